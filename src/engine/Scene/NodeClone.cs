@@ -1,0 +1,100 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine;
+
+public sealed partial class Node
+{
+    /// <summary>
+    /// Deep-copies this node's subtree under <paramref name="newParent"/> (or as a root of the active scene).
+    /// Component fields are copied; references to nodes and components inside the copied subtree are
+    /// remapped to their copies (also inside lists and arrays), references outside it are kept, and
+    /// [NonSerialized] fields and delegates start empty. Hooks run after the whole copy is built.
+    /// </summary>
+    public Node Clone(Node? newParent = null)
+    {
+        ThrowIfDestroyed();
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(this, newParent, map, isRoot: true);
+        foreach (var (src, dst) in map)
+            if (src is Component sc) RemapFields(sc, (Component)dst, map);
+        foreach (var (src, dst) in map)
+            if (src is Component sc2)
+            {
+                try { ((Component)dst).OnCloned(sc2); }
+                catch (Exception e) { Log.Error(e, "Error in OnCloned of " + dst.GetType().Name); }
+            }
+        copy.SetActive(activeSelf);
+        return copy;
+    }
+
+    static Node CopyTree(Node src, Node? parent, Dictionary<object, object> map, bool isRoot)
+    {
+        // The root copy starts inactive so no hook runs before the copy is complete.
+        var dst = new Node(src.name, parent, isRoot ? false : src.activeSelf)
+        {
+            anchorMin = src.anchorMin, anchorMax = src.anchorMax, pivot = src.pivot,
+            anchoredPosition = src.anchoredPosition, sizeDelta = src.sizeDelta, localScale = src.localScale,
+        };
+        map[src] = dst;
+        foreach (var c in src.components)
+        {
+            if (c.destroyed) continue;
+            var cc = CloneComponent(c);
+            dst.AddComponent(cc, runHooks: false);
+            map[c] = cc;
+        }
+        foreach (var child in src.children)
+            if (!child.destroyed) CopyTree(child, dst, map, isRoot: false);
+        return dst;
+    }
+
+    static readonly MethodInfo memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    static Component CloneComponent(Component c)
+    {
+        var copy = (Component)memberwiseClone.Invoke(c, null)!;
+        copy.ResetRuntimeState();
+        return copy;
+    }
+
+    static void RemapFields(Component src, Component dst, Dictionary<object, object> map)
+    {
+        for (var t = src.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly && f.FieldType.IsValueType) continue;
+                if (f.IsNotSerialized || typeof(Delegate).IsAssignableFrom(f.FieldType))
+                {
+                    f.SetValue(dst, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                    continue;
+                }
+                var value = f.GetValue(src);
+                if (value is null || f.FieldType.IsValueType || value is string) continue;
+                f.SetValue(dst, RemapValue(value, map));
+            }
+        }
+    }
+
+    static object? RemapValue(object value, Dictionary<object, object> map)
+    {
+        if (value is Node or Component) return map.TryGetValue(value, out var m) ? m : value;
+        if (value is Array arr)
+        {
+            var elem = arr.GetType().GetElementType()!;
+            if (elem.IsValueType || elem == typeof(string)) return arr.Clone();
+            var copy = Array.CreateInstance(elem, arr.Length);
+            for (int i = 0; i < arr.Length; i++) copy.SetValue(arr.GetValue(i) is { } v ? RemapValue(v, map) : null, i);
+            return copy;
+        }
+        if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var copy = (IList)Activator.CreateInstance(value.GetType())!;
+            foreach (var item in list) copy.Add(item is null ? null : RemapValue(item, map));
+            return copy;
+        }
+        return value;
+    }
+}
