@@ -1,0 +1,24 @@
+namespace Engine;
+
+/// <summary>Decoded sound: interleaved 16-bit PCM samples.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, int channels, int sampleRate, short[] samples)
+    {
+        if (channels <= 0 || sampleRate <= 0) throw new ArgumentException("A clip needs channels and a sample rate.");
+        Name = name;
+        Channels = channels;
+        SampleRate = sampleRate;
+        Samples = samples;
+    }
+
+    public string Name { get; }
+    public int Channels { get; }
+    public int SampleRate { get; }
+    public short[] Samples { get; }
+    /// <summary>Duration in seconds.</summary>
+    public float Length => Samples.Length / (float)(Channels * SampleRate);
+    public object? BackendHandle { get; set; }
+    public bool IsUnloaded { get; private set; }
+    public void Unload() => IsUnloaded = true;
+}
