@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Varn;
 
 /// <summary>
@@ -28,6 +30,7 @@ public static class PersistentStore
     /// The store in use: by default the engine's save store on its default file. Tests and tools
     /// replace it, for example with a <see cref="MemoryPersistentStore"/>; setting null restores the default.
     /// </summary>
+    [AllowNull]
     public static IPersistentStore Current
     {
         get => current ??= new SaveStoreAdapter();
