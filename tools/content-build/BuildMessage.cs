@@ -1,0 +1,39 @@
+namespace Tessel.ContentBuild;
+
+/// <summary>
+/// One error or warning of a content build. <see cref="File"/> is shown relative to the folder that holds
+/// the content folder ("content/levels/2-hard.tsv"); <see cref="Line"/> is 1-based, 0 when the message is
+/// about a whole file or about no file at all.
+/// </summary>
+public sealed record BuildMessage(string? File, int Line, string Text)
+{
+    public override string ToString() =>
+        File is null ? Text
+        : Line > 0 ? File + ":" + Line + ": " + Text
+        : File + ": " + Text;
+}
+
+/// <summary>The outcome of <see cref="ContentBuilder.Build"/>.</summary>
+public sealed class ContentBuildResult
+{
+    internal ContentBuildResult(IReadOnlyList<BuildMessage> errors, IReadOnlyList<BuildMessage> warnings,
+                                IReadOnlyList<string> bundles, int levelRows)
+    {
+        Errors = errors;
+        Warnings = warnings;
+        Bundles = bundles;
+        LevelRows = levelRows;
+    }
+
+    /// <summary>True when the data folder was written; false when any error was found.</summary>
+    public bool Succeeded => Errors.Count == 0;
+
+    public IReadOnlyList<BuildMessage> Errors { get; }
+    public IReadOnlyList<BuildMessage> Warnings { get; }
+
+    /// <summary>Names of the bundles written (manifest bundle excluded), in ordinal order.</summary>
+    public IReadOnlyList<string> Bundles { get; }
+
+    /// <summary>Number of rows in the encoded level table.</summary>
+    public int LevelRows { get; }
+}

@@ -1,0 +1,364 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Engine.Assets;
+using Google.Protobuf;
+using Tessel.ContentBuild.LevelTable;
+using Tessel.ContentBuild.Templates;
+
+namespace Tessel.ContentBuild;
+
+/// <summary>
+/// Turns the content folder into the game's data folder:
+/// <code>
+/// AssetBundles/&lt;Platform&gt;/&lt;folder&gt;.varn    one bundle per content/assets/&lt;folder&gt;
+/// AssetBundles/&lt;Platform&gt;/config.varn      the text asset "cfg_level" (the encoded level table)
+/// AssetBundles/&lt;Platform&gt;/&lt;Platform&gt;       the manifest bundle: direct dependencies of every bundle
+/// Resources/...                            content/resources/**, JSON rewritten like templates
+/// Resources/Config/AssetTable.json         short asset name → bundles
+/// Resources/Fonts/*.ttf                    content/font/*.ttf
+/// </code>
+/// Everything is checked and produced in memory and written to a staging folder beside the output, which
+/// then replaces the output folder; a build with any error writes nothing.
+/// </summary>
+public static class ContentBuilder
+{
+    /// <summary>Written last into the data folder; marks a folder this build may replace, and is the incremental build's output.</summary>
+    public const string StampFileName = ".content-stamp";
+
+    public const string LevelTableAsset = "cfg_level";
+    public const string LevelTableBundle = "config.varn";
+    public const string ManifestAsset = "AssetBundleManifest";
+    public const string BundleExtension = ".varn";
+
+    static readonly Regex FolderName = new("^[A-Za-z0-9_-]+$");
+    static readonly Regex PlatformName = new("^[A-Za-z0-9]+$");
+
+    static readonly Dictionary<string, string> KindByExtension = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [".json"] = BundleAssetKind.Template,
+        [".png"] = BundleAssetKind.Texture,
+        [".wav"] = BundleAssetKind.Audio,
+        [".txt"] = BundleAssetKind.Text,
+        [".bytes"] = BundleAssetKind.Text,
+    };
+
+    static readonly JsonSerializerOptions JsonOut = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All),
+    };
+
+    /// <summary>The platform name of the machine this runs on ("Linux", "Windows", "OSX").</summary>
+    public static string HostPlatform =>
+        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
+
+    sealed record AssetSource(string Folder, string Name, string Kind, string FullPath, string Shown);
+
+    /// <summary>Builds <paramref name="contentDir"/> into <paramref name="outputDir"/> for <paramref name="platform"/>.</summary>
+    public static ContentBuildResult Build(string contentDir, string outputDir, string platform)
+    {
+        var errors = new List<BuildMessage>();
+        var warnings = new List<BuildMessage>();
+        ContentBuildResult Done(IReadOnlyList<string>? bundles = null, int rows = 0) =>
+            new(errors, warnings, bundles ?? Array.Empty<string>(), rows);
+
+        string content = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentDir));
+        string output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputDir));
+
+        if (!PlatformName.IsMatch(platform ?? ""))
+            errors.Add(new BuildMessage(null, 0, "platform \"" + platform + "\" is not a plain name such as Linux, Windows or OSX"));
+        if (!Directory.Exists(content))
+            errors.Add(new BuildMessage(null, 0, "content folder " + content + " does not exist"));
+        if (ContentPaths.IsSameOrInside(output, content) || ContentPaths.IsSameOrInside(content, output))
+            errors.Add(new BuildMessage(null, 0, "the output folder " + output + " and the content folder " + content + " must not contain each other"));
+        else if (Path.GetDirectoryName(output) is null)
+            errors.Add(new BuildMessage(null, 0, "the output folder cannot be a file-system root"));
+        else if (Directory.Exists(output) && Directory.EnumerateFileSystemEntries(output).Any() && !File.Exists(Path.Combine(output, StampFileName)))
+            errors.Add(new BuildMessage(null, 0, "refusing to replace " + output + ": it is not empty and holds no " + StampFileName + " of an earlier content build"));
+        if (errors.Count > 0) return Done();
+
+        string Shown(string path) => ContentPaths.Display(content, path);
+
+        // 1. The level table.
+        var table = LevelTableSource.Read(content);
+        errors.AddRange(table.Errors);
+
+        // 2. Bundle sources: one bundle per folder of content/assets.
+        var assets = CollectAssets(content, Shown, errors, warnings);
+        var byBundle = assets.GroupBy(a => a.Folder + BundleExtension)
+            .ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+        if (byBundle.TryGetValue(LevelTableBundle, out var configAssets) && configAssets.Any(a => a.Name == LevelTableAsset))
+            errors.Add(new BuildMessage(configAssets.First(a => a.Name == LevelTableAsset).Shown, 0,
+                "the asset \"" + LevelTableAsset + "\" is generated from the level table; remove this file"));
+
+        // 3. Packaged resources (fonts and the asset table included, so references to them resolve).
+        var resources = CollectResources(content, Shown, errors, warnings);
+
+        var assetNames = assets.ToLookup(a => a.Folder, a => a.Name);
+        var resourcePaths = new HashSet<string>(resources.Keys.Select(StripExtension), StringComparer.Ordinal)
+            { "Config/AssetTable" };
+        var rewriter = new TemplateRewriter(
+            (folder, name) => assetNames[folder].Contains(name) || (folder + BundleExtension == LevelTableBundle && name == LevelTableAsset),
+            resourcePaths.Contains);
+
+        // 4. Bundle contents, in memory.
+        var bundleEntries = new SortedDictionary<string, List<BundleEntry>>(StringComparer.Ordinal);
+        var dependencies = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        foreach (var (bundle, list) in byBundle.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            var entries = bundleEntries[bundle] = new List<BundleEntry>();
+            var deps = dependencies[bundle] = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var a in list.OrderBy(a => a.Name, StringComparer.Ordinal))
+            {
+                byte[] data = File.ReadAllBytes(a.FullPath);
+                if (a.Kind == BundleAssetKind.Template)
+                {
+                    var r = rewriter.Rewrite(data, a.Shown);
+                    errors.AddRange(r.Errors);
+                    warnings.AddRange(r.Warnings);
+                    if (r.Output is null) continue;
+                    data = r.Output;
+                    foreach (var dep in r.ReferencedBundles) if (dep != bundle) deps.Add(dep);
+                }
+                else if (CheckSignature(a.Kind, data) is { } problem)
+                {
+                    errors.Add(new BuildMessage(a.Shown, 0, problem));
+                    continue;
+                }
+                entries.Add(new BundleEntry(a.Name, a.Kind, data));
+            }
+        }
+        if (!bundleEntries.ContainsKey(LevelTableBundle))
+        {
+            bundleEntries[LevelTableBundle] = new List<BundleEntry>();
+            dependencies[LevelTableBundle] = new SortedSet<string>(StringComparer.Ordinal);
+        }
+        if (table.IsValid)
+            bundleEntries[LevelTableBundle].Add(new BundleEntry(LevelTableAsset, BundleAssetKind.Text,
+                LevelTableSource.ToConfig(table.Rows).ToByteArray()));
+
+        // 5. Resources, JSON rewritten the same way (they depend on no bundle at load time).
+        var resourceOutput = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var (relative, source) in resources)
+        {
+            byte[] data = File.ReadAllBytes(source);
+            if (relative.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            {
+                var r = rewriter.Rewrite(data, Shown(source));
+                errors.AddRange(r.Errors);
+                warnings.AddRange(r.Warnings);
+                if (r.Output is null) continue;
+                data = r.Output;
+            }
+            resourceOutput[relative] = data;
+        }
+        if (!resources.ContainsKey("Config/FrameworkConfig.json"))
+            warnings.Add(new BuildMessage(Shown(Path.Combine(content, "resources", "Config")), 0,
+                "FrameworkConfig.json is missing; the game cannot start without resources://Config/FrameworkConfig"));
+        resourceOutput["Config/AssetTable.json"] = AssetTableJson(bundleEntries);
+
+        if (errors.Count > 0) return Done();
+
+        // 6. Write to a staging folder, then swap it in.
+        var bundleNames = bundleEntries.Keys.ToList();
+        string parent = Path.GetDirectoryName(output)!;
+        Directory.CreateDirectory(parent);
+        string staging = Path.Combine(parent, "." + Path.GetFileName(output) + ".staging-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            string bundleDir = Path.Combine(staging, "AssetBundles", platform!);
+            Directory.CreateDirectory(bundleDir);
+            foreach (var (bundle, entries) in bundleEntries)
+                BundleArchive.Write(Path.Combine(bundleDir, bundle), bundle, entries);
+            BundleArchive.Write(Path.Combine(bundleDir, platform!), platform!, new[]
+            {
+                new BundleEntry(ManifestAsset, BundleAssetKind.Manifest, ManifestJson(dependencies)),
+            });
+
+            foreach (var (relative, data) in resourceOutput)
+            {
+                string target = Path.Combine(staging, "Resources", relative.Replace('/', Path.DirectorySeparatorChar));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.WriteAllBytes(target, data);
+            }
+
+            File.WriteAllText(Path.Combine(staging, StampFileName),
+                "content build for " + platform + ": " + bundleNames.Count + " bundles, " + table.Rows.Count + " level rows\n");
+            SwapIn(staging, output);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(staging);
+            errors.Add(new BuildMessage(null, 0, "writing " + output + " failed: " + e.Message));
+            return Done();
+        }
+
+        return Done(bundleNames, table.Rows.Count);
+    }
+
+    static List<AssetSource> CollectAssets(string content, Func<string, string> shown, List<BuildMessage> errors, List<BuildMessage> warnings)
+    {
+        var result = new List<AssetSource>();
+        string root = Path.Combine(content, "assets");
+        if (!Directory.Exists(root)) return result;
+
+        foreach (var dir in Directory.GetDirectories(root).OrderBy(d => d, StringComparer.Ordinal))
+        {
+            string folder = Path.GetFileName(dir);
+            if (folder.StartsWith('.')) continue;
+            if (!FolderName.IsMatch(folder))
+            {
+                errors.Add(new BuildMessage(shown(dir), 0, "a bundle folder name uses only letters, digits, '_' and '-'"));
+                continue;
+            }
+            var seen = new Dictionary<string, AssetSource>(StringComparer.Ordinal);
+            foreach (var sub in Directory.GetDirectories(dir).Where(d => !Path.GetFileName(d).StartsWith('.')))
+                warnings.Add(new BuildMessage(shown(sub), 0, "subfolders of a bundle folder are not bundled"));
+            foreach (var file in Directory.GetFiles(dir).OrderBy(f => f, StringComparer.Ordinal))
+            {
+                string fileName = Path.GetFileName(file);
+                if (fileName.StartsWith('.')) continue;
+                string ext = Path.GetExtension(fileName);
+                if (!KindByExtension.TryGetValue(ext, out var kind))
+                {
+                    warnings.Add(new BuildMessage(shown(file), 0, "not bundled: \"" + ext + "\" is not an asset type (.json, .png, .wav, .txt, .bytes)"));
+                    continue;
+                }
+                string name = Path.GetFileNameWithoutExtension(fileName);
+                if (!BundleArchive.IsShortName(name) || name.StartsWith('@'))
+                {
+                    errors.Add(new BuildMessage(shown(file), 0, "\"" + name + "\" cannot be an asset name"));
+                    continue;
+                }
+                var source = new AssetSource(folder, name, kind, file, shown(file));
+                if (seen.TryGetValue(name, out var other))
+                {
+                    errors.Add(new BuildMessage(source.Shown, 0, "asset name \"" + name + "\" is taken already by " + other.Shown + "; names are unique within a bundle"));
+                    continue;
+                }
+                seen[name] = source;
+                result.Add(source);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Resource files by their output path relative to Resources/ ("/"-separated, with extension).</summary>
+    static SortedDictionary<string, string> CollectResources(string content, Func<string, string> shown, List<BuildMessage> errors, List<BuildMessage> warnings)
+    {
+        var result = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        string root = Path.Combine(content, "resources");
+        if (Directory.Exists(root))
+        {
+            foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+            {
+                string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+                if (relative.Split('/').Any(s => s.StartsWith('.'))) continue;
+                if (relative == "Config/AssetTable.json")
+                {
+                    errors.Add(new BuildMessage(shown(file), 0, "the asset table is generated by the build; remove this file"));
+                    continue;
+                }
+                if (!ContentPaths.IsSafeRelative(relative))
+                {
+                    errors.Add(new BuildMessage(shown(file), 0, "the path cannot be used for a packaged resource"));
+                    continue;
+                }
+                result[relative] = file;
+            }
+        }
+
+        string fonts = Path.Combine(content, "font");
+        var ttfs = Directory.Exists(fonts)
+            ? Directory.GetFiles(fonts).Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)).OrderBy(f => f, StringComparer.Ordinal).ToList()
+            : new List<string>();
+        if (ttfs.Count == 0) warnings.Add(new BuildMessage(shown(fonts), 0, "no .ttf font; texts cannot be drawn"));
+        foreach (var ttf in ttfs)
+        {
+            string relative = "Fonts/" + Path.GetFileName(ttf);
+            if (result.TryGetValue(relative, out var other))
+                errors.Add(new BuildMessage(shown(ttf), 0, "would overwrite " + shown(other) + " in Resources/Fonts"));
+            else
+                result[relative] = ttf;
+        }
+
+        // Two files that differ only by extension would be one resource name; the loader could not tell them apart.
+        foreach (var group in result.Keys.GroupBy(StripExtension, StringComparer.Ordinal).Where(g => g.Count() > 1))
+            errors.Add(new BuildMessage(shown(result[group.Last()]), 0, "resource \"" + group.Key + "\" is given by " + string.Join(" and ", group)));
+        return result;
+    }
+
+    static string StripExtension(string relative)
+    {
+        int slash = relative.LastIndexOf('/');
+        int dot = relative.LastIndexOf('.');
+        return dot > slash + 1 ? relative[..dot] : relative;
+    }
+
+    static string? CheckSignature(string kind, byte[] data) => kind switch
+    {
+        BundleAssetKind.Texture when !data.AsSpan().StartsWith(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }) =>
+            "not a PNG file",
+        BundleAssetKind.Audio when data.Length < 12 || !data.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !data.AsSpan(8, 4).SequenceEqual("WAVE"u8) =>
+            "not a WAV file",
+        _ => null,
+    };
+
+    static byte[] ManifestJson(SortedDictionary<string, SortedSet<string>> dependencies) =>
+        JsonSerializer.SerializeToUtf8Bytes(new
+        {
+            bundles = dependencies.ToDictionary(p => p.Key, p => p.Value.ToArray()),
+        }, JsonOut);
+
+    static byte[] AssetTableJson(SortedDictionary<string, List<BundleEntry>> bundles)
+    {
+        var byName = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        foreach (var (bundle, entries) in bundles)
+            foreach (var e in entries)
+            {
+                if (!byName.TryGetValue(e.Name, out var set)) byName[e.Name] = set = new SortedSet<string>(StringComparer.Ordinal);
+                set.Add(bundle);
+            }
+
+        var list = byName.Select(p => new Dictionary<string, object>
+        {
+            ["shortName"] = p.Key,
+            ["AssetBundleList"] = p.Value.ToArray(),
+        }).ToArray();
+        return JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["m_AssetTableList"] = list }, JsonOut);
+    }
+
+    static void SwapIn(string staging, string output)
+    {
+        if (!Directory.Exists(output))
+        {
+            Directory.Move(staging, output);
+            return;
+        }
+        string old = output + ".old-" + Guid.NewGuid().ToString("N")[..8];
+        Directory.Move(output, old);
+        try
+        {
+            Directory.Move(staging, output);
+        }
+        catch
+        {
+            Directory.Move(old, output);
+            throw;
+        }
+        TryDelete(old);
+    }
+
+    static void TryDelete(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover staging or old folder beside the output is harmless; the next build makes new ones.
+        }
+    }
+}

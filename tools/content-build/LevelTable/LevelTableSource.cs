@@ -1,0 +1,288 @@
+using System.Globalization;
+using System.Text;
+using Datacfg;
+
+namespace Tessel.ContentBuild.LevelTable;
+
+/// <summary>One row of the level table source: one idiom of one level, with where it was written.</summary>
+public sealed record LevelRow(
+    string File, int Line,
+    uint Grade, string GradeName, uint Difficulty, uint Level,
+    string Idiom, string Pinyin, string Meaning);
+
+/// <summary>The rows read from the level table source and every rule they break.</summary>
+public sealed class LevelTableReadResult
+{
+    internal LevelTableReadResult(IReadOnlyList<string> files, IReadOnlyList<LevelRow> rows, IReadOnlyList<BuildMessage> errors)
+    {
+        Files = files;
+        Rows = rows;
+        Errors = errors;
+    }
+
+    /// <summary>The source files in the order they were read (display paths).</summary>
+    public IReadOnlyList<string> Files { get; }
+
+    /// <summary>Every row whose numbers could be read, in table order.</summary>
+    public IReadOnlyList<LevelRow> Rows { get; }
+
+    /// <summary>Broken rules, by file (in reading order) and line.</summary>
+    public IReadOnlyList<BuildMessage> Errors { get; }
+
+    public bool IsValid => Errors.Count == 0;
+}
+
+/// <summary>
+/// Reads the level table source (<c>levels/*.tsv</c> of the content folder: UTF-8, tab-separated, files
+/// in ordinal name order concatenated into one table) and checks every rule the game relies on.
+/// </summary>
+public static class LevelTableSource
+{
+    public const string Header = "grade\tgrade_name\tdifficulty\tlevel\tidiom\tpinyin\tmeaning";
+    static readonly string[] Columns = Header.Split('\t');
+    const int ColumnGrade = 0, ColumnGradeName = 1, ColumnDifficulty = 2, ColumnLevel = 3, ColumnIdiom = 4, ColumnPinyin = 5, ColumnMeaning = 6;
+
+    /// <summary>The idiom counts a level may have; the board has layouts for these only.</summary>
+    public static IReadOnlyList<int> LevelSizes { get; } = new[] { 4, 6, 9 };
+
+    /// <summary>Reads <c>&lt;contentDir&gt;/levels/*.tsv</c>.</summary>
+    public static LevelTableReadResult Read(string contentDir)
+    {
+        string root = Path.GetFullPath(contentDir);
+        string levels = Path.Combine(root, "levels");
+        string shown = ContentPaths.Display(root, levels);
+        var files = Directory.Exists(levels)
+            ? Directory.GetFiles(levels, "*.tsv").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).ToList()
+            : new List<string>();
+        if (files.Count == 0)
+            return new LevelTableReadResult(Array.Empty<string>(), Array.Empty<LevelRow>(),
+                new[] { new BuildMessage(shown, 0, "no level table: the folder holds no .tsv file") });
+
+        var sources = new List<(string, byte[])>();
+        foreach (var f in files) sources.Add((ContentPaths.Display(root, f), File.ReadAllBytes(f)));
+        return Parse(sources);
+    }
+
+    /// <summary>Parses and checks the given files, in the order given, as one table.</summary>
+    public static LevelTableReadResult Parse(IEnumerable<(string DisplayPath, byte[] Bytes)> files)
+    {
+        var errors = new List<(int FileIndex, BuildMessage Message)>();
+        var rows = new List<LevelRow>();
+        var fileNames = new List<string>();
+        var strictUtf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+        foreach (var (path, bytes) in files)
+        {
+            int fileIndex = fileNames.Count;
+            fileNames.Add(path);
+            void Error(int line, string text) => errors.Add((fileIndex, new BuildMessage(path, line, text)));
+
+            string text;
+            try
+            {
+                text = strictUtf8.GetString(bytes);
+            }
+            catch (DecoderFallbackException)
+            {
+                Error(0, "the file is not valid UTF-8");
+                continue;
+            }
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+
+            string[] lines = text.Split('\n');
+            bool headerSeen = false;
+            for (int i = 0; i < lines.Length; i++)
+            {
+                int lineNo = i + 1;
+                string line = lines[i].TrimEnd('\r');
+                if (line.Trim().Length == 0 || line.StartsWith('#')) continue;
+
+                if (!headerSeen)
+                {
+                    headerSeen = true;
+                    if (line.Trim() != Header)
+                        Error(lineNo, "the file must start with the header line \"" + Header.Replace("\t", "<TAB>") + "\"");
+                    continue;
+                }
+
+                var row = ParseRow(path, lineNo, line, Error);
+                if (row is not null) rows.Add(row);
+            }
+            if (!headerSeen) Error(0, "the file has no header line \"" + Header.Replace("\t", "<TAB>") + "\"");
+        }
+
+        var fileIndexOf = fileNames.Select((f, i) => (f, i)).ToDictionary(p => p.f, p => p.i);
+        foreach (var m in CheckStructure(rows)) errors.Add((fileIndexOf[m.File!], m));
+        if (rows.Count == 0 && errors.Count == 0)
+            errors.Add((0, new BuildMessage(fileNames.Count > 0 ? fileNames[0] : null, 0, "the level table has no rows")));
+
+        var ordered = errors.Select((e, order) => (e, order))
+            .OrderBy(x => x.e.FileIndex).ThenBy(x => x.e.Message.Line).ThenBy(x => x.order)
+            .Select(x => x.e.Message).ToList();
+        return new LevelTableReadResult(fileNames, rows, ordered);
+    }
+
+    /// <summary>Encodes rows as the level table: Id is the row number from 1, <c>Dict</c> stays empty.</summary>
+    public static levelConfig ToConfig(IReadOnlyList<LevelRow> rows)
+    {
+        var table = new levelConfig();
+        uint id = 0;
+        foreach (var r in rows)
+        {
+            table.List.Add(new level
+            {
+                Id = ++id,
+                GradeId = r.Grade,
+                GradeName = r.GradeName,
+                BattleId = r.Level,
+                Idiom = r.Idiom,
+                Mean = r.Meaning,
+                Pinyin = r.Pinyin,
+                Difficulty = r.Difficulty,
+            });
+        }
+        return table;
+    }
+
+    /// <summary>A CJK unified or compatibility ideograph of the basic plane (one UTF-16 unit).</summary>
+    public static bool IsCjkIdeograph(char c) =>
+        c is >= '\u4E00' and <= '\u9FFF' or >= '\u3400' and <= '\u4DBF' or >= '\uF900' and <= '\uFAFF';
+
+    /// <summary>Null when <paramref name="idiom"/> is exactly four CJK characters, otherwise what is wrong.</summary>
+    public static string? CheckIdiom(string idiom)
+    {
+        int length = 0;
+        foreach (var rune in idiom.EnumerateRunes())
+        {
+            length++;
+            if (!rune.IsBmp || !IsCjkIdeograph((char)rune.Value))
+                return "idiom \"" + idiom + "\" contains \"" + rune + "\" (U+" + rune.Value.ToString("X4") + "), which is not a CJK character";
+        }
+        return length == 4 ? null
+            : "idiom \"" + idiom + "\" has " + length + " characters; an idiom is exactly 4 CJK characters";
+    }
+
+    static LevelRow? ParseRow(string path, int lineNo, string line, Action<int, string> error)
+    {
+        string[] fields = line.Split('\t');
+        if (fields.Length != Columns.Length)
+        {
+            error(lineNo, "the row has " + fields.Length + " field" + (fields.Length == 1 ? "" : "s") + "; a row needs "
+                          + Columns.Length + " (" + string.Join(", ", Columns) + ") separated by tabs");
+            return null;
+        }
+        for (int c = 0; c < fields.Length; c++) fields[c] = fields[c].Trim();
+
+        bool ok = true;
+        for (int c = 0; c < fields.Length; c++)
+        {
+            if (fields[c].Length == 0)
+            {
+                error(lineNo, "the " + Columns[c] + " field is empty");
+                ok = false;
+            }
+        }
+
+        uint Number(int column)
+        {
+            string s = fields[column];
+            if (s.Length == 0) return 0;
+            if (uint.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out uint v) && v >= 1) return v;
+            error(lineNo, Columns[column] + " \"" + s + "\" is not a whole number from 1");
+            ok = false;
+            return 0;
+        }
+        uint grade = Number(ColumnGrade);
+        uint difficulty = Number(ColumnDifficulty);
+        uint level = Number(ColumnLevel);
+
+        string idiom = fields[ColumnIdiom];
+        if (idiom.Length > 0 && CheckIdiom(idiom) is { } problem) error(lineNo, problem);
+
+        // A row whose numbers are missing cannot be placed in a grade or level; it is left out of the
+        // structural checks rather than reported again under a made-up position.
+        if (!ok && (grade == 0 || level == 0 || difficulty == 0)) return null;
+        return new LevelRow(path, lineNo, grade, fields[ColumnGradeName], difficulty, level,
+                            idiom, fields[ColumnPinyin], fields[ColumnMeaning]);
+    }
+
+    static IEnumerable<BuildMessage> CheckStructure(IReadOnlyList<LevelRow> rows)
+    {
+        var gradeFirstRow = new Dictionary<uint, LevelRow>();
+        var lastLevelOfGrade = new Dictionary<uint, uint>();
+        var levels = new Dictionary<(uint Grade, uint Level), List<LevelRow>>();
+        var levelOrder = new List<(uint, uint)>();
+        uint currentGrade = 0, currentLevel = 0;
+
+        foreach (var row in rows)
+        {
+            BuildMessage At(string text) => new(row.File, row.Line, text);
+
+            if (row.Grade != currentGrade)
+            {
+                if (gradeFirstRow.ContainsKey(row.Grade))
+                    yield return At("grade " + row.Grade + " appears again after grade " + currentGrade
+                                    + "; the rows of a grade stand together");
+                else if (currentGrade == 0 && row.Grade != 1)
+                    yield return At("the table starts with grade " + row.Grade + "; the first grade is 1");
+                else if (currentGrade != 0 && row.Grade != currentGrade + 1)
+                    yield return At("grade " + row.Grade + " follows grade " + currentGrade
+                                    + "; grade numbers run 1, 2, 3 ... without gaps");
+                currentGrade = row.Grade;
+                currentLevel = lastLevelOfGrade.GetValueOrDefault(row.Grade);
+            }
+
+            if (!gradeFirstRow.TryGetValue(row.Grade, out var first))
+            {
+                gradeFirstRow[row.Grade] = row;
+            }
+            else
+            {
+                if (row.GradeName.Length > 0 && row.GradeName != first.GradeName)
+                    yield return At("grade " + row.Grade + " is named \"" + row.GradeName + "\" here but \"" + first.GradeName
+                                    + "\" at " + Where(row, first) + "; all rows of a grade carry one name");
+                if (row.Difficulty != first.Difficulty)
+                    yield return At("grade " + row.Grade + " has difficulty " + row.Difficulty + " here but " + first.Difficulty
+                                    + " at " + Where(row, first) + "; all rows of a grade carry one difficulty");
+            }
+
+            if (row.Level != currentLevel)
+            {
+                var key = (row.Grade, row.Level);
+                if (levels.ContainsKey(key))
+                    yield return At("level " + row.Level + " of grade " + row.Grade + " appears again after level " + currentLevel
+                                    + "; the rows of a level stand together");
+                else if (currentLevel == 0 && row.Level != 1)
+                    yield return At("grade " + row.Grade + " starts with level " + row.Level + "; the first level is 1");
+                else if (currentLevel != 0 && row.Level != currentLevel + 1)
+                    yield return At("level " + row.Level + " of grade " + row.Grade + " follows level " + currentLevel
+                                    + "; level numbers run 1, 2, 3 ... without gaps within a grade");
+                currentLevel = row.Level;
+                lastLevelOfGrade[row.Grade] = row.Level;
+            }
+
+            if (!levels.TryGetValue((row.Grade, row.Level), out var members))
+            {
+                levels[(row.Grade, row.Level)] = members = new List<LevelRow>();
+                levelOrder.Add((row.Grade, row.Level));
+            }
+            var twin = members.FirstOrDefault(m => m.Idiom == row.Idiom);
+            if (twin is not null)
+                yield return At("idiom \"" + row.Idiom + "\" appears twice in level " + row.Level + " of grade " + row.Grade
+                                + " (first at " + Where(row, twin) + ")");
+            members.Add(row);
+        }
+
+        foreach (var key in levelOrder)
+        {
+            var members = levels[key];
+            if (!LevelSizes.Contains(members.Count))
+                yield return new BuildMessage(members[0].File, members[0].Line,
+                    "level " + key.Item2 + " of grade " + key.Item1 + " has " + members.Count + " idiom"
+                    + (members.Count == 1 ? "" : "s") + "; a level needs 4, 6 or 9");
+        }
+    }
+
+    static string Where(LevelRow here, LevelRow other) =>
+        other.File == here.File ? "line " + other.Line : other.File + ":" + other.Line;
+}

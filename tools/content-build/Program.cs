@@ -1,0 +1,34 @@
+using Tessel.ContentBuild;
+
+// content-build <content dir> <data output dir> [--platform <name>]
+string? contentDir = null, outputDir = null;
+string platform = ContentBuilder.HostPlatform;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--platform" && i + 1 < args.Length) platform = args[++i];
+    else if (args[i].StartsWith("--", StringComparison.Ordinal)) return Usage("unknown option " + args[i]);
+    else if (contentDir is null) contentDir = args[i];
+    else if (outputDir is null) outputDir = args[i];
+    else return Usage("too many arguments");
+}
+if (contentDir is null || outputDir is null) return Usage("a content folder and an output folder are needed");
+
+var result = ContentBuilder.Build(contentDir, outputDir, platform);
+foreach (var w in result.Warnings) Console.Error.WriteLine("warning: " + w);
+foreach (var e in result.Errors) Console.Error.WriteLine(e);
+if (!result.Succeeded)
+{
+    Console.Error.WriteLine("content build failed with " + result.Errors.Count + " error" + (result.Errors.Count == 1 ? "" : "s")
+                            + "; " + Path.GetFullPath(outputDir) + " was left as it was");
+    return 1;
+}
+Console.WriteLine("content build: " + result.Bundles.Count + " bundles, " + result.LevelRows + " level rows -> "
+                  + Path.GetFullPath(outputDir) + " (" + platform + ")");
+return 0;
+
+static int Usage(string problem)
+{
+    Console.Error.WriteLine("content-build: " + problem);
+    Console.Error.WriteLine("usage: content-build <content dir> <data output dir> [--platform Linux|Windows|OSX]");
+    return 2;
+}
