@@ -1,0 +1,184 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Audio;
+using Engine.Input;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+public sealed class DesktopOptions
+{
+    public string Title { get; init; } = "Tessel";
+    /// <summary>Paper colour behind the letterboxed canvas.</summary>
+    public Engine.Color Background { get; init; } = Engine.Color.FromHex("#2B2622");
+    /// <summary>Exit after this many presented frames (start-up measurement, screenshots); null runs until closed.</summary>
+    public int? ExitAfterFrames { get; init; }
+    /// <summary>Written after the last frame when set.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Fills the frame's draw list from the engine's tree.</summary>
+    public required Action<EngineLoop, DrawList> BuildDrawList { get; init; }
+    /// <summary>Called once per frame after the draw list was drawn, for overlays drawn by the backend.</summary>
+    public Action<int>? AfterFrame { get; init; }
+    /// <summary>Called when the render scale (pixels per canvas unit) changes, so text can be rasterised crisply.</summary>
+    public Action<float>? RenderScaleChanged { get; init; }
+}
+
+/// <summary>
+/// The desktop window. Opens one resizable window sized to about 85 % of the monitor's height at the
+/// canvas's 9:16, runs the engine loop with real frame time, draws the tree, turns the mouse into
+/// pointer events in canvas units and window events into the engine's notifications: focus lost or
+/// minimised → pause, regained → resume, close / Ctrl+C / SIGTERM → quit, delivered before the process exits.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    readonly DesktopOptions options;
+    readonly RaylibRenderer renderer = new();
+    readonly DrawList drawList = new();
+    RaylibAudio? audio;
+    volatile bool signalQuit;
+    readonly List<PosixSignalRegistration> signals = new();
+    bool paused, mouseDown;
+    Vector2 lastMouse = new(float.NaN, float.NaN);
+    float lastRenderScale;
+
+    public DesktopHost(DesktopOptions options)
+    {
+        this.options = options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(405, 720, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is a display available?).");
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor);
+        if (mh > 0)
+        {
+            int h = (int)(mh * 0.85f);
+            int w = (int)(h * Canvas.Width / Canvas.Height);
+            Raylib.SetWindowSize(w, h);
+            int mw = Raylib.GetMonitorWidth(monitor);
+            Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        }
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        audio = RaylibAudio.TryOpen();
+        AudioDevice.Backend = audio;
+
+        Console.CancelKeyPress += OnCancel;
+        try
+        {
+            signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; signalQuit = true; }));
+        }
+        catch (PlatformNotSupportedException) { }
+    }
+
+    void OnCancel(object? sender, ConsoleCancelEventArgs e) { e.Cancel = true; signalQuit = true; }
+
+    public int FramesPresented { get; private set; }
+
+    /// <summary>Runs until the window closes, a quit arrives, or the frame limit is reached.</summary>
+    public void Run(EngineLoop loop)
+    {
+        while (true)
+        {
+            bool close = Raylib.WindowShouldClose() || signalQuit;
+            if (close || loop.QuitRequested)
+            {
+                loop.NotifyQuit();
+                break;
+            }
+            Frame(loop);
+            if (options.ExitAfterFrames is int n && FramesPresented >= n)
+            {
+                if (options.ScreenshotPath is { } path) SaveScreenshot(path);
+                loop.NotifyQuit();
+                break;
+            }
+        }
+    }
+
+    /// <summary>Runs one frame: input, engine tick, drawing, present.</summary>
+    public void Frame(EngineLoop loop)
+    {
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        renderer.Fit(rw, rh);
+        if (MathF.Abs(renderer.Scale - lastRenderScale) > 0.01f)
+        {
+            lastRenderScale = renderer.Scale;
+            options.RenderScaleChanged?.Invoke(renderer.Scale);
+        }
+        PollWindowState(loop);
+        PollMouse();
+
+        float dt = MathF.Min(Raylib.GetFrameTime(), 0.1f);
+        loop.Tick(FramesPresented == 0 ? 1f / 60f : dt);
+        audio?.Pump();
+
+        drawList.Clear();
+        options.BuildDrawList(loop, drawList);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RaylibRenderer.ToRl(options.Background));
+        renderer.Draw(drawList);
+        options.AfterFrame?.Invoke(FramesPresented);
+        Raylib.EndDrawing();
+        FramesPresented++;
+    }
+
+    void PollWindowState(EngineLoop loop)
+    {
+        // A window under a virtual screen may never get focus: only a change after the first frame counts.
+        bool nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        if (FramesPresented == 0) { paused = nowPaused; return; }
+        if (nowPaused != paused)
+        {
+            paused = nowPaused;
+            loop.NotifyPause(paused);
+        }
+    }
+
+    /// <summary>The mouse position in canvas units (y up).</summary>
+    public Vector2 MouseCanvasPosition()
+    {
+        // Mouse coordinates are in window units; the render target may be larger on high-DPI screens.
+        var m = Raylib.GetMousePosition();
+        float sx = Raylib.GetScreenWidth() > 0 ? Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth() : 1f;
+        float sy = Raylib.GetScreenHeight() > 0 ? Raylib.GetRenderHeight() / (float)Raylib.GetScreenHeight() : 1f;
+        var px = new Vector2(m.X * sx, m.Y * sy);
+        return new Vector2((px.X - renderer.Offset.X) / renderer.Scale, Canvas.Height - (px.Y - renderer.Offset.Y) / renderer.Scale);
+    }
+
+    void PollMouse()
+    {
+        var p = MouseCanvasPosition();
+        if (p != lastMouse) { PointerInput.Move(p); lastMouse = p; }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { PointerInput.Down(p); mouseDown = true; }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && mouseDown) { PointerInput.Up(p); mouseDown = false; }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) PointerInput.Wheel(p, wheel);
+    }
+
+    /// <summary>Writes what the window shows now as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, Path.GetFullPath(path)))
+                throw new IOException("The screenshot could not be written to " + path);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        Console.CancelKeyPress -= OnCancel;
+        foreach (var s in signals) s.Dispose();
+        signals.Clear();
+        renderer.Dispose();
+        if (audio != null) { AudioDevice.Backend = null; audio.Dispose(); audio = null; }
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

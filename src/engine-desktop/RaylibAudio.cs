@@ -1,0 +1,98 @@
+using Engine.Audio;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Plays audio sources on the sound device, each source on its own voice (a sound alias sharing the
+/// clip's samples). Created only when the device opened; otherwise the engine runs silent.
+/// </summary>
+internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
+{
+    sealed class Voice
+    {
+        public Sound Sound;
+        public bool Loop, Playing, Paused;
+    }
+
+    readonly Dictionary<AudioClip, Sound> clips = new();
+    readonly List<Voice> voices = new();
+
+    public static RaylibAudio? TryOpen()
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Warning("No sound device could be opened; the game plays silently.");
+            return null;
+        }
+        return new RaylibAudio();
+    }
+
+    public object? CreateVoice(AudioClip clip)
+    {
+        if (clip.IsUnloaded || clip.Samples.Length == 0) return null;
+        if (!clips.TryGetValue(clip, out var baseSound))
+        {
+            fixed (short* data = clip.Samples)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)(clip.Samples.Length / clip.Channels), // frames (samples per channel)
+                    SampleRate = (uint)clip.SampleRate,
+                    SampleSize = 16,
+                    Channels = (uint)clip.Channels,
+                    Data = data,
+                };
+                baseSound = Raylib.LoadSoundFromWave(wave); // copies the samples
+            }
+            clips[clip] = baseSound;
+        }
+        var voice = new Voice { Sound = Raylib.LoadSoundAlias(baseSound) };
+        voices.Add(voice);
+        return voice;
+    }
+
+    public void Play(object voice, bool loop)
+    {
+        var v = (Voice)voice;
+        v.Loop = loop; v.Playing = true; v.Paused = false;
+        Raylib.PlaySound(v.Sound);
+    }
+
+    public void Stop(object voice) { var v = (Voice)voice; v.Playing = false; v.Paused = false; Raylib.StopSound(v.Sound); }
+    public void Pause(object voice) { var v = (Voice)voice; if (!v.Playing) return; v.Paused = true; Raylib.PauseSound(v.Sound); }
+    public void Resume(object voice) { var v = (Voice)voice; if (!v.Paused) return; v.Paused = false; Raylib.ResumeSound(v.Sound); }
+    public void SetMuted(object voice, bool muted) => Raylib.SetSoundVolume(((Voice)voice).Sound, muted ? 0f : 1f);
+
+    public void Release(object voice)
+    {
+        var v = (Voice)voice;
+        Raylib.StopSound(v.Sound);
+        Raylib.UnloadSoundAlias(v.Sound);
+        voices.Remove(v);
+    }
+
+    /// <summary>Restarts looping voices that reached their end. Called once per frame.</summary>
+    public void Pump()
+    {
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (v.Playing && !v.Paused && !Raylib.IsSoundPlaying(v.Sound))
+            {
+                if (v.Loop) Raylib.PlaySound(v.Sound);
+                else v.Playing = false;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in voices) Raylib.UnloadSoundAlias(v.Sound);
+        voices.Clear();
+        foreach (var s in clips.Values) Raylib.UnloadSound(s);
+        clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

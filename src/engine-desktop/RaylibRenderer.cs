@@ -1,0 +1,115 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Executes the engine's draw list with Raylib. Canvas space (720 × 1280, y up) is letterboxed into the
+/// window: <see cref="Scale"/> pixels per canvas unit, offset to centre the canvas.
+/// </summary>
+internal sealed class RaylibRenderer : IDisposable
+{
+    readonly List<RlTexture> uploaded = new();
+    readonly Stack<Rectangle> scissors = new();
+
+    public float Scale { get; private set; } = 1;
+    public Vector2 Offset { get; private set; }
+
+    /// <summary>Fits the canvas into a render target of the given pixel size.</summary>
+    public void Fit(int width, int height)
+    {
+        Scale = MathF.Min(width / Canvas.Width, height / Canvas.Height);
+        Offset = new Vector2((width - Canvas.Width * Scale) * 0.5f, (height - Canvas.Height * Scale) * 0.5f);
+    }
+
+    /// <summary>A canvas rectangle (y up) as a screen rectangle (y down) in render pixels.</summary>
+    public Rectangle ToScreen(Rect r) =>
+        new(Offset.X + r.X * Scale, Offset.Y + (Canvas.Height - r.YMax) * Scale, r.Width * Scale, r.Height * Scale);
+
+    public void Draw(DrawList list)
+    {
+        scissors.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var c = ref list[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Quad: DrawQuad(in c); break;
+                case DrawKind.PushClip:
+                    if (scissors.Count > 0) Raylib.EndScissorMode();
+                    var s = ToScreen(c.Dest);
+                    scissors.Push(s);
+                    BeginScissor(s);
+                    break;
+                case DrawKind.PopClip:
+                    if (scissors.Count == 0) break;
+                    scissors.Pop();
+                    Raylib.EndScissorMode();
+                    if (scissors.Count > 0) BeginScissor(scissors.Peek());
+                    break;
+            }
+        }
+        if (scissors.Count > 0) Raylib.EndScissorMode();
+    }
+
+    static void BeginScissor(Rectangle s) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(s.Y), (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+
+    void DrawQuad(in DrawCommand c)
+    {
+        var dest = ToScreen(c.Dest);
+        var color = ToRl(c.Color);
+        if (c.Texture is null)
+        {
+            if (c.CornerRadius > 0.5f)
+            {
+                float minSide = MathF.Min(dest.Width, dest.Height);
+                float roundness = minSide <= 0 ? 0 : MathF.Min(1f, 2f * c.CornerRadius * Scale / minSide);
+                Raylib.DrawRectangleRounded(dest, roundness, 12, color);
+            }
+            else Raylib.DrawRectangleRec(dest, color);
+            return;
+        }
+        if (c.Texture.IsUnloaded) return;
+        var tex = Upload(c.Texture);
+        var src = new Rectangle(c.Uv.X * tex.Width, c.Uv.Y * tex.Height, c.Uv.Width * tex.Width, c.Uv.Height * tex.Height);
+        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, color);
+    }
+
+    unsafe RlTexture Upload(Engine.Texture2D t)
+    {
+        if (t.BackendHandle is RlTexture existing)
+        {
+            if (t.BackendVersion != t.Version)
+            {
+                fixed (byte* p = t.Pixels) Raylib.UpdateTexture(existing, p);
+                t.BackendVersion = t.Version;
+            }
+            return existing;
+        }
+        RlTexture tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        t.BackendHandle = tex;
+        t.BackendVersion = t.Version;
+        uploaded.Add(tex);
+        return tex;
+    }
+
+    public static RlColor ToRl(Engine.Color c) => new(
+        (byte)Math.Clamp((int)(c.R * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255 + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255 + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var t in uploaded) Raylib.UnloadTexture(t);
+        uploaded.Clear();
+    }
+}
