@@ -1,0 +1,50 @@
+using ArtGen;
+
+// Usage: ArtGen <assets folder> [--only name,name,...] [--sheet file.png] [--font file.ttf]
+// Writes skins/, sessions/ and icons/ under the assets folder. Every picture comes from fixed seeds, so a run
+// reproduces the committed files byte for byte.
+var positional = new List<string>();
+string? only = null, sheet = null, font = null;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--only": only = args[++i]; break;
+        case "--sheet": sheet = args[++i]; break;
+        case "--font": font = args[++i]; break;
+        default: positional.Add(args[i]); break;
+    }
+}
+if (positional.Count != 1)
+{
+    Console.Error.WriteLine("usage: ArtGen <assets folder> [--only name,...] [--sheet file.png] [--font file.ttf]");
+    return 2;
+}
+string assets = Path.GetFullPath(positional[0]);
+font ??= Path.Combine(assets, "..", "font", "LXGWWenKai-Regular.ttf");
+var wanted = only?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
+bool Want(string name) => wanted == null || wanted.Contains(name);
+
+var written = new List<(string name, Canvas canvas)>();
+var sw = System.Diagnostics.Stopwatch.StartNew();
+
+foreach (var (name, render) in Landscapes.All)
+{
+    string small = "small_" + name[4..];
+    if (!Want(name) && !Want(small)) continue;
+    var big = render();
+    big.Save(Path.Combine(assets, "skins", name + ".png"));
+    var thumb = big.Resample(200, 356);
+    thumb.Save(Path.Combine(assets, "skins", small + ".png"));
+    written.Add((name, big));
+    written.Add((small, thumb));
+    Console.WriteLine($"skins/{name}.png, skins/{small}.png  ({sw.ElapsedMilliseconds} ms)");
+}
+
+if (sheet != null && written.Count > 0)
+{
+    var s = ContactSheet.Build(written);
+    s.Save(sheet);
+    Console.WriteLine($"contact sheet {sheet}");
+}
+return 0;
