@@ -100,26 +100,27 @@ public static class LevelTableSource
                 if (!headerSeen)
                 {
                     headerSeen = true;
-                    if (line.Trim() != Header)
-                        Error(lineNo, "the file must start with the header line \"" + Header.Replace("\t", "<TAB>") + "\"");
-                    continue;
+                    if (line.Trim() == Header) continue;
+                    Error(lineNo, "the file must start with the header line \"" + Header.Replace("\t", "<TAB>") + "\"");
+                    // A data row in the header's place is still read, so its level is not reported short.
+                    if (line.Split('\t').Length != Columns.Length) continue;
                 }
 
-                var row = ParseRow(path, lineNo, line, Error);
-                if (row is not null) rows.Add(row);
+                rows.Add(ParseRow(path, lineNo, line, Error));
             }
             if (!headerSeen) Error(0, "the file has no header line \"" + Header.Replace("\t", "<TAB>") + "\"");
         }
 
         var fileIndexOf = fileNames.Select((f, i) => (f, i)).ToDictionary(p => p.f, p => p.i);
         foreach (var m in CheckStructure(rows)) errors.Add((fileIndexOf[m.File!], m));
+        var placed = rows.Where(IsPlaced).ToList();
         if (rows.Count == 0 && errors.Count == 0)
             errors.Add((0, new BuildMessage(fileNames.Count > 0 ? fileNames[0] : null, 0, "the level table has no rows")));
 
         var ordered = errors.Select((e, order) => (e, order))
             .OrderBy(x => x.e.FileIndex).ThenBy(x => x.e.Message.Line).ThenBy(x => x.order)
             .Select(x => x.e.Message).ToList();
-        return new LevelTableReadResult(fileNames, rows, ordered);
+        return new LevelTableReadResult(fileNames, placed, ordered);
     }
 
     /// <summary>Encodes rows as the level table: Id is the row number from 1, <c>Dict</c> stays empty.</summary>
@@ -162,26 +163,27 @@ public static class LevelTableSource
             : "idiom \"" + idiom + "\" has " + length + " characters; an idiom is exactly 4 CJK characters";
     }
 
-    static LevelRow? ParseRow(string path, int lineNo, string line, Action<int, string> error)
+    /// <summary>
+    /// Reads one row. A number that cannot be read is kept as 0: a row without grade or level cannot be
+    /// placed and is left out of the structural checks; the rest of its fields are still checked.
+    /// </summary>
+    static LevelRow ParseRow(string path, int lineNo, string line, Action<int, string> error)
     {
         string[] fields = line.Split('\t');
         if (fields.Length != Columns.Length)
         {
             error(lineNo, "the row has " + fields.Length + " field" + (fields.Length == 1 ? "" : "s") + "; a row needs "
                           + Columns.Length + " (" + string.Join(", ", Columns) + ") separated by tabs");
-            return null;
+            // Place it by its leading numbers when they read, so that its level is not reported short as well.
+            uint Quiet(int column) =>
+                fields.Length > column && uint.TryParse(fields[column].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out uint v) ? v : 0;
+            return new LevelRow(path, lineNo, Quiet(ColumnGrade), "", 0, Quiet(ColumnLevel),
+                                fields.Length > ColumnIdiom ? fields[ColumnIdiom].Trim() : "", "", "");
         }
         for (int c = 0; c < fields.Length; c++) fields[c] = fields[c].Trim();
 
-        bool ok = true;
         for (int c = 0; c < fields.Length; c++)
-        {
-            if (fields[c].Length == 0)
-            {
-                error(lineNo, "the " + Columns[c] + " field is empty");
-                ok = false;
-            }
-        }
+            if (fields[c].Length == 0) error(lineNo, "the " + Columns[c] + " field is empty");
 
         uint Number(int column)
         {
@@ -189,7 +191,6 @@ public static class LevelTableSource
             if (s.Length == 0) return 0;
             if (uint.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out uint v) && v >= 1) return v;
             error(lineNo, Columns[column] + " \"" + s + "\" is not a whole number from 1");
-            ok = false;
             return 0;
         }
         uint grade = Number(ColumnGrade);
@@ -199,12 +200,11 @@ public static class LevelTableSource
         string idiom = fields[ColumnIdiom];
         if (idiom.Length > 0 && CheckIdiom(idiom) is { } problem) error(lineNo, problem);
 
-        // A row whose numbers are missing cannot be placed in a grade or level; it is left out of the
-        // structural checks rather than reported again under a made-up position.
-        if (!ok && (grade == 0 || level == 0 || difficulty == 0)) return null;
         return new LevelRow(path, lineNo, grade, fields[ColumnGradeName], difficulty, level,
                             idiom, fields[ColumnPinyin], fields[ColumnMeaning]);
     }
+
+    static bool IsPlaced(LevelRow row) => row.Grade > 0 && row.Level > 0;
 
     static IEnumerable<BuildMessage> CheckStructure(IReadOnlyList<LevelRow> rows)
     {
@@ -212,10 +212,20 @@ public static class LevelTableSource
         var lastLevelOfGrade = new Dictionary<uint, uint>();
         var levels = new Dictionary<(uint Grade, uint Level), List<LevelRow>>();
         var levelOrder = new List<(uint, uint)>();
+        // Levels whose size says nothing: split levels, and the levels around a row that could not be placed.
+        var uncertain = new HashSet<(uint, uint)>();
+        var reported = new HashSet<(uint Grade, string What)>();
         uint currentGrade = 0, currentLevel = 0;
+        bool afterUnplaced = false;
 
         foreach (var row in rows)
         {
+            if (!IsPlaced(row))
+            {
+                if (currentGrade != 0) uncertain.Add((currentGrade, currentLevel));
+                afterUnplaced = true;
+                continue;
+            }
             BuildMessage At(string text) => new(row.File, row.Line, text);
 
             if (row.Grade != currentGrade)
@@ -238,20 +248,26 @@ public static class LevelTableSource
             }
             else
             {
-                if (row.GradeName.Length > 0 && row.GradeName != first.GradeName)
+                // Each differing name or difficulty is reported once per grade, at its first row.
+                if (row.GradeName.Length > 0 && first.GradeName.Length > 0 && row.GradeName != first.GradeName
+                    && reported.Add((row.Grade, "name " + row.GradeName)))
                     yield return At("grade " + row.Grade + " is named \"" + row.GradeName + "\" here but \"" + first.GradeName
                                     + "\" at " + Where(row, first) + "; all rows of a grade carry one name");
-                if (row.Difficulty != first.Difficulty)
+                if (row.Difficulty != 0 && first.Difficulty != 0 && row.Difficulty != first.Difficulty
+                    && reported.Add((row.Grade, "difficulty " + row.Difficulty)))
                     yield return At("grade " + row.Grade + " has difficulty " + row.Difficulty + " here but " + first.Difficulty
                                     + " at " + Where(row, first) + "; all rows of a grade carry one difficulty");
             }
 
+            var key = (row.Grade, row.Level);
             if (row.Level != currentLevel)
             {
-                var key = (row.Grade, row.Level);
                 if (levels.ContainsKey(key))
+                {
+                    uncertain.Add(key);
                     yield return At("level " + row.Level + " of grade " + row.Grade + " appears again after level " + currentLevel
                                     + "; the rows of a level stand together");
+                }
                 else if (currentLevel == 0 && row.Level != 1)
                     yield return At("grade " + row.Grade + " starts with level " + row.Level + "; the first level is 1");
                 else if (currentLevel != 0 && row.Level != currentLevel + 1)
@@ -260,13 +276,18 @@ public static class LevelTableSource
                 currentLevel = row.Level;
                 lastLevelOfGrade[row.Grade] = row.Level;
             }
-
-            if (!levels.TryGetValue((row.Grade, row.Level), out var members))
+            if (afterUnplaced)
             {
-                levels[(row.Grade, row.Level)] = members = new List<LevelRow>();
-                levelOrder.Add((row.Grade, row.Level));
+                uncertain.Add(key);
+                afterUnplaced = false;
             }
-            var twin = members.FirstOrDefault(m => m.Idiom == row.Idiom);
+
+            if (!levels.TryGetValue(key, out var members))
+            {
+                levels[key] = members = new List<LevelRow>();
+                levelOrder.Add(key);
+            }
+            var twin = row.Idiom.Length == 0 ? null : members.FirstOrDefault(m => m.Idiom == row.Idiom);
             if (twin is not null)
                 yield return At("idiom \"" + row.Idiom + "\" appears twice in level " + row.Level + " of grade " + row.Grade
                                 + " (first at " + Where(row, twin) + ")");
@@ -276,7 +297,7 @@ public static class LevelTableSource
         foreach (var key in levelOrder)
         {
             var members = levels[key];
-            if (!LevelSizes.Contains(members.Count))
+            if (!uncertain.Contains(key) && !LevelSizes.Contains(members.Count))
                 yield return new BuildMessage(members[0].File, members[0].Line,
                     "level " + key.Item2 + " of grade " + key.Item1 + " has " + members.Count + " idiom"
                     + (members.Count == 1 ? "" : "s") + "; a level needs 4, 6 or 9");

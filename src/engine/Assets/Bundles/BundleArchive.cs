@@ -132,7 +132,7 @@ public sealed class BundleArchive : IDisposable
         }
 
         using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        using (var archive = new ZipArchive(file, ZipArchiveMode.Create))
+        using (var archive = new ZipArchive(file, ZipArchiveMode.Create, leaveOpen: true))
         {
             var index = new
             {

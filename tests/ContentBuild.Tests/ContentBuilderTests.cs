@@ -1,0 +1,291 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Datacfg;
+using Engine.Assets;
+using Tessel.ContentBuild;
+using static ContentBuild.Tests.Tables;
+
+namespace ContentBuild.Tests;
+
+public class ContentBuilderTests
+{
+    static readonly byte[] Png = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3 };
+    static readonly byte[] Wav = "RIFF\0\0\0\0WAVEfmt "u8.ToArray();
+
+    const string MainView = """
+        { "name": "MainView",
+          "components": [ { "type": "Tessel.MainView", "fields": { "m_Title": "@@home", "m_Other": "@ui/Other" } } ],
+          "children": [
+            { "name": "Coins",
+              "components": [ { "type": "Image", "fields": { "sprite": "@icons/coin", "frames": [ "@icons/session1", 3 ] } } ] },
+            { "name": "Font", "components": [ { "type": "Text", "fields": { "font": "@resources://Fonts/Test", "text": "开始" } } ] } ] }
+        """;
+
+    /// <summary>A small but complete content folder: three bundle folders, resources, a font and a two-grade table.</summary>
+    static TempDir Fixture()
+    {
+        var dir = new TempDir();
+        dir.Write("content/levels/1-a.tsv", File(Level(1, "初", 1, 1, 4, 0).Concat(Level(1, "初", 1, 2, 4, 10))));
+        dir.Write("content/levels/2-b.tsv", File(Level(2, "中", 2, 1, 6, 20)));
+        dir.Write("content/assets/ui/MainView.json", MainView);
+        dir.Write("content/assets/ui/Other.json", """{ "name": "Other" }""");
+        dir.Write("content/assets/icons/coin.png", Png);
+        dir.Write("content/assets/icons/session1.png", Png);
+        dir.Write("content/assets/icons/.gitkeep", "");
+        dir.Write("content/assets/audio/Click.wav", Wav);
+        dir.Write("content/assets/audio/coin.wav", Wav);
+        dir.Write("content/resources/Config/FrameworkConfig.json", """{ "UIRoot": "@resources://UI/UIRoot", "AutoSetLabelsPaths": [] }""");
+        dir.Write("content/resources/UI/UIRoot.json", """{ "name": "UIRoot", "children": [] }""");
+        dir.Write("content/font/Test.ttf", new byte[] { 0, 1, 0, 0 });
+        dir.Write("content/font/OFL.txt", "licence");
+        return dir;
+    }
+
+    static ContentBuildResult Build(TempDir dir, string output = "data") =>
+        ContentBuilder.Build(dir["content"], dir[output], "Linux");
+
+    static JsonNode Json(byte[] bytes) => JsonNode.Parse(bytes)!;
+
+    [Fact]
+    public void A_fixture_builds_into_bundles_manifest_resources_and_asset_table()
+    {
+        using var dir = Fixture();
+        var result = Build(dir);
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        Assert.Empty(result.Warnings);
+        Assert.Equal(new[] { "audio.varn", "config.varn", "icons.varn", "ui.varn" }, result.Bundles);
+        Assert.Equal(14, result.LevelRows);
+
+        Assert.Equal(new[]
+        {
+            ".content-stamp",
+            "AssetBundles/Linux/Linux", "AssetBundles/Linux/audio.varn", "AssetBundles/Linux/config.varn",
+            "AssetBundles/Linux/icons.varn", "AssetBundles/Linux/ui.varn",
+            "Resources/Config/AssetTable.json", "Resources/Config/FrameworkConfig.json",
+            "Resources/Fonts/Test.ttf", "Resources/UI/UIRoot.json",
+        }, TempDir.Files(dir["data"]));
+
+        using (var icons = BundleArchive.Open(dir["data/AssetBundles/Linux/icons.varn"]))
+        {
+            Assert.Equal("icons.varn", icons.Name);
+            Assert.Equal(new[] { ("coin", "texture"), ("session1", "texture") }, icons.Entries.Select(e => (e.Name, e.Kind)));
+            Assert.Equal(Png, icons.ReadBytes("coin"));
+        }
+        using (var audio = BundleArchive.Open(dir["data/AssetBundles/Linux/audio.varn"]))
+            Assert.Equal(new[] { ("Click", "audio"), ("coin", "audio") }, audio.Entries.Select(e => (e.Name, e.Kind)));
+
+        using (var manifest = BundleArchive.Open(dir["data/AssetBundles/Linux/Linux"]))
+        {
+            Assert.Equal("Linux", manifest.Name);
+            Assert.Equal("manifest", Assert.Single(manifest.Entries).Kind);
+            var bundles = Json(manifest.ReadBytes("AssetBundleManifest"))["bundles"]!.AsObject();
+            Assert.Equal(new[] { "audio.varn", "config.varn", "icons.varn", "ui.varn" }, bundles.Select(p => p.Key));
+            Assert.Equal(new[] { "icons.varn" }, bundles["ui.varn"]!.AsArray().Select(n => (string)n!));
+            Assert.Empty(bundles["icons.varn"]!.AsArray());
+        }
+
+        var table = Json(System.IO.File.ReadAllBytes(dir["data/Resources/Config/AssetTable.json"]))["m_AssetTableList"]!.AsArray();
+        Assert.Equal(
+            new[] { "Click=audio.varn", "MainView=ui.varn", "Other=ui.varn", "cfg_level=config.varn", "coin=audio.varn,icons.varn", "session1=icons.varn" },
+            table.Select(e => (string)e!["shortName"]! + "=" + string.Join(",", e["AssetBundleList"]!.AsArray().Select(b => (string)b!))));
+
+        var config = Json(System.IO.File.ReadAllBytes(dir["data/Resources/Config/FrameworkConfig.json"]));
+        Assert.Equal("UI/UIRoot", (string)config["UIRoot"]!["$resource"]!);
+        Assert.Equal(new byte[] { 0, 1, 0, 0 }, System.IO.File.ReadAllBytes(dir["data/Resources/Fonts/Test.ttf"]));
+    }
+
+    [Fact]
+    public void Templates_have_their_references_rewritten_at_any_depth()
+    {
+        using var dir = Fixture();
+        Assert.True(Build(dir).Succeeded);
+        using var ui = BundleArchive.Open(dir["data/AssetBundles/Linux/ui.varn"]);
+        Assert.Equal(new[] { ("MainView", "template"), ("Other", "template") }, ui.Entries.Select(e => (e.Name, e.Kind)));
+
+        var view = Json(ui.ReadBytes("MainView"));
+        var fields = view["components"]![0]!["fields"]!;
+        Assert.Equal("@@home", (string)fields["m_Title"]!);
+        Assert.Equal("""{"$asset":"Other","bundle":"ui.varn"}""", fields["m_Other"]!.ToJsonString());
+        var image = view["children"]![0]!["components"]![0]!["fields"]!;
+        Assert.Equal("""{"$asset":"coin","bundle":"icons.varn"}""", image["sprite"]!.ToJsonString());
+        Assert.Equal("""[{"$asset":"session1","bundle":"icons.varn"},3]""", image["frames"]!.ToJsonString());
+        var text = view["children"]![1]!["components"]![0]!["fields"]!;
+        Assert.Equal("""{"$resource":"Fonts/Test"}""", text["font"]!.ToJsonString());
+        Assert.Equal("开始", (string)text["text"]!);
+    }
+
+    [Fact]
+    public void The_level_table_decodes_back_to_the_rows()
+    {
+        using var dir = Fixture();
+        Assert.True(Build(dir).Succeeded);
+        using var config = BundleArchive.Open(dir["data/AssetBundles/Linux/config.varn"]);
+        var entry = Assert.Single(config.Entries);
+        Assert.Equal(("cfg_level", "text"), (entry.Name, entry.Kind));
+
+        var table = LevelTableDecoder.Decode(config.ReadBytes("cfg_level"), "cfg_level");
+        Assert.Equal(14, table.List.Count);
+        Assert.Empty(table.Dict);
+        Assert.Equal(Enumerable.Range(1, 14).Select(i => (uint)i), table.List.Select(r => r.Id));
+        var last = table.List[13];
+        Assert.Equal((2u, "中", 1u, Idiom(25), "一个意思", "yī xīn yī yì", 2u),
+                     (last.GradeId, last.GradeName, last.BattleId, last.Idiom, last.Mean, last.Pinyin, last.Difficulty));
+        Assert.Equal(new uint[] { 1, 1, 1, 1, 2, 2, 2, 2 }, table.List.Take(8).Select(r => r.BattleId));
+    }
+
+    [Fact]
+    public void A_rebuild_replaces_the_previous_output_and_leaves_no_staging_folder()
+    {
+        using var dir = Fixture();
+        Assert.True(Build(dir).Succeeded);
+        System.IO.File.Delete(dir["content/assets/icons/session1.png"]);
+        dir.Write("content/assets/ui/MainView.json", """{ "name": "MainView", "fields": { "sprite": "@icons/coin" } }""");
+
+        Assert.True(Build(dir).Succeeded);
+        using var icons = BundleArchive.Open(dir["data/AssetBundles/Linux/icons.varn"]);
+        Assert.Equal(new[] { "coin" }, icons.Entries.Select(e => e.Name));
+        Assert.Equal(new[] { "content", "data" }, Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_failed_build_leaves_the_previous_output_untouched()
+    {
+        using var dir = Fixture();
+        Assert.True(Build(dir).Succeeded);
+        var before = TempDir.Files(dir["data"]).ToDictionary(f => f, f => System.IO.File.ReadAllBytes(dir["data/" + f]));
+
+        dir.Write("content/levels/2-b.tsv", File(Level(2, "中", 2, 1, 5, 20)));
+        dir.Write("content/assets/icons/broken.png", "not a picture");
+        var result = Build(dir);
+
+        Assert.False(result.Succeeded);
+        Assert.Contains(result.Errors, e => e.ToString().StartsWith("content/levels/2-b.tsv:2: level 1 of grade 2 has 5 idioms"));
+        Assert.Contains(result.Errors, e => e.ToString() == "content/assets/icons/broken.png: not a PNG file");
+        Assert.Equal(before.Keys, TempDir.Files(dir["data"]));
+        foreach (var (file, bytes) in before) Assert.Equal(bytes, System.IO.File.ReadAllBytes(dir["data/" + file]));
+        Assert.Equal(new[] { "content", "data" }, Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_reference_to_a_missing_asset_fails_with_file_and_json_path()
+    {
+        using var dir = Fixture();
+        dir.Write("content/assets/ui/MainView.json", """{ "children": [ { "components": [ { "fields": { "m_Icon": "@icons/nope" } } ] } ] }""");
+        var result = Build(dir);
+        Assert.False(result.Succeeded);
+        var error = Assert.Single(result.Errors);
+        Assert.Equal("content/assets/ui/MainView.json", error.File);
+        Assert.Contains("$.children[0].components[0].fields.m_Icon", error.Text);
+        Assert.Contains("\"@icons/nope\" refers to an asset that does not exist", error.Text);
+        Assert.False(Directory.Exists(dir["data"]));
+    }
+
+    public static TheoryData<string, string> BadReferences => new()
+    {
+        { "@../ui/Other", "is not an asset reference" },
+        { "@icons/../ui", "is not an asset reference" },
+        { "@icons\\..\\coin", "is not an asset reference" },
+        { "@/etc/passwd", "is not an asset reference" },
+        { "@resources://../../secret", "is not a resource path inside the resources folder" },
+        { "@resources:///etc/passwd", "is not a resource path inside the resources folder" },
+        { "@resources://UI/./UIRoot", "is not a resource path inside the resources folder" },
+        { "@resources://", "is not a resource path inside the resources folder" },
+        { "@coin", "is not an asset reference" },
+        { "@", "is not an asset reference" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadReferences))]
+    public void References_that_leave_their_folder_or_have_no_form_are_refused(string reference, string message)
+    {
+        using var dir = Fixture();
+        dir.Write("content/resources/UI/UIRoot.json", JsonSerializer.Serialize(new { name = "UIRoot", fields = new { m_X = reference } }));
+        var result = Build(dir);
+        var error = Assert.Single(result.Errors);
+        Assert.Equal("content/resources/UI/UIRoot.json", error.File);
+        Assert.Contains("$.fields.m_X: ", error.Text);
+        Assert.Contains(message, error.Text);
+    }
+
+    [Fact]
+    public void An_output_folder_that_the_build_did_not_write_is_never_replaced()
+    {
+        using var dir = Fixture();
+        dir.Write("mine/notes.txt", "keep me");
+        var result = Build(dir, "mine");
+        Assert.False(result.Succeeded);
+        Assert.Contains("refusing to replace", Assert.Single(result.Errors).Text);
+        Assert.Equal("keep me", System.IO.File.ReadAllText(dir["mine/notes.txt"]));
+
+        Directory.CreateDirectory(dir["empty"]);
+        Assert.True(Build(dir, "empty").Succeeded);
+    }
+
+    [Theory]
+    [InlineData("content")]
+    [InlineData("content/out")]
+    [InlineData(".")]
+    public void An_output_folder_that_holds_or_lies_in_the_content_is_refused(string output)
+    {
+        using var dir = Fixture();
+        var files = TempDir.Files(dir.Path);
+        var result = ContentBuilder.Build(dir["content"], Path.GetFullPath(dir[output]), "Linux");
+        Assert.Contains("must not contain each other", Assert.Single(result.Errors).Text);
+        Assert.Equal(files, TempDir.Files(dir.Path));
+    }
+
+    [Fact]
+    public void Content_problems_outside_the_table_are_reported()
+    {
+        using var dir = Fixture();
+        dir.Write("content/assets/icons/coin.json", "{ }");              // second "coin" in icons
+        dir.Write("content/assets/ui/Broken.json", "{ \"name\": \n ");  // not JSON
+        dir.Write("content/assets/config/cfg_level.txt", "x");          // generated name
+        dir.Write("content/resources/Config/AssetTable.json", "{ }");  // generated file
+        dir.Write("content/assets/ui/readme.md", "notes");               // not an asset type
+        System.IO.File.Delete(dir["content/resources/Config/FrameworkConfig.json"]);
+
+        var result = Build(dir);
+        var errors = result.Errors.Select(e => e.ToString()).ToList();
+        Assert.Contains(errors, e => e.StartsWith("content/assets/icons/coin.png: asset name \"coin\" is taken already by content/assets/icons/coin.json"));
+        Assert.Contains(errors, e => e.StartsWith("content/assets/ui/Broken.json:") && e.Contains("not valid JSON"));
+        Assert.Contains(errors, e => e.StartsWith("content/assets/config/cfg_level.txt: the asset \"cfg_level\" is generated"));
+        Assert.Contains(errors, e => e.StartsWith("content/resources/Config/AssetTable.json: the asset table is generated"));
+        Assert.Equal(4, errors.Count);
+        Assert.Contains(result.Warnings, w => w.ToString().StartsWith("content/assets/ui/readme.md: not bundled"));
+        Assert.Contains(result.Warnings, w => w.Text.Contains("FrameworkConfig.json is missing"));
+    }
+
+    [Fact]
+    public void The_command_reports_errors_and_exits_with_one()
+    {
+        using var dir = Fixture();
+        dir.Write("content/levels/2-b.tsv", File(Level(2, "中", 2, 1, 5, 20)));
+        var (code, _, stderr) = RunCommand(dir["content"], dir["data"]);
+        Assert.Equal(1, code);
+        Assert.Contains("content/levels/2-b.tsv:2: level 1 of grade 2 has 5 idioms; a level needs 4, 6 or 9", stderr);
+
+        dir.Write("content/levels/2-b.tsv", File(Level(2, "中", 2, 1, 6, 20)));
+        (code, var stdout, stderr) = RunCommand(dir["content"], dir["data"], "--platform", "Windows");
+        Assert.Equal(0, code);
+        Assert.Contains("4 bundles, 14 level rows", stdout);
+        Assert.True(System.IO.File.Exists(dir["data/AssetBundles/Windows/Windows"]));
+    }
+
+    static (int, string, string) RunCommand(params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "ContentBuild.dll");
+        var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
