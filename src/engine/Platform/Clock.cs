@@ -10,6 +10,8 @@ public static class Clock
     static readonly object gate = new();
     static DateTimeOffset? fixedNow;
 
+    static Clock() => ProcessReset.Register(UseSystem);
+
     /// <summary>The current time, always with a zero offset.</summary>
     public static DateTimeOffset UtcNow
     {

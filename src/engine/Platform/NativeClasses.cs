@@ -26,6 +26,8 @@ public static class NativeClasses
 {
     static readonly Dictionary<string, INativeClass> classes = new(StringComparer.Ordinal);
 
+    static NativeClasses() => ProcessReset.Register(Clear);
+
     /// <summary>Registers <paramref name="impl"/> under <paramref name="className"/>, replacing an earlier one.</summary>
     public static void Register(string className, INativeClass impl)
     {

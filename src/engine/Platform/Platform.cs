@@ -19,6 +19,8 @@ public static class Platform
     static string? userFolderReady;
     static FileLogSink? fileLog;
 
+    static Platform() => ProcessReset.Register(ResetForTests);
+
     /// <summary>Read-only data beside the executable: <c>&lt;base directory&gt;/Data</c> unless configured.</summary>
     public static string DataFolder
     {

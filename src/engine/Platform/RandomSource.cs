@@ -10,6 +10,8 @@ public static class RandomSource
     static readonly object gate = new();
     static Random random = new();
 
+    static RandomSource() => ProcessReset.Register(Unseed);
+
     /// <summary>Restarts the sequence from <paramref name="seed"/>.</summary>
     public static void Seed(int seed)
     {

@@ -1,0 +1,393 @@
+namespace Engine.Storage;
+
+/// <summary>
+/// The game's key-value save store: typed load-with-default and save by string key, one file per store.
+///
+/// <para><b>Values.</b> 32-bit and 64-bit integers, booleans, lists of 32-bit integers and maps from unsigned
+/// to unsigned 32-bit integers. Loading a key that is absent returns the given default (the same object for a
+/// list or map); loading a key that holds another type returns the default and logs a warning. Lists and maps
+/// are copied in and out, so changing a saved or loaded collection does not change the store.</para>
+///
+/// <para><b>Durability.</b> When <c>Save</c> or <c>DeleteKey</c> returns, the whole store is on disk. Inside a
+/// <see cref="BeginBatch"/> scope the writes are collected and made durable together, with one write, when the
+/// outermost scope ends. A write goes to <c>&lt;file&gt;.tmp</c>, is flushed to the device, the current file
+/// is kept as <c>&lt;file&gt;.bak</c>, the temporary file is renamed over the current one and the folder is
+/// flushed (Linux, macOS). At every moment the file on disk is therefore the old store or the new one.
+/// A write that cannot be made durable logs an error and throws <see cref="SaveStoreException"/>; the value
+/// stays in memory and the next successful write stores it.</para>
+///
+/// <para><b>File format (version 1).</b> All integers little-endian.
+/// Header: the 4 bytes "TSAV", u16 format version (1), u16 reserved (0), u32 payload length, then the
+/// 32-byte SHA-256 of the payload. Payload: u32 entry count, then per entry in ordinal key order: u32 key
+/// length, the key in UTF-8, u8 type tag (<see cref="SaveValueKind"/>), and the value: i32; i64; u8 0 or 1;
+/// u32 count and that many i32; u32 count and that many (u32 key, u32 value) pairs in ascending key order.
+/// A file is sound only if the header, the length (exactly the rest of the file), the checksum and every
+/// entry are valid.</para>
+///
+/// <para><b>Recovery on open.</b> The file is read on first use. A file that is missing, empty, truncated,
+/// damaged or unreadable never stops the game: when the file is missing but a sound temporary file remains
+/// (a replace interrupted between its two renames), that replace is completed; otherwise a sound backup is
+/// loaded. A damaged or unreadable file (the main file or the backup) is moved aside as
+/// <c>&lt;file&gt;.damaged-&lt;UTC timestamp&gt;</c> and never deleted, so the next write cannot turn it into
+/// the backup, and an error naming the file and what is wrong is logged. With nothing sound the store starts
+/// empty, so every load returns its default; the next successful save writes a sound file again.</para>
+///
+/// <para><b>Several processes.</b> Writing, and the recovery moves, happen while holding the lock file
+/// <c>&lt;name&gt;.lock</c> beside the file (opened exclusively). A process that finds it taken retries for up
+/// to <see cref="LockTimeout"/> and then fails the save with a logged error; the file is never corrupted. Each
+/// process writes its whole store, so the last writer's keys win.</para>
+///
+/// <para>Every member is thread-safe; the game uses the store from its main thread.</para>
+/// </summary>
+public sealed class SaveStore
+{
+    public const string DefaultFileName = "save.dat";
+
+    static readonly object defaultGate = new();
+    static SaveStore? defaultStore;
+
+    readonly object gate = new();
+    Dictionary<string, SaveValue> entries = new(StringComparer.Ordinal);
+    bool loaded;
+    int batchDepth;
+    bool dirty;
+
+    static SaveStore() => ProcessReset.Register(ResetDefaultForTests);
+
+    /// <summary>A store on <paramref name="path"/>. Nothing is read until the store is first used.</summary>
+    public SaveStore(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = System.IO.Path.GetFullPath(path);
+    }
+
+    /// <summary>The process's store on <c>&lt;Platform.UserFolder&gt;/save.dat</c>, opened on first use. When the
+    /// user folder is configured elsewhere, the next access opens the store there.</summary>
+    public static SaveStore Default
+    {
+        get
+        {
+            string path = System.IO.Path.Combine(Platform.UserFolder, DefaultFileName);
+            lock (defaultGate)
+            {
+                if (defaultStore == null || defaultStore.Path != System.IO.Path.GetFullPath(path)) defaultStore = new SaveStore(path);
+                return defaultStore;
+            }
+        }
+    }
+
+    /// <summary>Forgets the default store so that the next access reads its file again; tests only.</summary>
+    public static void ResetDefaultForTests()
+    {
+        lock (defaultGate) defaultStore = null;
+    }
+
+    public string Path { get; }
+    public string BackupPath => Path + ".bak";
+    public string TempPath => Path + ".tmp";
+    public string LockPath => System.IO.Path.ChangeExtension(Path, ".lock");
+
+    /// <summary>How long a write waits for another process to release the lock file.</summary>
+    public TimeSpan LockTimeout { get; init; } = TimeSpan.FromSeconds(2);
+
+    // ---- loading ----
+
+    public int LoadInt(string key, int defaultValue) =>
+        TryGet(key, SaveValueKind.Int, out var v) ? (int)v.Scalar : defaultValue;
+
+    public long LoadLong(string key, long defaultValue) =>
+        TryGet(key, SaveValueKind.Long, out var v) ? v.Scalar : defaultValue;
+
+    public bool LoadBool(string key, bool defaultValue) =>
+        TryGet(key, SaveValueKind.Bool, out var v) ? v.Scalar != 0 : defaultValue;
+
+    public List<int> LoadIntList(string key, List<int> defaultValue) =>
+        TryGet(key, SaveValueKind.IntList, out var v) ? new List<int>(v.List!) : defaultValue;
+
+    public Dictionary<uint, uint> LoadUIntMap(string key, Dictionary<uint, uint> defaultValue)
+    {
+        if (!TryGet(key, SaveValueKind.UIntMap, out var v)) return defaultValue;
+        var map = new Dictionary<uint, uint>(v.Map!.Length);
+        foreach (var pair in v.Map) map.Add(pair.Key, pair.Value);
+        return map;
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            return entries.ContainsKey(key);
+        }
+    }
+
+    /// <summary>The type stored under <paramref name="key"/>, or null when the key is absent.</summary>
+    public SaveValueKind? KindOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            return entries.TryGetValue(key, out var v) ? v.Kind : null;
+        }
+    }
+
+    /// <summary>A snapshot of the stored keys in ordinal order.</summary>
+    public IReadOnlyList<string> Keys
+    {
+        get
+        {
+            lock (gate)
+            {
+                EnsureLoaded();
+                var keys = entries.Keys.ToArray();
+                Array.Sort(keys, StringComparer.Ordinal);
+                return keys;
+            }
+        }
+    }
+
+    // ---- saving ----
+
+    /// <exception cref="SaveStoreException">The write could not be made durable.</exception>
+    public void Save(string key, int value) => Put(key, SaveValue.Int(value));
+
+    /// <inheritdoc cref="Save(string, int)"/>
+    public void Save(string key, long value) => Put(key, SaveValue.Long(value));
+
+    /// <inheritdoc cref="Save(string, int)"/>
+    public void Save(string key, bool value) => Put(key, SaveValue.Bool(value));
+
+    /// <inheritdoc cref="Save(string, int)"/>
+    public void Save(string key, List<int> value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Put(key, SaveValue.IntList(value.ToArray()));
+    }
+
+    /// <inheritdoc cref="Save(string, int)"/>
+    public void Save(string key, Dictionary<uint, uint> value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Put(key, SaveValue.UIntMap(value));
+    }
+
+    /// <summary>Removes the key; false when it was absent (then nothing is written).</summary>
+    /// <exception cref="SaveStoreException">The write could not be made durable.</exception>
+    public bool DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            if (!entries.Remove(key)) return false;
+            dirty = true;
+            if (batchDepth == 0) Flush();
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Opens a batch: until the returned scope is disposed, saves and deletions change the store in memory
+    /// only, and disposing the outermost scope writes all of them with one durable write (so they reach the
+    /// disk together or not at all). Scopes nest. Values saved before an exception inside the scope are still
+    /// written when it is disposed.
+    /// </summary>
+    public SaveBatch BeginBatch()
+    {
+        lock (gate)
+        {
+            EnsureLoaded();
+            batchDepth++;
+        }
+        return new SaveBatch(this);
+    }
+
+    internal void EndBatch()
+    {
+        lock (gate)
+        {
+            if (batchDepth == 0) return;
+            batchDepth--;
+            if (batchDepth == 0 && dirty) Flush();
+        }
+    }
+
+    void Put(string key, SaveValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        SaveFormat.KeyBytes(key); // refuses a key that cannot be written before anything changes
+        lock (gate)
+        {
+            EnsureLoaded();
+            entries[key] = value;
+            dirty = true;
+            if (batchDepth == 0) Flush();
+        }
+    }
+
+    bool TryGet(string key, SaveValueKind kind, out SaveValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            if (!entries.TryGetValue(key, out value)) return false;
+        }
+        if (value.Kind == kind) return true;
+        Log.Warning($"Save store '{Path}': the key '{key}' holds a {value.Kind}, not a {kind}; returning the default.");
+        return false;
+    }
+
+    void Flush()
+    {
+        byte[] bytes = SaveFormat.Encode(entries);
+        try
+        {
+            using (DurableFile.AcquireLock(LockPath, LockTimeout))
+                DurableFile.Replace(Path, TempPath, BackupPath, bytes);
+            dirty = false;
+        }
+        catch (SaveStoreException e)
+        {
+            Log.Error($"Save store '{Path}': the save was not written. {e.Message}");
+            throw;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Save store '{Path}': the save was not written: {e.Message}");
+            throw new SaveStoreException($"Could not write the save file '{Path}': {e.Message}", e);
+        }
+    }
+
+    // ---- opening and recovery ----
+
+    void EnsureLoaded()
+    {
+        if (loaded) return;
+        loaded = true;
+        FileStream? lockFile = null;
+        try
+        {
+            try { lockFile = DurableFile.AcquireLock(LockPath, LockTimeout); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Save store '{Path}': reading without the lock ({e.Message}); a damaged file is not moved aside this time.");
+            }
+            entries = Recover(canMove: lockFile != null);
+        }
+        finally { lockFile?.Dispose(); }
+    }
+
+    enum State { Missing, Sound, Damaged }
+
+    readonly record struct Candidate(State State, Dictionary<string, SaveValue>? Entries, string? Problem);
+
+    Dictionary<string, SaveValue> Recover(bool canMove)
+    {
+        var main = Read(Path);
+        if (main.State == State.Sound) return main.Entries!;
+
+        if (main.State == State.Missing)
+        {
+            var temp = Read(TempPath);
+            if (temp.State == State.Sound && canMove && CompleteInterruptedReplace())
+            {
+                Log.Warning($"Save store '{Path}': the file was missing after an interrupted write; completed it from '{TempPath}'.");
+                return temp.Entries!;
+            }
+        }
+
+        var backup = Read(BackupPath);
+        string mainNote = "";
+        if (main.State == State.Damaged)
+        {
+            string aside = canMove ? SetAside(Path) : "";
+            mainNote = $"the save file '{Path}' is unusable: {main.Problem}" + (aside.Length > 0 ? $"; moved it to '{aside}'" : "");
+        }
+
+        if (backup.State == State.Sound)
+        {
+            if (main.State == State.Damaged) Log.Error($"Save store: {mainNote}. Loaded the backup '{BackupPath}'.");
+            else Log.Warning($"Save store '{Path}': the file is missing; loaded the backup '{BackupPath}'.");
+            return backup.Entries!;
+        }
+
+        if (backup.State == State.Damaged)
+        {
+            string aside = canMove ? SetAside(BackupPath) : "";
+            string backupNote = $"the backup '{BackupPath}' is unusable too: {backup.Problem}" + (aside.Length > 0 ? $"; moved it to '{aside}'" : "");
+            Log.Error(main.State == State.Damaged
+                ? $"Save store: {mainNote}; {backupNote}. Starting from the defaults."
+                : $"Save store: the save file '{Path}' is missing and {backupNote}. Starting from the defaults.");
+        }
+        else if (main.State == State.Damaged)
+        {
+            Log.Error($"Save store: {mainNote}; there is no backup. Starting from the defaults.");
+        }
+        return new Dictionary<string, SaveValue>(StringComparer.Ordinal);
+    }
+
+    static Candidate Read(string path)
+    {
+        if (Directory.Exists(path)) return new(State.Damaged, null, "it is a folder, not a file");
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return new(State.Missing, null, null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(State.Damaged, null, "it cannot be read: " + e.Message); }
+        try { return new(State.Sound, SaveFormat.Decode(bytes), null); }
+        catch (SaveFormatException e) { return new(State.Damaged, null, e.Message); }
+    }
+
+    bool CompleteInterruptedReplace()
+    {
+        try
+        {
+            File.Move(TempPath, Path, overwrite: false);
+            DurableFile.FlushFolder(System.IO.Path.GetDirectoryName(Path)!);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Save store '{Path}': could not move '{TempPath}' into place: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Moves a damaged file (or folder) to a new name beside it; returns that name, or "" when it cannot be moved.</summary>
+    static string SetAside(string path)
+    {
+        string stamp = Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string target = $"{path}.damaged-{stamp}";
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Save store: could not move the damaged file '{path}' aside: {e.Message}");
+            return "";
+        }
+    }
+}
+
+/// <summary>A batch of saves written with one durable write when disposed; see <see cref="SaveStore.BeginBatch"/>.</summary>
+public sealed class SaveBatch : IDisposable
+{
+    SaveStore? store;
+
+    internal SaveBatch(SaveStore store) => this.store = store;
+
+    /// <summary>Ends the scope; the outermost scope writes the collected changes.</summary>
+    /// <exception cref="SaveStoreException">The write could not be made durable.</exception>
+    public void Dispose()
+    {
+        var s = store;
+        store = null;
+        s?.EndBatch();
+    }
+}
