@@ -40,9 +40,12 @@ public class BundleArchiveTests
         using var dir = new TempDir();
         var entries = new[] { new BundleEntry("a", BundleAssetKind.Audio, new byte[] { 1, 2, 3 }) };
         BundleArchive.Write(dir["1"], "x.varn", entries);
-        Thread.Sleep(1100); // zip times have a two-second grain; make sure a clock-based time would differ
         BundleArchive.Write(dir["2"], "x.varn", entries);
         Assert.Equal(File.ReadAllBytes(dir["1"]), File.ReadAllBytes(dir["2"]));
+
+        // No clock in the archive: every entry carries one fixed time, so a rebuild at another moment matches too.
+        using var zip = ZipFile.OpenRead(dir["1"]);
+        Assert.All(zip.Entries, e => Assert.Equal((1980, 1, 1), (e.LastWriteTime.Year, e.LastWriteTime.Month, e.LastWriteTime.Day)));
     }
 
     [Theory]
