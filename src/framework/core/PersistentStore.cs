@@ -19,12 +19,23 @@ public interface IPersistentStore
     void Save(string key, bool value);
     void Save(string key, List<int> value);
     void Save(string key, Dictionary<uint, uint> value);
+
+    /// <summary>Collects the saves until the scope is disposed and writes them together (one durable write).</summary>
+    IDisposable BeginBatch() => NoBatch.Instance;
+}
+
+sealed class NoBatch : IDisposable
+{
+    public static readonly NoBatch Instance = new();
+    public void Dispose() { }
 }
 
 /// <summary>Where <see cref="BaseData"/> finds its store.</summary>
 public static class PersistentStore
 {
     static IPersistentStore? current;
+
+    static PersistentStore() => Engine.ProcessReset.Register(() => current = null);
 
     /// <summary>
     /// The store in use: by default the engine's save store on its default file. Tests and tools
