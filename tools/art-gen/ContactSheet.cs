@@ -19,10 +19,24 @@ public static class ContactSheet
         {
             var src = items[i].canvas;
             float scale = MathF.Min((cell - 10f) / src.W, (cellH - 10f) / src.H);
+            if (src.W <= 128 && cell >= 2 * src.W + 10) src = Upscale(src, 2);
+            scale = MathF.Min((cell - 10f) / src.W, (cellH - 10f) / src.H);
             var fit = scale < 1 ? src.Resample(Math.Max(1, (int)(src.W * scale)), Math.Max(1, (int)(src.H * scale))) : src;
             int cx = (i % cols) * cell + (cell - fit.W) / 2, cy = (i / cols) * cellH + (cellH - fit.H) / 2;
             sheet.Blit(fit, cx, cy);
         }
         return sheet;
+    }
+
+    private static Canvas Upscale(Canvas src, int f)
+    {
+        var dst = new Canvas(src.W * f, src.H * f);
+        for (int y = 0; y < dst.H; y++)
+            for (int x = 0; x < dst.W; x++)
+            {
+                int s = (y / f) * src.W + x / f, d = y * dst.W + x;
+                dst.R[d] = src.R[s]; dst.G[d] = src.G[s]; dst.B[d] = src.B[s]; dst.A[d] = src.A[s];
+            }
+        return dst;
     }
 }

@@ -41,6 +41,31 @@ foreach (var (name, render) in Landscapes.All)
     Console.WriteLine($"skins/{name}.png, skins/{small}.png  ({sw.ElapsedMilliseconds} ms)");
 }
 
+using (var glyphs = new Glyphs(font))
+{
+    void Icon(string name, Func<Canvas> make)
+    {
+        if (!Want(name)) return;
+        var icon = make();
+        icon.Save(Path.Combine(assets, "icons", name + ".png"), ditherSeed: 0);
+        written.Add((name, icon));
+        Console.WriteLine($"icons/{name}.png");
+    }
+    Icon("coin", Icons.Coin);
+    foreach (var (name, sdf) in Icons.Line) Icon(name, () => Icons.RenderWhite(sdf));
+    Icon("seal", () => Seals.Finished(glyphs));
+
+    for (int g = 1; g <= 12; g++)
+    {
+        string name = $"session{g}";
+        if (!Want(name)) continue;
+        var seal = Seals.Grade(glyphs, g);
+        seal.Save(Path.Combine(assets, "sessions", name + ".png"));
+        written.Add((name, seal));
+        Console.WriteLine($"sessions/{name}.png");
+    }
+}
+
 if (sheet != null && written.Count > 0)
 {
     var s = ContactSheet.Build(written);
