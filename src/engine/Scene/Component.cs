@@ -50,6 +50,8 @@ public abstract class Component
     public virtual void OnApplicationQuit() { }
     /// <summary>A child of this component's node was added, removed or reordered.</summary>
     protected internal virtual void OnTransformChildrenChanged() { }
+    /// <summary>A direct child of this component's node was activated or deactivated (SetActive).</summary>
+    protected internal virtual void OnTransformChildActiveChanged() { }
     /// <summary>This node's rectangle changed size or anchors.</summary>
     protected internal virtual void OnRectTransformDimensionsChange() { }
     /// <summary>Runs on a fresh clone after its fields were copied and remapped, before Awake.</summary>

@@ -201,6 +201,16 @@ public sealed partial class Node
         if (activeSelf == value || destroyed) return;
         activeSelf = value;
         RefreshActivation();
+        parent?.NotifyChildActiveChanged();
+    }
+
+    void NotifyChildActiveChanged()
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            try { components[i].OnTransformChildActiveChanged(); }
+            catch (Exception e) { Log.Error(e, "Error in OnTransformChildActiveChanged of " + components[i].GetType().Name); }
+        }
     }
 
     bool ComputeActiveInHierarchy() =>
