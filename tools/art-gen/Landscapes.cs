@@ -87,9 +87,16 @@ public static class Landscapes
 
         // the near grove at the edges
         Stalk(c, new Vector2(58, 1300), new Vector2(28, -20), 17, mid, 0.75f, 1);
-        Stalk(c, new Vector2(132, 1300), new Vector2(150, -20), 12, mid, 0.55f, 2);
+        Stalk(c, new Vector2(132, 1300), new Vector2(150, -20), 12, mid, 0.38f, 2);
         Stalk(c, new Vector2(672, 1300), new Vector2(700, -20), 15, mid, 0.7f, 3);
-        Stalk(c, new Vector2(612, 1300), new Vector2(585, -20), 9, mid, 0.4f, 4);
+        Stalk(c, new Vector2(612, 1300), new Vector2(585, -20), 9, mid, 0.3f, 4);
+        // morning mist drifts through the grove at mid height, so the stalks fade where the screens put their panels
+        var haze = Rgb.Hex("#F1EDDA");
+        c.PaintFunc(0, 200, c.W, 1100, (x, y) =>
+        {
+            float d = (y - 650) / 330f;
+            return (haze, 0.55f * MathF.Exp(-d * d * 2.2f) * (0.85f + 0.3f * Noise.Fbm(x / 300f, y / 120f, 27, 3)));
+        }, Blend.Normal);
 
         // leaf sprays: from the top corners, and a few low ones near the ground
         LeafSpray(c, new Vector2(150, 40), 0.25f, 9, 140, mid, 0.7f, 12);
@@ -473,7 +480,7 @@ public static class Landscapes
         var c = new Canvas(Width, Height);
         PaperGround(c, Rgb.Hex("#F6EAD4"), Rgb.Hex("#F0DDBF"), 51);
         var rng = new Rng(505);
-        GlowDisc(c, new Vector2(170, 820), 40, Rgb.Hex("#E0A060"), 0.35f, Rgb.Hex("#F3D7B0"), 0.3f, 90, Blend.Multiply);
+        GlowDisc(c, new Vector2(170, 820), 40, Rgb.Hex("#E0A060"), 0.27f, Rgb.Hex("#F3D7B0"), 0.3f, 90, Blend.Multiply);
 
         Mountains(c, new Ridge { BaseY = 960, Height = 190, Seed = 53, Colour = Rgb.Hex("#A77A5A"), Opacity = 0.22f, Peaks = new[] { (80f, 0.6f, 90f), (350f, 0.9f, 120f), (640f, 1f, 90f) }, EdgeFade = 45, MistStart = 30, MistEnd = 170, Folds = 2 });
         Mist(c, 990, 50, Rgb.Hex("#F6E6CC"), 0.6f, 55);
@@ -499,7 +506,7 @@ public static class Landscapes
         for (int i = 0; i < 7; i++)
         {
             int row = i / 2 + 1, side = i % 2 == 0 ? -1 : 1;
-            var p = i == 0 ? new Vector2(300, 430) : new Vector2(300 + row * 26, 430 + side * row * 14 + row * 6);
+            var p = i == 0 ? new Vector2(130, 270) : new Vector2(130 + row * 26, 270 + side * row * 14 + row * 6);
             Bird(g, p + new Vector2(rng.Range(-3, 3), rng.Range(-3, 3)), 7.5f - row * 0.5f, rng.Range(-0.1f, 0.1f));
         }
         c.Paint(g, Ink, 0.65f);
@@ -531,8 +538,8 @@ public static class Landscapes
                 MapleLeaf(c, at, rng.Range(20, 30), rng.Range(-0.6f, 0.6f) + (b.Y > a.Y ? 3.14f : 0), reds[rng.Int(0, reds.Length)], rng.Range(0.65f, 0.85f), (uint)rng.Next());
             }
         }
-        for (int i = 0; i < 7; i++)
-            MapleLeaf(c, new Vector2(rng.Range(80, 660), rng.Range(300, 1000)), rng.Range(9, 14), rng.Range(0, 6.28f), reds[rng.Int(0, reds.Length)], rng.Range(0.3f, 0.5f), (uint)rng.Next());
+        for (int i = 0; i < 5; i++)
+            MapleLeaf(c, new Vector2(rng.Range(80, 660), rng.Range(300, 1000)), rng.Range(9, 13), rng.Range(0, 6.28f), reds[rng.Int(0, reds.Length)], rng.Range(0.25f, 0.4f), (uint)rng.Next());
         Grain(c, 52);
         return c;
     }
