@@ -1,0 +1,83 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Base of the controls: whether it reacts (its own <see cref="Interactable"/> and the canvas groups above it),
+/// and the state tint it applies to its <see cref="TargetGraphic"/> (normal, pressed while the pointer is down
+/// on it, disabled while it does not react). The tint multiplies the image's own colour.
+/// </summary>
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler
+{
+    bool interactable = true;
+    Image? targetGraphic;
+    bool targetSearched;
+
+    public bool Interactable
+    {
+        get => interactable;
+        set { if (interactable == value) return; interactable = value; if (!value) IsPointerDown = false; RefreshState(); }
+    }
+
+    /// <summary>The image that shows the state; by default the image on this control's node.</summary>
+    public Image? TargetGraphic
+    {
+        get
+        {
+            if (targetGraphic is null && !targetSearched && !IsDestroyed) { targetSearched = true; targetGraphic = Node.GetComponent<Image>(); }
+            return targetGraphic;
+        }
+        set
+        {
+            if (ReferenceEquals(targetGraphic, value)) return;
+            if (targetGraphic is not null) targetGraphic.StateTint = Color.White;
+            targetGraphic = value;
+            targetSearched = true;
+            RefreshState();
+        }
+    }
+
+    public Color NormalColor { get; set; } = Color.White;
+    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    /// <summary>True between a pointer down on this control and the matching up (or the drag that cancels it).</summary>
+    public bool IsPointerDown { get; private set; }
+
+    /// <summary>Live, interactable, and allowed by every canvas group above it.</summary>
+    public bool IsInteractable() => interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Node);
+
+    /// <summary>Recomputes the state tint (canvas groups call it when their interactability changes).</summary>
+    public void RefreshState()
+    {
+        var g = TargetGraphic;
+        if (g is null) return;
+        bool can = IsInteractable();
+        g.StateTint = !can ? DisabledColor : IsPointerDown ? PressedColor : NormalColor;
+    }
+
+    protected override void OnEnable()
+    {
+        EventSystem.EnsureInstalled();
+        RefreshState();
+    }
+
+    protected override void OnDisable()
+    {
+        IsPointerDown = false;
+        var g = targetGraphic;
+        if (g is not null) g.StateTint = Color.White;
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (!IsInteractable()) return;
+        IsPointerDown = true;
+        RefreshState();
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        if (!IsPointerDown) return;
+        IsPointerDown = false;
+        RefreshState();
+    }
+}
