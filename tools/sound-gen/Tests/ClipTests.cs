@@ -1,0 +1,106 @@
+using System.Buffers.Binary;
+using SoundGen;
+
+namespace SoundGen.Tests;
+
+public class WavTests
+{
+    [Fact]
+    public void Header_fields_are_those_of_16_bit_mono_pcm_at_44100()
+    {
+        var samples = new short[] { 0, 1, -1, short.MaxValue, short.MinValue + 1, 1234 };
+        var b = Wav.Encode(samples);
+        Assert.Equal(44 + samples.Length * 2, b.Length);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));
+        Assert.Equal(36 + samples.Length * 2, BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(4)));
+        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(20)));      // PCM
+        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(22)));      // channels
+        Assert.Equal(44100, BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(24)));
+        Assert.Equal(88200, BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(28)));  // byte rate
+        Assert.Equal(2, BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(32)));      // block align
+        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(34)));
+        Assert.Equal(samples.Length * 2, BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(40)));
+        var (rate, back) = Wav.Decode(b);
+        Assert.Equal(44100, rate);
+        Assert.Equal(samples, back);
+    }
+
+    [Fact]
+    public void A_truncated_file_is_rejected()
+    {
+        var b = Wav.Encode(new short[100]);
+        Assert.Throws<InvalidDataException>(() => Wav.Decode(b.AsSpan(0, b.Length - 10)));
+    }
+}
+
+/// <summary>Checks the committed clips in content/assets/audio: format, length, level, clean edges, freshness.</summary>
+public class CommittedClipTests
+{
+    private static readonly string Audio = FindAudio();
+
+    private static string FindAudio()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "content", "assets", "audio")))
+            dir = dir.Parent;
+        return dir != null ? Path.Combine(dir.FullName, "content", "assets", "audio") : throw new DirectoryNotFoundException("content/assets/audio");
+    }
+
+    public static IEnumerable<object[]> Clips() => new[]
+    {
+        new object[] { "Button", 0.06, 0.10 },
+        new object[] { "Click", 0.04, 0.08 },
+        new object[] { "Success", 0.4, 0.7 },
+        new object[] { "Victory", 1.2, 1.8 },
+    };
+
+    private static short[] Samples(string name)
+    {
+        var (rate, s) = Wav.Decode(File.ReadAllBytes(Path.Combine(Audio, name + ".wav")));
+        Assert.Equal(44100, rate);
+        return s;
+    }
+
+    private static double Db(double v) => 20 * Math.Log10(v);
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Each_clip_has_its_length_a_minus_3_dbfs_peak_and_silent_edges(string name, double minSeconds, double maxSeconds)
+    {
+        var s = Samples(name);
+        Assert.InRange(s.Length / 44100.0, minSeconds, maxSeconds);
+        double peak = s.Max(v => Math.Abs((int)v)) / 32768.0;
+        Assert.InRange(Db(peak), -3.3, -2.7);
+        // no click: the sound rises from silence no faster than a straight ramp to full level over half a
+        // millisecond, and its last millisecond is already within a hair of silence
+        int ramp = 22;
+        for (int i = 0; i < ramp; i++)
+            Assert.True(Math.Abs((int)s[i]) <= 32768 * 0.708 * (i + 1) / ramp, $"{name}: sample {i} = {s[i]} jumps in");
+        for (int i = 0; i < 44; i++)
+            Assert.InRange(Math.Abs((int)s[^(i + 1)]), 0, 400);
+        Assert.InRange(Math.Abs((int)s[0]) + Math.Abs((int)s[^1]), 0, 2);
+        // and no DC offset to thump the speaker
+        Assert.InRange(s.Average(v => (double)v) / 32768.0, -0.003, 0.003);
+    }
+
+    [Fact]
+    public void The_clips_are_loudness_balanced()
+    {
+        var rms = Clips().Select(c => (string)c[0]).ToDictionary(n => n, n =>
+        {
+            var s = Samples(n);
+            return Db(Math.Sqrt(s.Average(v => (double)v * v)) / 32768.0);
+        });
+        string all = string.Join(", ", rms.Select(kv => $"{kv.Key} {kv.Value:F1} dB"));
+        Assert.True(rms.Values.Max() - rms.Values.Min() <= 6, "RMS spread over 6 dB: " + all);
+        Assert.All(rms.Values, v => Assert.InRange(v, -24, -10));
+    }
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Committed_clip_is_exactly_what_the_generator_makes(string name, double _, double __)
+    {
+        Assert.True(Sounds.Render(name).SequenceEqual(File.ReadAllBytes(Path.Combine(Audio, name + ".wav"))),
+            $"audio/{name}.wav differs from the generator's output: rerun tools/sound-gen");
+    }
+}
