@@ -1,0 +1,81 @@
+using Engine;
+
+namespace Varn;
+
+/// <summary>
+/// The controller on the root of every view object. The UI manager creates the view from its template
+/// (<see cref="Init"/> runs then, once), opens it (<see cref="Open"/>, possibly again and again for a
+/// single-instance view) and closes it once (<see cref="Close"/>) before destroying it. Screens override the
+/// hooks <see cref="OnInit"/>, <see cref="OnOpen"/> and <see cref="OnClose"/>.
+/// </summary>
+public class BaseView : Component, IViewLifeCycle
+{
+    [NonSerialized] public ViewDesc? m_ViewDesc;
+    /// <summary>Containers for sub-views, from the template.</summary>
+    public List<ViewContainerInfo> m_SubContainerInfoList = new();
+    /// <summary>From the template; <see cref="ViewType.More"/> unless it sets another.</summary>
+    public ViewType m_ViewType = ViewType.More;
+
+    [NonSerialized] bool m_Inited;
+
+    public virtual void Init() => OnInit();
+    public virtual void Open(object[] p) => OnOpen(p);
+    public virtual void Close(object[] p) => OnClose(p);
+
+    protected virtual void OnInit() { }
+    protected virtual void OnOpen(object[] p) { }
+    protected virtual void OnClose(object[] p) { }
+
+    public ViewContainerInfo? GetContainerInfoByIndex(int index) =>
+        index < 0 || index >= m_SubContainerInfoList.Count ? null : m_SubContainerInfoList[index];
+
+    public void SetViewDesc(ViewDesc desc) => m_ViewDesc = desc;
+    public ViewDesc? GetViewDesc() => m_ViewDesc;
+    public ViewType GetViewType() => m_ViewType;
+
+    /// <summary>The view object is created when its root first becomes active: the clone runs Init then.</summary>
+    protected override void Awake() => EnsureInit();
+
+    /// <summary>Runs <see cref="Init"/> unless it ran already, so a view made from an inactive template is
+    /// still initialised before it is opened.</summary>
+    internal void EnsureInit()
+    {
+        if (m_Inited) return;
+        m_Inited = true;
+        Init();
+    }
+
+    /// <summary>A clone's container entries must name the clone's own nodes, not the template's: each entry is
+    /// copied and its node found again by its position below the view root.</summary>
+    protected override void OnCloned(Component source)
+    {
+        var src = (BaseView)source;
+        var copies = new List<ViewContainerInfo>(src.m_SubContainerInfoList.Count);
+        foreach (var entry in src.m_SubContainerInfoList)
+        {
+            if (entry is null) { copies.Add(null!); continue; }
+            copies.Add(new ViewContainerInfo { Type = entry.Type, Container = Relocate(entry.Container, src.Node, Node) });
+        }
+        m_SubContainerInfoList = copies;
+    }
+
+    static Node? Relocate(Node? target, Node fromRoot, Node toRoot)
+    {
+        if (target is null) return null;
+        var path = new List<int>();
+        var n = target;
+        while (n is not null && !ReferenceEquals(n, fromRoot))
+        {
+            path.Add(n.SiblingIndex);
+            n = n.Parent;
+        }
+        if (n is null) return target; // outside the cloned subtree: keep the reference
+        var found = toRoot;
+        for (int i = path.Count - 1; i >= 0; i--)
+        {
+            if (path[i] < 0 || path[i] >= found.ChildCount) return null;
+            found = found.GetChild(path[i]);
+        }
+        return found;
+    }
+}

@@ -1,0 +1,24 @@
+using Engine;
+using Engine.Assets;
+
+namespace Varn;
+
+/// <summary>The UI manager's nodes from the framework configuration; view templates through the manager's loader.</summary>
+internal sealed class FrameworkUITemplates : IUITemplateSource
+{
+    readonly ResLoader loader;
+
+    public FrameworkUITemplates(ResLoader loader) => this.loader = loader;
+
+    public Node CreateRoot() => FrameworkConfig.S.UIRoot.Instantiate(null);
+
+    public Node CreateLayer(Node uiRoot) => FrameworkConfig.S.UILayer.Instantiate(uiRoot);
+
+    public Node CreateView(string templatePath, Node container)
+    {
+        var names = AssetTable.S.GetAssetBundleNameAndShortName(templatePath);
+        var template = loader.Load<ObjectTemplate>(names[0], names[1])
+            ?? throw new InvalidOperationException("View template \"" + templatePath + "\" is not in bundle " + names[0] + ".");
+        return template.Instantiate(container);
+    }
+}
