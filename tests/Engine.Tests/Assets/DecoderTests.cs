@@ -1,0 +1,85 @@
+using System.Buffers.Binary;
+using Engine.Assets;
+
+namespace Engine.Tests.Assets;
+
+public class DecoderTests
+{
+    [Fact]
+    public void Png_decodes_to_rgba_rows_from_the_top()
+    {
+        // 2×2 RGBA: red, green / blue, half-transparent white.
+        byte[] rgba = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128];
+        var t = PngDecoder.Decode(AssetFixtures.Png(2, 2, 6, rgba), "px", "px.png");
+        Assert.Equal(("px", 2, 2), (t.Name, t.Width, t.Height));
+        Assert.Equal(rgba, t.Pixels);
+    }
+
+    [Fact]
+    public void Png_without_alpha_or_colour_is_expanded_to_rgba()
+    {
+        var rgb = PngDecoder.Decode(AssetFixtures.Png(2, 1, 2, [10, 20, 30, 40, 50, 60]), "rgb", "rgb.png");
+        Assert.Equal(new byte[] { 10, 20, 30, 255, 40, 50, 60, 255 }, rgb.Pixels);
+        var grey = PngDecoder.Decode(AssetFixtures.Png(1, 1, 0, [77]), "g", "g.png");
+        Assert.Equal(new byte[] { 77, 77, 77, 255 }, grey.Pixels);
+    }
+
+    static byte[] Le16(params short[] v)
+    {
+        var b = new byte[v.Length * 2];
+        for (int i = 0; i < v.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(i * 2), v[i]);
+        return b;
+    }
+
+    static byte[] LeFloat(params float[] v)
+    {
+        var b = new byte[v.Length * 4];
+        for (int i = 0; i < v.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(i * 4), v[i]);
+        return b;
+    }
+
+    public static TheoryData<string, byte[], int, short[]> Wavs => new()
+    {
+        { "8-bit unsigned", AssetFixtures.Wav(1, 1, 8000, 8, [0, 128, 255]), 1, [-32768, 0, 32512] },
+        { "16-bit", AssetFixtures.Wav(1, 1, 8000, 16, Le16(-32768, 0, 1234, 32767)), 1, [-32768, 0, 1234, 32767] },
+        { "16-bit stereo", AssetFixtures.Wav(1, 2, 8000, 16, Le16(1, -1, 2, -2)), 2, [1, -1, 2, -2] },
+        { "24-bit", AssetFixtures.Wav(1, 1, 8000, 24, [0x00, 0x34, 0x12, 0xFF, 0xFF, 0x80]), 1, [0x1234, unchecked((short)0x80FF)] },
+        { "32-bit int", AssetFixtures.Wav(1, 1, 8000, 32, [0, 0, 0x34, 0x12, 0xFF, 0xFF, 0x00, 0x80]), 1, [0x1234, unchecked((short)0x8000)] },
+        { "32-bit float", AssetFixtures.Wav(3, 1, 8000, 32, LeFloat(0f, 1f, -1f, 0.5f, 2f)), 1, [0, 32767, -32767, 16384, 32767] },
+        { "extensible 16-bit, 3 channels", AssetFixtures.Wav(1, 3, 8000, 16, Le16(1, 2, 3, 4, 5, 6), extensible: true), 3, [1, 2, 3, 4, 5, 6] },
+    };
+
+    [Theory, MemberData(nameof(Wavs))]
+    public void Wav_decodes_every_supported_encoding_to_16_bit(string what, byte[] file, int channels, short[] samples)
+    {
+        var clip = WavDecoder.Decode(file, what, "x.wav");
+        Assert.Equal(channels, clip.Channels);
+        Assert.Equal(8000, clip.SampleRate);
+        Assert.Equal(samples, clip.Samples);
+        Assert.Equal(samples.Length / (float)channels / 8000, clip.Length);
+    }
+
+    [Fact]
+    public void Wav_duration_follows_frames_and_rate()
+    {
+        var clip = WavDecoder.Decode(AssetFixtures.Wav(1, 2, 22050, 16, new byte[22050 * 2 * 2]), "s", "s.wav");
+        Assert.Equal(1f, clip.Length);
+    }
+
+    public static TheoryData<byte[], string> BadWavs => new()
+    {
+        { AssetFixtures.Utf8("OggS...."), "not a WAV file (no RIFF/WAVE header)" },
+        { AssetFixtures.Wav(3, 1, 8000, 64, new byte[16]), "unsupported WAV encoding (format tag 0x0003, 64 bits per sample)" },
+        { AssetFixtures.Wav(0x55, 1, 8000, 16, new byte[4]), "unsupported WAV encoding (format tag 0x0055, 16 bits per sample)" },
+        { AssetFixtures.Wav(1, 1, 8000, 16, new byte[4])[..^2], "damaged WAV (data chunk claims 4 bytes, 2 present)" },
+        { AssetFixtures.Wav(1, 0, 8000, 16, new byte[4]), "damaged WAV (0 channels at 8000 Hz)" },
+    };
+
+    [Theory, MemberData(nameof(BadWavs))]
+    public void Unsupported_or_damaged_wav_is_refused_with_what_was_found(byte[] file, string problem)
+    {
+        var e = Assert.Throws<AssetLoadException>(() => WavDecoder.Decode(file, "x", "sounds/x.wav"));
+        Assert.Equal("sounds/x.wav", e.Source);
+        Assert.StartsWith(problem, e.Problem);
+    }
+}
