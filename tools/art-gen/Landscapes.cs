@@ -42,7 +42,15 @@ public static class Landscapes
         Ripples(c, new Rng(5), 1135, 1270, 60, Rgb.Hex("#5A6470"), 0.22f, 20, 90);
 
         // a dark rocky bank in the bottom left corner
-        Mountains(c, new Ridge { BaseY = 1300, Height = 160, Seed = 13, Colour = Ink, Opacity = 0.8f, Peaks = new[] { (-40f, 1f, 120f), (140f, 0.45f, 60f) }, Floor = -0.6f, EdgeFade = 22, MistStart = 200, MistEnd = 300, Texture = 0.5f, Folds = 2, FoldSpacing = 30 });
+        Mountains(c, new Ridge { BaseY = 1300, Height = 160, Seed = 13, Colour = Ink, Opacity = 0.8f, Peaks = new[] { (-40f, 1f, 120f), (140f, 0.45f, 60f) }, Floor = -0.6f, EdgeFade = 26, MistStart = 200, MistEnd = 300, Texture = 0.6f, Folds = 1, FoldSpacing = 40 });
+        // an old pine leaning out over the water from the bank
+        var pm = new Mask(c.W, c.H);
+        var trunk = Draw.Bezier(new Vector2(40, 1230), new Vector2(60, 1150), new Vector2(120, 1120), new Vector2(190, 1080), 24);
+        Draw.Stroke(pm, trunk, t => 6.5f * (1 - t) + 1.8f, 1.2f);
+        c.Paint(pm, Ink, 0.85f, Blend.Multiply, (x, y) => 0.7f + 0.4f * Noise.Fbm(x / 5f, y / 5f, 14, 2));
+        var pr = new Rng(15);
+        foreach (var (k, dx, dy, size) in new[] { (11, -14f, -14f, 34f), (16, 10f, -22f, 40f), (21, 2f, -10f, 44f), (24, 36f, -18f, 34f), (18, -30f, 8f, 26f) })
+            PinePad(c, trunk[k] + new Vector2(dx, dy), size, pr);
 
         var m = new Mask(c.W, c.H);
         Bird(m, new Vector2(410, 300), 9, 0.1f);
@@ -681,7 +689,7 @@ public static class Landscapes
     }
 
     /// <summary>A tuft of pine needles: a fan of short ink strokes, capped with a soft clump of snow.</summary>
-    private static void NeedleTuft(Canvas c, Vector2 at, float size, Rng rng)
+    private static void NeedleTuft(Canvas c, Vector2 at, float size, Rng rng, bool snow = true)
     {
         var m = new Mask(c.W, c.H);
         for (int k = 0; k < 26; k++)
@@ -692,11 +700,34 @@ public static class Landscapes
             Draw.Stroke(m, new[] { at, tip }, t => 1.0f * (1 - t) + 0.3f);
         }
         c.Paint(m, Rgb.Hex("#24352C"), 0.75f);
-        var snow = Rgb.Hex("#FBFBF8");
+        if (!snow) return;
+        var white = Rgb.Hex("#FBFBF8");
         // snow lies in soft lumps on top of the tuft
         for (int k = 0; k < 4; k++)
             Draw.Ellipse(m, at + new Vector2(rng.Range(-0.45f, 0.45f) * size, -size * rng.Range(0.15f, 0.35f)), size * rng.Range(0.2f, 0.35f), size * rng.Range(0.09f, 0.14f), rng.Range(-0.2f, 0.2f), 2);
-        c.Paint(m, snow, 0.95f, Blend.Normal, (x, y) => 0.8f + 0.3f * Noise.Fbm(x / 5f, y / 5f, 9, 2));
+        c.Paint(m, white, 0.95f, Blend.Normal, (x, y) => 0.8f + 0.3f * Noise.Fbm(x / 5f, y / 5f, 9, 2));
+    }
+
+    /// <summary>A flat cloud of pine needles: a ragged dark wash with a fan of needle strokes along its top.</summary>
+    private static void PinePad(Canvas c, Vector2 at, float size, Rng rng)
+    {
+        var m = new Mask(c.W, c.H);
+        uint seed = (uint)rng.Next();
+        int e = (int)(size * 1.3f);
+        Draw.Sdf(m, (int)at.X - e, (int)at.Y - e, (int)at.X + e, (int)at.Y + e, p =>
+        {
+            float rag = (Noise.Fbm(p.X / 6f, p.Y / 6f, seed, 3) - 0.5f) * size * 0.25f;
+            return Draw.EllipseDistance(p - at, size, size * 0.32f) + rag;
+        }, 1.5f);
+        c.Paint(m, Rgb.Hex("#26352C"), 0.62f, Blend.Multiply, (x, y) => 0.6f + 0.5f * Noise.Fbm(x / 9f, y / 9f, seed + 1, 3));
+        var root = at + new Vector2(0, size * 0.2f);
+        for (int k = 0; k < 24; k++)
+        {
+            float a = MathF.PI * (1.08f + 0.84f * k / 23f) + rng.Range(-0.03f, 0.03f);
+            var tip = root + new Vector2(MathF.Cos(a) * size * 1.05f, MathF.Sin(a) * size * 0.55f) * rng.Range(0.85f, 1.05f);
+            Draw.Stroke(m, new[] { root, tip }, t => 0.9f * (1 - t) + 0.3f);
+        }
+        c.Paint(m, Rgb.Hex("#1F2B24"), 0.7f);
     }
 
     /// <summary>A small pine: tiers of dark needles, each tier covered in snow.</summary>
