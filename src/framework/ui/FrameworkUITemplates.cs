@@ -10,9 +10,12 @@ internal sealed class FrameworkUITemplates : IUITemplateSource
 
     public FrameworkUITemplates(ResLoader loader) => this.loader = loader;
 
-    public Node CreateRoot() => FrameworkConfig.S.UIRoot.Instantiate(null);
+    public Node CreateRoot() => Required(FrameworkConfig.S.UIRoot, "UIRoot").Instantiate(null);
 
-    public Node CreateLayer(Node uiRoot) => FrameworkConfig.S.UILayer.Instantiate(uiRoot);
+    public Node CreateLayer(Node uiRoot) => Required(FrameworkConfig.S.UILayer, "UILayer").Instantiate(uiRoot);
+
+    static ObjectTemplate Required(ObjectTemplate? template, string field) =>
+        template ?? throw new InvalidOperationException("The framework configuration has no " + field + " template.");
 
     public Node CreateView(string templatePath, Node container)
     {

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Varn;
+
+/// <summary>
+/// Flying items (a burst of items around a start point that then fly one after another to a target) and
+/// floating messages (a text box in the middle of the screen that fades away), both drawn on the flying-item
+/// overlay view "FloatItemView", which is opened on first use. Every call returns at once.
+/// </summary>
+public sealed class FloatAnim : Singleton<FloatAnim>
+{
+    /// <summary>The overlay's view key name (the game's <c>ViewConst.FloatItemView</c>).</summary>
+    public const string FloatItemViewKey = "FloatItemView";
+
+    // Fractions of one item's total time: burst, pause, flight.
+    public float m_CreateRateTime = 0.15f;
+    public float m_WaitRateTime = 0.1f;
+    public float m_MoveRateTime = 0.75f;
+
+    FloatAnim() { }
+
+    protected override void OnSingletonInit()
+    {
+        base.OnSingletonInit();
+        UIMgr.S.OpenView(FloatItemViewKey, Array.Empty<object>());
+    }
+
+    static BaseView? View => UIMgr.S.GetLastView(FloatItemViewKey);
+
+    /// <summary>Flies <paramref name="num"/> clones of <paramref name="itemTemplate"/> from <paramref name="fromPos"/>
+    /// to <paramref name="toPos"/> (world positions); each scatters by up to <paramref name="random"/> per axis,
+    /// pauses and flies, taking <paramref name="time"/> seconds in all. Items leave one fixed step apart.</summary>
+    public void FloatItem(Node itemTemplate, int num, Vector3 fromPos, Vector3 toPos, float time, Vector3 random)
+    {
+        var view = View;
+        if (view is null) return;
+        _ = Report(ItemSequence(view, itemTemplate, num, fromPos, toPos, time, random), "flying items");
+    }
+
+    /// <summary>The same between the current world positions of two nodes.</summary>
+    public void FloatItem(Node itemTemplate, int num, Node fromGo, Node toGo, float time, Vector3 random)
+    {
+        var from = fromGo.WorldPosition;
+        var to = toGo.WorldPosition;
+        FloatItem(itemTemplate, num, new Vector3(from, 0), new Vector3(to, 0), time, random);
+    }
+
+    /// <summary>Shows <paramref name="str"/> in a box at the centre of the overlay for 0.5 s, then fades it out in 0.5 s.</summary>
+    public void FloatMessage(string str) => _ = Report(Message(str), "a floating message");
+
+    async Task ItemSequence(BaseView view, Node itemTemplate, int num, Vector3 fromPos, Vector3 toPos, float time, Vector3 random)
+    {
+        var rng = new Random();
+        int mx = (int)(random.X * 100), my = (int)(random.Y * 100), mz = (int)(random.Z * 100);
+        for (int i = 0; i < num; i++)
+        {
+            if (view == null) return;
+            var item = itemTemplate.Clone(view.Node);
+            item.WorldPosition = new Vector2(fromPos.X, fromPos.Y);
+            int x = Draw(rng, mx), y = Draw(rng, my);
+            _ = Draw(rng, mz); // the canvas is flat: z is drawn to keep the sequence of draws, then unused
+            var burst = new Vector2(fromPos.X + x / 100f, fromPos.Y + y / 100f);
+            Tweening.Sequence()
+                .Append(item.DoMove(burst, time * m_CreateRateTime))
+                .AppendInterval(time * m_WaitRateTime)
+                .Append(item.DoMove(new Vector2(toPos.X, toPos.Y), time * m_MoveRateTime).SetEase(Ease.OutSine))
+                .AppendCallback(() => Node.Destroy(item));
+            await Wait.FixedStep();
+        }
+    }
+
+    // Uniform in [-m, m - 1]; 0 for a spread of 0.
+    static int Draw(Random rng, int m) => m <= 0 ? 0 : rng.Next(-m, m);
+
+    async Task Message(string str)
+    {
+        var view = View;
+        var template = ResLoaderPool.S.AllocateWithTag("FloatAnim").Load<ObjectTemplate>("FloatMessage");
+        if (view is null || template is null) return;
+        var box = template.Instantiate(view.Node);
+        box.AnchoredPosition = Vector2.Zero;
+        var text = box.GetComponentInChildren<Text>(includeInactive: true);
+        if (text is not null) text.Value = str;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(box);
+
+        await Wait.Seconds(0.5);
+        if (box == null) return;
+        // The whole box fades (text and shadow with it) when its root has a canvas group; else its image.
+        IFadeTarget? fade = box.GetComponent<CanvasGroup>() ?? (IFadeTarget?)box.GetComponent<Image>();
+        if (fade is null) { Node.Destroy(box); return; }
+        fade.DoFade(0, 0.5f).SetEase(Ease.Linear).OnComplete(() => Node.Destroy(box));
+    }
+
+    static async Task Report(Task work, string what)
+    {
+        try { await work; }
+        catch (Exception e) { Log.Error(e, "Error while playing " + what); }
+    }
+}
