@@ -39,14 +39,13 @@ public sealed class ResLoaderPool : AbstractPool<ResLoaderPool, ResLoader>
 
     protected override ResLoader OnPoolItemCreate() => new();
 
-    /// <summary>Releases the loader's records and forgets its tag. The tag entry is dropped only when it names this
-    /// loader, so recycling a loader whose tag was handed out again since cannot orphan the newer one.</summary>
+    /// <summary>Releases the loader's records and forgets its tag; the loader keeps its old tag text until it is
+    /// handed out again.</summary>
     protected override bool OnPoolItemRecycle(ResLoader loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
         loader.ReleaseAll();
-        if (mResLoadersTagDict.TryGetValue(loader.Tag, out var current) && ReferenceEquals(current, loader))
-            mResLoadersTagDict.Remove(loader.Tag);
+        mResLoadersTagDict.Remove(loader.Tag);
         return true;
     }
 }
