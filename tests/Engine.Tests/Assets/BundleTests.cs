@@ -87,7 +87,7 @@ public class BundleTests
         var second = bundle.LoadAssetAsync<Sprite>("coin");
         var missing = bundle.LoadAssetAsync<Sprite>("nope");
         Assert.False(first.IsCompleted || second.IsCompleted || missing.IsCompleted);
-        var sprite = host.Await(first);
+        var sprite = host.Await(first)!;
         Assert.Same(sprite, host.Await(second));
         Assert.Null(host.Await(missing));
         Assert.Same(sprite, bundle.LoadAsset<Sprite>("coin"));
@@ -147,6 +147,24 @@ public class BundleTests
 
         Assert.False(texture.IsUnloaded);
         Assert.Equal("main", template.Instantiate(null).GetComponent<ProbeButton>()!.id);
+    }
+
+    [Fact]
+    public void Unloading_one_bundle_asset_drops_it_from_the_bundle_only()
+    {
+        using var host = HeadlessHost.Start();
+        var bundle = AssetBundle.LoadFromFile(AssetFixtures.WriteBundle(host.Root, "ui.varn", UiEntries()))!;
+        var clip = bundle.LoadAsset<AudioClip>("Click")!;
+        var text = bundle.LoadAsset<TextAsset>("cfg_level")!;
+
+        Resources.Unload(clip);
+
+        Assert.True(clip.IsUnloaded);
+        Assert.False(text.IsUnloaded);
+        Assert.Same(text, bundle.LoadAsset<TextAsset>("cfg_level"));
+        var again = bundle.LoadAsset<AudioClip>("Click")!;
+        Assert.NotSame(clip, again);
+        Assert.False(again.IsUnloaded);
     }
 
     [Fact]
