@@ -43,11 +43,13 @@ public sealed class SaveKillTests : IDisposable
 
     static void WaitForExit(Process p) => Assert.True(p.WaitForExit(ChildTimeout), "the probe did not exit");
 
-    /// <summary>Opens the folder as the game would and checks that counter, list and mirror agree.</summary>
-    int CheckConsistent()
+    /// <summary>Opens the folder as the game would and checks that counter, list and mirror agree.
+    /// <paramref name="everSaved"/>: a save has returned, so the file must exist.</summary>
+    int CheckConsistent(bool everSaved)
     {
-        if (!OperatingSystem.IsWindows())
-            SaveFormat.Decode(File.ReadAllBytes(SavePath)); // on Unix the file itself is sound at every moment
+        // On Unix the file itself is sound at every moment once the first save has been renamed in.
+        if (!OperatingSystem.IsWindows() && (everSaved || File.Exists(SavePath)))
+            SaveFormat.Decode(File.ReadAllBytes(SavePath));
         var store = new SaveStore(SavePath);
         int counter = store.LoadInt("counter", 0);
         Assert.Equal(Enumerable.Range(1, counter), store.LoadIntList("list", new List<int>()));
@@ -80,7 +82,7 @@ public sealed class SaveKillTests : IDisposable
             probe.Kill();
             WaitForExit(probe);
 
-            int counter = CheckConsistent();
+            int counter = CheckConsistent(everSaved: printed > 0);
             Assert.True(counter >= printed, $"round {round} (seed {seed}): counter {printed} was reported saved, the file holds {counter}");
             expected = counter;
         }
@@ -96,6 +98,6 @@ public sealed class SaveKillTests : IDisposable
         WaitForExit(b);
         Assert.True(a.ExitCode == 0, "first probe: " + a.StandardError.ReadToEnd());
         Assert.True(b.ExitCode == 0, "second probe: " + b.StandardError.ReadToEnd());
-        Assert.True(CheckConsistent() >= 150);
+        Assert.True(CheckConsistent(everSaved: true) >= 150);
     }
 }
