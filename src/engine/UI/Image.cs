@@ -37,7 +37,7 @@ public sealed class Image : Component, IDrawable, IFadeTarget, ILayoutElement, I
     public float ShowAlpha { get; internal set; } = 1;
 
     /// <summary>The colour this image draws with, before the inherited canvas-group alpha.</summary>
-    public Color DrawColor => color * StateTint with { A = color.A * StateTint.A * ShowAlpha };
+    public Color DrawColor => (color * StateTint) with { A = color.A * StateTint.A * ShowAlpha };
 
     protected override void OnEnable()
     {

@@ -27,6 +27,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     bool hasPrev;
     readonly Action<float> onHorizontalBar, onVerticalBar;
     LayoutRebuilder? registeredWith;
+    bool maskChecked;
 
     public ScrollRect()
     {
@@ -42,7 +43,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     }
 
     public Node? Content { get => content; set => content = value; }
-    public Node? Viewport { get => viewport; set { if (ReferenceEquals(viewport, value)) return; viewport = value; EnsureMask(); } }
+    public Node? Viewport { get => viewport; set { if (ReferenceEquals(viewport, value)) return; viewport = value; maskChecked = false; } }
     public bool Horizontal { get; set; } = true;
     public bool Vertical { get; set; } = true;
     public MovementType Movement { get; set; } = MovementType.Elastic;
@@ -84,7 +85,6 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     protected override void OnEnable()
     {
         EventSystem.EnsureInstalled();
-        EnsureMask();
         horizontalScrollbar?.OnValueChanged.AddListener(onHorizontalBar);
         verticalScrollbar?.OnValueChanged.AddListener(onVerticalBar);
         registeredWith = LayoutRebuilder.Current;
@@ -183,7 +183,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     {
         if (!IsActiveAndEnabled || content is null) return;
         UpdateBounds();
-        pointerStartLocal = ViewRect.WorldToLocal(eventData.Position);
+        // From the press point: the content stays under the finger, the drag threshold included.
+        pointerStartLocal = ViewRect.WorldToLocal(eventData.PressPosition);
         contentStartPosition = content.AnchoredPosition;
         dragging = true;
     }
@@ -233,6 +234,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     internal void LateStep(float dt)
     {
+        if (!maskChecked) { EnsureMask(); maskChecked = true; }
         if (content is null || content.IsDestroyed) return;
         UpdateBounds();
         var offset = CalculateOffset(Vector2.Zero);
