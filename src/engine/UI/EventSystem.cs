@@ -23,7 +23,8 @@ public sealed class EventSystem : ILoopSystem
     readonly List<Component> handlerScratch = new();
     readonly PointerEventData wheelData = new();
 
-    static EventSystem() => ProcessReset.Register(static () => { cached = null; cachedLoop = null; });
+    // A reset also drops raw events a previous run left queued, so they never reach the next loop.
+    static EventSystem() => ProcessReset.Register(static () => { cached = null; cachedLoop = null; PointerInput.Clear(); });
 
     public LoopPhase Phase => LoopPhase.Input;
     public int Order => 0;
