@@ -20,12 +20,14 @@ public sealed class HeadlessHost : IDisposable
     public EngineLoop Loop { get; }
     /// <summary>Every log line written while the host runs.</summary>
     public MemoryLogSink LogSink { get; }
-    /// <summary>A temporary folder owned by this host (deleted on dispose when the host made it).</summary>
+    /// <summary>The test's folder (deleted on dispose when the host made it).</summary>
     public string Root { get; }
 
     /// <summary>Starts a loop on this thread. <paramref name="root"/> is a folder for the test's files; a new
-    /// temporary one when null.</summary>
-    public static HeadlessHost Start(string? root = null, bool quietStderr = true)
+    /// temporary one when null. The per-user folder (save file, log) is <c>root/user</c> unless
+    /// <paramref name="userFolder"/> says otherwise, so a test never touches the player's real save;
+    /// <paramref name="dataFolder"/> points the engine at a built data folder.</summary>
+    public static HeadlessHost Start(string? root = null, bool quietStderr = true, string? dataFolder = null, string? userFolder = null)
     {
         if (EngineLoop.Current != null)
             throw new InvalidOperationException("Another engine loop is still running; dispose its host first (tests that boot the engine must not run in parallel).");
@@ -34,6 +36,7 @@ public sealed class HeadlessHost : IDisposable
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
         if (quietStderr) Log.StderrEnabled = false;
+        Platform.Configure(dataFolder, userFolder ?? Path.Combine(root, "user"));
         var loop = EngineLoop.Create();
         return new HeadlessHost(loop, sink, root, owns);
     }
