@@ -1,0 +1,41 @@
+using BenchmarkDotNet.Attributes;
+using Engine.Text;
+
+namespace Tessel.Bench;
+
+/// <summary>Rasterising 3,500 distinct CJK glyphs (U+4E00 onwards) into a fresh atlas at one size: the cost
+/// of a cold cache, which first use pays glyph by glyph.</summary>
+[MemoryDiagnoser]
+public class GlyphBench
+{
+    const int GlyphCount = 3500;
+    Font font = null!;
+
+    [Params(34f)]
+    public float Size;
+
+    [Params(1f, 2f)]
+    public float RenderScale;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        font = Font.FromFile(Path.Combine(RepoRoot(), "content", "font", "LXGWWenKai-Regular.ttf"));
+        GlyphAtlas.RenderScale = RenderScale;
+    }
+
+    [Benchmark]
+    public int Rasterise3500()
+    {
+        var atlas = new GlyphAtlas(font);
+        for (int i = 0; i < GlyphCount; i++) atlas.GetGlyph(0x4E00 + i, Size);
+        return atlas.Pages.Count;
+    }
+
+    static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) return dir.FullName;
+        throw new DirectoryNotFoundException("The repository root (Directory.Build.props) was not found above " + AppContext.BaseDirectory);
+    }
+}
