@@ -138,6 +138,14 @@ public class LayoutTests
         host.RunFrames(2);
         Assert.Equal(50, list.Size.Y);
         Assert.Equal((0f, 5f, 300f, 40f), Ui.FromTopLeft(list, d));
+
+        // A child with no components at all still counts (0 high plus spacing), and its deactivation is seen.
+        var spacer = new Node("Spacer", list);
+        host.Tick();
+        Assert.Equal(60, list.Size.Y);
+        spacer.SetActive(false);
+        host.Tick();
+        Assert.Equal(50, list.Size.Y);
     }
 
     [Fact]
