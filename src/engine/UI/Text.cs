@@ -66,15 +66,15 @@ public sealed class Text : Component, IDrawable, IFadeTarget, ILayoutElement, IR
     public string Value
     {
         get => text;
-        set { value ??= ""; if (ReferenceEquals(text, value) || text == value) return; text = value; }
+        set { value ??= ""; if (ReferenceEquals(text, value) || text == value) return; text = value; SizeChanged(); }
     }
 
-    public float FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; } }
+    public float FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; SizeChanged(); } }
     public Color Color { get => color; set { if (color == value) return; color = value; } }
     public TextAnchor Alignment { get => alignment; set { if (alignment == value) return; alignment = value; } }
     /// <summary>Multiplier of the font's line height.</summary>
-    public float LineSpacing { get => lineSpacing; set { if (lineSpacing == value) return; lineSpacing = value; } }
-    public bool Wrap { get => wrap; set { if (wrap == value) return; wrap = value; } }
+    public float LineSpacing { get => lineSpacing; set { if (lineSpacing == value) return; lineSpacing = value; SizeChanged(); } }
+    public bool Wrap { get => wrap; set { if (wrap == value) return; wrap = value; SizeChanged(); } }
     public VerticalOverflow Overflow { get => overflow; set { if (overflow == value) return; overflow = value; } }
     /// <summary>Whether pointer raycasts stop at this text (off by default: labels let presses through).</summary>
     public bool RaycastTarget { get => raycastTarget; set => raycastTarget = value; }
@@ -82,10 +82,21 @@ public sealed class Text : Component, IDrawable, IFadeTarget, ILayoutElement, IR
     public Color ShadowColor { get => shadowColor; set { if (shadowColor == value) return; shadowColor = value; } }
     public Vector2 ShadowOffset { get => shadowOffset; set => shadowOffset = value; }
     /// <summary>The font; <see cref="FontLibrary.Default"/> when not set.</summary>
-    public Font? Font { get => font; set { if (ReferenceEquals(font, value)) return; font = value; } }
+    public Font? Font { get => font; set { if (ReferenceEquals(font, value)) return; font = value; SizeChanged(); } }
 
     /// <summary>Alpha of <see cref="Color"/>.</summary>
     public float Alpha { get => color.A; set => Color = color.WithAlpha(value); }
+
+    protected override void OnEnable()
+    {
+        EventSystem.EnsureInstalled();
+        LayoutRebuilder.MarkLayoutForRebuild(Node);
+    }
+
+    protected override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(Node);
+
+    // The preferred size may have changed: layout groups and fitters around the text rebuild this frame.
+    void SizeChanged() => LayoutRebuilder.MarkLayoutForRebuild(NodeOrNull);
 
     // ---- layout element ----
 

@@ -183,6 +183,22 @@ public sealed class TextComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_size_fitter_follows_the_text_after_it_changes()
+    {
+        var t = Label("一二", 20, 100, 100);
+        t.Wrap = false;
+        var fitter = t.Node.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        host.Tick();
+        Assert.Equal(new Vector2(40, 23.68f), t.Node.Size);
+        t.Value = "一二三\n四";
+        host.Tick();
+        Assert.Equal(60f, t.Node.Size.X, 3);
+        Assert.Equal(23.68f * 2, t.Node.Size.Y, 3);
+    }
+
+    [Fact]
     public void Text_fades_through_its_colour_alpha()
     {
         var t = Label("一", 20, 100, 100);
