@@ -1,0 +1,35 @@
+using Varn;
+
+namespace Tessel;
+
+/// <summary>
+/// The progress that survives a restart: the coin balance and, for every grade the player has finished a
+/// level of, the number of that grade's current (first unfinished) level. A grade absent from the map is at
+/// level 1. Each field is stored under its own name.
+/// </summary>
+public class GameData : BaseData
+{
+    public int m_CoinNum;
+    public Dictionary<uint, uint> m_LevelInfo = new();
+
+    public override async Task Init()
+    {
+        await base.Init();
+        m_CoinNum = 0;
+        m_LevelInfo = new Dictionary<uint, uint>();
+    }
+
+    public override async Task Ready()
+    {
+        await base.Ready();
+        m_CoinNum = Store.LoadInt(nameof(m_CoinNum), m_CoinNum);
+        m_LevelInfo = Store.LoadUIntMap(nameof(m_LevelInfo), m_LevelInfo);
+    }
+
+    public override async Task Save()
+    {
+        await base.Save();
+        Store.Save(nameof(m_CoinNum), m_CoinNum);
+        Store.Save(nameof(m_LevelInfo), m_LevelInfo);
+    }
+}

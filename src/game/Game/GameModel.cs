@@ -1,0 +1,111 @@
+using Datacfg;
+using Google.Protobuf.Collections;
+using Varn;
+
+namespace Tessel;
+
+/// <summary>
+/// Answers every progress question the screens ask, holds the grade the player picked and the unsolved
+/// idioms of the level on the board, and changes the coin balance. Every query walks the level table in
+/// table order; a grade absent from the progress map is at level 1.
+/// </summary>
+public class GameModel : BaseModel
+{
+    /// <summary>The grade picked on the grade list.</summary>
+    public uint GradeId = 1;
+    /// <summary>That grade's name, the level list's title.</summary>
+    public string GradeName = "";
+    /// <summary>The unsolved idioms of the level on the board, each followed by "-", in table order.</summary>
+    public string GameAnswerStr = "";
+
+    GameData m_GameData = null!;
+
+    public int CoinNum => m_GameData.m_CoinNum;
+
+    // The table's rows, walked by index so that a query allocates nothing but its result.
+    static RepeatedField<level> Rows => TesselApp.S.LevelConfig.List;
+
+    protected override void OnRegisterData()
+    {
+        m_GameData = new GameData();
+        RegisterData(m_GameData);
+    }
+
+    protected override void OnRegisterView()
+    {
+        UIMgr.S.Register(ViewConst.BgView, "BgView", LayerConst.UI);
+        UIMgr.S.Register(ViewConst.MainView, "MainView", LayerConst.UI);
+        UIMgr.S.Register(ViewConst.ExplainView, "ExplainView", LayerConst.UI);
+        UIMgr.S.Register(ViewConst.GameView, "GameView", LayerConst.UI);
+        UIMgr.S.Register(ViewConst.GameSuccessView, "GameSuccessView", LayerConst.UI);
+        UIMgr.S.Register(ViewConst.LevelView, "LevelView", LayerConst.UI);
+        UIMgr.S.Register(ViewConst.SessionView, "SessionView", LayerConst.UI);
+        UIMgr.S.Register(ViewConst.GetCoinView, "GetCoinView", LayerConst.UI);
+        UIMgr.S.Register(ViewConst.FloatItemView, "FloatItemView", LayerConst.Tips);
+    }
+
+    /// <summary>Adds <paramref name="num"/> coins (negative to pay, unbounded) and announces the change; counters
+    /// refresh after <paramref name="time"/> seconds.</summary>
+    public void AddCoin(int num, float time)
+    {
+        m_GameData.m_CoinNum += num;
+        EventMgr.S.Trigger(GameEvent.GameCoinChange, time);
+    }
+
+    public void SetSession(uint num, string name)
+    {
+        GradeName = name;
+        GradeId = num;
+    }
+
+    /// <summary>The grade's current (first unfinished) level; 1 for a grade without progress.</summary>
+    public uint GetCurLevelByGradeId(uint gradeId) =>
+        m_GameData.m_LevelInfo.TryGetValue(gradeId, out var level) ? level : 1u;
+
+    /// <summary>True when every row of the grade belongs to a level below its current level (a grade
+    /// without rows counts as finished).</summary>
+    public bool CheckGradeIsFinish(uint gradeId)
+    {
+        uint cur = GetCurLevelByGradeId(gradeId);
+        var rows = Rows;
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].GradeId == gradeId && rows[i].BattleId >= cur) return false;
+        return true;
+    }
+
+    /// <summary>Moves the grade's current level on by one. Callers call it only when the finished level was
+    /// the grade's current one.</summary>
+    public void FinishLevel(uint gradeId)
+    {
+        var map = m_GameData.m_LevelInfo;
+        map[gradeId] = map.TryGetValue(gradeId, out var level) ? level + 1 : 2u;
+    }
+
+    /// <summary>The first row of the level, or null when the grade has no such level.</summary>
+    public level? GetGradeLevel(uint gradeId, uint battleId)
+    {
+        var rows = Rows;
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].GradeId == gradeId && rows[i].BattleId == battleId) return rows[i];
+        return null;
+    }
+
+    /// <summary>
+    /// The rows of level <paramref name="battleId"/> of the selected grade (<see cref="GradeId"/>), in table
+    /// order: the solved ones (no longer in <see cref="GameAnswerStr"/>) when <paramref name="isFinish"/>,
+    /// otherwise the unsolved ones.
+    /// </summary>
+    public List<level> GetConditionLevels(uint battleId, bool isFinish)
+    {
+        var result = new List<level>();
+        var rows = Rows;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (row.GradeId != GradeId || row.BattleId != battleId) continue;
+            bool unsolved = GameAnswerStr.Contains(row.Idiom, StringComparison.Ordinal);
+            if (unsolved != isFinish) result.Add(row);
+        }
+        return result;
+    }
+}

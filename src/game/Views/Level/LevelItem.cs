@@ -1,0 +1,50 @@
+using System.Globalization;
+using Datacfg;
+using Engine;
+using Engine.UI;
+using Varn;
+
+namespace Tessel;
+
+/// <summary>
+/// One level tile: finished (number and seal), current (number on vermilion with the "new" tag) or locked
+/// (greyed with the lock). Tapping a finished or the current level opens the board; a locked one does nothing.
+/// </summary>
+public class LevelItem : Component
+{
+    public Button m_LevelBtn = null!;
+    public Text m_LevelNum = null!;
+    public Image m_FinishImg = null!;
+    public Image m_CurImg = null!;
+    public Image m_NewTag = null!;
+    public Image m_LockImg = null!;
+    public level m_Data = null!;
+
+    /// <summary>Number colour on the paper face of a finished tile and on the vermilion of the current one.</summary>
+    public Color m_NumColor = Color.FromHex("#2B2622");
+    public Color m_CurNumColor = Color.FromHex("#F3EAD7");
+
+    protected override void Awake() => m_LevelBtn.OnClick.AddListener(OnLevelBtnClick);
+
+    public void OnDataChanged(level row)
+    {
+        m_Data = row;
+        m_LevelNum.Value = row.BattleId.ToString(CultureInfo.InvariantCulture);
+        uint b = row.BattleId;
+        uint c = GameAccess.Model.GetCurLevelByGradeId(row.GradeId);
+        m_FinishImg.Node.SetActive(b < c);
+        m_LevelNum.Node.SetActive(b <= c);
+        m_NewTag.Node.SetActive(b == c);
+        m_LockImg.Node.SetActive(b > c);
+        m_CurImg.Node.SetActive(b >= c);
+        m_LevelNum.Color = b == c ? m_CurNumColor : m_NumColor;
+    }
+
+    void OnLevelBtnClick()
+    {
+        uint c = GameAccess.Model.GetCurLevelByGradeId(m_Data.GradeId);
+        if (c < m_Data.BattleId) return;
+        UIMgr.S.OpenView(ViewConst.GameView, m_Data);
+        UIMgr.S.CloseView(ViewConst.LevelView);
+    }
+}

@@ -1,0 +1,52 @@
+using Engine.UI;
+using Varn;
+
+namespace Tessel;
+
+/// <summary>The level list of the selected grade: one <see cref="LevelItem"/> per level, in the order the
+/// levels first occur in the table.</summary>
+public class LevelView : BaseView
+{
+    public Button m_BackBtn = null!;
+    public Button m_ExplainBtn = null!;
+    public Text m_GradeName = null!;
+    public ScrollRect m_Scroll = null!;
+    public LevelItem m_LevelItem = null!;
+
+    protected override void OnInit()
+    {
+        m_BackBtn.OnClick.AddListener(OnBackBtnClick);
+        m_ExplainBtn.OnClick.AddListener(OnExplainBtnClick);
+    }
+
+    protected override void OnOpen(object[] p)
+    {
+        var model = GameAccess.Model;
+        m_GradeName.Value = model.GradeName;
+        var content = m_Scroll.Content ?? throw new InvalidOperationException("LevelView's scroll area has no content node");
+        var seen = new HashSet<uint>();
+        var rows = TesselApp.S.LevelConfig.List;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (row.GradeId != model.GradeId || !seen.Add(row.BattleId)) continue;
+            var node = m_LevelItem.Node.Clone(content);
+            node.SetActive(true);
+            node.GetComponent<LevelItem>()!.OnDataChanged(row);
+        }
+    }
+
+    void OnBackBtnClick()
+    {
+        AudioMgr.S.PlaySound("audio/Button");
+        UIMgr.S.OpenView(ViewConst.SessionView);
+        UIMgr.S.CloseView(ViewConst.LevelView);
+    }
+
+    /// <summary>The explanations of this grade from level 1, in browsing mode, over the level list.</summary>
+    void OnExplainBtnClick()
+    {
+        AudioMgr.S.PlaySound("audio/Button");
+        UIMgr.S.OpenView(ViewConst.ExplainView, 1);
+    }
+}

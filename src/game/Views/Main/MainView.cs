@@ -1,0 +1,79 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Varn;
+
+namespace Tessel;
+
+/// <summary>The home screen: the coin counter and the entry buttons (play, sign-in, skins, settings, free coins).</summary>
+public class MainView : BaseView
+{
+    public Button m_StartGameBtn = null!;
+    public Button m_SignBtn = null!;
+    public Button m_SkinBtn = null!;
+    public Button m_SettingBtn = null!;
+    public Button m_AddCoinBtn = null!;
+    public Text m_CoinCountLabel = null!;
+    public Node m_CoinTrans = null!;
+
+    protected override void OnInit()
+    {
+        m_StartGameBtn.OnClick.AddListener(OnStartGameBtnClick);
+        m_SignBtn.OnClick.AddListener(OnSignBtnClick);
+        m_SkinBtn.OnClick.AddListener(OnSkinBtnClick);
+        m_SettingBtn.OnClick.AddListener(OnSettingBtnClick);
+        m_AddCoinBtn.OnClick.AddListener(OnAddCoinBtnClick);
+        EventMgr.S.On(GameEvent.GameCoinChange, OnGameCoinChange);
+    }
+
+    protected override void OnOpen(object[] p)
+    {
+        OnGameCoinChange(new object[] { 0f });
+        // Coins earned while the home screen is up fly to its counter.
+        GameAccess.System.SetCoinPos(m_CoinTrans.WorldPosition);
+    }
+
+    protected override void OnClose(object[] p) => EventMgr.S.Off(GameEvent.GameCoinChange, OnGameCoinChange);
+
+    /// <summary>Shows the balance after the delay the event carries (p[0], seconds).</summary>
+    void OnGameCoinChange(object[] p) => _ = RefreshCoins(CoinDelay.Of(p));
+
+    async Task RefreshCoins(float delay)
+    {
+        try
+        {
+            await Wait.Seconds(delay);
+            // The screen may have closed during the wait.
+            if (IsDestroyed || !m_CoinCountLabel) return;
+            m_CoinCountLabel.Value = GameAccess.Model.CoinNum.ToString(CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) { Log.Error(e, "Error while refreshing the coin counter"); }
+    }
+
+    void OnStartGameBtnClick()
+    {
+        AudioMgr.S.PlaySound("audio/Button");
+        UIMgr.S.CloseView(ViewConst.MainView);
+        UIMgr.S.OpenView(ViewConst.SessionView);
+    }
+
+    void OnSignBtnClick()
+    {
+        AudioMgr.S.PlaySound("audio/Button");
+        UIMgr.S.OpenView(ViewConst.SignView);
+    }
+
+    void OnSkinBtnClick()
+    {
+        AudioMgr.S.PlaySound("audio/Button");
+        UIMgr.S.OpenView(ViewConst.SkinView);
+    }
+
+    void OnSettingBtnClick() => AudioMgr.S.PlaySound("audio/Button");
+
+    void OnAddCoinBtnClick()
+    {
+        AudioMgr.S.PlaySound("audio/Button");
+        UIMgr.S.OpenView(ViewConst.GetCoinView);
+    }
+}

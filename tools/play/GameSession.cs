@@ -1,0 +1,125 @@
+using Engine;
+using Engine.Testing;
+using Varn;
+using Varn.Handler;
+
+namespace Tessel.Play;
+
+/// <summary>
+/// The real game booted on a headless engine loop from a built data folder, with its save file in a given
+/// folder and the scripted advertising stand-in in place of the native component. Frames go through an
+/// <see cref="IFrameDriver"/> (headless or the window). One session runs per process at a time.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    /// <summary>Game time the start sequence may take before booting counts as failed.</summary>
+    public const double BootTimeoutSeconds = 10;
+
+    readonly IFrameDriver frames;
+    readonly List<string> errorsBefore = new();
+    bool quit;
+
+    GameSession(string dataDir, string saveDir, IFrameDriver frames)
+    {
+        DataDir = dataDir;
+        SaveDir = saveDir;
+        this.frames = frames;
+    }
+
+    public string DataDir { get; }
+    /// <summary>The per-user folder of the game: its save file lives here.</summary>
+    public string SaveDir { get; }
+    public string SaveFile => Path.Combine(SaveDir, Engine.Storage.SaveStore.DefaultFileName);
+    public HeadlessHost Host { get; private set; } = null!;
+    public EngineLoop Loop => Host.Loop;
+    public ScriptedAds Ads { get; private set; } = null!;
+    public IFrameDriver Frames => frames;
+    /// <summary>True after <see cref="Quit"/> until the next <see cref="Restart"/>.</summary>
+    public bool HasQuit => quit;
+    /// <summary>When set, the clock is fixed to this Unix time at every start.</summary>
+    public long? FixedUnixSeconds { get; set; }
+
+    public GameModel Model => TesselApp.S.GetSystem<GameSystem>()!.GetModel<GameModel>()!;
+
+    /// <summary>Error lines logged so far, across restarts.</summary>
+    public IReadOnlyList<string> Errors => errorsBefore.Concat(Host.LogSink.Errors).ToList();
+
+    /// <summary>Boots the game and ticks until the application root has started.</summary>
+    /// <exception cref="InvalidOperationException">The game did not start; the message carries the logged errors.</exception>
+    public static GameSession Start(string dataDir, string saveDir, IFrameDriver? frames = null)
+    {
+        Directory.CreateDirectory(saveDir);
+        var session = new GameSession(Path.GetFullPath(dataDir), Path.GetFullPath(saveDir), frames ?? new HeadlessFrames());
+        session.Boot();
+        return session;
+    }
+
+    void Boot()
+    {
+        Host = HeadlessHost.Start();
+        try
+        {
+            Platform.Configure(DataDir, SaveDir);
+            if (FixedUnixSeconds is long t) Clock.SetUnixSeconds(t);
+            Ads = ScriptedAds.Register();
+            TesselGame.Start(Loop);
+            double end = Loop.Time + BootTimeoutSeconds;
+            while (!TesselApp.S.IsStarted)
+            {
+                if (Loop.Time >= end)
+                    throw new InvalidOperationException("The game did not start within " + BootTimeoutSeconds + " s of game time."
+                        + Environment.NewLine + string.Join(Environment.NewLine, Host.LogSink.Errors.Select(e => "  " + e)));
+                Frame();
+            }
+            quit = false;
+        }
+        catch
+        {
+            Host.Dispose();
+            throw;
+        }
+    }
+
+    public void Frame() => frames.Frame(Loop);
+
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++) Frame();
+    }
+
+    /// <summary>Advances game time by <paramref name="seconds"/> in frames.</summary>
+    public void Advance(double seconds)
+    {
+        int n = (int)Math.Ceiling(seconds / HeadlessHost.FrameTime - 1e-6);
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>The engine's pause (true) or resume (false) notification, then one frame.</summary>
+    public void Pause(bool paused)
+    {
+        Loop.NotifyPause(paused);
+        Frame();
+    }
+
+    /// <summary>The engine's quit notification. The loop keeps running until <see cref="Restart"/> or disposal.</summary>
+    public void Quit()
+    {
+        Loop.NotifyQuit();
+        quit = true;
+    }
+
+    /// <summary>Quits (when not quit yet), stops the loop, resets every process-wide object and boots again
+    /// from the same save folder.</summary>
+    public void Restart()
+    {
+        if (!quit) Quit();
+        errorsBefore.AddRange(Host.LogSink.Errors);
+        Host.Dispose(); // disposes the loop, then resets process-wide state
+        Boot();
+    }
+
+    public void Dispose()
+    {
+        Host?.Dispose();
+    }
+}

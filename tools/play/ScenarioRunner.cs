@@ -1,0 +1,395 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.Input;
+using Engine.Storage;
+using Engine.UI;
+using Varn;
+
+namespace Tessel.Play;
+
+/// <summary>How a scenario is run.</summary>
+public sealed class PlayOptions
+{
+    /// <summary>The game's save folder; a new temporary one (deleted afterwards) when null.</summary>
+    public string? SaveDir { get; init; }
+    /// <summary>A built data folder; the repository's content built once per process when null.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Run in the desktop window (needed for screenshots).</summary>
+    public bool Window { get; init; }
+    /// <summary>Receives one line per command run, and the new error log lines after it; nothing when null.</summary>
+    public TextWriter? Trace { get; init; }
+}
+
+/// <summary>The outcome of a scenario. On failure <see cref="Line"/> is the failing command's line (0 when the
+/// game did not boot) and <see cref="Message"/> says what was expected and what was found.</summary>
+public sealed record ScenarioResult(string Name, bool Passed, int Line, string Message, int CommandsRun, IReadOnlyList<string> ErrorLog)
+{
+    public override string ToString() => Passed
+        ? Name + ": passed (" + CommandsRun + " commands)"
+        : Name + ":" + Line + ": " + Message;
+}
+
+/// <summary>A command whose expectation did not hold or that could not be carried out.</summary>
+public sealed class ScenarioFailure : Exception
+{
+    public ScenarioFailure(string message) : base(message) { }
+}
+
+/// <summary>
+/// Runs scenario files against the real game: boots it (see <see cref="GameSession"/>), runs the commands in
+/// order and stops at the first one that fails. The grammar is in tools/play/README.md.
+/// </summary>
+public sealed class ScenarioRunner
+{
+    /// <summary>Game time a solving command waits for the board to accept an idiom.</summary>
+    public const double SolveTimeoutSeconds = 5;
+
+    readonly PlayOptions options;
+    GameSession? session;
+    long? fixedTime;
+
+    ScenarioRunner(PlayOptions options) => this.options = options;
+
+    public static ScenarioResult RunFile(string path, PlayOptions? options = null) =>
+        Run(File.ReadAllText(path), Path.GetFileName(path), options);
+
+    public static ScenarioResult Run(string text, string name, PlayOptions? options = null)
+    {
+        options ??= new PlayOptions();
+        List<ScenarioCommand> commands;
+        try { commands = ScenarioParser.Parse(text); }
+        catch (ScenarioSyntaxException e) { return new ScenarioResult(name, false, e.Line, e.Message, 0, Array.Empty<string>()); }
+        return new ScenarioRunner(options).Execute(name, commands);
+    }
+
+    ScenarioResult Execute(string name, List<ScenarioCommand> commands)
+    {
+        string saveDir = options.SaveDir ?? Directory.CreateTempSubdirectory("tessel-play-save-").FullName;
+        IFrameDriver? frames = null;
+        int ran = 0;
+        ScenarioCommand? current = null;
+        try
+        {
+            string dataDir = options.DataDir ?? PlayContent.BuiltDataDir();
+            frames = options.Window ? new WindowFrames() : new HeadlessFrames();
+            int printedErrors = 0;
+            foreach (var command in commands)
+            {
+                current = command;
+                // Clock settings before the first other command apply from the very start of the game.
+                if (session == null && command.Name != "set-time")
+                {
+                    session = GameSession.Start(dataDir, saveDir, frames);
+                    session.FixedUnixSeconds = fixedTime;
+                }
+                options.Trace?.WriteLine(name + ":" + command.Line + ": " + command.Text);
+                Run(command);
+                ran++;
+                if (options.Trace != null && session != null)
+                {
+                    var errors = session.Errors;
+                    for (; printedErrors < errors.Count; printedErrors++) options.Trace.WriteLine("  error log: " + errors[printedErrors]);
+                }
+            }
+            return new ScenarioResult(name, true, 0, "", ran, session?.Errors ?? Array.Empty<string>());
+        }
+        catch (Exception e) when (e is ScenarioFailure or TargetException)
+        {
+            return Fail(name, current, e.Message, ran);
+        }
+        catch (Exception e)
+        {
+            return Fail(name, current, e.GetType().Name + ": " + e.Message, ran);
+        }
+        finally
+        {
+            session?.Dispose();
+            session = null;
+            frames?.Dispose();
+            if (options.SaveDir == null) PlayContent.TryDelete(saveDir);
+        }
+    }
+
+    ScenarioResult Fail(string name, ScenarioCommand? command, string message, int ran)
+    {
+        var errors = session?.Errors ?? Array.Empty<string>();
+        string text = command == null ? message : command.Text + ": " + message;
+        return new ScenarioResult(name, false, command?.Line ?? 0, text, ran, errors);
+    }
+
+    GameSession Game => session ?? throw new ScenarioFailure("the game is not running");
+
+    GameSession Live
+    {
+        get
+        {
+            var s = Game;
+            if (s.HasQuit) throw new ScenarioFailure("the game has quit; only restart, expect-save and set-time may follow");
+            return s;
+        }
+    }
+
+    void Run(ScenarioCommand c)
+    {
+        switch (c.Name)
+        {
+            case "click": Args(c, 1); Click(Targets.ResolveNode(c.Args[0]), c.Args[0]); break;
+            case "wait": Args(c, 1); Wait(c.Args[0]); break;
+            case "expect-text": Args(c, 2); ExpectText(c.Args[0], c.Args[1]); break;
+            case "expect-shown": Args(c, 1); ExpectActive(c.Args[0], true); break;
+            case "expect-hidden": Args(c, 1); ExpectActive(c.Args[0], false); break;
+            case "expect-count": Args(c, 2); ExpectCount(c.Args[0], Int(c.Args[1])); break;
+            case "expect-open": Args(c, 1); ExpectOpen(c.Args[0], true); break;
+            case "expect-closed": Args(c, 1); ExpectOpen(c.Args[0], false); break;
+            case "expect-coins": Args(c, 1); Equal("coins", Int(c.Args[0]), Live.Model.CoinNum); break;
+            case "expect-level":
+                Args(c, 2);
+                Equal("current level of grade " + c.Args[0], UInt(c.Args[1]), Live.Model.GetCurLevelByGradeId(UInt(c.Args[0])));
+                break;
+            case "expect-save": Args(c, 2); ExpectSave(c.Args[0], c.Args[1]); break;
+            case "set-coins": Args(c, 1); Live.Model.AddCoin(Int(c.Args[0]) - Live.Model.CoinNum, 0); break;
+            case "set-level": Args(c, 2); SetLevel(UInt(c.Args[0]), UInt(c.Args[1])); break;
+            case "solve-one": Args(c, 0); SolveOne(); break;
+            case "solve-level": Args(c, 0); SolveLevel(); break;
+            case "tap-wrong": Args(c, 0); TapWrong(); break;
+            case "ad": Args(c, 1); Live.Ads.EnqueueReward(Int(c.Args[0])); break;
+            case "set-time":
+                Args(c, 1);
+                fixedTime = Long(c.Args[0]);
+                Clock.SetUnixSeconds(fixedTime.Value);
+                if (session != null) session.FixedUnixSeconds = fixedTime;
+                break;
+            case "pause": Args(c, 0); Live.Pause(true); break;
+            case "resume": Args(c, 0); Live.Pause(false); break;
+            case "quit": Args(c, 0); Live.Quit(); break;
+            case "restart": Args(c, 0); Game.Restart(); break;
+            case "screenshot": Args(c, 1); Screenshot(c.Args[0]); break;
+            default: throw new ScenarioFailure("unknown command \"" + c.Name + "\"");
+        }
+    }
+
+    static void Args(ScenarioCommand c, int count)
+    {
+        if (c.Args.Count != count)
+            throw new ScenarioFailure(c.Name + " takes " + count + " argument(s), got " + c.Args.Count);
+    }
+
+    static int Int(string s) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : throw new ScenarioFailure("not a whole number: " + s);
+    static uint UInt(string s) => uint.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : throw new ScenarioFailure("not a whole number ≥ 0: " + s);
+    static long Long(string s) => long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : throw new ScenarioFailure("not a whole number: " + s);
+
+    static void Equal<T>(string what, T expected, T actual)
+    {
+        if (!EqualityComparer<T>.Default.Equals(expected, actual))
+            throw new ScenarioFailure(what + " are " + actual + ", expected " + expected);
+    }
+
+    // ---- pointer ----
+
+    /// <summary>Presses and releases at the centre of <paramref name="node"/> through the event system, one frame
+    /// after each. Fails, naming what is hit, when the node is inactive or something else is on top there.</summary>
+    void Click(Node node, string shown)
+    {
+        var s = Live;
+        if (node.IsDestroyed) throw new ScenarioFailure(shown + " is destroyed");
+        if (!node.ActiveInHierarchy) throw new ScenarioFailure(shown + " (" + node.Path + ") is not active");
+        LayoutRebuilder.Current?.RebuildDirty();
+        var p = node.WorldRect.Center;
+        var hit = EventSystem.Current.RaycastTop(p);
+        if (hit is null) throw new ScenarioFailure("nothing is hit at the centre of " + shown + " " + p);
+        bool reached = false;
+        for (Node? n = hit; n is not null; n = n.Parent)
+            if (ReferenceEquals(n, node)) { reached = true; break; }
+        if (!reached) throw new ScenarioFailure("the topmost hit at the centre of " + shown + " is " + hit.Path + ", not " + node.Path);
+        PointerInput.Down(p);
+        s.Frame();
+        PointerInput.Up(p);
+        s.Frame();
+    }
+
+    void Wait(string arg)
+    {
+        var s = Live;
+        if (arg.EndsWith('f'))
+        {
+            s.RunFrames((int)UInt(arg[..^1]));
+            return;
+        }
+        if (!double.TryParse(arg, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds))
+            throw new ScenarioFailure("wait takes seconds (e.g. 1.5) or frames (e.g. 30f): " + arg);
+        s.Advance(seconds);
+    }
+
+    // ---- expectations ----
+
+    void ExpectText(string target, string expected)
+    {
+        _ = Live;
+        var value = Targets.Resolve(target);
+        Text? text = value as Text ?? Targets.NodeOf(value, target).GetComponent<Text>() ?? Targets.NodeOf(value, target).GetComponentInChildren<Text>(true);
+        if (text is null) throw new ScenarioFailure(target + " shows no text");
+        if (text.Value != expected) throw new ScenarioFailure(target + " shows \"" + text.Value + "\", expected \"" + expected + "\"");
+    }
+
+    void ExpectActive(string target, bool shown)
+    {
+        _ = Live;
+        var node = Targets.ResolveNode(target);
+        if (node.ActiveInHierarchy != shown)
+            throw new ScenarioFailure(target + " (" + node.Path + ") is " + (shown ? "hidden" : "shown"));
+    }
+
+    void ExpectCount(string target, int expected)
+    {
+        _ = Live;
+        var value = Targets.Resolve(target);
+        int count;
+        string what;
+        if (value is IList list) { count = list.Count; what = "element(s)"; }
+        else
+        {
+            var node = Targets.NodeOf(value, target);
+            count = node.Children.Count(n => n.ActiveSelf);
+            what = "shown child node(s)";
+        }
+        if (count != expected) throw new ScenarioFailure(target + " has " + count + " " + what + ", expected " + expected);
+    }
+
+    void ExpectOpen(string viewKey, bool open)
+    {
+        _ = Live;
+        if (!Enum.TryParse<ViewConst>(viewKey, out _)) throw new ScenarioFailure("unknown view key " + viewKey);
+        bool isOpen = UIMgr.S.GetLastView(viewKey) is not null;
+        if (isOpen != open) throw new ScenarioFailure(viewKey + " is " + (isOpen ? "open" : "not open"));
+    }
+
+    /// <summary>Compares the value stored under <paramref name="key"/> in the save file on disk (read afresh, so
+    /// only what was written durably counts) with <paramref name="expected"/>.</summary>
+    void ExpectSave(string key, string expected)
+    {
+        var s = Game;
+        string actual = SaveText(new SaveStore(s.SaveFile), key);
+        string want = string.Concat(expected.Where(ch => !char.IsWhiteSpace(ch)));
+        if (actual != want) throw new ScenarioFailure("the save file holds " + actual + " under " + key + ", expected " + want);
+    }
+
+    /// <summary>A stored value as the scenario grammar writes it: 12, true, [1,2], {1:3,2:2} (keys ascending) or absent.</summary>
+    public static string SaveText(SaveStore store, string key)
+    {
+        switch (store.KindOf(key))
+        {
+            case null: return "absent";
+            case SaveValueKind.Int: return store.LoadInt(key, 0).ToString(CultureInfo.InvariantCulture);
+            case SaveValueKind.Long: return store.LoadLong(key, 0).ToString(CultureInfo.InvariantCulture);
+            case SaveValueKind.Bool: return store.LoadBool(key, false) ? "true" : "false";
+            case SaveValueKind.IntList:
+                return "[" + string.Join(",", store.LoadIntList(key, new List<int>()).Select(v => v.ToString(CultureInfo.InvariantCulture))) + "]";
+            default:
+                var map = store.LoadUIntMap(key, new Dictionary<uint, uint>());
+                return "{" + string.Join(",", map.OrderBy(p => p.Key).Select(p => p.Key.ToString(CultureInfo.InvariantCulture) + ":" + p.Value.ToString(CultureInfo.InvariantCulture))) + "}";
+        }
+    }
+
+    void SetLevel(uint grade, uint level)
+    {
+        var model = Live.Model;
+        if (model.GetCurLevelByGradeId(grade) > level)
+            throw new ScenarioFailure("grade " + grade + " is at level " + model.GetCurLevelByGradeId(grade) + " already; progress only moves on");
+        while (model.GetCurLevelByGradeId(grade) < level) model.FinishLevel(grade);
+    }
+
+    void Screenshot(string path)
+    {
+        var s = Live;
+        if (!s.Frames.HasWindow)
+        {
+            options.Trace?.WriteLine("  screenshot skipped: no window (run with --window)");
+            return;
+        }
+        s.Frame();
+        s.Frames.Screenshot(path);
+    }
+
+    // ---- the board ----
+
+    sealed record Cell(int Index, string Char, string State, Node Button);
+
+    List<Cell> Cells()
+    {
+        _ = Live;
+        var board = UIMgr.S.GetLastView(nameof(ViewConst.GameView)) ?? throw new ScenarioFailure("no GameView is open");
+        if (Targets.Resolve("GameView.m_GameCharItemList") is not IList list) throw new ScenarioFailure("GameView.m_GameCharItemList is not a list");
+        var cells = new List<Cell>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            string at = "GameView.m_GameCharItemList[" + i + "]";
+            var text = Targets.Resolve(at + ".m_CharText") as Text ?? throw new ScenarioFailure(at + ".m_CharText is not a text");
+            string state = Targets.Resolve(at + ".m_State").ToString()!;
+            cells.Add(new Cell(i, text.Value, state, Targets.ResolveNode(at + ".m_CharBtn")));
+        }
+        return cells;
+    }
+
+    static List<string> Unsolved(GameModel model) =>
+        model.GameAnswerStr.Split('-', StringSplitOptions.RemoveEmptyEntries).ToList();
+
+    /// <summary>Taps back every chosen character so that the current slot is empty.</summary>
+    void EmptySlot()
+    {
+        foreach (var cell in Cells().Where(c => c.State == "Down"))
+            Click(cell.Button, "GameView.m_GameCharItemList[" + cell.Index + "]");
+    }
+
+    void SolveOne()
+    {
+        var s = Live;
+        var unsolved = Unsolved(s.Model);
+        if (unsolved.Count == 0) throw new ScenarioFailure("the level has no unsolved idiom (GameAnswerStr is \"" + s.Model.GameAnswerStr + "\")");
+        EmptySlot();
+        string idiom = unsolved[0];
+        var cells = Cells();
+        var used = new HashSet<int>();
+        foreach (var rune in idiom.EnumerateRunes())
+        {
+            string ch = rune.ToString();
+            var cell = cells.FirstOrDefault(c => c.State == "Up" && c.Char == ch && !used.Contains(c.Index))
+                ?? throw new ScenarioFailure("no waiting pool cell shows \"" + ch + "\" of " + idiom);
+            used.Add(cell.Index);
+            Click(cell.Button, "GameView.m_GameCharItemList[" + cell.Index + "]");
+        }
+        double end = s.Loop.Time + SolveTimeoutSeconds;
+        while (Unsolved(s.Model).Contains(idiom))
+        {
+            if (s.Loop.Time >= end) throw new ScenarioFailure("the board did not accept " + idiom + " within " + SolveTimeoutSeconds + " s");
+            s.Frame();
+        }
+    }
+
+    void SolveLevel()
+    {
+        var s = Live;
+        int left = Unsolved(s.Model).Count;
+        if (left == 0) throw new ScenarioFailure("the level has no unsolved idiom");
+        for (int i = 0; i < left; i++) SolveOne();
+    }
+
+    /// <summary>Taps four waiting characters that spell no unsolved idiom.</summary>
+    void TapWrong()
+    {
+        var s = Live;
+        EmptySlot();
+        var up = Cells().Where(c => c.State == "Up").ToList();
+        if (up.Count < 4) throw new ScenarioFailure("fewer than four characters wait in the pool");
+        var unsolved = Unsolved(s.Model);
+        List<Cell>? pick = null;
+        // The first four waiting cells almost never spell an idiom; otherwise try the next cell in the fourth place.
+        for (int last = 3; last < up.Count && pick == null; last++)
+        {
+            var candidate = new List<Cell> { up[0], up[1], up[2], up[last] };
+            if (!unsolved.Contains(string.Concat(candidate.Select(c => c.Char)))) pick = candidate;
+        }
+        if (pick == null) throw new ScenarioFailure("no four waiting characters spell a wrong answer");
+        foreach (var cell in pick) Click(cell.Button, "GameView.m_GameCharItemList[" + cell.Index + "]");
+    }
+}
