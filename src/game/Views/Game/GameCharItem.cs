@@ -1,0 +1,87 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Varn;
+
+namespace Tessel;
+
+/// <summary>
+/// One character of the board's pool. A tap moves it into the current answer slot (a copy of the character
+/// flies there) or takes it back; the board hears every change through <see cref="GameEvent.GameCharItemStateChange"/>.
+/// A used-up character shows a dim, empty tile and ignores taps.
+/// </summary>
+public class GameCharItem : Component
+{
+    public Button m_CharBtn = null!;
+    public Image m_ChooseImg = null!;
+    public Image m_NoChooseImg = null!;
+    public Text m_CharText = null!;
+    public GameCharState m_State = GameCharState.Up;
+    public int m_Index;
+
+    public GameCharState State => m_State;
+    public int Index => m_Index;
+
+    protected override void Awake() => m_CharBtn.OnClick.AddListener(OnCharBtnClick);
+
+    public void SetData(int index, string str)
+    {
+        m_Index = index;
+        m_CharText.Value = str;
+        UpdateDisplay();
+    }
+
+    /// <summary>Moves to <paramref name="state"/>; leaving the pool sends a copy of the character flying to the
+    /// open board's current slot.</summary>
+    public void ChangeState(GameCharState state)
+    {
+        if (state != GameCharState.Up && m_State == GameCharState.Up)
+        {
+            var slot = UIMgr.S.GetView<GameView>(ViewConst.GameView)?.CurAnswerItem;
+            if (slot is not null)
+                FloatAnim.S.FloatItem(m_CharText.Node, 1, Node, slot.Node, 0.5f, Vector3.Zero);
+        }
+        m_State = state;
+        UpdateDisplay();
+    }
+
+    public void UpdateDisplay()
+    {
+        m_CharText.Node.SetActive(true);
+        switch (m_State)
+        {
+            case GameCharState.Up:
+                m_NoChooseImg.Node.SetActive(true);
+                m_ChooseImg.Node.SetActive(false);
+                ChangeAlpha(1f);
+                break;
+            case GameCharState.Down:
+                m_NoChooseImg.Node.SetActive(false);
+                m_ChooseImg.Node.SetActive(true);
+                ChangeAlpha(1f);
+                break;
+            default:
+                m_NoChooseImg.Node.SetActive(false);
+                m_ChooseImg.Node.SetActive(true);
+                m_CharText.Node.SetActive(false);
+                ChangeAlpha(0.5f);
+                break;
+        }
+    }
+
+    /// <summary>Sets the alpha of the chosen background and of the character, keeping their colours.</summary>
+    public void ChangeAlpha(float a)
+    {
+        m_ChooseImg.Color = m_ChooseImg.Color.WithAlpha(a);
+        m_CharText.Color = m_CharText.Color.WithAlpha(a);
+    }
+
+    void OnCharBtnClick()
+    {
+        if (m_State == GameCharState.Clear) return;
+        AudioMgr.S.PlaySound("audio/Click");
+        var next = m_State == GameCharState.Up ? GameCharState.Down : GameCharState.Up;
+        ChangeState(next);
+        EventMgr.S.Trigger(GameEvent.GameCharItemStateChange, next, m_Index);
+    }
+}

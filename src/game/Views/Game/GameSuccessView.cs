@@ -1,0 +1,121 @@
+using System.Numerics;
+using Datacfg;
+using Engine;
+using Engine.UI;
+using Varn;
+
+namespace Tessel;
+
+/// <summary>
+/// The level-complete screen over the solved board. Opening it records the progress (when the level was the
+/// grade's current one) and pays 5 coins, which fly to the board's coin counter; an advertisement doubles the
+/// reward once. Next goes on to the following level, or to the next grade once this grade is finished, or to the
+/// grade list after the last grade; home closes both screens.
+/// </summary>
+public class GameSuccessView : BaseView
+{
+    public Text m_TitleText = null!;
+    public Button m_AdBtn = null!;
+    public Button m_NextBtn = null!;
+    public Button m_ExplainBtn = null!;
+    public Button m_HomeBtn = null!;
+    public Node m_FloatItem = null!;
+    public uint m_GradeId;
+    public uint m_BattleId;
+
+    /// <summary>Coins for every completed level, and again for a watched advertisement.</summary>
+    public const int Reward = 5;
+
+    static readonly Vector3 CoinSpread = new(100, 100, 100);
+
+    static GameSystem System => GameAccess.System;
+    static GameModel Model => GameAccess.Model;
+
+    protected override void OnInit()
+    {
+        m_AdBtn.OnClick.AddListener(OnAdBtnClick);
+        m_NextBtn.OnClick.AddListener(OnNextBtnClick);
+        m_ExplainBtn.OnClick.AddListener(OnExplainBtnClick);
+        m_HomeBtn.OnClick.AddListener(OnHomeBtnClick);
+    }
+
+    protected override void OnOpen(object[] p)
+    {
+        AudioMgr.S.PlaySound("audio/Victory");
+        if (p.Length == 0 || p[0] is not level row) return;
+        m_GradeId = row.GradeId;
+        m_BattleId = row.BattleId;
+        m_TitleText.Value = string.Format("第 {0} 关", row.BattleId);
+
+        var model = Model;
+        if (model.GetCurLevelByGradeId(row.GradeId) == row.BattleId) model.FinishLevel(row.GradeId);
+
+        var from = Node.WorldPosition;
+        FloatAnim.S.FloatItem(m_FloatItem, Reward, new Vector3(from.X, from.Y, 0), System.GetCoinPos(), 1.0f, CoinSpread);
+        model.AddCoin(Reward, 1.0f);
+    }
+
+    void OnAdBtnClick()
+    {
+        AudioMgr.S.PlaySound("audio/Button");
+        SDKMgr.S.ShowReward(OnAdReward);
+    }
+
+    public void OnAdReward(int state)
+    {
+        if (state == 1)
+        {
+            // The reward is earned even if the screen was left before the answer came; only the coins' flight needs it.
+            if (this != null)
+            {
+                var from = m_AdBtn.Node.WorldPosition;
+                FloatAnim.S.FloatItem(m_FloatItem, Reward, new Vector3(from.X, from.Y, 0), System.GetCoinPos(), 1.0f, CoinSpread);
+                m_AdBtn.Node.SetActive(false);
+            }
+            Model.AddCoin(Reward, 1.0f);
+        }
+        else if (state == 0)
+        {
+            FloatAnim.S.FloatMessage("广告未准备好,请稍后重试");
+        }
+    }
+
+    void OnNextBtnClick()
+    {
+        AudioMgr.S.PlaySound("audio/Button");
+        var model = Model;
+        uint grade = m_GradeId, battle = m_BattleId + 1;
+        if (model.CheckGradeIsFinish(m_GradeId))
+        {
+            grade = m_GradeId + 1;
+            battle = 1;
+        }
+        var target = model.GetGradeLevel(grade, battle);
+
+        UIMgr.S.CloseView(ViewConst.GameSuccessView);
+        UIMgr.S.CloseView(ViewConst.GameView);
+        if (target is not null)
+        {
+            if (target.GradeId != model.GradeId) model.SetSession(target.GradeId, target.GradeName);
+            UIMgr.S.OpenView(ViewConst.GameView, target);
+        }
+        else
+        {
+            UIMgr.S.OpenView(ViewConst.SessionView);
+        }
+    }
+
+    void OnExplainBtnClick()
+    {
+        AudioMgr.S.PlaySound("audio/Button");
+        UIMgr.S.OpenView(ViewConst.ExplainView, (int)m_BattleId);
+    }
+
+    void OnHomeBtnClick()
+    {
+        AudioMgr.S.PlaySound("audio/Button");
+        UIMgr.S.CloseView(ViewConst.GameSuccessView);
+        UIMgr.S.CloseView(ViewConst.GameView);
+        UIMgr.S.OpenView(ViewConst.MainView);
+    }
+}
