@@ -38,8 +38,20 @@ public sealed class ResData : Singleton<ResData>
         string path = ResMgrUtil.FullPathForAssetBundle(ResMgrUtil.GetPlatformName());
         var bundle = AssetBundle.LoadFromFile(path)
             ?? throw new InvalidOperationException("资源清单不存在：" + path);
-        mMainfest = bundle.LoadAsset<BundleManifest>(ManifestAssetName)
-            ?? throw new InvalidOperationException("资源清单不存在：" + path + "（缺少 " + ManifestAssetName + "）");
+        BundleManifest? manifest;
+        try { manifest = bundle.LoadAsset<BundleManifest>(ManifestAssetName); }
+        catch
+        {
+            bundle.Unload(true);
+            throw;
+        }
+        if (manifest == null)
+        {
+            // Closed again so that a later attempt can open the file anew.
+            bundle.Unload(true);
+            throw new InvalidOperationException("资源清单不存在：" + path + "（缺少 " + ManifestAssetName + "）");
+        }
+        mMainfest = manifest;
     }
 
     /// <summary>The bundles <paramref name="bundleName"/> depends on directly, in manifest order; possibly empty.</summary>

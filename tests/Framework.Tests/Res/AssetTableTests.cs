@@ -154,7 +154,7 @@ public sealed class BundleCatalogueTests
     }
 
     [Fact]
-    public void Without_a_manifest_bundle_the_first_bundle_load_fails_and_a_later_one_reads_it()
+    public void Without_a_readable_manifest_the_first_bundle_load_fails_and_a_later_one_reads_it()
     {
         using var fx = new ResFixture();
         var loader = new ResLoader();
@@ -162,6 +162,11 @@ public sealed class BundleCatalogueTests
         var e = Assert.Throws<InvalidOperationException>(() => loader.Load<AssetBundle>("ui.varn"));
         Assert.StartsWith("资源清单不存在：", e.Message);
         Assert.Equal(ResState.Waiting, ResFixture.Record("ui.varn").State);
+
+        // A manifest bundle without its manifest fails too, and is closed again for the next attempt.
+        fx.Bundle(fx.Platform, null, "Other");
+        e = Assert.Throws<InvalidOperationException>(() => loader.Load<AssetBundle>("ui.varn"));
+        Assert.Contains("AssetBundleManifest", e.Message);
 
         fx.Bundle("ui.varn", null, "Panel").WriteManifest();
         Assert.Equal("ui.varn", loader.Load<AssetBundle>("ui.varn")!.Name);
