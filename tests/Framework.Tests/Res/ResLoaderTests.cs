@@ -46,7 +46,7 @@ public sealed class ResLoaderTests : IDisposable
         fx.Host.Await(Task.WhenAll(loads));
 
         Assert.Equal(new[] { "Click of audio.varn", "Success of audio.varn", "Victory of audio.varn" },
-            loads.Select(l => l.Result!.Text));
+            loads.Select(l => fx.Host.Await(l)!.Text));
         Assert.Equal(3, ResFixture.Record("audio.varn").RecordCount);
         Assert.Single(ResMgr.S.SharedLoadReses, r => r.Name == "audio.varn");
     }
@@ -155,7 +155,7 @@ public sealed class ResLoaderTests : IDisposable
         Assert.Equal("Panel", template!.Name);
         Assert.Same(res, ResFixture.Record("resources://UI/Panel"));
         Assert.Equal(ResState.Loaded, res.State);
-        Assert.True(res.LoadedTask.Result);
+        Assert.True(fx.Host.Await(res.LoadedTask));
         Assert.Equal(2, res.RecordCount);
     }
 

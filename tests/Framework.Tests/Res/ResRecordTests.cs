@@ -111,7 +111,7 @@ public sealed class ResRecordTests : IDisposable
         var waiter = res.LoadedTask.ContinueWith(_ => seenByWaiter = res.Asset, TaskScheduler.FromCurrentSynchronizationContext());
         fx.Host.Await(waiter);
 
-        Assert.True(res.LoadedTask.Result);
+        Assert.True(fx.Host.Await(res.LoadedTask));
         Assert.Equal(ResState.Loaded, res.State);
         Assert.Same(res.Asset, seenByWaiter);
         Assert.Equal("hello", fx.Host.Await(load)!.Text);
@@ -158,7 +158,7 @@ public sealed class ResRecordTests : IDisposable
             fx.Host.Tick();
             Assert.True(++frames < 100);
         }
-        Assert.Equal("main.varn", load.Result!.Name);
+        Assert.Equal("main.varn", fx.Host.Await(load)!.Name);
         Assert.All(ResMgr.S.SharedLoadReses, r => Assert.Equal(ResState.Loaded, r.State));
         // d.varn, then b.varn, then main.varn each open in a later frame.
         Assert.True(frames >= 3);
