@@ -21,6 +21,22 @@ public class ContentBuilderTests
             { "name": "Font", "components": [ { "type": "Text", "fields": { "font": "@resources://Fonts/Test", "text": "开始" } } ] } ] }
         """;
 
+    static readonly Lazy<byte[]> RealFont = new(() => System.IO.File.ReadAllBytes(Path.Combine(RealContent.ContentDir, "font", "LXGWWenKai-Regular.ttf")));
+
+    [Fact]
+    public void A_character_the_font_cannot_draw_fails_the_build_where_it_is_used()
+    {
+        using var dir = Fixture();
+        dir.Write("content/levels/2-b.tsv", File(Level(2, "中", 2, 1, 5, 20)
+            .Append(Row(2, "中", 2, 1, Idiom(30), meaning: "含有\uE000的释义"))));
+        dir.Write("content/assets/ui/Other.json", """{ "name": "Other", "components": [ { "type": "Text", "fields": { "text": "标题\uE001" } } ] }""");
+        var result = Build(dir);
+        Assert.False(result.Succeeded);
+        Assert.Contains(result.Errors, e => e.ToString().Contains("2-b.tsv:7") && e.ToString().Contains("U+E000") && e.ToString().Contains("the meaning of " + Idiom(30)));
+        Assert.Contains(result.Errors, e => e.ToString().Contains("Other.json") && e.ToString().Contains("U+E001") && e.ToString().Contains("$.components[0].fields.text"));
+        Assert.False(Directory.Exists(dir["data"]));
+    }
+
     /// <summary>A small but complete content folder: three bundle folders, resources, a font and a two-grade table.</summary>
     static TempDir Fixture()
     {
@@ -36,7 +52,7 @@ public class ContentBuilderTests
         dir.Write("content/assets/audio/coin.wav", Wav);
         dir.Write("content/resources/Config/FrameworkConfig.json", """{ "UIRoot": "@resources://UI/UIRoot", "AutoSetLabelsPaths": [] }""");
         dir.Write("content/resources/UI/UIRoot.json", """{ "name": "UIRoot", "children": [] }""");
-        dir.Write("content/font/Test.ttf", new byte[] { 0, 1, 0, 0 });
+        dir.Write("content/font/Test.ttf", RealFont.Value);
         dir.Write("content/font/OFL.txt", "licence");
         return dir;
     }
@@ -91,7 +107,7 @@ public class ContentBuilderTests
 
         var config = Json(System.IO.File.ReadAllBytes(dir["data/Resources/Config/FrameworkConfig.json"]));
         Assert.Equal("UI/UIRoot", (string)config["UIRoot"]!["$resource"]!);
-        Assert.Equal(new byte[] { 0, 1, 0, 0 }, System.IO.File.ReadAllBytes(dir["data/Resources/Fonts/Test.ttf"]));
+        Assert.Equal(RealFont.Value, System.IO.File.ReadAllBytes(dir["data/Resources/Fonts/Test.ttf"]));
     }
 
     [Fact]

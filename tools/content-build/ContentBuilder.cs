@@ -158,6 +158,17 @@ public static class ContentBuilder
                 "FrameworkConfig.json is missing; the game cannot start without resources://Config/FrameworkConfig"));
         resourceOutput["Config/AssetTable.json"] = AssetTableJson(bundleEntries);
 
+        // The font must draw every character the content shows.
+        var font = resources.Where(r => r.Key.StartsWith("Fonts/", StringComparison.Ordinal))
+            .OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value).FirstOrDefault();
+        if (font is not null)
+        {
+            var shownTexts = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => (a.Shown, File.ReadAllBytes(a.FullPath)))
+                .Concat(resources.Where(r => r.Key.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                    .Select(r => (Shown(r.Value), File.ReadAllBytes(r.Value))));
+            GlyphCoverage.Check(font, Shown(font), table.Rows, shownTexts, errors);
+        }
+
         if (errors.Count > 0) return Done();
 
         // 6. Write to a staging folder, then swap it in.
