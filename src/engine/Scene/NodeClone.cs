@@ -73,6 +73,8 @@ public sealed partial class Node
                 }
                 var value = f.GetValue(src);
                 if (value is null || f.FieldType.IsValueType || value is string) continue;
+                // Listener lists belong to one component: the copy gets its own, empty like its delegates.
+                if (value is ICloneAsNew) { f.SetValue(dst, Activator.CreateInstance(value.GetType())); continue; }
                 f.SetValue(dst, RemapValue(value, map));
             }
         }
@@ -98,3 +100,7 @@ public sealed partial class Node
         return value;
     }
 }
+
+/// <summary>A value a cloned component must not share with its source: the copy gets a new instance made by the
+/// type's parameterless constructor (for example a control's listener list).</summary>
+internal interface ICloneAsNew { }

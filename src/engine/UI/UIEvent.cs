@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// order they were added; one that throws is logged and the rest still run. Adding or removing listeners
 /// while the event runs takes effect the next time it is raised. Raising allocates nothing.
 /// </summary>
-public sealed class UIEvent
+public sealed class UIEvent : ICloneAsNew
 {
     readonly List<Action> listeners = new();
     Action[] snapshot = Array.Empty<Action>();
@@ -29,7 +29,7 @@ public sealed class UIEvent
 }
 
 /// <summary>A listener list whose listeners receive one value (a toggle's new state, a scroll position).</summary>
-public sealed class UIEvent<T>
+public sealed class UIEvent<T> : ICloneAsNew
 {
     readonly List<Action<T>> listeners = new();
     Action<T>[] snapshot = Array.Empty<Action<T>>();
