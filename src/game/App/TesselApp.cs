@@ -17,6 +17,7 @@ public sealed class TesselApp : Architecture<TesselApp>
     protected override void OnRegisterSystems()
     {
         RegisterSystem(new GameSystem());
+        RegisterSystem(new SignSystem());
         // Further systems register here, one line each, after GameSystem.
     }
 
