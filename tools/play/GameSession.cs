@@ -1,5 +1,7 @@
 using Engine;
+using Engine.Input;
 using Engine.Testing;
+using Engine.UI;
 using Varn;
 using Varn.Handler;
 
@@ -85,6 +87,32 @@ public sealed class GameSession : IDisposable
     public void RunFrames(int count)
     {
         for (int i = 0; i < count; i++) Frame();
+    }
+
+    /// <summary>
+    /// Presses and releases at the centre of <paramref name="node"/> through the event system, one frame after
+    /// each, so raycasts, masks and canvas groups decide who gets it as for a player.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The node is destroyed or inactive, or the topmost hit at its
+    /// centre is neither the node nor one of its descendants (the message names what was hit).</exception>
+    public void Click(Node node, string? shown = null)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        shown ??= node.Path;
+        if (node.IsDestroyed) throw new InvalidOperationException(shown + " is destroyed");
+        if (!node.ActiveInHierarchy) throw new InvalidOperationException(shown + " (" + node.Path + ") is not active");
+        LayoutRebuilder.Current?.RebuildDirty();
+        var p = node.WorldRect.Center;
+        var hit = EventSystem.Current.RaycastTop(p);
+        if (hit is null) throw new InvalidOperationException("nothing is hit at the centre of " + shown + " " + p);
+        bool reached = false;
+        for (Node? n = hit; n is not null; n = n.Parent)
+            if (ReferenceEquals(n, node)) { reached = true; break; }
+        if (!reached) throw new InvalidOperationException("the topmost hit at the centre of " + shown + " is " + hit.Path + ", not " + node.Path);
+        PointerInput.Down(p);
+        Frame();
+        PointerInput.Up(p);
+        Frame();
     }
 
     /// <summary>Advances game time by <paramref name="seconds"/> in frames.</summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
-using Engine.Input;
 using Engine.Storage;
 using Engine.UI;
 using Varn;
@@ -187,25 +186,10 @@ public sealed class ScenarioRunner
 
     // ---- pointer ----
 
-    /// <summary>Presses and releases at the centre of <paramref name="node"/> through the event system, one frame
-    /// after each. Fails, naming what is hit, when the node is inactive or something else is on top there.</summary>
     void Click(Node node, string shown)
     {
-        var s = Live;
-        if (node.IsDestroyed) throw new ScenarioFailure(shown + " is destroyed");
-        if (!node.ActiveInHierarchy) throw new ScenarioFailure(shown + " (" + node.Path + ") is not active");
-        LayoutRebuilder.Current?.RebuildDirty();
-        var p = node.WorldRect.Center;
-        var hit = EventSystem.Current.RaycastTop(p);
-        if (hit is null) throw new ScenarioFailure("nothing is hit at the centre of " + shown + " " + p);
-        bool reached = false;
-        for (Node? n = hit; n is not null; n = n.Parent)
-            if (ReferenceEquals(n, node)) { reached = true; break; }
-        if (!reached) throw new ScenarioFailure("the topmost hit at the centre of " + shown + " is " + hit.Path + ", not " + node.Path);
-        PointerInput.Down(p);
-        s.Frame();
-        PointerInput.Up(p);
-        s.Frame();
+        try { Live.Click(node, shown); }
+        catch (InvalidOperationException e) { throw new ScenarioFailure(e.Message); }
     }
 
     void Wait(string arg)
