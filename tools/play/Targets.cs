@@ -15,8 +15,8 @@ public sealed class TargetException : Exception
 /// <summary>
 /// Resolves a target such as <c>SessionView.m_ToggleList[1]</c> or <c>SessionView.m_Scroll.content[0]</c>:
 /// the first name is a view key, looked up among the open views (the newest view of the key); then
-/// <c>.name</c> reads a field or property (public or not) of the current object, or, on a node without such a
-/// member, the child node of that name; <c>[i]</c> takes element i of a list or child i of a node (of a
+/// <c>.name</c> reads a field or property (public or not) of the current object; on a node without such a
+/// member, the member of the first component that has one, else the child node of that name; <c>[i]</c> takes element i of a list or child i of a node (of a
 /// component's node).
 /// </summary>
 public static class Targets
@@ -92,8 +92,20 @@ public static class Targets
                 return NotNull(p.GetValue(current), shown + "." + name);
         }
         if (current is Node node)
-            return node.FindChild(name) ?? throw new TargetException(shown + " has no member or child node \"" + name + "\"");
+        {
+            // A node stands for its components too: content[0].m_SessionName reads the item's field.
+            foreach (var component in node.Components)
+                if (HasMember(component.GetType(), name)) return Member(component, name, shown);
+            return node.FindChild(name) ?? throw new TargetException(shown + " has no member, component field or child node \"" + name + "\"");
+        }
         throw new TargetException(shown + " (" + current.GetType().Name + ") has no member \"" + name + "\"");
+    }
+
+    static bool HasMember(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            if (t.GetField(name, MemberFlags) != null || t.GetProperty(name, MemberFlags) is { GetMethod: not null }) return true;
+        return false;
     }
 
     static object Element(object current, int index, string shown)
