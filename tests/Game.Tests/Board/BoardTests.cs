@@ -1,0 +1,257 @@
+using System.Numerics;
+using Datacfg;
+using Engine;
+using Engine.UI;
+using Tessel;
+using Tessel.Play;
+using Varn;
+
+namespace Game.Tests.Board;
+
+/// <summary>
+/// The puzzle board on the real game: layouts, judging, the selection, tips and the tip line, where a
+/// scenario cannot see the numbers or needs a particular level.
+/// </summary>
+public sealed class BoardTests : IDisposable
+{
+    readonly string saveDir = Directory.CreateTempSubdirectory("tessel-board-").FullName;
+    readonly GameSession game;
+
+    public BoardTests()
+    {
+        game = GameSession.Start(PlayContent.BuiltDataDir(), saveDir);
+        // The first launch shows the sign-in screen; the board is opened directly underneath the tests.
+        if (UIMgr.S.GetLastView(nameof(ViewConst.SignView)) is not null) UIMgr.S.CloseView(ViewConst.SignView);
+        game.Frame();
+    }
+
+    public void Dispose()
+    {
+        game.Dispose();
+        try { Directory.Delete(saveDir, recursive: true); } catch (IOException) { }
+    }
+
+    GameModel Model => game.Model;
+
+    List<level> Rows(uint grade, uint battle) =>
+        TesselApp.S.LevelConfig.List.Where(r => r.GradeId == grade && r.BattleId == battle).ToList();
+
+    GameView Open(uint grade, uint battle)
+    {
+        var row = Rows(grade, battle)[0];
+        Model.SetSession(row.GradeId, row.GradeName);
+        UIMgr.S.OpenView(ViewConst.GameView, row);
+        game.Frame();
+        return UIMgr.S.GetView<GameView>(ViewConst.GameView) ?? throw new InvalidOperationException("no board opened");
+    }
+
+    void Tap(GameCharItem cell) => game.Click(cell.m_CharBtn.Node);
+
+    /// <summary>Cells, in pool order, that spell <paramref name="idiom"/> among those still waiting.</summary>
+    static List<GameCharItem> CellsFor(GameView board, string idiom)
+    {
+        var picked = new List<GameCharItem>();
+        foreach (char ch in idiom)
+            picked.Add(board.m_GameCharItemList.First(c => c.State == GameCharState.Up && !picked.Contains(c) && c.m_CharText.Value == ch.ToString()));
+        return picked;
+    }
+
+    void Solve(GameView board, string idiom)
+    {
+        foreach (var cell in CellsFor(board, idiom)) Tap(cell);
+    }
+
+    static string Unsolved(GameModel model, int i) => model.GameAnswerStr.Split('-', StringSplitOptions.RemoveEmptyEntries)[i];
+
+    [Theory]
+    [InlineData(1u, 1u, 4, 211f, 55f, 2, 1.0f, 11f, 4)]
+    [InlineData(4u, 1u, 6, 55f, 55f, 3, 0.8f, 50f, 6)]
+    [InlineData(7u, 1u, 9, 55f, 10f, 3, 0.7f, 11f, 6)]
+    public void Level_is_laid_out_by_its_number_of_idioms(uint grade, uint battle, int idioms,
+        float slotX, float slotY, int slotColumns, float poolScale, float poolY, int poolColumns)
+    {
+        var board = Open(grade, battle);
+        var rows = Rows(grade, battle);
+        Assert.Equal(idioms, rows.Count);
+
+        var slots = board.m_AnswerContent.GetComponent<GridLayoutGroup>()!;
+        Assert.Equal(new Vector2(slotX, slotY), slots.Spacing);
+        Assert.Equal(slotColumns, slots.ConstraintCount);
+        var pool = board.m_GameCharContent.GetComponent<GridLayoutGroup>()!;
+        Assert.Equal(new Vector2(poolScale, poolScale), board.m_GameCharContent.LocalScale);
+        Assert.Equal(new Vector2(8.5f, poolY), pool.Spacing);
+        Assert.Equal(poolColumns, pool.ConstraintCount);
+
+        Assert.Equal(idioms, board.m_AnswerItemList.Count);
+        Assert.Equal(idioms, board.m_AnswerContent.ChildCount);
+        Assert.Equal(string.Concat(rows.Select(r => r.Idiom + "-")), Model.GameAnswerStr);
+        Assert.Equal(4 * idioms, board.m_GameCharItemList.Count);
+        for (int k = 0; k < board.m_GameCharItemList.Count; k++)
+        {
+            var cell = board.m_GameCharItemList[k];
+            Assert.Equal(k, cell.Index);
+            Assert.Equal(GameCharState.Up, cell.State);
+            Assert.Equal(board.m_GameCharStrList[k], cell.m_CharText.Value);
+        }
+        // The pool holds exactly the level's characters.
+        Assert.Equal(string.Concat(rows.Select(r => r.Idiom)).OrderBy(c => c), board.m_GameCharStrList.SelectMany(s => s).OrderBy(c => c));
+        Assert.Equal("免费", board.m_CostCoinText.Value);
+        Assert.False(board.m_MaskGo.ActiveSelf);
+        Assert.NotNull(board.m_CurTipsLevel);
+        Assert.Contains(board.m_CurTipsLevel!, rows);
+    }
+
+    [Fact]
+    public void Slot_is_right_only_for_an_unsolved_idiom_in_tap_order()
+    {
+        var board = Open(1, 1);
+        string first = Unsolved(Model, 0), second = Unsolved(Model, 1);
+        var slot = board.m_AnswerItemList[1];
+
+        slot.SetString(first[..3]);
+        Assert.Equal(AnswerState.Normal, slot.m_State);
+        string rotated = second[1..] + second[0];
+        Assert.DoesNotContain(rotated, Model.GameAnswerStr);
+        slot.SetString(rotated);
+        Assert.Equal(AnswerState.No, slot.m_State);
+        Assert.True(slot.m_NoTag.ActiveSelf);
+        Assert.False(slot.m_YesTag.ActiveSelf);
+        Assert.Equal(slot.m_NoColor, slot.m_AnswerText.Color);
+
+        // Solving the first idiom in the first slot takes it out of the unsolved string ...
+        Solve(board, first);
+        Assert.Equal(AnswerState.Yes, board.m_AnswerItemList[0].m_State);
+        Assert.DoesNotContain(first, Model.GameAnswerStr);
+        Assert.Equal(1, board.m_FinishNum);
+        Assert.All(board.m_GameCharItemList.Where(c => c.State == GameCharState.Clear), c => Assert.False(c.m_CharText.Node.ActiveSelf));
+        Assert.Equal(4, board.m_GameCharItemList.Count(c => c.State == GameCharState.Clear));
+
+        // ... so the same four characters are wrong in another slot, and a solved slot is not judged right again.
+        string before = Model.GameAnswerStr;
+        slot.SetString(first);
+        Assert.Equal(AnswerState.No, slot.m_State);
+        Assert.Equal(before, Model.GameAnswerStr);
+        board.m_AnswerItemList[0].SetString(second);
+        Assert.Equal(AnswerState.No, board.m_AnswerItemList[0].m_State);
+    }
+
+    [Fact]
+    public void Tapping_a_chosen_character_takes_out_that_one_position()
+    {
+        var board = Open(1, 1);
+        var cells = board.m_GameCharItemList;
+        Tap(cells[0]);
+        Tap(cells[5]);
+        Tap(cells[9]);
+        Assert.Equal(new[] { 0, 5, 9 }, board.m_GameCharList);
+
+        Tap(cells[5]);
+        Assert.Equal(new[] { 0, 9 }, board.m_GameCharList);
+        Assert.Equal(GameCharState.Up, cells[5].State);
+        Assert.True(cells[5].m_NoChooseImg.Node.ActiveSelf);
+        Assert.False(cells[5].m_ChooseImg.Node.ActiveSelf);
+        Assert.Equal(board.m_GameCharStrList[0] + board.m_GameCharStrList[9], board.m_AnswerItemList[0].m_AnswerText.Value);
+        Assert.Equal(GameCharState.Down, cells[9].State);
+    }
+
+    [Fact]
+    public void Coin_tip_takes_two_cells_for_a_repeated_character()
+    {
+        // The first idiom of the table with a character twice, e.g. 一心一意.
+        var tip = TesselApp.S.LevelConfig.List.First(r => r.Idiom.Distinct().Count() < 4);
+        var board = Open(tip.GradeId, tip.BattleId);
+        board.m_CurTipsLevel = tip;
+
+        game.Click(board.m_CoinTips.Node);
+        var taken = board.m_GameCharList.ToList();
+        Assert.Equal(4, taken.Distinct().Count());
+        Assert.Equal(tip.Idiom, string.Concat(taken.Select(k => board.m_GameCharStrList[k])));
+        Assert.True(board.m_MaskGo.ActiveInHierarchy);
+
+        game.Advance(2.05);
+        Assert.All(taken, k => Assert.Equal(GameCharState.Clear, board.m_GameCharItemList[k].State));
+        Assert.Equal(AnswerState.Yes, board.m_AnswerItemList[0].m_State);
+        Assert.DoesNotContain(tip.Idiom, Model.GameAnswerStr);
+        Assert.False(board.m_MaskGo.ActiveInHierarchy);
+        Assert.Equal(1, board.m_CoinUseTimes);
+    }
+
+    [Fact]
+    public void Change_draws_another_unsolved_idiom_and_restarts_the_marquee()
+    {
+        var board = Open(1, 1);
+        var line = board.m_TipsText.Node;
+        float boxWidth = line.Parent!.Rect.Width;
+        for (int i = 0; i < 5; i++)
+        {
+            var before = board.m_CurTipsLevel;
+            game.Click(board.m_ChangeTips.Node);
+            var now = board.m_CurTipsLevel!;
+            Assert.NotEqual(before, now);
+            Assert.Contains(now.Idiom, Model.GameAnswerStr);
+            Assert.Equal("【提示】：" + now.Mean, board.m_TipsText.Value);
+        }
+
+        // The line starts just right of its box and runs linearly until its end has left the box on the left.
+        game.Click(board.m_ChangeTips.Node);
+        var text = board.m_TipsText.Value;
+        float duration = text.Length / 10f * 3f, width = line.Rect.Width;
+        Assert.True(width > 100, "the line is sized to its text");
+        float x0 = line.AnchoredPosition.X;
+        game.Advance(1.0);
+        float x1 = line.AnchoredPosition.X;
+        float speed = (boxWidth + width) / duration;
+        Assert.InRange(x0, boxWidth - speed * 0.1f, boxWidth);
+        Assert.InRange(x0 - x1, speed * 0.9f, speed * 1.1f);
+        game.Advance(duration);
+        Assert.InRange(line.AnchoredPosition.X, x1 - speed * 0.1f, x1 + speed * 0.1f); // one full loop later
+    }
+
+    [Fact]
+    public void Tip_line_stays_on_the_last_unsolved_idiom_and_then_keeps_its_text()
+    {
+        var board = Open(1, 1);
+        for (int i = 0; i < 3; i++) Solve(board, Unsolved(Model, 0));
+        string last = Unsolved(Model, 0);
+        Assert.Equal(last, board.m_CurTipsLevel!.Idiom);
+        string text = board.m_TipsText.Value;
+        game.Advance(0.5);
+        float x = board.m_TipsText.Node.AnchoredPosition.X;
+
+        game.Click(board.m_ChangeTips.Node);
+        Assert.Equal(last, board.m_CurTipsLevel!.Idiom);
+        Assert.Equal(text, board.m_TipsText.Value);
+        Assert.True(board.m_TipsText.Node.AnchoredPosition.X < x, "the marquee went on instead of restarting");
+
+        Solve(board, last);
+        Assert.Null(board.m_CurTipsLevel);
+        Assert.Equal(text, board.m_TipsText.Value);
+    }
+
+    [Fact]
+    public void Solved_level_completes_even_when_the_board_is_left_during_the_last_wait()
+    {
+        var board = Open(1, 1);
+        var row = board.m_Data!;
+        for (int i = 0; i < 4; i++) Solve(board, Unsolved(Model, 0));
+        // Back within the half second before the level-complete screen.
+        game.Click(board.m_BackBtn.Node);
+        Assert.Null(UIMgr.S.GetView<GameView>(ViewConst.GameView));
+        game.Advance(1.2);
+
+        var done = UIMgr.S.GetView<GameSuccessView>(ViewConst.GameSuccessView);
+        Assert.NotNull(done);
+        Assert.Equal(row.BattleId, done!.m_BattleId);
+        Assert.Equal(2u, Model.GetCurLevelByGradeId(1));
+        Assert.Equal(5, Model.CoinNum);
+    }
+
+    [Fact]
+    public void Shuffle_keeps_every_entry()
+    {
+        var list = Enumerable.Range(0, 36).ToList();
+        var same = new GameView().ListRandom(list);
+        Assert.Same(list, same);
+        Assert.Equal(Enumerable.Range(0, 36), list.OrderBy(x => x));
+    }
+}
