@@ -18,6 +18,7 @@ public sealed class TesselApp : Architecture<TesselApp>
     {
         RegisterSystem(new GameSystem());
         RegisterSystem(new SignSystem());
+        RegisterSystem(new SkinSystem());
         // Further systems register here, one line each, after GameSystem.
     }
 

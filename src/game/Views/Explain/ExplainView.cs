@@ -1,0 +1,153 @@
+using System.Globalization;
+using Datacfg;
+using Engine;
+using Engine.Assets;
+using Engine.UI;
+using Varn;
+
+namespace Tessel;
+
+/// <summary>
+/// The explanations of the selected grade, one level per page, over the current skin's large picture.
+/// Opened from the board (board mode: [level, solved rows]) it never shows an unsolved idiom: the board's
+/// level lists only the solved rows handed over, earlier levels everything, and no page lies beyond the
+/// board's level. Opened with [level] alone (browsing mode) it pages through the grade's finished levels.
+/// Item nodes are made on demand and reused from page to page while the screen is open.
+/// </summary>
+public class ExplainView : BaseView
+{
+    public ScrollRect m_Scroller = null!;
+    public Button m_CloseBtn = null!;
+    public Button m_PreLevelBtn = null!;
+    public Button m_NextLevelBtn = null!;
+    public Text m_TitleText = null!;
+    public Image m_Bg = null!;
+    /// <summary>The item template; its root carries an <see cref="ExplainItem"/>.</summary>
+    public ObjectTemplate m_ItemTemplate = null!;
+    public int curLevel;
+    public List<level> m_LevelList;
+    public int canShowMaxLevel;
+    public bool isBattle;
+    public List<level> m_StartLevelList;
+    public ResLoader m_ResLoader;
+
+    public ExplainView()
+    {
+        m_LevelList = new List<level>();
+        m_StartLevelList = new List<level>();
+        m_ResLoader = ResLoaderPool.S.AllocateWithTag(BgView.LoaderTag);
+    }
+
+    Node Content => m_Scroller.Content ?? throw new InvalidOperationException("ExplainView's scroll area has no content node");
+
+    protected override void OnInit()
+    {
+        m_CloseBtn.OnClick.AddListener(OnCloseBtnClick);
+        m_PreLevelBtn.OnClick.AddListener(OnPreLevelBtnClick);
+        m_NextLevelBtn.OnClick.AddListener(OnNextLevelBtnClick);
+    }
+
+    protected override void OnOpen(object[] p)
+    {
+        m_LevelList.Clear();
+        var model = GameAccess.Model;
+        int c = (int)model.GetCurLevelByGradeId(model.GradeId);
+        curLevel = (int)p[0];
+        if (p.Length > 1)
+        {
+            canShowMaxLevel = curLevel;
+            // Anything but a list of rows counts as no solved idiom.
+            m_StartLevelList = p[1] as List<level> ?? new List<level>();
+            isBattle = true;
+        }
+        else
+        {
+            canShowMaxLevel = c;
+        }
+        UpdateSkinDisplay();
+        ChangeLevelList();
+        UpdateDisplay();
+    }
+
+    public bool IsShowPreBtn() => curLevel > 1;
+
+    public bool IsShowNextBtn() => isBattle ? canShowMaxLevel >= curLevel + 1 : curLevel + 1 < canShowMaxLevel;
+
+    /// <summary>Fills the page's rows and shows the page buttons that may be used from it.</summary>
+    public void ChangeLevelList()
+    {
+        m_LevelList.Clear();
+        m_PreLevelBtn.Node.SetActive(IsShowPreBtn());
+        m_NextLevelBtn.Node.SetActive(IsShowNextBtn());
+        if (curLevel == canShowMaxLevel)
+        {
+            // The board's own level (its solved rows), or in browsing the grade's unfinished level (blank).
+            m_LevelList.AddRange(m_StartLevelList);
+            return;
+        }
+        uint grade = GameAccess.Model.GradeId;
+        var rows = TesselApp.S.LevelConfig.List;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (row.GradeId == grade && row.BattleId == curLevel) m_LevelList.Add(row);
+        }
+    }
+
+    /// <summary>Shows the page: title, scrolled to the top, one item per row (reusing the item nodes).</summary>
+    public void UpdateDisplay()
+    {
+        m_TitleText.Value = string.Format(CultureInfo.InvariantCulture, "第 {0} 关", curLevel);
+        var content = Content;
+        content.AnchoredPosition = content.AnchoredPosition with { Y = 0 };
+        for (int i = 0; i < content.ChildCount; i++) content.GetChild(i).SetActive(false);
+        for (int i = 0; i < m_LevelList.Count; i++)
+        {
+            Node node;
+            if (i < content.ChildCount)
+            {
+                node = content.GetChild(i);
+                Item(node).SetLevelInfo(m_LevelList[i]);
+                node.SetActive(true);
+            }
+            else
+            {
+                node = m_ItemTemplate.Instantiate(content);
+                Item(node).SetLevelInfo(m_LevelList[i]);
+            }
+            LayoutRebuilder.ForceRebuildLayoutImmediate(node);
+        }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+    }
+
+    static ExplainItem Item(Node node) => node.GetComponent<ExplainItem>()
+        ?? throw new InvalidOperationException("The explanation item template has no ExplainItem on its root");
+
+    /// <summary>The current skin's large picture, chosen once per open.</summary>
+    public void UpdateSkinDisplay() =>
+        m_Bg.Sprite = m_ResLoader.Load<Sprite>(SkinModel.BigPictureName(SkinAccess.Model.GetCurSkinIndex()));
+
+    void OnCloseBtnClick()
+    {
+        AudioMgr.S.PlaySound("audio/Button");
+        UIMgr.S.CloseView(ViewConst.ExplainView);
+    }
+
+    void OnPreLevelBtnClick()
+    {
+        if (curLevel <= 1) return;
+        AudioMgr.S.PlaySound("audio/Button");
+        curLevel--;
+        ChangeLevelList();
+        UpdateDisplay();
+    }
+
+    void OnNextLevelBtnClick()
+    {
+        if (!IsShowNextBtn()) return;
+        AudioMgr.S.PlaySound("audio/Button");
+        curLevel++;
+        ChangeLevelList();
+        UpdateDisplay();
+    }
+}

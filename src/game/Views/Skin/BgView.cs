@@ -1,0 +1,36 @@
+using Engine;
+using Engine.UI;
+using Varn;
+
+namespace Tessel;
+
+/// <summary>
+/// The full-screen background behind every other screen: the current skin's large picture, changed at once
+/// when another skin is chosen. Tapping it while the skin screen is open slides that screen away.
+/// </summary>
+public class BgView : BaseView
+{
+    public const string LoaderTag = "Tessel_BgView";
+
+    /// <summary>Shared with the explanation screen, which shows the same pictures.</summary>
+    public ResLoader m_ResLoader = ResLoaderPool.S.AllocateWithTag(LoaderTag);
+    public Image m_Bg = null!;
+    public Button m_BgBtn = null!;
+
+    protected override void OnInit() => m_BgBtn.OnClick.AddListener(OnBgBtnClick);
+
+    protected override void OnOpen(object[] p)
+    {
+        UpdateDisplay();
+        EventMgr.S.On(SkinEvent.ChangeSkin, OnChangeSkinEvent);
+    }
+
+    protected override void OnClose(object[] p) => EventMgr.S.Off(SkinEvent.ChangeSkin, OnChangeSkinEvent);
+
+    public void UpdateDisplay() =>
+        m_Bg.Sprite = m_ResLoader.Load<Sprite>(SkinModel.BigPictureName(SkinAccess.Model.GetCurSkinIndex()));
+
+    void OnChangeSkinEvent(object[] p) => UpdateDisplay();
+
+    void OnBgBtnClick() => UIMgr.S.GetView<SkinView>(ViewConst.SkinView)?.CloseSelf();
+}

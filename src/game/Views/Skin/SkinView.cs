@@ -1,0 +1,53 @@
+using Engine;
+using Engine.Assets;
+using Engine.Tweening;
+using Varn;
+
+namespace Tessel;
+
+/// <summary>
+/// The skin screen: a panel that slides up from below the screen with one cell per skin, and slides back down
+/// before the screen closes. While the panel moves, the mask node swallows every tap.
+/// </summary>
+public class SkinView : BaseView
+{
+    /// <summary>Seconds the panel takes to slide in or out.</summary>
+    public const float SlideTime = 1f;
+    /// <summary>The panel's anchored y when it is out of sight below the screen.</summary>
+    public const float HiddenY = -1800f;
+
+    public Node m_Content = null!;
+    /// <summary>The cell template; its root carries a <see cref="SkinItem"/>.</summary>
+    public ObjectTemplate m_ItemTemplate = null!;
+    public Node m_SkinPanel = null!;
+    public Node m_MaskImg = null!;
+
+    protected override void OnOpen(object[] p)
+    {
+        m_MaskImg.SetActive(true);
+        int count = SkinAccess.Model.m_SkinCount;
+        for (int i = 1; i <= count; i++)
+        {
+            var cell = m_ItemTemplate.Instantiate(m_Content);
+            var item = cell.GetComponent<SkinItem>()
+                ?? throw new InvalidOperationException("The skin cell template has no SkinItem on its root");
+            item.SetIndex(i);
+        }
+        m_SkinPanel.DoAnchorPosY(0, SlideTime).SetEase(Ease.Linear)
+            .OnComplete(() => m_MaskImg.SetActive(false));
+    }
+
+    /// <summary>Slides the panel out of sight, then closes this screen.</summary>
+    public void CloseSelf()
+    {
+        m_MaskImg.SetActive(true);
+        // A slide still running would fight the new one over the panel's position.
+        Tweening.Kill(m_SkinPanel);
+        m_SkinPanel.DoAnchorPosY(HiddenY, SlideTime).SetEase(Ease.Linear)
+            .OnComplete(() =>
+            {
+                m_MaskImg.SetActive(false);
+                UIMgr.S.CloseView(this);
+            });
+    }
+}
