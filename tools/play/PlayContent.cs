@@ -48,7 +48,8 @@ public static class PlayContent
         }
     }
 
-    internal static void TryDelete(string dir)
+    /// <summary>Deletes a folder with its contents; a folder that cannot be deleted is left behind.</summary>
+    public static void TryDelete(string dir)
     {
         try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
         catch (IOException) { }

@@ -1,0 +1,33 @@
+using Tessel.Play;
+
+// Every test here boots the game or touches process-wide singletons: they run one after another.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Tessel.Tests;
+
+/// <summary>Boots the real game from built content in a temporary save folder, deleted on dispose.</summary>
+public sealed class BootedGame : IDisposable
+{
+    public BootedGame(string? dataDir = null)
+    {
+        SaveDir = Directory.CreateTempSubdirectory("tessel-game-test-").FullName;
+        Session = GameSession.Start(dataDir ?? PlayContent.BuiltDataDir(), SaveDir);
+    }
+
+    public GameSession Session { get; }
+    public string SaveDir { get; }
+    public GameModel Model => Session.Model;
+
+    public void Dispose()
+    {
+        Session.Dispose();
+        try { Directory.Delete(SaveDir, recursive: true); } catch (IOException) { }
+    }
+}
+
+public static class RepoPaths
+{
+    /// <summary>The repository root (the folder holding Tessel.slnx).</summary>
+    public static string Root => Path.GetDirectoryName(PlayContent.RepoContentDir)!;
+    public static string Scenarios => Path.Combine(Root, "tests", "Game.Tests", "Scenarios");
+}
