@@ -4,6 +4,7 @@ using Engine;
 using Engine.UI;
 using Tessel;
 using Tessel.Play;
+using Tessel.Tests;
 using Varn;
 
 namespace Game.Tests.Board;
@@ -14,22 +15,18 @@ namespace Game.Tests.Board;
 /// </summary>
 public sealed class BoardTests : IDisposable
 {
-    readonly string saveDir = Directory.CreateTempSubdirectory("tessel-board-").FullName;
+    readonly BootedGame booted = new();
     readonly GameSession game;
 
     public BoardTests()
     {
-        game = GameSession.Start(PlayContent.BuiltDataDir(), saveDir);
+        game = booted.Session;
         // The first launch shows the sign-in screen; the board is opened directly underneath the tests.
         if (UIMgr.S.GetLastView(nameof(ViewConst.SignView)) is not null) UIMgr.S.CloseView(ViewConst.SignView);
         game.Frame();
     }
 
-    public void Dispose()
-    {
-        game.Dispose();
-        try { Directory.Delete(saveDir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => booted.Dispose();
 
     GameModel Model => game.Model;
 
