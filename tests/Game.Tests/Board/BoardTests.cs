@@ -94,6 +94,11 @@ public sealed class BoardTests : IDisposable
         Assert.Equal(string.Concat(rows.Select(r => r.Idiom)).OrderBy(c => c), board.m_GameCharStrList.SelectMany(s => s).OrderBy(c => c));
         Assert.Equal("免费", board.m_CostCoinText.Value);
         Assert.False(board.m_MaskGo.ActiveSelf);
+        // Flying coins head for the board's coin icon, top right; the tip line is clipped to its box.
+        var coin = board.m_CoinTrans.WorldPosition;
+        Assert.Equal(new Vector3(coin, 0), TesselApp.S.GetSystem<GameSystem>()!.curCoinPos);
+        Assert.True(coin.X > 500 && coin.Y > 1150, "coin icon at " + coin);
+        Assert.NotNull(board.m_TipsText.Node.Parent!.GetComponent<RectMask>());
         Assert.NotNull(board.m_CurTipsLevel);
         Assert.Contains(board.m_CurTipsLevel!, rows);
     }
