@@ -1,0 +1,77 @@
+using Engine;
+using Varn;
+
+namespace Tessel.Tests;
+
+/// <summary>The grade list's items over a table with five easy grades, two medium ones and no hard one.</summary>
+public sealed class GradeListTests : IDisposable
+{
+    readonly FixtureContent content = new(1, 1, 2, 1, 1, 2, 1);
+    readonly BootedGame game;
+
+    public GradeListTests() => game = new BootedGame(content.DataDir);
+
+    public void Dispose()
+    {
+        game.Dispose();
+        content.Dispose();
+    }
+
+    // The sign-in screen is due at a first start; a closed view goes at the end of the frame.
+    void LeaveSignIn()
+    {
+        UIMgr.S.CloseView(ViewConst.SignView);
+        game.Session.Frame();
+    }
+
+    static (List<Node> Nodes, List<string> Shown) Items(SessionView view)
+    {
+        var nodes = view.m_Scroll.Content!.Children.ToList();
+        var shown = nodes.Where(n => n.ActiveSelf).Select(n => n.GetComponent<SessionItem>()!.m_SessionName.Value).ToList();
+        return (nodes, shown);
+    }
+
+    [Fact]
+    public void Tabs_reuse_the_items_hide_the_spare_ones_and_never_create_more_than_needed()
+    {
+        LeaveSignIn();
+        game.Session.Click(UIMgr.S.GetView<MainView>(ViewConst.MainView)!.m_StartGameBtn.Node);
+        var view = UIMgr.S.GetView<SessionView>(ViewConst.SessionView)!;
+        var names = TesselApp.S.LevelConfig.List.GroupBy(r => r.GradeId).ToDictionary(g => g.Key, g => g.First().GradeName);
+
+        var (first, shown) = Items(view);
+        Assert.Equal(new[] { names[1], names[2], names[4], names[5], names[7] }, shown);
+
+        game.Session.Click(view.m_ToggleList[1].Node);
+        var (nodes, shownMedium) = Items(view);
+        Assert.Equal(first, nodes); // the same five nodes: two rebound, three hidden
+        Assert.Equal(new[] { names[3], names[6] }, shownMedium);
+        Assert.Equal(names[3], nodes[0].GetComponent<SessionItem>()!.m_Data.GradeName);
+
+        game.Session.Click(view.m_ToggleList[2].Node);
+        var (nodesHard, shownHard) = Items(view);
+        Assert.Equal(first, nodesHard);
+        Assert.Empty(shownHard);
+
+        // Switching a tab off changes nothing.
+        view.OnToggleClick(false, 0);
+        Assert.Empty(Items(view).Shown);
+
+        game.Session.Click(view.m_ToggleList[0].Node);
+        var (again, shownAgain) = Items(view);
+        Assert.Equal(first, again);
+        Assert.Equal(shown, shownAgain);
+    }
+
+    [Fact]
+    public void A_grade_of_one_finished_level_shows_its_seal()
+    {
+        game.Model.FinishLevel(2);
+        LeaveSignIn();
+        game.Session.Click(UIMgr.S.GetView<MainView>(ViewConst.MainView)!.m_StartGameBtn.Node);
+        var items = UIMgr.S.GetView<SessionView>(ViewConst.SessionView)!.m_Scroll.Content!.Children
+            .Select(n => n.GetComponent<SessionItem>()!).ToList();
+        Assert.Equal(new[] { false, true, false, false, false }, items.Select(i => i.m_FinishTag.ActiveSelf));
+        Assert.All(items, i => Assert.NotNull(i.m_SessionImg.Sprite));
+    }
+}
