@@ -50,10 +50,11 @@ public class SignModel : BaseModel
     /// </summary>
     public int GetCurDay()
     {
-        int cycle = m_RewardArray.Length;
-        int day = (IsSignToday(false) ? m_SignData.m_SignNum - 1 : m_SignData.m_SignNum) % cycle;
-        // A sign-in dated in the future with no day counted yet would otherwise give day -1.
-        return day < 0 ? day + cycle : day;
+        int num = m_SignData.m_SignNum;
+        // A sign-in dated in the future with no day counted yet (a clock before 1970) stays on day 0
+        // instead of indexing day -1.
+        if (IsSignToday(false) && num > 0) num--;
+        return num % m_RewardArray.Length;
     }
 
     /// <summary>The coins of cycle day <paramref name="day"/> (0 to 6).</summary>
