@@ -211,6 +211,12 @@ public sealed class ScenarioRunner
     {
         _ = Live;
         var value = Targets.Resolve(target);
+        // A target that is itself a string (a sprite's Name, say) is compared as it is.
+        if (value is string s)
+        {
+            if (s != expected) throw new ScenarioFailure(target + " is \"" + s + "\", expected \"" + expected + "\"");
+            return;
+        }
         Text? text = value as Text ?? Targets.NodeOf(value, target).GetComponent<Text>() ?? Targets.NodeOf(value, target).GetComponentInChildren<Text>(true);
         if (text is null) throw new ScenarioFailure(target + " shows no text");
         if (text.Value != expected) throw new ScenarioFailure(target + " shows \"" + text.Value + "\", expected \"" + expected + "\"");
