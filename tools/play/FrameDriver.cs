@@ -29,18 +29,25 @@ public sealed class HeadlessFrames : IFrameDriver
 public sealed class WindowFrames : IFrameDriver
 {
     readonly DesktopHost host;
+    float renderScale = 1f;
 
     public WindowFrames()
     {
         host = new DesktopHost(new DesktopOptions
         {
             BuildDrawList = DrawListBuilder.Build,
-            RenderScaleChanged = s => GlyphAtlas.RenderScale = s,
+            RenderScaleChanged = s => GlyphAtlas.RenderScale = renderScale = s,
         });
     }
 
     public bool HasWindow => true;
-    public void Frame(EngineLoop loop) => host.Frame(loop);
+
+    public void Frame(EngineLoop loop)
+    {
+        // A restart resets the glyph atlas's scale; the window reports it only when it changes.
+        if (GlyphAtlas.RenderScale != renderScale) GlyphAtlas.RenderScale = renderScale;
+        host.Frame(loop);
+    }
 
     public void Screenshot(string path) => host.SaveScreenshot(path);
 
