@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+namespace Varn;
+
+// The virtualisation: the data grid, the content's size, the item grid and the recycling as the content moves.
+public partial class BaseVirtualScrollView
+{
+    /// <summary>The item template the rows clone.</summary>
+    public BaseVirtualScrollItem? m_Item;
+    public Vector2 m_ItemSize;
+    public Vector2 m_ItemSpacing;
+    public RectPadding m_ItemPadding;
+    public bool m_Loop;
+    /// <summary>Which way the content's size is summed: <see cref="Axis.Vertical"/> column by column,
+    /// <see cref="Axis.Horizontal"/> row by row. The data itself is always laid out row by row.</summary>
+    public Axis m_StartAxis;
+    public Constraint m_ConstraintType;
+    /// <summary>Columns (<see cref="Constraint.FixedColumnCount"/>) or rows of the data grid; at least 1.</summary>
+    public int m_ConstrainCount = 1;
+
+    /// <summary>Item objects wanted.</summary>
+    [NonSerialized] protected internal int m_VirtualItemNum;
+    /// <summary>Rows and columns of the data grid.</summary>
+    [NonSerialized] protected internal int m_Row, m_Col;
+    /// <summary>Rows and columns of item objects.</summary>
+    [NonSerialized] protected internal int m_VirtualItemRow, m_VirtualItemCol;
+    /// <summary>The data grid, [row, column].</summary>
+    [NonSerialized] protected internal BaseVirtualScrollItemData[,]? m_Datas;
+    [NonSerialized] protected internal int m_DatasCount;
+
+    /// <summary>
+    /// Shows <paramref name="datas"/> as a grid of cells: the grid, the content's size and the item rows are built
+    /// again (rows and items already made are reused and set up for the new grid), and the items show the cells
+    /// at the content's current position.
+    /// </summary>
+    /// <exception cref="InvalidOperationException"><see cref="m_ConstrainCount"/> is below 1, or the viewport,
+    /// content, its <see cref="VirtualScrollVerticalAdaptor"/> or the item template is missing.</exception>
+    public virtual void SetData<T>(List<T> datas)
+    {
+        ArgumentNullException.ThrowIfNull(datas);
+        if (m_ConstrainCount < 1) throw new InvalidOperationException("m_ConstrainCount of " + Node.Path + " must be at least 1, not " + m_ConstrainCount + ".");
+        if (!m_Viewport) throw new InvalidOperationException("The virtual scroll view " + Node.Path + " needs m_Viewport to lay items out.");
+        if (!m_Content) throw new InvalidOperationException("The virtual scroll view " + Node.Path + " has no m_Content.");
+        var adaptor = m_Content!.GetComponent<VirtualScrollVerticalAdaptor>()
+            ?? throw new InvalidOperationException("The content " + m_Content.Path + " carries no VirtualScrollVerticalAdaptor.");
+        if (!m_Item) throw new InvalidOperationException("The virtual scroll view " + Node.Path + " has no item template (m_Item).");
+
+        m_DatasCount = datas.Count;
+        InitContent();
+        InitData(datas);
+        CalcContentSize();
+        CalculateLayoutInput();
+        m_VirtualItemNum = m_VirtualItemRow * m_VirtualItemCol;
+        if (!IsLoop) m_VirtualItemNum = Math.Min(m_VirtualItemNum, m_DatasCount);
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "行数：{0}   列数：{1}  总数：{2}", m_VirtualItemRow, m_VirtualItemCol, m_VirtualItemNum));
+
+        adaptor.m_Loop = IsLoop;
+        adaptor.InitItem(m_Item!, m_VirtualItemRow, m_VirtualItemCol, m_ItemSize, m_ItemSpacing, m_ItemPadding, m_Row, m_Col);
+        adaptor.SetData(m_Datas);
+        // The rows start at the grid's first row and column: bring them to where the content is now.
+        UpdateVirtualDisplay();
+    }
+
+    void InitContent()
+    {
+        int divided = (m_DatasCount + m_ConstrainCount - 1) / m_ConstrainCount;
+        if (m_ConstraintType == Constraint.FixedColumnCount) { m_Col = m_ConstrainCount; m_Row = divided; }
+        else { m_Row = m_ConstrainCount; m_Col = divided; }
+    }
+
+    void InitData<T>(List<T> datas)
+    {
+        var grid = new BaseVirtualScrollItemData[m_Row, m_Col];
+        for (int r = 0; r < m_Row; r++)
+            for (int c = 0; c < m_Col; c++)
+            {
+                int index = r * m_Col + c;
+                grid[r, c] = new BaseVirtualScrollItemData(m_ItemSize, index < m_DatasCount ? datas[index] : null);
+            }
+        m_Datas = grid;
+    }
+
+    /// <summary>Sizes the content from the cells' sizes; a looping list gets twice the grid and is placed at its
+    /// second copy.</summary>
+    public virtual void CalcContentSize()
+    {
+        if (!m_Content) return;
+        float w = 0, h = 0;
+        var grid = m_Datas;
+        int rows = grid?.GetLength(0) ?? 0, cols = grid?.GetLength(1) ?? 0;
+        float sx = m_ItemSpacing.X, sy = m_ItemSpacing.Y;
+        if (m_StartAxis == Axis.Vertical)
+        {
+            for (int c = 0; c < cols; c++)
+            {
+                float colHeight = 0, colWidth = 0;
+                for (int r = 0; r < rows; r++)
+                {
+                    var size = grid![r, c].m_Size;
+                    colHeight += size.Y + sy;
+                    colWidth = Math.Max(colWidth, size.X + sx);
+                }
+                h = Math.Max(h, colHeight);
+                w += colWidth;
+            }
+        }
+        else
+        {
+            for (int r = 0; r < rows; r++)
+            {
+                float rowWidth = 0, rowHeight = 0;
+                for (int c = 0; c < cols; c++)
+                {
+                    var size = grid![r, c].m_Size;
+                    rowWidth += size.X + sx;
+                    rowHeight = Math.Max(rowHeight, size.Y + sy);
+                }
+                w = Math.Max(w, rowWidth);
+                h += rowHeight;
+            }
+        }
+        if (IsLoop)
+        {
+            m_Content!.Size = new Vector2(2 * w, 2 * h);
+            SetContentAnchoredPosition(new Vector2(w, h));
+        }
+        else m_Content!.Size = new Vector2(w - sx, h - sy);
+    }
+
+    void CalculateLayoutInput()
+    {
+        var size = m_Viewport!.Rect.Size;
+        m_VirtualItemRow = (int)MathF.Ceiling(size.Y / (m_ItemSize.Y + m_ItemSpacing.Y)) + 1;
+        m_VirtualItemCol = (int)MathF.Ceiling(size.X / (m_ItemSize.X + m_ItemSpacing.X)) + 1;
+        if (!IsLoop)
+        {
+            m_VirtualItemRow = Math.Min(m_VirtualItemRow, m_Row);
+            m_VirtualItemCol = Math.Min(m_VirtualItemCol, m_Col);
+        }
+    }
+
+    /// <summary>Back to the first row and column (a looping list: to the start of its second copy).</summary>
+    public virtual void ScrollToTop()
+    {
+        if (!m_Content) return;
+        if (IsLoop) SetContentAnchoredPosition(m_Content!.Size * 0.5f);
+        else SetContentAnchoredPosition(Vector2.Zero);
+    }
+
+    /// <summary>Moves the content (axes that may not move keep their value), wraps a looping list, and
+    /// recycles the items for the new place. A position equal to the current one does nothing.</summary>
+    protected internal virtual void SetContentAnchoredPosition(Vector2 position)
+    {
+        if (!m_Content) return;
+        var current = m_Content!.AnchoredPosition;
+        if (!m_Horizontal) position.X = current.X;
+        if (!m_Vertical) position.Y = current.Y;
+        if (ApproxEqual(position, current)) return;
+        CheckLoopWhenSetPosition(ref position);
+        m_Content.AnchoredPosition = position;
+        UpdateBounds();
+        UpdateVirtualDisplay();
+    }
+
+    /// <summary>On a looping list keeps the vertical position within (0.5, half the content + 1] by moving it
+    /// half the content (one copy of the grid), which shows the same cells. A drag in progress moves its start
+    /// by the same amount, so it keeps following the pointer across the wrap.</summary>
+    void CheckLoopWhenSetPosition(ref Vector2 position)
+    {
+        if (!IsLoop) return;
+        float h = m_Content!.Rect.Height * 0.5f;
+        if (position.Y > h + 1)
+        {
+            position.Y -= h;
+            m_PrevPosition = position;
+            if (m_Dragging) m_ContentStartPosition.Y -= h;
+        }
+        if (position.Y <= 0.5f)
+        {
+            position.Y += h;
+            m_PrevPosition = position;
+            if (m_Dragging) m_ContentStartPosition.Y += h;
+        }
+    }
+
+    void UpdateVirtualDisplay()
+    {
+        if (!m_Content) return;
+        m_Content!.GetComponent<VirtualScrollVerticalAdaptor>()?.UpdateDisplayByOffset(m_Content.AnchoredPosition, m_ItemPadding);
+    }
+}
