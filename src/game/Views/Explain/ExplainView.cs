@@ -99,6 +99,8 @@ public class ExplainView : BaseView
     {
         m_TitleText.Value = string.Format(CultureInfo.InvariantCulture, "第 {0} 关", curLevel);
         var content = Content;
+        // A flick still gliding on the old page would carry the new one away from the top.
+        m_Scroller.StopMovement();
         content.AnchoredPosition = content.AnchoredPosition with { Y = 0 };
         for (int i = 0; i < content.ChildCount; i++) content.GetChild(i).SetActive(false);
         for (int i = 0; i < m_LevelList.Count; i++)
