@@ -43,4 +43,21 @@ public class CloneTests
         Assert.Equal(0, ch.Runtime);
         Assert.Equal("b", ch.AwakeSaw); // hooks run after the copy is complete
     }
+
+    [Fact]
+    public void A_cloned_button_has_its_own_click_listeners()
+    {
+        using var host = HeadlessHost.Start();
+        var src = new Node("src");
+        var button = src.AddComponent<Engine.UI.Button>();
+        int sourceClicks = 0, copyClicks = 0;
+        button.OnClick.AddListener(() => sourceClicks++);
+
+        var copy = src.Clone().GetComponent<Engine.UI.Button>()!;
+        copy.OnClick.AddListener(() => copyClicks++);
+        copy.OnClick.Invoke();
+
+        Assert.Equal((0, 1), (sourceClicks, copyClicks));
+        Assert.Equal(1, button.OnClick.ListenerCount);
+    }
 }
