@@ -1,0 +1,66 @@
+using Engine.Testing;
+using Engine.Tests.Text;
+using Engine.Text;
+using Tessel.Fuzzing;
+
+namespace Engine.Tests.Fuzz;
+
+/// <summary>
+/// The fuzz targets' checks over their seed corpus (tools/fuzz/corpus/TARGET) and over every crash input
+/// the fuzzer has found (Fuzz/crashes/TARGET, named "crash-…"). A crash input fails here until the fault it
+/// shows is fixed; the failure message is the broken rule and the exception under it.
+/// </summary>
+public static class FuzzInputs
+{
+    /// <summary>Repository-relative paths of the seeds and crash inputs of <paramref name="target"/>.</summary>
+    public static TheoryData<string> Of(string target, string crashFolder)
+    {
+        var data = new TheoryData<string>();
+        foreach (var folder in new[] { Path.Combine("tools", "fuzz", "corpus", target), Path.Combine(crashFolder, target) })
+        {
+            string full = Path.Combine(TestFonts.RepoRoot, folder);
+            if (!Directory.Exists(full)) continue;
+            foreach (var file in Directory.GetFiles(full).Order(StringComparer.Ordinal))
+                data.Add(Path.GetRelativePath(TestFonts.RepoRoot, file).Replace('\\', '/'));
+        }
+        return data;
+    }
+
+    public static byte[] Read(string relativePath) => File.ReadAllBytes(Path.Combine(TestFonts.RepoRoot, relativePath));
+}
+
+public sealed class SaveStoreFuzzRegressionTests : IDisposable
+{
+    readonly string work = Directory.CreateTempSubdirectory("tessel-fuzz-save-").FullName;
+    public void Dispose() => Directory.Delete(work, recursive: true);
+
+    public static TheoryData<string> Inputs => FuzzInputs.Of("savestore", "tests/Engine.Tests/Fuzz/crashes");
+
+    [Theory]
+    [MemberData(nameof(Inputs))]
+    public void A_store_over_the_input_loads_without_throwing_and_keeps_the_bytes(string input) =>
+        SaveStoreCheck.Run(FuzzInputs.Read(input), work);
+
+    [Fact]
+    public void The_check_sees_the_payload_reader_and_the_set_aside_rule_at_work()
+    {
+        // A sealed empty payload is a sound store; the same bytes raw are damaged and must be set aside.
+        string outcome = SaveStoreCheck.Run(BitConverter.GetBytes(0u), work);
+        Assert.Equal("raw: set aside; sealed: 0 keys; sealed backup: 0 keys", outcome);
+    }
+}
+
+[Collection("Engine")]
+public sealed class TemplateFuzzRegressionTests
+{
+    public static TheoryData<string> Inputs => FuzzInputs.Of("template", "tests/Engine.Tests/Fuzz/crashes");
+
+    [Theory]
+    [MemberData(nameof(Inputs))]
+    public void The_input_builds_or_fails_with_a_template_error_and_leaves_no_node(string input)
+    {
+        using var host = HeadlessHost.Start();
+        FontLibrary.SetDefault(TestFonts.WenKai);
+        TemplateCheck.Run(FuzzInputs.Read(input), host);
+    }
+}
