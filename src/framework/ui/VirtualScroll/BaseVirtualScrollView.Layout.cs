@@ -5,7 +5,9 @@ using Engine.UI;
 namespace Varn;
 
 // The view as a participant in the toolkit's layout: it reports no sizes of its own, fits the viewport and
-// the scrollbars to the view in the layout passes, and takes the final rectangles after them.
+// the scrollbars to the view in the layout passes, and takes the final rectangles after them. As a layout group
+// of its own node it is the layout root of its viewport and scrollbars: a scrollbar shown or hidden lays the
+// view out again. The content is a layout root of its own, so recycling items never relayouts the view.
 public partial class BaseVirtualScrollView
 {
     /// <summary>In the pre-layout pass refreshes the cached scrollbar data; in the post-layout pass takes the

@@ -19,7 +19,7 @@ namespace Varn;
 /// </para>
 /// </summary>
 public partial class BaseVirtualScrollView : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler,
-    IEndDragHandler, IScrollHandler, ILayoutElement, ILayoutController, ILayoutCalculator
+    IEndDragHandler, IScrollHandler, ILayoutElement, ILayoutGroup, ILayoutCalculator
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
     public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpandViewport = 2 }
