@@ -20,6 +20,9 @@ public sealed class DesktopOptions
     public required Action<EngineLoop, DrawList> BuildDrawList { get; init; }
     /// <summary>Called once per frame after the draw list was drawn, for overlays drawn by the backend.</summary>
     public Action<int>? AfterFrame { get; init; }
+    /// <summary>When set, every frame advances game time by exactly this much instead of the real frame time
+    /// (scripted runs in the window stay in step with their headless twins).</summary>
+    public float? FixedFrameTime { get; init; }
     /// <summary>Called when the render scale (pixels per canvas unit) changes, so text can be rasterised crisply.</summary>
     public Action<float>? RenderScaleChanged { get; init; }
 }
@@ -110,7 +113,7 @@ public sealed class DesktopHost : IDisposable
         PollWindowState(loop);
         PollMouse();
 
-        float dt = MathF.Min(Raylib.GetFrameTime(), 0.1f);
+        float dt = options.FixedFrameTime ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
         loop.Tick(FramesPresented == 0 ? 1f / 60f : dt);
         audio?.Pump();
 

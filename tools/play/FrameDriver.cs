@@ -36,6 +36,7 @@ public sealed class WindowFrames : IFrameDriver
         host = new DesktopHost(new DesktopOptions
         {
             BuildDrawList = DrawListBuilder.Build,
+            FixedFrameTime = 1f / 60f,
             RenderScaleChanged = s => GlyphAtlas.RenderScale = renderScale = s,
         });
     }
