@@ -47,28 +47,39 @@ sealed class ScrollFixture : IDisposable
     public IEnumerable<VirtualScrollHorizontalAdaptor> Rows =>
         Content.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<VirtualScrollHorizontalAdaptor>()!);
 
-    public IEnumerable<BaseVirtualScrollItem> Items =>
-        Rows.SelectMany(r => r.Node.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<BaseVirtualScrollItem>()!));
+    public IEnumerable<BaseVirtualScrollItem> Items => Grid.ItemsInUse(Parts);
 
     /// <summary>Every item object under the content, in use or not.</summary>
     public List<BaseVirtualScrollItem> AllItems => Content.GetComponentsInChildren<BaseVirtualScrollItem>(includeInactive: true);
+
+    public void AssertItemsMatchTheGrid() => Grid.AssertItemsMatchTheGrid(Parts);
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>What a virtual scroll view shows, checked against its data grid.</summary>
+static class Grid
+{
+    public static IEnumerable<BaseVirtualScrollItem> ItemsInUse(VirtualScrollShowcase.ViewParts parts) =>
+        parts.Content.Children.Where(r => r.ActiveSelf)
+            .SelectMany(r => r.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<BaseVirtualScrollItem>()!));
 
     /// <summary>
     /// Checks what a player sees: after layout, every item in use sits exactly where the grid puts the cell it
     /// shows, and every cell whose box overlaps the viewport is shown by one of them. On a looping list the grid
     /// is laid out twice and cell (r, c) shows data (r mod rows, c mod columns).
     /// </summary>
-    public void AssertItemsMatchTheGrid()
+    public static void AssertItemsMatchTheGrid(VirtualScrollShowcase.ViewParts parts)
     {
         LayoutRebuilder.Current!.RebuildDirty();
-        var view = View;
+        var view = parts.View;
         var grid = view.m_Datas!;
         int rows = grid.GetLength(0), cols = grid.GetLength(1);
         var cell = view.m_ItemSize + view.m_ItemSpacing;
         var pad = view.m_ItemPadding;
-        var content = Content.WorldRect;
+        var content = parts.Content.WorldRect;
         var shown = new HashSet<(int, int)>();
-        foreach (var item in Items)
+        foreach (var item in ItemsInUse(parts))
         {
             var r = item.Node.WorldRect;
             float fc = (r.X - content.X - pad.left) / cell.X, fr = (content.YMax - r.YMax - pad.top) / cell.Y;
@@ -77,7 +88,7 @@ sealed class ScrollFixture : IDisposable
             Assert.True(shown.Add((row, c)), "two items show cell " + (row, c));
             Assert.Same(grid[view.IsLoop ? row % rows : row, view.IsLoop ? c % cols : c], item.m_Data);
         }
-        var viewport = Parts.Viewport.WorldRect;
+        var viewport = parts.Viewport.WorldRect;
         int spanRows = view.IsLoop ? 2 * rows : rows, spanCols = view.IsLoop ? 2 * cols : cols;
         for (int row = 0; row < spanRows; row++)
             for (int c = 0; c < spanCols; c++)
@@ -88,6 +99,4 @@ sealed class ScrollFixture : IDisposable
                     Assert.True(shown.Contains((row, c)), "cell " + (row, c) + " is in view but no item shows it");
             }
     }
-
-    public void Dispose() => Host.Dispose();
 }

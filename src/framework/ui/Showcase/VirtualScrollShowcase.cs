@@ -189,7 +189,7 @@ public static class VirtualScrollShowcase
         loopText.Color = Ink;
         loopText.Alignment = TextAnchor.MiddleLeft;
 
-        var loop = CreateView(root, "Loop", new Rect(20, 40, 680, 320), new Vector2(664, 64), new Vector2(0, 8), new RectPadding(8, 8, 0, 0),
+        var loop = CreateView(root, "Loop", new Rect(20, 40, 680, 320), new Vector2(664, 64), new Vector2(8, 8), new RectPadding(8, 8, 0, 0),
             v =>
             {
                 v.m_Loop = true;
