@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using Datacfg;
+using Engine;
+using Engine.Rendering;
+using Engine.Text;
+using Tessel.Play;
+using Varn;
+
+namespace Tessel.Bench;
+
+/// <summary>The screens the frame benchmarks drive: the busiest state of each.</summary>
+public enum BenchScreen
+{
+    /// <summary>The home screen over the background.</summary>
+    Home,
+    /// <summary>The grade list, first difficulty tab.</summary>
+    GradeList,
+    /// <summary>The level list of grade 1.</summary>
+    LevelList,
+    /// <summary>The board of a nine-idiom level (36 cells) with the tip line scrolling.</summary>
+    Board9,
+    /// <summary>The same board while a coin tip flies its four characters into the slot.</summary>
+    Board9Tip,
+    /// <summary>The explanation page of the nine-idiom level with the longest meanings.</summary>
+    Explain9,
+}
+
+/// <summary>
+/// The real game booted headless from a built data folder, and what the benchmarks do with it: open a screen in
+/// its busiest state, run frames (engine tick plus the draw list the window would draw), read memory figures.
+/// </summary>
+public sealed class GameBench : IDisposable
+{
+    readonly DrawList drawList = new();
+    readonly string saveDir;
+
+    GameBench(GameSession session, string saveDir)
+    {
+        Session = session;
+        this.saveDir = saveDir;
+    }
+
+    public GameSession Session { get; }
+    public EngineLoop Loop => Session.Loop;
+    public GameModel Model => Session.Model;
+    public DrawList DrawList => drawList;
+
+    /// <summary>Boots the game from <paramref name="dataDir"/> (the repository's content built once when null)
+    /// with an empty save, and closes the first launch's sign-in screen.</summary>
+    public static GameBench Boot(string? dataDir = null)
+    {
+        string save = Directory.CreateTempSubdirectory("tessel-bench-save-").FullName;
+        var session = GameSession.Start(dataDir ?? PlayContent.BuiltDataDir(), save);
+        var bench = new GameBench(session, save);
+        if (UIMgr.S.GetLastView(nameof(ViewConst.SignView)) is not null) UIMgr.S.CloseView(ViewConst.SignView);
+        bench.Frames(2);
+        return bench;
+    }
+
+    /// <summary>One frame as the window runs it, without the device calls: tick, then the draw list.</summary>
+    public int Frame()
+    {
+        Session.Frame();
+        DrawListBuilder.Build(Loop, drawList);
+        return drawList.Count;
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>Closes every screen but the background and opens <paramref name="screen"/> in its busiest state;
+    /// returns once it has been drawn a few frames.</summary>
+    public void Open(BenchScreen screen)
+    {
+        CloseAllButBackground();
+        switch (screen)
+        {
+            case BenchScreen.Home:
+                UIMgr.S.OpenView(ViewConst.MainView);
+                break;
+            case BenchScreen.GradeList:
+                UIMgr.S.OpenView(ViewConst.SessionView);
+                break;
+            case BenchScreen.LevelList:
+            {
+                var row = FirstRowOf(1);
+                Model.SetSession(row.GradeId, row.GradeName);
+                UIMgr.S.OpenView(ViewConst.LevelView);
+                break;
+            }
+            case BenchScreen.Board9:
+            case BenchScreen.Board9Tip:
+            {
+                var row = LongestNineIdiomLevel()[0];
+                Model.SetSession(row.GradeId, row.GradeName);
+                UIMgr.S.OpenView(ViewConst.GameView, row);
+                break;
+            }
+            case BenchScreen.Explain9:
+            {
+                var rows = LongestNineIdiomLevel();
+                Model.SetSession(rows[0].GradeId, rows[0].GradeName);
+                UIMgr.S.OpenView(ViewConst.ExplainView, (int)rows[0].BattleId, rows);
+                break;
+            }
+        }
+        Frames(3);
+        if (screen == BenchScreen.Board9Tip) StartTip();
+    }
+
+    /// <summary>Starts a coin tip on the open board (the first is free, later ones are paid for here); the
+    /// characters fly for about two seconds.</summary>
+    public void StartTip()
+    {
+        var board = UIMgr.S.GetView<GameView>(ViewConst.GameView) ?? throw new InvalidOperationException("no board is open");
+        if (board.m_FinishNum >= board.m_AnswerItemList.Count - 1)
+        {
+            // Keep the board playable: start the level afresh before it would complete.
+            Open(BenchScreen.Board9);
+            board = UIMgr.S.GetView<GameView>(ViewConst.GameView)!;
+        }
+        if (Model.CoinNum < GameView.CoinTipPrice(board.m_CoinUseTimes)) Model.AddCoin(1000, 0);
+        Session.Click(board.m_CoinTips.Node);
+    }
+
+    /// <summary>True while the open board's tip is still flying its characters (the board's mask is up).</summary>
+    public bool TipRunning => UIMgr.S.GetView<GameView>(ViewConst.GameView) is { } b && b.m_MaskGo.ActiveSelf;
+
+    void CloseAllButBackground()
+    {
+        foreach (var key in Enum.GetValues<ViewConst>())
+        {
+            if (key is ViewConst.BgView or ViewConst.FloatItemView) continue;
+            while (UIMgr.S.GetLastView(key.ToString()) is not null) UIMgr.S.CloseView(key);
+        }
+        Frames(2);
+    }
+
+    static level FirstRowOf(uint grade)
+    {
+        foreach (var row in TesselApp.S.LevelConfig.List)
+            if (row.GradeId == grade) return row;
+        throw new InvalidOperationException("the table has no grade " + grade);
+    }
+
+    /// <summary>The rows of the nine-idiom level whose meanings are longest together.</summary>
+    public static List<level> LongestNineIdiomLevel()
+    {
+        var levels = new Dictionary<(uint, uint), List<level>>();
+        foreach (var row in TesselApp.S.LevelConfig.List)
+        {
+            if (!levels.TryGetValue((row.GradeId, row.BattleId), out var list)) levels[(row.GradeId, row.BattleId)] = list = new();
+            list.Add(row);
+        }
+        return levels.Values.Where(l => l.Count == 9).MaxBy(l => l.Sum(r => r.Mean.Length))
+            ?? throw new InvalidOperationException("the table has no level of nine idioms");
+    }
+
+    /// <summary>Frame figures over <paramref name="frames"/> frames after <paramref name="warm"/> warm ones:
+    /// wall time per frame (one thread, so CPU time) and bytes allocated per frame on this thread.</summary>
+    public FrameStats Measure(int warm, int frames, Action? beforeFrame = null)
+    {
+        for (int i = 0; i < warm; i++) { beforeFrame?.Invoke(); Frame(); }
+        var times = new double[frames];
+        long allocated = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            beforeFrame?.Invoke();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            Frame();
+            sw.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        return FrameStats.Of(times, allocated, drawList.Count);
+    }
+
+    /// <summary>Bytes held by the default font's glyph atlas pages, with its page and glyph counts.</summary>
+    public static (long Bytes, int Pages, int Glyphs) AtlasSize()
+    {
+        var atlas = FontLibrary.Default.Atlas;
+        long bytes = 0;
+        foreach (var p in atlas.Pages) bytes += p.Pixels.LongLength;
+        return (bytes, atlas.Pages.Count, atlas.GlyphCount);
+    }
+
+    public void Dispose()
+    {
+        Session.Dispose();
+        PlayContent.TryDelete(saveDir);
+    }
+}
+
+/// <summary>Per-frame figures of a measured run.</summary>
+public readonly record struct FrameStats(double MeanMs, double MedianMs, double P99Ms, double MaxMs, double AllocBytesPerFrame, int DrawCommands)
+{
+    public static FrameStats Of(double[] times, long allocated, int commands)
+    {
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        return new FrameStats(times.Average(), sorted[sorted.Length / 2], sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)],
+            sorted[^1], allocated / (double)times.Length, commands);
+    }
+
+    public override string ToString() =>
+        $"mean {MeanMs:0.000} ms, median {MedianMs:0.000} ms, p99 {P99Ms:0.000} ms, max {MaxMs:0.000} ms, {AllocBytesPerFrame:0.#} B allocated/frame, {DrawCommands} draw commands";
+}

@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Datacfg;
+using Tessel.ContentBuild;
+using Tessel.Play;
+using Varn;
+
+namespace Tessel.Bench;
+
+/// <summary>
+/// The game over a generated level table far larger than the shipped one (100,000 rows in 1,000 grades by
+/// default): the repository's content with its level table replaced and a grade picture for every grade.
+/// The benchmark opens each screen and draws its first frame.
+/// </summary>
+[MemoryDiagnoser]
+public class ScaleBench
+{
+    public enum ScaleScreen { GradeList, LevelList, Board, LevelComplete, Explain }
+
+    GameBench game = null!;
+    level lastLevel = null!;
+
+    [Params(ScaleScreen.GradeList, ScaleScreen.LevelList, ScaleScreen.Board, ScaleScreen.LevelComplete, ScaleScreen.Explain)]
+    public ScaleScreen Screen;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        game = GameBench.Boot(BuildLargeContent(100_000, 1_000));
+        lastLevel = LastLevelOfLastGrade();
+        Model.SetSession(lastLevel.GradeId, lastLevel.GradeName);
+    }
+
+    GameModel Model => game.Model;
+
+    [Benchmark]
+    public int OpenAndDraw() => OpenScreen(game, Screen, lastLevel);
+
+    [IterationCleanup]
+    public void CloseScreen() => CloseOpened(game);
+
+    [GlobalCleanup]
+    public void Cleanup() => game.Dispose();
+
+    /// <summary>Opens <paramref name="screen"/> for the last grade (the end of every walk over the table) and
+    /// draws one frame; returns the draw list's size.</summary>
+    public static int OpenScreen(GameBench game, ScaleScreen screen, level last)
+    {
+        switch (screen)
+        {
+            case ScaleScreen.GradeList: UIMgr.S.OpenView(ViewConst.SessionView); break;
+            case ScaleScreen.LevelList: UIMgr.S.OpenView(ViewConst.LevelView); break;
+            case ScaleScreen.Board: UIMgr.S.OpenView(ViewConst.GameView, last); break;
+            case ScaleScreen.LevelComplete: UIMgr.S.OpenView(ViewConst.GameSuccessView, last); break;
+            case ScaleScreen.Explain: UIMgr.S.OpenView(ViewConst.ExplainView, (int)last.BattleId); break;
+        }
+        return game.Frame();
+    }
+
+    public static void CloseOpened(GameBench game)
+    {
+        foreach (var key in new[] { ViewConst.SessionView, ViewConst.LevelView, ViewConst.GameView, ViewConst.GameSuccessView, ViewConst.ExplainView })
+            while (UIMgr.S.GetLastView(key.ToString()) is not null) UIMgr.S.CloseView(key);
+        game.Frames(2);
+    }
+
+    public static level LastLevelOfLastGrade()
+    {
+        var rows = TesselApp.S.LevelConfig.List;
+        var last = rows[rows.Count - 1];
+        foreach (var row in rows)
+            if (row.GradeId == last.GradeId && row.BattleId == last.BattleId) return row;
+        return last;
+    }
+
+    /// <summary>
+    /// Start-up over the large table, then every screen opened five times (the first open pays for loading its
+    /// template), printing the first open and the slowest and fastest of the later ones. With no rows, the shipped table.
+    /// </summary>
+    public static int Probe(int rows, int grades)
+    {
+        var sw = Stopwatch.StartNew();
+        // No rows: the shipped table, for comparison.
+        string data = rows > 0 ? BuildLargeContent(rows, grades) : PlayContent.BuiltDataDir();
+        Console.WriteLine($"content-build: {sw.Elapsed.TotalMilliseconds:0} ms ({(rows > 0 ? rows + " rows, " + grades + " grades" : "the shipped table")})");
+
+        sw.Restart();
+        using var game = GameBench.Boot(data);
+        Console.WriteLine($"start-up (boot to home, in process): {sw.Elapsed.TotalMilliseconds:0.0} ms");
+
+        var last = LastLevelOfLastGrade();
+        game.Model.SetSession(last.GradeId, last.GradeName);
+        foreach (var screen in Enum.GetValues<ScaleScreen>())
+        {
+            var times = new List<double>();
+            for (int i = 0; i < 5; i++)
+            {
+                CloseOpened(game);
+                sw.Restart();
+                OpenScreen(game, screen, last);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            Console.WriteLine($"open {screen} (grade {last.GradeId}): first {times[0]:0.00} ms, later worst {times.Skip(1).Max():0.00} ms, later best {times.Skip(1).Min():0.00} ms");
+        }
+
+        // A frame of the grade list once it is open, with its cards of one difficulty.
+        CloseOpened(game);
+        UIMgr.S.OpenView(ViewConst.SessionView);
+        game.Frames(10);
+        Console.WriteLine("GradeList steady frame: " + game.Measure(60, 300));
+        CloseOpened(game);
+        return 0;
+    }
+
+    /// <summary>
+    /// A data folder built from the repository's content with a generated level table of <paramref name="rows"/>
+    /// rows in <paramref name="grades"/> grades (a third of them at each difficulty, levels of that difficulty's
+    /// size where the rows allow), idioms and meanings taken from the shipped table, and a copy of a shipped grade
+    /// picture for every grade.
+    /// </summary>
+    public static string BuildLargeContent(int rows, int grades)
+    {
+        string repoContent = PlayContent.RepoContentDir;
+        string root = Directory.CreateTempSubdirectory("tessel-scale-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => PlayContent.TryDelete(root);
+        string content = Path.Combine(root, "content");
+        CopyTree(repoContent, content, skip: Path.Combine(repoContent, "levels"));
+
+        var sample = SampleRows(repoContent);
+        string levels = Path.Combine(content, "levels");
+        Directory.CreateDirectory(levels);
+        File.WriteAllText(Path.Combine(levels, "generated.tsv"), GenerateTable(rows, grades, sample), new UTF8Encoding(false));
+
+        string sessions = Path.Combine(content, "assets", "sessions");
+        int shipped = Directory.GetFiles(sessions, "session*.png").Length;
+        for (int g = shipped + 1; g <= grades; g++)
+            File.Copy(Path.Combine(sessions, "session" + ((g - 1) % shipped + 1) + ".png"), Path.Combine(sessions, "session" + g + ".png"));
+
+        string output = Path.Combine(root, "Data");
+        var result = ContentBuilder.Build(content, output, ContentBuilder.HostPlatform);
+        if (result.Errors.Count > 0)
+            throw new InvalidOperationException("The generated content did not build:" + Environment.NewLine + string.Join(Environment.NewLine, result.Errors.Take(20)));
+        return output;
+    }
+
+    record struct Sample(string GradeName, string Idiom, string Pinyin, string Meaning);
+
+    static List<Sample> SampleRows(string contentDir)
+    {
+        var list = new List<Sample>();
+        var seen = new HashSet<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(contentDir, "levels"), "*.tsv").Order(StringComparer.Ordinal))
+            foreach (var line in File.ReadLines(file).Skip(1))
+            {
+                var f = line.Split('\t');
+                if (f.Length == 7 && !line.StartsWith('#') && seen.Add(f[4])) list.Add(new Sample(f[1], f[4], f[5], f[6]));
+            }
+        return list;
+    }
+
+    /// <summary>The table as the content source writes it: grades in order, levels 1, 2, 3 … in each.</summary>
+    static string GenerateTable(int rows, int grades, List<Sample> sample)
+    {
+        var sb = new StringBuilder("grade\tgrade_name\tdifficulty\tlevel\tidiom\tpinyin\tmeaning\n");
+        var gradeNames = sample.Select(s => s.GradeName).Distinct().ToList();
+        int next = 0;
+        for (int g = 1; g <= grades; g++)
+        {
+            int gradeRows = rows / grades + (g <= rows % grades ? 1 : 0);
+            int difficulty = (g - 1) * 3 / grades + 1;
+            int size = difficulty switch { 1 => 4, 2 => 6, _ => 9 };
+            string name = gradeNames[(g - 1) % gradeNames.Count];
+            int level = 0;
+            foreach (int count in SplitIntoLevels(gradeRows, size))
+            {
+                level++;
+                for (int k = 0; k < count; k++)
+                {
+                    // Consecutive distinct idioms: no level holds one twice.
+                    var s = sample[next++ % sample.Count];
+                    sb.Append(g.ToString(CultureInfo.InvariantCulture)).Append('\t').Append(name).Append('\t')
+                      .Append(difficulty.ToString(CultureInfo.InvariantCulture)).Append('\t')
+                      .Append(level.ToString(CultureInfo.InvariantCulture)).Append('\t')
+                      .Append(s.Idiom).Append('\t').Append(s.Pinyin).Append('\t').Append(s.Meaning).Append('\n');
+                }
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Level sizes (4, 6 or 9) adding up to <paramref name="rows"/>, as many of <paramref name="preferred"/>
+    /// as the total allows.</summary>
+    static List<int> SplitIntoLevels(int rows, int preferred)
+    {
+        int[] sizes = { 4, 6, 9 };
+        // reachable[n]: n rows split into levels of the three sizes.
+        var reachable = new bool[rows + 1];
+        reachable[0] = true;
+        for (int n = 1; n <= rows; n++)
+            foreach (int s in sizes) if (n >= s && reachable[n - s]) reachable[n] = true;
+        if (!reachable[rows]) throw new ArgumentException(rows + " rows cannot be split into levels of 4, 6 or 9");
+        var result = new List<int>();
+        int left = rows;
+        while (left > 0)
+        {
+            int take = left >= preferred && reachable[left - preferred] ? preferred : sizes.Reverse().First(s => left >= s && reachable[left - s]);
+            result.Add(take);
+            left -= take;
+        }
+        return result;
+    }
+
+    static void CopyTree(string from, string to, string skip)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.GetDirectories(from))
+            if (!string.Equals(Path.GetFullPath(dir), Path.GetFullPath(skip), StringComparison.Ordinal))
+                CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)), skip);
+        foreach (var file in Directory.GetFiles(from))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+    }
+}
