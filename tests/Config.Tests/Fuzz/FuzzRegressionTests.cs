@@ -3,12 +3,14 @@ using Tessel.Fuzzing;
 namespace Config.Tests.Fuzz;
 
 /// <summary>
-/// The level-table fuzz target's check over its seed corpus (tools/fuzz/corpus/leveltable) and over every
-/// crash input the fuzzer has found (Fuzz/crashes/leveltable, named "crash-…"). A crash input fails here
-/// until the fault it shows is fixed.
+/// The level-table fuzz target's check over its seed corpus (tools/fuzz/corpus/leveltable, cases "seed: NAME")
+/// and over every crash input the fuzzer has found (tests/Config.Tests/Fuzz/crashes/leveltable, cases
+/// "crash: NAME"). A crash input fails here until the fault it shows is fixed.
 /// </summary>
 public class LevelTableFuzzRegressionTests
 {
+    const string SeedPrefix = "seed: ", CrashPrefix = "crash: ";
+
     static string RepoRoot
     {
         get
@@ -19,15 +21,17 @@ public class LevelTableFuzzRegressionTests
         }
     }
 
+    static string SeedFolder => Path.Combine(RepoRoot, "tools", "fuzz", "corpus", "leveltable");
+    static string CrashFolder => Path.Combine(RepoRoot, "tests", "Config.Tests", "Fuzz", "crashes", "leveltable");
+
     public static TheoryData<string> Inputs()
     {
         var data = new TheoryData<string>();
-        foreach (var folder in new[] { "tools/fuzz/corpus/leveltable", "tests/Config.Tests/Fuzz/crashes/leveltable" })
+        foreach (var (prefix, folder) in new[] { (SeedPrefix, SeedFolder), (CrashPrefix, CrashFolder) })
         {
-            string full = Path.Combine(RepoRoot, folder);
-            if (!Directory.Exists(full)) continue;
-            foreach (var file in Directory.GetFiles(full).Order(StringComparer.Ordinal))
-                data.Add(Path.GetRelativePath(RepoRoot, file).Replace('\\', '/'));
+            if (!Directory.Exists(folder)) continue;
+            foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
+                data.Add(prefix + Path.GetFileName(file));
         }
         return data;
     }
@@ -35,7 +39,9 @@ public class LevelTableFuzzRegressionTests
     [Theory]
     [MemberData(nameof(Inputs))]
     public void The_input_decodes_the_same_on_both_paths_or_fails_with_the_typed_error(string input) =>
-        LevelTableCheck.Run(File.ReadAllBytes(Path.Combine(RepoRoot, input)));
+        LevelTableCheck.Run(File.ReadAllBytes(input.StartsWith(CrashPrefix, StringComparison.Ordinal)
+            ? Path.Combine(CrashFolder, input[CrashPrefix.Length..])
+            : Path.Combine(SeedFolder, input[SeedPrefix.Length..])));
 
     [Theory]
     [InlineData(new byte[] { 0x0A, 0xFF, 0xFF, 0xFF, 0xFF, 0x07 })]                     // a row announcing 2 GiB

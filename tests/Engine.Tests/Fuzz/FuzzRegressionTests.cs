@@ -6,27 +6,33 @@ using Tessel.Fuzzing;
 namespace Engine.Tests.Fuzz;
 
 /// <summary>
-/// The fuzz targets' checks over their seed corpus (tools/fuzz/corpus/TARGET) and over every crash input
-/// the fuzzer has found (Fuzz/crashes/TARGET, named "crash-…"). A crash input fails here until the fault it
-/// shows is fixed; the failure message is the broken rule and the exception under it.
+/// The fuzz targets' checks over their seed corpus (tools/fuzz/corpus/TARGET, cases "seed: NAME") and over
+/// every crash input the fuzzer has found (tests/Engine.Tests/Fuzz/crashes/TARGET, cases "crash: NAME"). A
+/// crash input fails here until the fault it shows is fixed; the failure message is the broken rule and the
+/// exception under it.
 /// </summary>
 public static class FuzzInputs
 {
-    /// <summary>Repository-relative paths of the seeds and crash inputs of <paramref name="target"/>.</summary>
-    public static TheoryData<string> Of(string target, string crashFolder)
+    const string SeedPrefix = "seed: ", CrashPrefix = "crash: ";
+
+    static string SeedFolder(string target) => Path.Combine(TestFonts.RepoRoot, "tools", "fuzz", "corpus", target);
+    static string CrashFolder(string target) => Path.Combine(TestFonts.RepoRoot, "tests", "Engine.Tests", "Fuzz", "crashes", target);
+
+    public static TheoryData<string> Of(string target)
     {
         var data = new TheoryData<string>();
-        foreach (var folder in new[] { Path.Combine("tools", "fuzz", "corpus", target), Path.Combine(crashFolder, target) })
+        foreach (var (prefix, folder) in new[] { (SeedPrefix, SeedFolder(target)), (CrashPrefix, CrashFolder(target)) })
         {
-            string full = Path.Combine(TestFonts.RepoRoot, folder);
-            if (!Directory.Exists(full)) continue;
-            foreach (var file in Directory.GetFiles(full).Order(StringComparer.Ordinal))
-                data.Add(Path.GetRelativePath(TestFonts.RepoRoot, file).Replace('\\', '/'));
+            if (!Directory.Exists(folder)) continue;
+            foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
+                data.Add(prefix + Path.GetFileName(file));
         }
         return data;
     }
 
-    public static byte[] Read(string relativePath) => File.ReadAllBytes(Path.Combine(TestFonts.RepoRoot, relativePath));
+    public static byte[] Read(string target, string input) => File.ReadAllBytes(input.StartsWith(CrashPrefix, StringComparison.Ordinal)
+        ? Path.Combine(CrashFolder(target), input[CrashPrefix.Length..])
+        : Path.Combine(SeedFolder(target), input[SeedPrefix.Length..]));
 }
 
 public sealed class SaveStoreFuzzRegressionTests : IDisposable
@@ -34,12 +40,12 @@ public sealed class SaveStoreFuzzRegressionTests : IDisposable
     readonly string work = Directory.CreateTempSubdirectory("tessel-fuzz-save-").FullName;
     public void Dispose() => Directory.Delete(work, recursive: true);
 
-    public static TheoryData<string> Inputs => FuzzInputs.Of("savestore", "tests/Engine.Tests/Fuzz/crashes");
+    public static TheoryData<string> Inputs => FuzzInputs.Of("savestore");
 
     [Theory]
     [MemberData(nameof(Inputs))]
     public void A_store_over_the_input_loads_without_throwing_and_keeps_the_bytes(string input) =>
-        SaveStoreCheck.Run(FuzzInputs.Read(input), work);
+        SaveStoreCheck.Run(FuzzInputs.Read("savestore", input), work);
 
     [Fact]
     public void The_check_sees_the_payload_reader_and_the_set_aside_rule_at_work()
@@ -53,7 +59,7 @@ public sealed class SaveStoreFuzzRegressionTests : IDisposable
 [Collection("Engine")]
 public sealed class TemplateFuzzRegressionTests
 {
-    public static TheoryData<string> Inputs => FuzzInputs.Of("template", "tests/Engine.Tests/Fuzz/crashes");
+    public static TheoryData<string> Inputs => FuzzInputs.Of("template");
 
     [Theory]
     [MemberData(nameof(Inputs))]
@@ -61,6 +67,6 @@ public sealed class TemplateFuzzRegressionTests
     {
         using var host = HeadlessHost.Start();
         FontLibrary.SetDefault(TestFonts.WenKai);
-        TemplateCheck.Run(FuzzInputs.Read(input), host);
+        TemplateCheck.Run(FuzzInputs.Read("template", input), host);
     }
 }

@@ -27,9 +27,12 @@ public static class Program
     {
         if (args.Length == 1 && Targets.Contains(args[0]))
         {
-            var check = CheckFor(args[0]);
+            // Nothing instrumented may run before the fork server hands out the coverage map: the check
+            // is made inside the first execution, in the worker process.
+            Func<byte[], string>? check = null;
             Fuzzer.OutOfProcess.Run(stream =>
             {
+                check ??= CheckFor(args[0]);
                 var buffer = new MemoryStream();
                 stream.CopyTo(buffer);
                 check(buffer.ToArray());
@@ -44,7 +47,6 @@ public static class Program
         return 2;
     }
 
-    // Built lazily: under afl the forked-off worker process runs the check, not the process that starts it.
     static Func<byte[], string> CheckFor(string target)
     {
         Log.StderrEnabled = false;
@@ -178,7 +180,8 @@ public static class Program
         return t;
     }
 
-    /// <summary>"crash-TARGET-Kind-At-hash.bin": readable, and the same for the same failure on every run.</summary>
+    /// <summary>"TARGET-hash-Kind-At.bin": the same for the same failure on every run, the hash first so that a
+    /// shortened name still tells the inputs apart.</summary>
     public static string CrashFileName(string target, string signature)
     {
         var readable = new StringBuilder();
@@ -187,7 +190,7 @@ public static class Program
         string hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(signature)))[..8].ToLowerInvariant();
         string text = readable.ToString();
         if (text.Length > 70) text = text[..70];
-        return "crash-" + target + "-" + text + "-" + hash + ".bin";
+        return target + "-" + hash + "-" + text + ".bin";
     }
 
     static string Indent(string s) => "      " + s.Replace("\n", "\n      ");
