@@ -114,6 +114,8 @@ internal sealed class TemplatePlan
     {
         try { return new TemplatePlan(CompileNode(json, "", name)); }
         catch (ConversionException e) { throw new TemplateException(source, e.Path, e.Problem, e.InnerException); }
+        // Reading the JSON itself can fail too: text that is not valid UTF-8, or an escaped lone surrogate.
+        catch (Exception e) when (e is not TemplateException) { throw new TemplateException(source, "", e.Message, e); }
     }
 
     static readonly string[] NodeKeys = ["name", "active", "rect", "components", "children"];
