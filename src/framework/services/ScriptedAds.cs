@@ -67,14 +67,17 @@ public sealed class ScriptedAds : INativeClass
     void Pair()
     {
         while (codes.Count > 0 && waiting.Count > 0)
-            _ = DeliverNextFrame(waiting.Dequeue(), codes.Dequeue());
+        {
+            var handler = waiting.Dequeue();
+            int code = codes.Dequeue();
+            MainThreadStart.Run(() => DeliverNextFrame(handler, code), "answering an advertisement");
+        }
     }
 
     async Task DeliverNextFrame(INativeCallback handler, int code)
     {
         await Wait.NextFrame();
         Delivered++;
-        try { handler.Callback(code); }
-        catch (Exception e) { Log.Error(e, "Error in an advertisement callback"); }
+        handler.Callback(code);
     }
 }

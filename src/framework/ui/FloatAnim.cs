@@ -38,7 +38,7 @@ public sealed class FloatAnim : Singleton<FloatAnim>
     {
         var view = View;
         if (view is null) return;
-        _ = Report(ItemSequence(view, itemTemplate, num, fromPos, toPos, time, random), "flying items");
+        MainThreadStart.Run(() => ItemSequence(view, itemTemplate, num, fromPos, toPos, time, random), "playing flying items");
     }
 
     /// <summary>The same between the current world positions of two nodes.</summary>
@@ -50,7 +50,7 @@ public sealed class FloatAnim : Singleton<FloatAnim>
     }
 
     /// <summary>Shows <paramref name="str"/> in a box at the centre of the overlay for 0.5 s, then fades it out in 0.5 s.</summary>
-    public void FloatMessage(string str) => _ = Report(Message(str), "a floating message");
+    public void FloatMessage(string str) => MainThreadStart.Run(() => Message(str), "showing a floating message");
 
     async Task ItemSequence(BaseView view, Node itemTemplate, int num, Vector3 fromPos, Vector3 toPos, float time, Vector3 random)
     {
@@ -93,11 +93,5 @@ public sealed class FloatAnim : Singleton<FloatAnim>
         IFadeTarget? fade = box.GetComponent<CanvasGroup>() ?? (IFadeTarget?)box.GetComponent<Image>();
         if (fade is null) { Node.Destroy(box); return; }
         fade.DoFade(0, 0.5f).SetEase(Ease.Linear).OnComplete(() => Node.Destroy(box));
-    }
-
-    static async Task Report(Task work, string what)
-    {
-        try { await work; }
-        catch (Exception e) { Log.Error(e, "Error while playing " + what); }
     }
 }

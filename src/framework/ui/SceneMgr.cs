@@ -57,10 +57,11 @@ public sealed class SceneMgr : Singleton<SceneMgr>
 
     /// <summary>Starts switching to <paramref name="info"/>'s scene; its strategy opens with <paramref name="p"/>
     /// once the load has completed.</summary>
-    public void Open(SceneInfo info, params object[] p) => _ = Report(SwitchAsync(info, p ?? Array.Empty<object>()), "switching to scene " + info.SceneName);
+    public void Open(SceneInfo info, params object[] p) =>
+        MainThreadStart.Run(() => SwitchAsync(info, p ?? Array.Empty<object>()), "switching to scene " + info.SceneName);
 
     /// <summary>Starts unloading <paramref name="info"/>'s scene; no strategy is told.</summary>
-    public void UnloadScene(SceneInfo info) => _ = Report(UnloadAsync(info), "unloading scene " + info.SceneName);
+    public void UnloadScene(SceneInfo info) => MainThreadStart.Run(() => UnloadAsync(info), "unloading scene " + info.SceneName);
 
     async Task SwitchAsync(SceneInfo info, object[] p)
     {
@@ -75,12 +76,5 @@ public sealed class SceneMgr : Singleton<SceneMgr>
     {
         mPreloadSceneDict.Remove(info.SceneName);
         await Scenes.UnloadSceneAsync(info.SceneName);
-    }
-
-    // A switch or unload that fails ends there; the failure goes to the error log.
-    static async Task Report(Task work, string what)
-    {
-        try { await work; }
-        catch (Exception e) { Log.Error(e, "Error while " + what); }
     }
 }
