@@ -1,0 +1,178 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Varn;
+
+namespace Tessel.Desktop.Ads;
+
+/// <summary>
+/// The desktop build's stand-in for the phone's advertising component "a.b.c.CSJMgr". It shows no real
+/// advertisement: "ShowReward" opens an overlay that says plainly it is a simulated advertisement, counts
+/// down <see cref="RewardSeconds"/> seconds of game time with a progress bar and then answers 1 (reward
+/// earned); its "关闭" button closes it early and answers 2 (no outcome). "ShowBanner" lays a thin,
+/// semi-transparent strip marked "广告位" over the canvas's bottom edge that lets the pointer through;
+/// "HideBanner" removes it. Every answer reaches the callback on the main thread, inside a frame.
+/// </summary>
+public sealed class DesktopAds : INativeClass
+{
+    public const float RewardSeconds = 5f;
+    public const float BannerHeight = 36f;
+
+    static readonly Color Paper = Color.FromHex("#F3EAD7");
+    static readonly Color PaperDark = Color.FromHex("#E6D5B8");
+    static readonly Color Ink = Color.FromHex("#2B2622");
+    static readonly Color InkSecondary = Color.FromHex("#6B5E52");
+    static readonly Color Vermilion = Color.FromHex("#B83A2E");
+    static readonly Color Gold = Color.FromHex("#D4A63A");
+
+    Node? banner;
+
+    /// <summary>Registers a new stand-in under the advertising component's class name and returns it.</summary>
+    public static DesktopAds Register()
+    {
+        var ads = new DesktopAds();
+        NativeClasses.Register(SDKMgr.NativeClassName, ads);
+        return ads;
+    }
+
+    /// <summary>The banner strip while it is shown.</summary>
+    public Node? Banner => banner ? banner : null;
+
+    public object? CallStatic(string method, params object?[] args)
+    {
+        switch (method)
+        {
+            case "ShowReward":
+                if (args is not { Length: 1 } || args[0] is not INativeCallback handler)
+                    throw new ArgumentException("ShowReward takes one callback object.", nameof(args));
+                new RewardOverlay(handler).Show();
+                return null;
+            case "ShowBanner":
+                if (!banner) banner = BuildBanner();
+                return null;
+            case "HideBanner":
+                if (banner) Node.Destroy(banner);
+                banner = null;
+                return null;
+            default:
+                throw new MissingNativeMethodException(SDKMgr.NativeClassName, method);
+        }
+    }
+
+    static Node BuildBanner()
+    {
+        var strip = new Node("SimulatedAdBanner");
+        strip.KeepAcrossScenes = true;
+        strip.AnchorMin = new Vector2(0, 0);
+        strip.AnchorMax = new Vector2(1, 0);
+        strip.Pivot = new Vector2(0.5f, 0);
+        strip.SizeDelta = new Vector2(0, BannerHeight);
+        strip.AnchoredPosition = Vector2.Zero;
+        var image = strip.AddComponent<Image>();
+        image.Color = PaperDark.WithAlpha(0.55f);
+        image.RaycastTarget = false; // the controls under the strip stay usable
+        var label = Label(strip, "广告位", 22, InkSecondary.WithAlpha(0.9f));
+        label.Node.Stretch();
+        return strip;
+    }
+
+    static Text Label(Node parent, string value, float size, Color color)
+    {
+        var node = new Node("Text", parent);
+        var text = node.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = TextAnchor.MiddleCenter;
+        return text;
+    }
+
+    /// <summary>One simulated rewarded advertisement on its own root, kept across scenes and drawn last.</summary>
+    sealed class RewardOverlay
+    {
+        readonly INativeCallback handler;
+        Node root = null!;
+        Node fill = null!;
+        Text countdown = null!;
+        bool answered;
+
+        public RewardOverlay(INativeCallback handler) => this.handler = handler;
+
+        public Node Root => root;
+
+        public void Show()
+        {
+            root = new Node("SimulatedAd");
+            root.KeepAcrossScenes = true;
+            root.SetAsLastSibling();
+            root.Stretch();
+            var dim = root.AddComponent<Image>();
+            dim.Color = Color.Black.WithAlpha(0.6f); // covers and blocks everything below
+
+            var panel = new Node("Panel", root) { SizeDelta = new Vector2(600, 520) };
+            var panelImage = panel.AddComponent<Image>();
+            panelImage.Color = Paper;
+            panelImage.CornerRadius = 16;
+
+            var title = Label(panel, "模拟广告", 52, Vermilion);
+            title.Node.SizeDelta = new Vector2(540, 80);
+            title.Node.AnchoredPosition = new Vector2(0, 170);
+            var body = Label(panel, "这是桌面版的广告占位，不播放真实广告", 30, Ink);
+            body.Node.SizeDelta = new Vector2(540, 100);
+            body.Node.AnchoredPosition = new Vector2(0, 60);
+
+            var track = new Node("Progress", panel) { SizeDelta = new Vector2(480, 20), AnchoredPosition = new Vector2(0, -40) };
+            var trackImage = track.AddComponent<Image>();
+            trackImage.Color = PaperDark;
+            trackImage.CornerRadius = 10;
+            trackImage.RaycastTarget = false;
+            fill = new Node("Fill", track) { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f), SizeDelta = Vector2.Zero };
+            var fillImage = fill.AddComponent<Image>();
+            fillImage.Color = Gold;
+            fillImage.CornerRadius = 10;
+            fillImage.RaycastTarget = false;
+            countdown = Label(panel, "", 24, InkSecondary);
+            countdown.Node.SizeDelta = new Vector2(480, 40);
+            countdown.Node.AnchoredPosition = new Vector2(0, -85);
+
+            var close = new Node("Close", panel) { SizeDelta = new Vector2(240, 96), AnchoredPosition = new Vector2(0, -180) };
+            var closeImage = close.AddComponent<Image>();
+            closeImage.Color = Vermilion;
+            closeImage.CornerRadius = 16;
+            close.AddComponent<Button>().OnClick.AddListener(() => Finish(2));
+            Label(close, "关闭", 34, Paper).Node.Stretch();
+
+            Refresh(0);
+            MainThreadStart.Run(CountDown, "running the simulated advertisement");
+        }
+
+        async Task CountDown()
+        {
+            double start = EngineLoop.Require().Time;
+            while (!answered)
+            {
+                await Wait.NextFrame();
+                if (answered) return;
+                double elapsed = EngineLoop.Require().Time - start;
+                Refresh(elapsed);
+                if (elapsed >= RewardSeconds) { Finish(1); return; }
+            }
+        }
+
+        void Refresh(double elapsed)
+        {
+            float t = (float)Math.Clamp(elapsed / RewardSeconds, 0, 1);
+            fill.AnchorMax = new Vector2(t, 1);
+            int left = (int)Math.Ceiling(RewardSeconds - Math.Min(elapsed, RewardSeconds));
+            countdown.Value = left > 0 ? left + " 秒后获得奖励" : "奖励已获得";
+        }
+
+        void Finish(int code)
+        {
+            if (answered) return;
+            answered = true;
+            Node.Destroy(root);
+            handler.Callback(code);
+        }
+    }
+}
