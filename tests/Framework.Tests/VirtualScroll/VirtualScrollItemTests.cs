@@ -81,7 +81,7 @@ public class VirtualScrollItemTests
         Assert.IsType<OtherItem>(fresh);
         Assert.Same(item, pool.AllocateWithParent(f.View, testItem, layer, "Again"));
         Assert.Same(hide, item.Node.Parent); // handed back as it waited
-        Assert.Empty(layer.Children.Where(c => c.Name == "Again"));
+        Assert.DoesNotContain(layer.Children, c => c.Name == "Again");
         Assert.Empty(f.Host.LogSink.Errors);
     }
 
