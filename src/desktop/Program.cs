@@ -1,15 +1,103 @@
 using Engine;
+using Engine.Desktop;
+using Engine.Rendering;
+using Engine.Text;
 
 namespace Tessel.Desktop;
 
+/// <summary>The desktop executable: opens the window, starts the engine with the game's scene and runs it.</summary>
 public static class Program
 {
+    const string Usage = """
+        Usage: Tessel [--frames N] [--screenshot FILE] [--data DIR] [--user DIR]
+          --frames N         exit after N presented frames (start-up measurement, screenshots)
+          --screenshot FILE  with --frames: write what the window shows after the last frame
+          --data DIR         the built data folder (default: Data beside the executable)
+          --user DIR         the per-user folder for the save file and the log (default: the OS convention)
+        """;
+
     public static int Main(string[] args)
     {
-        // Until the window and the game land, this only proves the engine starts.
-        using var loop = EngineLoop.Create();
-        loop.Tick(1f / 60f);
-        Console.WriteLine("Tessel: the engine started headless; the game window is not built yet.");
-        return 0;
+        int? frames = null;
+        string? shot = null, data = null, user = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
+            try
+            {
+                switch (args[i])
+                {
+                    case "--frames": frames = int.Parse(Next()); break;
+                    case "--screenshot": shot = Next(); break;
+                    case "--data": data = Next(); break;
+                    case "--user": user = Next(); break;
+                    case "--help" or "-h": Console.WriteLine(Usage); return 0;
+                    default: throw new ArgumentException("unknown option " + args[i]);
+                }
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException)
+            {
+                Console.Error.WriteLine("Tessel: " + e.Message + "\n" + Usage);
+                return 2;
+            }
+        }
+
+        Platform.Configure(data is null ? null : Path.GetFullPath(data), user is null ? null : Path.GetFullPath(user));
+        Platform.EnableFileLog();
+        if (DataProblem() is { } problem)
+        {
+            Log.Error(problem);
+            Console.Error.WriteLine("Tessel cannot start: " + problem);
+            return 1;
+        }
+
+        try
+        {
+            using var loop = EngineLoop.Create();
+            using var window = new DesktopHost(new DesktopOptions
+            {
+                Title = "Tessel · 墨韵成语",
+                ExitAfterFrames = frames,
+                ScreenshotPath = shot,
+                BuildDrawList = DrawListBuilder.Build,
+                RenderScaleChanged = s => GlyphAtlas.RenderScale = s,
+            });
+            DesktopServices.Register();
+            TesselGame.Start(loop);
+            window.Run(loop);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Log.Error(e, "Tessel stopped because of an error");
+            Console.Error.WriteLine("Tessel stopped because of an error: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>What is missing from the data folder for the game to start, or null.</summary>
+    static string? DataProblem()
+    {
+        string dataFolder = Platform.DataFolder;
+        string[] required =
+        {
+            Path.Combine("Resources", "Config", "FrameworkConfig.json"),
+            Path.Combine("Resources", "Config", "AssetTable.json"),
+            Path.Combine("AssetBundles", Platform.PlatformName, Platform.PlatformName),
+        };
+        foreach (var r in required)
+            if (!File.Exists(Path.Combine(dataFolder, r)))
+                return "the game's data is incomplete: " + Path.Combine(dataFolder, r) + " is missing. " +
+                       "Build the game with 'dotnet build src/desktop' (it builds the content) or point --data at a built data folder.";
+        return null;
+    }
+}
+
+/// <summary>Registers what the desktop build provides in place of the phone's native components.</summary>
+static class DesktopServices
+{
+    public static void Register()
+    {
+        Tessel.Desktop.Ads.DesktopAds.Register();
     }
 }
