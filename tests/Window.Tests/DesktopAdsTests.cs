@@ -1,0 +1,88 @@
+using Engine;
+using Engine.Testing;
+using Engine.Text;
+using Engine.UI;
+using Tessel.Desktop.Ads;
+using Varn;
+
+namespace Window.Tests;
+
+/// <summary>The desktop stand-in of the advertising component, headless: it is engine UI, drawn by whatever backend runs.</summary>
+[Collection("Window")]
+public class DesktopAdsTests
+{
+    static HeadlessHost Start()
+    {
+        var host = HeadlessHost.Start();
+        FontLibrary.SetDefault(Font.FromFile(Path.Combine(ShowcaseWindowTests.RepoRoot(), "content", "font", "LXGWWenKai-Regular.ttf")));
+        DesktopAds.Register();
+        return host;
+    }
+
+    [Fact]
+    public void A_simulated_advertisement_counts_down_in_game_time_then_rewards_once()
+    {
+        using var host = Start();
+        var results = new List<int>();
+        SDKMgr.S.ShowReward(results.Add);
+        host.RunFrames(2);
+        var overlay = Node.FindActive("SimulatedAd");
+        Assert.NotNull(overlay);
+        Assert.Contains(overlay!.GetComponentsInChildren<Text>(), t => t.Value == "模拟广告");
+
+        host.Advance(4.5);
+        Assert.Empty(results);
+        host.Advance(1);
+        Assert.Equal(new[] { 1 }, results);
+        host.Advance(6);
+        Assert.Equal(new[] { 1 }, results);
+        Assert.Null(Node.FindActive("SimulatedAd"));
+    }
+
+    [Fact]
+    public void Closing_early_answers_no_outcome_and_the_overlay_blocks_what_lies_below()
+    {
+        using var host = Start();
+        var below = new Node("Below") { SizeDelta = new(720, 1280) };
+        below.AddComponent<Image>();
+        int belowClicks = 0;
+        below.AddComponent<Button>().OnClick.AddListener(() => belowClicks++);
+        var results = new List<int>();
+        SDKMgr.S.ShowReward(results.Add);
+        host.RunFrames(2);
+
+        var driver = new UIDriver(host);
+        Assert.Throws<InvalidOperationException>(() => driver.Click(below)); // the dim layer of the overlay is hit
+        driver.Click(Node.FindActive("SimulatedAd")!.Find("Panel/Close")!);
+        host.RunFrames(2);
+        Assert.Equal(new[] { 2 }, results);
+        Assert.Equal(0, belowClicks);
+        host.Advance(6);
+        Assert.Equal(new[] { 2 }, results);
+    }
+
+    [Fact]
+    public void The_banner_is_marked_lets_the_pointer_through_and_hides()
+    {
+        using var host = Start();
+        // A control along the bottom edge, under the banner's strip.
+        var below = new Node("Below") { AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 0), AnchoredPosition = new(0, 15), SizeDelta = new(300, 30) };
+        below.AddComponent<Image>();
+        int clicks = 0;
+        below.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        SDKMgr.S.ShowBanner();
+        host.RunFrames(2);
+        var ads = (DesktopAds)NativeClasses.Get(SDKMgr.NativeClassName);
+        var banner = ads.Banner;
+        Assert.NotNull(banner);
+        Assert.Contains(banner!.GetComponentsInChildren<Text>(), t => t.Value.Contains("广告位"));
+        Assert.True(banner.WorldRect.Height <= 40);
+
+        Assert.True(banner.WorldRect.Overlaps(below.WorldRect));
+        new UIDriver(host).Click(below); // the strip never takes a press meant for a control
+        Assert.Equal(1, clicks);
+        SDKMgr.S.HideBanner();
+        host.RunFrames(2);
+        Assert.Null(ads.Banner);
+    }
+}
