@@ -61,6 +61,7 @@ public static class Program
                 ScreenshotPath = shot,
                 BuildDrawList = DrawListBuilder.Build,
                 RenderScaleChanged = s => GlyphAtlas.RenderScale = s,
+                Presented = StartupProbe.FromEnvironment(loop),
             });
             DesktopServices.Register();
             TesselGame.Start(loop);

@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     public required Action<EngineLoop, DrawList> BuildDrawList { get; init; }
     /// <summary>Called once per frame after the draw list was drawn, for overlays drawn by the backend.</summary>
     public Action<int>? AfterFrame { get; init; }
+    /// <summary>Called right after each frame was presented, with the number of frames presented so far.</summary>
+    public Action<int>? Presented { get; init; }
     /// <summary>When set, every frame advances game time by exactly this much instead of the real frame time
     /// (scripted runs in the window stay in step with their headless twins).</summary>
     public float? FixedFrameTime { get; init; }
@@ -126,6 +128,7 @@ public sealed class DesktopHost : IDisposable
         options.AfterFrame?.Invoke(FramesPresented);
         Raylib.EndDrawing();
         FramesPresented++;
+        options.Presented?.Invoke(FramesPresented);
     }
 
     void PollWindowState(EngineLoop loop)

@@ -1,0 +1,14 @@
+using Raylib_cs;
+
+// Opens a window with the game's flags and size, presents one cleared frame, prints when that frame was
+// presented (microseconds since the Unix epoch) and exits.
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+Raylib.InitWindow(405, 720, "Bare");
+if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Bare: no window (is a display available?)"); return 1; }
+Raylib.BeginDrawing();
+Raylib.ClearBackground(new Color(43, 38, 34, 255));
+Raylib.EndDrawing();
+Console.WriteLine("first-frame-unix-us=" + (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10);
+Raylib.CloseWindow();
+return 0;
