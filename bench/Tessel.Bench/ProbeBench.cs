@@ -70,6 +70,9 @@ public static class Probes
             Console.WriteLine("home-open-since-main-ms=" + sinceMain.ToString("0.0", CultureInfo.InvariantCulture));
             Console.WriteLine("home-open-since-process-start-ms=" + MsSinceProcessStart().ToString("0", CultureInfo.InvariantCulture));
             Console.WriteLine("frames=" + session.Loop.FrameCount);
+            Console.WriteLine("jit-methods=" + System.Runtime.JitInfo.GetCompiledMethodCount());
+            Console.WriteLine("jit-ms=" + System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture));
+            Console.WriteLine("gc-count=" + GC.CollectionCount(0));
             return 0;
         }
         finally { PlayContent.TryDelete(save); }

@@ -1,13 +1,13 @@
 using Datacfg;
-using Google.Protobuf.Collections;
 using Varn;
 
 namespace Tessel;
 
 /// <summary>
 /// Answers every progress question the screens ask, holds the grade the player picked and the unsolved
-/// idioms of the level on the board, and changes the coin balance. Every query walks the level table in
-/// table order; a grade absent from the progress map is at level 1.
+/// idioms of the level on the board, and changes the coin balance. Every query answers as a walk over the
+/// level table in table order would, through the table's <see cref="LevelIndex"/> so that a large table costs
+/// no more than a small one; a grade absent from the progress map is at level 1.
 /// </summary>
 public class GameModel : BaseModel
 {
@@ -22,8 +22,8 @@ public class GameModel : BaseModel
 
     public int CoinNum => m_GameData.m_CoinNum;
 
-    // The table's rows, walked by index so that a query allocates nothing but its result.
-    static RepeatedField<level> Rows => TesselApp.S.LevelConfig.List;
+    /// <summary>Lookups over the level table, built once per table.</summary>
+    public static LevelIndex Index => LevelIndex.Of(TesselApp.S.LevelConfig);
 
     protected override void OnRegisterData()
     {
@@ -67,10 +67,7 @@ public class GameModel : BaseModel
     public bool CheckGradeIsFinish(uint gradeId)
     {
         uint cur = GetCurLevelByGradeId(gradeId);
-        var rows = Rows;
-        for (int i = 0; i < rows.Count; i++)
-            if (rows[i].GradeId == gradeId && rows[i].BattleId >= cur) return false;
-        return true;
+        return !Index.HasLevelFrom(gradeId, cur);
     }
 
     /// <summary>Moves the grade's current level on by one. Callers call it only when the finished level was
@@ -84,10 +81,8 @@ public class GameModel : BaseModel
     /// <summary>The first row of the level, or null when the grade has no such level.</summary>
     public level? GetGradeLevel(uint gradeId, uint battleId)
     {
-        var rows = Rows;
-        for (int i = 0; i < rows.Count; i++)
-            if (rows[i].GradeId == gradeId && rows[i].BattleId == battleId) return rows[i];
-        return null;
+        var rows = Index.LevelRows(gradeId, battleId);
+        return rows.Count > 0 ? rows[0] : null;
     }
 
     /// <summary>
@@ -98,11 +93,10 @@ public class GameModel : BaseModel
     public List<level> GetConditionLevels(uint battleId, bool isFinish)
     {
         var result = new List<level>();
-        var rows = Rows;
+        var rows = Index.LevelRows(GradeId, battleId);
         for (int i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
-            if (row.GradeId != GradeId || row.BattleId != battleId) continue;
             bool unsolved = GameAnswerStr.Contains(row.Idiom, StringComparison.Ordinal);
             if (unsolved != isFinish) result.Add(row);
         }

@@ -1,4 +1,3 @@
-using Datacfg;
 using Engine;
 using Engine.UI;
 using Varn;
@@ -34,14 +33,7 @@ public class SessionView : BaseView
     public void OnToggleClick(bool isOn, int index)
     {
         if (!isOn) return;
-        var grades = new List<level>();
-        var seen = new HashSet<uint>();
-        var rows = TesselApp.S.LevelConfig.List;
-        for (int r = 0; r < rows.Count; r++)
-        {
-            var row = rows[r];
-            if (row.Difficulty == (uint)(index + 1) && seen.Add(row.GradeId)) grades.Add(row);
-        }
+        var grades = GameModel.Index.GradeFirstRows((uint)(index + 1));
 
         var content = m_Scroll.Content ?? throw new InvalidOperationException("SessionView's scroll area has no content node");
         int k = content.ChildCount;

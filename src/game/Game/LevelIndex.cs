@@ -1,0 +1,77 @@
+using Datacfg;
+
+namespace Tessel;
+
+/// <summary>
+/// Lookups over the read-only level table, built in one walk the first time a table is asked about and kept
+/// for as long as the same table object (with the same number of rows) is in use. Every answer is what a walk
+/// over the table in table order gives: rows in table order, "first" meaning first in the table. Lists handed
+/// out are shared and must not be changed. Main thread only.
+/// </summary>
+public sealed class LevelIndex
+{
+    static LevelIndex? cached;
+
+    static LevelIndex() => Engine.ProcessReset.Register(static () => cached = null);
+
+    readonly levelConfig table;
+    readonly int rowCount;
+    readonly Dictionary<(uint Grade, uint Level), List<level>> levelRows = new();
+    readonly Dictionary<uint, uint> highestLevel = new();
+    readonly Dictionary<uint, List<level>> levelFirstRows = new();
+    readonly Dictionary<uint, List<level>> gradeFirstRows = new();
+
+    LevelIndex(levelConfig table)
+    {
+        this.table = table;
+        var rows = table.List;
+        rowCount = rows.Count;
+        var gradesSeen = new HashSet<(uint Difficulty, uint Grade)>();
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            var key = (row.GradeId, row.BattleId);
+            if (!levelRows.TryGetValue(key, out var members))
+            {
+                levelRows[key] = members = new List<level>();
+                if (!levelFirstRows.TryGetValue(row.GradeId, out var levels)) levelFirstRows[row.GradeId] = levels = new List<level>();
+                levels.Add(row);
+            }
+            members.Add(row);
+            if (!highestLevel.TryGetValue(row.GradeId, out var high) || row.BattleId > high) highestLevel[row.GradeId] = row.BattleId;
+            if (gradesSeen.Add((row.Difficulty, row.GradeId)))
+            {
+                if (!gradeFirstRows.TryGetValue(row.Difficulty, out var grades)) gradeFirstRows[row.Difficulty] = grades = new List<level>();
+                grades.Add(row);
+            }
+        }
+    }
+
+    /// <summary>The index of <paramref name="table"/>: the one built before while it is the same table with the
+    /// same number of rows, else a new one.</summary>
+    public static LevelIndex Of(levelConfig table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var index = cached;
+        if (index is null || !ReferenceEquals(index.table, table) || index.rowCount != table.List.Count)
+            cached = index = new LevelIndex(table);
+        return index;
+    }
+
+    /// <summary>The rows of level <paramref name="battleId"/> of grade <paramref name="gradeId"/>, in table order; empty when none.</summary>
+    public IReadOnlyList<level> LevelRows(uint gradeId, uint battleId) =>
+        levelRows.TryGetValue((gradeId, battleId), out var rows) ? rows : Array.Empty<level>();
+
+    /// <summary>True when the grade has a row in level <paramref name="battleId"/> or a later one.</summary>
+    public bool HasLevelFrom(uint gradeId, uint battleId) =>
+        highestLevel.TryGetValue(gradeId, out var high) && high >= battleId;
+
+    /// <summary>The first row of each level of the grade, in the order the levels first occur in the table.</summary>
+    public IReadOnlyList<level> LevelFirstRows(uint gradeId) =>
+        levelFirstRows.TryGetValue(gradeId, out var rows) ? rows : Array.Empty<level>();
+
+    /// <summary>For each grade that has rows of <paramref name="difficulty"/>, its first row of that difficulty,
+    /// in the order those rows stand in the table.</summary>
+    public IReadOnlyList<level> GradeFirstRows(uint difficulty) =>
+        gradeFirstRows.TryGetValue(difficulty, out var rows) ? rows : Array.Empty<level>();
+}
