@@ -65,7 +65,7 @@ public static class SaveStoreCheck
         try
         {
             var first = Snapshot(new SaveStore(main), way + ", first open");
-            var errors = log.Errors.ToArray();
+            var errors = ErrorsAbout(log, folder);
 
             // The fuzzed bytes are still in place, or set aside beside it, never gone.
             var aside = Directory.GetFiles(folder, Path.GetFileName(placed) + ".damaged-*");
@@ -92,13 +92,17 @@ public static class SaveStoreCheck
             log.Clear();
             var expected = new SortedDictionary<string, string>(first, StringComparer.Ordinal) { [ProbeKey] = "Int 1" };
             var reread = Snapshot(new SaveStore(main), way + ", after a save");
-            if (log.Errors.FirstOrDefault() is { } error) throw new Violation(way + ": the file the store wrote does not read back: " + error);
+            if (ErrorsAbout(log, folder).FirstOrDefault() is { } error) throw new Violation(way + ": the file the store wrote does not read back: " + error);
             if (!reread.SequenceEqual(expected))
                 throw new Violation(way + ": the file the store wrote reads back differently (" + Describe(expected) + " became " + Describe(reread) + ")");
             return way + (inPlace ? ": " + first.Count + " keys" : ": set aside");
         }
         finally { Log.RemoveSink(log); }
     }
+
+    // The log is process-wide; only lines about this folder's files count.
+    static string[] ErrorsAbout(MemoryLogSink log, string folder) =>
+        log.Errors.Where(m => m.Contains(folder, StringComparison.Ordinal)).ToArray();
 
     /// <summary>Reads every key through every typed load and checks that the loads agree with the stored type.</summary>
     static SortedDictionary<string, string> Snapshot(SaveStore store, string when)
