@@ -26,12 +26,21 @@ public sealed unsafe class Font
     }
 
     /// <summary>Reads a font from the bytes of a TTF/OTF file (its first face).</summary>
-    public Font(byte[] fontData, string name = "font")
+    public Font(byte[] fontData, string name = "font") : this(PinnedCopy(fontData), name, adopt: true) { }
+
+    static byte[] PinnedCopy(byte[] fontData)
     {
         ArgumentNullException.ThrowIfNull(fontData);
+        var copy = GC.AllocateUninitializedArray<byte>(fontData.Length, pinned: true);
+        fontData.CopyTo(copy, 0);
+        return copy;
+    }
+
+    // Takes over an array on the pinned heap that nothing else holds.
+    Font(byte[] pinnedData, string name, bool adopt)
+    {
         Name = name;
-        data = GC.AllocateUninitializedArray<byte>(fontData.Length, pinned: true);
-        fontData.CopyTo(data, 0);
+        data = pinnedData;
         info = new stbtt_fontinfo();
         int ok;
         fixed (byte* p = data) ok = stbtt_InitFont(info, p, 0);
@@ -47,13 +56,22 @@ public sealed unsafe class Font
     /// <summary>Reads the font file at <paramref name="path"/>.</summary>
     public static Font FromFile(string path)
     {
+        // Read straight into the pinned array the font keeps: a font file is large (the game's is 15 MB) and a
+        // second copy would only be garbage.
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            long length = file.Length;
+            if (length > Array.MaxLength) throw new IOException("the file is larger than 2 GB");
+            bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
+            file.ReadExactly(bytes);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new IOException("Cannot read the font file '" + path + "': " + e.Message, e);
         }
-        return new Font(bytes, Path.GetFileNameWithoutExtension(path));
+        return new Font(bytes, Path.GetFileNameWithoutExtension(path), adopt: true);
     }
 
     public string Name { get; }

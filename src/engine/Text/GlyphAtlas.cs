@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Text;
 
 /// <summary>A glyph's picture in an atlas page and where to draw it relative to the pen, in canvas units.</summary>
@@ -186,9 +188,10 @@ public sealed unsafe class GlyphAtlas
 
     Texture2D NewPage()
     {
-        var pixels = new byte[PageSize * PageSize * 4];
-        // White everywhere; coverage goes into alpha, so the quad colour tints the glyph.
-        for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = 255; pixels[i + 1] = 255; pixels[i + 2] = 255; }
+        var pixels = GC.AllocateUninitializedArray<byte>(PageSize * PageSize * 4);
+        // White everywhere; coverage goes into alpha, so the quad colour tints the glyph. Filled a pixel
+        // (R, G, B, A = 255, 255, 255, 0) at a time by a vectorised fill.
+        MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
         var page = new Texture2D(font.Name + " glyphs " + pages.Count, PageSize, PageSize, pixels);
         pages.Add(page);
         return page;

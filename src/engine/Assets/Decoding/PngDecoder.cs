@@ -10,6 +10,7 @@ internal static class PngDecoder
     public static Texture2D Decode(byte[] bytes, string name, string source)
     {
         if (!bytes.AsSpan().StartsWith(Signature)) throw new AssetLoadException(source, "not a PNG file (bad signature)");
+        if (PngFastPath.TryDecode(bytes, out int width, out int height) is { } pixels) return new Texture2D(name, width, height, pixels);
         ImageResult image;
         try
         {
