@@ -68,6 +68,7 @@ public sealed class GameSession : IDisposable
             double end = Loop.Time + BootTimeoutSeconds;
             while (!TesselApp.S.IsStarted)
             {
+                if (AppLoader.StartError is { } refused) throw new InvalidOperationException(refused);
                 if (Loop.Time >= end)
                     throw new InvalidOperationException("The game did not start within " + BootTimeoutSeconds + " s of game time."
                         + Environment.NewLine + string.Join(Environment.NewLine, Host.LogSink.Errors.Select(e => "  " + e)));

@@ -5,7 +5,9 @@ namespace Engine.Storage;
 ///
 /// <para><b>Values.</b> 32-bit and 64-bit integers, booleans, lists of 32-bit integers and maps from unsigned
 /// to unsigned 32-bit integers. Loading a key that is absent returns the given default (the same object for a
-/// list or map); loading a key that holds another type returns the default and logs a warning. Lists and maps
+/// list or map); loading a key that holds another type returns the default and logs a warning. The first save that
+/// replaces such a value with one of another type first copies the file aside as
+/// <c>&lt;file&gt;.damaged-&lt;UTC timestamp&gt;</c> (once per store), so the old value is kept. Lists and maps
 /// are copied in and out, so changing a saved or loaded collection does not change the store.</para>
 ///
 /// <para><b>Durability.</b> When <c>Save</c> or <c>DeleteKey</c> returns, the whole store is on disk. Inside a
@@ -49,6 +51,8 @@ public sealed class SaveStore
     readonly object gate = new();
     Dictionary<string, SaveValue> entries = new(StringComparer.Ordinal);
     bool loaded;
+    string? loadedFrom;
+    bool mistypedCopyKept;
     int batchDepth;
     bool dirty;
 
@@ -221,6 +225,7 @@ public sealed class SaveStore
         lock (gate)
         {
             EnsureLoaded();
+            if (entries.TryGetValue(key, out var old) && old.Kind != value.Kind) KeepCopyBeforeRetyping(key, old.Kind, value.Kind);
             entries[key] = value;
             dirty = true;
             if (batchDepth == 0) Flush();
@@ -261,6 +266,29 @@ public sealed class SaveStore
         }
     }
 
+    /// <summary>
+    /// A save is about to replace a stored value of another type (one a typed load could not return): the file
+    /// holding it is copied aside once per store, as a damaged file is moved aside, so the old value is not lost.
+    /// Called under the gate.
+    /// </summary>
+    void KeepCopyBeforeRetyping(string key, SaveValueKind stored, SaveValueKind saved)
+    {
+        if (mistypedCopyKept) return;
+        mistypedCopyKept = true;
+        string? source = File.Exists(Path) ? Path : loadedFrom;
+        if (source is null || !File.Exists(source)) return;
+        string target = AsideName(source);
+        try
+        {
+            File.Copy(source, target, overwrite: false);
+            Log.Warning($"Save store '{Path}': the key '{key}' held a {stored} and is now saved as a {saved}; kept the file as it was in '{target}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Save store '{Path}': the key '{key}' held a {stored} and is now saved as a {saved}; could not keep a copy of '{source}': {e.Message}");
+        }
+    }
+
     // ---- opening and recovery ----
 
     void EnsureLoaded()
@@ -286,8 +314,9 @@ public sealed class SaveStore
 
     Dictionary<string, SaveValue> Recover(bool canMove)
     {
+        loadedFrom = null;
         var main = Read(Path);
-        if (main.State == State.Sound) return main.Entries!;
+        if (main.State == State.Sound) { loadedFrom = Path; return main.Entries!; }
 
         if (main.State == State.Missing)
         {
@@ -295,6 +324,7 @@ public sealed class SaveStore
             if (temp.State == State.Sound && canMove && CompleteInterruptedReplace())
             {
                 Log.Warning($"Save store '{Path}': the file was missing after an interrupted write; completed it from '{TempPath}'.");
+                loadedFrom = Path;
                 return temp.Entries!;
             }
         }
@@ -311,6 +341,7 @@ public sealed class SaveStore
         {
             if (main.State == State.Damaged) Log.Error($"Save store: {mainNote}. Loaded the backup '{BackupPath}'.");
             else Log.Warning($"Save store '{Path}': the file is missing; loaded the backup '{BackupPath}'.");
+            loadedFrom = BackupPath;
             return backup.Entries!;
         }
 
@@ -355,12 +386,19 @@ public sealed class SaveStore
         }
     }
 
-    /// <summary>Moves a damaged file (or folder) to a new name beside it; returns that name, or "" when it cannot be moved.</summary>
-    static string SetAside(string path)
+    /// <summary>A free name beside <paramref name="path"/> for a file set aside: "&lt;path&gt;.damaged-&lt;UTC timestamp&gt;".</summary>
+    static string AsideName(string path)
     {
         string stamp = Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         string target = $"{path}.damaged-{stamp}";
         for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
+        return target;
+    }
+
+    /// <summary>Moves a damaged file (or folder) to a new name beside it; returns that name, or "" when it cannot be moved.</summary>
+    static string SetAside(string path)
+    {
+        string target = AsideName(path);
         try
         {
             if (Directory.Exists(path)) Directory.Move(path, target);

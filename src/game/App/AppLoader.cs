@@ -6,28 +6,78 @@ namespace Tessel;
 /// <summary>
 /// The bootstrap component of the "Main" scene: starts the application root when it starts, and saves the
 /// whole tree when the application is paused, resumed or quit. Each handler starts its work and returns;
-/// a failure is written to the error log.
+/// a failure is written to the error log. When the start fails the game refuses to run: the reason is kept in
+/// <see cref="StartError"/>, logged as one line, and the engine is asked to quit.
 /// </summary>
 public sealed class AppLoader : Component
 {
-    protected override void Start() => _ = Report(TesselApp.S.OnStart(), "starting the game");
+    static AppLoader() => ProcessReset.Register(static () => StartError = null);
+
+    /// <summary>Why the game could not start, one line naming what is wrong and where; null otherwise.</summary>
+    public static string? StartError { get; private set; }
+
+    protected override void Start() => _ = StartGame();
 
     public override void OnApplicationPause(bool paused) => _ = Report(SaveAll(), "saving the game");
 
     public override void OnApplicationQuit() => _ = Report(SaveAll(), "saving the game");
 
     /// <summary>Runs Save over the tree inside one store batch, so every key lands in one durable write. With
-    /// the default lifecycle strategies the save completes without suspending, so the write is done when this returns.</summary>
+    /// the default lifecycle strategies the save completes without suspending, so the write is done when this returns.
+    /// Before the root has started nothing is written: the saved state may not be loaded yet, and saving the
+    /// defaults would overwrite it.</summary>
     public static async Task SaveAll()
     {
+        if (!TesselApp.S.IsStarted) return;
+        SaveOnChange.Clear();
         var batch = PersistentStore.Current.BeginBatch();
         try { await TesselApp.S.Save(); }
         finally { batch.Dispose(); }
     }
 
+    static async Task StartGame()
+    {
+        // Errors logged on the way (a bundle that did not open, a view without its controller) often say more
+        // than the exception that ends the start; the first line of each joins the message.
+        var logged = new MemoryLogSink();
+        Log.AddSink(logged);
+        try { await TesselApp.S.OnStart(); }
+        catch (Exception e)
+        {
+            StartError = "Tessel cannot start: " + Describe(e, logged.Errors);
+            Log.Error(StartError);
+            Log.Info("Details of the start-up failure: " + e);
+            EngineLoop.Current?.NotifyQuit();
+        }
+        finally { Log.RemoveSink(logged); }
+    }
+
+    /// <summary>The messages along the exception's chain, then the first line of each error logged during the
+    /// start, each one only when the text so far does not hold it.</summary>
+    static string Describe(Exception e, IEnumerable<string> loggedErrors)
+    {
+        var parts = new List<string>();
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is AggregateException or System.Reflection.TargetInvocationException && x.InnerException != null) continue;
+            parts.Add(x.Message);
+        }
+        parts.AddRange(loggedErrors.Select(l => l.Split('\n')[0]));
+
+        string text = "";
+        foreach (var part in parts)
+        {
+            string m = part.Trim();
+            if (m.Length == 0 || text.Contains(m, StringComparison.Ordinal)) continue;
+            text = text.Length == 0 ? m : text + " (" + m + ")";
+        }
+        return text.Length > 0 ? text : e.GetType().Name;
+    }
+
     static async Task Report(Task work, string what)
     {
         try { await work; }
+        catch (Engine.Storage.SaveStoreException) { } // the save store has logged it, naming the file
         catch (Exception e) { Log.Error(e, "Error while " + what); }
     }
 }

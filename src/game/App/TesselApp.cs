@@ -24,8 +24,13 @@ public sealed class TesselApp : Architecture<TesselApp>
 
     protected override void OnRegisterScene()
     {
+        // Before any screen reads the table: grades the screens cannot play are left out, with a logged error.
+        LevelTableCheck.Run();
         SceneMgr.S.Register(SceneConst.MainSceneInfo);
         SceneMgr.S.Init();
+        // Without the home screen there is nothing to play; the UI manager has logged why it did not open.
+        if (UIMgr.S.GetView<BaseView>(ViewConst.MainView) is null)
+            throw new InvalidOperationException("the home screen " + ViewConst.MainView + " did not open");
         AudioMgr.S.PreLoadAudio(new[] { "audio/Button", "audio/Victory", "audio/Success", "audio/Click" });
     }
 }

@@ -1,0 +1,180 @@
+using System.Globalization;
+using Datacfg;
+using Engine;
+using Varn;
+
+namespace Tessel;
+
+/// <summary>The level table cannot be played at all: it does not load or decode, or no grade in it is playable.</summary>
+public sealed class LevelTableException : Exception
+{
+    public LevelTableException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>
+/// Checks the level table once when the game starts, before any screen reads it, against what the board and
+/// the lists rely on: every idiom is four characters of one UTF-16 unit each, every level holds 4, 6 or 9
+/// idioms with none twice, and a grade's levels are numbered 1, 2, 3 … without gaps. A grade that breaks one of
+/// these is left out of the table, with one logged error naming the table's file, the grade and what is wrong;
+/// the other grades stay playable and the grade's saved progress is kept. What the screens survive (grade
+/// numbers with gaps, a grade whose rows disagree on its name or difficulty, difficulty 0) is logged as a
+/// warning and kept. A table that does not load or decode, or that keeps no grade, stops the start with a
+/// <see cref="LevelTableException"/>.
+/// </summary>
+public static class LevelTableCheck
+{
+    /// <summary>The idiom counts the board has layouts for.</summary>
+    public static readonly IReadOnlyList<int> LevelSizes = new[] { 4, 6, 9 };
+
+    public const int IdiomLength = 4;
+
+    /// <summary>Loads the game's level table, checks it and leaves out the grades that break it.</summary>
+    /// <returns>One line per grade left out and per warning, as logged.</returns>
+    /// <exception cref="LevelTableException">The table does not load or decode, or no grade is left.</exception>
+    public static IReadOnlyList<string> Run()
+    {
+        string where = Describe(TableFile());
+        levelConfig table;
+        try { table = TesselApp.S.LevelConfig; }
+        catch (Exception e) { throw new LevelTableException(where + " cannot be read: " + e.Message, e); }
+        var lines = Apply(table, where);
+        if (table.List.Count == 0)
+            throw new LevelTableException(where + " holds no playable level" + (lines.Count > 0 ? " (see the errors above)" : ""));
+        return lines;
+    }
+
+    /// <summary>"the level table cfg_level" and, when known, the file it is read from.</summary>
+    public static string Describe(string? file) =>
+        "the level table " + TesselApp.LevelConfigName + (file is null ? "" : " in " + file);
+
+    /// <summary>The bundle file the table is read from, or null when the asset table cannot say.</summary>
+    public static string? TableFile()
+    {
+        try
+        {
+            var parts = AssetTable.S.GetAssetBundleNameAndShortName(TesselApp.LevelConfigName);
+            return ResMgrUtil.FullPathForAssetBundle(parts[0]);
+        }
+        catch (Exception) { return null; } // the load reports the asset table's problem itself
+    }
+
+    /// <summary>
+    /// Checks <paramref name="table"/> and removes the rows of every grade that breaks the rules, logging one
+    /// error per such grade and one warning per minor inconsistency; <paramref name="where"/> starts each line.
+    /// </summary>
+    public static List<string> Apply(levelConfig table, string where)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var lines = new List<string>();
+        var grades = new List<uint>();
+        var rowsOf = new Dictionary<uint, List<level>>();
+        foreach (var row in table.List)
+        {
+            if (!rowsOf.TryGetValue(row.GradeId, out var rows))
+            {
+                rowsOf[row.GradeId] = rows = new List<level>();
+                grades.Add(row.GradeId);
+            }
+            rows.Add(row);
+        }
+
+        var dropped = new HashSet<uint>();
+        foreach (uint grade in grades)
+        {
+            var rows = rowsOf[grade];
+            string name = "grade " + grade.ToString(CultureInfo.InvariantCulture) + " \"" + rows[0].GradeName + "\"";
+            var problems = GradeProblems(grade, rows);
+            if (problems.Count > 0)
+            {
+                dropped.Add(grade);
+                string line = where + ": " + name + " is left out: " + string.Join("; ", problems) + ".";
+                Log.Error(line);
+                lines.Add(line);
+                continue;
+            }
+            foreach (var warning in GradeWarnings(rows))
+            {
+                string line = where + ": " + name + ": " + warning + ".";
+                Log.Warning(line);
+                lines.Add(line);
+            }
+        }
+
+        var kept = grades.Where(g => !dropped.Contains(g)).Order().ToList();
+        for (int i = 0; i < kept.Count; i++)
+        {
+            uint expected = i == 0 ? 1u : kept[i - 1] + 1;
+            if (kept[i] != expected)
+            {
+                string line = where + ": there is no grade " + expected.ToString(CultureInfo.InvariantCulture)
+                              + " before grade " + kept[i].ToString(CultureInfo.InvariantCulture) + "; the game goes on to the grade list there.";
+                Log.Warning(line);
+                lines.Add(line);
+                break;
+            }
+        }
+
+        if (dropped.Count > 0)
+        {
+            var list = table.List;
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (dropped.Contains(list[i].GradeId)) list.RemoveAt(i);
+        }
+        return lines;
+    }
+
+    static List<string> GradeProblems(uint grade, List<level> rows)
+    {
+        var problems = new List<string>();
+        if (grade == 0) problems.Add("grades are numbered from 1");
+
+        var levels = new SortedDictionary<uint, List<level>>();
+        foreach (var row in rows)
+        {
+            if (!levels.TryGetValue(row.BattleId, out var members)) levels[row.BattleId] = members = new List<level>();
+            members.Add(row);
+        }
+
+        foreach (var (battle, members) in levels)
+        {
+            string lv = "level " + battle.ToString(CultureInfo.InvariantCulture);
+            if (battle == 0) problems.Add("it has a level 0 (levels are numbered from 1)");
+            if (!LevelSizes.Contains(members.Count))
+                problems.Add(lv + " has " + members.Count.ToString(CultureInfo.InvariantCulture) + " idiom" + (members.Count == 1 ? "" : "s")
+                             + " (a level has 4, 6 or 9)");
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var row in members)
+            {
+                string idiom = row.Idiom;
+                if (idiom.Length != IdiomLength)
+                    problems.Add(lv + ": the idiom \"" + idiom + "\" has " + idiom.Length.ToString(CultureInfo.InvariantCulture)
+                                 + " characters (an idiom has 4)");
+                else if (idiom.Any(char.IsSurrogate))
+                    problems.Add(lv + ": the idiom \"" + idiom + "\" holds a character the answer slots cannot take");
+                else if (!seen.Add(idiom))
+                    problems.Add(lv + " holds the idiom \"" + idiom + "\" twice");
+            }
+        }
+
+        uint highest = levels.Count > 0 ? levels.Keys.Max() : 0;
+        for (uint b = 1; b < highest; b++)
+        {
+            if (levels.ContainsKey(b)) continue;
+            problems.Add("it has no level " + b.ToString(CultureInfo.InvariantCulture) + " although its levels run to "
+                         + highest.ToString(CultureInfo.InvariantCulture));
+            break;
+        }
+        return problems;
+    }
+
+    static IEnumerable<string> GradeWarnings(List<level> rows)
+    {
+        var first = rows[0];
+        if (rows.Any(r => r.GradeName != first.GradeName))
+            yield return "its rows disagree on the grade's name; the lists show \"" + first.GradeName + "\"";
+        if (rows.Any(r => r.Difficulty != first.Difficulty))
+            yield return "its rows disagree on the difficulty; the grade list shows it under every difficulty its rows name";
+        if (rows.Any(r => r.Difficulty == 0))
+            yield return "difficulty 0 is under no tab of the grade list, so those rows cannot be reached";
+    }
+}

@@ -1,0 +1,48 @@
+using Engine;
+
+namespace Tessel;
+
+/// <summary>
+/// Crash safety on the desktop: what the player earns (a finished level, a sign-in, a skin bought or chosen, a
+/// coin change) marks the tree dirty, and the whole tree is saved once at the end of that frame, so several
+/// changes in one frame cost one durable write. Any save of the tree (pause, resume, quit) clears the mark, so a
+/// change already written by such a save is not written again. Without a running engine loop nothing is
+/// scheduled; the next pause or quit saves the change.
+/// </summary>
+public static class SaveOnChange
+{
+    static bool dirty, scheduled;
+
+    static SaveOnChange() => ProcessReset.Register(static () => { dirty = false; scheduled = false; });
+
+    /// <summary>True while a change waits for its save.</summary>
+    public static bool IsDirty => dirty;
+
+    /// <summary>Notes a change to persisted state; the tree is saved at the end of the current frame.</summary>
+    public static void MarkDirty()
+    {
+        dirty = true;
+        if (scheduled || EngineLoop.Current is null) return;
+        scheduled = true;
+        _ = SaveAtEndOfFrame();
+    }
+
+    /// <summary>Called when a save of the whole tree starts: everything marked so far is in it.</summary>
+    internal static void Clear() => dirty = false;
+
+    static async Task SaveAtEndOfFrame()
+    {
+        try
+        {
+            await Wait.EndOfFrame();
+            scheduled = false;
+            if (dirty && TesselApp.S.IsStarted) await AppLoader.SaveAll();
+        }
+        catch (Exception e)
+        {
+            scheduled = false;
+            // The save store has logged its own failure, naming the file; anything else is a fault of ours.
+            if (e is not Engine.Storage.SaveStoreException) Log.Error(e, "Error while saving the game");
+        }
+    }
+}
