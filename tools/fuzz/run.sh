@@ -57,6 +57,12 @@ done
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1
 export AFL_FORKSRV_INIT_TMOUT=60000
 export TESSEL_FUZZ_FONT=$repo/content/font/LXGWWenKai-Regular.ttf
+# The save store flushes every write: its files go to memory where the system offers it.
+scratch=$work/scratch
+[ -d /dev/shm ] && scratch=$(mktemp -d "/dev/shm/tessel-fuzz-$target-XXXXXX")
+mkdir -p "$scratch"
+trap 'rm -rf "$scratch"' EXIT
+export TESSEL_FUZZ_SCRATCH=$scratch
 args=(-i "$here/corpus/$target" -o "$work/findings" -V "$seconds" -t 10000+ -m none)
 [ -n "$dict" ] && args+=(-x "$dict")
 echo "fuzzing $target for ${seconds}s (work folder $work)" >&2

@@ -17,7 +17,7 @@ namespace Tessel.Fuzzing;
 ///                                           distinct failure in OUTDIR under a name that says what fails
 /// </code>
 /// TARGET is leveltable, savestore or template. TESSEL_FUZZ_FONT may name a TTF file that templates' texts
-/// are laid out with.
+/// are laid out with; TESSEL_FUZZ_SCRATCH a folder for the files the checks write.
 /// </summary>
 public static class Program
 {
@@ -80,10 +80,12 @@ public static class Program
         }
     }
 
-    // A folder of this process's own, in memory where the system offers it: the save store flushes every write.
+    // A folder of this process's own, under TESSEL_FUZZ_SCRATCH when set (run.sh points it into memory and
+    // removes it afterwards: afl ends its workers with a kill, so they cannot clean up themselves).
     static string MakeWorkFolder()
     {
-        string root = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+        string? scratch = Environment.GetEnvironmentVariable("TESSEL_FUZZ_SCRATCH");
+        string root = string.IsNullOrEmpty(scratch) ? Path.GetTempPath() : scratch;
         var folder = Path.Combine(root, "tessel-fuzz-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
