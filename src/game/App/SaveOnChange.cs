@@ -1,4 +1,5 @@
 using Engine;
+using Varn;
 
 namespace Tessel;
 
@@ -24,7 +25,9 @@ public static class SaveOnChange
         dirty = true;
         if (scheduled || EngineLoop.Current is null) return;
         scheduled = true;
-        _ = SaveAtEndOfFrame();
+        // Started on the loop's context, so the save runs on the main thread even when the change came from
+        // code outside a frame (a test, a tool).
+        MainThreadStart.Run(SaveAtEndOfFrame, "saving the game");
     }
 
     /// <summary>Called when a save of the whole tree starts: everything marked so far is in it.</summary>

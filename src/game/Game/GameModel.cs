@@ -49,6 +49,7 @@ public class GameModel : BaseModel
     public void AddCoin(int num, float time)
     {
         m_GameData.m_CoinNum += num;
+        SaveOnChange.MarkDirty();
         EventMgr.S.Trigger(GameEvent.GameCoinChange, time);
     }
 
@@ -76,6 +77,7 @@ public class GameModel : BaseModel
     {
         var map = m_GameData.m_LevelInfo;
         map[gradeId] = map.TryGetValue(gradeId, out var level) ? level + 1 : 2u;
+        SaveOnChange.MarkDirty();
     }
 
     /// <summary>The first row of the level, or null when the grade has no such level.</summary>

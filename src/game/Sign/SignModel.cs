@@ -63,7 +63,7 @@ public class SignModel : BaseModel
     /// <summary>
     /// Signs in for today and pays the day's reward (counters refresh after 1 second). Plain: once a day.
     /// Doubled: once a day; it pays twice the reward and counts the day when the plain sign-in was not done
-    /// yet, and the reward once more when it was. Nothing is saved here; the application saves on pause and quit.
+    /// yet, and the reward once more when it was. The coin change saves the tree at the end of the frame.
     /// </summary>
     public void SignToday(bool isDouble)
     {

@@ -5,7 +5,7 @@ namespace Tessel;
 
 /// <summary>
 /// The rules of the skins: which are owned, which is selected, what each costs. Skins are numbered from 1.
-/// Changes are announced with <see cref="SkinEvent"/> and reach the save store when the application saves.
+/// Changes are announced with <see cref="SkinEvent"/> and are saved at the end of the frame (see <see cref="SaveOnChange"/>).
 /// </summary>
 public class SkinModel : BaseModel
 {
@@ -37,6 +37,7 @@ public class SkinModel : BaseModel
     public void ChangeSkin(int index)
     {
         m_SkinData.m_CurSkin = index;
+        SaveOnChange.MarkDirty();
         EventMgr.S.Trigger(SkinEvent.ChangeSkin);
     }
 
@@ -44,6 +45,7 @@ public class SkinModel : BaseModel
     public void UnlockSkinByIndex(int index)
     {
         m_SkinData.m_UnlockSkinIdList.Add(index);
+        SaveOnChange.MarkDirty();
         EventMgr.S.Trigger(SkinEvent.UnlockSkin);
     }
 
