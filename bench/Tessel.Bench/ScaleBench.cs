@@ -90,6 +90,12 @@ public class ScaleBench
         using var game = GameBench.Boot(data);
         Console.WriteLine($"start-up (boot to home, in process): {sw.Elapsed.TotalMilliseconds:0.0} ms");
 
+        // The start-up check of the level table, run again over a copy of the table.
+        var copy = TesselApp.S.LevelConfig.Clone();
+        sw.Restart();
+        LevelTableCheck.Apply(copy, "the copy");
+        Console.WriteLine($"level table check: {sw.Elapsed.TotalMilliseconds:0.0} ms over {copy.List.Count} rows");
+
         var last = LastLevelOfLastGrade();
         game.Model.SetSession(last.GradeId, last.GradeName);
         foreach (var screen in Enum.GetValues<ScaleScreen>())
