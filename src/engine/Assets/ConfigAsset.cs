@@ -43,6 +43,8 @@ public abstract class ConfigAsset
         obj.Name = name;
         try { ValueConverter.FillMembers(obj, kind, root, "", root: null, stopAt: typeof(ConfigAsset)); }
         catch (ConversionException e) { throw new AssetLoadException(source, e.Path + ": " + e.Problem, e); }
+        // Reading names and strings of a damaged document (invalid UTF-8, a lone surrogate) fails inside the JSON reader.
+        catch (InvalidOperationException e) { throw new AssetLoadException(source, e.Message, e); }
         return obj;
     }
 }
