@@ -1,0 +1,113 @@
+using Datacfg;
+using Engine;
+using Tessel.Play;
+
+namespace Tessel.Tests.Reliability;
+
+/// <summary>
+/// A level table that breaks what the board and the lists rely on, reaching the game despite the content
+/// pipeline: the grades at fault are left out with a logged error naming the file, grade and level, the rest
+/// of the game plays on, and the progress saved for a grade left out is kept.
+/// </summary>
+public sealed class LevelTableCheckTests
+{
+    [Fact]
+    public void Grades_that_break_the_table_are_left_out_and_the_rest_plays_with_their_progress_kept()
+    {
+        using var data = new DoctoredData();
+        var table = data.ReadTable();
+        var grade1 = table.List.First(r => r.GradeId == 1);
+        // Grade 2: its first level gets a fifth idiom. Grade 3: one idiom loses a character.
+        var fifth = table.List.First(r => r.GradeId == 2 && r.BattleId == 2).Clone();
+        fifth.BattleId = 1;
+        table.List.Insert(table.List.IndexOf(table.List.Last(r => r.GradeId == 2 && r.BattleId == 1)) + 1, fifth);
+        var cut = table.List.First(r => r.GradeId == 3 && r.BattleId == 4);
+        cut.Idiom = cut.Idiom[..3];
+        data.WriteTable(table);
+        data.WriteSave(30, new Dictionary<uint, uint> { [1] = 2, [2] = 3 });
+
+        var result = ScenarioRunner.Run($$"""
+            click SignView.m_CloseBtn
+            click MainView.m_StartGameBtn
+            # The first tab lists grades 1 to 3; only grade 1 is left.
+            expect-count SessionView.m_Scroll.content 1
+            expect-text SessionView.m_Scroll.content[0].m_SessionName "{{grade1.GradeName}}"
+            click SessionView.m_Scroll.content[0]
+            click LevelView.m_Scroll.content[1]
+            solve-level
+            wait 1
+            expect-open GameSuccessView
+            expect-save m_LevelInfo {1:3,2:3}
+            expect-save m_CoinNum 35
+            """, "left-out grades", new PlayOptions { DataDir = data.DataDir, SaveDir = data.SaveDir });
+
+        Assert.True(result.Passed, result.ToString());
+        string file = data.BundlePath("config.varn");
+        Assert.Equal(2, result.ErrorLog.Count);
+        Assert.Contains(result.ErrorLog, e => e.Contains(file) && e.Contains("grade 2 ") && e.Contains("level 1 has 5 idioms"));
+        Assert.Contains(result.ErrorLog, e => e.Contains(file) && e.Contains("grade 3 ") && e.Contains("level 4: the idiom \"" + cut.Idiom + "\" has 3 characters"));
+    }
+
+    static level Row(uint grade, uint battle, string idiom, string name = "甲", uint difficulty = 1) =>
+        new() { GradeId = grade, BattleId = battle, Idiom = idiom, GradeName = name, Difficulty = difficulty, Mean = "m", Pinyin = "p" };
+
+    static readonly string[] Idioms =
+    {
+        "一心一意", "三心二意", "四面八方", "五湖四海", "六神无主", "七上八下", "九牛一毛", "十全十美", "百发百中",
+        "千军万马", "万无一失", "半途而废",
+    };
+
+    /// <summary>Level <paramref name="battle"/> of a grade with <paramref name="count"/> distinct idioms.</summary>
+    static IEnumerable<level> Level(uint grade, uint battle, int count, string name = "甲", uint difficulty = 1) =>
+        Enumerable.Range(0, count).Select(i => Row(grade, battle, Idioms[i], name, difficulty));
+
+    static readonly Dictionary<string, (Func<IEnumerable<level>> Rows, uint[] Kept, string? Line)> TableCases = new()
+    {
+        ["levels of 4, 6 and 9"] = (() => Level(1, 1, 4).Concat(Level(1, 2, 6)).Concat(Level(1, 3, 9)), new uint[] { 1 }, null),
+        ["a level of 5"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 5)), new uint[] { 1 }, "grade 2 \"甲\" is left out: level 1 has 5 idioms (a level has 4, 6 or 9)"),
+        ["a three-character idiom"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(Row(2, 1, "画蛇添")),
+            new uint[] { 1 }, "level 1: the idiom \"画蛇添\" has 3 characters (an idiom has 4)"),
+        ["a character outside the basic plane"] = (() => Level(1, 1, 3).Append(Row(1, 1, "\U00020000三四")).Concat(Level(2, 1, 4)),
+            new uint[] { 2 }, "holds a character the answer slots cannot take"),
+        ["an idiom twice in a level"] = (() => Level(1, 1, 3).Append(Row(1, 1, Idioms[0])), Array.Empty<uint>(), "level 1 holds the idiom \"一心一意\" twice"),
+        ["a gap in the levels"] = (() => Level(1, 1, 4).Concat(Level(1, 3, 4)), Array.Empty<uint>(), "it has no level 2 although its levels run to 3"),
+        ["a level 0"] = (() => Level(1, 0, 4).Concat(Level(1, 1, 4)), Array.Empty<uint>(), "it has a level 0"),
+        ["a grade 0"] = (() => Level(0, 1, 4).Concat(Level(1, 1, 4)), new uint[] { 1 }, "grades are numbered from 1"),
+        ["rows disagreeing on the name"] = (() => Level(1, 1, 4).Concat(Level(1, 2, 4, name: "乙")), new uint[] { 1 }, "disagree on the grade's name"),
+        ["a gap in the grades"] = (() => Level(1, 1, 4).Concat(Level(3, 1, 4)), new uint[] { 1, 3 }, "there is no grade 2 before grade 3"),
+    };
+
+    public static IEnumerable<object[]> TableCaseNames() => TableCases.Keys.Select(k => new object[] { k });
+
+    [Theory]
+    [MemberData(nameof(TableCaseNames))]
+    public void The_check_keeps_the_sound_grades_and_says_what_is_wrong(string name)
+    {
+        var (rows, kept, line) = TableCases[name];
+        var table = new levelConfig();
+        table.List.AddRange(rows());
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        bool stderr = Log.StderrEnabled;
+        Log.StderrEnabled = false;
+        List<string> lines;
+        try { lines = LevelTableCheck.Apply(table, "the table t.varn"); }
+        finally
+        {
+            Log.RemoveSink(sink);
+            Log.StderrEnabled = stderr;
+        }
+
+        Assert.Equal(kept, table.List.Select(r => r.GradeId).Distinct().Order());
+        if (line is null)
+        {
+            Assert.Empty(lines);
+            return;
+        }
+        var found = Assert.Single(lines, l => l.Contains(line, StringComparison.Ordinal));
+        Assert.StartsWith("the table t.varn: ", found);
+        // A grade left out is an error; what the screens survive is a warning.
+        bool leftOut = found.Contains("is left out", StringComparison.Ordinal);
+        Assert.Contains(sink.Lines, l => l.Message == found && l.Level == (leftOut ? LogLevel.Error : LogLevel.Warning));
+    }
+}
