@@ -18,6 +18,27 @@ public sealed class AppLoader : Component
 
     protected override void Start() => _ = StartGame();
 
+    // The screens the player plays from; at the end of every handler one of them is open.
+    static readonly string[] PlayScreens =
+        { nameof(ViewConst.MainView), nameof(ViewConst.SessionView), nameof(ViewConst.LevelView), nameof(ViewConst.GameView) };
+
+    bool homeReopened;
+
+    /// <summary>
+    /// A screen whose template is damaged fails to open after the screen before it closed, which would leave
+    /// nothing to tap but the background: the home screen opens again (once; its template loaded at start).
+    /// </summary>
+    protected override void Update()
+    {
+        if (homeReopened || !TesselApp.S.IsStarted) return;
+        foreach (var key in PlayScreens)
+            if (UIMgr.S.GetLastView(key) is not null) return;
+        homeReopened = true;
+        Log.Warning("No screen to play from is open after an error; opening the home screen again.");
+        UIMgr.S.OpenView(ViewConst.MainView);
+        if (UIMgr.S.GetLastView(nameof(ViewConst.MainView)) is not null) homeReopened = false;
+    }
+
     public override void OnApplicationPause(bool paused) => _ = Report(SaveAll(), "saving the game");
 
     public override void OnApplicationQuit() => _ = Report(SaveAll(), "saving the game");
