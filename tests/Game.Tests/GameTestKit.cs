@@ -16,6 +16,14 @@ public sealed class BootedGame : IDisposable
 
     public GameSession Session { get; }
     public string SaveDir { get; }
+
+    /// <summary>Closes the sign-in screen a first launch shows over the home screen, then runs a frame.</summary>
+    public GameSession AtHome()
+    {
+        if (Varn.UIMgr.S.GetLastView(nameof(ViewConst.SignView)) is not null) Varn.UIMgr.S.CloseView(ViewConst.SignView);
+        Session.Frame();
+        return Session;
+    }
     public GameModel Model => Session.Model;
 
     public void Dispose()

@@ -18,11 +18,7 @@ public sealed class GradeListTests : IDisposable
     }
 
     // The sign-in screen is due at a first start; a closed view goes at the end of the frame.
-    void LeaveSignIn()
-    {
-        UIMgr.S.CloseView(ViewConst.SignView);
-        game.Session.Frame();
-    }
+    void LeaveSignIn() => game.AtHome();
 
     static (List<Node> Nodes, List<string> Shown) Items(SessionView view)
     {

@@ -20,10 +20,8 @@ public sealed class BoardTests : IDisposable
 
     public BoardTests()
     {
-        game = booted.Session;
         // The first launch shows the sign-in screen; the board is opened directly underneath the tests.
-        if (UIMgr.S.GetLastView(nameof(ViewConst.SignView)) is not null) UIMgr.S.CloseView(ViewConst.SignView);
-        game.Frame();
+        game = booted.AtHome();
     }
 
     public void Dispose() => booted.Dispose();

@@ -16,9 +16,7 @@ public sealed class ExplainViewTests : IDisposable
 
     public ExplainViewTests()
     {
-        game = booted.Session;
-        if (UIMgr.S.GetLastView(nameof(ViewConst.SignView)) is not null) UIMgr.S.CloseView(ViewConst.SignView);
-        game.Frame();
+        game = booted.AtHome();
     }
 
     public void Dispose() => booted.Dispose();

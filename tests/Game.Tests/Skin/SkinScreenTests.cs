@@ -20,9 +20,7 @@ public sealed class SkinScreenTests : IDisposable
 
     public SkinScreenTests()
     {
-        game = booted.Session;
-        if (UIMgr.S.GetLastView(nameof(ViewConst.SignView)) is not null) UIMgr.S.CloseView(ViewConst.SignView);
-        game.Frame();
+        game = booted.AtHome();
     }
 
     public void Dispose() => booted.Dispose();
