@@ -129,17 +129,31 @@ internal static class PngFastPath
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Expand(byte[] raw, int stride, int height, int channels, byte[] pixels)
+    static unsafe void Expand(byte[] raw, int stride, int height, int channels, byte[] pixels)
     {
         int width = stride / channels;
-        for (int y = 0; y < height; y++)
+        fixed (byte* rawStart = raw)
+        fixed (byte* outStart = pixels)
         {
-            var src = raw.AsSpan(y * (stride + 1) + 1, stride);
-            var dst = pixels.AsSpan(y * width * 4, width * 4);
-            if (channels == 4) { src.CopyTo(dst); continue; }
-            for (int x = 0, s = 0, d = 0; x < width; x++, s += 3, d += 4)
+            for (int y = 0; y < height; y++)
             {
-                dst[d] = src[s]; dst[d + 1] = src[s + 1]; dst[d + 2] = src[s + 2]; dst[d + 3] = 255;
+                byte* src = rawStart + (long)y * (stride + 1) + 1;
+                byte* dst = outStart + (long)y * width * 4;
+                if (channels == 4) { Buffer.MemoryCopy(src, dst, (long)width * 4, (long)width * 4); continue; }
+                if (BitConverter.IsLittleEndian)
+                {
+                    // One 32-bit store per pixel: R, G, B from the row and an opaque alpha.
+                    uint* d = (uint*)dst;
+                    for (int x = 0; x < width; x++, src += 3)
+                        d[x] = src[0] | (uint)src[1] << 8 | (uint)src[2] << 16 | 0xFF000000u;
+                }
+                else
+                {
+                    for (int x = 0; x < width; x++, src += 3, dst += 4)
+                    {
+                        dst[0] = src[0]; dst[1] = src[1]; dst[2] = src[2]; dst[3] = 255;
+                    }
+                }
             }
         }
     }
