@@ -16,6 +16,8 @@ public abstract class Component
     Node? node;
     bool enabled = true;
     internal bool awoken, live, started, destroyed, destroyRequested;
+    // True while the component stands in the runner's list of components waiting to start.
+    internal bool awaitingStart;
     internal int updateIndex = -1;
 
     /// <summary>The node this component is attached to.</summary>
@@ -61,7 +63,7 @@ public abstract class Component
     internal void ResetRuntimeState()
     {
         node = null;
-        awoken = live = started = destroyed = destroyRequested = false;
+        awoken = live = started = destroyed = destroyRequested = awaitingStart = false;
         updateIndex = -1;
     }
 
@@ -137,7 +139,9 @@ internal sealed class ComponentRunner
 
     public void OnLive(Component c)
     {
-        if (!c.Started) { if (!pendingStart.Contains(c)) pendingStart.Add(c); }
+        // A flag instead of a search of the list: a screen that brings thousands of components to life in one
+        // frame would otherwise pay for each of them with a walk over all the others.
+        if (!c.Started && !c.awaitingStart) { pendingStart.Add(c); c.awaitingStart = true; }
         if (c.updateIndex < 0 && Component.HasUpdate(c.GetType()))
         {
             c.updateIndex = updating.Count;
@@ -158,7 +162,11 @@ internal sealed class ComponentRunner
     public void Remove(Component c)
     {
         OnNotLive(c);
-        pendingStart.Remove(c);
+        if (c.awaitingStart)
+        {
+            pendingStart.Remove(c);
+            c.awaitingStart = false;
+        }
     }
 
     public void StartPending()
@@ -166,15 +174,25 @@ internal sealed class ComponentRunner
         if (pendingStart.Count == 0) return;
         startBatch.AddRange(pendingStart);
         pendingStart.Clear();
+        foreach (var c in startBatch) c.awaitingStart = false;
         foreach (var c in startBatch)
         {
-            if (!c.IsActiveAndEnabled || c.Started || c.IsDestroyed) { if (!c.Started && !c.IsDestroyed) pendingStart.Add(c); continue; }
+            if (!c.IsActiveAndEnabled || c.Started || c.IsDestroyed)
+            {
+                if (!c.Started && !c.IsDestroyed && !c.awaitingStart) { pendingStart.Add(c); c.awaitingStart = true; }
+                continue;
+            }
             try { c.InvokeStart(); }
             catch (Exception e) { Log.Error(e, "Error in Start of " + c.GetType().Name); }
         }
         startBatch.Clear();
         // Components that are not live any more wait for their next enable; drop them from the pending list.
-        pendingStart.RemoveAll(c => !c.IsActiveAndEnabled);
+        pendingStart.RemoveAll(static c =>
+        {
+            if (c.IsActiveAndEnabled) return false;
+            c.awaitingStart = false;
+            return true;
+        });
     }
 
     public void UpdateAll()
