@@ -58,7 +58,8 @@ public sealed class FloatAnim : Singleton<FloatAnim>
         int mx = (int)(random.X * 100), my = (int)(random.Y * 100), mz = (int)(random.Z * 100);
         for (int i = 0; i < num; i++)
         {
-            if (view == null) return;
+            // The template may belong to a screen closed during the burst; the items already flying go on.
+            if (view == null || itemTemplate.IsDestroyed) return;
             var item = itemTemplate.Clone(view.Node);
             item.WorldPosition = new Vector2(fromPos.X, fromPos.Y);
             int x = Draw(rng, mx), y = Draw(rng, my);
