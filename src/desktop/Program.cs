@@ -66,6 +66,12 @@ public static class Program
             DesktopServices.Register();
             TesselGame.Start(loop);
             window.Run(loop);
+            // A refused start was logged (file and standard error) with its one-line reason; it ends the output.
+            if (AppLoader.StartError is { } refused)
+            {
+                Console.Error.WriteLine(refused);
+                return 1;
+            }
             return 0;
         }
         catch (Exception e)

@@ -71,6 +71,12 @@ public static class Platform
         }
     }
 
+    /// <summary>The log file added by <see cref="EnableFileLog"/>, or null while there is none.</summary>
+    public static FileLogSink? FileLog
+    {
+        get { lock (gate) return fileLog; }
+    }
+
     /// <summary>
     /// Adds a <see cref="FileLogSink"/> writing to <c>&lt;UserFolder&gt;/logs/tessel.log</c> to <see cref="Log"/>.
     /// Calling it again returns the sink already added while the user folder is unchanged. Returns null (after

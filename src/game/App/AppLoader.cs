@@ -67,7 +67,8 @@ public sealed class AppLoader : Component
         {
             StartError = "Tessel cannot start: " + Describe(e, logged.Errors);
             Log.Error(StartError);
-            Log.Info("Details of the start-up failure: " + e);
+            // The full exception goes to the log file only: the console and the player get the one line.
+            Platform.FileLog?.Write(LogLevel.Info, "Details of the start-up failure: " + e);
             EngineLoop.Current?.NotifyQuit();
         }
         finally { Log.RemoveSink(logged); }
