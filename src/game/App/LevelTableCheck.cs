@@ -128,41 +128,38 @@ public static class LevelTableCheck
         var problems = new List<string>();
         if (grade == 0) problems.Add("grades are numbered from 1");
 
-        // Levels in ascending order of their numbers; a plain dictionary and one sort of its keys cost far less
-        // than a sorted one on a large table.
         var levels = new Dictionary<uint, List<level>>();
+        uint highest = 0;
         foreach (var row in rows)
         {
-            if (!levels.TryGetValue(row.BattleId, out var members)) levels[row.BattleId] = members = new List<level>();
+            if (!levels.TryGetValue(row.BattleId, out var members)) levels[row.BattleId] = members = new List<level>(9);
             members.Add(row);
+            if (row.BattleId > highest) highest = row.BattleId;
         }
-        var battles = new List<uint>(levels.Keys);
-        battles.Sort();
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (uint battle in battles)
+        foreach (uint battle in levels.Keys.Order())
         {
             var members = levels[battle];
-            string Lv() => "level " + battle.ToString(CultureInfo.InvariantCulture);
+            string lv = "level " + battle.ToString(CultureInfo.InvariantCulture);
             if (battle == 0) problems.Add("it has a level 0 (levels are numbered from 1)");
             if (!LevelSizes.Contains(members.Count))
-                problems.Add(Lv() + " has " + members.Count.ToString(CultureInfo.InvariantCulture) + " idiom" + (members.Count == 1 ? "" : "s")
+                problems.Add(lv + " has " + members.Count.ToString(CultureInfo.InvariantCulture) + " idiom" + (members.Count == 1 ? "" : "s")
                              + " (a level has 4, 6 or 9)");
             seen.Clear();
             foreach (var row in members)
             {
                 string idiom = row.Idiom;
                 if (idiom.Length != IdiomLength)
-                    problems.Add(Lv() + ": the idiom \"" + idiom + "\" has " + idiom.Length.ToString(CultureInfo.InvariantCulture)
+                    problems.Add(lv + ": the idiom \"" + idiom + "\" has " + idiom.Length.ToString(CultureInfo.InvariantCulture)
                                  + " characters (an idiom has 4)");
                 else if (HasSurrogate(idiom))
-                    problems.Add(Lv() + ": the idiom \"" + idiom + "\" holds a character the answer slots cannot take");
+                    problems.Add(lv + ": the idiom \"" + idiom + "\" holds a character the answer slots cannot take");
                 else if (!seen.Add(idiom))
-                    problems.Add(Lv() + " holds the idiom \"" + idiom + "\" twice");
+                    problems.Add(lv + " holds the idiom \"" + idiom + "\" twice");
             }
         }
 
-        uint highest = battles.Count > 0 ? battles[^1] : 0;
         for (uint b = 1; b < highest; b++)
         {
             if (levels.ContainsKey(b)) continue;
@@ -175,18 +172,23 @@ public static class LevelTableCheck
 
     static bool HasSurrogate(string s)
     {
-        foreach (char c in s) if (char.IsSurrogate(c)) return true;
+        foreach (char c in s)
+            if (char.IsSurrogate(c)) return true;
         return false;
     }
 
     static IEnumerable<string> GradeWarnings(List<level> rows)
     {
         var first = rows[0];
-        if (rows.Any(r => r.GradeName != first.GradeName))
-            yield return "its rows disagree on the grade's name; the lists show \"" + first.GradeName + "\"";
-        if (rows.Any(r => r.Difficulty != first.Difficulty))
-            yield return "its rows disagree on the difficulty; the grade list shows it under every difficulty its rows name";
-        if (rows.Any(r => r.Difficulty == 0))
-            yield return "difficulty 0 is under no tab of the grade list, so those rows cannot be reached";
+        bool names = false, difficulties = false, zero = false;
+        foreach (var r in rows)
+        {
+            names |= r.GradeName != first.GradeName;
+            difficulties |= r.Difficulty != first.Difficulty;
+            zero |= r.Difficulty == 0;
+        }
+        if (names) yield return "its rows disagree on the grade's name; the lists show \"" + first.GradeName + "\"";
+        if (difficulties) yield return "its rows disagree on the difficulty; the grade list shows it under every difficulty its rows name";
+        if (zero) yield return "difficulty 0 is under no tab of the grade list, so those rows cannot be reached";
     }
 }
