@@ -128,38 +128,41 @@ public static class LevelTableCheck
         var problems = new List<string>();
         if (grade == 0) problems.Add("grades are numbered from 1");
 
+        // Levels in ascending order of their numbers; a plain dictionary and one sort of its keys cost far less
+        // than a sorted one on a large table.
         var levels = new Dictionary<uint, List<level>>();
-        uint highest = 0;
         foreach (var row in rows)
         {
-            if (!levels.TryGetValue(row.BattleId, out var members)) levels[row.BattleId] = members = new List<level>(9);
+            if (!levels.TryGetValue(row.BattleId, out var members)) levels[row.BattleId] = members = new List<level>();
             members.Add(row);
-            if (row.BattleId > highest) highest = row.BattleId;
         }
+        var battles = new List<uint>(levels.Keys);
+        battles.Sort();
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (uint battle in levels.Keys.Order())
+        foreach (uint battle in battles)
         {
             var members = levels[battle];
-            string lv = "level " + battle.ToString(CultureInfo.InvariantCulture);
+            string Lv() => "level " + battle.ToString(CultureInfo.InvariantCulture);
             if (battle == 0) problems.Add("it has a level 0 (levels are numbered from 1)");
             if (!LevelSizes.Contains(members.Count))
-                problems.Add(lv + " has " + members.Count.ToString(CultureInfo.InvariantCulture) + " idiom" + (members.Count == 1 ? "" : "s")
+                problems.Add(Lv() + " has " + members.Count.ToString(CultureInfo.InvariantCulture) + " idiom" + (members.Count == 1 ? "" : "s")
                              + " (a level has 4, 6 or 9)");
             seen.Clear();
             foreach (var row in members)
             {
                 string idiom = row.Idiom;
                 if (idiom.Length != IdiomLength)
-                    problems.Add(lv + ": the idiom \"" + idiom + "\" has " + idiom.Length.ToString(CultureInfo.InvariantCulture)
+                    problems.Add(Lv() + ": the idiom \"" + idiom + "\" has " + idiom.Length.ToString(CultureInfo.InvariantCulture)
                                  + " characters (an idiom has 4)");
                 else if (HasSurrogate(idiom))
-                    problems.Add(lv + ": the idiom \"" + idiom + "\" holds a character the answer slots cannot take");
+                    problems.Add(Lv() + ": the idiom \"" + idiom + "\" holds a character the answer slots cannot take");
                 else if (!seen.Add(idiom))
-                    problems.Add(lv + " holds the idiom \"" + idiom + "\" twice");
+                    problems.Add(Lv() + " holds the idiom \"" + idiom + "\" twice");
             }
         }
 
+        uint highest = battles.Count > 0 ? battles[^1] : 0;
         for (uint b = 1; b < highest; b++)
         {
             if (levels.ContainsKey(b)) continue;
@@ -172,8 +175,7 @@ public static class LevelTableCheck
 
     static bool HasSurrogate(string s)
     {
-        foreach (char c in s)
-            if (char.IsSurrogate(c)) return true;
+        foreach (char c in s) if (char.IsSurrogate(c)) return true;
         return false;
     }
 
