@@ -158,10 +158,12 @@ public sealed class DesktopHost : IDisposable
     {
         var p = MouseCanvasPosition();
         if (p != lastMouse) { PointerInput.Move(p); lastMouse = p; }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { PointerInput.Down(p); mouseDown = true; }
+        // A press in the letterbox bars is not a press on the game: controls slid off the canvas stay out of reach.
+        bool onCanvas = p.X >= 0 && p.X <= Canvas.Width && p.Y >= 0 && p.Y <= Canvas.Height;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && onCanvas) { PointerInput.Down(p); mouseDown = true; }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left) && mouseDown) { PointerInput.Up(p); mouseDown = false; }
         float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) PointerInput.Wheel(p, wheel);
+        if (wheel != 0 && onCanvas) PointerInput.Wheel(p, wheel);
     }
 
     /// <summary>Writes what the window shows now as a PNG.</summary>
