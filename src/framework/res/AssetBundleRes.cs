@@ -30,40 +30,19 @@ public sealed class AssetBundleRes : BaseRes
         set => Asset = value;
     }
 
-    public override T? Load<T>() where T : class
+    // Dependencies open before the bundle itself.
+    public override T? Load<T>() where T : class => RunLoad<T>(() =>
     {
-        State = ResState.Loading;
-        try
-        {
-            foreach (var dependency in ResData.S.GetDirectDependencies(Name))
-                Loader.Load<AssetBundle>(dependency);
-            mAssetBundle = AssetBundle.LoadFromFile(mAssetPath);
-        }
-        catch (Exception e)
-        {
-            FailLoad(e);
-            throw;
-        }
-        State = ResState.Loaded;
-        return mAssetBundle as T;
-    }
+        foreach (var dependency in ResData.S.GetDirectDependencies(Name))
+            Loader.Load<AssetBundle>(dependency);
+        return AssetBundle.LoadFromFile(mAssetPath);
+    });
 
-    public override async Task<T?> LoadAsync<T>() where T : class
+    public override Task<T?> LoadAsync<T>() where T : class => RunLoadAsync<T>(async () =>
     {
-        State = ResState.Loading;
-        try
-        {
-            await LoadDependencyBundlesAsync();
-            mAssetBundle = await AssetBundle.LoadFromFileAsync(mAssetPath);
-        }
-        catch (Exception e)
-        {
-            FailLoad(e);
-            throw;
-        }
-        State = ResState.Loaded;
-        return mAssetBundle as T;
-    }
+        await LoadDependencyBundlesAsync();
+        return await AssetBundle.LoadFromFileAsync(mAssetPath);
+    });
 
     Task LoadDependencyBundlesAsync()
     {

@@ -23,39 +23,11 @@ public sealed class AssetRes : BaseRes
     /// <summary>The bundle the asset is read from.</summary>
     public string OwnerBundleName => mOwnerBundleName;
 
-    public override T? Load<T>() where T : class
-    {
-        State = ResState.Loading;
-        try
-        {
-            var bundle = Loader.Load<AssetBundle>(mOwnerBundleName);
-            Asset = OpenedBundle(bundle).LoadAsset(Name, typeof(T));
-        }
-        catch (Exception e)
-        {
-            FailLoad(e);
-            throw;
-        }
-        State = ResState.Loaded;
-        return Asset as T;
-    }
+    public override T? Load<T>() where T : class =>
+        RunLoad<T>(() => OpenedBundle(Loader.Load<AssetBundle>(mOwnerBundleName)).LoadAsset(Name, typeof(T)));
 
-    public override async Task<T?> LoadAsync<T>() where T : class
-    {
-        State = ResState.Loading;
-        try
-        {
-            var bundle = await Loader.LoadAsync<AssetBundle>(mOwnerBundleName);
-            Asset = await OpenedBundle(bundle).LoadAssetAsync(Name, typeof(T));
-        }
-        catch (Exception e)
-        {
-            FailLoad(e);
-            throw;
-        }
-        State = ResState.Loaded;
-        return Asset as T;
-    }
+    public override Task<T?> LoadAsync<T>() where T : class => RunLoadAsync<T>(async () =>
+        await OpenedBundle(await Loader.LoadAsync<AssetBundle>(mOwnerBundleName)).LoadAssetAsync(Name, typeof(T)));
 
     protected override void OnReleaseRes()
     {

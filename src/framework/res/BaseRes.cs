@@ -60,6 +60,35 @@ public abstract class BaseRes : RefRecord
         OnReleaseRes();
     }
 
+    /// <summary>Runs one synchronous load: <see cref="ResState.Loading"/> while <paramref name="read"/> runs, then
+    /// <see cref="ResState.Loaded"/> with what it read; an error goes through <see cref="FailLoad"/> to the caller.</summary>
+    protected T? RunLoad<T>(Func<object?> read) where T : class
+    {
+        State = ResState.Loading;
+        try { Asset = read(); }
+        catch (Exception e)
+        {
+            FailLoad(e);
+            throw;
+        }
+        State = ResState.Loaded;
+        return Asset as T;
+    }
+
+    /// <summary>The asynchronous form of <see cref="RunLoad{T}"/>.</summary>
+    protected async Task<T?> RunLoadAsync<T>(Func<Task<object?>> read) where T : class
+    {
+        State = ResState.Loading;
+        try { Asset = await read(); }
+        catch (Exception e)
+        {
+            FailLoad(e);
+            throw;
+        }
+        State = ResState.Loaded;
+        return Asset as T;
+    }
+
     /// <summary>Called by a load that raised <paramref name="error"/>: back to <see cref="ResState.Waiting"/>,
     /// the waiters get the error, and the next load starts over with a new <see cref="LoadedTask"/>.</summary>
     protected void FailLoad(Exception error)

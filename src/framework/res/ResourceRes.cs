@@ -20,37 +20,9 @@ public sealed class ResourceRes : BaseRes
     /// <summary>The path under the resources folder (the name without its prefix).</summary>
     internal string AssetPath => mAssetPath;
 
-    public override T? Load<T>() where T : class
-    {
-        State = ResState.Loading;
-        try
-        {
-            Asset = Resources.Load(mAssetPath, typeof(T));
-        }
-        catch (Exception e)
-        {
-            FailLoad(e);
-            throw;
-        }
-        State = ResState.Loaded;
-        return Asset as T;
-    }
+    public override T? Load<T>() where T : class => RunLoad<T>(() => Resources.Load(mAssetPath, typeof(T)));
 
-    public override async Task<T?> LoadAsync<T>() where T : class
-    {
-        State = ResState.Loading;
-        try
-        {
-            Asset = await Resources.LoadAsync(mAssetPath, typeof(T));
-        }
-        catch (Exception e)
-        {
-            FailLoad(e);
-            throw;
-        }
-        State = ResState.Loaded;
-        return Asset as T;
-    }
+    public override Task<T?> LoadAsync<T>() where T : class => RunLoadAsync<T>(() => Resources.LoadAsync(mAssetPath, typeof(T)));
 
     protected override void OnReleaseRes()
     {
