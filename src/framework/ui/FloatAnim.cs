@@ -56,21 +56,38 @@ public sealed class FloatAnim : Singleton<FloatAnim>
     {
         var rng = new Random();
         int mx = (int)(random.X * 100), my = (int)(random.Y * 100), mz = (int)(random.Z * 100);
-        for (int i = 0; i < num; i++)
+        // Items leave one fixed step apart, and the template may belong to a screen that closes meanwhile (a
+        // dialog that closes as its coins start). The burst keeps its own copy of the template, under an inactive
+        // root of its own so the copy is never drawn nor hit, until the last item has left.
+        Node source = itemTemplate;
+        Node? holder = null;
+        try
         {
-            // The template may belong to a screen closed during the burst; the items already flying go on.
-            if (view == null || itemTemplate.IsDestroyed) return;
-            var item = itemTemplate.Clone(view.Node);
-            item.WorldPosition = new Vector2(fromPos.X, fromPos.Y);
-            int x = Draw(rng, mx), y = Draw(rng, my);
-            _ = Draw(rng, mz); // the canvas is flat: z is drawn to keep the sequence of draws, then unused
-            var burst = new Vector2(fromPos.X + x / 100f, fromPos.Y + y / 100f);
-            Tweening.Sequence()
-                .Append(item.DoMove(burst, time * m_CreateRateTime))
-                .AppendInterval(time * m_WaitRateTime)
-                .Append(item.DoMove(new Vector2(toPos.X, toPos.Y), time * m_MoveRateTime).SetEase(Ease.OutSine))
-                .AppendCallback(() => Node.Destroy(item));
-            await Wait.FixedStep();
+            for (int i = 0; i < num; i++)
+            {
+                if (view == null || source.IsDestroyed) return;
+                if (i == 0 && num > 1)
+                {
+                    holder = new Node("FlightTemplate", null, false);
+                    holder.KeepAcrossScenes = true;
+                    source = itemTemplate.Clone(holder);
+                }
+                var item = (i == 0 ? itemTemplate : source).Clone(view.Node);
+                item.WorldPosition = new Vector2(fromPos.X, fromPos.Y);
+                int x = Draw(rng, mx), y = Draw(rng, my);
+                _ = Draw(rng, mz); // the canvas is flat: z is drawn to keep the sequence of draws, then unused
+                var burst = new Vector2(fromPos.X + x / 100f, fromPos.Y + y / 100f);
+                Tweening.Sequence()
+                    .Append(item.DoMove(burst, time * m_CreateRateTime))
+                    .AppendInterval(time * m_WaitRateTime)
+                    .Append(item.DoMove(new Vector2(toPos.X, toPos.Y), time * m_MoveRateTime).SetEase(Ease.OutSine))
+                    .AppendCallback(() => Node.Destroy(item));
+                await Wait.FixedStep();
+            }
+        }
+        finally
+        {
+            if (holder is not null) Node.Destroy(holder);
         }
     }
 

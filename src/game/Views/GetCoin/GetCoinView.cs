@@ -59,7 +59,7 @@ public class GetCoinView : BaseView
         if (state == 1)
         {
             GameAccess.Model.AddCoin(m_RewardNum, 1f);
-            CoinFlight.Fly(m_FloatItem, m_RewardNum / 10, new Vector3(m_GetBtn.Node.WorldPosition, 0),
+            FloatAnim.S.FloatItem(m_FloatItem, m_RewardNum / 10, new Vector3(m_GetBtn.Node.WorldPosition, 0),
                 GameAccess.System.curCoinPos, 1f, CoinSpread);
             UIMgr.S.CloseView(this);
         }

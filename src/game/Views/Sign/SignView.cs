@@ -94,6 +94,6 @@ public class SignView : BaseView
     void FlyCoins(Node from)
     {
         var to = GameAccess.System.curCoinPos;
-        CoinFlight.Fly(m_FloatItem, FlyingCoins, new Vector3(from.WorldPosition, 0), to, 1f, CoinSpread);
+        FloatAnim.S.FloatItem(m_FloatItem, FlyingCoins, new Vector3(from.WorldPosition, 0), to, 1f, CoinSpread);
     }
 }
