@@ -11,7 +11,7 @@ public sealed class MainScene : BaseScene
         UIMgr.S.AddLayer(LayerConst.Tips);
         UIMgr.S.OpenView(ViewConst.BgView);
         UIMgr.S.OpenView(ViewConst.MainView);
-        // The daily sign-in screen opens here, one line, when today's sign-in is due.
+        // The daily sign-in screen opens over the home screen when today's sign-in is due.
         if (!SignSystem.Model.IsSignToday(false)) UIMgr.S.OpenView(ViewConst.SignView);
         SDKMgr.S.ShowBanner();
     }

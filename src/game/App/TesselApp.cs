@@ -19,7 +19,6 @@ public sealed class TesselApp : Architecture<TesselApp>
         RegisterSystem(new GameSystem());
         RegisterSystem(new SignSystem());
         RegisterSystem(new SkinSystem());
-        // Further systems register here, one line each, after GameSystem.
     }
 
     protected override void OnRegisterScene()
