@@ -177,22 +177,12 @@ internal sealed class ComponentRunner
         foreach (var c in startBatch) c.awaitingStart = false;
         foreach (var c in startBatch)
         {
-            if (!c.IsActiveAndEnabled || c.Started || c.IsDestroyed)
-            {
-                if (!c.Started && !c.IsDestroyed && !c.awaitingStart) { pendingStart.Add(c); c.awaitingStart = true; }
-                continue;
-            }
+            // A component that is not live any more is dropped: going live again queues it anew.
+            if (!c.IsActiveAndEnabled || c.Started || c.IsDestroyed) continue;
             try { c.InvokeStart(); }
             catch (Exception e) { Log.Error(e, "Error in Start of " + c.GetType().Name); }
         }
         startBatch.Clear();
-        // Components that are not live any more wait for their next enable; drop them from the pending list.
-        pendingStart.RemoveAll(static c =>
-        {
-            if (c.IsActiveAndEnabled) return false;
-            c.awaitingStart = false;
-            return true;
-        });
     }
 
     public void UpdateAll()
