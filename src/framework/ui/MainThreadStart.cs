@@ -21,6 +21,9 @@ public static class MainThreadStart
         }
     }
 
+    /// <summary>Watches work that was started and is not awaited: its failure is written to the error log.</summary>
+    public static void Observe(Task work, string what) => _ = Report(() => work, what);
+
     static async Task Report(Func<Task> work, string what)
     {
         try { await work(); }

@@ -351,9 +351,5 @@ public class GameView : BaseView
     }
 
     // Work started and not awaited still reports its failure.
-    static async void Forget(Task task)
-    {
-        try { await task; }
-        catch (Exception e) { Log.Error(e, "Error on the puzzle board"); }
-    }
+    static void Forget(Task task) => MainThreadStart.Observe(task, "playing the puzzle board");
 }
