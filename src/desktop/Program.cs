@@ -53,7 +53,12 @@ public static class Program
 
         try
         {
-            using var loop = EngineLoop.Create();
+            // The game boots on a worker while the window opens; the window's thread runs every frame after.
+            using var boot = BootAhead.Start(loop =>
+            {
+                DesktopServices.Register();
+                TesselGame.Start(loop);
+            });
             using var window = new DesktopHost(new DesktopOptions
             {
                 Title = "Tessel · 墨韵成语",
@@ -61,11 +66,9 @@ public static class Program
                 ScreenshotPath = shot,
                 BuildDrawList = DrawListBuilder.Build,
                 RenderScaleChanged = s => GlyphAtlas.RenderScale = s,
-                Presented = StartupProbe.FromEnvironment(loop),
-            });
-            DesktopServices.Register();
-            TesselGame.Start(loop);
-            window.Run(loop);
+                Presented = StartupProbe.FromEnvironment(),
+            }, boot);
+            window.Run(boot);
             // A refused start was logged (file and standard error) with its one-line reason; it ends the output.
             if (AppLoader.StartError is { } refused)
             {

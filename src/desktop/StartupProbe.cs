@@ -13,12 +13,12 @@ static class StartupProbe
     public const string Variable = "TESSEL_STARTUP_PROBE";
 
     /// <summary>The window's after-present hook when the probe is asked for, else null.</summary>
-    public static Action<int>? FromEnvironment(EngineLoop loop)
+    public static Action<EngineLoop, int>? FromEnvironment()
     {
         if (Environment.GetEnvironmentVariable(Variable) != "1") return null;
         var roots = new List<Node>();
         bool done = false;
-        return frames =>
+        return (loop, frames) =>
         {
             if (done || !HomeShown(loop, roots)) return;
             done = true;

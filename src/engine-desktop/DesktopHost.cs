@@ -21,7 +21,7 @@ public sealed class DesktopOptions
     /// <summary>Called once per frame after the draw list was drawn, for overlays drawn by the backend.</summary>
     public Action<int>? AfterFrame { get; init; }
     /// <summary>Called right after each frame was presented, with the number of frames presented so far.</summary>
-    public Action<int>? Presented { get; init; }
+    public Action<EngineLoop, int>? Presented { get; init; }
     /// <summary>When set, every frame advances game time by exactly this much instead of the real frame time
     /// (scripted runs in the window stay in step with their headless twins).</summary>
     public float? FixedFrameTime { get; init; }
@@ -47,7 +47,9 @@ public sealed class DesktopHost : IDisposable
     Vector2 lastMouse = new(float.NaN, float.NaN);
     float lastRenderScale;
 
-    public DesktopHost(DesktopOptions options)
+    /// <summary>Opens the window. With <paramref name="boot"/> the sound device is the one its worker opens,
+    /// taken over by <see cref="Run(BootAhead)"/>; without, the window opens its own.</summary>
+    public DesktopHost(DesktopOptions options, BootAhead? boot = null)
     {
         this.options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -66,8 +68,11 @@ public sealed class DesktopHost : IDisposable
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        audio = RaylibAudio.TryOpen();
-        AudioDevice.Backend = audio;
+        if (boot is null)
+        {
+            audio = RaylibAudio.TryOpen();
+            AudioDevice.Backend = audio;
+        }
 
         Console.CancelKeyPress += OnCancel;
         try
@@ -80,6 +85,15 @@ public sealed class DesktopHost : IDisposable
     void OnCancel(object? sender, ConsoleCancelEventArgs e) { e.Cancel = true; signalQuit = true; }
 
     public int FramesPresented { get; private set; }
+
+    /// <summary>Waits for <paramref name="boot"/> (started before the window opened), takes over its loop and
+    /// sound device, then runs as <see cref="Run(EngineLoop)"/>.</summary>
+    public void Run(BootAhead boot)
+    {
+        var loop = boot.Join();
+        audio ??= boot.TakeAudio();
+        Run(loop);
+    }
 
     /// <summary>Runs until the window closes, a quit arrives, or the frame limit is reached.</summary>
     public void Run(EngineLoop loop)
@@ -128,7 +142,7 @@ public sealed class DesktopHost : IDisposable
         options.AfterFrame?.Invoke(FramesPresented);
         Raylib.EndDrawing();
         FramesPresented++;
-        options.Presented?.Invoke(FramesPresented);
+        options.Presented?.Invoke(loop, FramesPresented);
     }
 
     void PollWindowState(EngineLoop loop)

@@ -17,6 +17,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     readonly Dictionary<AudioClip, Sound> clips = new();
     readonly List<Voice> voices = new();
+    // Sources destroyed after the device closed (the loop stops after the window) still release their voices.
+    bool closed;
 
     public static RaylibAudio? TryOpen()
     {
@@ -31,7 +33,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public object? CreateVoice(AudioClip clip)
     {
-        if (clip.IsUnloaded || clip.Samples.Length == 0) return null;
+        if (closed || clip.IsUnloaded || clip.Samples.Length == 0) return null;
         if (!clips.TryGetValue(clip, out var baseSound))
         {
             fixed (short* data = clip.Samples)
@@ -56,18 +58,23 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Play(object voice, bool loop)
     {
         var v = (Voice)voice;
+        if (closed) return;
         v.Loop = loop; v.Playing = true; v.Paused = false;
         Raylib.PlaySound(v.Sound);
     }
 
-    public void Stop(object voice) { var v = (Voice)voice; v.Playing = false; v.Paused = false; Raylib.StopSound(v.Sound); }
-    public void Pause(object voice) { var v = (Voice)voice; if (!v.Playing) return; v.Paused = true; Raylib.PauseSound(v.Sound); }
-    public void Resume(object voice) { var v = (Voice)voice; if (!v.Paused) return; v.Paused = false; Raylib.ResumeSound(v.Sound); }
-    public void SetMuted(object voice, bool muted) => Raylib.SetSoundVolume(((Voice)voice).Sound, muted ? 0f : 1f);
+    public void Stop(object voice) { var v = (Voice)voice; if (closed) return; v.Playing = false; v.Paused = false; Raylib.StopSound(v.Sound); }
+    public void Pause(object voice) { var v = (Voice)voice; if (closed || !v.Playing) return; v.Paused = true; Raylib.PauseSound(v.Sound); }
+    public void Resume(object voice) { var v = (Voice)voice; if (closed || !v.Paused) return; v.Paused = false; Raylib.ResumeSound(v.Sound); }
+    public void SetMuted(object voice, bool muted)
+    {
+        if (!closed) Raylib.SetSoundVolume(((Voice)voice).Sound, muted ? 0f : 1f);
+    }
 
     public void Release(object voice)
     {
         var v = (Voice)voice;
+        if (closed) return;
         Raylib.StopSound(v.Sound);
         Raylib.UnloadSoundAlias(v.Sound);
         voices.Remove(v);
@@ -89,6 +96,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        if (closed) return;
+        closed = true;
         foreach (var v in voices) Raylib.UnloadSoundAlias(v.Sound);
         voices.Clear();
         foreach (var s in clips.Values) Raylib.UnloadSound(s);

@@ -18,7 +18,7 @@ public sealed class EngineLoop : IDisposable
     public static EngineLoop Require() =>
         current ?? throw new InvalidOperationException("The engine loop is not running: start it with EngineLoop.Create() (or a test host) first.");
 
-    readonly SynchronizationContext? previousContext;
+    SynchronizationContext? previousContext;
     readonly List<ILoopSystem>[] systems;
     readonly PriorityQueue<TaskCompletionSource, (double Due, long Seq)> timedWaits = new();
     List<TaskCompletionSource> frameWaits = new(), frameWaitsRunning = new();
@@ -51,6 +51,22 @@ public sealed class EngineLoop : IDisposable
     }
 
     public MainThreadContext Context { get; }
+
+    /// <summary>
+    /// Hands the loop to the calling thread, which ticks it from now on. For a loop created, and perhaps
+    /// ticked, on a thread that has finished with it (joined): the desktop boots the game on a worker while
+    /// the window opens on the thread that owns the window. Waits and posted callbacks carry over. Not
+    /// during a frame.
+    /// </summary>
+    public void MoveToCurrentThread()
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(EngineLoop));
+        if (InFrame) throw new InvalidOperationException("The engine loop cannot change threads during a frame.");
+        if (IsMainThread) return;
+        Context.MoveTo(Thread.CurrentThread);
+        previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+    }
     public SceneManager Scenes { get; }
 
     /// <summary>Game time in seconds: the sum of every frame's delta time.</summary>

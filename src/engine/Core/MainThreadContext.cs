@@ -21,10 +21,15 @@ public sealed class MainThreadContext : SynchronizationContext
     Queue<(SendOrPostCallback Callback, object? State)> draining = new();
     readonly List<Exception> unhandled = new();
 
-    public MainThreadContext(Thread mainThread) => MainThread = mainThread;
+    volatile Thread mainThread;
 
-    public Thread MainThread { get; }
-    public bool IsMainThread => Thread.CurrentThread == MainThread;
+    public MainThreadContext(Thread mainThread) => this.mainThread = mainThread;
+
+    /// <summary>The loop's thread: the one that ticks the loop and runs every posted callback.</summary>
+    public Thread MainThread => mainThread;
+    public bool IsMainThread => Thread.CurrentThread == mainThread;
+
+    internal void MoveTo(Thread thread) => mainThread = thread;
 
     /// <summary>Errors thrown by posted callbacks since the last <see cref="TakeUnhandledErrors"/>.</summary>
     public IReadOnlyList<Exception> UnhandledErrors { get { lock (gate) return unhandled.ToArray(); } }

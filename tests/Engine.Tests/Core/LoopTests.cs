@@ -175,4 +175,43 @@ public class LoopTests
         Assert.NotNull(Node.FindActive("kept"));
         Assert.Throws<InvalidOperationException>(() => host.Loop.Scenes.LoadScene("Nope"));
     }
+
+    [Fact]
+    public void A_loop_started_on_a_worker_carries_its_waits_and_posted_work_to_the_thread_it_moves_to()
+    {
+        HeadlessHost? host = null;
+        var threads = new List<(string What, int Thread)>();
+        Task? running = null;
+        async Task Boot()
+        {
+            threads.Add(("boot", Environment.CurrentManagedThreadId));
+            await Wait.Seconds(0.05);
+            threads.Add(("seconds", Environment.CurrentManagedThreadId));
+        }
+        var worker = new Thread(() =>
+        {
+            host = HeadlessHost.Start();
+            running = Boot();
+            host.Tick();
+            SynchronizationContext.Current!.Post(_ => threads.Add(("posted", Environment.CurrentManagedThreadId)), null);
+        });
+        worker.Start();
+        worker.Join();
+        try
+        {
+            int main = Environment.CurrentManagedThreadId;
+            Assert.False(host!.Loop.IsMainThread);
+            Assert.Throws<InvalidOperationException>(() => host.Tick());
+
+            host.Loop.MoveToCurrentThread();
+            Assert.True(host.Loop.IsMainThread);
+            Assert.Same(host.Loop.Context, SynchronizationContext.Current);
+            host.Await(running!);
+            Assert.Equal(new[] { "boot", "posted", "seconds" }, threads.Select(t => t.What));
+            Assert.NotEqual(main, threads[0].Thread);
+            // What the worker left queued or waiting runs on the thread the loop moved to.
+            Assert.All(threads.Skip(1), t => Assert.Equal(main, t.Thread));
+        }
+        finally { host?.Dispose(); }
+    }
 }

@@ -1,0 +1,91 @@
+using System.Runtime.ExceptionServices;
+using Engine.Audio;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Boots the game on a worker thread while the window opens, so that the two overlap instead of following
+/// each other: opening the window is mostly the graphics driver's own start, booting is reading bundles,
+/// templates, pictures and tables. The worker opens the sound device, creates the engine loop, runs the
+/// boot and the loop's first frame (which is where a scene loaded by the boot starts); it never touches the
+/// window. <see cref="Join"/> waits for it and hands the loop to the calling thread, the window's, which
+/// runs every frame after. Nothing else may use the loop until then.
+/// </summary>
+public sealed class BootAhead : IDisposable
+{
+    readonly Action<EngineLoop> boot;
+    readonly Thread worker;
+    EngineLoop? loop;
+    RaylibAudio? audio;
+    ExceptionDispatchInfo? error;
+    bool joined;
+
+    BootAhead(Action<EngineLoop> boot)
+    {
+        this.boot = boot;
+        // The stack of the process's main thread, for the same code that runs there later.
+        worker = new Thread(Work, 8 * 1024 * 1024) { Name = "boot", IsBackground = true };
+    }
+
+    /// <summary>Starts <paramref name="boot"/> on the worker at once; it receives the new loop.</summary>
+    public static BootAhead Start(Action<EngineLoop> boot)
+    {
+        ArgumentNullException.ThrowIfNull(boot);
+        var ahead = new BootAhead(boot);
+        ahead.worker.Start();
+        return ahead;
+    }
+
+    void Work()
+    {
+        try
+        {
+            audio = RaylibAudio.TryOpen();
+            AudioDevice.Backend = audio;
+            loop = EngineLoop.Create();
+            boot(loop);
+            loop.Tick(1f / 60f);
+        }
+        catch (Exception e) { error = ExceptionDispatchInfo.Capture(e); }
+        finally { SynchronizationContext.SetSynchronizationContext(null); }
+    }
+
+    /// <summary>Waits for the boot and hands its loop to the calling thread; rethrows what the boot threw.</summary>
+    public EngineLoop Join()
+    {
+        Finish();
+        error?.Throw();
+        return loop!;
+    }
+
+    void Finish()
+    {
+        if (joined) return;
+        worker.Join();
+        joined = true;
+        loop?.MoveToCurrentThread();
+    }
+
+    /// <summary>The sound device the worker opened (null when none could be), now owned by the caller.</summary>
+    internal RaylibAudio? TakeAudio()
+    {
+        Finish();
+        var taken = audio;
+        audio = null;
+        return taken;
+    }
+
+    /// <summary>Waits for the boot if it still runs, then stops the loop and closes a sound device nobody took.</summary>
+    public void Dispose()
+    {
+        Finish();
+        loop?.Dispose();
+        loop = null;
+        if (audio != null)
+        {
+            if (ReferenceEquals(AudioDevice.Backend, audio)) AudioDevice.Backend = null;
+            audio.Dispose();
+            audio = null;
+        }
+    }
+}

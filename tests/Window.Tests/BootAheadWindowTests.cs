@@ -1,0 +1,72 @@
+using Engine;
+using Engine.Desktop;
+using Engine.Rendering;
+using Engine.Testing;
+
+namespace Window.Tests;
+
+/// <summary>The boot runs on a worker while the window opens; every frame after runs on the window's thread.</summary>
+[Collection("Window")]
+public class BootAheadWindowTests
+{
+    sealed class ThreadProbe : Component
+    {
+        public readonly List<(string Hook, int Thread)> Calls = new();
+        protected override void Awake() => Calls.Add(("Awake", Environment.CurrentManagedThreadId));
+        protected override void Start() => Calls.Add(("Start", Environment.CurrentManagedThreadId));
+        protected override void Update() => Calls.Add(("Update", Environment.CurrentManagedThreadId));
+    }
+
+    [WindowFact]
+    public void The_boot_runs_ahead_on_a_worker_and_the_window_runs_every_frame_after_it()
+    {
+        ThreadProbe? probe = null;
+        int bootThread = 0;
+        var presented = new List<(long LoopFrame, bool ProbeThere)>();
+        try
+        {
+            using var boot = BootAhead.Start(loop =>
+            {
+                bootThread = Environment.CurrentManagedThreadId;
+                loop.Scenes.Define("Probe", _ => probe = new Node("probe").AddComponent<ThreadProbe>());
+                loop.Scenes.LoadScene("Probe");
+            });
+            using var window = new DesktopHost(new DesktopOptions
+            {
+                BuildDrawList = DrawListBuilder.Build,
+                ExitAfterFrames = 3,
+                Presented = (loop, frames) => presented.Add((loop.FrameCount, Node.FindActive("probe") != null)),
+            }, boot);
+            window.Run(boot);
+
+            int main = Environment.CurrentManagedThreadId;
+            Assert.NotEqual(main, bootThread);
+            Assert.True(boot.Join().IsMainThread);
+            // The worker ran the first frame (the scene's component started there); the window ran three more.
+            Assert.Equal(new[] { 2L, 3L, 4L }, presented.Select(p => p.LoopFrame));
+            Assert.All(presented, p => Assert.True(p.ProbeThere));
+            Assert.Equal(("Start", bootThread), probe!.Calls.First(c => c.Hook == "Start"));
+            var updates = probe.Calls.Where(c => c.Hook == "Update").ToList();
+            Assert.Equal(4, updates.Count);
+            Assert.Equal(bootThread, updates[0].Thread);
+            Assert.All(updates.Skip(1), u => Assert.Equal(main, u.Thread));
+        }
+        finally { ProcessReset.ResetAll(); }
+    }
+
+    [WindowFact]
+    public void What_the_boot_throws_reaches_the_window_thread_and_the_loop_is_still_stopped()
+    {
+        try
+        {
+            using var boot = BootAhead.Start(_ => throw new InvalidDataException("the level table is damaged"));
+            using var window = new DesktopHost(new DesktopOptions { BuildDrawList = DrawListBuilder.Build, ExitAfterFrames = 1 }, boot);
+            var e = Assert.Throws<InvalidDataException>(() => window.Run(boot));
+            Assert.Equal("the level table is damaged", e.Message);
+            Assert.Equal(0, window.FramesPresented);
+            boot.Dispose();
+            Assert.Null(EngineLoop.Current); // disposed on this thread, so a new loop can start
+        }
+        finally { ProcessReset.ResetAll(); }
+    }
+}
