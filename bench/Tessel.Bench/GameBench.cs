@@ -57,11 +57,14 @@ public sealed class GameBench : IDisposable
         return bench;
     }
 
-    /// <summary>One frame as the window runs it, without the device calls: tick, then the draw list.</summary>
+    /// <summary>One frame as the window runs it, without the device calls: tick, then the draw list, then the
+    /// pixels of every picture drawn (the window decodes a deferred picture when it first uploads it).</summary>
     public int Frame()
     {
         Session.Frame();
         DrawListBuilder.Build(Loop, drawList);
+        foreach (ref readonly var c in drawList.Commands)
+            if (c.Texture is { IsDecoded: false } t) _ = t.Pixels;
         return drawList.Count;
     }
 

@@ -7,8 +7,8 @@ namespace Engine.Desktop;
 /// Boots the game on a worker thread while the window opens, so that the two overlap instead of following
 /// each other: opening the window is mostly the graphics driver's own start, booting is reading bundles,
 /// templates, pictures and tables. The worker opens the sound device, creates the engine loop, runs the
-/// boot and the loop's first frame (which is where a scene loaded by the boot starts); it never touches the
-/// window. <see cref="Join"/> waits for it and hands the loop to the calling thread, the window's, which
+/// boot and the loop's first frame (which is where a scene loaded by the boot starts), then decodes the
+/// pictures loaded so far; it never touches the window. <see cref="Join"/> waits for it and hands the loop to the calling thread, the window's, which
 /// runs every frame after. Nothing else may use the loop until then.
 /// </summary>
 public sealed class BootAhead : IDisposable
@@ -45,6 +45,8 @@ public sealed class BootAhead : IDisposable
             loop = EngineLoop.Create();
             boot(loop);
             loop.Tick(1f / 60f);
+            // Pictures loaded so far are what the first frames draw: decode them here rather than on first draw.
+            Texture2D.DecodePending();
         }
         catch (Exception e) { error = ExceptionDispatchInfo.Capture(e); }
         finally { SynchronizationContext.SetSynchronizationContext(null); }

@@ -177,7 +177,7 @@ internal static class AssetLoading
     {
         BundleAssetKind.Template => ObjectTemplate.Parse(name, bytes, templateSource, source),
         BundleAssetKind.Text => new TextAsset(name, bytes),
-        BundleAssetKind.Texture => PngDecoder.Decode(bytes, name, source),
+        BundleAssetKind.Texture => PngDecoder.Load(bytes, name, source),
         BundleAssetKind.Audio => WavDecoder.Decode(bytes, name, source),
         BundleAssetKind.Config => ConfigAsset.FromJson(kind, name, bytes, source),
         BundleAssetKind.Manifest => BundleManifest.Parse(name, bytes, source),

@@ -3,24 +3,56 @@ namespace Engine;
 /// <summary>
 /// An RGBA8 picture in memory, rows from the top. The desktop backend uploads it on first draw and again
 /// whenever <see cref="Version"/> changes (glyph atlas pages grow this way); headless runs never upload.
+/// A picture may be made with its size only and its pixels decoded on first use (<see cref="Pixels"/>), so
+/// that loading many pictures costs little until they are drawn.
 /// </summary>
 public sealed class Texture2D
 {
+    byte[]? pixels;
+    Func<byte[]>? decode;
+    readonly object gate = new();
+
+    // Pictures whose pixels are still to be decoded, for a thread with time to spare (see DecodePending).
+    static readonly List<WeakReference<Texture2D>> pending = new();
+    static int pendingPruneAt = 64;
+
     public Texture2D(string name, int width, int height, byte[]? pixels = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException("A texture needs a positive size.");
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size " + width + "×" + height + ".");
+        this.pixels = pixels ?? new byte[width * height * 4];
+        if (this.pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size " + width + "×" + height + ".");
+    }
+
+    /// <summary>A picture of known size whose pixels <paramref name="decode"/> makes on first use; it must
+    /// return <paramref name="width"/>×<paramref name="height"/> RGBA8 pixels and not throw.</summary>
+    public Texture2D(string name, int width, int height, Func<byte[]> decode)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException("A texture needs a positive size.");
+        Name = name;
+        Width = width;
+        Height = height;
+        this.decode = decode ?? throw new ArgumentNullException(nameof(decode));
+        lock (pending)
+        {
+            if (pending.Count >= pendingPruneAt)
+            {
+                pending.RemoveAll(w => !w.TryGetTarget(out var t) || t.IsDecoded);
+                pendingPruneAt = Math.Max(64, pending.Count * 2);
+            }
+            pending.Add(new WeakReference<Texture2D>(this));
+        }
     }
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>RGBA8, straight alpha, top row first.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>RGBA8, straight alpha, top row first; decoded now if it was deferred.</summary>
+    public byte[] Pixels => pixels ?? Decode();
+    /// <summary>False while the pixels of a deferred picture are still to be decoded.</summary>
+    public bool IsDecoded => pixels != null;
     /// <summary>Bumped by <see cref="MarkChanged"/>; the backend re-uploads when it differs from what it has.</summary>
     public int Version { get; private set; } = 1;
     /// <summary>Backend's handle to the uploaded copy (owned by the backend).</summary>
@@ -30,6 +62,32 @@ public sealed class Texture2D
 
     public void MarkChanged() => Version++;
     public void Unload() { IsUnloaded = true; }
+
+    byte[] Decode()
+    {
+        lock (gate)
+        {
+            if (pixels != null) return pixels;
+            var made = decode!();
+            if (made.Length != Width * Height * 4)
+                throw new InvalidOperationException("The decoded pixels of " + Name + " do not match its size " + Width + "×" + Height + ".");
+            pixels = made;
+            decode = null;
+            return made;
+        }
+    }
+
+    /// <summary>
+    /// Decodes every deferred picture made so far that is still in use. For a thread that has time before the
+    /// pictures are drawn: the desktop's boot worker calls it while the window opens.
+    /// </summary>
+    public static void DecodePending()
+    {
+        WeakReference<Texture2D>[] all;
+        lock (pending) { all = pending.ToArray(); pending.Clear(); }
+        foreach (var w in all)
+            if (w.TryGetTarget(out var t)) _ = t.Pixels;
+    }
 }
 
 /// <summary>A region of a texture (uv in 0..1, v from the top), drawn as one picture.</summary>

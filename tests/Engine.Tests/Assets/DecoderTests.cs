@@ -24,6 +24,32 @@ public class DecoderTests
         Assert.Equal(new byte[] { 77, 77, 77, 255 }, grey.Pixels);
     }
 
+    [Fact]
+    public void A_loaded_png_decodes_on_first_use_and_damage_found_only_then_is_logged_and_drawn_blank()
+    {
+        using var host = Engine.Testing.HeadlessHost.Start();
+        byte[] rgba = [255, 0, 0, 255, 0, 0, 255, 128];
+        var png = AssetFixtures.Png(2, 1, 6, rgba);
+        var t = PngDecoder.Load(png, "px", "px.png");
+        Assert.Equal((2, 1, false), (t.Width, t.Height, t.IsDecoded));
+        Texture2D.DecodePending();
+        Assert.True(t.IsDecoded);
+        Assert.Equal(rgba, t.Pixels);
+
+        // Sound chunks around compressed data that is not: found when the pixels are first needed.
+        var damaged = (byte[])png.Clone();
+        int idat = 8 + 12 + 13, idatLength = BinaryPrimitives.ReadInt32BigEndian(damaged.AsSpan(idat));
+        damaged.AsSpan(idat + 8 + 2, idatLength - 2).Fill(0xFF); // past the zlib header: an invalid block type
+        var d = PngDecoder.Load(damaged, "bad", "bad.png");
+        Assert.Empty(host.LogSink.Errors);
+        Assert.Equal(new byte[8], d.Pixels);
+        Assert.Contains(host.LogSink.Errors, l => l.StartsWith("bad.png: damaged PNG") && l.EndsWith("the picture is drawn blank"));
+
+        // Chunks that do not fit the file are still refused at load, naming it.
+        var cut = Assert.Throws<AssetLoadException>(() => PngDecoder.Load(png[..40], "cut", "cut.png"));
+        Assert.StartsWith("cut.png: damaged PNG", cut.Message);
+    }
+
     static byte[] Le16(params short[] v)
     {
         var b = new byte[v.Length * 2];

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using StbImageSharp;
 
 namespace Engine.Assets;
@@ -5,6 +6,69 @@ namespace Engine.Assets;
 internal static class PngDecoder
 {
     static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>
+    /// A texture of the PNG's size whose pixels are decoded on first use. A file whose chunk structure is not
+    /// sound is decoded at once instead, so that its damage is reported here; damage found only when the
+    /// pixels are decoded later (inside the compressed data) is logged, naming the file, and the picture
+    /// stays blank.
+    /// </summary>
+    public static Texture2D Load(byte[] bytes, string name, string source)
+    {
+        if (!bytes.AsSpan().StartsWith(Signature)) throw new AssetLoadException(source, "not a PNG file (bad signature)");
+        if (!TryReadSize(bytes, out int width, out int height)) return Decode(bytes, name, source);
+        return new Texture2D(name, width, height, () => DecodeOrBlank(bytes, name, source, width, height));
+    }
+
+    static byte[] DecodeOrBlank(byte[] bytes, string name, string source, int width, int height)
+    {
+        try
+        {
+            var t = Decode(bytes, name, source);
+            if (t.Width == width && t.Height == height) return t.Pixels;
+            Log.Error(source + ": damaged PNG (its pixels do not match the size in its header); the picture is drawn blank");
+        }
+        catch (AssetLoadException e) { Log.Error(e.Message + "; the picture is drawn blank"); }
+        return new byte[width * height * 4];
+    }
+
+    /// <summary>The size from a sound header, when every chunk fits the file, the header is a valid one, and
+    /// image data and the end chunk are there.</summary>
+    static bool TryReadSize(ReadOnlySpan<byte> png, out int width, out int height)
+    {
+        width = height = 0;
+        int pos = 8;
+        bool header = false, data = false;
+        while (pos + 12 <= png.Length)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
+            if (length < 0 || length > png.Length - pos - 12) return false;
+            var type = png.Slice(pos + 4, 4);
+            var body = png.Slice(pos + 8, length);
+            if (!header)
+            {
+                if (!type.SequenceEqual("IHDR"u8) || length != 13) return false;
+                width = BinaryPrimitives.ReadInt32BigEndian(body);
+                height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                if (width <= 0 || height <= 0 || (long)width * height > PngFastPath.MaxPixels) return false;
+                if (!ValidDepth(body[9], body[8]) || body[10] != 0 || body[11] != 0 || body[12] > 1) return false;
+                header = true;
+            }
+            else if (type.SequenceEqual("IDAT"u8)) data |= length > 0;
+            else if (type.SequenceEqual("IEND"u8)) return data;
+            pos += 12 + length;
+        }
+        return false;
+    }
+
+    /// <summary>The bit depths each colour type allows.</summary>
+    static bool ValidDepth(byte colourType, byte depth) => colourType switch
+    {
+        0 => depth is 1 or 2 or 4 or 8 or 16,
+        3 => depth is 1 or 2 or 4 or 8,
+        2 or 4 or 6 => depth is 8 or 16,
+        _ => false,
+    };
 
     /// <summary>Decodes a PNG into an RGBA8 texture (top row first).</summary>
     public static Texture2D Decode(byte[] bytes, string name, string source)

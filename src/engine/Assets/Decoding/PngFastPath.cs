@@ -12,7 +12,7 @@ namespace Engine.Assets;
 /// </summary>
 internal static class PngFastPath
 {
-    const int MaxPixels = 1 << 26;
+    public const int MaxPixels = 1 << 26;
 
     /// <summary>RGBA8 pixels, top row first, or null when the general decoder should handle the file.</summary>
     public static byte[]? TryDecode(ReadOnlySpan<byte> png, out int width, out int height)
