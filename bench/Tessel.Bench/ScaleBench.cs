@@ -101,17 +101,22 @@ public class ScaleBench
         foreach (var screen in Enum.GetValues<ScaleScreen>())
         {
             var times = new List<double>();
+            var allocated = new List<long>();
             int gen2 = 0;
             for (int i = 0; i < 5; i++)
             {
                 CloseOpened(game);
                 int before = GC.CollectionCount(2);
+                long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 OpenScreen(game, screen, last);
                 times.Add(sw.Elapsed.TotalMilliseconds);
+                allocated.Add(GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
                 if (i > 0) gen2 += GC.CollectionCount(2) - before;
             }
-            Console.WriteLine($"open {screen} (grade {last.GradeId}): first {times[0]:0.00} ms, later worst {times.Skip(1).Max():0.00} ms, later best {times.Skip(1).Min():0.00} ms, {gen2} full collections in the later ones");
+            Console.WriteLine($"open {screen} (grade {last.GradeId}): first {times[0]:0.00} ms ({allocated[0] / 1024} KB allocated), " +
+                $"later worst {times.Skip(1).Max():0.00} ms, later best {times.Skip(1).Min():0.00} ms ({allocated.Skip(1).Max() / 1024} KB), " +
+                $"{gen2} full collections in the later ones");
         }
 
         // A frame of the grade list once it is open, with its cards of one difficulty.

@@ -60,6 +60,9 @@ public abstract class Component
     protected internal virtual void OnCloned(Component source) { }
 
     /// <summary>Clears the lifecycle state copied by a memberwise clone.</summary>
+    /// <summary>A field-by-field copy of this component, for cloning.</summary>
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
+
     internal void ResetRuntimeState()
     {
         node = null;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Engine;
@@ -222,11 +223,23 @@ public sealed partial class Node
         bool now = ComputeActiveInHierarchy();
         if (now == activeInHierarchy && !now) return;
         activeInHierarchy = now;
-        // Copy: hooks may add or remove components and children.
+        // A snapshot: hooks may add or remove components and children. Pooled, as activation walks whole subtrees.
         if (components.Count > 0)
-            foreach (var c in components.ToArray()) RefreshComponent(c);
+        {
+            int n = components.Count;
+            var snapshot = ArrayPool<Component>.Shared.Rent(n);
+            components.CopyTo(snapshot);
+            try { for (int i = 0; i < n; i++) RefreshComponent(snapshot[i]); }
+            finally { ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
+        }
         if (children.Count > 0)
-            foreach (var child in children.ToArray()) child.RefreshActivation();
+        {
+            int n = children.Count;
+            var snapshot = ArrayPool<Node>.Shared.Rent(n);
+            children.CopyTo(snapshot);
+            try { for (int i = 0; i < n; i++) snapshot[i].RefreshActivation(); }
+            finally { ArrayPool<Node>.Shared.Return(snapshot, clearArray: true); }
+        }
     }
 
     internal void RefreshComponent(Component c)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Engine;
@@ -49,34 +50,53 @@ public sealed partial class Node
         return dst;
     }
 
-    static readonly MethodInfo memberwiseClone =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
     static Component CloneComponent(Component c)
     {
-        var copy = (Component)memberwiseClone.Invoke(c, null)!;
+        var copy = c.ShallowCopy();
         copy.ResetRuntimeState();
         return copy;
     }
 
-    static void RemapFields(Component src, Component dst, Dictionary<object, object> map)
+    /// <summary>What a copy does with one field of its source's type: start it empty, or remap the reference.</summary>
+    readonly record struct FieldPlan(FieldInfo Field, bool Reset);
+
+    // Per component type, looked up once: templates clone the same few types thousands of times.
+    static readonly ConcurrentDictionary<Type, FieldPlan[]> fieldPlans = new();
+
+    static FieldPlan[] PlanFor(Type type) => fieldPlans.GetOrAdd(type, static type =>
     {
-        for (var t = src.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+        var plan = new List<FieldPlan>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsInitOnly && f.FieldType.IsValueType) continue;
-                if (f.IsNotSerialized || typeof(Delegate).IsAssignableFrom(f.FieldType))
-                {
-                    f.SetValue(dst, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-                    continue;
-                }
-                var value = f.GetValue(src);
-                if (value is null || f.FieldType.IsValueType || value is string) continue;
-                // Listener lists belong to one component: the copy gets its own, empty like its delegates.
-                if (value is ICloneAsNew) { f.SetValue(dst, Activator.CreateInstance(value.GetType())); continue; }
-                f.SetValue(dst, RemapValue(value, map));
+#pragma warning disable SYSLIB0050 // [NonSerialized] is how a component marks runtime-only state
+                bool reset = f.IsNotSerialized || typeof(Delegate).IsAssignableFrom(f.FieldType);
+#pragma warning restore SYSLIB0050
+                // Plain values and strings are already right in the memberwise copy.
+                if (!reset && (f.FieldType.IsValueType || f.FieldType == typeof(string))) continue;
+                plan.Add(new FieldPlan(f, reset));
             }
+        }
+        return plan.ToArray();
+    });
+
+    static void RemapFields(Component src, Component dst, Dictionary<object, object> map)
+    {
+        foreach (var (f, reset) in PlanFor(src.GetType()))
+        {
+            if (reset)
+            {
+                f.SetValue(dst, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                continue;
+            }
+            var value = f.GetValue(src);
+            if (value is null || value is string) continue;
+            // Listener lists belong to one component: the copy gets its own, empty like its delegates.
+            if (value is ICloneAsNew) { f.SetValue(dst, Activator.CreateInstance(value.GetType())); continue; }
+            var remapped = RemapValue(value, map);
+            if (!ReferenceEquals(remapped, value)) f.SetValue(dst, remapped);
         }
     }
 

@@ -25,6 +25,8 @@ public sealed class TesselApp : Architecture<TesselApp>
     {
         // Before any screen reads the table: grades the screens cannot play are left out, with a logged error.
         LevelTableCheck.Run();
+        // The index over the checked table is built once, here while the game starts, not by the first list opened.
+        _ = GameModel.Index;
         SceneMgr.S.Register(SceneConst.MainSceneInfo);
         SceneMgr.S.Init();
         // Without the home screen there is nothing to play; the UI manager has logged why it did not open.

@@ -195,10 +195,14 @@ public sealed class BundleArchive : IDisposable
                 ?? throw new BundleFormatException(FilePath, "entry \"" + info.EntryPath + "\" of asset \"" + assetName + "\" is missing");
             try
             {
+                // The size the archive records, read into one buffer; a size that is wrong shows as damage.
+                if (entry.Length > Array.MaxLength)
+                    throw new InvalidDataException("it claims " + entry.Length + " bytes");
+                var bytes = new byte[entry.Length];
                 using var stream = entry.Open();
-                using var copy = new MemoryStream();
-                stream.CopyTo(copy);
-                return copy.ToArray();
+                stream.ReadExactly(bytes);
+                if (stream.ReadByte() >= 0) throw new InvalidDataException("it holds more bytes than it records");
+                return bytes;
             }
             catch (Exception e) when (e is InvalidDataException or IOException)
             {
