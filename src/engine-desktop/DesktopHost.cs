@@ -18,8 +18,6 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Fills the frame's draw list from the engine's tree.</summary>
     public required Action<EngineLoop, DrawList> BuildDrawList { get; init; }
-    /// <summary>Called once per frame after the draw list was drawn, for overlays drawn by the backend.</summary>
-    public Action<int>? AfterFrame { get; init; }
     /// <summary>Called right after each frame was presented, with the number of frames presented so far.</summary>
     public Action<EngineLoop, int>? Presented { get; init; }
     /// <summary>When set, every frame advances game time by exactly this much instead of the real frame time
@@ -119,6 +117,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs one frame: input, engine tick, drawing, present.</summary>
     public void Frame(EngineLoop loop)
     {
+        // The window was resized after it opened; take in that event first, or the first frame is drawn at the old size.
+        if (FramesPresented == 0) Raylib.PollInputEvents();
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         renderer.Fit(rw, rh);
         if (MathF.Abs(renderer.Scale - lastRenderScale) > 0.01f)
@@ -137,9 +137,7 @@ public sealed class DesktopHost : IDisposable
         options.BuildDrawList(loop, drawList);
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RaylibRenderer.ToRl(options.Background));
-        renderer.Draw(drawList);
-        options.AfterFrame?.Invoke(FramesPresented);
+        DrawFrame();
         Raylib.EndDrawing();
         FramesPresented++;
         options.Presented?.Invoke(loop, FramesPresented);
@@ -180,11 +178,22 @@ public sealed class DesktopHost : IDisposable
         if (wheel != 0 && onCanvas) PointerInput.Wheel(p, wheel);
     }
 
-    /// <summary>Writes what the window shows now as a PNG.</summary>
+    void DrawFrame()
+    {
+        Raylib.ClearBackground(RaylibRenderer.ToRl(options.Background));
+        renderer.Draw(drawList);
+    }
+
+    /// <summary>Writes what the window shows now as a PNG. After a present the back buffer holds nothing
+    /// reliable (often the frame before), so the last frame is drawn again into it and read from there,
+    /// without presenting it; the next frame clears it.</summary>
     public void SaveScreenshot(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Raylib.BeginDrawing();
+        DrawFrame();
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

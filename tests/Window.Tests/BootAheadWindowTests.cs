@@ -1,7 +1,10 @@
+using System.Numerics;
 using Engine;
 using Engine.Desktop;
 using Engine.Rendering;
 using Engine.Testing;
+using Engine.UI;
+using StbImageSharp;
 
 namespace Window.Tests;
 
@@ -68,5 +71,28 @@ public class BootAheadWindowTests
             Assert.Null(EngineLoop.Current); // disposed on this thread, so a new loop can start
         }
         finally { ProcessReset.ResetAll(); }
+    }
+
+    [WindowFact]
+    public void The_first_frame_is_drawn_at_the_window_size_and_a_screenshot_shows_the_frame_presented()
+    {
+        using var host = HeadlessHost.Start();
+        var fill = new Node("fill") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
+        fill.AddComponent<Image>().Color = Engine.Color.FromHex("#C0392B");
+        string shot = Path.Combine(host.Root, "first.png");
+        using var window = new DesktopHost(new DesktopOptions { BuildDrawList = DrawListBuilder.Build });
+        window.Frame(host.Loop);
+        window.SaveScreenshot(shot);
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        // The canvas fills the window's height (9:16 window); sample just inside its four corners.
+        float scale = MathF.Min(image.Width / Canvas.Width, image.Height / Canvas.Height);
+        int x0 = (int)((image.Width - Canvas.Width * scale) / 2), x1 = (int)(x0 + Canvas.Width * scale);
+        foreach (var (x, y) in new[] { (x0 + 4, 4), (x1 - 5, 4), (x0 + 4, image.Height - 5), (x1 - 5, image.Height - 5) })
+        {
+            int i = (y * image.Width + x) * 4;
+            Assert.True(image.Data[i] > 150 && image.Data[i + 1] < 90 && image.Data[i + 2] < 80,
+                $"pixel ({x}, {y}) of the {image.Width}x{image.Height} screenshot is not the canvas fill");
+        }
     }
 }
