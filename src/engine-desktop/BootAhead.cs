@@ -8,8 +8,8 @@ namespace Engine.Desktop;
 /// each other: opening the window is mostly the graphics driver's own start, booting is reading bundles,
 /// templates, pictures and tables. The worker opens the sound device, creates the engine loop, runs the
 /// boot and the loop's first frame (which is where a scene loaded by the boot starts), then decodes the
-/// pictures loaded so far; it never touches the window. <see cref="Join"/> waits for it and hands the loop to the calling thread, the window's, which
-/// runs every frame after. Nothing else may use the loop until then.
+/// pictures loaded so far; it never touches the window. <see cref="Join"/> waits for it and hands the loop
+/// to the calling thread, the window's, which runs every frame after. Nothing else may use the loop until then.
 /// </summary>
 public sealed class BootAhead : IDisposable
 {
