@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace Window.Tests;
+
+/// <summary>The desktop executable as a player starts it: its exit code and what it says, in a process of its own.</summary>
+[Collection("Window")]
+public sealed class DesktopExecutableTests : IDisposable
+{
+    readonly string scratch = Directory.CreateTempSubdirectory("tessel-exe-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The data folder the build made beside the executable's project output (same configuration as these tests).</summary>
+    static string BuiltData()
+    {
+        string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
+        string data = Path.Combine(ShowcaseWindowTests.RepoRoot(), "src", "desktop", "bin", configuration, "net10.0", "Data");
+        Assert.True(Directory.Exists(data), "the game's data was not built at " + data);
+        return data;
+    }
+
+    static (int Code, string Stdout, string Stderr) Run(params string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tessel.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); Assert.Fail("Tessel did not exit: " + string.Join(' ', args)); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    [Fact]
+    public void A_wrong_option_or_missing_data_ends_with_its_reason_and_a_failing_exit_code()
+    {
+        var (code, _, stderr) = Run("--frames", "many");
+        Assert.Equal(2, code);
+        Assert.Contains("Usage: Tessel", stderr);
+
+        string empty = Directory.CreateDirectory(Path.Combine(scratch, "empty")).FullName;
+        (code, _, stderr) = Run("--data", empty, "--user", Path.Combine(scratch, "user"));
+        Assert.Equal(1, code);
+        Assert.Contains("Tessel cannot start: the game's data is incomplete: " + Path.Combine(empty, "Resources", "Config", "FrameworkConfig.json") + " is missing", stderr);
+    }
+
+    [WindowFact]
+    public void The_game_runs_its_frames_in_the_window_and_keeps_the_save_and_a_damaged_table_refuses_the_start()
+    {
+        string user = Path.Combine(scratch, "user");
+        var (code, _, stderr) = Run("--frames", "3", "--data", BuiltData(), "--user", user);
+        Assert.True(code == 0, "exit " + code + ": " + stderr);
+        Assert.True(File.Exists(Path.Combine(user, "save.dat")), "the first launch's save was not written");
+        byte[] saved = File.ReadAllBytes(Path.Combine(user, "save.dat"));
+
+        string data = Path.Combine(scratch, "data");
+        CopyTree(BuiltData(), data);
+        string table = Directory.GetFiles(data, "config.varn", SearchOption.AllDirectories).Single();
+        File.WriteAllBytes(table, File.ReadAllBytes(table)[..100]);
+        (code, _, stderr) = Run("--frames", "3", "--data", data, "--user", user);
+        Assert.Equal(1, code);
+        var last = stderr.TrimEnd().Split('\n')[^1];
+        Assert.StartsWith("Tessel cannot start: ", last);
+        Assert.Contains("config.varn", last);
+        Assert.Equal(saved, File.ReadAllBytes(Path.Combine(user, "save.dat")));
+    }
+}
