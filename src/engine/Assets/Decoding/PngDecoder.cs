@@ -37,26 +37,21 @@ internal static class PngDecoder
     static bool TryReadSize(ReadOnlySpan<byte> png, out int width, out int height)
     {
         width = height = 0;
-        int pos = 8;
         bool header = false, data = false;
-        while (pos + 12 <= png.Length)
+        var chunks = new PngChunks(png);
+        while (chunks.Next(out var type, out var body))
         {
-            int length = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
-            if (length < 0 || length > png.Length - pos - 12) return false;
-            var type = png.Slice(pos + 4, 4);
-            var body = png.Slice(pos + 8, length);
             if (!header)
             {
-                if (!type.SequenceEqual("IHDR"u8) || length != 13) return false;
+                if (!type.SequenceEqual("IHDR"u8) || body.Length != 13) return false;
                 width = BinaryPrimitives.ReadInt32BigEndian(body);
                 height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                 if (width <= 0 || height <= 0 || (long)width * height > PngFastPath.MaxPixels) return false;
                 if (!ValidDepth(body[9], body[8]) || body[10] != 0 || body[11] != 0 || body[12] > 1) return false;
                 header = true;
             }
-            else if (type.SequenceEqual("IDAT"u8)) data |= length > 0;
+            else if (type.SequenceEqual("IDAT"u8)) data |= body.Length > 0;
             else if (type.SequenceEqual("IEND"u8)) return data;
-            pos += 12 + length;
         }
         return false;
     }

@@ -18,18 +18,15 @@ internal static class PngFastPath
     public static byte[]? TryDecode(ReadOnlySpan<byte> png, out int width, out int height)
     {
         width = height = 0;
-        int channels = 0, pos = 8, idatLength = 0, idatCount = 0;
+        int channels = 0, idatLength = 0, idatCount = 0;
         bool header = false, end = false;
-        while (pos + 12 <= png.Length)
+        var chunks = new PngChunks(png);
+        while (chunks.Next(out var type, out var data))
         {
-            int length = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
-            if (length < 0 || length > png.Length - pos - 12) return null;
-            var type = png.Slice(pos + 4, 4);
-            var data = png.Slice(pos + 8, length);
             if (!header)
             {
                 // IHDR first: size, bit depth 8, colour type 2 or 6, standard compression and filtering, no interlace.
-                if (!type.SequenceEqual("IHDR"u8) || length != 13) return null;
+                if (!type.SequenceEqual("IHDR"u8) || data.Length != 13) return null;
                 width = BinaryPrimitives.ReadInt32BigEndian(data);
                 height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
                 if (width <= 0 || height <= 0 || (long)width * height > MaxPixels) return null;
@@ -38,26 +35,20 @@ internal static class PngFastPath
                 if (channels == 0) return null;
                 header = true;
             }
-            else if (type.SequenceEqual("IDAT"u8)) { idatLength += length; idatCount++; }
+            else if (type.SequenceEqual("IDAT"u8)) { idatLength += data.Length; idatCount++; }
             else if (type.SequenceEqual("IEND"u8)) { end = true; break; }
             else if (type.SequenceEqual("tRNS"u8) || type.SequenceEqual("IHDR"u8)) return null;
             // An unknown critical chunk (upper-case first letter) other than a palette: not this path's business.
             else if ((type[0] & 0x20) == 0 && !type.SequenceEqual("PLTE"u8)) return null;
-            pos += 12 + length;
         }
         if (!header || !end || idatCount == 0) return null;
 
         // The image data, joined.
         var compressed = new byte[idatLength];
         int at = 0;
-        for (pos = 8; ;)
-        {
-            int length = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
-            var type = png.Slice(pos + 4, 4);
-            if (type.SequenceEqual("IEND"u8)) break;
-            if (type.SequenceEqual("IDAT"u8)) { png.Slice(pos + 8, length).CopyTo(compressed.AsSpan(at)); at += length; }
-            pos += 12 + length;
-        }
+        chunks = new PngChunks(png);
+        while (chunks.Next(out var type, out var data) && !type.SequenceEqual("IEND"u8))
+            if (type.SequenceEqual("IDAT"u8)) { data.CopyTo(compressed.AsSpan(at)); at += data.Length; }
 
         int stride = width * channels;
         var raw = new byte[(stride + 1) * height];
