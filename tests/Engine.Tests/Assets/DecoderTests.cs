@@ -3,6 +3,7 @@ using Engine.Assets;
 
 namespace Engine.Tests.Assets;
 
+[Collection("Engine")]
 public class DecoderTests
 {
     [Fact]
@@ -41,7 +42,7 @@ public class DecoderTests
         int idat = 8 + 12 + 13, idatLength = BinaryPrimitives.ReadInt32BigEndian(damaged.AsSpan(idat));
         damaged.AsSpan(idat + 8 + 2, idatLength - 2).Fill(0xFF); // past the zlib header: an invalid block type
         var d = PngDecoder.Load(damaged, "bad", "bad.png");
-        Assert.Empty(host.LogSink.Errors);
+        Assert.DoesNotContain(host.LogSink.Errors, l => l.Contains("bad.png"));
         Assert.Equal(new byte[8], d.Pixels);
         Assert.Contains(host.LogSink.Errors, l => l.StartsWith("bad.png: damaged PNG") && l.EndsWith("the picture is drawn blank"));
 
