@@ -31,8 +31,19 @@ public static class VirtualScrollShowcase
         public required BaseVirtualScrollItem ItemTemplate { get; init; }
         public Scrollbar? VerticalScrollbar { get; init; }
 
-        /// <summary>Item objects under the content.</summary>
-        public int ItemCount => Content.GetComponentsInChildren<BaseVirtualScrollItem>(includeInactive: true).Count;
+        /// <summary>Item objects under the content, active or not. Counted by walking the tree without collecting
+        /// the items, since the caption asks every frame.</summary>
+        public int ItemCount => CountItems(Content);
+
+        static int CountItems(Node node)
+        {
+            int count = 0;
+            var components = node.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is BaseVirtualScrollItem && !components[i].IsDestroyed) count++;
+            for (int i = 0; i < node.ChildCount; i++) count += CountItems(node.GetChild(i));
+            return count;
+        }
     }
 
     /// <summary>
