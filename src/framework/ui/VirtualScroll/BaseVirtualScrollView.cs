@@ -113,6 +113,14 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
     void SetHorizontalNormalizedPosition(float value) => SetNormalizedPosition(value, 0);
     void SetVerticalNormalizedPosition(float value) => SetNormalizedPosition(value, 1);
 
+    /// <summary>Makes <paramref name="listener"/> hear <paramref name="bar"/> exactly once, however often it is called.</summary>
+    static void Listen(Scrollbar? bar, Action<float> listener)
+    {
+        if (bar == null) return;
+        bar.OnValueChanged.RemoveListener(listener);
+        bar.OnValueChanged.AddListener(listener);
+    }
+
     // ---- properties ----
 
     public Node? content { get => m_Content; set => m_Content = value; }
@@ -137,7 +145,7 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
         {
             if (m_HorizontalScrollbar != null) m_HorizontalScrollbar.OnValueChanged.RemoveListener(HorizontalBarListener);
             m_HorizontalScrollbar = value;
-            if (value != null && IsActiveAndEnabled) { value.OnValueChanged.RemoveListener(HorizontalBarListener); value.OnValueChanged.AddListener(HorizontalBarListener); }
+            if (IsActiveAndEnabled) Listen(value, HorizontalBarListener);
             SetDirtyCaching();
         }
     }
@@ -149,7 +157,7 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
         {
             if (m_VerticalScrollbar != null) m_VerticalScrollbar.OnValueChanged.RemoveListener(VerticalBarListener);
             m_VerticalScrollbar = value;
-            if (value != null && IsActiveAndEnabled) { value.OnValueChanged.RemoveListener(VerticalBarListener); value.OnValueChanged.AddListener(VerticalBarListener); }
+            if (IsActiveAndEnabled) Listen(value, VerticalBarListener);
             SetDirtyCaching();
         }
     }
@@ -187,8 +195,8 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
     protected override void OnEnable()
     {
         EngineUIInstall();
-        if (m_HorizontalScrollbar != null) { m_HorizontalScrollbar.OnValueChanged.RemoveListener(HorizontalBarListener); m_HorizontalScrollbar.OnValueChanged.AddListener(HorizontalBarListener); }
-        if (m_VerticalScrollbar != null) { m_VerticalScrollbar.OnValueChanged.RemoveListener(VerticalBarListener); m_VerticalScrollbar.OnValueChanged.AddListener(VerticalBarListener); }
+        Listen(m_HorizontalScrollbar, HorizontalBarListener);
+        Listen(m_VerticalScrollbar, VerticalBarListener);
         var updater = VirtualScrollUpdater.Current;
         if (updater != null) { updater.Add(this); updater.RegisterForRebuild(this); m_Registered = true; }
         SetDirty();
