@@ -28,23 +28,34 @@ static class FrameworkData
         foreach (var f in Directory.GetFiles(Path.Combine(content, "resources", "Framework"), "*.json"))
             File.Copy(f, Path.Combine(res, "Framework", Path.GetFileName(f)));
 
-        string bundles = Path.Combine(root, "AssetBundles", Platform.PlatformName);
-        Directory.CreateDirectory(bundles);
-        string[] ui = { "FloatItemView", "FloatMessage" };
-        BundleArchive.Write(Path.Combine(bundles, "ui.varn"), "ui.varn",
-            ui.Select(n => new BundleEntry(n, BundleAssetKind.Template, File.ReadAllBytes(Path.Combine(content, "assets", "ui", n + ".json")))));
-        BundleArchive.Write(Path.Combine(bundles, Platform.PlatformName), Platform.PlatformName, new[]
-        {
-            new BundleEntry("AssetBundleManifest", BundleAssetKind.Manifest, Encoding.UTF8.GetBytes("{ \"bundles\": { \"ui.varn\": [] } }")),
-        });
-        File.WriteAllText(Path.Combine(res, "Config", "AssetTable.json"),
-            "{ \"m_AssetTableList\": [" + string.Join(",", ui.Select(n => "{ \"shortName\": \"" + n + "\", \"AssetBundleList\": [\"ui.varn\"] }")) + "] }");
+        WriteUiBundle(root, "FloatItemView", "FloatMessage");
 
         foreach (var name in new[] { "A", "B", "C", "D", "E", "F" })
             File.WriteAllBytes(Path.Combine(res, "Sounds", name + ".wav"), SilentWav(clipSeconds));
 
         Platform.Configure(root, Path.Combine(root, "user"));
         Engine.Text.FontLibrary.SearchFolder = Path.Combine(content, "font");
+    }
+
+    /// <summary>
+    /// Writes a "ui.varn" bundle holding the repository's UI templates <paramref name="templates"/>, the platform's
+    /// manifest (no dependencies) and an asset table that maps each template to that bundle, under the data folder
+    /// <paramref name="root"/>.
+    /// </summary>
+    public static void WriteUiBundle(string root, params string[] templates)
+    {
+        string ui = Path.Combine(FindContent(), "assets", "ui");
+        string bundles = Path.Combine(root, "AssetBundles", Platform.PlatformName);
+        Directory.CreateDirectory(bundles);
+        BundleArchive.Write(Path.Combine(bundles, "ui.varn"), "ui.varn",
+            templates.Select(n => new BundleEntry(n, BundleAssetKind.Template, File.ReadAllBytes(Path.Combine(ui, n + ".json")))));
+        BundleArchive.Write(Path.Combine(bundles, Platform.PlatformName), Platform.PlatformName, new[]
+        {
+            new BundleEntry("AssetBundleManifest", BundleAssetKind.Manifest, Encoding.UTF8.GetBytes("{ \"bundles\": { \"ui.varn\": [] } }")),
+        });
+        Directory.CreateDirectory(Path.Combine(root, "Resources", "Config"));
+        File.WriteAllText(Path.Combine(root, "Resources", "Config", "AssetTable.json"),
+            "{ \"m_AssetTableList\": [" + string.Join(",", templates.Select(n => "{ \"shortName\": \"" + n + "\", \"AssetBundleList\": [\"ui.varn\"] }")) + "] }");
     }
 
     static byte[] SilentWav(float seconds)

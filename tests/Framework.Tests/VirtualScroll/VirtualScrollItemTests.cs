@@ -1,9 +1,9 @@
 using System.Numerics;
-using System.Text;
 using Engine;
 using Engine.Assets;
 using Engine.Testing;
 using Engine.UI;
+using Framework.Tests.UI;
 using Varn;
 
 namespace Framework.Tests.VirtualScroll;
@@ -22,19 +22,7 @@ public class VirtualScrollItemTests
     /// <summary>A data folder with the repository's container and demonstration item templates in "ui.varn".</summary>
     static void WriteUiBundle(string root)
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(dir!.FullName, "Directory.Build.props"))) dir = dir.Parent;
-        string ui = Path.Combine(dir.FullName, "content", "assets", "ui");
-        string bundles = Path.Combine(root, "AssetBundles", Platform.PlatformName);
-        Directory.CreateDirectory(bundles);
-        string[] names = { "VirtualScrollItemContainer", "TestItem" };
-        BundleArchive.Write(Path.Combine(bundles, "ui.varn"), "ui.varn",
-            names.Select(n => new BundleEntry(n, BundleAssetKind.Template, File.ReadAllBytes(Path.Combine(ui, n + ".json")))));
-        BundleArchive.Write(Path.Combine(bundles, Platform.PlatformName), Platform.PlatformName,
-            new[] { new BundleEntry("AssetBundleManifest", BundleAssetKind.Manifest, Encoding.UTF8.GetBytes("{ \"bundles\": { \"ui.varn\": [] } }")) });
-        Directory.CreateDirectory(Path.Combine(root, "Resources", "Config"));
-        File.WriteAllText(Path.Combine(root, "Resources", "Config", "AssetTable.json"),
-            "{ \"m_AssetTableList\": [" + string.Join(",", names.Select(n => "{ \"shortName\": \"" + n + "\", \"AssetBundleList\": [\"ui.varn\"] }")) + "] }");
+        FrameworkData.WriteUiBundle(root, "VirtualScrollItemContainer", "TestItem");
         Platform.Configure(root, Path.Combine(root, "user"));
     }
 
