@@ -161,9 +161,6 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         return offset;
     }
 
-    static float RubberDelta(float overStretching, float viewSize) =>
-        (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * (overStretching < 0 ? -1 : 1);
-
     void SetContentAnchoredPosition(Vector2 position)
     {
         if (content is null) return;
@@ -199,8 +196,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         position += offset;
         if (Movement == MovementType.Elastic)
         {
-            if (offset.X != 0) position.X -= RubberDelta(offset.X, viewBounds.Size.X);
-            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, viewBounds.Size.Y);
+            if (offset.X != 0) position.X -= ScrollMotion.RubberDelta(offset.X, viewBounds.Size.X);
+            if (offset.Y != 0) position.Y -= ScrollMotion.RubberDelta(offset.Y, viewBounds.Size.Y);
         }
         SetContentAnchoredPosition(position);
     }
@@ -241,26 +238,10 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         if (!dragging && (offset != Vector2.Zero || velocity != Vector2.Zero) && dt > 0)
         {
             var position = content.AnchoredPosition;
-            for (int axis = 0; axis < 2; axis++)
-            {
-                float off = axis == 0 ? offset.X : offset.Y;
-                float v = axis == 0 ? velocity.X : velocity.Y;
-                float p = axis == 0 ? position.X : position.Y;
-                if (Movement == MovementType.Elastic && off != 0)
-                {
-                    float smooth = scrolling ? Elasticity * 3f : Elasticity;
-                    p = SmoothDamp(p, p + off, ref v, smooth, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
-                }
-                else if (Inertia)
-                {
-                    v *= MathF.Pow(DecelerationRate, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
-                    p += v * dt;
-                }
-                else v = 0;
-                if (axis == 0) { velocity.X = v; position.X = p; } else { velocity.Y = v; position.Y = p; }
-            }
+            bool elastic = Movement == MovementType.Elastic;
+            float smooth = scrolling ? Elasticity * 3f : Elasticity;
+            ScrollMotion.Step(ref position.X, ref velocity.X, offset.X, elastic, smooth, Inertia, DecelerationRate, dt);
+            ScrollMotion.Step(ref position.Y, ref velocity.Y, offset.Y, elastic, smooth, Inertia, DecelerationRate, dt);
             if (Movement == MovementType.Clamped)
             {
                 UpdateBounds();
@@ -293,26 +274,6 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         hasPrev = true;
     }
 
-    /// <summary>A critically damped spring step towards <paramref name="target"/>, no speed limit.</summary>
-    internal static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * dt;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float originalTo = target;
-        float temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        float output = target + (change + temp) * exp;
-        if (originalTo - current > 0f == output > originalTo)
-        {
-            output = originalTo;
-            velocity = (output - originalTo) / dt;
-        }
-        return output;
-    }
-
     // ---- normalised position and scrollbars ----
 
     /// <summary>0 at the left / bottom end, 1 at the right / top end, per axis.</summary>
@@ -337,14 +298,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     float GetNormalized(int axis)
     {
         UpdateBounds();
-        float cs = Axis(contentBounds.Size, axis), vs = Axis(viewBounds.Size, axis);
-        float cmin = Axis(contentBounds.Min, axis), vmin = Axis(viewBounds.Min, axis);
-        if (cs <= vs || Approximately(cs, vs)) return vmin > cmin ? 1 : 0;
-        return (vmin - cmin) / (cs - vs);
+        return ScrollMotion.NormalizedPosition(Axis(contentBounds.Min, axis), Axis(contentBounds.Size, axis),
+            Axis(viewBounds.Min, axis), Axis(viewBounds.Size, axis));
     }
-
-    static bool Approximately(float a, float b) =>
-        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
 
     static float Axis(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 
