@@ -43,8 +43,8 @@ public sealed class ResLoader
     }
 
     /// <summary>Asynchronous load of asset <paramref name="assetName"/> from bundle <paramref name="assetBundleName"/>.</summary>
-    public async Task<T?> LoadAsync<T>(string assetBundleName, string assetName) where T : class =>
-        await DoLoadAsync<T>(assetBundleName, assetName);
+    public Task<T?> LoadAsync<T>(string assetBundleName, string assetName) where T : class =>
+        DoLoadAsync<T>(assetBundleName, assetName);
 
     /// <summary>
     /// Starts the two-name asynchronous load and returns at once; <paramref name="onLoaded"/> receives the
