@@ -4,7 +4,6 @@ using Engine.Desktop;
 using Engine.Rendering;
 using Engine.Testing;
 using Engine.UI;
-using StbImageSharp;
 
 namespace Window.Tests;
 
@@ -84,14 +83,13 @@ public class BootAheadWindowTests
         window.Frame(host.Loop);
         window.SaveScreenshot(shot);
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var image = Screenshot.Load(shot);
         // The canvas fills the window's height (9:16 window); sample just inside its four corners.
-        float scale = MathF.Min(image.Width / Canvas.Width, image.Height / Canvas.Height);
-        int x0 = (int)((image.Width - Canvas.Width * scale) / 2), x1 = (int)(x0 + Canvas.Width * scale);
+        int x0 = (int)image.Offset.X, x1 = (int)(x0 + Canvas.Width * image.Scale);
         foreach (var (x, y) in new[] { (x0 + 4, 4), (x1 - 5, 4), (x0 + 4, image.Height - 5), (x1 - 5, image.Height - 5) })
         {
-            int i = (y * image.Width + x) * 4;
-            Assert.True(image.Data[i] > 150 && image.Data[i + 1] < 90 && image.Data[i + 2] < 80,
+            var (r, g, b) = image.Pixel(x, y);
+            Assert.True(r > 150 && g < 90 && b < 80,
                 $"pixel ({x}, {y}) of the {image.Width}x{image.Height} screenshot is not the canvas fill");
         }
     }

@@ -7,7 +7,6 @@ using Engine.Testing;
 using Engine.Text;
 using Engine.Tweening;
 using Engine.UI;
-using StbImageSharp;
 
 namespace Window.Tests;
 
@@ -56,46 +55,16 @@ public class ShowcaseWindowTests
         var keep = Path.Combine(RepoRoot(), "docs", "showcase.png");
         if (Environment.GetEnvironmentVariable("TESSEL_SAVE_SHOTS") == "1") File.Copy(shot, keep, overwrite: true);
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-        var (scale, offset) = Fit(image.Width, image.Height);
+        var image = Screenshot.Load(shot);
 
         // Not blank: the paper background and vermilion buttons are both there.
-        Assert.True(Count(image, 0, 0, image.Width, image.Height, IsPaper) > image.Width * image.Height / 4, "the paper background is missing");
+        Assert.True(image.Count(image.All, Screenshot.IsPaper) > image.Width * image.Height / 4, "the paper background is missing");
         var primary = root.Find("Primary")!.WorldRect;
-        Assert.True(Count(image, ToPixels(primary, scale, offset), IsVermilion) > 0.5 * Area(primary, scale), "the primary button is not drawn where its node is");
+        Assert.True(image.Count(image.ToPixels(primary), Screenshot.IsVermilion) > 0.5 * image.Area(primary), "the primary button is not drawn where its node is");
         // Text drawn where its node is: dark ink pixels inside the title's rectangle, none expected in an empty strip.
         var title = root.Find("Title")!.WorldRect;
-        Assert.True(Count(image, ToPixels(title, scale, offset), IsInk) > 200, "the title's glyphs are not drawn inside its rectangle");
+        Assert.True(image.Count(image.ToPixels(title), Screenshot.IsInk) > 200, "the title's glyphs are not drawn inside its rectangle");
         var label = root.Find("Primary/Label")!.WorldRect;
-        Assert.True(Count(image, ToPixels(label, scale, offset), IsPaper) > 50, "the button label is not drawn");
-    }
-
-    static (float Scale, Vector2 Offset) Fit(int w, int h)
-    {
-        float s = MathF.Min(w / Canvas.Width, h / Canvas.Height);
-        return (s, new Vector2((w - Canvas.Width * s) / 2, (h - Canvas.Height * s) / 2));
-    }
-
-    static (int X, int Y, int W, int H) ToPixels(Rect r, float s, Vector2 o) =>
-        ((int)(o.X + r.X * s), (int)(o.Y + (Canvas.Height - r.YMax) * s), (int)(r.Width * s), (int)(r.Height * s));
-
-    static float Area(Rect r, float s) => r.Width * s * r.Height * s;
-
-    static bool IsPaper(byte r, byte g, byte b) => r > 225 && g > 215 && b > 195 && r - b < 40;
-    static bool IsVermilion(byte r, byte g, byte b) => r > 150 && g < 80 && b < 70;
-    static bool IsInk(byte r, byte g, byte b) => r < 110 && g < 110 && b < 110;
-
-    static int Count(ImageResult img, (int X, int Y, int W, int H) box, Func<byte, byte, byte, bool> test) => Count(img, box.X, box.Y, box.W, box.H, test);
-
-    static int Count(ImageResult img, int x0, int y0, int w, int h, Func<byte, byte, byte, bool> test)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(img.Height, y0 + h); y++)
-            for (int x = Math.Max(0, x0); x < Math.Min(img.Width, x0 + w); x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (test(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
-            }
-        return n;
+        Assert.True(image.Count(image.ToPixels(label), Screenshot.IsPaper) > 50, "the button label is not drawn");
     }
 }
