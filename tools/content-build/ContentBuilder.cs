@@ -102,6 +102,9 @@ public static class ContentBuilder
             (folder, name) => assetNames[folder].Contains(name) || (folder + BundleExtension == LevelTableBundle && name == LevelTableAsset),
             resourcePaths.Contains);
 
+        // Source bytes by full path, read once: the glyph check below scans the same files the steps rewrite or copy.
+        var sources = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+
         // 4. Bundle contents, in memory.
         var bundleEntries = new SortedDictionary<string, List<BundleEntry>>(StringComparer.Ordinal);
         var dependencies = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
@@ -111,7 +114,7 @@ public static class ContentBuilder
             var deps = dependencies[bundle] = new SortedSet<string>(StringComparer.Ordinal);
             foreach (var a in list.OrderBy(a => a.Name, StringComparer.Ordinal))
             {
-                byte[] data = File.ReadAllBytes(a.FullPath);
+                byte[] data = sources[a.FullPath] = File.ReadAllBytes(a.FullPath);
                 if (a.Kind == BundleAssetKind.Template)
                 {
                     var r = rewriter.Rewrite(data, a.Shown);
@@ -142,7 +145,7 @@ public static class ContentBuilder
         var resourceOutput = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var (relative, source) in resources)
         {
-            byte[] data = File.ReadAllBytes(source);
+            byte[] data = sources[source] = File.ReadAllBytes(source);
             if (relative.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
             {
                 var r = rewriter.Rewrite(data, Shown(source));
@@ -163,10 +166,10 @@ public static class ContentBuilder
             .OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value).FirstOrDefault();
         if (font is not null)
         {
-            var shownTexts = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => (a.Shown, File.ReadAllBytes(a.FullPath)))
+            var shownTexts = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => (a.Shown, sources[a.FullPath]))
                 .Concat(resources.Where(r => r.Key.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
-                    .Select(r => (Shown(r.Value), File.ReadAllBytes(r.Value))));
-            GlyphCoverage.Check(font, Shown(font), table.Rows, shownTexts, errors);
+                    .Select(r => (Shown(r.Value), sources[r.Value])));
+            GlyphCoverage.Check(sources[font], Path.GetFileName(font), Shown(font), table.Rows, shownTexts, errors);
         }
 
         if (errors.Count > 0) return Done();

@@ -11,12 +11,12 @@ namespace Tessel.ContentBuild;
 /// </summary>
 public static class GlyphCoverage
 {
-    public static void Check(string fontPath, string fontShown, IEnumerable<LevelRow> rows,
+    public static void Check(byte[] fontData, string fontName, string fontShown, IEnumerable<LevelRow> rows,
         IEnumerable<(string Shown, byte[] Json)> templates, List<BuildMessage> errors)
     {
         Font font;
-        try { font = new Font(File.ReadAllBytes(fontPath), Path.GetFileName(fontPath)); }
-        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or InvalidOperationException)
+        try { font = new Font(fontData, fontName); }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or InvalidOperationException)
         {
             errors.Add(new BuildMessage(fontShown, 0, "the font cannot be read: " + e.Message));
             return;
