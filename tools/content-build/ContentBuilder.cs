@@ -49,9 +49,8 @@ public static class ContentBuilder
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All),
     };
 
-    /// <summary>The platform name of the machine this runs on ("Linux", "Windows", "OSX").</summary>
-    public static string HostPlatform =>
-        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
+    /// <summary>The platform name the engine loads bundles for on this machine; "Linux" on a system it has no name for.</summary>
+    public static string HostPlatform => Engine.Platform.PlatformName is { Length: > 0 } name ? name : "Linux";
 
     sealed record AssetSource(string Folder, string Name, string Kind, string FullPath, string Shown);
 
