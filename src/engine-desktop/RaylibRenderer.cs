@@ -12,7 +12,8 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
-    readonly List<RlTexture> uploaded = new();
+    // Every uploaded copy with the picture it belongs to; held weakly, so the renderer keeps no picture alive.
+    readonly List<(WeakReference<Engine.Texture2D> Owner, RlTexture Copy)> uploaded = new();
     readonly Stack<Rectangle> scissors = new();
 
     public float Scale { get; private set; } = 1;
@@ -90,6 +91,7 @@ internal sealed class RaylibRenderer : IDisposable
             }
             return existing;
         }
+        ReleaseUnloaded();
         RlTexture tex;
         fixed (byte* p = t.Pixels)
         {
@@ -99,8 +101,24 @@ internal sealed class RaylibRenderer : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         t.BackendHandle = tex;
         t.BackendVersion = t.Version;
-        uploaded.Add(tex);
+        uploaded.Add((new WeakReference<Engine.Texture2D>(t), tex));
         return tex;
+    }
+
+    /// <summary>Frees the copies of pictures that were unloaded (a dropped glyph atlas page, an unloaded bundle's
+    /// pictures) or are gone. Runs before each new upload, so the memory goes back as new pictures come in; an
+    /// unloaded picture is never drawn, and none is unloaded while a draw list is drawn.</summary>
+    void ReleaseUnloaded()
+    {
+        int kept = 0;
+        for (int i = 0; i < uploaded.Count; i++)
+        {
+            var entry = uploaded[i];
+            if (entry.Owner.TryGetTarget(out var t) && !t.IsUnloaded) { uploaded[kept++] = entry; continue; }
+            Raylib.UnloadTexture(entry.Copy);
+            if (t is not null) t.BackendHandle = null;
+        }
+        uploaded.RemoveRange(kept, uploaded.Count - kept);
     }
 
     public static RlColor ToRl(Engine.Color c) => new(
@@ -109,7 +127,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in uploaded) Raylib.UnloadTexture(t);
+        foreach (var (_, copy) in uploaded) Raylib.UnloadTexture(copy);
         uploaded.Clear();
     }
 }
