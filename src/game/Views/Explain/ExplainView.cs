@@ -85,13 +85,9 @@ public class ExplainView : BaseView
             m_LevelList.AddRange(m_StartLevelList);
             return;
         }
-        uint grade = GameAccess.Model.GradeId;
-        var rows = TesselApp.S.LevelConfig.List;
-        for (int i = 0; i < rows.Count; i++)
-        {
-            var row = rows[i];
-            if (row.GradeId == grade && row.BattleId == curLevel) m_LevelList.Add(row);
-        }
+        // No level is numbered below 1.
+        if (curLevel < 1) return;
+        m_LevelList.AddRange(GameModel.Index.LevelRows(GameAccess.Model.GradeId, (uint)curLevel));
     }
 
     /// <summary>Shows the page: title, scrolled to the top, one item per row (reusing the item nodes).</summary>

@@ -117,9 +117,10 @@ public class GameView : BaseView
         var data = m_Data;
         if (data is not null)
         {
-            foreach (var row in TesselApp.S.LevelConfig.List)
+            var rows = GameModel.Index.LevelRows(data.GradeId, data.BattleId);
+            for (int i = 0; i < rows.Count; i++)
             {
-                if (row.GradeId != data.GradeId || row.BattleId != data.BattleId) continue;
+                var row = rows[i];
                 var slot = m_AnswerItemTemplate.Instantiate(m_AnswerContent).GetComponent<AnswerItem>()!;
                 m_AnswerItemList.Add(slot);
                 answers.Append(row.Idiom).Append('-');

@@ -24,15 +24,12 @@ public class LevelView : BaseView
         var model = GameAccess.Model;
         m_GradeName.Value = model.GradeName;
         var content = m_Scroll.Content ?? throw new InvalidOperationException("LevelView's scroll area has no content node");
-        var seen = new HashSet<uint>();
-        var rows = TesselApp.S.LevelConfig.List;
-        for (int i = 0; i < rows.Count; i++)
+        var levels = GameModel.Index.LevelFirstRows(model.GradeId);
+        for (int i = 0; i < levels.Count; i++)
         {
-            var row = rows[i];
-            if (row.GradeId != model.GradeId || !seen.Add(row.BattleId)) continue;
             var node = m_LevelItem.Node.Clone(content);
             node.SetActive(true);
-            node.GetComponent<LevelItem>()!.OnDataChanged(row);
+            node.GetComponent<LevelItem>()!.OnDataChanged(levels[i]);
         }
     }
 
