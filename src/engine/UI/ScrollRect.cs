@@ -323,19 +323,21 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         }
     }
 
+    // The bars follow the content without notifying: their listener (this scroll area) would otherwise move the
+    // content back onto the bar's clamped value, cutting an elastic overshoot and stopping the motion.
     void UpdateScrollbars(Vector2 offset)
     {
         if (horizontalScrollbar is not null)
         {
             horizontalScrollbar.Size = contentBounds.Size.X > 0
                 ? Math.Clamp((viewBounds.Size.X - MathF.Abs(offset.X)) / contentBounds.Size.X, 0, 1) : 1;
-            horizontalScrollbar.Value = HorizontalNormalizedPosition;
+            horizontalScrollbar.SetValueWithoutNotify(HorizontalNormalizedPosition);
         }
         if (verticalScrollbar is not null)
         {
             verticalScrollbar.Size = contentBounds.Size.Y > 0
                 ? Math.Clamp((viewBounds.Size.Y - MathF.Abs(offset.Y)) / contentBounds.Size.Y, 0, 1) : 1;
-            verticalScrollbar.Value = VerticalNormalizedPosition;
+            verticalScrollbar.SetValueWithoutNotify(VerticalNormalizedPosition);
         }
     }
 

@@ -34,6 +34,21 @@ public class ScrollRectTests
 
         public float Y => Content.AnchoredPosition.Y;
         public Vector2 Centre => new(360, 640);
+
+        /// <summary>A vertical scrollbar along the area's right edge, its handle filling the sliding area's share.</summary>
+        public (Scrollbar Bar, Node Handle) AddVerticalBar()
+        {
+            var barNode = Ui.Box("Bar", Root, 380, 0, 20, 400);
+            barNode.WithImage();
+            var bar = barNode.AddComponent<Scrollbar>();
+            var area = new Node("Sliding", barNode); area.Stretch();
+            var handle = new Node("Handle", area) { SizeDelta = Vector2.Zero };
+            handle.WithImage();
+            bar.HandleRect = handle;
+            bar.Direction = Scrollbar.ScrollDirection.BottomToTop;
+            Scroll.VerticalScrollbar = bar;
+            return (bar, handle);
+        }
     }
 
     [Fact]
@@ -150,15 +165,8 @@ public class ScrollRectTests
     {
         using var host = HeadlessHost.Start();
         var f = new Fixture(ScrollRect.MovementType.Clamped);
-        var barNode = Ui.Box("Bar", f.Root, 380, 0, 20, 400);
-        barNode.WithImage();
-        var bar = barNode.AddComponent<Scrollbar>();
-        var area = new Node("Sliding", barNode); area.Stretch();
-        var handle = new Node("Handle", area) { SizeDelta = Vector2.Zero };
-        handle.WithImage();
-        bar.HandleRect = handle;
-        bar.Direction = Scrollbar.ScrollDirection.BottomToTop;
-        f.Scroll.VerticalScrollbar = bar;
+        var (bar, handle) = f.AddVerticalBar();
+        var barNode = bar.Node;
         f.Scroll.VerticalScrollbarVisibility = ScrollRect.ScrollbarVisibility.AutoHide;
         var values = new List<Vector2>();
         f.Scroll.OnValueChanged.AddListener(values.Add);
@@ -185,6 +193,23 @@ public class ScrollRectTests
         f.Content.SizeDelta = new Vector2(0, 300);
         host.Tick();
         Assert.False(barNode.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_scrollbar_follows_a_flick_without_cutting_its_elastic_overshoot()
+    {
+        using var host = HeadlessHost.Start();
+        var f = new Fixture(ScrollRect.MovementType.Elastic);
+        var (bar, _) = f.AddVerticalBar();
+        var ui = new UIDriver(host);
+        host.Tick();
+
+        ui.Drag(new(360, 500), new(360, 800), 4); // a flick towards the end, 600 away
+        float furthest = 0;
+        for (int i = 0; i < 120; i++) { host.Tick(); furthest = MathF.Max(furthest, f.Y); }
+        Assert.True(furthest > 620, "the content stopped at the end instead of overshooting it: " + furthest);
+        Assert.Equal(600, f.Y, 1);
+        Assert.Equal(0, bar.Value, 3); // the far end
     }
 
     static Rect Rounded(Rect r, Rect origin) =>
