@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Input;
 using Engine.Testing;
@@ -106,14 +107,27 @@ public sealed class GameSession : IDisposable
         var p = node.WorldRect.Center;
         var hit = EventSystem.Current.RaycastTop(p);
         if (hit is null) throw new InvalidOperationException("nothing is hit at the centre of " + shown + " " + p);
-        bool reached = false;
-        for (Node? n = hit; n is not null; n = n.Parent)
-            if (ReferenceEquals(n, node)) { reached = true; break; }
-        if (!reached) throw new InvalidOperationException("the topmost hit at the centre of " + shown + " is " + hit.Path + ", not " + node.Path);
+        if (!IsUnder(hit, node)) throw new InvalidOperationException("the topmost hit at the centre of " + shown + " is " + hit.Path + ", not " + node.Path);
+        Tap(p);
+    }
+
+    /// <summary>Presses and releases at <paramref name="p"/> through the event system, one frame after each;
+    /// pending layout is rebuilt first, so the press meets the screen as it is drawn.</summary>
+    public void Tap(Vector2 p)
+    {
+        LayoutRebuilder.Current?.RebuildDirty();
         PointerInput.Down(p);
         Frame();
         PointerInput.Up(p);
         Frame();
+    }
+
+    /// <summary>True when <paramref name="hit"/> is <paramref name="node"/> or one of its descendants.</summary>
+    public static bool IsUnder(Node hit, Node node)
+    {
+        for (Node? n = hit; n is not null; n = n.Parent)
+            if (ReferenceEquals(n, node)) return true;
+        return false;
     }
 
     /// <summary>Advances game time by <paramref name="seconds"/> in frames.</summary>

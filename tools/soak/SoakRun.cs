@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using Engine;
-using Engine.Input;
 using Engine.Storage;
 using Engine.Tweening;
 using Engine.UI;
@@ -191,7 +190,7 @@ public sealed class SoakRun
         if (roll < 380)
         {
             var p = new Vector2(random.NextSingle() * Canvas.Width, random.NextSingle() * Canvas.Height);
-            Tap(p);
+            game.Tap(p);
             return "tap " + p.X.ToString("0") + "," + p.Y.ToString("0") + " (" + (EventSystem.Current.RaycastTop(p)?.Path ?? "nothing") + ")";
         }
         if (roll < 650 && SkilledTap() is { } skilled) return skilled;
@@ -203,7 +202,7 @@ public sealed class SoakRun
         }
         var target = controls[random.Next(controls.Count)];
         string path = target.Path;
-        Tap(target.WorldRect.Center);
+        game.Tap(target.WorldRect.Center);
         return "press " + path;
     }
 
@@ -231,16 +230,9 @@ public sealed class SoakRun
         var node = board.m_GameCharItemList[cell].m_CharBtn.Node;
         LayoutRebuilder.Current?.RebuildDirty();
         var centre = node.WorldRect.Center;
-        if (!OnCanvas(centre) || EventSystem.Current.RaycastTop(centre) is not { } hit || !IsUnder(hit, node)) return null;
-        Tap(node.WorldRect.Center);
+        if (!OnCanvas(centre) || EventSystem.Current.RaycastTop(centre) is not { } hit || !GameSession.IsUnder(hit, node)) return null;
+        game.Tap(node.WorldRect.Center);
         return "skilled " + node.Path;
-    }
-
-    static bool IsUnder(Node hit, Node node)
-    {
-        for (Node? n = hit; n != null; n = n.Parent)
-            if (ReferenceEquals(n, node)) return true;
-        return false;
     }
 
     /// <summary>Quits nothing and saves nothing: the session is dropped as a crash would, and the game starts again
@@ -261,15 +253,6 @@ public sealed class SoakRun
         return nextDay ? "restart a day later" : "restart";
     }
 
-    void Tap(Vector2 p)
-    {
-        LayoutRebuilder.Current?.RebuildDirty();
-        PointerInput.Down(p);
-        game.Frame();
-        PointerInput.Up(p);
-        game.Frame();
-    }
-
     /// <summary>A player's press lands on the canvas; a control slid off it (a panel below the screen) is out of reach.</summary>
     static bool OnCanvas(Vector2 p) => p.X >= 0 && p.X <= Canvas.Width && p.Y >= 0 && p.Y <= Canvas.Height;
 
@@ -286,7 +269,7 @@ public sealed class SoakRun
                 if (!s.IsInteractable()) continue;
                 var node = s.Node;
                 var centre = node.WorldRect.Center;
-                if (OnCanvas(centre) && EventSystem.Current.RaycastTop(centre) is { } hit && IsUnder(hit, node)) result.Add(node);
+                if (OnCanvas(centre) && EventSystem.Current.RaycastTop(centre) is { } hit && GameSession.IsUnder(hit, node)) result.Add(node);
             }
         return result;
     }
