@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Text;
+using Tessel.Play;
 
 namespace Tessel.Bench;
 
@@ -20,7 +21,7 @@ public class GlyphBench
     [GlobalSetup]
     public void Setup()
     {
-        font = Font.FromFile(Path.Combine(RepoRoot(), "content", "font", "LXGWWenKai-Regular.ttf"));
+        font = Font.FromFile(Path.Combine(PlayContent.RepoContentDir, "font", "LXGWWenKai-Regular.ttf"));
         GlyphAtlas.RenderScale = RenderScale;
     }
 
@@ -30,12 +31,5 @@ public class GlyphBench
         var atlas = new GlyphAtlas(font);
         for (int i = 0; i < GlyphCount; i++) atlas.GetGlyph(0x4E00 + i, Size);
         return atlas.Pages.Count;
-    }
-
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) return dir.FullName;
-        throw new DirectoryNotFoundException("The repository root (Directory.Build.props) was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Engine.Testing;
 using Engine.Text;
 using Engine.UI;
+using Tessel.Play;
 using Varn;
 
 namespace Tessel.Bench;
@@ -50,7 +51,7 @@ public class VirtualScrollBench
     public void Setup()
     {
         host = HeadlessHost.Start();
-        FontLibrary.SetDefault(Font.FromFile(Path.Combine(RepoRoot(), "content", "font", "LXGWWenKai-Regular.ttf")));
+        FontLibrary.SetDefault(Font.FromFile(Path.Combine(PlayContent.RepoContentDir, "font", "LXGWWenKai-Regular.ttf")));
         var size = new Vector2(120, 72);
         view = VirtualScrollShowcase.CreateView(null, "Grid", new Rect(20, 20, 680, 1240), size, new Vector2(8, 8), new RectPadding(8, 8, 8, 8),
             v => { v.m_ConstrainCount = 10; v.m_Horizontal = false; v.m_Inertia = false; },
@@ -80,13 +81,6 @@ public class VirtualScrollBench
         }
         direction = -direction;
         return list.Count;
-    }
-
-    static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("Repository root not found above " + AppContext.BaseDirectory);
     }
 
     [GlobalCleanup]
