@@ -95,6 +95,7 @@ public sealed class DesktopAds : INativeClass
         Node fill = null!;
         Text countdown = null!;
         bool answered;
+        int shownSeconds = -1;
 
         public RewardOverlay(INativeCallback handler) => this.handler = handler;
 
@@ -164,6 +165,9 @@ public sealed class DesktopAds : INativeClass
             float t = (float)Math.Clamp(elapsed / RewardSeconds, 0, 1);
             fill.AnchorMax = new Vector2(t, 1);
             int left = (int)Math.Ceiling(RewardSeconds - Math.Min(elapsed, RewardSeconds));
+            // The line changes once a second; the frames in between build no new string.
+            if (left == shownSeconds) return;
+            shownSeconds = left;
             countdown.Value = left > 0 ? left + " 秒后获得奖励" : "奖励已获得";
         }
 
