@@ -99,8 +99,6 @@ public sealed class DesktopAds : INativeClass
 
         public RewardOverlay(INativeCallback handler) => this.handler = handler;
 
-        public Node Root => root;
-
         public void Show()
         {
             root = new Node("SimulatedAd");
