@@ -38,7 +38,7 @@ public sealed class TemplateRewriteResult
 /// </summary>
 public sealed class TemplateRewriter
 {
-    public const string ResourcePrefix = "resources://";
+    public const string ResourcePrefix = Varn.Define.ResourceResPrefixKey;
 
     static readonly JsonSerializerOptions WriteOptions = new()
     {
