@@ -15,7 +15,7 @@ public sealed class FixtureContent : IDisposable
     public FixtureContent(params uint[] difficultyOfGrade)
     {
         string content = Path.Combine(root, "content");
-        Copy(PlayContent.RepoContentDir, content);
+        TestFolders.CopyTree(PlayContent.RepoContentDir, content);
         string levels = Path.Combine(content, "levels");
         Directory.Delete(levels, recursive: true);
         Directory.CreateDirectory(levels);
@@ -50,12 +50,5 @@ public sealed class FixtureContent : IDisposable
         int n = 0;
         foreach (var level in rows.GroupBy(r => (r[0], r[3])).Where(g => g.Count() == 4))
             yield return ("第" + (++n) + "章 " + level.First()[1], level.ToList());
-    }
-
-    static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 }

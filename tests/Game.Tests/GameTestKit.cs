@@ -39,3 +39,14 @@ public static class RepoPaths
     public static string Root => Path.GetDirectoryName(PlayContent.RepoContentDir)!;
     public static string Scenarios => Path.Combine(Root, "tests", "Game.Tests", "Scenarios");
 }
+
+public static class TestFolders
+{
+    /// <summary>Copies the folder <paramref name="from"/> with everything in it to <paramref name="to"/>.</summary>
+    public static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+}

@@ -18,7 +18,7 @@ public sealed class DoctoredData : IDisposable
     public DoctoredData()
     {
         DataDir = Path.Combine(root, "Data");
-        Copy(PlayContent.BuiltDataDir(), DataDir);
+        TestFolders.CopyTree(PlayContent.BuiltDataDir(), DataDir);
         SaveDir = Path.Combine(root, "save");
         Directory.CreateDirectory(SaveDir);
     }
@@ -79,11 +79,4 @@ public sealed class DoctoredData : IDisposable
     public static byte[] FirstHalf(byte[] b) => b[..(b.Length / 2)];
 
     public static byte[] Garbled(byte[] b) => b.Select(x => (byte)(x ^ 0x5A)).ToArray();
-
-    static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
-    }
 }
