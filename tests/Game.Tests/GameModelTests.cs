@@ -12,9 +12,6 @@ public sealed class GameModelTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    static List<level> LevelRows(uint grade, uint battle) =>
-        Table.List.Where(r => r.GradeId == grade && r.BattleId == battle).ToList();
-
     [Fact]
     public void A_fresh_game_has_no_coins_and_every_grade_at_level_one()
     {
@@ -66,7 +63,7 @@ public sealed class GameModelTests : IDisposable
     [Fact]
     public void GetConditionLevels_splits_the_selected_grades_level_into_solved_and_unsolved_rows()
     {
-        var rows = LevelRows(4, 2);
+        var rows = TableRows.Of(4, 2);
         Assert.Equal(6, rows.Count);
         Model.SetSession(4, rows[0].GradeName);
 
@@ -81,7 +78,7 @@ public sealed class GameModelTests : IDisposable
 
         // The grade is the model's selected one, not the grade of any row passed before.
         Model.SetSession(1, "");
-        Assert.Equal(LevelRows(1, 2).Select(r => r.Id), Model.GetConditionLevels(2, true).Select(r => r.Id));
+        Assert.Equal(TableRows.Of(1, 2).Select(r => r.Id), Model.GetConditionLevels(2, true).Select(r => r.Id));
     }
 
     [Fact]

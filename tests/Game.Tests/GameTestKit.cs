@@ -1,3 +1,4 @@
+using Datacfg;
 using Tessel.Play;
 
 // Every test here boots the game or touches process-wide singletons: they run one after another.
@@ -38,6 +39,14 @@ public static class RepoPaths
     /// <summary>The repository root (the folder holding Tessel.slnx).</summary>
     public static string Root => Path.GetDirectoryName(PlayContent.RepoContentDir)!;
     public static string Scenarios => Path.Combine(Root, "tests", "Game.Tests", "Scenarios");
+}
+
+/// <summary>Plain walks over the running game's level table, independent of the game's own lookups.</summary>
+public static class TableRows
+{
+    /// <summary>The rows of level <paramref name="battle"/> of grade <paramref name="grade"/>, in table order.</summary>
+    public static List<level> Of(uint grade, uint battle) =>
+        TesselApp.S.LevelConfig.List.Where(r => r.GradeId == grade && r.BattleId == battle).ToList();
 }
 
 public static class TestFolders

@@ -28,12 +28,9 @@ public sealed class BoardTests : IDisposable
 
     GameModel Model => game.Model;
 
-    List<level> Rows(uint grade, uint battle) =>
-        TesselApp.S.LevelConfig.List.Where(r => r.GradeId == grade && r.BattleId == battle).ToList();
-
     GameView Open(uint grade, uint battle)
     {
-        var row = Rows(grade, battle)[0];
+        var row = TableRows.Of(grade, battle)[0];
         Model.SetSession(row.GradeId, row.GradeName);
         UIMgr.S.OpenView(ViewConst.GameView, row);
         game.Frame();
@@ -66,7 +63,7 @@ public sealed class BoardTests : IDisposable
         float slotX, float slotY, int slotColumns, float poolScale, float poolY, int poolColumns)
     {
         var board = Open(grade, battle);
-        var rows = Rows(grade, battle);
+        var rows = TableRows.Of(grade, battle);
         Assert.Equal(idioms, rows.Count);
 
         var slots = board.m_AnswerContent.GetComponent<GridLayoutGroup>()!;

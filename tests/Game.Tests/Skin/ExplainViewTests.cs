@@ -24,12 +24,9 @@ public sealed class ExplainViewTests : IDisposable
     GameModel Model => game.Model;
     static SkinModel Skins => TesselApp.S.GetSystem<SkinSystem>()!.GetModel<SkinModel>()!;
 
-    static List<level> Rows(uint grade, uint battle) =>
-        TesselApp.S.LevelConfig.List.Where(r => r.GradeId == grade && r.BattleId == battle).ToList();
-
     ExplainView Open(uint grade, params object[] p)
     {
-        Model.SetSession(grade, Rows(grade, 1)[0].GradeName);
+        Model.SetSession(grade, TableRows.Of(grade, 1)[0].GradeName);
         UIMgr.S.OpenView(ViewConst.ExplainView, p);
         game.Frame();
         return UIMgr.S.GetView<ExplainView>(ViewConst.ExplainView) ?? throw new InvalidOperationException("no explanation page opened");
@@ -41,7 +38,7 @@ public sealed class ExplainViewTests : IDisposable
     public void Item_nodes_are_reused_from_page_to_page_and_extra_ones_hidden()
     {
         // Board of grade 4, level 3, with four of its six idioms solved.
-        var solved = Rows(4, 3).Take(4).ToList();
+        var solved = TableRows.Of(4, 3).Take(4).ToList();
         var view = Open(4, 3, solved);
         var content = view.m_Scroller.Content!;
         var fourNodes = Shown(view);
@@ -49,7 +46,7 @@ public sealed class ExplainViewTests : IDisposable
 
         game.Click(view.m_PreLevelBtn.Node);
         var sixNodes = Shown(view);
-        Assert.Equal(Rows(4, 2).Select(r => r.Idiom), sixNodes.Select(n => n.GetComponent<ExplainItem>()!.m_Title.Value));
+        Assert.Equal(TableRows.Of(4, 2).Select(r => r.Idiom), sixNodes.Select(n => n.GetComponent<ExplainItem>()!.m_Title.Value));
         Assert.Equal(fourNodes, sixNodes.Take(4));
         Assert.Equal(6, content.ChildCount);
 
@@ -123,7 +120,7 @@ public sealed class ExplainViewTests : IDisposable
         Assert.True(view.m_PreLevelBtn.Node.ActiveSelf);
         Assert.False(view.m_NextLevelBtn.Node.ActiveSelf);
         game.Click(view.m_PreLevelBtn.Node);
-        Assert.Equal(Rows(1, 1).Select(r => r.Idiom), Shown(view).Select(n => n.GetComponent<ExplainItem>()!.m_Title.Value));
+        Assert.Equal(TableRows.Of(1, 1).Select(r => r.Idiom), Shown(view).Select(n => n.GetComponent<ExplainItem>()!.m_Title.Value));
         Assert.Empty(game.Errors);
     }
 }
