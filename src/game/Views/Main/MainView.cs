@@ -36,18 +36,14 @@ public class MainView : BaseView
     protected override void OnClose(object[] p) => EventMgr.S.Off(GameEvent.GameCoinChange, OnGameCoinChange);
 
     /// <summary>Shows the balance after the delay the event carries (p[0], seconds).</summary>
-    void OnGameCoinChange(object[] p) => _ = RefreshCoins(CoinDelay.Of(p));
+    void OnGameCoinChange(object[] p) => MainThreadStart.Observe(RefreshCoins(CoinDelay.Of(p)), "refreshing the coin counter");
 
     async Task RefreshCoins(float delay)
     {
-        try
-        {
-            await Wait.Seconds(delay);
-            // The screen may have closed during the wait.
-            if (IsDestroyed || !m_CoinCountLabel) return;
-            m_CoinCountLabel.Value = GameAccess.Model.CoinNum.ToString(CultureInfo.InvariantCulture);
-        }
-        catch (Exception e) { Log.Error(e, "Error while refreshing the coin counter"); }
+        await Wait.Seconds(delay);
+        // The screen may have closed during the wait.
+        if (IsDestroyed || !m_CoinCountLabel) return;
+        m_CoinCountLabel.Value = GameAccess.Model.CoinNum.ToString(CultureInfo.InvariantCulture);
     }
 
     void OnStartGameBtnClick()
