@@ -321,8 +321,7 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
     }
 
     /// <summary>How far an over-drag of <paramref name="overStretching"/> shows: less and less as it grows.</summary>
-    protected static float RubberDelta(float overStretching, float viewSize) =>
-        (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * (overStretching < 0 ? -1 : 1);
+    protected static float RubberDelta(float overStretching, float viewSize) => ScrollMotion.RubberDelta(overStretching, viewSize);
 
     // ---- pointer input ----
 
@@ -408,22 +407,10 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
             var position = m_Content!.AnchoredPosition;
             for (int axis = 0; axis < 2; axis++)
             {
-                float off = Get(offset, axis);
                 float speed = Get(m_Velocity, axis);
                 float p = Get(position, axis);
-                if (m_MovementType == MovementType.Elastic && off != 0)
-                {
-                    float smoothTime = m_Scrolling ? m_Elasticity * 3f : m_Elasticity;
-                    p = SmoothDamp(p, p + off, ref speed, smoothTime, dt);
-                    if (MathF.Abs(speed) < 1) speed = 0;
-                }
-                else if (m_Inertia)
-                {
-                    speed *= MathF.Pow(m_DecelerationRate, dt);
-                    if (MathF.Abs(speed) < 1) speed = 0;
-                    p += speed * dt;
-                }
-                else speed = 0;
+                ScrollMotion.Step(ref p, ref speed, Get(offset, axis), m_MovementType == MovementType.Elastic,
+                    m_Scrolling ? m_Elasticity * 3f : m_Elasticity, m_Inertia, m_DecelerationRate, dt);
                 Set(ref m_Velocity, axis, speed);
                 Set(ref position, axis, p);
             }
@@ -452,30 +439,6 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
     }
 
     internal void Step(float dt) => LateUpdate(dt);
-
-    /// <summary>A critically damped spring step from <paramref name="current"/> towards <paramref name="target"/>
-    /// with no speed limit: a spring that reaches the target without overshooting it, in about
-    /// <paramref name="smoothTime"/> seconds.</summary>
-    internal static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float deltaTime)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        // A close fit of e^-x that keeps the step stable for any frame length.
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float originalTo = target;
-        float temp = (currentVelocity + omega * change) * deltaTime;
-        currentVelocity = (currentVelocity - omega * temp) * exp;
-        float output = target + (change + temp) * exp;
-        // Never past the target.
-        if (originalTo - current > 0f == output > originalTo)
-        {
-            output = originalTo;
-            currentVelocity = deltaTime > 0 ? (output - originalTo) / deltaTime : 0;
-        }
-        return output;
-    }
 
     /// <summary>Keeps the position and boxes of this notification, to compare the next frame's with.</summary>
     protected void UpdatePrevData()
@@ -513,14 +476,9 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
     float GetNormalizedPosition(int axis)
     {
         UpdateBounds();
-        float cs = Get(m_ContentBounds.size, axis), vs = Get(m_ViewBounds.size, axis);
-        float cmin = Get(m_ContentBounds.min, axis), vmin = Get(m_ViewBounds.min, axis);
-        if (cs <= vs || Approximately(cs, vs)) return vmin > cmin ? 1 : 0;
-        return (vmin - cmin) / (cs - vs);
+        return ScrollMotion.NormalizedPosition(Get(m_ContentBounds.min, axis), Get(m_ContentBounds.size, axis),
+            Get(m_ViewBounds.min, axis), Get(m_ViewBounds.size, axis));
     }
-
-    static bool Approximately(float a, float b) =>
-        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
 
     /// <summary>Moves the content so that the normalised position on <paramref name="axis"/> (0 = x, 1 = y) is
     /// <paramref name="value"/>, stops its motion on that axis and shows the items of the new place. The
