@@ -17,15 +17,15 @@ internal static class PngDecoder
     {
         if (!bytes.AsSpan().StartsWith(Signature)) throw new AssetLoadException(source, "not a PNG file (bad signature)");
         if (!TryReadSize(bytes, out int width, out int height)) return Decode(bytes, name, source);
-        return new Texture2D(name, width, height, () => DecodeOrBlank(bytes, name, source, width, height));
+        return new Texture2D(name, width, height, () => DecodeOrBlank(bytes, source, width, height));
     }
 
-    static byte[] DecodeOrBlank(byte[] bytes, string name, string source, int width, int height)
+    static byte[] DecodeOrBlank(byte[] bytes, string source, int width, int height)
     {
         try
         {
-            var t = Decode(bytes, name, source);
-            if (t.Width == width && t.Height == height) return t.Pixels;
+            var pixels = DecodePixels(bytes, source, out int w, out int h);
+            if (w == width && h == height) return pixels;
             Log.Error(source + ": damaged PNG (its pixels do not match the size in its header); the picture is drawn blank");
         }
         catch (AssetLoadException e) { Log.Error(e.Message + "; the picture is drawn blank"); }
@@ -69,7 +69,14 @@ internal static class PngDecoder
     public static Texture2D Decode(byte[] bytes, string name, string source)
     {
         if (!bytes.AsSpan().StartsWith(Signature)) throw new AssetLoadException(source, "not a PNG file (bad signature)");
-        if (PngFastPath.TryDecode(bytes, out int width, out int height) is { } pixels) return new Texture2D(name, width, height, pixels);
+        var pixels = DecodePixels(bytes, source, out int width, out int height);
+        return new Texture2D(name, width, height, pixels);
+    }
+
+    /// <summary>RGBA8 pixels (top row first) of a file whose signature was checked, and its size.</summary>
+    static byte[] DecodePixels(byte[] bytes, string source, out int width, out int height)
+    {
+        if (PngFastPath.TryDecode(bytes, out width, out height) is { } pixels) return pixels;
         ImageResult image;
         try
         {
@@ -82,6 +89,8 @@ internal static class PngDecoder
         }
         if (image is null || image.Data is null || image.Width <= 0 || image.Height <= 0)
             throw new AssetLoadException(source, "damaged PNG (no image data)");
-        return new Texture2D(name, image.Width, image.Height, image.Data);
+        width = image.Width;
+        height = image.Height;
+        return image.Data;
     }
 }
