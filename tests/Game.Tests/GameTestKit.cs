@@ -30,7 +30,7 @@ public sealed class BootedGame : IDisposable
     public void Dispose()
     {
         Session.Dispose();
-        try { Directory.Delete(SaveDir, recursive: true); } catch (IOException) { }
+        PlayContent.TryDelete(SaveDir);
     }
 }
 

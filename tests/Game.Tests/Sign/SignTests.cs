@@ -41,7 +41,7 @@ public sealed class SignTests : IDisposable
     {
         game?.Dispose();
         Clock.UseSystem();
-        try { Directory.Delete(saveDir, recursive: true); } catch (IOException) { }
+        PlayContent.TryDelete(saveDir);
     }
 
     GameSession Boot(long now, int? signNum = null, long? signTime = null, bool? signDouble = null)
