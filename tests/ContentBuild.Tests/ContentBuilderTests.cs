@@ -30,10 +30,13 @@ public class ContentBuilderTests
         dir.Write("content/levels/2-b.tsv", File(Level(2, "中", 2, 1, 5, 20)
             .Append(Row(2, "中", 2, 1, Idiom(30), meaning: "含有\uE000的释义"))));
         dir.Write("content/assets/ui/Other.json", """{ "name": "Other", "components": [ { "type": "Text", "fields": { "text": "标题\uE001" } } ] }""");
+        // Comments and trailing commas are allowed in templates; such a template is checked like any other.
+        dir.Write("content/assets/ui/Noted.json", """{ "name": "Noted", /* a note */ "components": [ { "type": "Text", "fields": { "text": "\uE002", }, } ] }""");
         var result = Build(dir);
         Assert.False(result.Succeeded);
         Assert.Contains(result.Errors, e => e.ToString().Contains("2-b.tsv:7") && e.ToString().Contains("U+E000") && e.ToString().Contains("the meaning of " + Idiom(30)));
         Assert.Contains(result.Errors, e => e.ToString().Contains("Other.json") && e.ToString().Contains("U+E001") && e.ToString().Contains("$.components[0].fields.text"));
+        Assert.Contains(result.Errors, e => e.ToString().Contains("Noted.json") && e.ToString().Contains("U+E002"));
         Assert.False(Directory.Exists(dir["data"]));
     }
 

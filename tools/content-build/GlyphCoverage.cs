@@ -44,7 +44,7 @@ public static class GlyphCoverage
         foreach (var (shown, json) in templates)
         {
             JsonDocument doc;
-            try { doc = JsonDocument.Parse(json); }
+            try { doc = JsonDocument.Parse(json, Templates.TemplateRewriter.JsonOptions); }
             catch (JsonException) { continue; } // the template rewriter reports malformed JSON
             using (doc) Walk(doc.RootElement, "$", (text, path) => Scan(text, shown, 0, path));
         }

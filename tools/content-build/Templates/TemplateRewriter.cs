@@ -57,6 +57,9 @@ public sealed class TemplateRewriter
         this.resourceExists = resourceExists;
     }
 
+    /// <summary>How template files are read: comments and trailing commas are allowed, as the engine allows them.</summary>
+    internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     public TemplateRewriteResult Rewrite(byte[] json, string displayPath)
     {
         var errors = new List<BuildMessage>();
@@ -66,7 +69,7 @@ public sealed class TemplateRewriter
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = JsonNode.Parse(json, documentOptions: JsonOptions);
         }
         catch (JsonException e)
         {
