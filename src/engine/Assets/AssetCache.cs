@@ -11,8 +11,6 @@ internal sealed class AssetCache
 {
     readonly Dictionary<(string Name, Type Kind), object> entries = new();
 
-    public int Count => entries.Count;
-
     public bool TryGet(string name, Type kind, out object value) => entries.TryGetValue((name, kind), out value!);
 
     public void Add(string name, Type kind, object value) => entries[(name, kind)] = value;

@@ -31,9 +31,6 @@ public abstract class ConfigAsset
         return FromJson(kind, name, doc.RootElement, source);
     }
 
-    public static T FromJson<T>(string json, string name = "") where T : ConfigAsset =>
-        (T)FromJson(typeof(T), name, System.Text.Encoding.UTF8.GetBytes(json), name.Length > 0 ? name : typeof(T).Name);
-
     internal static ConfigAsset FromJson(Type kind, string name, JsonElement root, string source)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new AssetLoadException(source, "a configuration object must be a JSON object");

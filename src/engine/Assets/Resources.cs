@@ -99,9 +99,6 @@ public static class Resources
         }
     }
 
-    /// <summary>Number of cached resource objects (kinds counted separately).</summary>
-    public static int CachedCount => cache.Count;
-
     static bool IsCached(object asset)
     {
         foreach (var c in AllCaches()) if (c.Contains(asset)) return true;

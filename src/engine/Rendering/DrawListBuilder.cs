@@ -24,9 +24,6 @@ public static class DrawListBuilder
         r.Clear();
     }
 
-    /// <summary>Appends the drawing of one subtree, as if it were a root with the given inherited alpha.</summary>
-    public static void BuildSubtree(Node node, DrawList list, float alpha = 1f) => DrawNode(node, list, alpha);
-
     static void DrawNode(Node n, DrawList list, float parentAlpha)
     {
         if (!n.ActiveInHierarchy || n.IsDestroyed) return;

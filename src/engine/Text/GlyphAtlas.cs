@@ -115,13 +115,6 @@ public sealed unsafe class GlyphAtlas
         return g;
     }
 
-    public bool IsCached(int codepoint, float size)
-    {
-        if (seenEpoch != renderScaleEpoch) return false;
-        int quarterPixels = (int)MathF.Round(size * renderScale * 4f);
-        return glyphs.ContainsKey(((long)codepoint << 24) | (uint)quarterPixels);
-    }
-
     AtlasGlyph Rasterise(int codepoint, float pixelSize)
     {
         int index = font.GetMetrics(codepoint).Index;
