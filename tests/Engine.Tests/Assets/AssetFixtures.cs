@@ -35,7 +35,8 @@ public static class AssetFixtures
         return png.ToArray();
     }
 
-    static void Chunk(Stream s, string type, byte[] data)
+    /// <summary>Writes one PNG chunk: length, type, data and checksum.</summary>
+    public static void Chunk(Stream s, string type, byte[] data)
     {
         Span<byte> len = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(len, data.Length);

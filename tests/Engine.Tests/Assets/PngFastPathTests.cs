@@ -44,11 +44,11 @@ public class PngFastPathTests
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
         ihdr[8] = bitDepth; ihdr[9] = colorType; ihdr[12] = interlace;
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "tEXt", Encoding.ASCII.GetBytes("Comment\0ignored"));
-        if (transparency) Chunk(png, "tRNS", [0, 1, 0, 2, 0, 3]);
-        for (int at = 0; at < data.Length; at += idatSize) Chunk(png, "IDAT", data[at..Math.Min(data.Length, at + idatSize)]);
-        Chunk(png, "IEND", []);
+        AssetFixtures.Chunk(png, "IHDR", ihdr);
+        AssetFixtures.Chunk(png, "tEXt", Encoding.ASCII.GetBytes("Comment\0ignored"));
+        if (transparency) AssetFixtures.Chunk(png, "tRNS", [0, 1, 0, 2, 0, 3]);
+        for (int at = 0; at < data.Length; at += idatSize) AssetFixtures.Chunk(png, "IDAT", data[at..Math.Min(data.Length, at + idatSize)]);
+        AssetFixtures.Chunk(png, "IEND", []);
         return png.ToArray();
     }
 
@@ -56,29 +56,6 @@ public class PngFastPathTests
     {
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        var head = new byte[8];
-        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-        Encoding.ASCII.GetBytes(type, head.AsSpan(4));
-        s.Write(head);
-        s.Write(data);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc([.. head[4..], .. data]));
-        s.Write(crc);
-    }
-
-    static uint Crc(byte[] bytes)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (byte b in bytes)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
     }
 
     static byte[] Noise(int seed, int length)
@@ -115,10 +92,9 @@ public class PngFastPathTests
     [Fact]
     public void The_games_pictures_decode_to_the_general_decoders_pixels()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !Directory.Exists(Path.Combine(dir.FullName, "content", "assets"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var files = Directory.GetFiles(Path.Combine(dir!.FullName, "content", "assets"), "*.png", SearchOption.AllDirectories);
+        string assets = Path.Combine(Text.TestFonts.RepoRoot, "content", "assets");
+        Assert.True(Directory.Exists(assets), assets);
+        var files = Directory.GetFiles(assets, "*.png", SearchOption.AllDirectories);
         Assert.NotEmpty(files);
         foreach (var file in files)
         {
