@@ -96,10 +96,12 @@ public sealed class AppLoader : Component
         return text.Length > 0 ? text : e.GetType().Name;
     }
 
-    static async Task Report(Task work, string what)
+    /// <summary>Awaits a save: a failure of the save store is already logged by the store, naming the file;
+    /// anything else is logged here.</summary>
+    internal static async Task Report(Task work, string what)
     {
         try { await work; }
-        catch (Engine.Storage.SaveStoreException) { } // the save store has logged it, naming the file
+        catch (Engine.Storage.SaveStoreException) { }
         catch (Exception e) { Log.Error(e, "Error while " + what); }
     }
 }

@@ -35,17 +35,8 @@ public static class SaveOnChange
 
     static async Task SaveAtEndOfFrame()
     {
-        try
-        {
-            await Wait.EndOfFrame();
-            scheduled = false;
-            if (dirty && TesselApp.S.IsStarted) await AppLoader.SaveAll();
-        }
-        catch (Exception e)
-        {
-            scheduled = false;
-            // The save store has logged its own failure, naming the file; anything else is a fault of ours.
-            if (e is not Engine.Storage.SaveStoreException) Log.Error(e, "Error while saving the game");
-        }
+        try { await Wait.EndOfFrame(); }
+        finally { scheduled = false; }
+        if (dirty && TesselApp.S.IsStarted) await AppLoader.Report(AppLoader.SaveAll(), "saving the game");
     }
 }
