@@ -6,23 +6,22 @@ namespace Engine.Tests.Assets;
 [Collection("Engine")]
 public class DecoderTests
 {
-    [Fact]
-    public void Png_decodes_to_rgba_rows_from_the_top()
+    public static TheoryData<string, int, int, byte, byte[], byte[]> Pngs => new()
     {
         // 2×2 RGBA: red, green / blue, half-transparent white.
-        byte[] rgba = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128];
-        var t = PngDecoder.Decode(AssetFixtures.Png(2, 2, 6, rgba), "px", "px.png");
-        Assert.Equal(("px", 2, 2), (t.Name, t.Width, t.Height));
-        Assert.Equal(rgba, t.Pixels);
-    }
+        { "px", 2, 2, 6, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128],
+          [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128] },
+        // Without alpha or colour: expanded to RGBA.
+        { "rgb", 2, 1, 2, [10, 20, 30, 40, 50, 60], [10, 20, 30, 255, 40, 50, 60, 255] },
+        { "g", 1, 1, 0, [77], [77, 77, 77, 255] },
+    };
 
-    [Fact]
-    public void Png_without_alpha_or_colour_is_expanded_to_rgba()
+    [Theory, MemberData(nameof(Pngs))]
+    public void Png_decodes_to_rgba_rows_from_the_top(string name, int width, int height, byte colorType, byte[] samples, byte[] rgba)
     {
-        var rgb = PngDecoder.Decode(AssetFixtures.Png(2, 1, 2, [10, 20, 30, 40, 50, 60]), "rgb", "rgb.png");
-        Assert.Equal(new byte[] { 10, 20, 30, 255, 40, 50, 60, 255 }, rgb.Pixels);
-        var grey = PngDecoder.Decode(AssetFixtures.Png(1, 1, 0, [77]), "g", "g.png");
-        Assert.Equal(new byte[] { 77, 77, 77, 255 }, grey.Pixels);
+        var t = PngDecoder.Decode(AssetFixtures.Png(width, height, colorType, samples), name, name + ".png");
+        Assert.Equal((name, width, height), (t.Name, t.Width, t.Height));
+        Assert.Equal(rgba, t.Pixels);
     }
 
     [Fact]
