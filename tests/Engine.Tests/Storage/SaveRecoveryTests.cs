@@ -1,7 +1,7 @@
-using System.Buffers.Binary;
 using System.Security.Cryptography;
 using Engine.Storage;
 using Engine.Tests.Platform;
+using Tessel.Fuzzing;
 
 namespace Engine.Tests.Storage;
 
@@ -222,17 +222,6 @@ public sealed class SaveFormatTests
 {
     static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
 
-    static byte[] WithHeader(byte[] payload, ushort version = 1)
-    {
-        var file = new byte[SaveFormat.HeaderSize + payload.Length];
-        "TSAV"u8.CopyTo(file);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), version);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), (uint)payload.Length);
-        SHA256.HashData(payload, file.AsSpan(12, 32));
-        payload.CopyTo(file, SaveFormat.HeaderSize);
-        return file;
-    }
-
     [Fact]
     public void The_layout_is_header_then_sorted_tagged_entries()
     {
@@ -251,8 +240,8 @@ public sealed class SaveFormatTests
             "01000000 63 03 01" +
             "01000000 64 02 0100000000000000" +
             "01000000 65 04 01000000 07000000");
-        Assert.Equal(WithHeader(payload), SaveFormat.Encode(entries));
-        Assert.Equal(SaveFormat.Decode(WithHeader(payload)).Keys.Order(), new[] { "a", "b", "c", "d", "e" });
+        Assert.Equal(SaveStoreCheck.Seal(payload), SaveFormat.Encode(entries));
+        Assert.Equal(SaveFormat.Decode(SaveStoreCheck.Seal(payload)).Keys.Order(), new[] { "a", "b", "c", "d", "e" });
     }
 
     [Theory]
@@ -266,7 +255,7 @@ public sealed class SaveFormatTests
     [InlineData("00000000 00", "after its last entry")]
     public void A_checksummed_but_malformed_payload_is_rejected(string payloadHex, string expect)
     {
-        var e = Assert.Throws<SaveFormatException>(() => SaveFormat.Decode(WithHeader(Hex(payloadHex))));
+        var e = Assert.Throws<SaveFormatException>(() => SaveFormat.Decode(SaveStoreCheck.Seal(Hex(payloadHex))));
         Assert.Contains(expect, e.Message);
     }
 }
