@@ -35,7 +35,10 @@ internal static class SaveFormat
         var keys = entries.Keys.ToArray();
         Array.Sort(keys, StringComparer.Ordinal);
 
+        // The payload goes straight after room for the header, so the whole file is built in one buffer.
         var payload = new MemoryStream();
+        payload.SetLength(HeaderSize);
+        payload.Position = HeaderSize;
         byte[] buf = new byte[8];
         void U32(uint v) { BinaryPrimitives.WriteUInt32LittleEndian(buf, v); payload.Write(buf, 0, 4); }
         void I64(long v) { BinaryPrimitives.WriteInt64LittleEndian(buf, v); payload.Write(buf, 0, 8); }
@@ -65,14 +68,13 @@ internal static class SaveFormat
             }
         }
 
-        byte[] body = payload.ToArray();
-        byte[] file = new byte[HeaderSize + body.Length];
+        byte[] file = payload.ToArray();
+        var body = file.AsSpan(HeaderSize);
         Magic.CopyTo(file);
         BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), Version);
         BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(6), 0);
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), (uint)body.Length);
         SHA256.HashData(body, file.AsSpan(12, HashSize));
-        body.CopyTo(file, HeaderSize);
         return file;
     }
 
