@@ -59,10 +59,10 @@ public abstract class Component
     /// <summary>Runs on a fresh clone after its fields were copied and remapped, before Awake.</summary>
     protected internal virtual void OnCloned(Component source) { }
 
-    /// <summary>Clears the lifecycle state copied by a memberwise clone.</summary>
     /// <summary>A field-by-field copy of this component, for cloning.</summary>
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 
+    /// <summary>Clears the lifecycle state copied by a memberwise clone.</summary>
     internal void ResetRuntimeState()
     {
         node = null;
