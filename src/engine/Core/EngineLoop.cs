@@ -191,9 +191,6 @@ public sealed class EngineLoop : IDisposable
     internal Task WaitFixedStep() => Add(fixedWaits);
     internal Task WaitEndOfFrame() => Add(endOfFrameWaits);
 
-    /// <summary>Waits still pending (timed, next frame, fixed step, end of frame).</summary>
-    public int PendingWaitCount => timedWaits.Count + frameWaits.Count + fixedWaits.Count + endOfFrameWaits.Count;
-
     static Task Add(List<TaskCompletionSource> list)
     {
         var tcs = new TaskCompletionSource();

@@ -11,7 +11,7 @@ namespace Engine;
 /// <item>A callback queued while the queue is being drained runs in the next frame, so a continuation that
 /// keeps re-posting itself cannot stall a frame.</item>
 /// <item>An exception thrown by a posted callback (an <c>async void</c> method, for instance) is logged and
-/// kept in <see cref="UnhandledErrors"/>; exceptions of awaited tasks reach the awaiting code through the task.</item>
+/// kept for <see cref="TakeUnhandledErrors"/>; exceptions of awaited tasks reach the awaiting code through the task.</item>
 /// </list>
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
@@ -25,21 +25,16 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public MainThreadContext(Thread mainThread) => this.mainThread = mainThread;
 
-    /// <summary>The loop's thread: the one that ticks the loop and runs every posted callback.</summary>
-    public Thread MainThread => mainThread;
+    /// <summary>True on the loop's thread: the one that ticks the loop and runs every posted callback.</summary>
     public bool IsMainThread => Thread.CurrentThread == mainThread;
 
     internal void MoveTo(Thread thread) => mainThread = thread;
 
-    /// <summary>Errors thrown by posted callbacks since the last <see cref="TakeUnhandledErrors"/>.</summary>
-    public IReadOnlyList<Exception> UnhandledErrors { get { lock (gate) return unhandled.ToArray(); } }
-
+    /// <summary>Errors thrown by posted callbacks since the last call, which forgets them.</summary>
     public List<Exception> TakeUnhandledErrors()
     {
         lock (gate) { var copy = new List<Exception>(unhandled); unhandled.Clear(); return copy; }
     }
-
-    public int PendingCount { get { lock (gate) return queue.Count; } }
 
     public override void Post(SendOrPostCallback d, object? state)
     {

@@ -138,8 +138,6 @@ internal sealed class ComponentRunner
     readonly List<Component> startBatch = new();
     int holes;
 
-    public int UpdatingCount => updating.Count - holes;
-
     public void OnLive(Component c)
     {
         // A flag instead of a search of the list: a screen that brings thousands of components to life in one
