@@ -99,7 +99,8 @@ public abstract class Component
         finally
         {
             destroyed = true;
-            EngineLoop.Current?.Components.Remove(this);
+            // Its update slot is freed; if it still waits to start, the start pass drops it as destroyed.
+            EngineLoop.Current?.Components.OnNotLive(this);
             node?.DetachComponent(this);
         }
     }
@@ -157,16 +158,6 @@ internal sealed class ComponentRunner
             updating[c.updateIndex] = null;
             c.updateIndex = -1;
             holes++;
-        }
-    }
-
-    public void Remove(Component c)
-    {
-        OnNotLive(c);
-        if (c.awaitingStart)
-        {
-            pendingStart.Remove(c);
-            c.awaitingStart = false;
         }
     }
 

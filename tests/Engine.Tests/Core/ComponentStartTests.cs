@@ -42,4 +42,21 @@ public class ComponentStartTests
         host.RunFrames(3);
         Assert.Equal(Enumerable.Range(0, 3000).Where(i => i != 20).Append(20), Starter.Started);
     }
+
+    [Fact]
+    public void A_component_destroyed_before_its_first_update_never_starts()
+    {
+        using var host = HeadlessHost.Start();
+        Starter.Started.Clear();
+        var items = Enumerable.Range(0, 3).Select(i => new Node("Item" + i).AddComponent<Starter>()).ToList();
+        for (int i = 0; i < items.Count; i++) items[i].Id = i;
+        Component.Destroy(items[1]);            // at the end of this frame, after the start pass
+        Node.DestroyImmediate(items[2].Node);   // now, while it waits to start
+
+        host.Tick();
+        Assert.Equal(new[] { 0, 1 }, Starter.Started);
+        Assert.True(items[1] == null && items[2] == null);
+        host.RunFrames(2);
+        Assert.Equal(new[] { 0, 1 }, Starter.Started);
+    }
 }
