@@ -17,7 +17,7 @@ internal static partial class DurableFile
     {
         Platform.CreateOwnerOnlyFolder(Path.GetDirectoryName(path)!);
 
-        using (var temp = new FileStream(tempPath, CreateOptions(FileMode.Create, FileAccess.Write)))
+        using (var temp = OpenStream(tempPath, CreateOptions(FileMode.Create, FileAccess.Write)))
         {
             temp.Write(bytes);
             temp.Flush(flushToDisk: true);
@@ -61,10 +61,15 @@ internal static partial class DurableFile
         finally { close(fd); }
     }
 
+    /// <summary>Opens the store's files (the lock and the temporary file); tests put a failing opener here to
+    /// stand for a file system that refuses (read-only, full, access denied) where the real one cannot.</summary>
+    internal static Func<string, FileStreamOptions, FileStream> OpenStream = static (path, options) => new FileStream(path, options);
+
     /// <summary>
     /// Takes the exclusive lock file, retrying while another process holds it, for at most
     /// <paramref name="timeout"/>. The wait spins and yields (<see cref="SpinWait"/>); another process only
-    /// holds the lock for the few milliseconds of one write.
+    /// holds the lock for the few milliseconds of one write. Any other failure (a read-only or full file
+    /// system, access denied, a folder in the lock's place) is final and thrown at once: waiting cannot mend it.
     /// </summary>
     /// <exception cref="SaveStoreException">The lock was not free within the timeout.</exception>
     public static FileStream AcquireLock(string lockPath, TimeSpan timeout)
@@ -78,9 +83,9 @@ internal static partial class DurableFile
             attempts++;
             try
             {
-                return new FileStream(lockPath, CreateOptions(FileMode.OpenOrCreate, FileAccess.ReadWrite));
+                return OpenStream(lockPath, CreateOptions(FileMode.OpenOrCreate, FileAccess.ReadWrite));
             }
-            catch (IOException e) when (e is not (DirectoryNotFoundException or PathTooLongException))
+            catch (IOException e) when (IsHeldByAnother(e))
             {
                 if (clock.Elapsed >= timeout)
                     throw new SaveStoreException(
@@ -88,6 +93,15 @@ internal static partial class DurableFile
                 spin.SpinOnce();
             }
         }
+    }
+
+    /// <summary>True when an open failed only because another process holds the file (a sharing or lock
+    /// violation), the one failure worth waiting out.</summary>
+    public static bool IsHeldByAnother(IOException e)
+    {
+        if (e is FileNotFoundException or DirectoryNotFoundException or PathTooLongException) return false;
+        if (OperatingSystem.IsWindows()) return (e.HResult & 0xFFFF) is 32 or 33; // ERROR_SHARING_VIOLATION, ERROR_LOCK_VIOLATION
+        return e.HResult == (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? 35 : 11); // EWOULDBLOCK from flock
     }
 
     public static FileStreamOptions CreateOptions(FileMode mode, FileAccess access)

@@ -15,8 +15,13 @@ namespace Engine.Storage;
 /// outermost scope ends. A write goes to <c>&lt;file&gt;.tmp</c>, is flushed to the device, the current file
 /// is kept as <c>&lt;file&gt;.bak</c>, the temporary file is renamed over the current one and the folder is
 /// flushed (Linux, macOS). At every moment the file on disk is therefore the old store or the new one.
-/// A write that cannot be made durable logs an error and throws <see cref="SaveStoreException"/>; the value
-/// stays in memory and the next successful write stores it.</para>
+/// A write that cannot be made durable throws <see cref="SaveStoreException"/>; the value stays in memory and
+/// the next successful write stores it. Something else standing in one of the store's own names (a folder,
+/// a pipe, a device or a link in place of the backup, the temporary or the lock file, or a lock file that
+/// cannot be opened) is set aside, never deleted, and the write goes on. A failure no wait can mend (a
+/// read-only or full file system, access denied) is final: it fails at once, is logged once and raises
+/// <see cref="WritesFailing"/> once, and for <see cref="RetryAfterFailure"/> after it writes fail without
+/// touching the disk; the first write that lands again ends it.</para>
 ///
 /// <para><b>File format (version 1).</b> All integers little-endian.
 /// Header: the 4 bytes "TSAV", u16 format version (1), u16 reserved (0), u32 payload length, then the
@@ -26,8 +31,9 @@ namespace Engine.Storage;
 /// A file is sound only if the header, the length (exactly the rest of the file), the checksum and every
 /// entry are valid.</para>
 ///
-/// <para><b>Recovery on open.</b> The file is read on first use. A file that is missing, empty, truncated,
-/// damaged or unreadable never stops the game: when the file is missing but a sound temporary file remains
+/// <para><b>Recovery on open.</b> The file is read on first use, and only a regular file of at most
+/// <see cref="MaxFileBytes"/> is read (a pipe or a device in its place is damaged). A file that is missing, empty,
+/// truncated, damaged or unreadable never stops the game: when the file is missing but a sound temporary file remains
 /// (a replace interrupted between its two renames), that replace is completed; otherwise a sound backup is
 /// loaded. A damaged or unreadable file (the main file or the backup) is moved aside as
 /// <c>&lt;file&gt;.damaged-&lt;UTC timestamp&gt;</c> and never deleted, so the next write cannot turn it into
@@ -45,6 +51,13 @@ public sealed class SaveStore
 {
     public const string DefaultFileName = "save.dat";
 
+    /// <summary>The largest save file read: far above what the game stores (a few kilobytes); a larger file is damaged.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>Raised (on the saving thread) when writes start failing for a reason no wait can mend: once,
+    /// until a write lands again. Carries the store and the failure.</summary>
+    public static event Action<SaveStore, SaveStoreException>? WritesFailing;
+
     static readonly object defaultGate = new();
     static SaveStore? defaultStore;
 
@@ -55,8 +68,10 @@ public sealed class SaveStore
     bool mistypedCopyKept;
     int batchDepth;
     bool dirty;
+    SaveStoreException? writeFailure;
+    long failedAtTicks;
 
-    static SaveStore() => ProcessReset.Register(ResetDefaultForTests);
+    static SaveStore() => ProcessReset.Register(static () => { ResetDefaultForTests(); WritesFailing = null; });
 
     /// <summary>A store on <paramref name="path"/>. Nothing is read until the store is first used.</summary>
     public SaveStore(string path)
@@ -93,6 +108,15 @@ public sealed class SaveStore
 
     /// <summary>How long a write waits for another process to release the lock file.</summary>
     public TimeSpan LockTimeout { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>How long after a final failure writes fail at once without trying the disk again.</summary>
+    public TimeSpan RetryAfterFailure { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The final failure the last write ended with, or null while writes land.</summary>
+    public SaveStoreException? WriteFailure
+    {
+        get { lock (gate) return writeFailure; }
+    }
 
     // ---- loading ----
 
@@ -247,23 +271,67 @@ public sealed class SaveStore
 
     void Flush()
     {
+        if (writeFailure != null && System.Diagnostics.Stopwatch.GetElapsedTime(failedAtTicks) < RetryAfterFailure)
+            throw new SaveStoreException(writeFailure.Message, writeFailure);
         byte[] bytes = SaveFormat.Encode(entries);
         try
         {
-            using (DurableFile.AcquireLock(LockPath, LockTimeout))
+            using (TakeLock())
+            {
+                SetAsideIfNotAFile(TempPath);
+                SetAsideIfNotAFile(BackupPath);
                 DurableFile.Replace(Path, TempPath, BackupPath, bytes);
+            }
             dirty = false;
+            if (writeFailure != null)
+            {
+                writeFailure = null;
+                Log.Info($"Save store '{Path}': saves are written again.");
+            }
         }
-        catch (SaveStoreException e)
+        catch (SaveStoreException e) when (e.InnerException is IOException io && DurableFile.IsHeldByAnother(io))
         {
             Log.Error($"Save store '{Path}': the save was not written. {e.Message}");
             throw;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Save store '{Path}': the save was not written: {e.Message}");
-            throw new SaveStoreException($"Could not write the save file '{Path}': {e.Message}", e);
+            var failure = e as SaveStoreException ?? new SaveStoreException($"Could not write the save file '{Path}': {e.Message}", e);
+            bool first = writeFailure == null;
+            writeFailure = failure;
+            failedAtTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (first)
+            {
+                Log.Error($"Save store '{Path}': the save was not written: {e.Message}. Saves in this folder fail until it can be written; the game keeps what is not saved in memory.");
+                WritesFailing?.Invoke(this, failure);
+            }
+            throw failure;
         }
+    }
+
+    /// <summary>Takes the lock file. Something in its place that is not a lock file (a folder, a pipe, a link, a
+    /// file the user may not open) is set aside first and the lock taken on a new file. A read-only or full
+    /// file system is not mended by a new name, so that failure is thrown as it is.</summary>
+    FileStream TakeLock()
+    {
+        SetAsideIfNotAFile(LockPath);
+        try { return DurableFile.AcquireLock(LockPath, LockTimeout); }
+        catch (UnauthorizedAccessException e)
+        {
+            if (!File.Exists(LockPath)) throw;
+            string aside = SetAside(LockPath);
+            if (aside.Length == 0) throw;
+            Log.Warning($"Save store '{Path}': the lock file could not be opened ({e.Message}); moved it to '{aside}'.");
+            return DurableFile.AcquireLock(LockPath, LockTimeout);
+        }
+    }
+
+    /// <summary>Sets aside whatever stands in one of the store's own names when it is not a regular file.</summary>
+    void SetAsideIfNotAFile(string path)
+    {
+        if (RegularFile.NotAFile(path) is not { } kind) return;
+        string aside = SetAside(path);
+        if (aside.Length > 0) Log.Warning($"Save store '{Path}': '{path}' was {kind}, not a file of the store; moved it to '{aside}'.");
     }
 
     /// <summary>
@@ -298,7 +366,7 @@ public sealed class SaveStore
         FileStream? lockFile = null;
         try
         {
-            try { lockFile = DurableFile.AcquireLock(LockPath, LockTimeout); }
+            try { lockFile = TakeLock(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"Save store '{Path}': reading without the lock ({e.Message}); a damaged file is not moved aside this time.");
@@ -362,10 +430,10 @@ public sealed class SaveStore
 
     static Candidate Read(string path)
     {
-        if (Directory.Exists(path)) return new(State.Damaged, null, "it is a folder, not a file");
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = RegularFile.ReadAll(path, MaxFileBytes); }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return new(State.Missing, null, null); }
+        catch (InvalidDataException e) { return new(State.Damaged, null, e.Message); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(State.Damaged, null, "it cannot be read: " + e.Message); }
         try { return new(State.Sound, SaveFormat.Decode(bytes), null); }
         catch (SaveFormatException e) { return new(State.Damaged, null, e.Message); }

@@ -38,6 +38,15 @@ public sealed class UnixFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that runs only on Unix (pipes, devices, links); skipped with a reason elsewhere.</summary>
+public sealed class UnixTheoryAttribute : TheoryAttribute
+{
+    public UnixTheoryAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "Unix pipes, devices and links only";
+    }
+}
+
 /// <summary>A fact that runs only on Linux (XDG folder convention).</summary>
 public sealed class LinuxFactAttribute : FactAttribute
 {
