@@ -43,7 +43,13 @@ public static class Program
         }
 
         Platform.Configure(data is null ? null : Path.GetFullPath(data), user is null ? null : Path.GetFullPath(user));
-        Platform.EnableFileLog();
+        try { Platform.EnableFileLog(); }
+        catch (UserFolderException e)
+        {
+            // No save relative to the working folder: without a per-user folder the game does not start.
+            Console.Error.WriteLine("Tessel cannot start: " + e.Message);
+            return 1;
+        }
         if (DataProblem() is { } problem)
         {
             Log.Error(problem);

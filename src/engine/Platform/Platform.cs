@@ -6,7 +6,7 @@ namespace Engine;
 /// by the operating system's convention. Tests and the scenario runner point both elsewhere with
 /// <see cref="Configure"/>.
 /// </summary>
-public static class Platform
+public static partial class Platform
 {
     /// <summary>Name of the game's folder inside the operating system's per-user data folder.</summary>
     public const string AppFolderName = "Tessel";
@@ -33,6 +33,7 @@ public static class Platform
     /// configured. Created on first use, readable by its owner only on Unix. A folder that cannot be created
     /// is logged once; the path is still returned and the first write there reports its own error.
     /// </summary>
+    /// <exception cref="UserFolderException">None is configured and the environment names no absolute per-user folder.</exception>
     public static string UserFolder
     {
         get
@@ -128,26 +129,85 @@ public static class Platform
     }
 
     /// <summary>The operating system's per-user folder for the game, from the current environment.</summary>
-    internal static string DefaultUserFolder()
+    /// <exception cref="UserFolderException">No absolute per-user folder can be found.</exception>
+    internal static string DefaultUserFolder() =>
+        DefaultUserFolder(Environment.GetEnvironmentVariable, UserDatabaseHome, Directory.Exists);
+
+    /// <summary>
+    /// The per-user folder from an environment: on Linux <c>$XDG_DATA_HOME/Tessel</c> when that is an absolute
+    /// path (a relative one is ignored, as the base-directory rules say), else <c>&lt;home&gt;/.local/share/Tessel</c>;
+    /// on macOS <c>&lt;home&gt;/Library/Application Support/Tessel</c>. The home is <c>$HOME</c> when it names an
+    /// existing folder by an absolute path, else the user's home in the user database. Never a path relative to
+    /// the working folder: without an absolute home the game has no per-user folder.
+    /// </summary>
+    internal static string DefaultUserFolder(Func<string, string?> env, Func<string?> databaseHome, Func<string, bool> folderExists)
     {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string root;
         if (OperatingSystem.IsWindows())
         {
-            root = Environment.GetEnvironmentVariable("LOCALAPPDATA") is { Length: > 0 } local
-                ? local
+            string? local = env("LOCALAPPDATA") is { Length: > 0 } l && Path.IsPathFullyQualified(l)
+                ? l
                 : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            if (string.IsNullOrEmpty(local))
+                throw new UserFolderException("no per-user folder: LOCALAPPDATA is not set to an absolute path. Set it, or pass --user DIR.");
+            return Path.Combine(local, AppFolderName);
         }
-        else if (OperatingSystem.IsMacOS())
+        if (!OperatingSystem.IsMacOS() && env("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg))
+            return Path.Combine(xdg, AppFolderName);
+
+        string? home = env("HOME");
+        if (!(home is { Length: > 0 } && Path.IsPathRooted(home) && folderExists(home)))
         {
-            root = Path.Combine(home, "Library", "Application Support");
+            string? fromDatabase = databaseHome();
+            if (!(fromDatabase is { Length: > 0 } && Path.IsPathRooted(fromDatabase)))
+                throw new UserFolderException(
+                    "no per-user folder for the save and the log: HOME is " + Describe(home) + " and the user database gives " +
+                    (fromDatabase is { Length: > 0 } ? "the relative home '" + fromDatabase + "'" : "no home") +
+                    ". Set HOME" + (OperatingSystem.IsMacOS() ? "" : " or XDG_DATA_HOME") + " to an absolute folder, or pass --user DIR.");
+            home = fromDatabase;
         }
-        else
-        {
-            // XDG: a relative XDG_DATA_HOME is invalid and must be ignored.
-            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-        }
-        return Path.Combine(root, AppFolderName);
+        return OperatingSystem.IsMacOS()
+            ? Path.Combine(home, "Library", "Application Support", AppFolderName)
+            : Path.Combine(home, ".local", "share", AppFolderName);
+
+        static string Describe(string? h) =>
+            h is null ? "not set" : h.Length == 0 ? "empty" : !Path.IsPathRooted(h) ? "the relative path '" + h + "'" : "'" + h + "', which does not exist";
     }
+
+    /// <summary>The current user's home folder in the user database, or null.</summary>
+    internal static unsafe string? UserDatabaseHome()
+    {
+        try
+        {
+            uint uid = getuid();
+            var buffer = new byte[16384];
+            Passwd entry;
+            fixed (byte* b = buffer)
+            {
+                if (SystemNative_GetPwUidR(uid, &entry, b, buffer.Length) != 0 || entry.HomeDirectory == IntPtr.Zero) return null;
+                return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(entry.HomeDirectory);
+            }
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return null; }
+    }
+
+    // The runtime's portable view of a user database entry.
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct Passwd
+    {
+        public IntPtr Name, Password;
+        public uint UserId, GroupId;
+        public IntPtr UserInfo, HomeDirectory, Shell;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "getuid")]
+    private static partial uint getuid();
+
+    [System.Runtime.InteropServices.LibraryImport("libSystem.Native", EntryPoint = "SystemNative_GetPwUidR")]
+    private static unsafe partial int SystemNative_GetPwUidR(uint uid, Passwd* entry, byte* buffer, int bufferLength);
+}
+
+/// <summary>No absolute per-user folder can be found; the message says why and how to give one.</summary>
+public sealed class UserFolderException : Exception
+{
+    public UserFolderException(string message) : base(message) { }
 }

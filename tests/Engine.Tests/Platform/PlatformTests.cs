@@ -62,6 +62,47 @@ public sealed class PlatformTests : IDisposable
         finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved); }
     }
 
+    /// <summary>Environments as (XDG_DATA_HOME, HOME, the user database's home) and the folder each must give;
+    /// "refused" where no absolute per-user folder exists. "/h" exists, "/gone" does not.</summary>
+    public static TheoryData<string?, string?, string?, string> Environments => new()
+    {
+        { "/x/data", "/h", "/db", "/x/data/Tessel" },
+        { "rel/data", "/h", "/db", "/h/.local/share/Tessel" },
+        { "", "/h", "/db", "/h/.local/share/Tessel" },
+        { null, null, "/db", "/db/.local/share/Tessel" },
+        { null, "", "/db", "/db/.local/share/Tessel" },
+        { null, "relative/home", "/db", "/db/.local/share/Tessel" },
+        { null, "/gone", "/db", "/db/.local/share/Tessel" },
+        { "rel", null, null, "refused" },
+        { null, "", "relative", "refused" },
+        { null, "/gone", "", "refused" },
+        { "/x/data", null, null, "/x/data/Tessel" },
+    };
+
+    [LinuxTheory]
+    [MemberData(nameof(Environments))]
+    public void The_default_user_folder_follows_the_base_directory_rules(string? xdg, string? home, string? database, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+        string Resolve() => Platform.DefaultUserFolder(name => env.GetValueOrDefault(name), () => database, f => f == "/h" || f == "/db");
+        if (expected == "refused")
+        {
+            var e = Assert.Throws<UserFolderException>(Resolve);
+            Assert.Contains("--user", e.Message);
+            Assert.Contains("HOME is", e.Message);
+        }
+        else Assert.Equal(expected, Resolve());
+    }
+
+    [LinuxFact]
+    public void Without_a_usable_HOME_the_home_comes_from_the_user_database()
+    {
+        // The real lookup: the current user has an absolute home in the user database (root's is /root).
+        string? home = Platform.UserDatabaseHome();
+        Assert.True(home is { Length: > 0 } && Path.IsPathRooted(home), home);
+        Assert.Equal(Path.Combine(home!, ".local", "share", "Tessel"), Platform.DefaultUserFolder(_ => null, Platform.UserDatabaseHome, Directory.Exists));
+    }
+
     [Fact]
     public void The_platform_name_matches_the_running_system()
     {

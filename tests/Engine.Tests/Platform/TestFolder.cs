@@ -55,3 +55,12 @@ public sealed class LinuxFactAttribute : FactAttribute
         if (!OperatingSystem.IsLinux()) Skip = "Linux folder convention only";
     }
 }
+
+/// <summary>A theory that runs only on Linux (XDG folder convention).</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Linux folder convention only";
+    }
+}
