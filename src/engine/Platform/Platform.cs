@@ -18,6 +18,10 @@ public static partial class Platform
     static string? userOverride;
     static string? userFolderReady;
     static FileLogSink? fileLog;
+    static int foldersVersion;
+
+    /// <summary>Changes whenever the folders are configured, so a cache of something found in them can tell it is stale.</summary>
+    internal static int FoldersVersion => Volatile.Read(ref foldersVersion);
 
     static Platform() => ProcessReset.Register(ResetForTests);
 
@@ -69,6 +73,7 @@ public static partial class Platform
             dataOverride = dataFolder == null ? null : Path.GetFullPath(dataFolder);
             userOverride = userFolder == null ? null : Path.GetFullPath(userFolder);
             userFolderReady = null;
+            foldersVersion++;
         }
     }
 
@@ -113,6 +118,7 @@ public static partial class Platform
             dataOverride = null;
             userOverride = null;
             userFolderReady = null;
+            foldersVersion++;
             sink = fileLog;
             fileLog = null;
         }

@@ -16,19 +16,21 @@ public static partial class RegularFile
     /// <exception cref="InvalidDataException">It is not a regular file, or it is larger than <paramref name="maxBytes"/>.</exception>
     /// <exception cref="IOException">It cannot be read.</exception>
     /// <exception cref="UnauthorizedAccessException">It may not be read.</exception>
-    public static byte[] ReadAll(string path, long maxBytes, bool pinned = false)
+    /// <param name="slack">Zeroed bytes after the file's bytes in the returned array.</param>
+    public static byte[] ReadAll(string path, long maxBytes, bool pinned = false, int slack = 0)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (Directory.Exists(path)) throw new InvalidDataException("it is a folder, not a file");
         using var handle = Open(path);
         long length = RandomAccess.GetLength(handle);
-        if (length > maxBytes || length > Array.MaxLength)
+        if (length > maxBytes || length > Array.MaxLength - slack)
             throw new InvalidDataException($"it is {length:N0} bytes, more than the {maxBytes:N0} it may hold");
-        var bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned);
+        var bytes = GC.AllocateUninitializedArray<byte>((int)length + slack, pinned);
+        bytes.AsSpan((int)length).Clear();
         int read = 0;
-        while (read < bytes.Length)
+        while (read < length)
         {
-            int n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+            int n = RandomAccess.Read(handle, bytes.AsSpan(read, (int)length - read), read);
             if (n == 0) throw new InvalidDataException($"it ended after {read:N0} of its {length:N0} bytes while being read");
             read += n;
         }

@@ -10,7 +10,14 @@ namespace Engine.Text;
 /// </summary>
 public sealed unsafe class Font
 {
-    readonly byte[] data; // pinned: the font info points into it for the font's whole life
+    readonly byte[] data; // pinned: the font info points into it for the font's whole life; zeros after the file
+
+    /// <summary>The largest font file read.</summary>
+    public const long MaxFileBytes = 256L << 20;
+
+    // Zeros after the file's bytes: the structure is checked against the file's length, but the rasteriser's reads
+    // inside one glyph or encoding are bounded only by the counts they carry (at most 64 K entries of a few bytes).
+    const int Slack = 1 << 20;
     readonly stbtt_fontinfo info;
     readonly int ascentUnits, descentUnits, lineGapUnits;
     readonly bool hasKerning;
@@ -31,16 +38,17 @@ public sealed unsafe class Font
     static byte[] PinnedCopy(byte[] fontData)
     {
         ArgumentNullException.ThrowIfNull(fontData);
-        var copy = GC.AllocateUninitializedArray<byte>(fontData.Length, pinned: true);
+        var copy = GC.AllocateArray<byte>(fontData.Length + Slack, pinned: true);
         fontData.CopyTo(copy, 0);
         return copy;
     }
 
-    // Takes over an array on the pinned heap that nothing else holds.
+    // Takes over an array on the pinned heap that nothing else holds: the file's bytes, then Slack zeros.
     Font(byte[] pinnedData, string name, bool adopt)
     {
         Name = name;
         data = pinnedData;
+        FontCheck.Run(data.AsSpan(0, data.Length - Slack), name);
         info = new stbtt_fontinfo();
         int ok;
         fixed (byte* p = data) ok = stbtt_InitFont(info, p, 0);
@@ -57,21 +65,18 @@ public sealed unsafe class Font
     public static Font FromFile(string path)
     {
         // Read straight into the pinned array the font keeps: a font file is large (the game's is 15 MB) and a
-        // second copy would only be garbage.
+        // second copy would only be garbage. Only a regular file is read, so a pipe cannot stall the start.
         byte[] bytes;
-        try
-        {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            long length = file.Length;
-            if (length > Array.MaxLength) throw new IOException("the file is larger than 2 GB");
-            bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
-            file.ReadExactly(bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { bytes = RegularFile.ReadAll(path, MaxFileBytes, pinned: true, slack: Slack); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             throw new IOException("Cannot read the font file '" + path + "': " + e.Message, e);
         }
-        return new Font(bytes, Path.GetFileNameWithoutExtension(path), adopt: true);
+        try { return new Font(bytes, Path.GetFileNameWithoutExtension(path), adopt: true); }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException(e.Message + " File: '" + path + "'.", e);
+        }
     }
 
     public string Name { get; }

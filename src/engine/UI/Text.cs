@@ -59,7 +59,6 @@ public sealed class Text : Component, IDrawable, IFadeTarget, ILayoutElement, IR
     [NonSerialized] float pSize;
     [NonSerialized] Font? pFont;
     [NonSerialized] float pWidth;
-    [NonSerialized] bool fontErrorLogged;
 
     /// <summary>The string shown; null is shown as empty. (A C# member cannot share its class's name, so
     /// the string is <c>Value</c>; the serialised field is <c>text</c>.)</summary>
@@ -173,8 +172,7 @@ public sealed class Text : Component, IDrawable, IFadeTarget, ILayoutElement, IR
         try { return FontLibrary.Default; }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
-            if (!fontErrorLogged) { fontErrorLogged = true; Log.Error("Text on " + (NodeOrNull?.Path ?? "?") + " has no font: " + e.Message); }
-            return null;
+            return null; // the font library logged why, once
         }
     }
 

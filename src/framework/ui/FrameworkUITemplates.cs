@@ -17,11 +17,14 @@ internal sealed class FrameworkUITemplates : IUITemplateSource
     static ObjectTemplate Required(ObjectTemplate? template, string field) =>
         template ?? throw new InvalidOperationException("The framework configuration has no " + field + " template.");
 
-    public Node CreateView(string templatePath, Node container)
+    public Node CreateView(string templatePath, Node container) => Load(templatePath).Instantiate(container);
+
+    public void LoadView(string templatePath) => Load(templatePath);
+
+    ObjectTemplate Load(string templatePath)
     {
         var names = AssetTable.S.GetAssetBundleNameAndShortName(templatePath);
-        var template = loader.Load<ObjectTemplate>(names[0], names[1])
+        return loader.Load<ObjectTemplate>(names[0], names[1])
             ?? throw new InvalidOperationException("View template \"" + templatePath + "\" is not in bundle " + names[0] + ".");
-        return template.Instantiate(container);
     }
 }

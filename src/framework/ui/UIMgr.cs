@@ -13,6 +13,8 @@ internal interface IUITemplateSource
     Node CreateLayer(Node uiRoot);
     /// <summary>Loads the view template named <paramref name="templatePath"/> and clones it under <paramref name="container"/>.</summary>
     Node CreateView(string templatePath, Node container);
+    /// <summary>Loads the view template named <paramref name="templatePath"/> without cloning it; throws when it cannot be read.</summary>
+    void LoadView(string templatePath) { }
 }
 
 /// <summary>
@@ -111,6 +113,15 @@ public sealed class UIMgr : Singleton<UIMgr>
             return;
         }
         mViewDescDict[composite] = new ViewDesc(viewKey, templatePath, q, index);
+    }
+
+    /// <summary>
+    /// Loads the template of every registered view now (they stay loaded for their first open). A damaged
+    /// template throws here, naming its file, instead of failing when its view is first opened.
+    /// </summary>
+    public void LoadAllTemplates()
+    {
+        foreach (var desc in mViewDescDict.Values) mTemplates.LoadView(desc.TemplatePath);
     }
 
     // ---------- open ----------

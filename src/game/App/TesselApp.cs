@@ -27,6 +27,11 @@ public sealed class TesselApp : Architecture<TesselApp>
         LevelTableCheck.Run();
         // The index over the checked table is built once, here while the game starts, not by the first list opened.
         _ = GameModel.Index;
+        // The font and every screen's template are read now, on the boot's thread: a damaged one refuses the start
+        // naming its file, instead of failing when that screen is first needed (a level solved and never credited).
+        _ = Engine.Text.FontLibrary.Default;
+        UIMgr.S.LoadAllTemplates();
+        ResLoaderPool.S.AllocateWithTag("FloatAnim").Load<Engine.Assets.ObjectTemplate>("FloatMessage");
         SceneMgr.S.Register(SceneConst.MainSceneInfo);
         SceneMgr.S.Init();
         // Without the home screen there is nothing to play; the UI manager has logged why it did not open.

@@ -57,4 +57,51 @@ public class FontLibraryTests : IDisposable
     {
         Assert.Throws<InvalidDataException>(() => new Font(new byte[64], "junk"));
     }
+
+    static byte[] Sound => File.ReadAllBytes(Path.Combine(TestFonts.FontFolder, "LXGWWenKai-Regular.ttf"));
+
+    public static TheoryData<string> Damages => new() { "empty", "cut at 1 %", "cut at 10 %", "cut at 50 %", "cut at 75 %", "random bytes", "random bytes after a font header" };
+
+    static byte[] Damage(string how)
+    {
+        byte[] b = Sound;
+        var random = new Random(7);
+        switch (how)
+        {
+            case "empty": return Array.Empty<byte>();
+            case "random bytes": random.NextBytes(b); return b;
+            case "random bytes after a font header": random.NextBytes(b.AsSpan(12)); return b;
+            default:
+                double percent = double.Parse(how.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
+                return b[..(int)(b.Length * percent / 100)];
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_font_is_refused_when_it_loads_with_one_line_saying_what(string how)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => new Font(Damage(how), "cut"));
+        Assert.StartsWith("The font 'cut' is damaged: ", e.Message);
+        Assert.DoesNotContain("\n", e.Message);
+    }
+
+    [Fact]
+    public void A_damaged_default_is_read_once_logged_once_and_remembered()
+    {
+        string path = Path.Combine(folder, "a.ttf");
+        File.WriteAllBytes(path, Damage("cut at 50 %"));
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            FontLibrary.SearchFolder = folder;
+            var first = Assert.Throws<InvalidDataException>(() => FontLibrary.Default);
+            Assert.Contains(path, first.Message);
+            File.WriteAllBytes(path, Sound); // not read again: the failure is remembered
+            for (int i = 0; i < 100; i++) Assert.Same(first, Assert.Throws<InvalidDataException>(() => FontLibrary.Default));
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(path));
+        }
+        finally { Log.RemoveSink(log); }
+    }
 }

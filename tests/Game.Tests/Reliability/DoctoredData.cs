@@ -31,6 +31,9 @@ public sealed class DoctoredData : IDisposable
     /// <summary>A file of the data folder by its path relative to it, '/'-separated.</summary>
     public string PathOf(string relative) => Path.Combine(DataDir, relative.Replace('/', Path.DirectorySeparatorChar));
 
+    /// <summary>The game's font in the data folder.</summary>
+    public string FontPath => Directory.GetFiles(PathOf("Resources/Fonts"), "*.ttf").Single();
+
     public string BundlePath(string bundle) => PathOf("AssetBundles/" + Platform + "/" + bundle);
 
     public byte[] ReadEntry(string bundle, string entry)

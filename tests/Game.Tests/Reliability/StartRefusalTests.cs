@@ -40,6 +40,15 @@ public sealed class StartRefusalTests
             new[] { "AssetTable.json", "not valid JSON" }),
         ["home screen template garbled"] = (d => d.RewriteTemplate("MainView", t => t[..(t.Length / 2)]),
             new[] { "ui.varn", "MainView", "not valid JSON" }),
+        ["font empty"] = (d => File.WriteAllBytes(d.FontPath, Array.Empty<byte>()), new[] { FontFile, "damaged", "empty" }),
+        ["font cut at 10 %"] = (d => CutTo(d.FontPath, 0.10), new[] { FontFile, "damaged", "past the end of the file" }),
+        ["font cut at 50 %"] = (d => CutTo(d.FontPath, 0.50), new[] { FontFile, "damaged", "past the end of the file" }),
+        ["font of random bytes"] = (d => File.WriteAllBytes(d.FontPath, RandomBytes(1 << 20)), new[] { FontFile, "damaged" }),
+        ["font a pipe"] = (d => { string font = d.FontPath; File.Delete(font); MakeFifo(font); }, new[] { FontFile, "a pipe, not a regular file" }),
+        ["level-complete template cut in half"] = (d => d.RewriteTemplate("GameSuccessView", t => t[..(t.Length / 2)]),
+            new[] { "ui.varn", "GameSuccessView", "not valid JSON" }),
+        ["flying-item template cut in half"] = (d => d.RewriteTemplate("FloatItemView", t => t[..(t.Length / 2)]),
+            new[] { "ui.varn", "FloatItemView", "not valid JSON" }),
         ["home screen template without its controller"] = (d => d.RewriteTemplate("MainView", t => WithoutComponent(t, "Tessel.MainView")),
             new[] { "MainView", "did not open", "缺少视图脚本" }),
     };
@@ -67,6 +76,28 @@ public sealed class StartRefusalTests
     }
 
     static void Cut(string path, int length) => File.WriteAllBytes(path, File.ReadAllBytes(path)[..length]);
+
+    const string FontFile = "LXGWWenKai-Regular";
+
+    static void CutTo(string path, double fraction)
+    {
+        byte[] b = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, b[..(int)(b.Length * fraction)]);
+    }
+
+    static byte[] RandomBytes(int n)
+    {
+        var b = new byte[n];
+        new Random(22).NextBytes(b);
+        return b;
+    }
+
+    static void MakeFifo(string path)
+    {
+        if (OperatingSystem.IsWindows()) { File.WriteAllBytes(path, Array.Empty<byte>()); return; }
+        using var p = System.Diagnostics.Process.Start("mkfifo", path);
+        p.WaitForExit();
+    }
 
     /// <summary>The template JSON with every component of <paramref name="type"/> taken off its root.</summary>
     public static string WithoutComponent(string json, string type)
