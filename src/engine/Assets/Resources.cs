@@ -114,10 +114,12 @@ public static class Resources
 
     static string ShortName(string normal) => normal[(normal.LastIndexOf('/') + 1)..];
 
+    const long MaxFileBytes = 1L << 30;
+
     static byte[] Read(string file)
     {
-        try { return File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { return RegularFile.ReadAll(file, MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             throw new AssetLoadException(file, "cannot be read (" + e.Message + ")", e);
         }

@@ -32,6 +32,8 @@ public sealed class StartRefusalTests
             new[] { "ui.varn", "no such file" }),
         ["screen bundle damaged"] = (d => Cut(d.BundlePath("ui.varn"), 3000),
             new[] { "ui.varn", "not a bundle archive" }),
+        ["screen bundle a pipe"] = (d => { File.Delete(d.BundlePath("ui.varn")); MakeFifo(d.BundlePath("ui.varn")); },
+            new[] { "ui.varn", "a pipe, not a regular file" }),
         ["screen bundle without an entry its index names"] = (d => d.RewriteEntry("ui.varn", "assets/MainView.json", _ => null),
             new[] { "ui.varn", "MainView.json", "not in the archive" }),
         ["asset table missing"] = (d => File.Delete(d.PathOf("Resources/Config/AssetTable.json")),
@@ -53,7 +55,9 @@ public sealed class StartRefusalTests
             new[] { "MainView", "did not open", "缺少视图脚本" }),
     };
 
-    public static IEnumerable<object[]> CaseNames() => Cases.Keys.Select(k => new object[] { k });
+    // Pipes are a Unix matter.
+    public static IEnumerable<object[]> CaseNames() =>
+        Cases.Keys.Where(k => !OperatingSystem.IsWindows() || !k.Contains("pipe")).Select(k => new object[] { k });
 
     [Theory]
     [MemberData(nameof(CaseNames))]
@@ -94,7 +98,6 @@ public sealed class StartRefusalTests
 
     static void MakeFifo(string path)
     {
-        if (OperatingSystem.IsWindows()) { File.WriteAllBytes(path, Array.Empty<byte>()); return; }
         using var p = System.Diagnostics.Process.Start("mkfifo", path);
         p.WaitForExit();
     }

@@ -151,13 +151,21 @@ public sealed class BundleArchive : IDisposable
         file.Flush(true);
     }
 
+    /// <summary>The largest bundle file read (it is read whole into memory).</summary>
+    public const long MaxFileBytes = 1L << 30;
+
+    /// <summary>The largest asset read out of a bundle.</summary>
+    public const long MaxAssetBytes = 256L << 20;
+
     /// <summary>Opens a bundle file and checks its index.</summary>
     /// <exception cref="FileNotFoundException">There is no file at <paramref name="path"/>.</exception>
     /// <exception cref="BundleFormatException">The file is not a zip archive, or its index is missing or wrong.</exception>
     public static BundleArchive Open(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        byte[] bytes = File.ReadAllBytes(path);
+        byte[] bytes;
+        try { bytes = RegularFile.ReadAll(path, MaxFileBytes); }
+        catch (InvalidDataException e) { throw new BundleFormatException(path, "cannot be read (" + e.Message + ")", e); }
         ZipArchive zip;
         try
         {
@@ -196,8 +204,8 @@ public sealed class BundleArchive : IDisposable
             try
             {
                 // The size the archive records, read into one buffer; a size that is wrong shows as damage.
-                if (entry.Length > Array.MaxLength)
-                    throw new InvalidDataException("it claims " + entry.Length + " bytes");
+                if (entry.Length > MaxAssetBytes)
+                    throw new InvalidDataException("it claims " + entry.Length + " bytes, more than the " + MaxAssetBytes + " an asset may hold");
                 var bytes = new byte[entry.Length];
                 using var stream = entry.Open();
                 stream.ReadExactly(bytes);
