@@ -12,7 +12,10 @@ public sealed class FixtureContent : IDisposable
 {
     readonly string root = Directory.CreateTempSubdirectory("tessel-fixture-content-").FullName;
 
-    public FixtureContent(params uint[] difficultyOfGrade)
+    public FixtureContent(params uint[] difficultyOfGrade) : this(null, difficultyOfGrade) { }
+
+    /// <summary>The same, with <paramref name="editContent"/> run over the copied content folder before it is built.</summary>
+    public FixtureContent(Action<string>? editContent, params uint[] difficultyOfGrade)
     {
         string content = Path.Combine(root, "content");
         TestFolders.CopyTree(PlayContent.RepoContentDir, content);
@@ -29,6 +32,7 @@ public sealed class FixtureContent : IDisposable
                 lines.Add(string.Join('\t', (g + 1).ToString(), name, difficultyOfGrade[g].ToString(), "1", r[4], r[5], r[6]));
         }
         File.WriteAllLines(Path.Combine(levels, "fixture.tsv"), lines);
+        editContent?.Invoke(content);
 
         DataDir = Path.Combine(root, "data");
         var result = ContentBuilder.Build(content, DataDir, ContentBuilder.HostPlatform);

@@ -71,3 +71,53 @@ public sealed class GradeListTests : IDisposable
         Assert.All(items, i => Assert.NotNull(i.m_SessionImg.Sprite));
     }
 }
+
+/// <summary>Thirty easy grades, every one with a picture but the seventh.</summary>
+public sealed class GradeCardPictureTests : IDisposable
+{
+    const int Grades = 30, WithoutPicture = 7;
+
+    readonly FixtureContent content = new(folder =>
+    {
+        string sessions = Path.Combine(folder, "assets", "sessions");
+        for (int g = 1; g <= Grades; g++)
+        {
+            string picture = Path.Combine(sessions, "session" + g + ".png");
+            if (!File.Exists(picture)) File.Copy(Path.Combine(sessions, "session1.png"), picture);
+        }
+        File.Delete(Path.Combine(sessions, "session" + WithoutPicture + ".png"));
+    }, Enumerable.Repeat(1u, Grades).ToArray());
+
+    public void Dispose() => content.Dispose();
+
+    [Fact]
+    public void A_grade_without_a_picture_shows_a_plain_seal_with_its_number_and_every_other_card_stands()
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using var game = new BootedGame(content.DataDir);
+            game.AtHome();
+            for (int open = 0; open < 2; open++)
+            {
+                game.Session.Click(UIMgr.S.GetView<MainView>(ViewConst.MainView)!.m_StartGameBtn.Node);
+                var view = UIMgr.S.GetView<SessionView>(ViewConst.SessionView)!;
+                var cards = view.m_Scroll.Content!.Children.Where(n => n.ActiveSelf).Select(n => n.GetComponent<SessionItem>()!).ToList();
+
+                Assert.Equal(Enumerable.Range(1, Grades).Select(g => (uint)g), cards.Select(c => c.m_Data.GradeId));
+                var seal = Assert.Single(cards, c => c.ShowsPlainSeal);
+                Assert.Equal((uint)WithoutPicture, seal.m_Data.GradeId);
+                Assert.Null(seal.m_SessionImg.Sprite);
+                Assert.Contains(seal.m_SessionImg.Node.GetComponentsInChildren<Engine.UI.Text>(), t => t.Value == WithoutPicture.ToString());
+                Assert.All(cards.Where(c => c != seal), c => Assert.NotNull(c.m_SessionImg.Sprite));
+
+                game.Session.Click(view.m_BackBtn.Node);
+                game.Session.Frame();
+            }
+            // Logged once, naming the picture, though the list was built twice.
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("session" + WithoutPicture + "\""));
+        }
+        finally { Log.RemoveSink(log); }
+    }
+}

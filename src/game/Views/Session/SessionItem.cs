@@ -7,7 +7,9 @@ using Varn;
 namespace Tessel;
 
 /// <summary>One grade card of the grade list: picture "session{grade id}", name, and the finished seal.
-/// Tapping the card (the button on its root) picks the grade and opens its level list.</summary>
+/// Tapping the card (the button on its root) picks the grade and opens its level list. A grade whose picture is
+/// missing or damaged shows a plain vermilion seal with the grade's number in its place (logged once per
+/// picture), so every card stands on its own.</summary>
 public class SessionItem : Component
 {
     public const string LoaderTag = "Tessel_SessionItem";
@@ -19,6 +21,19 @@ public class SessionItem : Component
     public level m_Data = null!;
 
     public SessionItem() => m_ResLoader = ResLoaderPool.S.AllocateWithTag(LoaderTag);
+
+    static readonly Color SealColor = Color.FromHex("#B83A2E"), SealTextColor = Color.FromHex("#F3EAD7");
+    // Pictures that could not be loaded: not tried again by the next card or list, and logged once.
+    static readonly HashSet<string> missingPictures = new(StringComparer.Ordinal);
+    static SessionItem() => ProcessReset.Register(static () => missingPictures.Clear());
+
+    Color pictureColor;
+    float pictureRadius;
+    bool pictureLookSaved;
+    Text? sealNumber;
+
+    /// <summary>True while the card shows the plain seal in place of its grade's picture.</summary>
+    public bool ShowsPlainSeal => sealNumber is not null && sealNumber.Node.ActiveSelf;
 
     protected override void Awake()
     {
@@ -32,7 +47,49 @@ public class SessionItem : Component
         m_Data = row;
         m_SessionName.Value = row.GradeName;
         m_FinishTag.SetActive(GameAccess.Model.CheckGradeIsFinish(row.GradeId));
-        m_SessionImg.Sprite = m_ResLoader.Load<Sprite>(string.Format("session{0}", row.GradeId));
+        ShowPicture(row.GradeId);
+    }
+
+    void ShowPicture(uint gradeId)
+    {
+        string name = string.Format("session{0}", gradeId);
+        Sprite? picture = null;
+        if (!missingPictures.Contains(name))
+        {
+            try { picture = m_ResLoader.Load<Sprite>(name); }
+            catch (Exception e)
+            {
+                missingPictures.Add(name);
+                Log.Error("The grade picture \"" + name + "\" cannot be shown (" + e.Message + "); its card shows a plain seal with the grade's number.");
+            }
+        }
+        if (!pictureLookSaved) { pictureColor = m_SessionImg.Color; pictureRadius = m_SessionImg.CornerRadius; pictureLookSaved = true; }
+        if (picture is not null)
+        {
+            m_SessionImg.Sprite = picture;
+            m_SessionImg.Color = pictureColor;
+            m_SessionImg.CornerRadius = pictureRadius;
+            sealNumber?.Node.SetActive(false);
+            return;
+        }
+
+        // The plain seal: the picture's place in vermilion, the grade's number on it in paper colour.
+        m_SessionImg.Sprite = null;
+        m_SessionImg.Color = SealColor;
+        m_SessionImg.CornerRadius = Math.Max(pictureRadius, 12f);
+        if (sealNumber is null)
+        {
+            var node = new Node("SealNumber", m_SessionImg.Node);
+            node.Stretch(8, 8, 8, 8);
+            sealNumber = node.AddComponent<Text>();
+            sealNumber.Color = SealTextColor;
+            sealNumber.Alignment = TextAnchor.MiddleCenter;
+            sealNumber.Wrap = false;
+            sealNumber.RaycastTarget = false;
+        }
+        sealNumber.FontSize = Math.Clamp(m_SessionImg.Node.Size.Y * 0.45f, 24f, 64f);
+        sealNumber.Value = gradeId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        sealNumber.Node.SetActive(true);
     }
 
     public void OnSessionItemClick()
