@@ -14,7 +14,9 @@ public sealed class LevelTableException : Exception
 /// <summary>
 /// Checks the level table once when the game starts, before any screen reads it, against what the board and
 /// the lists rely on: every idiom is four characters of one UTF-16 unit each, every level holds 4, 6 or 9
-/// idioms with none twice, and a grade's levels are numbered 1, 2, 3 … without gaps. A grade that breaks one of
+/// idioms with none twice, a grade's levels are numbered 1, 2, 3 … without gaps, and no text is longer than the
+/// screens show (grade name, pinyin, meaning: <see cref="MaxGradeNameLength"/>, <see cref="MaxPinyinLength"/>,
+/// <see cref="MaxMeaningLength"/>; a text far beyond would only cost memory and time). A grade that breaks one of
 /// these is left out of the table, with one logged error naming the table's file, the grade and what is wrong;
 /// the other grades stay playable and the grade's saved progress is kept. What the screens survive (grade
 /// numbers with gaps, a grade whose rows disagree on its name or difficulty, difficulty 0) is logged as a
@@ -27,6 +29,9 @@ public static class LevelTableCheck
     public static readonly IReadOnlyList<int> LevelSizes = new[] { 4, 6, 9 };
 
     public const int IdiomLength = 4;
+
+    /// <summary>The longest texts a row may carry, in UTF-16 units.</summary>
+    public const int MaxGradeNameLength = 32, MaxPinyinLength = 64, MaxMeaningLength = 500;
 
     /// <summary>Loads the game's level table, checks it and leaves out the grades that break it.</summary>
     /// <returns>One line per grade left out and per warning, as logged.</returns>
@@ -82,7 +87,7 @@ public static class LevelTableCheck
         foreach (uint grade in grades)
         {
             var rows = rowsOf[grade];
-            string name = "grade " + grade.ToString(CultureInfo.InvariantCulture) + " \"" + rows[0].GradeName + "\"";
+            string name = "grade " + grade.ToString(CultureInfo.InvariantCulture) + " \"" + Shown(rows[0].GradeName) + "\"";
             var problems = GradeProblems(grade, rows);
             if (problems.Count > 0)
             {
@@ -127,6 +132,10 @@ public static class LevelTableCheck
     {
         var problems = new List<string>();
         if (grade == 0) problems.Add("grades are numbered from 1");
+        int longestName = rows.Max(r => r.GradeName.Length);
+        if (longestName > MaxGradeNameLength)
+            problems.Add("its name has " + longestName.ToString(CultureInfo.InvariantCulture) + " characters (at most "
+                         + MaxGradeNameLength.ToString(CultureInfo.InvariantCulture) + ")");
 
         // Levels in ascending order of their numbers; a plain dictionary and one sort of its keys cost far less
         // than a sorted one on a large table.
@@ -153,12 +162,21 @@ public static class LevelTableCheck
             {
                 string idiom = row.Idiom;
                 if (idiom.Length != IdiomLength)
-                    problems.Add(Lv() + ": the idiom \"" + idiom + "\" has " + idiom.Length.ToString(CultureInfo.InvariantCulture)
+                    problems.Add(Lv() + ": the idiom \"" + Shown(idiom) + "\" has " + idiom.Length.ToString(CultureInfo.InvariantCulture)
                                  + " characters (an idiom has 4)");
                 else if (HasSurrogate(idiom))
                     problems.Add(Lv() + ": the idiom \"" + idiom + "\" holds a character the answer slots cannot take");
                 else if (!seen.Add(idiom))
                     problems.Add(Lv() + " holds the idiom \"" + idiom + "\" twice");
+                TooLong(row.Pinyin, MaxPinyinLength, "pinyin");
+                TooLong(row.Mean, MaxMeaningLength, "meaning");
+
+                void TooLong(string text, int most, string what)
+                {
+                    if (text.Length > most)
+                        problems.Add(Lv() + ": the " + what + " of \"" + Shown(idiom) + "\" has " + text.Length.ToString(CultureInfo.InvariantCulture)
+                                     + " characters (at most " + most.ToString(CultureInfo.InvariantCulture) + ")");
+                }
             }
         }
 
@@ -172,6 +190,9 @@ public static class LevelTableCheck
         }
         return problems;
     }
+
+    // A text as a message quotes it: a hostile one is cut, so a line never carries megabytes.
+    static string Shown(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     static bool HasSurrogate(string s)
     {

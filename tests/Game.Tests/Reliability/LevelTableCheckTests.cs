@@ -51,6 +51,8 @@ public sealed class LevelTableCheckTests
     static level Row(uint grade, uint battle, string idiom, string name = "甲", uint difficulty = 1) =>
         new() { GradeId = grade, BattleId = battle, Idiom = idiom, GradeName = name, Difficulty = difficulty, Mean = "m", Pinyin = "p" };
 
+    static level WithText(level row, Action<level> set) { set(row); return row; }
+
     static readonly string[] Idioms =
     {
         "一心一意", "三心二意", "四面八方", "五湖四海", "六神无主", "七上八下", "九牛一毛", "十全十美", "百发百中",
@@ -74,6 +76,14 @@ public sealed class LevelTableCheckTests
         ["a level 0"] = (() => Level(1, 0, 4).Concat(Level(1, 1, 4)), Array.Empty<uint>(), "it has a level 0"),
         ["a grade 0"] = (() => Level(0, 1, 4).Concat(Level(1, 1, 4)), new uint[] { 1 }, "grades are numbered from 1"),
         ["rows disagreeing on the name"] = (() => Level(1, 1, 4).Concat(Level(1, 2, 4, name: "乙")), new uint[] { 1 }, "disagree on the grade's name"),
+        ["a 10 MB meaning"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.Mean = new string('义', 10 << 20))),
+            new uint[] { 1 }, "grade 2 \"甲\" is left out: level 1: the meaning of \"七上八下\" has 10485760 characters (at most 500)"),
+        ["a 10 MB pinyin"] = (() => Level(1, 1, 4).Concat(Level(1, 2, 3)).Append(WithText(Row(1, 2, Idioms[5]), r => r.Pinyin = new string('a', 10 << 20))).Concat(Level(2, 1, 4)),
+            new uint[] { 2 }, "level 2: the pinyin of \"七上八下\" has 10485760 characters (at most 64)"),
+        ["a grade name too long"] = (() => Level(1, 1, 4, name: new string('长', 33)).Concat(Level(2, 1, 4)),
+            new uint[] { 2 }, "its name has 33 characters (at most 32)"),
+        ["a 10 MB idiom"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(Row(2, 1, new string('字', 10 << 20))),
+            new uint[] { 1 }, "characters (an idiom has 4)"),
         ["a gap in the grades"] = (() => Level(1, 1, 4).Concat(Level(3, 1, 4)), new uint[] { 1, 3 }, "there is no grade 2 before grade 3"),
     };
 
@@ -106,6 +116,7 @@ public sealed class LevelTableCheckTests
         }
         var found = Assert.Single(lines, l => l.Contains(line, StringComparison.Ordinal));
         Assert.StartsWith("the table t.varn: ", found);
+        Assert.True(found.Length < 1000, "a line quotes a hostile text whole: " + found.Length + " characters");
         // A grade left out is an error; what the screens survive is a warning.
         bool leftOut = found.Contains("is left out", StringComparison.Ordinal);
         Assert.Contains(sink.Lines, l => l.Message == found && l.Level == (leftOut ? LogLevel.Error : LogLevel.Warning));
