@@ -62,6 +62,7 @@ public sealed class AppLoader : Component
         // than the exception that ends the start; the first line of each joins the message.
         var logged = new MemoryLogSink();
         Log.AddSink(logged);
+        SaveFailureNotice.Listen();
         try { await TesselApp.S.OnStart(); }
         catch (Exception e)
         {
