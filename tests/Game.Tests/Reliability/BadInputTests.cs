@@ -10,8 +10,9 @@ namespace Tessel.Tests.Reliability;
 /// </summary>
 public sealed class BadInputTests
 {
+    // A template that does not read at all refuses the start instead (StartRefusalTests); one that reads but
+    // names a controller that is not there is only found when its screen opens.
     [Theory]
-    [InlineData("garbled", "not valid JSON")]
     [InlineData("unknown controller", "unknown type \"Tessel.NoSuchView\"")]
     [InlineData("no controller", "SessionView视图 缺少视图脚本")]
     public void A_broken_template_of_a_later_screen_is_reported_and_the_game_plays_on(string damage, string message)
@@ -19,7 +20,6 @@ public sealed class BadInputTests
         using var data = new DoctoredData();
         data.RewriteTemplate("SessionView", t => damage switch
         {
-            "garbled" => t[..(t.Length / 2)],
             "unknown controller" => t.Replace("\"Tessel.SessionView\"", "\"Tessel.NoSuchView\"", StringComparison.Ordinal),
             _ => StartRefusalTests.WithoutComponent(t, "Tessel.SessionView"),
         });

@@ -47,6 +47,8 @@ public sealed class StartRefusalTests
         ["font cut at 50 %"] = (d => CutTo(d.FontPath, 0.50), new[] { FontFile, "damaged", "past the end of the file" }),
         ["font of random bytes"] = (d => File.WriteAllBytes(d.FontPath, RandomBytes(1 << 20)), new[] { FontFile, "damaged" }),
         ["font a pipe"] = (d => { string font = d.FontPath; File.Delete(font); MakeFifo(font); }, new[] { FontFile, "a pipe, not a regular file" }),
+        ["grade list template cut in half"] = (d => d.RewriteTemplate("SessionView", t => t[..(t.Length / 2)]),
+            new[] { "ui.varn", "SessionView", "not valid JSON" }),
         ["level-complete template cut in half"] = (d => d.RewriteTemplate("GameSuccessView", t => t[..(t.Length / 2)]),
             new[] { "ui.varn", "GameSuccessView", "not valid JSON" }),
         ["flying-item template cut in half"] = (d => d.RewriteTemplate("FloatItemView", t => t[..(t.Length / 2)]),
