@@ -53,7 +53,7 @@ public static class FontLibrary
             catch (Exception e) when (e is IOException or InvalidDataException)
             {
                 defaultFailure = e;
-                Log.Error("The UI has no font: " + e.Message);
+                Log.Error(e.Message); // names the file or folder and what is wrong
                 throw;
             }
         }
