@@ -8,7 +8,7 @@ namespace Tessel;
 
 /// <summary>One grade card of the grade list: picture "session{grade id}", name, and the finished seal.
 /// Tapping the card (the button on its root) picks the grade and opens its level list. A grade whose picture is
-/// missing or damaged shows a plain vermilion seal with the grade's number in its place (logged once per
+/// missing or damaged shows a plain round vermilion seal with the grade's number in its place (logged once per
 /// picture), so every card stands on its own.</summary>
 public class SessionItem : Component
 {
@@ -76,7 +76,8 @@ public class SessionItem : Component
         // The plain seal: the picture's place in vermilion, the grade's number on it in paper colour.
         m_SessionImg.Sprite = null;
         m_SessionImg.Color = SealColor;
-        m_SessionImg.CornerRadius = Math.Max(pictureRadius, 12f);
+        var size = m_SessionImg.Node.Size;
+        m_SessionImg.CornerRadius = MathF.Min(size.X, size.Y) / 2; // round, as the grades' own seals are
         if (sealNumber is null)
         {
             var node = new Node("SealNumber", m_SessionImg.Node);
@@ -87,7 +88,7 @@ public class SessionItem : Component
             sealNumber.Wrap = false;
             sealNumber.RaycastTarget = false;
         }
-        sealNumber.FontSize = Math.Clamp(m_SessionImg.Node.Size.Y * 0.45f, 24f, 64f);
+        sealNumber.FontSize = Math.Clamp(size.Y * 0.45f, 24f, 64f);
         sealNumber.Value = gradeId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         sealNumber.Node.SetActive(true);
     }
