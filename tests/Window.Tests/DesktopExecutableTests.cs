@@ -60,7 +60,7 @@ public sealed class DesktopExecutableTests : IDisposable
     }
 
     [WindowFact]
-    public void The_game_runs_its_frames_in_the_window_and_keeps_the_save_and_a_damaged_table_refuses_the_start()
+    public void The_game_runs_its_frames_in_the_window_and_keeps_the_save_and_a_damaged_table_or_font_refuses_the_start()
     {
         string user = Path.Combine(scratch, "user");
         var (code, _, stderr) = Run("--frames", "3", "--data", BuiltData(), "--user", user);
@@ -77,6 +77,17 @@ public sealed class DesktopExecutableTests : IDisposable
         var last = stderr.TrimEnd().Split('\n')[^1];
         Assert.StartsWith("Tessel cannot start: ", last);
         Assert.Contains("config.varn", last);
+        Assert.Equal(saved, File.ReadAllBytes(Path.Combine(user, "save.dat")));
+
+        // A font cut short refuses the start the same way (it used to crash in glyph lookup once text was drawn).
+        File.Copy(Directory.GetFiles(BuiltData(), "config.varn", SearchOption.AllDirectories).Single(), table, overwrite: true);
+        string font = Directory.GetFiles(Path.Combine(data, "Resources", "Fonts"), "*.ttf").Single();
+        File.WriteAllBytes(font, File.ReadAllBytes(font)[..(int)(new FileInfo(font).Length / 10)]);
+        (code, _, stderr) = Run("--frames", "30", "--data", data, "--user", user);
+        Assert.Equal(1, code);
+        last = stderr.TrimEnd().Split('\n')[^1];
+        Assert.StartsWith("Tessel cannot start: ", last);
+        Assert.Contains(font, last);
         Assert.Equal(saved, File.ReadAllBytes(Path.Combine(user, "save.dat")));
     }
 }
