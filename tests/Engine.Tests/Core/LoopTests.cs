@@ -166,7 +166,7 @@ public class LoopTests
         host.Tick();
         Assert.True(keep == null);
         Assert.True(c == null);
-        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, c.Trace.TakeLast(2));
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, c!.Trace.TakeLast(2));
         Assert.Null(Node.FindActive("child"));
     }
 
