@@ -34,6 +34,32 @@ public sealed class BootedGame : IDisposable
     }
 }
 
+/// <summary>
+/// Base of the tests of one screen on the real game: booted from built content at its home screen (the first
+/// launch's sign-in closed), disposed after each test.
+/// </summary>
+public abstract class AtHomeTests : IDisposable
+{
+    protected readonly BootedGame booted = new();
+    protected readonly GameSession game;
+
+    protected AtHomeTests() => game = booted.AtHome();
+
+    public void Dispose() => booted.Dispose();
+
+    protected GameModel Model => game.Model;
+    protected static SkinModel Skins => TesselApp.S.GetSystem<SkinSystem>()!.GetModel<SkinModel>()!;
+
+    /// <summary>Opens <paramref name="key"/> with <paramref name="p"/>, runs a frame and returns the newest view of
+    /// that key.</summary>
+    protected T OpenView<T>(ViewConst key, params object[] p) where T : Varn.BaseView
+    {
+        Varn.UIMgr.S.OpenView(key, p);
+        game.Frame();
+        return Varn.UIMgr.S.GetView<T>(key) ?? throw new InvalidOperationException("no " + key + " opened");
+    }
+}
+
 public static class RepoPaths
 {
     /// <summary>The repository root (the folder holding Tessel.slnx).</summary>

@@ -5,10 +5,15 @@ namespace Window.Tests;
 /// <summary>A test that opens the real window: skipped, with a message, when no display is available.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    /// <summary>Why window tests cannot run here, or null when a display is available.</summary>
+    public static string? NoDisplayReason =>
+        RuntimeInformation.IsOSPlatform(OSPlatform.Linux) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? "No display: window tests need one (run them under xvfb-run, as .ci/run does)."
+            : null;
+
     public WindowFactAttribute()
     {
-        if (RuntimeInformation.IsOSPlatform(OSPlatform.Linux) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No display: window tests need one (run them under xvfb-run, as .ci/run does).";
+        if (NoDisplayReason is { } reason) Skip = reason;
     }
 }
 

@@ -18,10 +18,10 @@ public sealed class LevelTableFormatException : Exception
 }
 
 /// <summary>
-/// Decodes a level table. The protobuf runtime does not promise a single exception type for malformed
-/// input: besides its own protocol error, truncated or absurd data can surface as index, argument,
-/// overflow or out-of-memory errors from deep inside the parser. This wrapper turns every one of them
-/// into a <see cref="LevelTableFormatException"/> naming the source, so callers handle one type.
+/// Decodes a level table outside the configuration manager (the content build, its tests, the fuzz check),
+/// through the manager's one decoder (<see cref="Varn.GameConfigMgr.Decode{T}"/>), which turns every way the
+/// protobuf runtime reports malformed input into one failure; here it is a <see cref="LevelTableFormatException"/>
+/// naming the source.
 /// </summary>
 public static class LevelTableDecoder
 {
@@ -31,11 +31,11 @@ public static class LevelTableDecoder
         ArgumentNullException.ThrowIfNull(source);
         try
         {
-            return levelConfig.Parser.ParseFrom(bytes);
+            return Varn.GameConfigMgr.Decode<levelConfig>(bytes, source);
         }
-        catch (Exception e)
+        catch (Varn.ConfigTableFormatException e)
         {
-            throw new LevelTableFormatException(source, e.GetType().Name + ": " + e.Message, e);
+            throw new LevelTableFormatException(source, e.Problem, e.InnerException);
         }
     }
 }

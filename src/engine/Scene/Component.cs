@@ -109,7 +109,8 @@ public abstract class Component
     public T AddComponent<T>() where T : Component, new() => Node.AddComponent<T>();
     public T? GetComponent<T>() where T : class => node?.GetComponent<T>();
 
-    // Unity-style liveness: a destroyed component is "null" for == and !=.
+    // Liveness: a destroyed component compares equal to null with == and != and converts to false, so a
+    // reference kept after destruction reads as gone.
     public static bool operator ==(Component? a, Component? b)
     {
         bool aNull = a is null || a.destroyed, bNull = b is null || b.destroyed;

@@ -112,6 +112,22 @@ public class LoopTests
         Assert.Equal(7, host.Loop.FixedStepCount);
     }
 
+    [Theory]
+    [InlineData(0.1f, 5)]     // under the cap: the frame's steps run
+    [InlineData(0.5f, 10)]    // a stall: at most ten steps, the rest dropped
+    [InlineData(30f, 10)]
+    public void The_catch_up_after_a_long_frame_is_capped_at_ten_steps_and_the_rest_is_dropped(float stall, int steps)
+    {
+        using var host = HeadlessHost.Start();
+        host.Tick(stall);
+        // The accumulator works in float: the last step of a capped frame may be a rounding short and run next frame.
+        Assert.InRange(host.Loop.FixedStepCount, steps - 1, steps);
+        long after = host.Loop.FixedStepCount;
+        // No backlog: ten ordinary frames of one step each run ten or eleven steps, not the stall's hundreds.
+        host.RunFrames(10, 0.02f);
+        Assert.InRange(host.Loop.FixedStepCount - after, 10, 11);
+    }
+
     sealed class Lifecycle : Component
     {
         public readonly List<string> Trace = new();
@@ -150,7 +166,7 @@ public class LoopTests
         host.Tick();
         Assert.True(keep == null);
         Assert.True(c == null);
-        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, c.Trace.TakeLast(2));
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, c!.Trace.TakeLast(2));
         Assert.Null(Node.FindActive("child"));
     }
 

@@ -20,10 +20,10 @@ public sealed class TweenTests : IDisposable
 
     sealed class StartsTweenInUpdate : Component
     {
-        public Tween? Started;
+        public Tween? StartedTween;
         protected override void Update()
         {
-            Started ??= Node.DoAnchorPosX(100, 1).SetEase(Ease.Linear);
+            StartedTween ??= Node.DoAnchorPosX(100, 1).SetEase(Ease.Linear);
         }
     }
 
@@ -115,7 +115,7 @@ public sealed class TweenTests : IDisposable
         var node = new Node("N");
         var starter = node.AddComponent<StartsTweenInUpdate>();
         host.Tick(0.25f);            // Start runs, then Update creates the tween
-        Assert.NotNull(starter.Started);
+        Assert.NotNull(starter.StartedTween);
         Assert.Equal(0f, node.AnchoredPosition.X);
         host.Tick(0.25f);
         Assert.Equal(25f, node.AnchoredPosition.X, 3);

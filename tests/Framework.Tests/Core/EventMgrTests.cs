@@ -22,9 +22,13 @@ public sealed class EventMgrTests : IDisposable
     }
 
     [Fact]
-    public void Event_name_is_the_full_enum_type_name_and_value_name()
+    public void Values_of_the_same_name_in_enumerations_of_the_same_name_in_two_namespaces_are_different_events()
     {
-        Assert.Equal("Framework.Tests.Core.BoardEvent.CoinChange", EventMgr.EventName(BoardEvent.CoinChange));
+        EventMgr.S.On(BoardEvent.CoinChange, new Listener(calls, "here").OnEvent);
+        EventMgr.S.On(Other.BoardEvent.CoinChange, new Listener(calls, "there").OnEvent);
+        EventMgr.S.Trigger(Other.BoardEvent.CoinChange, 5);
+        EventMgr.S.Trigger(BoardEvent.CoinChange, 6);
+        Assert.Equal(new[] { "there:5", "here:6" }, calls);
     }
 
     [Fact]

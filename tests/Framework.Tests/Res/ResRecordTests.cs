@@ -196,10 +196,20 @@ public sealed class ResRecordTests : IDisposable
     }
 
     [Fact]
-    public void Simulation_mode_is_always_off()
+    public void Switching_simulation_mode_on_changes_nothing_assets_still_come_from_their_bundles()
     {
+        fx.Bundle("icons.varn", null, "Star")
+          .WriteManifest()
+          .AssetTableOf(("Star", new[] { "icons.varn" }));
         ResMgr.IsSimulationMode = true;
+        var loader = new ResLoader();
+
+        var star = loader.Load<TextAsset>("Star");
+
+        Assert.NotNull(star);
+        Assert.NotNull(AssetBundle.GetLoaded("icons.varn"));
+        Assert.Equal(new[] { "resources://Config/AssetTable", "Star", "icons.varn" }, ResFixture.RecordNames());
         Assert.False(ResMgr.IsSimulationMode);
-        Assert.Equal("simulation mode", Define.SimulationModeKey);
+        loader.ReleaseAll();
     }
 }

@@ -13,28 +13,13 @@ namespace Game.Tests.Board;
 /// The puzzle board on the real game: layouts, judging, the selection, tips and the tip line, where a
 /// scenario cannot see the numbers or needs a particular level.
 /// </summary>
-public sealed class BoardTests : IDisposable
+public sealed class BoardTests : AtHomeTests
 {
-    readonly BootedGame booted = new();
-    readonly GameSession game;
-
-    public BoardTests()
-    {
-        // The first launch shows the sign-in screen; the board is opened directly underneath the tests.
-        game = booted.AtHome();
-    }
-
-    public void Dispose() => booted.Dispose();
-
-    GameModel Model => game.Model;
-
     GameView Open(uint grade, uint battle)
     {
         var row = TableRows.Of(grade, battle)[0];
         Model.SetSession(row.GradeId, row.GradeName);
-        UIMgr.S.OpenView(ViewConst.GameView, row);
-        game.Frame();
-        return UIMgr.S.GetView<GameView>(ViewConst.GameView) ?? throw new InvalidOperationException("no board opened");
+        return OpenView<GameView>(ViewConst.GameView, row);
     }
 
     void Tap(GameCharItem cell) => game.Click(cell.m_CharBtn.Node);
@@ -56,23 +41,30 @@ public sealed class BoardTests : IDisposable
     static string Unsolved(GameModel model, int i) => model.GameAnswerStr.Split('-', StringSplitOptions.RemoveEmptyEntries)[i];
 
     [Theory]
-    [InlineData(1u, 1u, 4, 211f, 55f, 2, 1.0f, 11f, 4)]
-    [InlineData(4u, 1u, 6, 55f, 55f, 3, 0.8f, 50f, 6)]
-    [InlineData(7u, 1u, 9, 55f, 10f, 3, 0.7f, 11f, 6)]
-    public void Level_is_laid_out_by_its_number_of_idioms(uint grade, uint battle, int idioms,
-        float slotX, float slotY, int slotColumns, float poolScale, float poolY, int poolColumns)
+    [InlineData(1u, 1u, 4, 2, 4)]
+    [InlineData(4u, 1u, 6, 3, 6)]
+    [InlineData(7u, 1u, 9, 3, 6)]
+    public void Level_is_laid_out_by_its_number_of_idioms(uint grade, uint battle, int idioms, int slotColumns, int poolColumns)
     {
         var board = Open(grade, battle);
         var rows = TableRows.Of(grade, battle);
         Assert.Equal(idioms, rows.Count);
+        LayoutRebuilder.Current!.RebuildDirty();
 
-        var slots = board.m_AnswerContent.GetComponent<GridLayoutGroup>()!;
-        Assert.Equal(new Vector2(slotX, slotY), slots.Spacing);
-        Assert.Equal(slotColumns, slots.ConstraintCount);
-        var pool = board.m_GameCharContent.GetComponent<GridLayoutGroup>()!;
-        Assert.Equal(new Vector2(poolScale, poolScale), board.m_GameCharContent.LocalScale);
-        Assert.Equal(new Vector2(8.5f, poolY), pool.Spacing);
-        Assert.Equal(poolColumns, pool.ConstraintCount);
+        // What the player sees: the slots in their columns, the pool in its columns, every cell on the canvas
+        // and apart from the others.
+        var slots = board.m_AnswerItemList.Select(a => a.Node.WorldRect).ToList();
+        Assert.Equal(slotColumns, slots.Select(r => MathF.Round(r.Center.X)).Distinct().Count());
+        Assert.Equal((idioms + slotColumns - 1) / slotColumns, slots.Select(r => MathF.Round(r.Center.Y)).Distinct().Count());
+        var cells = board.m_GameCharItemList.Select(c => c.Node.WorldRect).ToList();
+        Assert.Equal(poolColumns, cells.Select(r => MathF.Round(r.Center.X)).Distinct().Count());
+        foreach (var r in slots.Concat(cells)) Assert.True(r.X >= 0 && r.XMax <= Canvas.Width && r.Y >= 0 && r.YMax <= Canvas.Height, "off the canvas: " + r);
+        for (int i = 0; i < cells.Count; i++)
+            for (int j = i + 1; j < cells.Count; j++)
+                Assert.False(cells[i].Overlaps(cells[j]), "pool cells " + i + " and " + j + " overlap");
+        for (int i = 0; i < slots.Count; i++)
+            for (int j = i + 1; j < slots.Count; j++)
+                Assert.False(slots[i].Overlaps(slots[j]), "slots " + i + " and " + j + " overlap");
 
         Assert.Equal(idioms, board.m_AnswerItemList.Count);
         Assert.Equal(idioms, board.m_AnswerContent.ChildCount);

@@ -9,27 +9,13 @@ namespace Game.Tests.Skin;
 
 /// <summary>The explanation page on the real game: item nodes reused between pages, the background chosen once
 /// per open, long meanings sizing their cards, and a board list that is not a list of rows.</summary>
-public sealed class ExplainViewTests : IDisposable
+public sealed class ExplainViewTests : AtHomeTests
 {
-    readonly BootedGame booted = new();
-    readonly GameSession game;
-
-    public ExplainViewTests()
-    {
-        game = booted.AtHome();
-    }
-
-    public void Dispose() => booted.Dispose();
-
-    GameModel Model => game.Model;
-    static SkinModel Skins => TesselApp.S.GetSystem<SkinSystem>()!.GetModel<SkinModel>()!;
 
     ExplainView Open(uint grade, params object[] p)
     {
         Model.SetSession(grade, TableRows.Of(grade, 1)[0].GradeName);
-        UIMgr.S.OpenView(ViewConst.ExplainView, p);
-        game.Frame();
-        return UIMgr.S.GetView<ExplainView>(ViewConst.ExplainView) ?? throw new InvalidOperationException("no explanation page opened");
+        return OpenView<ExplainView>(ViewConst.ExplainView, p);
     }
 
     static List<Engine.Node> Shown(ExplainView view) => view.m_Scroller.Content!.Children.Where(n => n.ActiveSelf).ToList();

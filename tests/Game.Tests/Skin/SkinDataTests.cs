@@ -3,7 +3,7 @@ using Varn;
 
 namespace Game.Tests.Skin;
 
-/// <summary>The persisted skins, the fixed prices and the picture names.</summary>
+/// <summary>The persisted skins and the picture names (the prices a player pays are in the skin scenarios).</summary>
 public sealed class SkinDataTests : IDisposable
 {
     readonly MemoryPersistentStore store = new();
@@ -16,7 +16,6 @@ public sealed class SkinDataTests : IDisposable
     public async Task Fresh_data_owns_skins_1_and_2_with_1_selected_and_Save_writes_both_keys()
     {
         var data = new SkinData { m_CurSkin = 5, m_UnlockSkinIdList = new List<int> { 4 } };
-        Assert.Equal(new[] { 0, 600, 900, 1200, 1500, 1800, 2100 }, data.m_SkinCost);
         await data.Init();
         await data.Ready();
         Assert.Equal(new[] { 1, 2 }, data.m_UnlockSkinIdList);

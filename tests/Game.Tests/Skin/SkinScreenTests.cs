@@ -13,19 +13,8 @@ namespace Game.Tests.Skin;
 /// The skin screen on the real game where a scenario cannot reach: taps on the background around the panel,
 /// the slides' timing and the cells letting go of the skin events when the screen closes.
 /// </summary>
-public sealed class SkinScreenTests : IDisposable
+public sealed class SkinScreenTests : AtHomeTests
 {
-    readonly BootedGame booted = new();
-    readonly GameSession game;
-
-    public SkinScreenTests()
-    {
-        game = booted.AtHome();
-    }
-
-    public void Dispose() => booted.Dispose();
-
-    static SkinModel Skins => TesselApp.S.GetSystem<SkinSystem>()!.GetModel<SkinModel>()!;
     static SkinView? SkinScreen => UIMgr.S.GetView<SkinView>(ViewConst.SkinView);
     static BgView Background => UIMgr.S.GetView<BgView>(ViewConst.BgView)!;
 
@@ -36,15 +25,6 @@ public sealed class SkinScreenTests : IDisposable
         var p = new Vector2(360, (top.Y + top.Height + 1280) / 2);
         Assert.True(p.Y > top.Y + top.Height, "the panel leaves no background above it");
         return p;
-    }
-
-    void TapAt(Vector2 p)
-    {
-        LayoutRebuilder.Current?.RebuildDirty();
-        PointerInput.Down(p);
-        game.Frame();
-        PointerInput.Up(p);
-        game.Frame();
     }
 
     SkinView OpenSkinScreen()
@@ -64,7 +44,7 @@ public sealed class SkinScreenTests : IDisposable
         var p = AboveThePanel(view);
         Assert.Same(Background.m_Bg.Node, EventSystem.Current.RaycastTop(p));
 
-        TapAt(p);
+        game.Tap(p);
         Assert.True(view.m_MaskImg.ActiveSelf);
         game.Advance(SkinView.SlideTime / 2);
         float y = view.m_SkinPanel.AnchoredPosition.Y;
@@ -85,7 +65,7 @@ public sealed class SkinScreenTests : IDisposable
         var home = UIMgr.S.GetView<MainView>(ViewConst.MainView)!;
         var p = new Vector2(360, 1000);
         Assert.Same(Background.m_Bg.Node, EventSystem.Current.RaycastTop(p));
-        TapAt(p);
+        game.Tap(p);
         Assert.Null(SkinScreen);
         Assert.NotNull(UIMgr.S.GetView<MainView>(ViewConst.MainView));
         Assert.Same(home, UIMgr.S.GetView<MainView>(ViewConst.MainView));

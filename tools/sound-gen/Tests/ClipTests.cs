@@ -54,6 +54,8 @@ public class CommittedClipTests
         new object[] { "Victory", 1.2, 1.8 },
     };
 
+    public static IEnumerable<object[]> ClipNames() => Clips().Select(c => new[] { c[0] });
+
     private static short[] Samples(string name)
     {
         var (rate, s) = Wav.Decode(File.ReadAllBytes(Path.Combine(Audio, name + ".wav")));
@@ -97,8 +99,8 @@ public class CommittedClipTests
     }
 
     [Theory]
-    [MemberData(nameof(Clips))]
-    public void Committed_clip_is_exactly_what_the_generator_makes(string name, double _, double __)
+    [MemberData(nameof(ClipNames))]
+    public void Committed_clip_is_exactly_what_the_generator_makes(string name)
     {
         Assert.True(Sounds.Render(name).SequenceEqual(File.ReadAllBytes(Path.Combine(Audio, name + ".wav"))),
             $"audio/{name}.wav differs from the generator's output: rerun tools/sound-gen");
