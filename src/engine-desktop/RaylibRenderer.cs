@@ -130,7 +130,10 @@ internal sealed class RaylibRenderer : IDisposable
             var src = wide ? new Rectangle(srcX, srcY, mirror ? -srcW : srcW, srcH) : new Rectangle(srcX, srcY, srcW, mirror ? -srcH : srcH);
             foreach (int side in stackalloc[] { -1, 1 })
             {
-                var d = wide ? dest with { X = dest.X + side * k * step } : dest with { Y = dest.Y + side * k * step };
+                // One pixel wider towards the canvas, so no hairline of the clear colour shows between copies.
+                var d = wide
+                    ? dest with { X = dest.X + side * k * step - (side > 0 ? 1 : 0), Width = dest.Width + 1 }
+                    : dest with { Y = dest.Y + side * k * step - (side > 0 ? 1 : 0), Height = dest.Height + 1 };
                 Raylib.DrawTexturePro(tex, src, d, Vector2.Zero, 0, color);
             }
         }
@@ -186,6 +189,8 @@ internal sealed class RaylibRenderer : IDisposable
         // matching smaller level instead of skipping pixels.
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // Edges are sampled from the edge itself, not blended with the opposite side.
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         t.BackendHandle = tex;
         t.BackendVersion = t.Version;
         uploaded.Add((new WeakReference<Engine.Texture2D>(t), tex));
