@@ -11,14 +11,17 @@ namespace Engine.Desktop;
 /// Executes the engine's draw list with Raylib. Canvas space (720 × 1280, y up) is letterboxed into the
 /// window: <see cref="Scale"/> pixels per canvas unit, offset to centre the canvas. A quad that covers the whole
 /// canvas (the page's picture, a screen's paper, a dialog's dim) continues into the letterbox bars: a picture
-/// mirrored at the canvas edges so the page runs on without a seam, a plain colour as it is. Pictures are
-/// sampled through mipmaps with trilinear filtering, so a picture drawn smaller than its pixels stays smooth.
+/// mirrored at the canvas edges so the page runs on without a seam, a plain colour as it is. A picture drawn at
+/// less than half its pixel size is given mipmaps and trilinear filtering, so it stays smooth in a small window.
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
     // Every uploaded copy with the picture it belongs to; held weakly, so the renderer keeps no picture alive.
     readonly List<(WeakReference<Engine.Texture2D> Owner, RlTexture Copy)> uploaded = new();
     readonly Stack<Rectangle> scissors = new();
+    // Pictures seen drawn at less than half their size, waiting for their mipmaps (made after the frame).
+    readonly List<Engine.Texture2D> wantMipmaps = new();
+    int framesDrawn;
 
     public float Scale { get; private set; } = 1;
     public Vector2 Offset { get; private set; }
@@ -61,6 +64,24 @@ internal sealed class RaylibRenderer : IDisposable
             }
         }
         if (scissors.Count > 0) Raylib.EndScissorMode();
+        MakeMipmaps();
+        framesDrawn++;
+    }
+
+    /// <summary>Gives one waiting picture its mipmaps, after the frame that drew it. Making them costs time on some
+    /// drivers (tens of milliseconds for a page-sized picture on a software one), so never in the first frame, one
+    /// picture a frame, and only for pictures that need them: the others, and the glyph pages drawn at their own
+    /// size, keep plain bilinear sampling.</summary>
+    void MakeMipmaps()
+    {
+        if (framesDrawn == 0 || wantMipmaps.Count == 0) return;
+        var t = wantMipmaps[^1];
+        wantMipmaps.RemoveAt(wantMipmaps.Count - 1);
+        if (t.IsUnloaded || t.BackendHandle is not RlTexture tex || tex.Mipmaps > 1) return;
+        Raylib.GenTextureMipmaps(ref tex);
+        if (tex.Mipmaps <= 1) return;
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        t.BackendHandle = tex;
     }
 
     static void BeginScissor(Rectangle s) =>
@@ -85,6 +106,8 @@ internal sealed class RaylibRenderer : IDisposable
         if (c.Texture.IsUnloaded) return;
         var tex = Upload(c.Texture);
         var src = new Rectangle(c.Uv.X * tex.Width, c.Uv.Y * tex.Height, c.Uv.Width * tex.Width, c.Uv.Height * tex.Height);
+        if (tex.Mipmaps <= 1 && (dest.Width * 2 < src.Width || dest.Height * 2 < src.Height) && !wantMipmaps.Contains(c.Texture))
+            wantMipmaps.Add(c.Texture);
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, color);
     }
 
@@ -185,10 +208,7 @@ internal sealed class RaylibRenderer : IDisposable
             var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        // Mipmaps with trilinear filtering: a picture drawn at a fraction of its size (a small window) blends the
-        // matching smaller level instead of skipping pixels.
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         // Edges are sampled from the edge itself, not blended with the opposite side.
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         t.BackendHandle = tex;
