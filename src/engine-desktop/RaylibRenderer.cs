@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -8,20 +9,29 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Executes the engine's draw list with Raylib. Canvas space (720 × 1280, y up) is letterboxed into the
-/// window: <see cref="Scale"/> pixels per canvas unit, offset to centre the canvas.
+/// window: <see cref="Scale"/> pixels per canvas unit, offset to centre the canvas. A quad that covers the whole
+/// canvas (the page's picture, a screen's paper, a dialog's dim) continues into the letterbox bars: a picture
+/// mirrored at the canvas edges so the page runs on without a seam, a plain colour as it is. A picture drawn at
+/// less than half its pixel size is given mipmaps and trilinear filtering, so it stays smooth in a small window.
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
     // Every uploaded copy with the picture it belongs to; held weakly, so the renderer keeps no picture alive.
     readonly List<(WeakReference<Engine.Texture2D> Owner, RlTexture Copy)> uploaded = new();
     readonly Stack<Rectangle> scissors = new();
+    // Pictures seen drawn at less than half their size, waiting for their mipmaps (made after the frame).
+    readonly List<Engine.Texture2D> wantMipmaps = new();
+    int framesDrawn;
 
     public float Scale { get; private set; } = 1;
     public Vector2 Offset { get; private set; }
+    int targetWidth, targetHeight;
 
     /// <summary>Fits the canvas into a render target of the given pixel size.</summary>
     public void Fit(int width, int height)
     {
+        targetWidth = width;
+        targetHeight = height;
         Scale = MathF.Min(width / Canvas.Width, height / Canvas.Height);
         Offset = new Vector2((width - Canvas.Width * Scale) * 0.5f, (height - Canvas.Height * Scale) * 0.5f);
     }
@@ -54,6 +64,24 @@ internal sealed class RaylibRenderer : IDisposable
             }
         }
         if (scissors.Count > 0) Raylib.EndScissorMode();
+        MakeMipmaps();
+        framesDrawn++;
+    }
+
+    /// <summary>Gives one waiting picture its mipmaps, after the frame that drew it. Making them costs time on some
+    /// drivers (tens of milliseconds for a page-sized picture on a software one), so never in the first frame, one
+    /// picture a frame, and only for pictures that need them: the others, and the glyph pages drawn at their own
+    /// size, keep plain bilinear sampling.</summary>
+    void MakeMipmaps()
+    {
+        if (framesDrawn == 0 || wantMipmaps.Count == 0) return;
+        var t = wantMipmaps[^1];
+        wantMipmaps.RemoveAt(wantMipmaps.Count - 1);
+        if (t.IsUnloaded || t.BackendHandle is not RlTexture tex || tex.Mipmaps > 1) return;
+        Raylib.GenTextureMipmaps(ref tex);
+        if (tex.Mipmaps <= 1) return;
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        t.BackendHandle = tex;
     }
 
     static void BeginScissor(Rectangle s) =>
@@ -61,6 +89,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     void DrawQuad(in DrawCommand c)
     {
+        if (scissors.Count == 0 && CoversCanvas(c.Dest)) DrawIntoBars(in c);
         var dest = ToScreen(c.Dest);
         var color = ToRl(c.Color);
         if (c.Texture is null)
@@ -77,7 +106,85 @@ internal sealed class RaylibRenderer : IDisposable
         if (c.Texture.IsUnloaded) return;
         var tex = Upload(c.Texture);
         var src = new Rectangle(c.Uv.X * tex.Width, c.Uv.Y * tex.Height, c.Uv.Width * tex.Width, c.Uv.Height * tex.Height);
+        if (tex.Mipmaps <= 1 && (dest.Width * 2 < src.Width || dest.Height * 2 < src.Height) && !wantMipmaps.Contains(c.Texture))
+            wantMipmaps.Add(c.Texture);
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, color);
+    }
+
+    static bool CoversCanvas(Rect r) =>
+        r.X <= 0.5f && r.Y <= 0.5f && r.XMax >= Canvas.Width - 0.5f && r.YMax >= Canvas.Height - 0.5f;
+
+    /// <summary>Continues a canvas-covering quad over the letterbox bars: copies of a picture placed side by side
+    /// (or above and below), each mirrored against its neighbour, or the plain colour over each bar.</summary>
+    void DrawIntoBars(in DrawCommand c)
+    {
+        var canvas = ToScreen(new Rect(0, 0, Canvas.Width, Canvas.Height));
+        if (canvas.Width <= 0 || canvas.Height <= 0) return;
+        bool wide = targetWidth - canvas.Width > 1, tall = targetHeight - canvas.Height > 1;
+        if (!wide && !tall) return;
+        var color = ToRl(c.Color);
+        if (c.Texture is null)
+        {
+            if (wide)
+            {
+                Raylib.DrawRectangleRec(new Rectangle(0, 0, canvas.X, targetHeight), color);
+                Raylib.DrawRectangleRec(new Rectangle(canvas.X + canvas.Width, 0, targetWidth - canvas.X - canvas.Width, targetHeight), color);
+            }
+            else
+            {
+                Raylib.DrawRectangleRec(new Rectangle(0, 0, targetWidth, canvas.Y), color);
+                Raylib.DrawRectangleRec(new Rectangle(0, canvas.Y + canvas.Height, targetWidth, targetHeight - canvas.Y - canvas.Height), color);
+            }
+            return;
+        }
+        if (c.Texture.IsUnloaded) return;
+        var tex = Upload(c.Texture);
+        // The quad's own picture rectangle, as drawn over the canvas (a fitted picture may not fill it).
+        var dest = ToScreen(c.Dest);
+        float step = wide ? dest.Width : dest.Height;
+        if (step < 1) return;
+        float srcX = c.Uv.X * tex.Width, srcY = c.Uv.Y * tex.Height, srcW = c.Uv.Width * tex.Width, srcH = c.Uv.Height * tex.Height;
+        float reach = wide ? MathF.Max(canvas.X, targetWidth - canvas.X - canvas.Width) : MathF.Max(canvas.Y, targetHeight - canvas.Y - canvas.Height);
+        int copies = (int)MathF.Ceiling(reach / step);
+        for (int k = 1; k <= copies; k++)
+        {
+            // Odd copies are mirrored, so each meets its neighbour edge to edge with the same pixels.
+            bool mirror = (k & 1) == 1;
+            var src = wide ? new Rectangle(srcX, srcY, mirror ? -srcW : srcW, srcH) : new Rectangle(srcX, srcY, srcW, mirror ? -srcH : srcH);
+            foreach (int side in stackalloc[] { -1, 1 })
+            {
+                // One pixel wider towards the canvas, so no hairline of the clear colour shows between copies.
+                var d = wide
+                    ? dest with { X = dest.X + side * k * step - (side > 0 ? 1 : 0), Width = dest.Width + 1 }
+                    : dest with { Y = dest.Y + side * k * step - (side > 0 ? 1 : 0), Height = dest.Height + 1 };
+                Raylib.DrawTexturePro(tex, src, d, Vector2.Zero, 0, color);
+            }
+        }
+        // A veil of the picture's own mean colour keeps the copies quiet beside the page itself.
+        var veil = MeanColor(c.Texture);
+        veil.A = (byte)(veil.A * 0.55f * c.Color.A);
+        DrawIntoBars(in c, veil);
+    }
+
+    void DrawIntoBars(in DrawCommand c, RlColor color)
+    {
+        var plain = c with { Texture = null, Color = new Engine.Color(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f) };
+        DrawIntoBars(in plain);
+    }
+
+    readonly ConditionalWeakTable<Engine.Texture2D, StrongBox<RlColor>> meanColors = new();
+
+    /// <summary>The mean colour of a picture's pixels, worked out once per picture.</summary>
+    RlColor MeanColor(Engine.Texture2D t)
+    {
+        if (meanColors.TryGetValue(t, out var known)) return known.Value;
+        var px = t.Pixels;
+        long r = 0, g = 0, b = 0, n = 0;
+        // Every 7th pixel is plenty for a mean, and keeps this cheap for a large picture.
+        for (int i = 0; i + 3 < px.Length; i += 4 * 7) { r += px[i]; g += px[i + 1]; b += px[i + 2]; n++; }
+        var mean = n == 0 ? new RlColor(243, 234, 215, 255) : new RlColor((byte)(r / n), (byte)(g / n), (byte)(b / n), (byte)255);
+        meanColors.AddOrUpdate(t, new StrongBox<RlColor>(mean));
+        return mean;
     }
 
     unsafe RlTexture Upload(Engine.Texture2D t)
@@ -87,6 +194,9 @@ internal sealed class RaylibRenderer : IDisposable
             if (t.BackendVersion != t.Version)
             {
                 fixed (byte* p = t.Pixels) Raylib.UpdateTexture(existing, p);
+                // The smaller levels are made from the new pixels too.
+                if (existing.Mipmaps > 1) Raylib.GenTextureMipmaps(ref existing);
+                t.BackendHandle = existing;
                 t.BackendVersion = t.Version;
             }
             return existing;
@@ -99,6 +209,8 @@ internal sealed class RaylibRenderer : IDisposable
             tex = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // Edges are sampled from the edge itself, not blended with the opposite side.
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         t.BackendHandle = tex;
         t.BackendVersion = t.Version;
         uploaded.Add((new WeakReference<Engine.Texture2D>(t), tex));

@@ -40,6 +40,20 @@ public class ContentBuilderTests
         Assert.False(Directory.Exists(dir["data"]));
     }
 
+    [Fact]
+    public void The_build_warns_of_each_text_that_falls_short_of_its_contrast()
+    {
+        using var dir = Fixture();
+        dir.Write("content/assets/ui/Gold.json", """
+            { "name": "Dlg", "children": [ { "name": "Panel", "components": [ { "type": "Image", "fields": { "color": "#FBF6EA" } } ],
+              "children": [ { "name": "Reward", "components": [ { "type": "Text", "fields": { "text": "X50", "color": "#D4A63A" } } ] } ] } ] }
+            """);
+        var result = Build(dir);
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        var w = Assert.Single(result.Warnings, w => w.Text.Contains("contrast"));
+        Assert.Equal("content/assets/ui/Gold.json: text Dlg/Panel/Reward (\"X50\", size 30) is #D4A63A on #FBF6EA: contrast 2.09:1, below 4.5:1", w.ToString());
+    }
+
     /// <summary>A small but complete content folder: three bundle folders, resources, a font and a two-grade table.</summary>
     static TempDir Fixture()
     {

@@ -117,6 +117,7 @@ public static class ContentBuilder
                 if (a.Kind == BundleAssetKind.Template)
                 {
                     var r = rewriter.Rewrite(data, a.Shown);
+                    ContrastCheck.Check(data, a.Shown, warnings);
                     errors.AddRange(r.Errors);
                     warnings.AddRange(r.Warnings);
                     if (r.Output is null) continue;

@@ -87,7 +87,7 @@ public sealed class FloatAnimTests : IDisposable
     }
 
     [Fact]
-    public void Two_messages_show_at_the_centre_fitted_to_their_text_and_fade_away()
+    public void Two_messages_show_at_one_place_fitted_to_their_text_and_fade_away()
     {
         FloatAnim.S.FloatMessage("金币不足");
         FloatAnim.S.FloatMessage("广告未准备好,请稍后重试");
@@ -95,7 +95,11 @@ public sealed class FloatAnimTests : IDisposable
         Assert.Equal(2, boxes.Length);
         var texts = boxes.Select(b => b.GetComponentInChildren<Text>()!).ToArray();
         Assert.Equal(new[] { "金币不足", "广告未准备好,请稍后重试" }, texts.Select(t => t.Value));
-        Assert.All(boxes, b => Assert.Equal(new Vector2(360, 640), b.WorldPosition));
+        // Both at (0, 0) from the template's anchor, at one place (the game's template anchors it high on the
+        // screen, clear of its dialogs).
+        Assert.All(boxes, b => Assert.Equal(Vector2.Zero, b.AnchoredPosition));
+        Assert.Equal(boxes[0].WorldPosition, boxes[1].WorldPosition);
+        Assert.Equal(360, boxes[0].WorldPosition.X);
         Assert.All(texts, t => Assert.Equal(30, t.FontSize));
         Assert.True(boxes[1].Size.X > boxes[0].Size.X);
         Assert.All(boxes.Zip(texts), p => Assert.True(p.First.Size.X >= p.Second.PreferredWidth));

@@ -22,6 +22,8 @@ public class ExplainView : BaseView
     public Button m_NextLevelBtn = null!;
     public Text m_TitleText = null!;
     public Image m_Bg = null!;
+    /// <summary>Shown in place of the list on a page without idioms: says how explanations appear. Optional.</summary>
+    public Node? m_EmptyTip;
     /// <summary>The item template; its root carries an <see cref="ExplainItem"/>.</summary>
     public ObjectTemplate m_ItemTemplate = null!;
     public int curLevel;
@@ -116,6 +118,7 @@ public class ExplainView : BaseView
             LayoutRebuilder.ForceRebuildLayoutImmediate(node);
         }
         LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        m_EmptyTip?.SetActive(m_LevelList.Count == 0);
     }
 
     static ExplainItem Item(Node node) => node.GetComponent<ExplainItem>()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Datacfg;
 using Engine;
@@ -19,6 +20,8 @@ public class GameSuccessView : BaseView
     public Button m_NextBtn = null!;
     public Button m_ExplainBtn = null!;
     public Button m_HomeBtn = null!;
+    /// <summary>The figure beside the coin: what this screen has paid.</summary>
+    public Text? m_RewardText;
     public Node m_FloatItem = null!;
     public uint m_GradeId;
     public uint m_BattleId;
@@ -46,6 +49,7 @@ public class GameSuccessView : BaseView
         m_GradeId = row.GradeId;
         m_BattleId = row.BattleId;
         m_TitleText.Value = string.Format("第 {0} 关", row.BattleId);
+        ShowPaid(Reward);
 
         var model = Model;
         if (model.GetCurLevelByGradeId(row.GradeId) == row.BattleId) model.FinishLevel(row.GradeId);
@@ -71,13 +75,21 @@ public class GameSuccessView : BaseView
                 var from = m_AdBtn.Node.WorldPosition;
                 FloatAnim.S.FloatItem(m_FloatItem, Reward, new Vector3(from.X, from.Y, 0), System.GetCoinPos(), 1.0f, CoinSpread);
                 m_AdBtn.Node.SetActive(false);
+                ShowPaid(2 * Reward);
+                // The buttons below close up over the hidden one, and the panel shrinks with them.
+                if (m_AdBtn.Node.Parent is { } buttons) LayoutRebuilder.MarkLayoutForRebuild(buttons);
             }
             Model.AddCoin(Reward, 1.0f);
         }
-        else if (state == 0)
+        else
         {
-            FloatAnim.S.FloatMessage("广告未准备好,请稍后重试");
+            AdAnswer.ShowRefusal(state);
         }
+    }
+
+    void ShowPaid(int coins)
+    {
+        if (m_RewardText) m_RewardText!.Value = "+" + coins.ToString(CultureInfo.InvariantCulture);
     }
 
     void OnNextBtnClick()

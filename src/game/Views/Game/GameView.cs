@@ -266,6 +266,7 @@ public class GameView : BaseView
         var model = Model;
         if (model.CoinNum < price)
         {
+            FloatAnim.S.FloatMessage(SkinUnlockView.NotEnoughCoins);
             UIMgr.S.OpenView(ViewConst.GetCoinView);
             return;
         }
@@ -288,9 +289,9 @@ public class GameView : BaseView
             // The answer may arrive after the board was closed; there is nothing left to solve then.
             if (this != null) Forget(ClearOneWord());
         }
-        else if (state == 0)
+        else
         {
-            FloatAnim.S.FloatMessage("广告未准备好,请稍后重试");
+            AdAnswer.ShowRefusal(state);
         }
     }
 

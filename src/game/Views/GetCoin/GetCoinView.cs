@@ -63,9 +63,9 @@ public class GetCoinView : BaseView
                 GameAccess.System.curCoinPos, 1f, CoinSpread);
             UIMgr.S.CloseView(this);
         }
-        else if (state == 0)
+        else
         {
-            FloatAnim.S.FloatMessage("广告未准备好,请稍后重试");
+            AdAnswer.ShowRefusal(state);
         }
     }
 }

@@ -8,7 +8,7 @@ namespace Tessel;
 
 /// <summary>
 /// One level tile: finished (number and seal), current (number on vermilion with the "new" tag) or locked
-/// (greyed with the lock). Tapping a finished or the current level opens the board; a locked one does nothing.
+/// (greyed with the lock). Tapping a finished or the current level opens the board; a locked one says how it opens.
 /// </summary>
 public class LevelItem : Component
 {
@@ -23,6 +23,9 @@ public class LevelItem : Component
     /// <summary>Number colour on the paper face of a finished tile and on the vermilion of the current one.</summary>
     public Color m_NumColor = Color.FromHex("#2B2622");
     public Color m_CurNumColor = Color.FromHex("#F3EAD7");
+
+    /// <summary>What a tap on a locked level says.</summary>
+    public const string LockedMessage = "完成前面的关卡即可解锁";
 
     protected override void Awake() => m_LevelBtn.OnClick.AddListener(OnLevelBtnClick);
 
@@ -43,7 +46,11 @@ public class LevelItem : Component
     void OnLevelBtnClick()
     {
         uint c = GameAccess.Model.GetCurLevelByGradeId(m_Data.GradeId);
-        if (c < m_Data.BattleId) return;
+        if (c < m_Data.BattleId)
+        {
+            FloatAnim.S.FloatMessage(LockedMessage);
+            return;
+        }
         UIMgr.S.OpenView(ViewConst.GameView, m_Data);
         UIMgr.S.CloseView(ViewConst.LevelView);
     }

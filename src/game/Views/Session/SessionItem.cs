@@ -1,3 +1,4 @@
+using System.Globalization;
 using Datacfg;
 using Engine;
 using Engine.Rendering;
@@ -6,7 +7,7 @@ using Varn;
 
 namespace Tessel;
 
-/// <summary>One grade card of the grade list: picture "session{grade id}", name, and the finished seal.
+/// <summary>One grade card of the grade list: picture "session{grade id}", name, progress and the finished seal.
 /// Tapping the card (the button on its root) picks the grade and opens its level list. A grade whose picture is
 /// missing or damaged shows a plain round vermilion seal with the grade's number in its place (logged once per
 /// picture), so every card stands on its own.</summary>
@@ -17,6 +18,8 @@ public class SessionItem : Component
     public Text m_SessionName = null!;
     public Image m_SessionImg = null!;
     public Node m_FinishTag = null!;
+    /// <summary>Finished levels of the grade out of all its levels ("3/10"). Optional.</summary>
+    public Text? m_ProgressText;
     public ResLoader m_ResLoader;
     public level m_Data = null!;
 
@@ -46,7 +49,15 @@ public class SessionItem : Component
     {
         m_Data = row;
         m_SessionName.Value = row.GradeName;
-        m_FinishTag.SetActive(GameAccess.Model.CheckGradeIsFinish(row.GradeId));
+        var model = GameAccess.Model;
+        bool finished = model.CheckGradeIsFinish(row.GradeId);
+        m_FinishTag.SetActive(finished);
+        if (m_ProgressText)
+        {
+            int total = GameModel.Index.LevelFirstRows(row.GradeId).Count;
+            int done = finished ? total : Math.Clamp((int)model.GetCurLevelByGradeId(row.GradeId) - 1, 0, total);
+            m_ProgressText!.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", done, total);
+        }
         ShowPicture(row.GradeId);
     }
 

@@ -85,9 +85,9 @@ public class SignView : BaseView
             FlyCoins(m_DoubleBtn.Node);
             UpdateDisplay();
         }
-        else if (state == 0)
+        else
         {
-            FloatAnim.S.FloatMessage("广告未准备好,请稍后重试");
+            AdAnswer.ShowRefusal(state);
         }
     }
 

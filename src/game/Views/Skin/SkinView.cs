@@ -1,13 +1,14 @@
 using Engine;
 using Engine.Assets;
 using Engine.Tweening;
+using Engine.UI;
 using Varn;
 
 namespace Tessel;
 
 /// <summary>
 /// The skin screen: a panel that slides up from below the screen with one cell per skin, and slides back down
-/// before the screen closes. While the panel moves, the mask node swallows every tap.
+/// before the screen closes, over the dimmed screen. While the panel moves, the mask node swallows every tap.
 /// </summary>
 public class SkinView : BaseView
 {
@@ -21,6 +22,8 @@ public class SkinView : BaseView
     public ObjectTemplate m_ItemTemplate = null!;
     public Node m_SkinPanel = null!;
     public Node m_MaskImg = null!;
+    /// <summary>Dims the screen behind the panel; it fades in and out with the slide. Optional.</summary>
+    public Image? m_DimImg;
 
     protected override void OnOpen(object[] p)
     {
@@ -35,6 +38,12 @@ public class SkinView : BaseView
         }
         m_SkinPanel.DoAnchorPosY(0, SlideTime).SetEase(Ease.Linear)
             .OnComplete(() => m_MaskImg.SetActive(false));
+        if (m_DimImg)
+        {
+            float alpha = m_DimImg!.Alpha;
+            m_DimImg.Alpha = 0;
+            m_DimImg.DoFade(alpha, SlideTime).SetEase(Ease.Linear);
+        }
     }
 
     /// <summary>Slides the panel out of sight, then closes this screen.</summary>
@@ -43,6 +52,11 @@ public class SkinView : BaseView
         m_MaskImg.SetActive(true);
         // A slide still running would fight the new one over the panel's position.
         Tweening.Kill(m_SkinPanel);
+        if (m_DimImg)
+        {
+            Tweening.Kill(m_DimImg!.Node);
+            m_DimImg.DoFade(0, SlideTime).SetEase(Ease.Linear);
+        }
         m_SkinPanel.DoAnchorPosY(HiddenY, SlideTime).SetEase(Ease.Linear)
             .OnComplete(() =>
             {
