@@ -126,6 +126,7 @@ EOF
       ;;
   esac
 
+  rm -f "$OUT"/Tessel-*-"$rid".tar.gz "$OUT"/Tessel-*-"$rid".zip   # an older version's package of this platform
   "${PACK[@]}" archive "$stage" "$package"
   "${PACK[@]}" check "$package" "$rid" "$VERSION"
   packed=$(stat -c %s "$package")
