@@ -6,7 +6,7 @@ namespace Tessel.Package;
 /// <summary>
 /// Checks a finished package without running it: the files a player needs are there (executable with its mode,
 /// managed and native libraries, the data folder built for the package's platform, icon, licences), nothing a player
-/// does not need is (symbols, tools, tests, other platforms' native libraries), and the metadata carries the
+/// does not need is (symbols, tools, tests, the runtime's debugging helpers, other platforms' native libraries), and the metadata carries the
 /// version: the .desktop entry on Linux, the executable's version and icon resources on Windows, Info.plist on macOS.
 /// </summary>
 public static class PackageCheck
@@ -15,6 +15,14 @@ public static class PackageCheck
     {
         "OFL.txt", "dotnet-LICENSE.txt", "dotnet-THIRD-PARTY-NOTICES.txt",
         "Raylib-cs.txt", "Google.Protobuf.txt", "StbImageSharp.txt", "StbTrueTypeSharp.txt",
+    };
+
+    /// <summary>Runtime files a player never uses (debugging, crash dumps, tracing, alternative collectors, QUIC).</summary>
+    static readonly HashSet<string> NotForPlayers = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "createdump", "createdump.exe", "libmscordbi.so", "libmscordbi.dylib", "mscordbi.dll", "libmscordaccore.so",
+        "libmscordaccore.dylib", "mscordaccore.dll", "libcoreclrtraceptprovider.so", "libclrgc.so", "libclrgc.dylib", "clrgc.dll",
+        "libclrgcexp.so", "libclrgcexp.dylib", "clrgcexp.dll", "msquic.dll",
     };
 
     sealed record Layout(string Root, string App, string Data, string Licences, string Platform, string Executable,
@@ -69,8 +77,9 @@ public static class PackageCheck
                 problems.Add($"{path} is not for this platform or not for a player");
             if (name.StartsWith("ContentBuild", StringComparison.Ordinal) || name.StartsWith("PackTool", StringComparison.Ordinal)
                 || name.Contains(".Tests.", StringComparison.Ordinal) || name.StartsWith("xunit", StringComparison.OrdinalIgnoreCase)
-                || name.StartsWith("BenchmarkDotNet", StringComparison.Ordinal) || name == ".content-stamp")
-                problems.Add($"{path} is a build or test file a player does not need");
+                || name.StartsWith("BenchmarkDotNet", StringComparison.Ordinal) || name == ".content-stamp"
+                || NotForPlayers.Contains(name) || name.StartsWith("mscordaccore_", StringComparison.OrdinalIgnoreCase))
+                problems.Add($"{path} is a build, test or debugging file a player does not need");
             if ((name.Contains("raylib", StringComparison.OrdinalIgnoreCase) && name != "Raylib-cs.dll" && name != "Raylib-cs.txt"
                  && !layout.Natives.Contains(name)))
                 problems.Add($"{path} is another platform's native library");

@@ -61,8 +61,9 @@ public sealed class PackToolTests : IDisposable
     [InlineData("symbols", "Tessel.pdb is not for this platform or not for a player")]
     [InlineData("dylib", "libraylib.dylib is not for this platform")]
     [InlineData("windows-raylib", "raylib.dll is another platform's native library")]
-    [InlineData("tool", "ContentBuild.dll is a build or test file")]
-    [InlineData("stamp", ".content-stamp is a build or test file")]
+    [InlineData("tool", "ContentBuild.dll is a build, test or debugging file")]
+    [InlineData("stamp", ".content-stamp is a build, test or debugging file")]
+    [InlineData("debugger", "libmscordbi.so is a build, test or debugging file")]
     [InlineData("foreign-bundles", "bundles for another platform than Linux")]
     [InlineData("no-licence", "missing a licence: Tessel-1.2.3-linux-x64/licenses/OFL.txt")]
     [InlineData("no-data", "missing game data: Tessel-1.2.3-linux-x64/Data/AssetBundles/Linux/Linux")]
@@ -78,6 +79,7 @@ public sealed class PackToolTests : IDisposable
             case "windows-raylib": File.WriteAllText(Path.Combine(dir, "raylib.dll"), ""); break;
             case "tool": File.WriteAllText(Path.Combine(dir, "ContentBuild.dll"), ""); break;
             case "stamp": File.WriteAllText(Path.Combine(dir, "Data", ".content-stamp"), ""); break;
+            case "debugger": File.WriteAllText(Path.Combine(dir, "libmscordbi.so"), ""); break;
             case "foreign-bundles":
                 Directory.CreateDirectory(Path.Combine(dir, "Data", "AssetBundles", "Windows"));
                 File.WriteAllText(Path.Combine(dir, "Data", "AssetBundles", "Windows", "Windows"), "");
