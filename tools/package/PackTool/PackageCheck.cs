@@ -87,6 +87,9 @@ public static class PackageCheck
                 problems.Add($"{path}: bundles for another platform than {layout.Platform}");
         }
 
+        if (Archives.Read(archive, exe) is { } exeBytes && ExecutableProblem(exeBytes, rid) is { } wrong)
+            problems.Add($"{exe}: {wrong}");
+
         switch (rid)
         {
             case "linux-x64": CheckDesktopEntry(archive, layout, version, files, problems); break;
@@ -94,6 +97,34 @@ public static class PackageCheck
             default: CheckInfoPlist(archive, layout, version, files, problems); break;
         }
         return problems;
+    }
+
+    /// <summary>Whether the executable is built for the package's system and processor (and, on macOS, carries the
+    /// code signature Apple silicon needs to run it); null when it is.</summary>
+    public static string? ExecutableProblem(byte[] b, string rid)
+    {
+        static uint U32(byte[] b, int at) => at + 4 <= b.Length ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at)) : 0;
+        static ushort U16(byte[] b, int at) => at + 2 <= b.Length ? System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at)) : (ushort)0;
+        switch (rid)
+        {
+            case "linux-x64":
+                return b.Length > 20 && b[0] == 0x7F && b[1] == 'E' && b[2] == 'L' && b[3] == 'F' && b[4] == 2 && U16(b, 18) == 62
+                    ? null : "not a 64-bit x86 ELF executable";
+            case "win-x64":
+                int pe = (int)U32(b, 0x3C);
+                return b.Length > 64 && b[0] == 'M' && b[1] == 'Z' && U32(b, pe) == 0x00004550 && U16(b, pe + 4) == 0x8664
+                    ? null : "not a 64-bit x86 Windows executable";
+            default:
+                uint cpu = rid == "osx-arm64" ? 0x0100000Cu : 0x01000007u;
+                if (U32(b, 0) != 0xFEEDFACF || U32(b, 4) != cpu) return $"not a 64-bit Mach-O executable for {rid}";
+                int commands = (int)U32(b, 16), at = 32;
+                for (int i = 0; i < commands && at + 8 <= b.Length; i++)
+                {
+                    if (U32(b, at) == 0x1D) return null;   // LC_CODE_SIGNATURE
+                    at += (int)Math.Max(8, U32(b, at + 4));
+                }
+                return "has no code signature (Apple silicon refuses to run it)";
+        }
     }
 
     static void CheckDesktopEntry(string archive, Layout layout, string version, Dictionary<string, PackageEntry> files, List<string> problems)

@@ -22,7 +22,8 @@ public sealed class PackToolTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, text);
         }
-        Put("Tessel");
+        // The start of a 64-bit x86 ELF executable: what the check reads of it.
+        Put("Tessel", "\u007FELF\u0002\u0001\u0001\0\0\0\0\0\0\0\0\0\u0002\0>\0\u0001\0\0\0");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(dir, "Tessel"), Exec);
         foreach (var lib in new[] { "Tessel.dll", "Engine.dll", "Engine.Desktop.dll", "Varn.dll", "Tessel.Game.dll", "Tessel.Config.dll",
                                     "Raylib-cs.dll", "Google.Protobuf.dll", "StbImageSharp.dll", "StbTrueTypeSharp.dll",
@@ -68,6 +69,7 @@ public sealed class PackToolTests : IDisposable
     [InlineData("no-licence", "missing a licence: Tessel-1.2.3-linux-x64/licenses/OFL.txt")]
     [InlineData("no-data", "missing game data: Tessel-1.2.3-linux-x64/Data/AssetBundles/Linux/Linux")]
     [InlineData("not-executable", "Tessel is not executable")]
+    [InlineData("wrong-processor", "Tessel: not a 64-bit x86 ELF executable")]
     [InlineData("old-version", "X-Tessel-Version is \"1.2.2\", not \"1.2.3\"")]
     public void A_linux_package_with_a_fault_is_refused_naming_it(string fault, string expected)
     {
@@ -89,6 +91,11 @@ public sealed class PackToolTests : IDisposable
             case "not-executable":
                 if (OperatingSystem.IsWindows()) return;
                 File.SetUnixFileMode(Path.Combine(dir, "Tessel"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                break;
+            case "wrong-processor":
+                var elf = File.ReadAllBytes(Path.Combine(dir, "Tessel"));
+                elf[18] = 183;   // AArch64
+                File.WriteAllBytes(Path.Combine(dir, "Tessel"), elf);
                 break;
             case "old-version":
                 File.WriteAllText(Path.Combine(dir, "tessel.desktop"), "Type=Application\nName=Tessel\nExec=Tessel\nIcon=tessel\nX-Tessel-Version=1.2.2\n");
@@ -127,6 +134,7 @@ public sealed class PackToolTests : IDisposable
         Assert.Contains(problems, p => p.Contains("missing a native library: Tessel.app/Contents/MacOS/libraylib.dylib", StringComparison.Ordinal));
         Assert.DoesNotContain(problems, p => p.Contains("CFBundleShortVersionString", StringComparison.Ordinal));
         Assert.DoesNotContain(problems, p => p.Contains("CFBundleIdentifier", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.EndsWith("Tessel.app/Contents/MacOS/Tessel: not a 64-bit Mach-O executable for osx-arm64", StringComparison.Ordinal));
     }
 
     [Fact]
