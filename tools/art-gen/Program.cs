@@ -1,7 +1,7 @@
 using ArtGen;
 
 // Usage: ArtGen <assets folder> [--only name,name,...] [--sheet file.png] [--font file.ttf]
-// Writes skins/, sessions/ and icons/ under the assets folder. Every picture comes from fixed seeds, so a run
+// Writes skins/, sessions/ and icons/ under the assets folder, and app/icon.png beside it. Every picture comes from fixed seeds, so a run
 // reproduces the committed files byte for byte.
 var positional = new List<string>();
 string? only = null, sheet = null, font = null;
@@ -64,6 +64,17 @@ using (var glyphs = new Glyphs(font))
         written.Add((name, seal));
         Console.WriteLine($"sessions/{name}.png");
     }
+}
+
+// The application icon lives beside the assets: the content build copies it to Data/icon.png, the packages use it.
+if (Want("appicon"))
+{
+    using var iconFont = new Glyphs(font);
+    var appIcon = AppIcon.Render(iconFont);
+    Directory.CreateDirectory(Path.Combine(assets, "..", "app"));
+    appIcon.Save(Path.Combine(assets, "..", "app", "icon.png"), ditherSeed: 0);
+    written.Add(("appicon", appIcon));
+    Console.WriteLine("app/icon.png");
 }
 
 if (sheet != null && written.Count > 0)

@@ -25,10 +25,32 @@ public static partial class Platform
 
     static Platform() => ProcessReset.Register(ResetForTests);
 
-    /// <summary>Read-only data beside the executable: <c>&lt;base directory&gt;/Data</c> unless configured.</summary>
+    /// <summary>
+    /// Read-only data shipped with the executable, unless configured: <c>&lt;base directory&gt;/Data</c>, or, for an
+    /// executable inside an application bundle (<c>….app/Contents/MacOS</c>), the bundle's <c>Contents/Resources/Data</c>.
+    /// </summary>
     public static string DataFolder
     {
-        get { lock (gate) return dataOverride ?? Path.Combine(AppContext.BaseDirectory, "Data"); }
+        get { lock (gate) return dataOverride ?? DefaultDataFolder(AppContext.BaseDirectory); }
+    }
+
+    /// <summary>
+    /// The data folder for an executable in <paramref name="baseDirectory"/>: <c>Data</c> beside it when that exists;
+    /// otherwise, when the executable sits in a bundle's <c>Contents/MacOS</c>, <c>Contents/Resources/Data</c>, where a
+    /// bundle keeps its resources; otherwise <c>Data</c> beside it (whose absence start-up then reports).
+    /// </summary>
+    internal static string DefaultDataFolder(string baseDirectory)
+    {
+        string dir = Path.TrimEndingDirectorySeparator(baseDirectory);
+        string beside = Path.Combine(dir, "Data");
+        if (Directory.Exists(beside)) return beside;
+        var macOS = new DirectoryInfo(dir);
+        if (macOS.Name == "MacOS" && macOS.Parent is { Name: "Contents" } contents)
+        {
+            string inBundle = Path.Combine(contents.FullName, "Resources", "Data");
+            if (Directory.Exists(inBundle)) return inBundle;
+        }
+        return beside;
     }
 
     /// <summary>

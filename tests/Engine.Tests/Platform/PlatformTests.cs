@@ -35,6 +35,20 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal(defaultUser, Platform.DefaultUserFolder());
     }
 
+    [Theory]
+    // folders that exist, where the executable sits, which data folder it gets
+    [InlineData("Game/Data", "Game", "Game/Data")]
+    [InlineData("Tessel.app/Contents/Resources/Data", "Tessel.app/Contents/MacOS", "Tessel.app/Contents/Resources/Data")]
+    [InlineData("Tessel.app/Contents/MacOS/Data;Tessel.app/Contents/Resources/Data", "Tessel.app/Contents/MacOS", "Tessel.app/Contents/MacOS/Data")]
+    [InlineData("Other/Resources/Data;Other/MacOS", "Other/MacOS", "Other/MacOS/Data")]
+    [InlineData("Tessel.app/Contents/MacOS", "Tessel.app/Contents/MacOS", "Tessel.app/Contents/MacOS/Data")]
+    public void The_data_folder_is_beside_the_executable_or_in_its_bundles_resources(string existing, string executableIn, string expected)
+    {
+        foreach (var d in existing.Split(';')) Directory.CreateDirectory(folder.PathOf(d.Split('/')));
+        string baseDir = folder.PathOf(executableIn.Split('/')) + Path.DirectorySeparatorChar;
+        Assert.Equal(folder.PathOf(expected.Split('/')), Platform.DefaultDataFolder(baseDir));
+    }
+
     [UnixFact]
     public void The_user_folder_is_created_readable_by_its_owner_only()
     {

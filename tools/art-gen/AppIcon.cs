@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace ArtGen;
+
+/// <summary>
+/// The application icon, 256 × 256 on transparency: a rounded tile of rice paper with a soft shadow, and on it a
+/// square vermilion seal stamped a little askew, the character 成 carved out of it in paper colour inside a carved
+/// border. Kept bold and simple so that it still reads as a red seal on paper at 16 × 16.
+/// </summary>
+public static class AppIcon
+{
+    public const int Size = 256;
+    public const string Character = "成";
+
+    static readonly Rgb Paper = Rgb.Hex("#F3EAD7");
+    static readonly Rgb PaperDark = Rgb.Hex("#E6D5B8");
+    static readonly Rgb TileBorder = Rgb.Hex("#C9B48F");
+    static readonly Rgb Vermilion = Rgb.Hex("#B83A2E");
+    static readonly Rgb Carve = Rgb.Hex("#F7F0E1");
+    static readonly Rgb Shadow = Rgb.Hex("#2B2622");
+
+    const uint Seed = 7107;
+
+    public static Canvas Render(Glyphs font)
+    {
+        var c = new Canvas(Size, Size);
+        var centre = new Vector2(Size / 2f, Size / 2f);
+
+        // The tile: 232 across with corners of 44, lifted 4 px above a blurred shadow.
+        const float tileHalf = 116, tileRadius = 44;
+        var tileCentre = centre - new Vector2(0, 3);
+        var shadowCentre = centre + new Vector2(0, 4);
+
+        // The seal: 150 across, turned by 4 degrees, the character cut large with a heavier stroke.
+        const float sealHalf = 76, sealTilt = -0.07f;
+        const int pad = 12;
+        var glyph = font.Field(Character.EnumerateRunes().First().Value, 132, pad);
+        float inkW = glyph.W - 2 * pad, inkH = glyph.H - 2 * pad;
+
+        for (int py = 0; py < Size; py++)
+            for (int px = 0; px < Size; px++)
+            {
+                var p = new Vector2(px + 0.5f, py + 0.5f);
+                int i = py * Size + px;
+
+                float shadow = MathX.Smooth(8f, -8f, RoundBox(p - shadowCentre, tileHalf - 2, tileRadius));
+                c.Put(i, Shadow, shadow * 0.28f, Blend.Normal);
+
+                float tileDist = RoundBox(p - tileCentre, tileHalf, tileRadius);
+                float tile = Draw.Cover(tileDist);
+                if (tile <= 0) continue;
+                // Paper: a faint fibre grain and a slightly darker rim.
+                float grain = Noise.Fbm(p.X / 7f, p.Y / 23f, Seed, 3);
+                float rim = MathX.Smooth(-26f, 0f, tileDist);
+                var paper = Rgb.Lerp(Paper, PaperDark, MathX.Clamp01(0.25f * grain + 0.55f * rim));
+                c.Put(i, paper, tile, Blend.Normal);
+                c.Put(i, TileBorder, tile * Draw.Cover(MathF.Abs(tileDist + 1.5f) - 1.5f), Blend.Normal);
+
+                // The seal in its own frame.
+                var q = MathX.Rot(p - centre, -sealTilt);
+                float wobble = (Noise.Fbm(p.X / 9f, p.Y / 9f, Seed + 1, 3) - 0.5f) * 3.2f;
+                float body = Draw.Cover(RoundBox(q, sealHalf, 8) + wobble);
+                if (body <= 0) continue;
+                float border = MathF.Abs(RoundBox(q, sealHalf - 13, 5)) - 3.6f;
+                float letter = glyph.Sample(q.X + inkW / 2 + pad, q.Y + inkH / 2 + pad) + 3.6f;
+                float carve = Draw.Cover(MathF.Min(border, -letter) + wobble * 0.4f);
+                // The uneven ink of a hand stamp: darker pools and a few bare specks.
+                float pool = Noise.Fbm(p.X / 40f, p.Y / 40f, Seed + 7, 3);
+                float speck = Noise.Fbm(p.X / 3.2f, p.Y / 3.2f, Seed + 11, 2);
+                float ink = (0.9f + 0.18f * pool) * (speck > 0.74f ? 0.6f : 1f);
+                var colour = Rgb.Lerp(Vermilion, Vermilion.Scale(0.82f), MathX.Clamp01(pool - 0.3f));
+                c.Put(i, colour, body * MathX.Clamp01(ink), Blend.Normal);
+                if (carve > 0) c.Put(i, Carve, carve * body * 0.97f, Blend.Normal);
+            }
+        return c;
+    }
+
+    static float RoundBox(Vector2 q, float half, float r)
+    {
+        var d = new Vector2(MathF.Abs(q.X) - half + r, MathF.Abs(q.Y) - half + r);
+        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0) - r;
+    }
+}

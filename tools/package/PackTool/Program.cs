@@ -1,0 +1,39 @@
+using Tessel.Package;
+
+// PackTool icons <icon.png> <out dir>          icon.ico and icon.icns from the 256 × 256 game icon
+// PackTool archive <folder> <file.tar.gz|.zip>  the folder, under its own name, with Unix modes kept
+// PackTool check <package> <rid> <version>     the package's contents and metadata; exit 1 naming each problem
+const string Usage = "usage: PackTool icons <icon.png> <out dir> | archive <folder> <file.tar.gz|file.zip> | check <package> <rid> <version>";
+try
+{
+    switch (args)
+    {
+        case ["icons", var png, var outDir]:
+            Icons.Write(png, outDir);
+            return 0;
+        case ["archive", var folder, var archive]:
+            if (!Directory.Exists(folder)) return Fail("no folder " + folder);
+            Archives.Create(folder, archive);
+            return 0;
+        case ["check", var package, var rid, var version]:
+            if (!File.Exists(package)) return Fail("no package " + package);
+            var problems = PackageCheck.Run(package, rid, version);
+            foreach (var p in problems) Console.Error.WriteLine(Path.GetFileName(package) + ": " + p);
+            if (problems.Count > 0) return Fail($"{package}: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
+            Console.WriteLine($"{Path.GetFileName(package)}: contents and metadata as expected");
+            return 0;
+        default:
+            Console.Error.WriteLine(Usage);
+            return 2;
+    }
+}
+catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+{
+    return Fail(e.Message);
+}
+
+static int Fail(string message)
+{
+    Console.Error.WriteLine("PackTool: " + message);
+    return 1;
+}
