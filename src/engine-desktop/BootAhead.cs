@@ -1,5 +1,5 @@
+using Engine.Rendering;
 using System.Runtime.ExceptionServices;
-using Engine.Audio;
 
 namespace Engine.Desktop;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Engine.Audio;
 using Engine.Input;
 using Engine.Rendering;
 using Raylib_cs;

@@ -1,4 +1,3 @@
-using Engine.Audio;
 using Raylib_cs;
 
 namespace Engine.Desktop;

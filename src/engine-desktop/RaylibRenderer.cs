@@ -17,10 +17,10 @@ namespace Engine.Desktop;
 internal sealed class RaylibRenderer : IDisposable
 {
     // Every uploaded copy with the picture it belongs to; held weakly, so the renderer keeps no picture alive.
-    readonly List<(WeakReference<Engine.Texture2D> Owner, RlTexture Copy)> uploaded = new();
+    readonly List<(WeakReference<Engine.Rendering.Texture2D> Owner, RlTexture Copy)> uploaded = new();
     readonly Stack<Rectangle> scissors = new();
     // Pictures seen drawn at less than half their size, waiting for their mipmaps (made after the frame).
-    readonly List<Engine.Texture2D> wantMipmaps = new();
+    readonly List<Engine.Rendering.Texture2D> wantMipmaps = new();
     int framesDrawn;
 
     public float Scale { get; private set; } = 1;
@@ -172,10 +172,10 @@ internal sealed class RaylibRenderer : IDisposable
         DrawIntoBars(in plain);
     }
 
-    readonly ConditionalWeakTable<Engine.Texture2D, StrongBox<RlColor>> meanColors = new();
+    readonly ConditionalWeakTable<Engine.Rendering.Texture2D, StrongBox<RlColor>> meanColors = new();
 
     /// <summary>The mean colour of a picture's pixels, worked out once per picture.</summary>
-    RlColor MeanColor(Engine.Texture2D t)
+    RlColor MeanColor(Engine.Rendering.Texture2D t)
     {
         if (meanColors.TryGetValue(t, out var known)) return known.Value;
         var px = t.Pixels;
@@ -187,7 +187,7 @@ internal sealed class RaylibRenderer : IDisposable
         return mean;
     }
 
-    unsafe RlTexture Upload(Engine.Texture2D t)
+    unsafe RlTexture Upload(Engine.Rendering.Texture2D t)
     {
         if (t.BackendHandle is RlTexture existing)
         {
@@ -213,7 +213,7 @@ internal sealed class RaylibRenderer : IDisposable
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         t.BackendHandle = tex;
         t.BackendVersion = t.Version;
-        uploaded.Add((new WeakReference<Engine.Texture2D>(t), tex));
+        uploaded.Add((new WeakReference<Engine.Rendering.Texture2D>(t), tex));
         return tex;
     }
 

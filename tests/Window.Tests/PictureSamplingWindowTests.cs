@@ -6,7 +6,7 @@ using Engine.Testing;
 using Engine.UI;
 using Raylib = Raylib_cs.Raylib;
 using Color = Engine.Color;
-using Texture2D = Engine.Texture2D;
+using Texture2D = Engine.Rendering.Texture2D;
 
 namespace Window.Tests;
 

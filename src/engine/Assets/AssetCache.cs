@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using System.Runtime.CompilerServices;
 
 namespace Engine.Assets;

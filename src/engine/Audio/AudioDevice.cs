@@ -1,4 +1,4 @@
-namespace Engine.Audio;
+namespace Engine;
 
 /// <summary>
 /// What the sound device must do for audio sources. The desktop backend installs one; without it (headless,

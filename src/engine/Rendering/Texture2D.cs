@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// An RGBA8 picture in memory, rows from the top. The desktop backend uploads it on first draw and again

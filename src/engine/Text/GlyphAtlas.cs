@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using System.Runtime.InteropServices;
 
 namespace Engine.Text;

@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using System.Buffers.Binary;
 using Engine.Assets;
 

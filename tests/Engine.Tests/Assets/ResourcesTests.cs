@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using System.Runtime.CompilerServices;
 using Engine.Assets;
 using Engine.Testing;

@@ -1,4 +1,3 @@
-using Engine.Audio;
 using Engine.Testing;
 
 namespace Engine.Tests.Audio;

@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using Engine.Text;
 
 namespace Engine.Tests.Text;

@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using System.Globalization;
 using Engine;
 using Engine.UI;
