@@ -122,6 +122,17 @@ public sealed class GameSession : IDisposable
         Frame();
     }
 
+    /// <summary>Presses and releases a key through the keyboard system, then runs a frame more: what the key
+    /// presses through the event system lands in that frame.</summary>
+    public void Key((Key Key, KeyModifiers Modifiers) key)
+    {
+        LayoutRebuilder.Current?.RebuildDirty();
+        KeyInput.Down(key.Key, key.Modifiers);
+        KeyInput.Up(key.Key, key.Modifiers);
+        Frame();
+        Frame();
+    }
+
     /// <summary>True when <paramref name="hit"/> is <paramref name="node"/> or one of its descendants.</summary>
     public static bool IsUnder(Node hit, Node node)
     {
