@@ -122,6 +122,14 @@ public sealed class GameSession : IDisposable
         Frame();
     }
 
+    /// <summary>Moves the mouse to the centre of <paramref name="node"/> (no press), then runs a frame.</summary>
+    public void Hover(Node node)
+    {
+        LayoutRebuilder.Current?.RebuildDirty();
+        PointerInput.Move(node.WorldRect.Center);
+        Frame();
+    }
+
     /// <summary>Presses and releases a key through the keyboard system, then runs a frame more: what the key
     /// presses through the event system lands in that frame.</summary>
     public void Key((Key Key, KeyModifiers Modifiers) key)

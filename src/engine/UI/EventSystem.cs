@@ -86,7 +86,9 @@ public sealed class EventSystem : ILoopSystem
     // and move under a mouse that stands still.
     void UpdateHover()
     {
-        Node? hit = hoverPosition is Vector2 p ? RaycastTop(p) : null;
+        // While the mouse drags (a scroll area), nothing under it is hovered.
+        bool dragging = GetPressedPointer(0) is { Dragging: true };
+        Node? hit = hoverPosition is Vector2 p && !dragging ? RaycastTop(p) : null;
         var now = GetEventHandler<IPointerEnterHandler>(hit);
         var press = GetEventHandler<IPointerClickHandler>(hit) ?? GetEventHandler<IPointerDownHandler>(hit);
         HoverTakesPress = press is not null && TakesPress(press);
