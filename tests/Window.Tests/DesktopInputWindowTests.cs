@@ -163,3 +163,50 @@ public class DesktopInputWindowTests
         Assert.Equal(0, p.ExitCode);
     }
 }
+
+/// <summary>The window as the desktop sees it: its class and its icon.</summary>
+[Collection("Window")]
+public class WindowIdentityTests
+{
+    static string? Xprop(string title, string property)
+    {
+        string? exe = new[] { "/usr/bin/xprop", "/usr/local/bin/xprop" }.FirstOrDefault(File.Exists);
+        if (exe is null) return null;
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-name", title, property }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return output;
+    }
+
+    /// <summary>A PNG of one colour, written by the window library.</summary>
+    static void WritePng(string path, int size)
+    {
+        var image = Raylib.GenImageColor(size, size, new Raylib_cs.Color(184, 58, 46, 255));
+        try { Assert.True(Raylib.ExportImage(image, path)); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [WindowFact]
+    public void The_window_class_is_Tessel_and_the_icon_is_the_data_folders_png_when_there_is_one()
+    {
+        using var host = HeadlessHost.Start();
+        string icon = Path.Combine(host.Root, "icon.png");
+        WritePng(icon, 48);
+        using (var window = new DesktopHost(new DesktopOptions { Title = "tessel-identity-test", BuildDrawList = DrawListBuilder.Build, IconPath = icon }))
+        {
+            window.Frame(host.Loop);
+            if (Xprop("tessel-identity-test", "WM_CLASS") is not { } wmClass) return; // no tool to ask the display
+            Assert.Contains("\"Tessel\", \"Tessel\"", wmClass);
+            Assert.Contains("Icon (48 x 48)", Xprop("tessel-identity-test", "_NET_WM_ICON"));
+        }
+        // No icon file: no icon, and no error.
+        using (var window = new DesktopHost(new DesktopOptions { Title = "tessel-identity-test", BuildDrawList = DrawListBuilder.Build, IconPath = Path.Combine(host.Root, "none.png") }))
+        {
+            window.Frame(host.Loop);
+            Assert.Empty(host.LogSink.Errors);
+            Assert.DoesNotContain("Icon (", Xprop("tessel-identity-test", "_NET_WM_ICON") ?? "");
+        }
+    }
+}
