@@ -177,7 +177,8 @@ public sealed class DesktopHost : IDisposable
         }
         PollWindowState(loop);
         PollMouse();
-        DesktopInput.PollKeys();
+        // Keys are queued only for a loop that delivers them; otherwise the window library's own queue drops them.
+        if (loop.GetSystem<Engine.UI.KeyboardSystem>() is not null) DesktopInput.PollKeys();
 
         float dt = options.FixedFrameTime ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
         loop.Tick(FramesPresented == 0 ? 1f / 60f : dt);
