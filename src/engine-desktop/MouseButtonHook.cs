@@ -17,6 +17,25 @@ public sealed unsafe class MouseButtonHook
     static readonly List<ButtonTransition> pending = new();
     static delegate* unmanaged<nint, int, int, int, void> previous;
     static bool installed;
+    static Thread? lookup;
+    static nint foundSetter;
+    static string? lookupProblem;
+
+    /// <summary>Starts looking the setter up on a thread of its own (reading the library's symbols takes some
+    /// milliseconds), so it overlaps the opening of the window; <see cref="TryInstall"/> waits for it.</summary>
+    public static void Prepare()
+    {
+        if (installed || lookup is not null || !Supported) return;
+        lookup = new Thread(() =>
+        {
+            // Optional: whatever goes wrong, the host falls back to the per-frame button state.
+            try { foundSetter = FindSetter(); }
+            catch (Exception e) { lookupProblem = e.Message; }
+        }) { IsBackground = true, Name = "mouse button hook lookup" };
+        lookup.Start();
+    }
+
+    static bool Supported => OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64;
 
     /// <summary>Whether the hook is in place for the open window.</summary>
     public static bool Installed => installed;
@@ -25,29 +44,25 @@ public sealed unsafe class MouseButtonHook
     public static bool TryInstall()
     {
         if (installed) return true;
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return false;
-        try
-        {
-            var setter = FindSetter();
-            if (setter == 0) return false;
-            nint window = (nint)Raylib.GetWindowHandle();
-            if (window == 0) return false;
-            var set = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)setter;
-            previous = set(window, &OnButton);
-            installed = true;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            Log.Info("Quick clicks are read once a frame: " + e.Message);
-            return false;
-        }
+        if (!Supported) return false;
+        Prepare();
+        lookup!.Join();
+        if (lookupProblem is { } problem) Log.Info("Quick clicks are read once a frame: " + problem);
+        var setter = foundSetter;
+        if (setter == 0) return false;
+        nint window = (nint)Raylib.GetWindowHandle();
+        if (window == 0) return false;
+        var set = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)setter;
+        previous = set(window, &OnButton);
+        installed = true;
+        return true;
     }
 
     /// <summary>Forgets the hook (the window closed; the next window installs it again).</summary>
     public static void Reset()
     {
         installed = false;
+        // The setter's address stays valid for the process: the next window installs the hook without a lookup.
         previous = null;
         lock (pending) pending.Clear();
     }
