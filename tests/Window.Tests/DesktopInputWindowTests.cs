@@ -134,11 +134,10 @@ public class DesktopInputWindowTests
         finally { Display.Backend = null; }
     }
 
-    [WindowFact]
+    [WindowFact(Tool = "xdotool")]
     public void Quick_clicks_from_the_window_system_are_not_lost()
     {
-        string? xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
-        if (xdotool is null || !OperatingSystem.IsLinux()) return; // needs a tool to send clicks to the display
+        string xdotool = WindowFactAttribute.Find("xdotool")!;
         using var host = HeadlessHost.Start();
         var log = CanvasButton();
         using var window = new DesktopHost(new DesktopOptions { BuildDrawList = DrawListBuilder.Build });
@@ -168,11 +167,9 @@ public class DesktopInputWindowTests
 [Collection("Window")]
 public class WindowIdentityTests
 {
-    static string? Xprop(string title, string property)
+    static string Xprop(string title, string property)
     {
-        string? exe = new[] { "/usr/bin/xprop", "/usr/local/bin/xprop" }.FirstOrDefault(File.Exists);
-        if (exe is null) return null;
-        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(WindowFactAttribute.Find("xprop")!) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-name", title, property }) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         string output = p.StandardOutput.ReadToEnd();
@@ -188,7 +185,7 @@ public class WindowIdentityTests
         finally { Raylib.UnloadImage(image); }
     }
 
-    [WindowFact]
+    [WindowFact(Tool = "xprop")]
     public void The_window_class_is_Tessel_and_the_icon_is_the_data_folders_png_when_there_is_one()
     {
         using var host = HeadlessHost.Start();
@@ -197,8 +194,7 @@ public class WindowIdentityTests
         using (var window = new DesktopHost(new DesktopOptions { Title = "tessel-identity-test", BuildDrawList = DrawListBuilder.Build, IconPath = icon }))
         {
             window.Frame(host.Loop);
-            if (Xprop("tessel-identity-test", "WM_CLASS") is not { } wmClass) return; // no tool to ask the display
-            Assert.Contains("\"Tessel\", \"Tessel\"", wmClass);
+            Assert.Contains("\"Tessel\", \"Tessel\"", Xprop("tessel-identity-test", "WM_CLASS"));
             Assert.Contains("Icon (48 x 48)", Xprop("tessel-identity-test", "_NET_WM_ICON"));
         }
         // No icon file: no icon, and no error.
@@ -206,7 +202,8 @@ public class WindowIdentityTests
         {
             window.Frame(host.Loop);
             Assert.Empty(host.LogSink.Errors);
-            Assert.DoesNotContain("Icon (", Xprop("tessel-identity-test", "_NET_WM_ICON") ?? "");
+            Assert.Contains("\"Tessel\", \"Tessel\"", Xprop("tessel-identity-test", "WM_CLASS")); // the window is there
+            Assert.DoesNotContain("Icon (", Xprop("tessel-identity-test", "_NET_WM_ICON"));
         }
     }
 }

@@ -2,14 +2,33 @@ using System.Runtime.InteropServices;
 
 namespace Window.Tests;
 
-/// <summary>A test that opens the real window: skipped, with a message, when no display is available.</summary>
+/// <summary>A test that opens the real window: skipped, with a message, when no display is available, or when
+/// it needs a command-line tool (<see cref="Tool"/>: one that talks to the display) that is not installed.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    string? tool;
+
     public WindowFactAttribute()
     {
         if (RuntimeInformation.IsOSPlatform(OSPlatform.Linux) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "No display: window tests need one (run them under xvfb-run, as .ci/run does).";
     }
+
+    /// <summary>A program the test runs (found on PATH), e.g. "xdotool".</summary>
+    public string? Tool
+    {
+        get => tool;
+        set
+        {
+            tool = value;
+            if (Skip is null && value is not null && Find(value) is null) Skip = "Needs " + value + " on PATH (.ci/run installs it).";
+        }
+    }
+
+    /// <summary>The full path of <paramref name="program"/> on PATH, or null.</summary>
+    public static string? Find(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 }
 
 /// <summary>Window tests share the one window of the process and run one after another.</summary>
