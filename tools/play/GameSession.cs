@@ -112,13 +112,15 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Presses and releases at <paramref name="p"/> through the event system, one frame after each;
-    /// pending layout is rebuilt first, so the press meets the screen as it is drawn.</summary>
+    /// pending layout is rebuilt first, so the press meets the screen as it is drawn. A tap is a touch: nothing
+    /// stays hovered after it (<see cref="Hover"/> is the mouse resting on something).</summary>
     public void Tap(Vector2 p)
     {
         LayoutRebuilder.Current?.RebuildDirty();
         PointerInput.Down(p);
         Frame();
         PointerInput.Up(p);
+        PointerInput.Leave();
         Frame();
     }
 
