@@ -61,6 +61,7 @@ public class DesktopInputWindowTests
     [InlineData(2700, 100, 400, 700, 2480, 100, 400, 700)]   // centre on the second monitor, over its right edge: moved in on it
     [InlineData(10, 10, 3000, 2000, 0, 0, 1600, 1200)]       // larger than its monitor: shrunk to it
     [InlineData(10, 10, 100, 100, 10, 10, 270, 480)]         // under the minimum: grown to it
+    [InlineData(2147483000, 2147483000, 400, 700, 1200, 500, 400, 700)] // absurd numbers: still on a monitor
     public void A_saved_placement_is_fitted_onto_the_monitors_there_are_now(int x, int y, int w, int h, int fx, int fy, int fw, int fh)
     {
         var monitors = new[] { new ScreenRect(0, 0, 1600, 1200), new ScreenRect(1600, 0, 1280, 1024) };
