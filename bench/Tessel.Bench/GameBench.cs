@@ -23,6 +23,8 @@ public enum BenchScreen
     Board9Tip,
     /// <summary>The explanation page of the nine-idiom level with the longest meanings.</summary>
     Explain9,
+    /// <summary>The nine-idiom board with the mouse resting on a pool cell: what is under it is looked up every frame.</summary>
+    Board9Hover,
 }
 
 /// <summary>
@@ -95,6 +97,7 @@ public sealed class GameBench : IDisposable
             }
             case BenchScreen.Board9:
             case BenchScreen.Board9Tip:
+            case BenchScreen.Board9Hover:
             {
                 var row = LongestNineIdiomLevel()[0];
                 Model.SetSession(row.GradeId, row.GradeName);
@@ -111,6 +114,12 @@ public sealed class GameBench : IDisposable
         }
         Frames(3);
         if (screen == BenchScreen.Board9Tip) StartTip();
+        if (screen == BenchScreen.Board9Hover)
+        {
+            var board = UIMgr.S.GetView<GameView>(ViewConst.GameView)!;
+            Engine.Input.PointerInput.Move(board.m_GameCharItemList[5].m_CharBtn.Node.WorldRect.Center);
+            Frames(2);
+        }
     }
 
     /// <summary>Starts a coin tip on the open board (the first is free, later ones are paid for here); the

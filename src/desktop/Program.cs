@@ -9,17 +9,19 @@ namespace Tessel.Desktop;
 public static class Program
 {
     const string Usage = """
-        Usage: Tessel [--frames N] [--screenshot FILE] [--data DIR] [--user DIR]
+        Usage: Tessel [--frames N] [--screenshot FILE] [--data DIR] [--user DIR] [--show-ad-slot]
           --frames N         exit after N presented frames (start-up measurement, screenshots)
           --screenshot FILE  with --frames: write what the window shows after the last frame
           --data DIR         the built data folder (default: Data beside the executable)
           --user DIR         the per-user folder for the save file and the log (default: the OS convention)
+          --show-ad-slot     draw the advertising banner's slot (layout checks; players never see it)
         """;
 
     public static int Main(string[] args)
     {
         int? frames = null;
         string? shot = null, data = null, user = null;
+        bool showAdSlot = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
@@ -31,6 +33,7 @@ public static class Program
                     case "--screenshot": shot = Next(); break;
                     case "--data": data = Next(); break;
                     case "--user": user = Next(); break;
+                    case "--show-ad-slot": showAdSlot = true; break;
                     case "--help" or "-h": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException("unknown option " + args[i]);
                 }
@@ -62,7 +65,7 @@ public static class Program
             // The game boots on a worker while the window opens; the window's thread runs every frame after.
             using var boot = BootAhead.Start(loop =>
             {
-                DesktopServices.Register();
+                DesktopServices.Register(showAdSlot);
                 TesselGame.Start(loop);
             });
             using var window = new DesktopHost(new DesktopOptions
@@ -73,6 +76,8 @@ public static class Program
                 BuildDrawList = DrawListBuilder.Build,
                 RenderScaleChanged = s => GlyphAtlas.RenderScale = s,
                 Presented = StartupProbe.FromEnvironment(),
+                IconPath = Path.Combine(Platform.DataFolder, "icon.png"),
+                PlacementPath = Path.Combine(Platform.UserFolder, WindowPlacement.FileName),
             }, boot);
             window.Run(boot);
             // A refused start was logged (file and standard error) with its one-line reason; it ends the output.
@@ -112,8 +117,8 @@ public static class Program
 /// <summary>Registers what the desktop build provides in place of the phone's native components.</summary>
 static class DesktopServices
 {
-    public static void Register()
+    public static void Register(bool showAdSlot)
     {
-        Tessel.Desktop.Ads.DesktopAds.Register();
+        Tessel.Desktop.Ads.DesktopAds.Register().ShowsBannerSlot = showAdSlot;
     }
 }

@@ -24,6 +24,10 @@ public sealed class DesktopOptions
     public float? FixedFrameTime { get; init; }
     /// <summary>Called when the render scale (pixels per canvas unit) changes, so text can be rasterised crisply.</summary>
     public Action<float>? RenderScaleChanged { get; init; }
+    /// <summary>A PNG shown as the window's icon when the file exists.</summary>
+    public string? IconPath { get; init; }
+    /// <summary>Where the window's place, size and fullscreen state are kept across runs; null forgets them.</summary>
+    public string? PlacementPath { get; init; }
 }
 
 /// <summary>
@@ -40,8 +44,15 @@ public sealed class DesktopHost : IDisposable
     RaylibAudio? audio;
     volatile bool signalQuit;
     readonly List<PosixSignalRegistration> signals = new();
-    bool paused, mouseDown;
-    Vector2 lastMouse = new(float.NaN, float.NaN);
+    bool paused;
+    readonly DesktopInput input = new();
+    readonly List<ButtonTransition> transitions = new();
+    readonly DesktopDisplay display;
+    bool handCursor, cursorOnScreen;
+
+    /// <summary>The window system's class / application id of the window (taken from the title it opens with).</summary>
+    public const string WindowClass = "Tessel";
+    public const int MinWidth = 270, MinHeight = 480;
     float lastRenderScale;
 
     /// <summary>Opens the window. With <paramref name="boot"/> the sound device is the one its worker opens,
@@ -51,20 +62,40 @@ public sealed class DesktopHost : IDisposable
         this.options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(405, 720, options.Title);
+        MouseButtonHook.Prepare();
+        // The window system names the window's class after the title it is created with; the title shown follows.
+        Raylib.InitWindow(405, 720, WindowClass);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is a display available?).");
-        int monitor = Raylib.GetCurrentMonitor();
-        int mh = Raylib.GetMonitorHeight(monitor);
-        if (mh > 0)
+        Raylib.SetWindowTitle(options.Title);
+        var placement = options.PlacementPath is { } saved ? WindowPlacement.Load(saved) : null;
+        if (placement is not null)
         {
-            int h = (int)(mh * 0.85f);
-            int w = (int)(h * Canvas.Width / Canvas.Height);
-            Raylib.SetWindowSize(w, h);
-            int mw = Raylib.GetMonitorWidth(monitor);
-            Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+            var fit = placement.Fit(WindowPlacement.Monitors(), MinWidth, MinHeight).Window;
+            Raylib.SetWindowSize(fit.Width, fit.Height);
+            Raylib.SetWindowPosition(fit.X, fit.Y);
         }
-        Raylib.SetWindowMinSize(270, 480);
+        else
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int mh = Raylib.GetMonitorHeight(monitor);
+            if (mh > 0)
+            {
+                int h = (int)(mh * 0.85f);
+                int w = (int)(h * Canvas.Width / Canvas.Height);
+                Raylib.SetWindowSize(w, h);
+                int mw = Raylib.GetMonitorWidth(monitor);
+                var mp = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowPosition((int)mp.X + Math.Max(0, (mw - w) / 2), (int)mp.Y + Math.Max(0, (mh - h) / 2));
+            }
+        }
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.IconPath is { } icon) SetIcon(icon);
+        Clipboard.Backend = new RaylibClipboard();
+        display = new DesktopDisplay(placement?.Fullscreen ?? false);
+        Display.Backend = display;
+        display.Apply();
+        MouseButtonHook.TryInstall();
         if (boot is null)
         {
             audio = RaylibAudio.TryOpen();
@@ -80,6 +111,24 @@ public sealed class DesktopHost : IDisposable
     }
 
     void OnCancel(object? sender, ConsoleCancelEventArgs e) { e.Cancel = true; signalQuit = true; }
+
+    /// <summary>Shows the PNG at <paramref name="path"/> as the window's icon; no file, no icon. A file that does
+    /// not load is logged and leaves the window without one.</summary>
+    static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        unsafe
+        {
+            if (image.Data == null) { Log.Warning("The window icon " + path + " could not be loaded."); return; }
+        }
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
 
     public int FramesPresented { get; private set; }
 
@@ -118,6 +167,7 @@ public sealed class DesktopHost : IDisposable
     {
         // The window was resized after it opened; take in that event first, or the first frame is drawn at the old size.
         if (FramesPresented == 0) Raylib.PollInputEvents();
+        display.Apply();
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         renderer.Fit(rw, rh);
         if (MathF.Abs(renderer.Scale - lastRenderScale) > 0.01f)
@@ -127,10 +177,13 @@ public sealed class DesktopHost : IDisposable
         }
         PollWindowState(loop);
         PollMouse();
+        // Keys are queued only for a loop that delivers them; otherwise the window library's own queue drops them.
+        if (loop.GetSystem<Engine.UI.KeyboardSystem>() is not null) DesktopInput.PollKeys();
 
         float dt = options.FixedFrameTime ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
         loop.Tick(FramesPresented == 0 ? 1f / 60f : dt);
         audio?.Pump();
+        UpdateCursor(loop);
 
         drawList.Clear();
         options.BuildDrawList(loop, drawList);
@@ -168,14 +221,33 @@ public sealed class DesktopHost : IDisposable
     void PollMouse()
     {
         var p = MouseCanvasPosition();
-        if (p != lastMouse) { PointerInput.Move(p); lastMouse = p; }
         // A press in the letterbox bars is not a press on the game: controls slid off the canvas stay out of reach.
         bool onCanvas = p.X >= 0 && p.X <= Canvas.Width && p.Y >= 0 && p.Y <= Canvas.Height;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && onCanvas) { PointerInput.Down(p); mouseDown = true; }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && mouseDown) { PointerInput.Up(p); mouseDown = false; }
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0 && onCanvas) PointerInput.Wheel(p, wheel);
+        if (MouseButtonHook.Installed) MouseButtonHook.Take(transitions);
+        else
+        {
+            // Without the hook only the state at each poll is known: a press and release inside one poll are lost.
+            transitions.Clear();
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) transitions.Add(ButtonTransition.Press);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) transitions.Add(ButtonTransition.Release);
+        }
+        bool onScreen = Raylib.IsCursorOnScreen();
+        if (!onScreen && cursorOnScreen) PointerInput.Leave();
+        cursorOnScreen = onScreen;
+        input.Translate(new PointerFrame(p, onCanvas, transitions, Raylib.GetMouseWheelMove()));
     }
+
+    /// <summary>The hand cursor over anything that takes a press, the arrow elsewhere.</summary>
+    void UpdateCursor(EngineLoop loop)
+    {
+        bool hand = cursorOnScreen && loop.GetSystem<Engine.UI.EventSystem>() is { HoverTakesPress: true };
+        if (hand == handCursor) return;
+        handCursor = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    /// <summary>The window's place and size as a window, and whether it is fullscreen now.</summary>
+    public WindowPlacement Placement => new(display.Windowed, DesktopDisplay.IsFullscreenNow);
 
     void DrawFrame()
     {
@@ -207,7 +279,11 @@ public sealed class DesktopHost : IDisposable
         Console.CancelKeyPress -= OnCancel;
         foreach (var s in signals) s.Dispose();
         signals.Clear();
+        if (Raylib.IsWindowReady() && options.PlacementPath is { } placementPath) Placement.Save(placementPath);
         renderer.Dispose();
+        if (Clipboard.Backend is RaylibClipboard) Clipboard.Backend = null;
+        if (ReferenceEquals(Display.Backend, display)) Display.Backend = null;
+        MouseButtonHook.Reset();
         if (audio != null) { AudioDevice.Backend = null; audio.Dispose(); audio = null; }
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }

@@ -21,7 +21,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public static RaylibAudio? TryOpen()
     {
-        Raylib.InitAudioDevice();
+        // Without a device the sound library prints many lines of its own: they go to the log file, not the terminal.
+        NativeOutput.ToLog("opening the sound device", Raylib.InitAudioDevice);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("No sound device could be opened; the game plays silently.");

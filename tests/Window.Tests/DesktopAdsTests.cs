@@ -62,9 +62,24 @@ public class DesktopAdsTests
     }
 
     [Fact]
-    public void The_banner_is_marked_lets_the_pointer_through_and_hides()
+    public void Players_see_no_banner_but_its_calls_are_kept()
     {
         using var host = Start();
+        var ads = (DesktopAds)NativeClasses.Get(SDKMgr.NativeClassName);
+        SDKMgr.S.ShowBanner();
+        host.RunFrames(2);
+        Assert.True(ads.BannerShown);
+        Assert.Null(ads.Banner);
+        Assert.Null(Node.FindActive("SimulatedAdBanner"));
+        SDKMgr.S.HideBanner();
+        Assert.False(ads.BannerShown);
+    }
+
+    [Fact]
+    public void The_banner_slot_for_layout_checks_is_marked_lets_the_pointer_through_and_hides()
+    {
+        using var host = Start();
+        ((DesktopAds)NativeClasses.Get(SDKMgr.NativeClassName)).ShowsBannerSlot = true;
         // A control along the bottom edge, under the banner's strip.
         var below = new Node("Below") { AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 0), AnchoredPosition = new(0, 15), SizeDelta = new(300, 30) };
         below.AddComponent<Image>();

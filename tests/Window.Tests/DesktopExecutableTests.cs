@@ -63,9 +63,14 @@ public sealed class DesktopExecutableTests : IDisposable
     public void The_game_runs_its_frames_in_the_window_and_keeps_the_save_and_a_damaged_table_or_font_refuses_the_start()
     {
         string user = Path.Combine(scratch, "user");
-        var (code, _, stderr) = Run("--frames", "3", "--data", BuiltData(), "--user", user);
+        var (code, stdout, stderr) = Run("--frames", "3", "--data", BuiltData(), "--user", user);
         Assert.True(code == 0, "exit " + code + ": " + stderr);
         Assert.True(File.Exists(Path.Combine(user, "save.dat")), "the first launch's save was not written");
+        // A quiet start: the native libraries' own output (a sound library finding no device) stays off the
+        // terminal; what is there is the game's own lines.
+        Assert.Equal("", stdout.Trim());
+        Assert.All(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.StartsWith("[", l));
+        Assert.True(File.Exists(Path.Combine(user, "window.json")), "the window's placement was not kept");
         byte[] saved = File.ReadAllBytes(Path.Combine(user, "save.dat"));
 
         string data = Path.Combine(scratch, "data");

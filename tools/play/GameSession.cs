@@ -112,13 +112,34 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Presses and releases at <paramref name="p"/> through the event system, one frame after each;
-    /// pending layout is rebuilt first, so the press meets the screen as it is drawn.</summary>
+    /// pending layout is rebuilt first, so the press meets the screen as it is drawn. A tap is a touch: nothing
+    /// stays hovered after it (<see cref="Hover"/> is the mouse resting on something).</summary>
     public void Tap(Vector2 p)
     {
         LayoutRebuilder.Current?.RebuildDirty();
         PointerInput.Down(p);
         Frame();
         PointerInput.Up(p);
+        PointerInput.Leave();
+        Frame();
+    }
+
+    /// <summary>Moves the mouse to the centre of <paramref name="node"/> (no press), then runs a frame.</summary>
+    public void Hover(Node node)
+    {
+        LayoutRebuilder.Current?.RebuildDirty();
+        PointerInput.Move(node.WorldRect.Center);
+        Frame();
+    }
+
+    /// <summary>Presses and releases a key through the keyboard system, then runs a frame more: what the key
+    /// presses through the event system lands in that frame.</summary>
+    public void Key((Key Key, KeyModifiers Modifiers) key)
+    {
+        LayoutRebuilder.Current?.RebuildDirty();
+        KeyInput.Down(key.Key, key.Modifiers);
+        KeyInput.Up(key.Key, key.Modifiers);
+        Frame();
         Frame();
     }
 

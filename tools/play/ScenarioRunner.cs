@@ -134,6 +134,8 @@ public sealed class ScenarioRunner
         switch (c.Name)
         {
             case "click": Args(c, 1); Click(Targets.ResolveNode(c.Args[0]), c.Args[0]); break;
+            case "key": Args(c, 1); Live.Key(ParseKey(c.Args[0])); break;
+            case "hover": Args(c, 1); Live.Hover(Targets.ResolveNode(c.Args[0])); break;
             case "wait": Args(c, 1); Wait(c.Args[0]); break;
             case "expect-text": Args(c, 2); ExpectText(c.Args[0], c.Args[1]); break;
             case "expect-shown": Args(c, 1); ExpectActive(c.Args[0], true); break;
@@ -172,6 +174,25 @@ public sealed class ScenarioRunner
     {
         if (c.Args.Count != count)
             throw new ScenarioFailure(c.Name + " takes " + count + " argument(s), got " + c.Args.Count);
+    }
+
+    /// <summary>A key with optional modifiers joined by '+': "Escape", "Enter", "KeypadEnter", "F11", "Alt+Enter".</summary>
+    static (Engine.Input.Key Key, Engine.Input.KeyModifiers Modifiers) ParseKey(string text)
+    {
+        var parts = text.Split('+');
+        var mods = Engine.Input.KeyModifiers.None;
+        for (int i = 0; i < parts.Length - 1; i++)
+            mods |= parts[i].ToLowerInvariant() switch
+            {
+                "shift" => Engine.Input.KeyModifiers.Shift,
+                "ctrl" or "control" => Engine.Input.KeyModifiers.Control,
+                "alt" => Engine.Input.KeyModifiers.Alt,
+                "super" => Engine.Input.KeyModifiers.Super,
+                _ => throw new ScenarioFailure("unknown modifier " + parts[i] + " in " + text + " (Shift, Ctrl, Alt, Super)"),
+            };
+        if (!Enum.TryParse<Engine.Input.Key>(parts[^1], ignoreCase: true, out var key) || key == Engine.Input.Key.None || int.TryParse(parts[^1], out _))
+            throw new ScenarioFailure("unknown key " + parts[^1] + " (e.g. Escape, Enter, KeypadEnter, F11, A, D1, Space)");
+        return (key, mods);
     }
 
     static int Int(string s) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : throw new ScenarioFailure("not a whole number: " + s);

@@ -9,9 +9,11 @@ namespace Tessel.Desktop.Ads;
 /// The desktop build's stand-in for the phone's advertising component "a.b.c.CSJMgr". It shows no real
 /// advertisement: "ShowReward" opens an overlay that says plainly it is a simulated advertisement, counts
 /// down <see cref="RewardSeconds"/> seconds of game time with a progress bar and then answers 1 (reward
-/// earned); its "关闭" button closes it early and answers 2 (no outcome). "ShowBanner" lays a thin,
-/// semi-transparent strip marked "广告位" over the canvas's bottom edge that lets the pointer through;
-/// "HideBanner" removes it. Every answer reaches the callback on the main thread, inside a frame.
+/// earned); its "关闭" button closes it early and answers 2 (no outcome). The banner calls are taken and
+/// their state kept (<see cref="BannerShown"/>), but players see no banner: only with <see cref="ShowsBannerSlot"/>
+/// (an option of the executable, for layout checks) does "ShowBanner" lay a thin, semi-transparent strip marked
+/// "广告位" over the canvas's bottom edge that lets the pointer through; "HideBanner" removes it. Every answer
+/// reaches the callback on the main thread, inside a frame.
 /// </summary>
 public sealed class DesktopAds : INativeClass
 {
@@ -26,6 +28,12 @@ public sealed class DesktopAds : INativeClass
     static readonly Color Gold = Color.FromHex("#D4A63A");
 
     Node? banner;
+
+    /// <summary>Whether "ShowBanner" draws the banner's slot (layout checks only).</summary>
+    public bool ShowsBannerSlot { get; set; }
+
+    /// <summary>Between "ShowBanner" and "HideBanner", drawn or not.</summary>
+    public bool BannerShown { get; private set; }
 
     /// <summary>Registers a new stand-in under the advertising component's class name and returns it.</summary>
     public static DesktopAds Register()
@@ -48,9 +56,11 @@ public sealed class DesktopAds : INativeClass
                 new RewardOverlay(handler).Show();
                 return null;
             case "ShowBanner":
-                if (!banner) banner = BuildBanner();
+                BannerShown = true;
+                if (ShowsBannerSlot && !banner) banner = BuildBanner();
                 return null;
             case "HideBanner":
+                BannerShown = false;
                 if (banner) Node.Destroy(banner);
                 banner = null;
                 return null;

@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Engine.Input;
 
-public enum PointerEventKind : byte { Down, Move, Up, Wheel, Cancel }
+/// <summary>Leave: the pointer left the window (nothing is hovered until it moves in again).</summary>
+public enum PointerEventKind : byte { Down, Move, Up, Wheel, Cancel, Leave }
 
 /// <summary>A raw pointer event in canvas units (y up). The backend or a test enqueues it; the event system
 /// consumes the queue in the input phase of the next frame.</summary>
@@ -27,6 +28,7 @@ public static class PointerInput
     public static void Up(Vector2 p, int id = 0) => Enqueue(new PointerEvent(PointerEventKind.Up, p, id));
     /// <summary>Positive <paramref name="delta"/> scrolls content up (wheel away from the user).</summary>
     public static void Wheel(Vector2 p, float delta) => Enqueue(new PointerEvent(PointerEventKind.Wheel, p, 0, delta));
+    public static void Leave() => Enqueue(new PointerEvent(PointerEventKind.Leave, Position));
 
     public static bool TryDequeue(out PointerEvent e)
     {

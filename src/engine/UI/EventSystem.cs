@@ -22,6 +22,9 @@ public sealed class EventSystem : ILoopSystem
     readonly List<Node> roots = new();
     readonly List<Component> handlerScratch = new();
     readonly PointerEventData wheelData = new();
+    readonly PointerEventData hoverData = new();
+    Vector2? hoverPosition;
+    Node? hovered;
 
     // A reset also drops raw events a previous run left queued, so they never reach the next loop.
     static EventSystem() => ProcessReset.Register(static () => { cached = null; cachedLoop = null; PointerInput.Clear(); });
@@ -68,7 +71,46 @@ public sealed class EventSystem : ILoopSystem
             try { Process(e); }
             catch (Exception ex) { Log.Error(ex, "Error while delivering a pointer event"); }
         }
+        try { UpdateHover(); }
+        catch (Exception ex) { Log.Error(ex, "Error while updating the hovered control"); }
     }
+
+    /// <summary>The node under the mouse that handles hovering (a control), or null.</summary>
+    public Node? Hovered => hovered is { IsDestroyed: false } ? hovered : null;
+
+    /// <summary>True while the mouse is over something that takes a press now (a live, interactable control):
+    /// the desktop shows the hand cursor then.</summary>
+    public bool HoverTakesPress { get; private set; }
+
+    // The mouse (pointer 0) hovers; what is under it is looked up again every frame, since screens open, close
+    // and move under a mouse that stands still.
+    void UpdateHover()
+    {
+        // While the mouse drags (a scroll area), nothing under it is hovered.
+        bool dragging = GetPressedPointer(0) is { Dragging: true };
+        Node? hit = hoverPosition is Vector2 p && !dragging ? RaycastTop(p) : null;
+        var now = GetEventHandler<IPointerEnterHandler>(hit);
+        var press = GetEventHandler<IPointerClickHandler>(hit) ?? GetEventHandler<IPointerDownHandler>(hit);
+        HoverTakesPress = press is not null && TakesPress(press);
+        if (ReferenceEquals(now, hovered) && (hovered is null || !hovered.IsDestroyed)) return;
+        var before = hovered;
+        hovered = now;
+        hoverData.Position = hoverPosition ?? default;
+        hoverData.PointerCurrentRaycast = hit;
+        if (before is { IsDestroyed: false }) ExecuteExit(before);
+        if (now is not null) ExecuteEnter(now);
+    }
+
+    static bool TakesPress(Node n)
+    {
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Selectable s && s.IsActiveAndEnabled) return s.IsInteractable();
+        return true;
+    }
+
+    void ExecuteEnter(Node n) => Execute<IPointerEnterHandler>(n, hoverData);
+    void ExecuteExit(Node n) => Execute<IPointerExitHandler>(n, hoverData);
 
     /// <summary>The pointer data of a pointer that is down, or null.</summary>
     public PointerEventData? GetPressedPointer(int pointerId)
@@ -79,6 +121,7 @@ public sealed class EventSystem : ILoopSystem
 
     void Process(in PointerEvent e)
     {
+        if (e.PointerId == 0 && e.Kind is PointerEventKind.Down or PointerEventKind.Move or PointerEventKind.Up) hoverPosition = e.Position;
         switch (e.Kind)
         {
             case PointerEventKind.Down: Press(e.PointerId, e.Position); break;
@@ -86,6 +129,7 @@ public sealed class EventSystem : ILoopSystem
             case PointerEventKind.Up: Release(e.PointerId, e.Position, cancelled: false); break;
             case PointerEventKind.Cancel: Release(e.PointerId, e.Position, cancelled: true); break;
             case PointerEventKind.Wheel: Scroll(e.Position, e.WheelDelta); break;
+            case PointerEventKind.Leave: hoverPosition = null; break;
         }
     }
 
@@ -217,6 +261,8 @@ public sealed class EventSystem : ILoopSystem
             case IDragHandler h when typeof(T) == typeof(IDragHandler): h.OnDrag(data); break;
             case IEndDragHandler h when typeof(T) == typeof(IEndDragHandler): h.OnEndDrag(data); break;
             case IScrollHandler h when typeof(T) == typeof(IScrollHandler): h.OnScroll(data); break;
+            case IPointerEnterHandler h when typeof(T) == typeof(IPointerEnterHandler): h.OnPointerEnter(data); break;
+            case IPointerExitHandler h when typeof(T) == typeof(IPointerExitHandler): h.OnPointerExit(data); break;
         }
     }
 

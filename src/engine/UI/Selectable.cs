@@ -2,10 +2,10 @@ namespace Engine.UI;
 
 /// <summary>
 /// Base of the controls: whether it reacts (its own <see cref="Interactable"/> and the canvas groups above it),
-/// and the state tint it applies to its <see cref="TargetGraphic"/> (normal, pressed while the pointer is down
-/// on it, disabled while it does not react). The tint multiplies the image's own colour.
+/// and the state tint it applies to its <see cref="TargetGraphic"/> (normal, highlighted while the mouse is over it,
+/// pressed while the pointer is down on it, disabled while it does not react). The tint multiplies the image's own colour.
 /// </summary>
-public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     bool interactable = true;
     Image? targetGraphic;
@@ -36,11 +36,15 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     }
 
     public Color NormalColor { get; set; } = Color.White;
+    public Color HighlightedColor { get; set; } = new(0.9f, 0.9f, 0.9f, 1f);
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>True between a pointer down on this control and the matching up (or the drag that cancels it).</summary>
     public bool IsPointerDown { get; private set; }
+
+    /// <summary>True while the mouse is over this control.</summary>
+    public bool IsPointerOver { get; private set; }
 
     /// <summary>Live, interactable, and allowed by every canvas group above it.</summary>
     public bool IsInteractable() => interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Node);
@@ -51,7 +55,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         var g = TargetGraphic;
         if (g is null) return;
         bool can = IsInteractable();
-        g.StateTint = !can ? DisabledColor : IsPointerDown ? PressedColor : NormalColor;
+        g.StateTint = !can ? DisabledColor : IsPointerDown ? PressedColor : IsPointerOver ? HighlightedColor : NormalColor;
     }
 
     protected override void OnEnable()
@@ -63,6 +67,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     protected override void OnDisable()
     {
         IsPointerDown = false;
+        IsPointerOver = false;
         var g = targetGraphic;
         if (g is not null) g.StateTint = Color.White;
     }
@@ -71,6 +76,18 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         if (!IsInteractable()) return;
         IsPointerDown = true;
+        RefreshState();
+    }
+
+    public virtual void OnPointerEnter(PointerEventData eventData)
+    {
+        IsPointerOver = true;
+        RefreshState();
+    }
+
+    public virtual void OnPointerExit(PointerEventData eventData)
+    {
+        IsPointerOver = false;
         RefreshState();
     }
 

@@ -143,7 +143,8 @@ public class EventSystemTests
         ui.Click(inPanel);
         Assert.Equal(0, clicks2);
         pg.Interactable = true;
-        Assert.Equal(b2.NormalColor, inPanel.GetComponent<Image>()!.StateTint);
+        // The pointer of the last click still rests on the button: it is drawn hovered.
+        Assert.Equal(b2.HighlightedColor, inPanel.GetComponent<Image>()!.StateTint);
         ui.Click(inPanel);
         Assert.Equal(1, clicks2);
     }

@@ -13,7 +13,7 @@ namespace Tessel;
 /// reward once. Next goes on to the following level, or to the next grade once this grade is finished, or to the
 /// grade list after the last grade; home closes both screens.
 /// </summary>
-public class GameSuccessView : BaseView
+public class GameSuccessView : BaseView, IViewKeys
 {
     public Text m_TitleText = null!;
     public Button m_AdBtn = null!;
@@ -22,6 +22,8 @@ public class GameSuccessView : BaseView
     public Button m_HomeBtn = null!;
     /// <summary>The figure beside the coin: what this screen has paid.</summary>
     public Text? m_RewardText;
+    public Button? EscapeButton => m_HomeBtn;
+    public Button? EnterButton => m_NextBtn;
     public Node m_FloatItem = null!;
     public uint m_GradeId;
     public uint m_BattleId;

@@ -6,7 +6,7 @@ using Varn;
 namespace Tessel;
 
 /// <summary>The home screen: the coin counter and the entry buttons (play, sign-in, skins, settings, free coins).</summary>
-public class MainView : BaseView
+public class MainView : BaseView, IViewKeys
 {
     public Button m_StartGameBtn = null!;
     public Button m_SignBtn = null!;
@@ -15,6 +15,10 @@ public class MainView : BaseView
     public Button m_AddCoinBtn = null!;
     public Text m_CoinCountLabel = null!;
     public Node m_CoinTrans = null!;
+
+    // The home screen is where the game starts: no key leaves it.
+    public Button? EscapeButton => null;
+    public Button? EnterButton => null;
 
     protected override void OnInit()
     {
@@ -65,7 +69,11 @@ public class MainView : BaseView
         UIMgr.S.OpenView(ViewConst.SkinView);
     }
 
-    void OnSettingBtnClick() => AudioMgr.S.PlaySound("audio/Button");
+    void OnSettingBtnClick()
+    {
+        AudioMgr.S.PlaySound("audio/Button");
+        UIMgr.S.OpenView(ViewConst.SettingsView);
+    }
 
     void OnAddCoinBtnClick()
     {

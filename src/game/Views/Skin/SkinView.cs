@@ -10,7 +10,7 @@ namespace Tessel;
 /// The skin screen: a panel that slides up from below the screen with one cell per skin, and slides back down
 /// before the screen closes, over the dimmed screen. While the panel moves, the mask node swallows every tap.
 /// </summary>
-public class SkinView : BaseView
+public class SkinView : BaseView, IViewKeys
 {
     /// <summary>Seconds the panel takes to slide in or out.</summary>
     public const float SlideTime = 1f;
@@ -24,6 +24,10 @@ public class SkinView : BaseView
     public Node m_MaskImg = null!;
     /// <summary>Dims the screen behind the panel; it fades in and out with the slide. Optional.</summary>
     public Image? m_DimImg;
+
+    /// <summary>The skin screen closes by a tap on the background around its panel.</summary>
+    public Button? EscapeButton => UIMgr.S.GetView<BgView>(ViewConst.BgView)?.m_BgBtn;
+    public Button? EnterButton => null;
 
     protected override void OnOpen(object[] p)
     {

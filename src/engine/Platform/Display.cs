@@ -1,0 +1,48 @@
+namespace Engine;
+
+/// <summary>The window the game is shown in, as far as the game controls it.</summary>
+public interface IDisplayBackend
+{
+    bool Fullscreen { get; set; }
+}
+
+/// <summary>
+/// Whether the game fills the screen. The desktop host installs its window as the backend; without one (headless
+/// runs, tests) the choice is only remembered. A choice made before the backend arrives (the game boots while the
+/// window opens) is handed to it when it is installed.
+/// </summary>
+public static class Display
+{
+    static readonly object gate = new();
+    static IDisplayBackend? backend;
+    static bool fullscreen, chosen;
+
+    static Display() => ProcessReset.Register(static () => { lock (gate) { fullscreen = false; chosen = false; } });
+
+    public static IDisplayBackend? Backend
+    {
+        get { lock (gate) return backend; }
+        set
+        {
+            lock (gate)
+            {
+                backend = value;
+                if (value is not null && chosen) value.Fullscreen = fullscreen;
+            }
+        }
+    }
+
+    public static bool Fullscreen
+    {
+        get { lock (gate) return backend?.Fullscreen ?? fullscreen; }
+        set
+        {
+            lock (gate)
+            {
+                fullscreen = value;
+                chosen = true;
+                if (backend is not null) backend.Fullscreen = value;
+            }
+        }
+    }
+}
