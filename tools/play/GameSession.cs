@@ -122,6 +122,23 @@ public sealed class GameSession : IDisposable
         Frame();
     }
 
+    /// <summary>Types <paramref name="text"/> as the window's character events would deliver it (one event per
+    /// code point), then runs a frame.</summary>
+    public void Type(string text)
+    {
+        Engine.Input.KeyInput.Text(text);
+        Frame();
+    }
+
+    /// <summary>Presses and releases <paramref name="key"/> with <paramref name="modifiers"/>, one frame after each.</summary>
+    public void Key(Engine.Input.Key key, Engine.Input.KeyModifiers modifiers = Engine.Input.KeyModifiers.None)
+    {
+        Engine.Input.KeyInput.Down(key, modifiers);
+        Frame();
+        Engine.Input.KeyInput.Up(key, modifiers);
+        Frame();
+    }
+
     /// <summary>True when <paramref name="hit"/> is <paramref name="node"/> or one of its descendants.</summary>
     public static bool IsUnder(Node hit, Node node)
     {

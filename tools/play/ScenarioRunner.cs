@@ -135,6 +135,8 @@ public sealed class ScenarioRunner
         {
             case "click": Args(c, 1); Click(Targets.ResolveNode(c.Args[0]), c.Args[0]); break;
             case "wait": Args(c, 1); Wait(c.Args[0]); break;
+            case "type": Args(c, 1); Live.Type(c.Args[0]); break;
+            case "key": Args(c, 1); Key(c.Args[0]); break;
             case "expect-text": Args(c, 2); ExpectText(c.Args[0], c.Args[1]); break;
             case "expect-shown": Args(c, 1); ExpectActive(c.Args[0], true); break;
             case "expect-hidden": Args(c, 1); ExpectActive(c.Args[0], false); break;
@@ -190,6 +192,25 @@ public sealed class ScenarioRunner
     {
         try { Live.Click(node, shown); }
         catch (InvalidOperationException e) { throw new ScenarioFailure(e.Message); }
+    }
+
+    void Key(string arg)
+    {
+        // "Ctrl+V", "Alt+Enter", "Escape": modifiers before the key's name.
+        var parts = arg.Split('+');
+        var mods = Engine.Input.KeyModifiers.None;
+        for (int i = 0; i < parts.Length - 1; i++)
+            mods |= parts[i].ToLowerInvariant() switch
+            {
+                "ctrl" or "control" => Engine.Input.KeyModifiers.Control,
+                "shift" => Engine.Input.KeyModifiers.Shift,
+                "alt" => Engine.Input.KeyModifiers.Alt,
+                "super" or "cmd" => Engine.Input.KeyModifiers.Super,
+                _ => throw new ScenarioFailure("unknown modifier " + parts[i] + " in key " + arg),
+            };
+        if (!Enum.TryParse<Engine.Input.Key>(parts[^1], true, out var key) || key == Engine.Input.Key.None)
+            throw new ScenarioFailure("unknown key " + parts[^1] + " (names: " + string.Join(", ", Enum.GetNames<Engine.Input.Key>().Skip(1)) + ")");
+        Live.Key(key, mods);
     }
 
     void Wait(string arg)

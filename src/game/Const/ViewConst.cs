@@ -15,4 +15,5 @@ public enum ViewConst
     SkinView = 9,
     SkinUnlockView = 10,
     GetCoinView = 11,
+    NotebookView = 12,
 }
