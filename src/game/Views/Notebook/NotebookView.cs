@@ -21,7 +21,8 @@ public class NotebookView : BaseView
     public BaseVirtualScrollView m_Scroll = null!;
 
     [NonSerialized] readonly Notebook m_Notebook = new();
-    [NonSerialized] readonly List<NotebookEntry> m_Entries = new();
+    /// <summary>The entries listed now: headings and idioms.</summary>
+    [NonSerialized] public readonly List<NotebookEntry> m_Entries = new();
 
     static GameModel Model => GameAccess.Model;
 
