@@ -41,8 +41,10 @@ public sealed class DesktopHost : IDisposable
     RaylibAudio? audio;
     volatile bool signalQuit;
     readonly List<PosixSignalRegistration> signals = new();
-    bool paused, mouseDown;
-    Vector2 lastMouse = new(float.NaN, float.NaN);
+    bool paused;
+    readonly DesktopInput input = new();
+    static readonly ButtonTransition[] pressOnly = { ButtonTransition.Press }, releaseOnly = { ButtonTransition.Release },
+        pressRelease = { ButtonTransition.Press, ButtonTransition.Release }, none = Array.Empty<ButtonTransition>();
     float lastRenderScale;
 
     /// <summary>Opens the window. With <paramref name="boot"/> the sound device is the one its worker opens,
@@ -66,6 +68,7 @@ public sealed class DesktopHost : IDisposable
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
+        Clipboard.Backend = new RaylibClipboard();
         if (boot is null)
         {
             audio = RaylibAudio.TryOpen();
@@ -128,6 +131,7 @@ public sealed class DesktopHost : IDisposable
         }
         PollWindowState(loop);
         PollMouse();
+        DesktopInput.PollKeys();
 
         float dt = options.FixedFrameTime ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
         loop.Tick(FramesPresented == 0 ? 1f / 60f : dt);
@@ -169,13 +173,11 @@ public sealed class DesktopHost : IDisposable
     void PollMouse()
     {
         var p = MouseCanvasPosition();
-        if (p != lastMouse) { PointerInput.Move(p); lastMouse = p; }
         // A press in the letterbox bars is not a press on the game: controls slid off the canvas stay out of reach.
         bool onCanvas = p.X >= 0 && p.X <= Canvas.Width && p.Y >= 0 && p.Y <= Canvas.Height;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && onCanvas) { PointerInput.Down(p); mouseDown = true; }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && mouseDown) { PointerInput.Up(p); mouseDown = false; }
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0 && onCanvas) PointerInput.Wheel(p, wheel);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var transitions = pressed && released ? pressRelease : pressed ? pressOnly : released ? releaseOnly : none;
+        input.Translate(new PointerFrame(p, onCanvas, transitions, Raylib.GetMouseWheelMove()));
     }
 
     void DrawFrame()
@@ -209,6 +211,7 @@ public sealed class DesktopHost : IDisposable
         foreach (var s in signals) s.Dispose();
         signals.Clear();
         renderer.Dispose();
+        if (Clipboard.Backend is RaylibClipboard) Clipboard.Backend = null;
         if (audio != null) { AudioDevice.Backend = null; audio.Dispose(); audio = null; }
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Engine.Input;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>A pointer button's change as the window system reported it, in the order it came.</summary>
+public enum ButtonTransition : byte { Press, Release }
+
+/// <summary>What the window's mouse did since the last frame: where it is (canvas units), whether that is on
+/// the canvas, the left button's presses and releases in order, and the wheel.</summary>
+public readonly record struct PointerFrame(Vector2 Position, bool OnCanvas, IReadOnlyList<ButtonTransition> Transitions, float Wheel = 0);
+
+/// <summary>
+/// Turns the window's raw input of one frame into the engine's pointer and key events (input phase).
+/// Pointer: every press and release the window system reported is delivered in order, so a press and
+/// release inside one frame (a touchpad tap) is a click, and two of them a double tap. A press in the
+/// letterbox bars is not a press on the game; a release counts only after a press that did.
+/// </summary>
+public sealed class DesktopInput
+{
+    bool mouseDown;
+    Vector2 lastMouse = new(float.NaN, float.NaN);
+
+    /// <summary>Whether the left button is down on the game, as far as the events delivered so far say.</summary>
+    public bool MouseDown => mouseDown;
+
+    public void Translate(in PointerFrame f)
+    {
+        var p = f.Position;
+        if (p != lastMouse) { PointerInput.Move(p); lastMouse = p; }
+        for (int i = 0; i < f.Transitions.Count; i++)
+        {
+            if (f.Transitions[i] == ButtonTransition.Press)
+            {
+                if (f.OnCanvas) { PointerInput.Down(p); mouseDown = true; }
+            }
+            else if (mouseDown) { PointerInput.Up(p); mouseDown = false; }
+        }
+        if (f.Wheel != 0 && f.OnCanvas) PointerInput.Wheel(p, f.Wheel);
+    }
+
+    // ---- keys ----
+
+    static readonly (KeyboardKey Raylib, Key Key)[] keyMap = BuildKeyMap();
+
+    static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.KeypadEnter),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.F11, Key.F11), (KeyboardKey.Space, Key.Space),
+        };
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.D0 + i));
+        return map.ToArray();
+    }
+
+    /// <summary>The engine's key for a window-system key code, or <see cref="Key.None"/>.</summary>
+    public static Key MapKey(KeyboardKey k)
+    {
+        foreach (var (r, key) in keyMap) if (r == k) return key;
+        return Key.None;
+    }
+
+    static KeyModifiers PollModifiers()
+    {
+        var m = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) m |= KeyModifiers.Shift;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) m |= KeyModifiers.Control;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) m |= KeyModifiers.Alt;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper)) m |= KeyModifiers.Super;
+        return m;
+    }
+
+    /// <summary>Queues this frame's key presses (in the order they came), repeats, releases and typed text.</summary>
+    public static void PollKeys()
+    {
+        var mods = PollModifiers();
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+        {
+            var key = MapKey((KeyboardKey)code);
+            if (key != Key.None) KeyInput.Down(key, mods);
+        }
+        foreach (var (r, key) in keyMap)
+        {
+            if (Raylib.IsKeyPressedRepeat(r)) KeyInput.Repeat(key, mods);
+            if (Raylib.IsKeyReleased(r)) KeyInput.Up(key, mods);
+        }
+        while ((code = Raylib.GetCharPressed()) != 0)
+            KeyInput.Enqueue(new KeyEvent(KeyEventKind.Text, Key.None, mods, code));
+    }
+}
+
+/// <summary>The system clipboard through the window library.</summary>
+sealed class RaylibClipboard : IClipboardBackend
+{
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
+    public void SetText(string text) => Raylib.SetClipboardText(text);
+}
