@@ -1,33 +1,51 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
 using Varn;
 
 namespace Tessel.Bench;
 
-/// <summary>
-/// The idiom notebook with every level of the shipped table finished: filtering all its idioms for one keystroke's
-/// query (allocation-free after the first), opening the notebook, and one frame while its list scrolls.
-/// </summary>
+/// <summary>Filtering every idiom of the shipped table, all levels finished, for one keystroke's query: the work
+/// the notebook does per key (allocation-free after the first).</summary>
 [MemoryDiagnoser]
-public class NotebookBench
+public class NotebookFilterBench
 {
     GameBench game = null!;
     readonly Notebook notebook = new();
     readonly List<NotebookEntry> entries = new();
-    NotebookView? view;
-    float direction = -1;
 
-    [Params("hua long", "hl", "天", "zzzz")]
+    [Params("hua long", "hl", "天", "zzzz", "")]
     public string Query = "";
 
     [GlobalSetup]
     public void Setup()
     {
         game = GameBench.Boot();
-        FinishEverything(game.Model);
+        NotebookScreenBench.FinishEverything(game.Model);
         notebook.Rebuild(game.Model, TesselApp.S.LevelConfig);
         notebook.Filter(Query, entries);
+    }
+
+    [Benchmark]
+    public int Filter() => notebook.Filter(Query, entries);
+
+    [GlobalCleanup]
+    public void Cleanup() => game.Dispose();
+}
+
+/// <summary>The notebook screen with every level of the shipped table finished: opening it (template, list and
+/// first frame), and one frame while its list scrolls.</summary>
+[MemoryDiagnoser]
+public class NotebookScreenBench
+{
+    GameBench game = null!;
+    float direction = 1;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        game = GameBench.Boot();
+        FinishEverything(game.Model);
+        UIMgr.S.OpenView(ViewConst.NotebookView);
+        game.Frames(3);
     }
 
     /// <summary>Moves every grade past its last level.</summary>
@@ -38,37 +56,23 @@ public class NotebookBench
     }
 
     [Benchmark]
-    public int Filter() => notebook.Filter(Query, entries);
-
-    [Benchmark]
-    public void Open()
+    public int Open()
     {
-        if (UIMgr.S.GetLastView(nameof(ViewConst.NotebookView)) is not null) UIMgr.S.CloseView(ViewConst.NotebookView);
+        UIMgr.S.CloseView(ViewConst.NotebookView);
         UIMgr.S.OpenView(ViewConst.NotebookView);
-        game.Frame();
-    }
-
-    [IterationSetup(Target = nameof(ScrollFrame))]
-    public void OpenForScroll()
-    {
-        if (view is null)
-        {
-            UIMgr.S.OpenView(ViewConst.NotebookView);
-            game.Frames(3);
-            view = UIMgr.S.GetView<NotebookView>(ViewConst.NotebookView);
-        }
+        return game.Frame();
     }
 
     /// <summary>One frame while the list moves by 40 units a frame, back and forth over its whole length.</summary>
     [Benchmark]
     public int ScrollFrame()
     {
-        var scroll = view!.m_Scroll;
-        var content = scroll.m_Content!;
-        float y = content.AnchoredPosition.Y + 40 * -direction;
-        float max = content.Size.Y - scroll.m_Viewport!.Rect.Height;
-        if (y <= 0 || y >= max) { direction = -direction; y = Math.Clamp(y, 0, max); }
-        scroll.verticalNormalizedPosition = max > 0 ? 1 - y / max : 1;
+        var scroll = UIMgr.S.GetView<NotebookView>(ViewConst.NotebookView)!.m_Scroll;
+        float length = scroll.m_Content!.Size.Y - scroll.m_Viewport!.Rect.Height;
+        float step = length > 0 ? 40 / length : 0;
+        float next = scroll.verticalNormalizedPosition - direction * step;
+        if (next <= 0 || next >= 1) { direction = -direction; next = Math.Clamp(next, 0, 1); }
+        scroll.verticalNormalizedPosition = next;
         return game.Frame();
     }
 
