@@ -126,16 +126,18 @@ public sealed class GameSession : IDisposable
     /// code point), then runs a frame.</summary>
     public void Type(string text)
     {
-        Engine.Input.KeyInput.Text(text);
+        KeyInput.Text(text);
         Frame();
     }
 
-    /// <summary>Presses and releases <paramref name="key"/> with <paramref name="modifiers"/>, one frame after each.</summary>
-    public void Key(Engine.Input.Key key, Engine.Input.KeyModifiers modifiers = Engine.Input.KeyModifiers.None)
+    /// <summary>Presses and releases a key through the keyboard system, then runs a frame more: what the key
+    /// presses through the event system lands in that frame.</summary>
+    public void Key((Key Key, KeyModifiers Modifiers) key)
     {
-        Engine.Input.KeyInput.Down(key, modifiers);
+        LayoutRebuilder.Current?.RebuildDirty();
+        KeyInput.Down(key.Key, key.Modifiers);
+        KeyInput.Up(key.Key, key.Modifiers);
         Frame();
-        Engine.Input.KeyInput.Up(key, modifiers);
         Frame();
     }
 

@@ -134,9 +134,9 @@ public sealed class ScenarioRunner
         switch (c.Name)
         {
             case "click": Args(c, 1); Click(Targets.ResolveNode(c.Args[0]), c.Args[0]); break;
+            case "key": Args(c, 1); Live.Key(ParseKey(c.Args[0])); break;
             case "wait": Args(c, 1); Wait(c.Args[0]); break;
             case "type": Args(c, 1); Live.Type(c.Args[0]); break;
-            case "key": Args(c, 1); Key(c.Args[0]); break;
             case "expect-text": Args(c, 2); ExpectText(c.Args[0], c.Args[1]); break;
             case "expect-shown": Args(c, 1); ExpectActive(c.Args[0], true); break;
             case "expect-hidden": Args(c, 1); ExpectActive(c.Args[0], false); break;
@@ -176,6 +176,25 @@ public sealed class ScenarioRunner
             throw new ScenarioFailure(c.Name + " takes " + count + " argument(s), got " + c.Args.Count);
     }
 
+    /// <summary>A key with optional modifiers joined by '+': "Escape", "Enter", "KeypadEnter", "F11", "Alt+Enter".</summary>
+    static (Engine.Input.Key Key, Engine.Input.KeyModifiers Modifiers) ParseKey(string text)
+    {
+        var parts = text.Split('+');
+        var mods = Engine.Input.KeyModifiers.None;
+        for (int i = 0; i < parts.Length - 1; i++)
+            mods |= parts[i].ToLowerInvariant() switch
+            {
+                "shift" => Engine.Input.KeyModifiers.Shift,
+                "ctrl" or "control" => Engine.Input.KeyModifiers.Control,
+                "alt" => Engine.Input.KeyModifiers.Alt,
+                "super" => Engine.Input.KeyModifiers.Super,
+                _ => throw new ScenarioFailure("unknown modifier " + parts[i] + " in " + text + " (Shift, Ctrl, Alt, Super)"),
+            };
+        if (!Enum.TryParse<Engine.Input.Key>(parts[^1], ignoreCase: true, out var key) || key == Engine.Input.Key.None || int.TryParse(parts[^1], out _))
+            throw new ScenarioFailure("unknown key " + parts[^1] + " (e.g. Escape, Enter, KeypadEnter, F11, A, D1, Space)");
+        return (key, mods);
+    }
+
     static int Int(string s) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : throw new ScenarioFailure("not a whole number: " + s);
     static uint UInt(string s) => uint.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : throw new ScenarioFailure("not a whole number ≥ 0: " + s);
     static long Long(string s) => long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : throw new ScenarioFailure("not a whole number: " + s);
@@ -192,25 +211,6 @@ public sealed class ScenarioRunner
     {
         try { Live.Click(node, shown); }
         catch (InvalidOperationException e) { throw new ScenarioFailure(e.Message); }
-    }
-
-    void Key(string arg)
-    {
-        // "Ctrl+V", "Alt+Enter", "Escape": modifiers before the key's name.
-        var parts = arg.Split('+');
-        var mods = Engine.Input.KeyModifiers.None;
-        for (int i = 0; i < parts.Length - 1; i++)
-            mods |= parts[i].ToLowerInvariant() switch
-            {
-                "ctrl" or "control" => Engine.Input.KeyModifiers.Control,
-                "shift" => Engine.Input.KeyModifiers.Shift,
-                "alt" => Engine.Input.KeyModifiers.Alt,
-                "super" or "cmd" => Engine.Input.KeyModifiers.Super,
-                _ => throw new ScenarioFailure("unknown modifier " + parts[i] + " in key " + arg),
-            };
-        if (!Enum.TryParse<Engine.Input.Key>(parts[^1], true, out var key) || key == Engine.Input.Key.None)
-            throw new ScenarioFailure("unknown key " + parts[^1] + " (names: " + string.Join(", ", Enum.GetNames<Engine.Input.Key>().Skip(1)) + ")");
-        Live.Key(key, mods);
     }
 
     void Wait(string arg)

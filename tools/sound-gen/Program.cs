@@ -1,6 +1,6 @@
 using SoundGen;
 
-// Usage: SoundGen <assets folder>   — writes audio/Button.wav, Click.wav, Success.wav and Victory.wav.
+// Usage: SoundGen <assets folder>   — writes audio/Button.wav, Click.wav, Success.wav, Victory.wav and Music.wav.
 // Synthesis is deterministic (fixed seeds), so a run reproduces the committed files byte for byte.
 if (args.Length != 1)
 {

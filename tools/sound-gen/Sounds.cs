@@ -3,7 +3,7 @@ using static SoundGen.Synth;
 namespace SoundGen;
 
 /// <summary>
-/// The game's four clips. Pitches come from the major pentatonic on C (C D E G A); every clip starts and ends in
+/// The game's clips: four effects and a background music loop. Pitches come from the major pentatonic on C (C D E G A); every clip starts and ends in
 /// silence and all share one peak level. The taps are short and damped, so at the same peak their RMS lands within a
 /// few decibels of the chimes' and none of them jumps out.
 /// </summary>
@@ -28,7 +28,62 @@ public static class Sounds
         ("Click", Click),
         ("Success", Success),
         ("Victory", Victory),
+        ("Music", Music),
     };
+
+    /// <summary>The background music's length: a whole number of seconds, so its partials can close the loop exactly.</summary>
+    public const int MusicSeconds = 32;
+    /// <summary>The music's peak: well under the effects', it sits behind them.</summary>
+    public const double MusicPeakDbfs = -14.0;
+
+    /// <summary>
+    /// A calm background loop of <see cref="MusicSeconds"/> s that repeats without a seam: a soft drone of C and G
+    /// breathing slowly, and a sparse pentatonic melody of plucked and bell tones over it. Every partial of the
+    /// drone completes whole cycles in the loop, and the ringing tails of the last notes are folded onto its
+    /// start, so the end runs on into the beginning as if the piece went on.
+    /// </summary>
+    public static float[] Music()
+    {
+        int length = MusicSeconds * (int)Rate;
+        const double tail = 6;
+        var b = new float[length + (int)(tail * Rate)];
+
+        // melody: (beat, semitones from A4, strength, pluck or bell); a beat is one second
+        (double beat, int note, double amp, bool bell)[] melody =
+        {
+            (0, E5, 0.55, false), (2, G5, 0.45, false), (3, A5, 0.40, false), (4, G5, 0.50, true),
+            (7, E5, 0.40, false), (8, D5, 0.50, false), (10, E5, 0.40, false), (12, C5, 0.55, true),
+            (16, G5, 0.50, false), (18, A5, 0.45, false), (19, C6, 0.40, false), (20, A5, 0.50, true),
+            (23, G5, 0.40, false), (24, E5, 0.50, false), (26, D5, 0.40, false), (28, C5, 0.50, true),
+        };
+        foreach (var (beat, note, amp, bell) in melody)
+        {
+            if (bell) Bell(b, beat, Note(note), amp, 1.4);
+            else Pluck(b, beat, Note(note), amp, 0.9, bend: false);
+        }
+        // a low bell under each phrase, two octaves down
+        foreach (var (beat, note) in new[] { (0.0, C5 - 24), (8.0, A5 - 36), (16.0, G5 - 36), (24.0, C5 - 24) })
+            Mode(b, beat, Note(note), 0.35, 2.5, 0.05);
+
+        // fold the tails that ring past the end onto the start
+        for (int i = length; i < b.Length; i++) b[i - length] += b[i];
+        Array.Resize(ref b, length);
+
+        // drone: whole cycles per loop, and a swell whose period divides the loop
+        (double f, double amp)[] drone = { (Note(C5 - 24), 0.20), (Note(G5 - 24), 0.12), (Note(C5 - 12), 0.07) };
+        for (int k = 0; k < drone.Length; k++)
+        {
+            double f = Math.Round(drone[k].f * MusicSeconds) / MusicSeconds;
+            for (int i = 0; i < length; i++)
+            {
+                double t = i / Rate;
+                double swell = 0.65 + 0.35 * Math.Sin(2 * Math.PI * t / (MusicSeconds / 2.0) + k * 1.3);
+                b[i] += (float)(drone[k].amp * swell * Math.Sin(2 * Math.PI * f * t));
+            }
+        }
+        Normalise(b, MusicPeakDbfs);
+        return b;
+    }
 
     /// <summary>A soft wooden tap: the low modes of a small wooden block, a muffled knock of noise, 80 ms.</summary>
     public static float[] Button()

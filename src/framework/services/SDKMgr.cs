@@ -22,12 +22,25 @@ namespace Varn
             m_SDKMgr = new NativeClassHandle(NativeClassName);
         }
 
+        int m_RewardsShowing;
+
+        /// <summary>True from a rewarded advertisement's request until its answer: the advertisement covers the game.</summary>
+        public bool IsShowingReward => m_RewardsShowing > 0;
+
         /// <summary>Shows a rewarded advertisement; <paramref name="cb"/> gets this call's result code.</summary>
         public void ShowReward(Action<int> cb)
         {
             var handler = new AdRewardHandler();
+            bool answered = false;
+            handler.OnCalcCallback += _ => { if (!answered) { answered = true; m_RewardsShowing--; } };
             handler.OnCalcCallback += cb;
-            m_SDKMgr.CallStatic("ShowReward", handler);
+            m_RewardsShowing++;
+            try { m_SDKMgr.CallStatic("ShowReward", handler); }
+            catch
+            {
+                if (!answered) { answered = true; m_RewardsShowing--; }
+                throw;
+            }
         }
 
         public void ShowBanner() => m_SDKMgr.CallStatic("ShowBanner");

@@ -19,6 +19,7 @@ public sealed class TesselApp : Architecture<TesselApp>
         RegisterSystem(new GameSystem());
         RegisterSystem(new SignSystem());
         RegisterSystem(new SkinSystem());
+        RegisterSystem(new SettingsSystem());
     }
 
     protected override void OnRegisterScene()
@@ -33,5 +34,7 @@ public sealed class TesselApp : Architecture<TesselApp>
         if (UIMgr.S.GetView<BaseView>(ViewConst.MainView) is null)
             throw new InvalidOperationException("the home screen " + ViewConst.MainView + " did not open");
         AudioMgr.S.PreLoadAudio(new[] { "audio/Button", "audio/Victory", "audio/Success", "audio/Click" });
+        SettingsAccess.Model.ApplyAll();
+        ViewKeys.Install();
     }
 }

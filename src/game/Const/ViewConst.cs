@@ -15,5 +15,6 @@ public enum ViewConst
     SkinView = 9,
     SkinUnlockView = 10,
     GetCoinView = 11,
-    NotebookView = 12,
+    SettingsView = 12,
+    NotebookView = 13,
 }

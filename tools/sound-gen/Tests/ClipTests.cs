@@ -104,3 +104,38 @@ public class CommittedClipTests
             $"audio/{name}.wav differs from the generator's output: rerun tools/sound-gen");
     }
 }
+
+/// <summary>The committed background music: a quiet loop of a few tens of seconds that repeats without a seam.</summary>
+public class CommittedMusicTests
+{
+    private static short[] Samples()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "assets", "audio", "Music.wav"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var (rate, s) = Wav.Decode(File.ReadAllBytes(Path.Combine(dir!.FullName, "content", "assets", "audio", "Music.wav")));
+        Assert.Equal(44100, rate);
+        return s;
+    }
+
+    [Fact]
+    public void The_music_is_a_quiet_seamless_loop_and_what_the_generator_makes()
+    {
+        var s = Samples();
+        Assert.InRange(s.Length / 44100.0, 20, 60);
+        double peak = s.Max(v => Math.Abs((int)v)) / 32768.0;
+        Assert.InRange(20 * Math.Log10(peak), -16, -10);
+        // Seamless: the step from the last sample to the first is an ordinary step of the music, and so is the
+        // slope around it (no kink), judged against the steps inside the loop.
+        var steps = new List<int>(s.Length);
+        for (int i = 1; i < s.Length; i++) steps.Add(Math.Abs(s[i] - s[i - 1]));
+        steps.Sort();
+        int typical = steps[(int)(steps.Count * 0.99)];
+        Assert.InRange(Math.Abs(s[0] - s[^1]), 0, typical);
+        int slopeEnd = s[^1] - s[^2], slopeStart = s[1] - s[0];
+        Assert.InRange(Math.Abs(slopeStart - slopeEnd), 0, typical);
+        // and it is sound all through, not silence at either end
+        Assert.True(s.Take(4410).Max(v => Math.Abs((int)v)) > 300 && s.TakeLast(4410).Max(v => Math.Abs((int)v)) > 300);
+        Assert.True(Sounds.Render("Music").SequenceEqual(Wav.Encode(s)), "audio/Music.wav differs from the generator's output: rerun tools/sound-gen");
+    }
+}

@@ -14,10 +14,12 @@ namespace Tessel;
 /// board's level. Opened with [level] alone (browsing mode) it pages through the grade's finished levels.
 /// Item nodes are made on demand and reused from page to page while the screen is open.
 /// </summary>
-public class ExplainView : BaseView
+public class ExplainView : BaseView, IViewKeys
 {
     public ScrollRect m_Scroller = null!;
     public Button m_CloseBtn = null!;
+    public Button? EscapeButton => m_CloseBtn;
+    public Button? EnterButton => null;
     public Button m_PreLevelBtn = null!;
     public Button m_NextLevelBtn = null!;
     public Text m_TitleText = null!;

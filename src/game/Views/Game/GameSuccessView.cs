@@ -12,13 +12,15 @@ namespace Tessel;
 /// reward once. Next goes on to the following level, or to the next grade once this grade is finished, or to the
 /// grade list after the last grade; home closes both screens.
 /// </summary>
-public class GameSuccessView : BaseView
+public class GameSuccessView : BaseView, IViewKeys
 {
     public Text m_TitleText = null!;
     public Button m_AdBtn = null!;
     public Button m_NextBtn = null!;
     public Button m_ExplainBtn = null!;
     public Button m_HomeBtn = null!;
+    public Button? EscapeButton => m_HomeBtn;
+    public Button? EnterButton => m_NextBtn;
     public Node m_FloatItem = null!;
     public uint m_GradeId;
     public uint m_BattleId;

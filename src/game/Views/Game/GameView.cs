@@ -15,10 +15,12 @@ namespace Tessel;
 /// up. Tips solve one idiom for coins (rising price) or an advertisement; a marquee line shows the meaning of
 /// one unsolved idiom. When every slot is solved the level-complete screen opens over the board.
 /// </summary>
-public class GameView : BaseView
+public class GameView : BaseView, IViewKeys
 {
     // Controls from the template.
     public Button m_BackBtn = null!;
+    public Button? EscapeButton => m_BackBtn;
+    public Button? EnterButton => null;
     public Text m_TitleText = null!;
     public Text m_CoinNum = null!;
     public Button m_ChangeTips = null!;

@@ -8,9 +8,11 @@ using Button = Engine.UI.Button;
 namespace Tessel;
 
 /// <summary>The free coins dialog: a fixed number of coins for one watched rewarded advertisement.</summary>
-public class GetCoinView : BaseView
+public class GetCoinView : BaseView, IViewKeys
 {
     public Button m_CloseBtn = null!;
+    public Button? EscapeButton => m_CloseBtn;
+    public Button? EnterButton => m_GetBtn;
     public Button m_GetBtn = null!;
     /// <summary>Shows the reward.</summary>
     public Text m_Count = null!;

@@ -5,9 +5,11 @@ namespace Tessel;
 
 /// <summary>The level list of the selected grade: one <see cref="LevelItem"/> per level, in the order the
 /// levels first occur in the table.</summary>
-public class LevelView : BaseView
+public class LevelView : BaseView, IViewKeys
 {
     public Button m_BackBtn = null!;
+    public Button? EscapeButton => m_BackBtn;
+    public Button? EnterButton => null;
     public Button m_ExplainBtn = null!;
     public Text m_GradeName = null!;
     public ScrollRect m_Scroll = null!;

@@ -6,7 +6,7 @@ using Varn;
 namespace Tessel;
 
 /// <summary>The home screen: the coin counter and the entry buttons (play, sign-in, skins, the idiom notebook, settings, free coins).</summary>
-public class MainView : BaseView
+public class MainView : BaseView, IViewKeys
 {
     public Button m_StartGameBtn = null!;
     public Button m_SignBtn = null!;
@@ -16,6 +16,10 @@ public class MainView : BaseView
     public Button m_AddCoinBtn = null!;
     public Text m_CoinCountLabel = null!;
     public Node m_CoinTrans = null!;
+
+    // The home screen is where the game starts: no key leaves it.
+    public Button? EscapeButton => null;
+    public Button? EnterButton => null;
 
     protected override void OnInit()
     {
@@ -73,7 +77,11 @@ public class MainView : BaseView
         UIMgr.S.OpenView(ViewConst.NotebookView);
     }
 
-    void OnSettingBtnClick() => AudioMgr.S.PlaySound("audio/Button");
+    void OnSettingBtnClick()
+    {
+        AudioMgr.S.PlaySound("audio/Button");
+        UIMgr.S.OpenView(ViewConst.SettingsView);
+    }
 
     void OnAddCoinBtnClick()
     {

@@ -11,8 +11,12 @@ namespace Tessel;
 /// line that says how the notebook fills while it is empty. The list is a virtual scroll view: the same few item
 /// objects however many idioms there are.
 /// </summary>
-public class NotebookView : BaseView
+public class NotebookView : BaseView, IViewKeys
 {
+    // Escape reaches the close button once the search field is empty (the field takes the first one).
+    public Button? EscapeButton => m_CloseBtn;
+    public Button? EnterButton => null;
+
     public Button m_CloseBtn = null!;
     public TextField m_Search = null!;
     public Text m_CountText = null!;

@@ -9,9 +9,11 @@ namespace Tessel;
 /// (tab i lists the grades of difficulty i + 1). Items are reused across tab changes and never destroyed while
 /// the screen is open.
 /// </summary>
-public class SessionView : BaseView
+public class SessionView : BaseView, IViewKeys
 {
     public Button m_BackBtn = null!;
+    public Button? EscapeButton => m_BackBtn;
+    public Button? EnterButton => null;
     public List<Toggle> m_ToggleList = new();
     public ScrollRect m_Scroll = null!;
     public SessionItem m_ScrollItem = null!;

@@ -9,9 +9,11 @@ namespace Tessel;
 /// The daily sign-in screen: the seven day cells, the plain sign-in button, the doubled (advertisement)
 /// button and the note shown once everything for today is done.
 /// </summary>
-public class SignView : BaseView
+public class SignView : BaseView, IViewKeys
 {
     public Button m_CloseBtn = null!;
+    public Button? EscapeButton => m_CloseBtn;
+    public Button? EnterButton => m_SignBtn;
     public Button m_DoubleBtn = null!;
     public Button m_SignBtn = null!;
     /// <summary>Shown when both the plain and the doubled reward are taken today.</summary>

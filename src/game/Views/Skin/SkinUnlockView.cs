@@ -9,11 +9,13 @@ namespace Tessel;
 /// The purchase dialog of one locked skin: its price, an unlock button that pays and takes the skin (owned,
 /// not selected), and a close button. Without enough coins it says so and offers the free coins instead.
 /// </summary>
-public class SkinUnlockView : BaseView
+public class SkinUnlockView : BaseView, IViewKeys
 {
     public const string NotEnoughCoins = "金币不足";
 
     public Button m_CloseBtn = null!;
+    public Button? EscapeButton => m_CloseBtn;
+    public Button? EnterButton => m_UnlockBtn;
     public Button m_UnlockBtn = null!;
     public Text m_CostText = null!;
     public int m_SkinIndex;

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Assets;
 using Engine.Tweening;
+using Engine.UI;
 using Varn;
 
 namespace Tessel;
@@ -9,7 +10,7 @@ namespace Tessel;
 /// The skin screen: a panel that slides up from below the screen with one cell per skin, and slides back down
 /// before the screen closes. While the panel moves, the mask node swallows every tap.
 /// </summary>
-public class SkinView : BaseView
+public class SkinView : BaseView, IViewKeys
 {
     /// <summary>Seconds the panel takes to slide in or out.</summary>
     public const float SlideTime = 1f;
@@ -21,6 +22,10 @@ public class SkinView : BaseView
     public ObjectTemplate m_ItemTemplate = null!;
     public Node m_SkinPanel = null!;
     public Node m_MaskImg = null!;
+
+    /// <summary>The skin screen closes by a tap on the background around its panel.</summary>
+    public Button? EscapeButton => UIMgr.S.GetView<BgView>(ViewConst.BgView)?.m_BgBtn;
+    public Button? EnterButton => null;
 
     protected override void OnOpen(object[] p)
     {

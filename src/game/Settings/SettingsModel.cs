@@ -1,0 +1,90 @@
+using Engine;
+using Varn;
+
+namespace Tessel;
+
+/// <summary>
+/// The settings and what they switch: sound effects (every effect source, those made later too), the
+/// background music and fullscreen. A change applies at once and is saved at the end of its frame; the saved
+/// choices are applied when the game starts (<see cref="ApplyAll"/>).
+/// </summary>
+public class SettingsModel : BaseModel
+{
+    /// <summary>The background music, played in a loop on the music channel.</summary>
+    public const string MusicClip = "audio/Music";
+
+    SettingsData m_Data = null!;
+
+    public bool SoundOn => m_Data.m_SoundOn;
+    public bool MusicOn => m_Data.m_MusicOn;
+    public bool Fullscreen => m_Data.m_Fullscreen;
+
+    protected override void OnRegisterData()
+    {
+        m_Data = new SettingsData();
+        RegisterData(m_Data);
+    }
+
+    protected override void OnRegisterView() => UIMgr.S.Register(ViewConst.SettingsView, "SettingsView", LayerConst.UI);
+
+    /// <summary>Applies every saved choice and starts the music loop (silent while music is off).</summary>
+    public void ApplyAll()
+    {
+        ApplySound();
+        try { AudioMgr.S.PlayMusic(MusicClip, true); }
+        catch (Exception e) { Log.Error(e, "The background music " + MusicClip + " could not be played"); }
+        ApplyMusic();
+        Display.Fullscreen = m_Data.m_Fullscreen;
+    }
+
+    public void SetSound(bool on)
+    {
+        if (m_Data.m_SoundOn == on) return;
+        m_Data.m_SoundOn = on;
+        ApplySound();
+        SaveOnChange.MarkDirty();
+    }
+
+    public void SetMusic(bool on)
+    {
+        if (m_Data.m_MusicOn == on) return;
+        m_Data.m_MusicOn = on;
+        ApplyMusic();
+        SaveOnChange.MarkDirty();
+    }
+
+    /// <summary>Switches fullscreen; the settings screen, F11 and Alt+Enter all come here.</summary>
+    public void SetFullscreen(bool on)
+    {
+        Display.Fullscreen = on;
+        if (m_Data.m_Fullscreen == on) return;
+        m_Data.m_Fullscreen = on;
+        SaveOnChange.MarkDirty();
+        SettingsView.Refresh();
+    }
+
+    void ApplySound()
+    {
+        if (m_Data.m_SoundOn) AudioMgr.S.SoundOn();
+        else AudioMgr.S.SoundOff();
+    }
+
+    void ApplyMusic()
+    {
+        if (m_Data.m_MusicOn) AudioMgr.S.MusicOn();
+        else AudioMgr.S.MusicOff();
+    }
+}
+
+/// <summary>Owns the settings model.</summary>
+public class SettingsSystem : BaseSystem
+{
+    protected override void OnRegisterModel() => RegisterModel(new SettingsModel());
+}
+
+internal static class SettingsAccess
+{
+    public static SettingsModel Model => (TesselApp.S.GetSystem<SettingsSystem>()
+        ?? throw new InvalidOperationException("SettingsSystem is not registered")).GetModel<SettingsModel>()
+        ?? throw new InvalidOperationException("SettingsModel is not registered");
+}

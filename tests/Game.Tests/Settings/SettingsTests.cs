@@ -1,0 +1,47 @@
+using Engine;
+using Varn;
+
+namespace Tessel.Tests;
+
+public sealed class SettingsTests
+{
+    static List<AudioSource> Sources() => AudioMgr.S.AudioGo.GetComponents<AudioSource>().ToList();
+
+    [Fact]
+    public void Music_plays_by_default_and_muted_effects_stay_muted_on_sources_made_after_a_restart()
+    {
+        using var game = new BootedGame();
+        var s = game.AtHome();
+        var music = Sources()[0];
+        Assert.Equal("Music", music.Clip?.Name);
+        Assert.True(music.Loop);
+        Assert.True(music.IsPlaying);
+        Assert.False(music.Mute);
+
+        s.Click(UIMgr.S.GetView<MainView>(ViewConst.MainView)!.m_SettingBtn.Node);
+        var view = UIMgr.S.GetView<SettingsView>(ViewConst.SettingsView)!;
+        s.Click(view.m_SoundToggle.Node);
+        s.Click(view.m_MusicToggle.Node);
+        Assert.True(music.Mute);
+        Assert.False(music.IsPlaying);
+        Assert.All(Sources().Skip(1), e => Assert.True(e.Mute));
+
+        s.Restart();
+        game.AtHome();
+        // The first effect sources are made now, by the taps after the restart: each starts muted.
+        Assert.Single(Sources());
+        var home = UIMgr.S.GetView<MainView>(ViewConst.MainView)!;
+        s.Click(home.m_SignBtn.Node);
+        s.Click(UIMgr.S.GetView<SignView>(ViewConst.SignView)!.m_CloseBtn.Node);
+        var effects = Sources().Skip(1).ToList();
+        Assert.NotEmpty(effects);
+        Assert.All(effects, e => Assert.True(e.Mute));
+        Assert.True(Sources()[0].Mute);
+        Assert.False(Sources()[0].IsPlaying);
+
+        // Switching effects back on reaches the existing sources and the next ones.
+        s.Click(home.m_SettingBtn.Node);
+        s.Click(UIMgr.S.GetView<SettingsView>(ViewConst.SettingsView)!.m_SoundToggle.Node);
+        Assert.All(Sources().Skip(1), e => Assert.False(e.Mute));
+    }
+}
