@@ -132,6 +132,14 @@ public sealed class GameSession : IDisposable
         Frame();
     }
 
+    /// <summary>Types <paramref name="text"/> as the window's character events would deliver it (one event per
+    /// code point), then runs a frame.</summary>
+    public void Type(string text)
+    {
+        KeyInput.Text(text);
+        Frame();
+    }
+
     /// <summary>Presses and releases a key through the keyboard system, then runs a frame more: what the key
     /// presses through the event system lands in that frame.</summary>
     public void Key((Key Key, KeyModifiers Modifiers) key)

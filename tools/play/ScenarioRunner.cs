@@ -137,6 +137,7 @@ public sealed class ScenarioRunner
             case "key": Args(c, 1); Live.Key(ParseKey(c.Args[0])); break;
             case "hover": Args(c, 1); Live.Hover(Targets.ResolveNode(c.Args[0])); break;
             case "wait": Args(c, 1); Wait(c.Args[0]); break;
+            case "type": Args(c, 1); Live.Type(c.Args[0]); break;
             case "expect-text": Args(c, 2); ExpectText(c.Args[0], c.Args[1]); break;
             case "expect-shown": Args(c, 1); ExpectActive(c.Args[0], true); break;
             case "expect-hidden": Args(c, 1); ExpectActive(c.Args[0], false); break;

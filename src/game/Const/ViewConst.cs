@@ -16,4 +16,5 @@ public enum ViewConst
     SkinUnlockView = 10,
     GetCoinView = 11,
     SettingsView = 12,
+    NotebookView = 13,
 }

@@ -5,18 +5,22 @@ namespace Tessel;
 /// <summary>
 /// The progress that survives a restart: the coin balance and, for every grade the player has finished a
 /// level of, the number of that grade's current (first unfinished) level. A grade absent from the map is at
-/// level 1. Each field is stored under its own name.
+/// level 1, and the row ids of the idioms that a tip (coins or an advertisement) solved rather than the player,
+/// as of the last time their level was finished; a save from before this record holds none. Each field is stored
+/// under its own name.
 /// </summary>
 public class GameData : BaseData
 {
     public int m_CoinNum;
     public Dictionary<uint, uint> m_LevelInfo = new();
+    public List<int> m_TipSolved = new();
 
     public override async Task Init()
     {
         await base.Init();
         m_CoinNum = 0;
         m_LevelInfo = new Dictionary<uint, uint>();
+        m_TipSolved = new List<int>();
     }
 
     public override async Task Ready()
@@ -24,6 +28,7 @@ public class GameData : BaseData
         await base.Ready();
         m_CoinNum = Store.LoadInt(nameof(m_CoinNum), m_CoinNum);
         m_LevelInfo = Store.LoadUIntMap(nameof(m_LevelInfo), m_LevelInfo);
+        m_TipSolved = Store.LoadIntList(nameof(m_TipSolved), m_TipSolved);
     }
 
     public override async Task Save()
@@ -31,5 +36,6 @@ public class GameData : BaseData
         await base.Save();
         Store.Save(nameof(m_CoinNum), m_CoinNum);
         Store.Save(nameof(m_LevelInfo), m_LevelInfo);
+        Store.Save(nameof(m_TipSolved), m_TipSolved);
     }
 }

@@ -17,6 +17,8 @@ public class GameModel : BaseModel
     public string GradeName = "";
     /// <summary>The unsolved idioms of the level on the board, each followed by "-", in table order.</summary>
     public string GameAnswerStr = "";
+    /// <summary>Row ids of the idioms a tip solved on the board now; recorded when the level is finished.</summary>
+    public readonly HashSet<uint> BoardTipIds = new();
 
     GameData m_GameData = null!;
 
@@ -41,6 +43,7 @@ public class GameModel : BaseModel
         UIMgr.S.Register(ViewConst.LevelView, "LevelView", LayerConst.UI);
         UIMgr.S.Register(ViewConst.SessionView, "SessionView", LayerConst.UI);
         UIMgr.S.Register(ViewConst.GetCoinView, "GetCoinView", LayerConst.UI);
+        UIMgr.S.Register(ViewConst.NotebookView, "NotebookView", LayerConst.UI);
         UIMgr.S.Register(ViewConst.FloatItemView, "FloatItemView", LayerConst.Tips);
     }
 
@@ -78,6 +81,28 @@ public class GameModel : BaseModel
         var map = m_GameData.m_LevelInfo;
         map[gradeId] = map.TryGetValue(gradeId, out var level) ? level + 1 : 2u;
         SaveOnChange.MarkDirty();
+    }
+
+    /// <summary>True when a tip, not the player, solved the idiom of row <paramref name="rowId"/> the last time its
+    /// level was finished.</summary>
+    public bool IsTipSolved(uint rowId) => m_GameData.m_TipSolved.Contains((int)rowId);
+
+    /// <summary>Records who solved each idiom of the finished level on the board: a tip for the rows in
+    /// <see cref="BoardTipIds"/>, the player for the rest. It lands in the same save as the level's progress.</summary>
+    public void RecordLevelSolvers(uint gradeId, uint battleId)
+    {
+        var list = m_GameData.m_TipSolved;
+        bool changed = false;
+        var rows = Index.LevelRows(gradeId, battleId);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            int id = (int)rows[i].Id;
+            bool byTip = BoardTipIds.Contains(rows[i].Id);
+            int at = list.IndexOf(id);
+            if (byTip && at < 0) { list.Add(id); changed = true; }
+            else if (!byTip && at >= 0) { list.RemoveAt(at); changed = true; }
+        }
+        if (changed) SaveOnChange.MarkDirty();
     }
 
     /// <summary>The first row of the level, or null when the grade has no such level.</summary>

@@ -55,6 +55,7 @@ public class GameSuccessView : BaseView, IViewKeys
 
         var model = Model;
         if (model.GetCurLevelByGradeId(row.GradeId) == row.BattleId) model.FinishLevel(row.GradeId);
+        model.RecordLevelSolvers(row.GradeId, row.BattleId);
 
         var from = Node.WorldPosition;
         FloatAnim.S.FloatItem(m_FloatItem, Reward, new Vector3(from.X, from.Y, 0), System.GetCoinPos(), 1.0f, CoinSpread);

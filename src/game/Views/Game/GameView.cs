@@ -114,6 +114,7 @@ public class GameView : BaseView, IViewKeys
         m_GameCharList.Clear();
         m_GameCharStrList.Clear();
         m_CoinUseTimes = 0;
+        Model.BoardTipIds.Clear();
 
         var answers = new StringBuilder();
         var data = m_Data;
@@ -305,6 +306,7 @@ public class GameView : BaseView, IViewKeys
         m_GameCharList.Clear();
         var tip = m_CurTipsLevel;
         if (tip is null) return;
+        Model.BoardTipIds.Add(tip.Id);
 
         string idiom = tip.Idiom;
         for (int i = 0; i < idiom.Length; i++)

@@ -5,13 +5,14 @@ using Varn;
 
 namespace Tessel;
 
-/// <summary>The home screen: the coin counter and the entry buttons (play, sign-in, skins, settings, free coins).</summary>
+/// <summary>The home screen: the coin counter and the entry buttons (play, sign-in, skins, the idiom notebook, settings, free coins).</summary>
 public class MainView : BaseView, IViewKeys
 {
     public Button m_StartGameBtn = null!;
     public Button m_SignBtn = null!;
     public Button m_SkinBtn = null!;
     public Button m_SettingBtn = null!;
+    public Button m_NotebookBtn = null!;
     public Button m_AddCoinBtn = null!;
     public Text m_CoinCountLabel = null!;
     public Node m_CoinTrans = null!;
@@ -26,6 +27,7 @@ public class MainView : BaseView, IViewKeys
         m_SignBtn.OnClick.AddListener(OnSignBtnClick);
         m_SkinBtn.OnClick.AddListener(OnSkinBtnClick);
         m_SettingBtn.OnClick.AddListener(OnSettingBtnClick);
+        m_NotebookBtn.OnClick.AddListener(OnNotebookBtnClick);
         m_AddCoinBtn.OnClick.AddListener(OnAddCoinBtnClick);
         EventMgr.S.On(GameEvent.GameCoinChange, OnGameCoinChange);
     }
@@ -67,6 +69,12 @@ public class MainView : BaseView, IViewKeys
     {
         AudioMgr.S.PlaySound("audio/Button");
         UIMgr.S.OpenView(ViewConst.SkinView);
+    }
+
+    void OnNotebookBtnClick()
+    {
+        AudioMgr.S.PlaySound("audio/Button");
+        UIMgr.S.OpenView(ViewConst.NotebookView);
     }
 
     void OnSettingBtnClick()

@@ -1,0 +1,81 @@
+using BenchmarkDotNet.Attributes;
+using Varn;
+
+namespace Tessel.Bench;
+
+/// <summary>Filtering every idiom of the shipped table, all levels finished, for one keystroke's query: the work
+/// the notebook does per key (allocation-free after the first).</summary>
+[MemoryDiagnoser]
+public class NotebookFilterBench
+{
+    GameBench game = null!;
+    readonly Notebook notebook = new();
+    readonly List<NotebookEntry> entries = new();
+
+    [Params("hua long", "hl", "天", "zzzz", "")]
+    public string Query = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        game = GameBench.Boot();
+        NotebookScreenBench.FinishEverything(game.Model);
+        notebook.Rebuild(game.Model, TesselApp.S.LevelConfig);
+        notebook.Filter(Query, entries);
+    }
+
+    [Benchmark]
+    public int Filter() => notebook.Filter(Query, entries);
+
+    [GlobalCleanup]
+    public void Cleanup() => game.Dispose();
+}
+
+/// <summary>The notebook screen with every level of the shipped table finished: opening it (template, list and
+/// first frame), and one frame while its list scrolls.</summary>
+[MemoryDiagnoser]
+public class NotebookScreenBench
+{
+    GameBench game = null!;
+    float direction = 1;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        game = GameBench.Boot();
+        FinishEverything(game.Model);
+        UIMgr.S.OpenView(ViewConst.NotebookView);
+        game.Frames(3);
+    }
+
+    /// <summary>Moves every grade past its last level.</summary>
+    public static void FinishEverything(GameModel model)
+    {
+        foreach (var row in TesselApp.S.LevelConfig.List)
+            while (model.GetCurLevelByGradeId(row.GradeId) <= row.BattleId) model.FinishLevel(row.GradeId);
+    }
+
+    [Benchmark]
+    public int Open()
+    {
+        UIMgr.S.CloseView(ViewConst.NotebookView);
+        UIMgr.S.OpenView(ViewConst.NotebookView);
+        return game.Frame();
+    }
+
+    /// <summary>One frame while the list moves by 40 units a frame, back and forth over its whole length.</summary>
+    [Benchmark]
+    public int ScrollFrame()
+    {
+        var scroll = UIMgr.S.GetView<NotebookView>(ViewConst.NotebookView)!.m_Scroll;
+        float length = scroll.m_Content!.Size.Y - scroll.m_Viewport!.Rect.Height;
+        float step = length > 0 ? 40 / length : 0;
+        float next = scroll.verticalNormalizedPosition - direction * step;
+        if (next <= 0 || next >= 1) { direction = -direction; next = Math.Clamp(next, 0, 1); }
+        scroll.verticalNormalizedPosition = next;
+        return game.Frame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => game.Dispose();
+}

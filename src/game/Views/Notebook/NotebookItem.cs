@@ -1,0 +1,45 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Varn;
+
+namespace Tessel;
+
+/// <summary>One line of the notebook: a grade's heading band, or an idiom card with its pinyin, meaning and the
+/// tip mark.</summary>
+public class NotebookItem : BaseVirtualScrollItem
+{
+    public Node m_Heading = null!;
+    public Text m_HeadingText = null!;
+    public Node m_Card = null!;
+    public Text m_IdiomText = null!;
+    public Text m_PinyinText = null!;
+    public Text m_MeanText = null!;
+    public Node m_TipMark = null!;
+
+    protected override void OnDataChanged()
+    {
+        var entry = GetData<NotebookEntry?>();
+        var container = Container ?? Node;
+        container.LocalScale = entry is null ? System.Numerics.Vector2.Zero : System.Numerics.Vector2.One;
+        if (entry is null) return;
+        bool heading = entry.IsHeading;
+        m_Heading.SetActive(heading);
+        m_Card.SetActive(!heading);
+        if (heading)
+        {
+            m_HeadingText.Value = entry.Heading;
+            return;
+        }
+        var row = entry.Row!;
+        m_IdiomText.Value = row.Idiom;
+        m_PinyinText.Value = row.Pinyin;
+        m_MeanText.Value = row.Mean;
+        m_TipMark.SetActive(entry.TipSolved);
+    }
+
+    /// <summary>The idiom shown, or the heading's text; for tests and the scenario runner.</summary>
+    public string Shown => m_Card.ActiveSelf ? m_IdiomText.Value : m_HeadingText.Value;
+
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture, "NotebookItem({0})", Shown);
+}
