@@ -25,7 +25,7 @@ public class UiFrameBench
         host = HeadlessHost.Start();
         var screen = new Node("Screen");
         screen.Stretch();
-        screen.AddComponent<Image>().Color = Color.FromHex("#F3EAD7");
+        screen.AddComponent<Image>().Color = Varn.Palette.Paper;
 
         buttons = Box("Buttons", screen, 20, 900, 680, 360);
         var g = buttons.AddComponent<GridLayoutGroup>();
@@ -34,7 +34,7 @@ public class UiFrameBench
         for (int i = 0; i < 40; i++)
         {
             var b = new Node("Btn" + i, buttons);
-            var img = b.AddComponent<Image>(); img.Color = Color.FromHex("#B83A2E"); img.CornerRadius = 16;
+            var img = b.AddComponent<Image>(); img.Color = Varn.Palette.Vermilion; img.CornerRadius = 16;
             b.AddComponent<Button>();
         }
 
@@ -44,11 +44,11 @@ public class UiFrameBench
         for (int i = 0; i < 36; i++)
         {
             var c = new Node("Cell" + i, cells);
-            var img = c.AddComponent<Image>(); img.Color = Color.FromHex("#FBF6EA"); img.CornerRadius = 12;
+            var img = c.AddComponent<Image>(); img.Color = Varn.Palette.TileFace; img.CornerRadius = 12;
         }
 
         var scrollNode = Box("Scroll", screen, 20, 20, 680, 460);
-        scrollNode.AddComponent<Image>().Color = Color.FromHex("#E6D5B8");
+        scrollNode.AddComponent<Image>().Color = Varn.Palette.DarkPaper;
         var scroll = scrollNode.AddComponent<ScrollRect>();
         var viewport = new Node("Viewport", scrollNode); viewport.Stretch();
         content = new Node("Content", viewport) { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), SizeDelta = new(0, 10) };
@@ -59,10 +59,10 @@ public class UiFrameBench
         for (int i = 0; i < 50; i++)
         {
             var row = new Node("Row" + i, content);
-            row.AddComponent<Image>().Color = Color.FromHex("#FBF6EA");
+            row.AddComponent<Image>().Color = Varn.Palette.TileFace;
             row.AddComponent<LayoutElement>().PreferredHeight = 72;
             var label = new Node("Label", row); label.Stretch(16, 8, 16, 8);
-            label.AddComponent<Image>().Color = Color.FromHex("#2B2622");
+            label.AddComponent<Image>().Color = Varn.Palette.Ink;
         }
         scroll.Viewport = viewport; scroll.Content = content; scroll.Horizontal = false;
         host.RunFrames(3);

@@ -12,13 +12,6 @@ namespace Varn;
 /// </summary>
 public static class VirtualScrollShowcase
 {
-    static readonly Color Paper = Color.FromHex("#F3EAD7");
-    static readonly Color DarkPaper = Color.FromHex("#E6D5B8");
-    static readonly Color Ink = Color.FromHex("#2B2622");
-    static readonly Color SecondaryInk = Color.FromHex("#6B5E52");
-    static readonly Color TileFace = Color.FromHex("#FBF6EA");
-    static readonly Color TileBorder = Color.FromHex("#C9B48F");
-    static readonly Color Vermilion = Color.FromHex("#B83A2E");
 
     /// <summary>The nodes of one virtual scroll view.</summary>
     public sealed class ViewParts
@@ -62,7 +55,7 @@ public static class VirtualScrollShowcase
             AnchoredPosition = new Vector2(area.X, area.Y), SizeDelta = new Vector2(area.Width, area.Height),
         };
         var backing = root.AddComponent<Image>();
-        backing.Color = DarkPaper;
+        backing.Color = Palette.DarkPaper;
         backing.CornerRadius = 16;
 
         var viewport = new Node("Viewport", root) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new Vector2(0, 1), SizeDelta = Vector2.Zero };
@@ -110,11 +103,11 @@ public static class VirtualScrollShowcase
         if (verticalScrollbar)
         {
             var barNode = new Node("VerticalScrollbar", root) { AnchorMin = new Vector2(1, 0), AnchorMax = Vector2.One, Pivot = Vector2.One, SizeDelta = new Vector2(14, 0) };
-            barNode.AddComponent<Image>().Color = Paper;
+            barNode.AddComponent<Image>().Color = Palette.Paper;
             var area2 = new Node("Sliding Area", barNode) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-4, -4) };
             var handle = new Node("Handle", area2) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
             var handleImage = handle.AddComponent<Image>();
-            handleImage.Color = Vermilion;
+            handleImage.Color = Palette.Vermilion;
             handleImage.CornerRadius = 5;
             bar = barNode.AddComponent<Scrollbar>();
             bar.HandleRect = handle;
@@ -133,7 +126,7 @@ public static class VirtualScrollShowcase
     public static TestItem MakeTestItem(Node node, Vector2 itemSize)
     {
         var face = node.AddComponent<Image>();
-        face.Color = TileBorder;
+        face.Color = Palette.TileBorder;
         face.CornerRadius = 12;
         var button = node.AddComponent<Button>();
         var le = node.AddComponent<LayoutElement>();
@@ -141,13 +134,13 @@ public static class VirtualScrollShowcase
         le.MinHeight = itemSize.Y;
         var inner = new Node("Face", node) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-4, -4) };
         var innerImage = inner.AddComponent<Image>();
-        innerImage.Color = TileFace;
+        innerImage.Color = Palette.TileFace;
         innerImage.CornerRadius = 10;
         innerImage.RaycastTarget = false;
         var label = new Node("Label", node) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
         var text = label.AddComponent<Text>();
         text.FontSize = 30;
-        text.Color = Ink;
+        text.Color = Palette.Ink;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Wrap = false;
         var item = node.AddComponent<TestItem>();
@@ -174,19 +167,19 @@ public static class VirtualScrollShowcase
     {
         var root = new Node("VirtualScrollShowcase", null, false);
         root.Stretch();
-        root.AddComponent<Image>().Color = Paper;
+        root.AddComponent<Image>().Color = Palette.Paper;
 
         var title = new Node("Title", root) { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1), AnchoredPosition = new Vector2(0, -28), SizeDelta = new Vector2(-40, 64) };
         var titleText = title.AddComponent<Text>();
         titleText.Value = "虚拟列表 · 一万格";
         titleText.FontSize = 40;
-        titleText.Color = Ink;
+        titleText.Color = Palette.Ink;
         titleText.Alignment = TextAnchor.MiddleCenter;
 
         var caption = new Node("Caption", root) { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1), AnchoredPosition = new Vector2(0, -96), SizeDelta = new Vector2(-40, 36) };
         var captionText = caption.AddComponent<Text>();
         captionText.FontSize = 24;
-        captionText.Color = SecondaryInk;
+        captionText.Color = Palette.SecondaryInk;
         captionText.Alignment = TextAnchor.MiddleCenter;
 
         var grid = CreateView(root, "Grid", new Rect(20, 430, 680, 710), new Vector2(120, 72), new Vector2(8, 8), new RectPadding(8, 8, 8, 8),
@@ -197,7 +190,7 @@ public static class VirtualScrollShowcase
         var loopText = loopLabel.AddComponent<Text>();
         loopText.Value = "循环列表 · 三十格，首尾相接";
         loopText.FontSize = 30;
-        loopText.Color = Ink;
+        loopText.Color = Palette.Ink;
         loopText.Alignment = TextAnchor.MiddleLeft;
 
         var loop = CreateView(root, "Loop", new Rect(20, 40, 680, 320), new Vector2(664, 64), new Vector2(8, 8), new RectPadding(8, 8, 0, 0),

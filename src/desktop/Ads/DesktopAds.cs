@@ -20,12 +20,6 @@ public sealed class DesktopAds : INativeClass
     public const float RewardSeconds = 5f;
     public const float BannerHeight = 36f;
 
-    static readonly Color Paper = Color.FromHex("#F3EAD7");
-    static readonly Color PaperDark = Color.FromHex("#E6D5B8");
-    static readonly Color Ink = Color.FromHex("#2B2622");
-    static readonly Color InkSecondary = Color.FromHex("#6B5E52");
-    static readonly Color Vermilion = Color.FromHex("#B83A2E");
-    static readonly Color Gold = Color.FromHex("#D4A63A");
 
     Node? banner;
 
@@ -79,9 +73,9 @@ public sealed class DesktopAds : INativeClass
         strip.SizeDelta = new Vector2(0, BannerHeight);
         strip.AnchoredPosition = Vector2.Zero;
         var image = strip.AddComponent<Image>();
-        image.Color = PaperDark.WithAlpha(0.55f);
+        image.Color = Palette.DarkPaper.WithAlpha(0.55f);
         image.RaycastTarget = false; // the controls under the strip stay usable
-        var label = Label(strip, "广告位", 22, InkSecondary.WithAlpha(0.9f));
+        var label = Label(strip, "广告位", 22, Palette.SecondaryInk.WithAlpha(0.9f));
         label.Node.Stretch();
         return strip;
     }
@@ -120,36 +114,36 @@ public sealed class DesktopAds : INativeClass
 
             var panel = new Node("Panel", root) { SizeDelta = new Vector2(600, 520) };
             var panelImage = panel.AddComponent<Image>();
-            panelImage.Color = Paper;
+            panelImage.Color = Palette.Paper;
             panelImage.CornerRadius = 16;
 
-            var title = Label(panel, "模拟广告", 52, Vermilion);
+            var title = Label(panel, "模拟广告", 52, Palette.Vermilion);
             title.Node.SizeDelta = new Vector2(540, 80);
             title.Node.AnchoredPosition = new Vector2(0, 170);
-            var body = Label(panel, "这是桌面版的广告占位，不播放真实广告", 30, Ink);
+            var body = Label(panel, "这是桌面版的广告占位，不播放真实广告", 30, Palette.Ink);
             body.Node.SizeDelta = new Vector2(540, 100);
             body.Node.AnchoredPosition = new Vector2(0, 60);
 
             var track = new Node("Progress", panel) { SizeDelta = new Vector2(480, 20), AnchoredPosition = new Vector2(0, -40) };
             var trackImage = track.AddComponent<Image>();
-            trackImage.Color = PaperDark;
+            trackImage.Color = Palette.DarkPaper;
             trackImage.CornerRadius = 10;
             trackImage.RaycastTarget = false;
             fill = new Node("Fill", track) { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f), SizeDelta = Vector2.Zero };
             var fillImage = fill.AddComponent<Image>();
-            fillImage.Color = Gold;
+            fillImage.Color = Palette.Gold;
             fillImage.CornerRadius = 10;
             fillImage.RaycastTarget = false;
-            countdown = Label(panel, "", 24, InkSecondary);
+            countdown = Label(panel, "", 24, Palette.SecondaryInk);
             countdown.Node.SizeDelta = new Vector2(480, 40);
             countdown.Node.AnchoredPosition = new Vector2(0, -85);
 
             var close = new Node("Close", panel) { SizeDelta = new Vector2(240, 96), AnchoredPosition = new Vector2(0, -180) };
             var closeImage = close.AddComponent<Image>();
-            closeImage.Color = Vermilion;
+            closeImage.Color = Palette.Vermilion;
             closeImage.CornerRadius = 16;
             close.AddComponent<Button>().OnClick.AddListener(() => Finish(2));
-            Label(close, "关闭", 34, Paper).Node.Stretch();
+            Label(close, "关闭", 34, Palette.Paper).Node.Stretch();
 
             Refresh(0);
             MainThreadStart.Run(CountDown, "running the simulated advertisement");

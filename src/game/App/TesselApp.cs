@@ -38,7 +38,7 @@ public sealed class TesselApp : Architecture<TesselApp>
         // Without the home screen there is nothing to play; the UI manager has logged why it did not open.
         if (UIMgr.S.GetView<BaseView>(ViewConst.MainView) is null)
             throw new InvalidOperationException("the home screen " + ViewConst.MainView + " did not open");
-        AudioMgr.S.PreLoadAudio(new[] { "audio/Button", "audio/Victory", "audio/Success", "audio/Click" });
+        AudioMgr.S.PreLoadAudio(AudioConst.Effects);
         SettingsAccess.Model.ApplyAll();
         ViewKeys.Install();
     }

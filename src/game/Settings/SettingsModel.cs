@@ -11,7 +11,7 @@ namespace Tessel;
 public class SettingsModel : BaseModel
 {
     /// <summary>The background music, played in a loop on the music channel.</summary>
-    public const string MusicClip = "audio/Music";
+    public const string MusicClip = AudioConst.Music;
 
     SettingsData m_Data = null!;
 

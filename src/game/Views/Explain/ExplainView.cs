@@ -133,14 +133,14 @@ public class ExplainView : BaseView, IViewKeys
 
     void OnCloseBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.CloseView(ViewConst.ExplainView);
     }
 
     void OnPreLevelBtnClick()
     {
         if (curLevel <= 1) return;
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         curLevel--;
         ChangeLevelList();
         UpdateDisplay();
@@ -149,7 +149,7 @@ public class ExplainView : BaseView, IViewKeys
     void OnNextLevelBtnClick()
     {
         if (!IsShowNextBtn()) return;
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         curLevel++;
         ChangeLevelList();
         UpdateDisplay();

@@ -35,7 +35,7 @@ public class AnswerItem : Component
             var model = Model;
             if (m_State != AnswerState.Yes && model.GameAnswerStr.Contains(str, StringComparison.Ordinal))
             {
-                AudioMgr.S.PlaySound("audio/Success");
+                AudioMgr.S.PlaySound(AudioConst.Success);
                 m_State = AnswerState.Yes;
                 UpdateDisplay();
                 model.GameAnswerStr = model.GameAnswerStr.Replace(str, "", StringComparison.Ordinal);

@@ -79,7 +79,7 @@ public class GameCharItem : Component
     void OnCharBtnClick()
     {
         if (m_State == GameCharState.Clear) return;
-        AudioMgr.S.PlaySound("audio/Click");
+        AudioMgr.S.PlaySound(AudioConst.Click);
         var next = m_State == GameCharState.Up ? GameCharState.Down : GameCharState.Up;
         ChangeState(next);
         EventMgr.S.Trigger(GameEvent.GameCharItemStateChange, next, m_Index);

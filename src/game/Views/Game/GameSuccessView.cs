@@ -46,7 +46,7 @@ public class GameSuccessView : BaseView, IViewKeys
 
     protected override void OnOpen(object[] p)
     {
-        AudioMgr.S.PlaySound("audio/Victory");
+        AudioMgr.S.PlaySound(AudioConst.Victory);
         if (p.Length == 0 || p[0] is not level row) return;
         m_GradeId = row.GradeId;
         m_BattleId = row.BattleId;
@@ -64,7 +64,7 @@ public class GameSuccessView : BaseView, IViewKeys
 
     void OnAdBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         SDKMgr.S.ShowReward(OnAdReward);
     }
 
@@ -97,7 +97,7 @@ public class GameSuccessView : BaseView, IViewKeys
 
     void OnNextBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         var model = Model;
         uint grade = m_GradeId, battle = m_BattleId + 1;
         if (model.CheckGradeIsFinish(m_GradeId))
@@ -122,13 +122,13 @@ public class GameSuccessView : BaseView, IViewKeys
 
     void OnExplainBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.OpenView(ViewConst.ExplainView, (int)m_BattleId);
     }
 
     void OnHomeBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.CloseView(ViewConst.GameSuccessView);
         UIMgr.S.CloseView(ViewConst.GameView);
         UIMgr.S.OpenView(ViewConst.MainView);

@@ -241,20 +241,20 @@ public class GameView : BaseView, IViewKeys
 
     void OnBackBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.OpenView(ViewConst.LevelView);
         UIMgr.S.CloseView(ViewConst.GameView);
     }
 
     void OnChangeTipsClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         CacheTipsLevel(false);
     }
 
     void OnExplainBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         uint battle = m_Data!.BattleId;
         UIMgr.S.OpenView(ViewConst.ExplainView, (int)battle, Model.GetConditionLevels(battle, true));
     }
@@ -264,7 +264,7 @@ public class GameView : BaseView, IViewKeys
 
     void OnCoinTipsBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         int price = CoinTipPrice(m_CoinUseTimes);
         var model = Model;
         if (model.CoinNum < price)
@@ -275,13 +275,13 @@ public class GameView : BaseView, IViewKeys
         }
         model.AddCoin(-price, 0);
         m_CoinUseTimes++;
-        m_CostCoinText.Value = (30 * m_CoinUseTimes - 10).ToString();
+        m_CostCoinText.Value = CoinTipPrice(m_CoinUseTimes).ToString(global::System.Globalization.CultureInfo.InvariantCulture);
         Forget(ClearOneWord());
     }
 
     void OnAdTipsBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         SDKMgr.S.ShowReward(OnAdReward);
     }
 

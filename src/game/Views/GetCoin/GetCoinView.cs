@@ -43,13 +43,13 @@ public class GetCoinView : BaseView, IViewKeys
 
     void OnCloseBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.CloseView(this);
     }
 
     void OnGetBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         SDKMgr.S.ShowReward(OnRewardHandler);
     }
 

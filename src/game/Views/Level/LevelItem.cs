@@ -21,8 +21,8 @@ public class LevelItem : Component
     public level m_Data = null!;
 
     /// <summary>Number colour on the paper face of a finished tile and on the vermilion of the current one.</summary>
-    public Color m_NumColor = Color.FromHex("#2B2622");
-    public Color m_CurNumColor = Color.FromHex("#F3EAD7");
+    public Color m_NumColor = Palette.Ink;
+    public Color m_CurNumColor = Palette.Paper;
 
     /// <summary>What a tap on a locked level says.</summary>
     public const string LockedMessage = "完成前面的关卡即可解锁";

@@ -37,7 +37,7 @@ public class LevelView : BaseView, IViewKeys
 
     void OnBackBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.OpenView(ViewConst.SessionView);
         UIMgr.S.CloseView(ViewConst.LevelView);
     }
@@ -45,7 +45,7 @@ public class LevelView : BaseView, IViewKeys
     /// <summary>The explanations of this grade from level 1, in browsing mode, over the level list.</summary>
     void OnExplainBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.OpenView(ViewConst.ExplainView, 1);
     }
 }

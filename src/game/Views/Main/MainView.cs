@@ -54,38 +54,38 @@ public class MainView : BaseView, IViewKeys
 
     void OnStartGameBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.CloseView(ViewConst.MainView);
         UIMgr.S.OpenView(ViewConst.SessionView);
     }
 
     void OnSignBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.OpenView(ViewConst.SignView);
     }
 
     void OnSkinBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.OpenView(ViewConst.SkinView);
     }
 
     void OnNotebookBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.OpenView(ViewConst.NotebookView);
     }
 
     void OnSettingBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.OpenView(ViewConst.SettingsView);
     }
 
     void OnAddCoinBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.OpenView(ViewConst.GetCoinView);
     }
 }

@@ -72,7 +72,7 @@ public class NotebookView : BaseView, IViewKeys
 
     void OnCloseBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.CloseView(this);
     }
 }

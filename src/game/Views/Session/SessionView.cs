@@ -63,7 +63,7 @@ public class SessionView : BaseView, IViewKeys
 
     void OnBackBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.CloseView(ViewConst.SessionView);
         UIMgr.S.OpenView(ViewConst.MainView);
     }

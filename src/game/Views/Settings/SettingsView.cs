@@ -55,7 +55,7 @@ public class SettingsView : BaseView, IViewKeys
     static void Changed(Toggle toggle)
     {
         ShowState(toggle);
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
     }
 
     static void ShowState(Toggle toggle)
@@ -66,7 +66,7 @@ public class SettingsView : BaseView, IViewKeys
 
     void OnCloseBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.CloseView(this);
     }
 }

@@ -56,13 +56,13 @@ public class SignView : BaseView, IViewKeys
 
     void OnCloseBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.CloseView(this);
     }
 
     void OnSignBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         SignSystem.Model.SignToday(false);
         FlyCoins(m_SignBtn.Node);
         UpdateDisplay();
@@ -70,7 +70,7 @@ public class SignView : BaseView, IViewKeys
 
     void OnDoubleBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         SDKMgr.S.ShowReward(OnAdReward);
     }
 

@@ -39,13 +39,13 @@ public class SkinUnlockView : BaseView, IViewKeys
 
     void OnCloseBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.CloseView(this);
     }
 
     void OnUnlockBtnClick()
     {
-        AudioMgr.S.PlaySound("audio/Button");
+        AudioMgr.S.PlaySound(AudioConst.Button);
         var skins = SkinAccess.Model;
         var game = GameAccess.Model;
         int cost = skins.GetSkinCostByIndex(m_SkinIndex);
