@@ -188,7 +188,7 @@ public sealed class TextField : Component, IPointerClickHandler, IKeyHandler
             try
             {
                 var font = TextComponent.Font ?? FontLibrary.Default;
-                x = font.MeasureWidth(text[..caret], TextComponent.FontSize);
+                x = font.MeasureWidth(text.AsSpan(0, caret), TextComponent.FontSize);
             }
             catch (Exception) { x = 0; }
         }
