@@ -27,6 +27,18 @@ public class ContentRulesTests
         else Assert.Contains(problem, found);
     }
 
+    [Theory]
+    [InlineData("一心一意", "yī xīn yī yì", null)]
+    [InlineData("目不转睛", "mù bù zhuǎn jīng", null)]
+    [InlineData("一本正经", "yì běn zhèng jīng", "一 is written \"yī\" in every reading, not \"yì\"")]
+    [InlineData("不慌不忙", "bù huāng bú máng", "不 is written \"bù\" in every reading, not \"bú\"")]
+    public void One_and_not_keep_their_own_tones(string idiom, string reading, string? problem)
+    {
+        string? found = PinyinReading.CitationTone(idiom, reading);
+        if (problem is null) Assert.Null(found);
+        else Assert.Contains(problem, found);
+    }
+
     /// <summary>Four distinct characters from the given offsets into the CJK block.</summary>
     static string Chars(params int[] offsets) => new(offsets.Select(o => (char)(0x4E00 + o)).ToArray());
 

@@ -52,6 +52,7 @@ public class RealContentTests
             string at = row.File + ":" + row.Line + ": ";
             if (LevelTableSource.CheckIdiom(row.Idiom) is { } idiom) problems.Add(at + idiom);
             if (PinyinReading.Check(row.Pinyin) is { } pinyin) problems.Add(at + pinyin);
+            else if (PinyinReading.CitationTone(row.Idiom, row.Pinyin) is { } tone) problems.Add(at + tone);
             if (string.IsNullOrWhiteSpace(row.Meaning)) problems.Add(at + "the meaning is empty");
         }
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems.Take(50)));

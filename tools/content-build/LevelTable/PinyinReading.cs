@@ -64,6 +64,22 @@ public static class PinyinReading
         return null;
     }
 
+    /// <summary>一 and 不 keep their own tones in the shipped readings (yī, bù), whatever follows them.</summary>
+    static readonly Dictionary<char, string> Citation = new() { ['一'] = "yī", ['不'] = "bù" };
+
+    /// <summary>
+    /// Null when every 一 and 不 of <paramref name="idiom"/> is read yī and bù in <paramref name="reading"/> (four
+    /// syllables, one a character), otherwise which one is written with its changed tone.
+    /// </summary>
+    public static string? CitationTone(string idiom, string reading)
+    {
+        string[] syllables = reading.Split(' ');
+        for (int i = 0; i < idiom.Length && i < syllables.Length; i++)
+            if (Citation.TryGetValue(idiom[i], out var tone) && !string.Equals(syllables[i], tone, StringComparison.OrdinalIgnoreCase))
+                return "reading \"" + reading + "\": " + idiom[i] + " is written \"" + tone + "\" in every reading, not \"" + syllables[i] + "\"";
+        return null;
+    }
+
     static string? CheckSyllable(string syllable)
     {
         if (!syllable.IsNormalized(NormalizationForm.FormC) || syllable.Any(c => c is >= '\u0300' and <= '\u036F'))
