@@ -4,6 +4,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Datacfg;
 using Tessel.ContentBuild;
+using Tessel.ContentBuild.LevelTable;
 using Tessel.Play;
 using Varn;
 
@@ -153,7 +154,8 @@ public class ScaleBench
             File.Copy(Path.Combine(sessions, "session" + ((g - 1) % shipped + 1) + ".png"), Path.Combine(sessions, "session" + g + ".png"));
 
         string output = Path.Combine(root, "Data");
-        var result = ContentBuilder.Build(content, output, ContentBuilder.HostPlatform);
+        // The generated table repeats the shipped idioms, so only the data model's rules can hold.
+        var result = ContentBuilder.Build(content, output, ContentBuilder.HostPlatform, LevelTableRules.DataModel);
         if (result.Errors.Count > 0)
             throw new InvalidOperationException("The generated content did not build:" + Environment.NewLine + string.Join(Environment.NewLine, result.Errors.Take(20)));
         return output;

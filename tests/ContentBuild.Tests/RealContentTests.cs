@@ -1,4 +1,3 @@
-using System.Text;
 using Tessel.ContentBuild.LevelTable;
 
 namespace ContentBuild.Tests;
@@ -34,61 +33,35 @@ static class RealContent
 
 public class RealContentTests
 {
-    const string TonedVowels = "āáǎàēéěèīíǐìōóǒòūúǔùǖǘǚǜĀÁǍÀĒÉĚÈĪÍǏÌŌÓǑÒŪÚǓÙǕǗǙǛ";
-    const string PlainLetters = "abcdefghijklmnopqrstuvwxyzüABCDEFGHIJKLMNOPQRSTUVWXYZÜ";
-
     static LevelTableReadResult Table() => LevelTableSource.Read(RealContent.ContentDir);
 
-    /// <summary>Null for four space-separated syllables, each of pinyin letters with one tone-marked vowel.</summary>
-    public static string? CheckPinyin(string pinyin)
-    {
-        string[] syllables = pinyin.Normalize(NormalizationForm.FormC).Split(' ');
-        if (syllables.Length != 4) return "has " + syllables.Length + " syllables, not 4";
-        foreach (var s in syllables)
-        {
-            if (s.Length == 0 || s.Any(c => !TonedVowels.Contains(c) && !PlainLetters.Contains(c)))
-                return "syllable \"" + s + "\" is not written in pinyin letters";
-            if (s.Count(c => TonedVowels.Contains(c)) != 1)
-                return "syllable \"" + s + "\" does not carry exactly one tone mark";
-        }
-        return null;
-    }
-
-    [Theory]
-    [InlineData("yī xīn yī yì", null)]
-    [InlineData("Lǘ chún mǎ zuǐ", null)]
-    [InlineData("yi xīn yī yì", "syllable \"yi\" does not carry exactly one tone mark")]
-    [InlineData("yī xīn yīyì", "has 3 syllables, not 4")]
-    [InlineData("yī xīn yī yì ", "has 5 syllables, not 4")]
-    [InlineData("yī xīn yī yì1", "syllable \"yì1\" is not written in pinyin letters")]
-    [InlineData("yī xīn yī yìà", "syllable \"yìà\" does not carry exactly one tone mark")]
-    public void The_pinyin_check_accepts_four_toned_syllables_only(string pinyin, string? problem)
-    {
-        Assert.Equal(problem, CheckPinyin(pinyin));
-    }
-
     [RealLevelTableFact]
-    public void The_real_level_table_keeps_every_rule_of_the_data_model()
+    public void The_real_level_table_keeps_every_rule_of_the_build()
     {
         var table = Table();
-        Assert.True(table.IsValid, string.Join("\n", table.Errors.Take(50)));
+        Assert.True(table.IsValid, table.Errors.Count + " errors:\n" + string.Join("\n", table.Errors.Take(50)));
         Assert.NotEmpty(table.Rows);
     }
 
     [RealLevelTableFact]
-    public void Every_row_has_a_four_character_idiom_a_toned_reading_and_a_meaning()
+    public void Every_row_has_a_four_character_idiom_a_mandarin_reading_and_a_meaning()
     {
         var problems = new List<string>();
         foreach (var row in Table().Rows)
         {
             string at = row.File + ":" + row.Line + ": ";
             if (LevelTableSource.CheckIdiom(row.Idiom) is { } idiom) problems.Add(at + idiom);
-            if (CheckPinyin(row.Pinyin) is { } pinyin) problems.Add(at + "pinyin \"" + row.Pinyin + "\" " + pinyin);
+            if (PinyinReading.Check(row.Pinyin) is { } pinyin) problems.Add(at + pinyin);
+            else if (PinyinReading.CitationTone(row.Idiom, row.Pinyin) is { } tone) problems.Add(at + tone);
             if (string.IsNullOrWhiteSpace(row.Meaning)) problems.Add(at + "the meaning is empty");
         }
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems.Take(50)));
     }
 
+    /// <summary>
+    /// 30 grades of 10 levels, 10 grades under each difficulty tab: 100 levels of 4 idioms at difficulty 1,
+    /// 100 of 6 at difficulty 2 and 100 of 9 at difficulty 3, 1,900 idioms in all; every grade named apart.
+    /// </summary>
     [RealLevelTableFact]
     public void The_table_has_the_shape_of_the_game()
     {
@@ -107,19 +80,27 @@ public class RealContentTests
         }
 
         var grades = rows.GroupBy(r => r.Grade).ToList();
+        if (grades.Count != 30) problems.Add("the table has " + grades.Count + " grades; it needs 30");
         foreach (var grade in grades)
         {
             int levels = grade.Select(r => r.Level).Distinct().Count();
-            if (levels < 10) problems.Add("grade " + grade.Key + " has " + levels + " levels; a grade has at least 10");
+            if (levels != 10) problems.Add("grade " + grade.Key + " has " + levels + " levels; a grade has 10");
         }
-        foreach (uint difficulty in levelSizeOfDifficulty.Keys)
+        foreach (var name in grades.GroupBy(g => g.First().GradeName).Where(n => n.Count() > 1))
+            problems.Add("grades " + string.Join(", ", name.Select(g => g.Key)) + " are all named \"" + name.Key + "\"");
+
+        foreach (var (difficulty, size) in levelSizeOfDifficulty)
         {
-            int count = grades.Count(g => g.First().Difficulty == difficulty);
-            if (count < 3) problems.Add("difficulty " + difficulty + " has " + count + " grades; at least 3 are needed");
+            var tab = grades.Where(g => g.First().Difficulty == difficulty).ToList();
+            int levels = tab.Sum(g => g.Select(r => r.Level).Distinct().Count());
+            int idioms = tab.Sum(g => g.Count());
+            if (tab.Count != 10 || levels != 100 || idioms != 100 * size)
+                problems.Add("difficulty " + difficulty + " has " + tab.Count + " grades, " + levels + " levels and " + idioms
+                             + " idioms; it needs 10 grades, 100 levels and " + 100 * size + " idioms");
         }
 
         int distinct = rows.Select(r => r.Idiom).Distinct().Count();
-        if (distinct < 500) problems.Add("the table has " + distinct + " distinct idioms; at least 500 are needed");
+        if (distinct != 1900) problems.Add("the table has " + distinct + " distinct idioms; it needs 1,900");
 
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(50)));
     }

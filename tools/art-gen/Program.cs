@@ -1,8 +1,9 @@
 using ArtGen;
 
 // Usage: ArtGen <assets folder> [--only name,name,...] [--sheet file.png] [--font file.ttf]
-// Writes skins/, sessions/ and icons/ under the assets folder, and app/icon.png beside it. Every picture comes from fixed seeds, so a run
-// reproduces the committed files byte for byte.
+// Writes skins/, sessions/ and icons/ under the assets folder (one grade seal for every grade of the level table
+// beside it, ../levels/*.tsv), and app/icon.png beside it. Every picture comes from fixed seeds, so a run reproduces
+// the committed files byte for byte.
 var positional = new List<string>();
 string? only = null, sheet = null, font = null;
 for (int i = 0; i < args.Length; i++)
@@ -55,11 +56,11 @@ using (var glyphs = new Glyphs(font))
     foreach (var (name, sdf) in Icons.Line) Icon(name, () => Icons.RenderWhite(sdf));
     Icon("seal", () => Seals.Finished(glyphs));
 
-    for (int g = 1; g <= 12; g++)
+    foreach (var (g, difficulty) in GradeTabs.Read(Path.Combine(assets, "..", "levels")))
     {
         string name = $"session{g}";
         if (!Want(name)) continue;
-        var seal = Seals.Grade(glyphs, g);
+        var seal = Seals.Grade(glyphs, g, difficulty);
         seal.Save(Path.Combine(assets, "sessions", name + ".png"));
         written.Add((name, seal));
         Console.WriteLine($"sessions/{name}.png");

@@ -4,8 +4,9 @@ namespace ArtGen;
 
 /// <summary>
 /// Grade emblems, 256 × 256 on transparency: a stamped seal carrying the grade as a Chinese numeral, carved out in
-/// paper colour. Grades 1–3 are round jade seals, 4–6 rounded amber seals with a double border, 7 and up square
-/// vermilion seals.
+/// paper colour. The seal follows the grade's difficulty tab: round jade seals for difficulty 1, rounded amber seals
+/// with a double border for 2, square vermilion seals for 3 and above. Numbers past twenty are cut the way seals
+/// write them, 廿一 … 廿九, so every numeral is one or two characters.
 /// </summary>
 public static class Seals
 {
@@ -15,14 +16,25 @@ public static class Seals
     public static readonly Rgb Vermilion = Rgb.Hex("#B83A2E");
     public static readonly Rgb Carve = Rgb.Hex("#F7F0E1");
 
-    private static readonly string[] Numerals = { "一", "二", "三", "四", "五", "六", "七", "八", "九", "十", "十一", "十二" };
+    private static readonly string[] Digits = { "一", "二", "三", "四", "五", "六", "七", "八", "九" };
 
-    public static string Numeral(int grade) =>
-        grade >= 1 && grade <= Numerals.Length ? Numerals[grade - 1] : throw new ArgumentOutOfRangeException(nameof(grade));
+    /// <summary>The highest grade a seal can carry.</summary>
+    public const int MaxGrade = 39;
 
-    public static Canvas Grade(Glyphs font, int grade)
+    /// <summary>一 … 十, 十一 … 十九, 二十, 廿一 … 廿九, 三十, 卅一 … 卅九.</summary>
+    public static string Numeral(int grade)
     {
-        var (ink, shape) = grade <= 3 ? (Jade, 0) : grade <= 6 ? (Amber, 1) : (Vermilion, 2);
+        if (grade < 1 || grade > MaxGrade) throw new ArgumentOutOfRangeException(nameof(grade));
+        int tens = grade / 10, ones = grade % 10;
+        if (tens == 0) return Digits[ones - 1];
+        if (ones == 0) return tens == 1 ? "十" : Digits[tens - 1] + "十";
+        return (tens switch { 1 => "十", 2 => "廿", _ => "卅" }) + Digits[ones - 1];
+    }
+
+    /// <param name="difficulty">The grade's difficulty tab, from 1.</param>
+    public static Canvas Grade(Glyphs font, int grade, int difficulty)
+    {
+        var (ink, shape) = difficulty <= 1 ? (Jade, 0) : difficulty == 2 ? (Amber, 1) : (Vermilion, 2);
         string text = Numeral(grade);
         float tilt = (Noise.Hash01(grade, 5, 909) - 0.5f) * 0.12f;
         return Stamp(font, text, ink, shape, tilt, (uint)(1000 + grade), Size);

@@ -54,8 +54,12 @@ public static class ContentBuilder
 
     sealed record AssetSource(string Folder, string Name, string Kind, string FullPath, string Shown);
 
-    /// <summary>Builds <paramref name="contentDir"/> into <paramref name="outputDir"/> for <paramref name="platform"/>.</summary>
-    public static ContentBuildResult Build(string contentDir, string outputDir, string platform)
+    /// <summary>
+    /// Builds <paramref name="contentDir"/> into <paramref name="outputDir"/> for <paramref name="platform"/>,
+    /// checking the level table against <paramref name="levelRules"/>.
+    /// </summary>
+    public static ContentBuildResult Build(string contentDir, string outputDir, string platform,
+                                           LevelTableRules levelRules = LevelTableRules.Content)
     {
         var errors = new List<BuildMessage>();
         var warnings = new List<BuildMessage>();
@@ -80,7 +84,7 @@ public static class ContentBuilder
         string Shown(string path) => ContentPaths.Display(content, path);
 
         // 1. The level table.
-        var table = LevelTableSource.Read(content);
+        var table = LevelTableSource.Read(content, levelRules);
         errors.AddRange(table.Errors);
 
         // 2. Bundle sources: one bundle per folder of content/assets.

@@ -46,7 +46,7 @@ public sealed class GameConfigMgrTests : IDisposable
             : string.Join('\t', 2, "渐入佳境", 2, 1, idiom, "pin yin " + i, "意思" + i));
         Directory.CreateDirectory(Path.Combine(content, "levels"));
         File.WriteAllText(Path.Combine(content, "levels", "1-test.tsv"), Header + "\n" + string.Join("\n", rows) + "\n");
-        var result = ContentBuilder.Build(content, data, Engine.Platform.PlatformName);
+        var result = ContentBuilder.Build(content, data, Engine.Platform.PlatformName, Tessel.ContentBuild.LevelTable.LevelTableRules.DataModel);
         Assert.True(result.Succeeded, string.Join("\n", result.Errors.Select(e => e.ToString())));
     }
 

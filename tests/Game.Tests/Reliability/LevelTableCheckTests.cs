@@ -29,8 +29,8 @@ public sealed class LevelTableCheckTests
         var result = ScenarioRunner.Run($$"""
             click SignView.m_CloseBtn
             click MainView.m_StartGameBtn
-            # The first tab lists grades 1 to 3; only grade 1 is left.
-            expect-count SessionView.m_Scroll.content 1
+            # The first tab lists grades 1 to 3 and 10 to 16; grades 2 and 3 are left out.
+            expect-count SessionView.m_Scroll.content 8
             expect-text SessionView.m_Scroll.content[0].m_SessionName "{{grade1.GradeName}}"
             click SessionView.m_Scroll.content[0]
             click LevelView.m_Scroll.content[1]

@@ -50,8 +50,8 @@ public sealed class ExplainViewTests : AtHomeTests
     [Fact]
     public void Each_page_starts_scrolled_to_the_top_and_long_meanings_grow_their_cards()
     {
-        // A grade-7 level holds nine idioms: more than the page shows at once.
-        var view = Open(7, 2);
+        // Level 8 of grade 9 holds nine idioms, more than the page shows at once, with meanings of one to three lines.
+        var view = Open(9, 8);
         var content = view.m_Scroller.Content!;
         var cards = Shown(view);
         Assert.Equal(9, cards.Count);

@@ -37,7 +37,7 @@ public class GeneratedPictureTests
             var small = Load($"skins/small_{i:00}.png");
             Assert.Equal((200, 356), (small.Width, small.Height));
         }
-        for (int g = 1; g <= 12; g++)
+        foreach (var (g, _) in GradeTabs.Read(Path.Combine(Root, "content", "levels")))
         {
             var s = Load($"sessions/session{g}.png");
             Assert.Equal((256, 256), (s.Width, s.Height));
@@ -148,10 +148,21 @@ public class GeneratedPictureTests
         Assert.True(coin.SequenceEqual(File.ReadAllBytes(Path.Combine(Assets, "icons", "coin.png"))), "icons/coin.png is stale");
 
         using var glyphs = new Glyphs(Path.Combine(Root, "content", "font", "LXGWWenKai-Regular.ttf"));
-        foreach (int g in new[] { 1, 11 })
+        foreach (var (g, difficulty) in GradeTabs.Read(Path.Combine(Root, "content", "levels")).Where(t => t.Grade is 1 or 11 or 23 or 30))
         {
-            var seal = PngWriter.Encode(Seals.Size, Seals.Size, Seals.Grade(glyphs, g).ToRgba8());
+            var seal = PngWriter.Encode(Seals.Size, Seals.Size, Seals.Grade(glyphs, g, difficulty).ToRgba8());
             Assert.True(seal.SequenceEqual(File.ReadAllBytes(Path.Combine(Assets, "sessions", $"session{g}.png"))), $"sessions/session{g}.png is stale");
         }
+    }
+}
+
+public class SealNumeralTests
+{
+    [Theory]
+    [InlineData(1, "一")] [InlineData(9, "九")] [InlineData(10, "十")] [InlineData(13, "十三")]
+    [InlineData(20, "二十")] [InlineData(21, "廿一")] [InlineData(29, "廿九")] [InlineData(30, "三十")]
+    public void A_grade_is_cut_as_a_numeral_of_one_or_two_characters(int grade, string numeral)
+    {
+        Assert.Equal(numeral, Seals.Numeral(grade));
     }
 }

@@ -45,8 +45,8 @@ public static class LevelTableSource
     /// <summary>The idiom counts a level may have; the board has layouts for these only.</summary>
     public static IReadOnlyList<int> LevelSizes { get; } = new[] { 4, 6, 9 };
 
-    /// <summary>Reads <c>&lt;contentDir&gt;/levels/*.tsv</c>.</summary>
-    public static LevelTableReadResult Read(string contentDir)
+    /// <summary>Reads <c>&lt;contentDir&gt;/levels/*.tsv</c> and checks it against <paramref name="rules"/>.</summary>
+    public static LevelTableReadResult Read(string contentDir, LevelTableRules rules = LevelTableRules.Content)
     {
         string root = Path.GetFullPath(contentDir);
         string levels = Path.Combine(root, "levels");
@@ -60,11 +60,12 @@ public static class LevelTableSource
 
         var sources = new List<(string, byte[])>();
         foreach (var f in files) sources.Add((ContentPaths.Display(root, f), File.ReadAllBytes(f)));
-        return Parse(sources);
+        return Parse(sources, rules);
     }
 
     /// <summary>Parses and checks the given files, in the order given, as one table.</summary>
-    public static LevelTableReadResult Parse(IEnumerable<(string DisplayPath, byte[] Bytes)> files)
+    public static LevelTableReadResult Parse(IEnumerable<(string DisplayPath, byte[] Bytes)> files,
+                                             LevelTableRules rules = LevelTableRules.Content)
     {
         var errors = new List<(int FileIndex, BuildMessage Message)>();
         var rows = new List<LevelRow>();
@@ -113,6 +114,8 @@ public static class LevelTableSource
 
         var fileIndexOf = fileNames.Select((f, i) => (f, i)).ToDictionary(p => p.f, p => p.i);
         foreach (var m in CheckStructure(rows)) errors.Add((fileIndexOf[m.File!], m));
+        if (rules == LevelTableRules.Content)
+            foreach (var m in ContentRules.Check(rows)) errors.Add((fileIndexOf[m.File!], m));
         var placed = rows.Where(IsPlaced).ToList();
         if (rows.Count == 0 && errors.Count == 0)
             errors.Add((0, new BuildMessage(fileNames.Count > 0 ? fileNames[0] : null, 0, "the level table has no rows")));

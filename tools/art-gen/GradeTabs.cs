@@ -1,0 +1,25 @@
+using System.Globalization;
+
+namespace ArtGen;
+
+/// <summary>The grades of the level table source and the difficulty tab each is listed under (its first row's).</summary>
+public static class GradeTabs
+{
+    /// <summary>(grade, difficulty) in grade order, from the tab-separated files of <paramref name="levelsDir"/>.</summary>
+    public static IReadOnlyList<(int Grade, int Difficulty)> Read(string levelsDir)
+    {
+        var tabs = new SortedDictionary<int, int>();
+        foreach (var file in Directory.GetFiles(levelsDir, "*.tsv").Order(StringComparer.Ordinal))
+            foreach (var line in File.ReadLines(file))
+            {
+                var f = line.Split('\t');
+                // grade, grade_name, difficulty, ...: the header, comments and broken rows do not start with two numbers
+                if (f.Length < 3
+                    || !int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int grade)
+                    || !int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out int difficulty)) continue;
+                tabs.TryAdd(grade, difficulty);
+            }
+        if (tabs.Count == 0) throw new InvalidDataException(levelsDir + " holds no level table rows to paint grade seals for");
+        return tabs.Select(t => (t.Key, t.Value)).ToList();
+    }
+}
