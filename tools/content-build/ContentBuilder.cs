@@ -68,7 +68,49 @@ public static class ContentBuilder
 
         string content = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentDir));
         string output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputDir));
+        CheckFolders(platform, content, output, errors);
+        if (errors.Count > 0) return Done();
 
+        string Shown(string path) => ContentPaths.Display(content, path);
+
+        // 1. The level table.
+        var table = LevelTableSource.Read(content, levelRules);
+        errors.AddRange(table.Errors);
+
+        // 2. Bundle sources (one bundle per folder of content/assets) and 3. packaged resources (fonts and the asset
+        // table included, so references to them resolve).
+        var assets = CollectAssets(content, Shown, errors, warnings);
+        var resources = CollectResources(content, Shown, errors, warnings);
+        var rewriter = ReferenceRewriter(assets, resources);
+
+        // Source bytes by full path, read once: the glyph check scans the same files the steps rewrite or copy.
+        var sources = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+
+        // 4. Bundle contents, in memory, with the level table encoded into its bundle.
+        var (bundleEntries, dependencies) = BuildBundles(assets, rewriter, sources, errors, warnings);
+        if (table.IsValid)
+            bundleEntries[LevelTableBundle].Add(new BundleEntry(LevelTableAsset, BundleAssetKind.Text,
+                LevelTableSource.ToConfig(table.Rows).ToByteArray()));
+
+        // 5. Resources, JSON rewritten the same way (they depend on no bundle at load time), and the asset table.
+        var resourceOutput = BuildResources(resources, rewriter, sources, Shown, errors, warnings);
+        if (!resources.ContainsKey("Config/FrameworkConfig.json"))
+            warnings.Add(new BuildMessage(Shown(Path.Combine(content, "resources", "Config")), 0,
+                "FrameworkConfig.json is missing; the game cannot start without resources://Config/FrameworkConfig"));
+        resourceOutput["Config/AssetTable.json"] = AssetTableJson(bundleEntries);
+
+        CheckFontCoverage(assets, resources, sources, table, Shown, errors);
+        if (errors.Count > 0) return Done();
+
+        // 6. Write to a staging folder, then swap it in.
+        if (!WriteOutput(output, platform!, bundleEntries, dependencies, resourceOutput, table.Rows.Count, errors)) return Done();
+        return Done(bundleEntries.Keys.ToList(), table.Rows.Count);
+    }
+
+    /// <summary>The platform is a plain name, the content folder exists, and the output folder is one the build may
+    /// replace (not inside the content or around it, not a root, empty or an earlier build's).</summary>
+    static void CheckFolders(string? platform, string content, string output, List<BuildMessage> errors)
+    {
         if (!PlatformName.IsMatch(platform ?? ""))
             errors.Add(new BuildMessage(null, 0, "platform \"" + platform + "\" is not a plain name such as Linux, Windows or OSX"));
         if (!Directory.Exists(content))
@@ -79,36 +121,32 @@ public static class ContentBuilder
             errors.Add(new BuildMessage(null, 0, "the output folder cannot be a file-system root"));
         else if (Directory.Exists(output) && Directory.EnumerateFileSystemEntries(output).Any() && !File.Exists(Path.Combine(output, StampFileName)))
             errors.Add(new BuildMessage(null, 0, "refusing to replace " + output + ": it is not empty and holds no " + StampFileName + " of an earlier content build"));
-        if (errors.Count > 0) return Done();
+    }
 
-        string Shown(string path) => ContentPaths.Display(content, path);
+    /// <summary>The rewriter of template references: an asset reference must name an asset of the content (or the
+    /// generated level table), a resource reference a packaged resource.</summary>
+    static TemplateRewriter ReferenceRewriter(List<AssetSource> assets, SortedDictionary<string, string> resources)
+    {
+        var assetNames = assets.ToLookup(a => a.Folder, a => a.Name);
+        var resourcePaths = new HashSet<string>(resources.Keys.Select(StripExtension), StringComparer.Ordinal)
+            { "Config/AssetTable" };
+        return new TemplateRewriter(
+            (folder, name) => assetNames[folder].Contains(name) || (folder + BundleExtension == LevelTableBundle && name == LevelTableAsset),
+            resourcePaths.Contains);
+    }
 
-        // 1. The level table.
-        var table = LevelTableSource.Read(content, levelRules);
-        errors.AddRange(table.Errors);
-
-        // 2. Bundle sources: one bundle per folder of content/assets.
-        var assets = CollectAssets(content, Shown, errors, warnings);
+    /// <summary>Every bundle's entries and direct dependencies: templates rewritten and checked for contrast,
+    /// pictures and sounds checked by signature. The level table's bundle exists even when no file is in it.</summary>
+    static (SortedDictionary<string, List<BundleEntry>> Entries, SortedDictionary<string, SortedSet<string>> Dependencies)
+        BuildBundles(List<AssetSource> assets, TemplateRewriter rewriter, Dictionary<string, byte[]> sources,
+                     List<BuildMessage> errors, List<BuildMessage> warnings)
+    {
         var byBundle = assets.GroupBy(a => a.Folder + BundleExtension)
             .ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
         if (byBundle.TryGetValue(LevelTableBundle, out var configAssets) && configAssets.Any(a => a.Name == LevelTableAsset))
             errors.Add(new BuildMessage(configAssets.First(a => a.Name == LevelTableAsset).Shown, 0,
                 "the asset \"" + LevelTableAsset + "\" is generated from the level table; remove this file"));
 
-        // 3. Packaged resources (fonts and the asset table included, so references to them resolve).
-        var resources = CollectResources(content, Shown, errors, warnings);
-
-        var assetNames = assets.ToLookup(a => a.Folder, a => a.Name);
-        var resourcePaths = new HashSet<string>(resources.Keys.Select(StripExtension), StringComparer.Ordinal)
-            { "Config/AssetTable" };
-        var rewriter = new TemplateRewriter(
-            (folder, name) => assetNames[folder].Contains(name) || (folder + BundleExtension == LevelTableBundle && name == LevelTableAsset),
-            resourcePaths.Contains);
-
-        // Source bytes by full path, read once: the glyph check below scans the same files the steps rewrite or copy.
-        var sources = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-
-        // 4. Bundle contents, in memory.
         var bundleEntries = new SortedDictionary<string, List<BundleEntry>>(StringComparer.Ordinal);
         var dependencies = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
         foreach (var (bundle, list) in byBundle.OrderBy(p => p.Key, StringComparer.Ordinal))
@@ -141,18 +179,20 @@ public static class ContentBuilder
             bundleEntries[LevelTableBundle] = new List<BundleEntry>();
             dependencies[LevelTableBundle] = new SortedSet<string>(StringComparer.Ordinal);
         }
-        if (table.IsValid)
-            bundleEntries[LevelTableBundle].Add(new BundleEntry(LevelTableAsset, BundleAssetKind.Text,
-                LevelTableSource.ToConfig(table.Rows).ToByteArray()));
+        return (bundleEntries, dependencies);
+    }
 
-        // 5. Resources, JSON rewritten the same way (they depend on no bundle at load time).
+    /// <summary>The packaged resources by their path under Resources/, JSON ones with their references rewritten.</summary>
+    static SortedDictionary<string, byte[]> BuildResources(SortedDictionary<string, string> resources, TemplateRewriter rewriter,
+        Dictionary<string, byte[]> sources, Func<string, string> shown, List<BuildMessage> errors, List<BuildMessage> warnings)
+    {
         var resourceOutput = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var (relative, source) in resources)
         {
             byte[] data = sources[source] = File.ReadAllBytes(source);
             if (relative.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
             {
-                var r = rewriter.Rewrite(data, Shown(source));
+                var r = rewriter.Rewrite(data, shown(source));
                 errors.AddRange(r.Errors);
                 warnings.AddRange(r.Warnings);
                 if (r.Output is null) continue;
@@ -160,36 +200,39 @@ public static class ContentBuilder
             }
             resourceOutput[relative] = data;
         }
-        if (!resources.ContainsKey("Config/FrameworkConfig.json"))
-            warnings.Add(new BuildMessage(Shown(Path.Combine(content, "resources", "Config")), 0,
-                "FrameworkConfig.json is missing; the game cannot start without resources://Config/FrameworkConfig"));
-        resourceOutput["Config/AssetTable.json"] = AssetTableJson(bundleEntries);
+        return resourceOutput;
+    }
 
-        // The font must draw every character the content shows.
+    /// <summary>The font must draw every character the content shows: the level table's texts and every template's
+    /// and JSON resource's strings.</summary>
+    static void CheckFontCoverage(List<AssetSource> assets, SortedDictionary<string, string> resources, Dictionary<string, byte[]> sources,
+        LevelTableReadResult table, Func<string, string> shown, List<BuildMessage> errors)
+    {
         var font = resources.Where(r => r.Key.StartsWith("Fonts/", StringComparison.Ordinal))
             .OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value).FirstOrDefault();
-        if (font is not null)
-        {
-            var shownTexts = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => (a.Shown, sources[a.FullPath]))
-                .Concat(resources.Where(r => r.Key.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
-                    .Select(r => (Shown(r.Value), sources[r.Value])));
-            GlyphCoverage.Check(sources[font], Path.GetFileName(font), Shown(font), table.Rows, shownTexts, errors);
-        }
+        if (font is null) return;
+        var shownTexts = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => (a.Shown, sources[a.FullPath]))
+            .Concat(resources.Where(r => r.Key.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                .Select(r => (shown(r.Value), sources[r.Value])));
+        GlyphCoverage.Check(sources[font], Path.GetFileName(font), shown(font), table.Rows, shownTexts, errors);
+    }
 
-        if (errors.Count > 0) return Done();
-
-        // 6. Write to a staging folder, then swap it in.
-        var bundleNames = bundleEntries.Keys.ToList();
+    /// <summary>Writes the bundles, the manifest, the resources and the stamp into a staging folder beside
+    /// <paramref name="output"/>, then swaps it in; false (with the error) when writing failed.</summary>
+    static bool WriteOutput(string output, string platform, SortedDictionary<string, List<BundleEntry>> bundleEntries,
+        SortedDictionary<string, SortedSet<string>> dependencies, SortedDictionary<string, byte[]> resourceOutput, int rows,
+        List<BuildMessage> errors)
+    {
         string parent = Path.GetDirectoryName(output)!;
         Directory.CreateDirectory(parent);
         string staging = Path.Combine(parent, "." + Path.GetFileName(output) + ".staging-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
-            string bundleDir = Path.Combine(staging, "AssetBundles", platform!);
+            string bundleDir = Path.Combine(staging, "AssetBundles", platform);
             Directory.CreateDirectory(bundleDir);
             foreach (var (bundle, entries) in bundleEntries)
                 BundleArchive.Write(Path.Combine(bundleDir, bundle), bundle, entries);
-            BundleArchive.Write(Path.Combine(bundleDir, platform!), platform!, new[]
+            BundleArchive.Write(Path.Combine(bundleDir, platform), platform, new[]
             {
                 new BundleEntry(ManifestAsset, BundleAssetKind.Manifest, ManifestJson(dependencies)),
             });
@@ -202,17 +245,16 @@ public static class ContentBuilder
             }
 
             File.WriteAllText(Path.Combine(staging, StampFileName),
-                "content build for " + platform + ": " + bundleNames.Count + " bundles, " + table.Rows.Count + " level rows\n");
+                "content build for " + platform + ": " + bundleEntries.Count + " bundles, " + rows + " level rows\n");
             SwapIn(staging, output);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(staging);
             errors.Add(new BuildMessage(null, 0, "writing " + output + " failed: " + e.Message));
-            return Done();
+            return false;
         }
-
-        return Done(bundleNames, table.Rows.Count);
     }
 
     static List<AssetSource> CollectAssets(string content, Func<string, string> shown, List<BuildMessage> errors, List<BuildMessage> warnings)
