@@ -75,15 +75,29 @@ public sealed class DesktopInput
         return m;
     }
 
+    /// <summary>The modifier a modifier key stands for, or none.</summary>
+    public static KeyModifiers ModifierOf(KeyboardKey k) => k switch
+    {
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => KeyModifiers.Shift,
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => KeyModifiers.Control,
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => KeyModifiers.Alt,
+        KeyboardKey.LeftSuper or KeyboardKey.RightSuper => KeyModifiers.Super,
+        _ => KeyModifiers.None,
+    };
+
     /// <summary>Queues this frame's key presses (in the order they came), repeats, releases and typed text.</summary>
     public static void PollKeys()
     {
         var mods = PollModifiers();
         int code;
+        // Presses come in order: a modifier pressed before a key in this frame goes with it even when both were
+        // released before the poll (a quick Ctrl+V), which the held state alone would miss.
+        var pressedMods = mods;
         while ((code = Raylib.GetKeyPressed()) != 0)
         {
+            pressedMods |= ModifierOf((KeyboardKey)code);
             var key = MapKey((KeyboardKey)code);
-            if (key != Key.None) KeyInput.Down(key, mods);
+            if (key != Key.None) KeyInput.Down(key, pressedMods);
         }
         foreach (var (r, key) in keyMap)
         {

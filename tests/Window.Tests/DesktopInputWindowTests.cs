@@ -156,6 +156,35 @@ public class DesktopInputWindowTests
         Assert.Equal(new[] { "press", "release", "click", "press", "release", "click", "press", "release", "click" }, log);
     }
 
+    sealed class KeyLog : IKeyHandler
+    {
+        public readonly List<string> Downs = new();
+        public bool OnKey(in KeyEvent e)
+        {
+            if (e.Kind == KeyEventKind.Down) Downs.Add(e.Modifiers + "+" + e.Key);
+            return true;
+        }
+    }
+
+    [WindowFact(Tool = "xdotool")]
+    public void A_quick_chord_keeps_its_modifier_when_both_keys_went_up_before_the_frame()
+    {
+        string xdotool = WindowFactAttribute.Find("xdotool")!;
+        using var host = HeadlessHost.Start();
+        using var window = new DesktopHost(new DesktopOptions { BuildDrawList = DrawListBuilder.Build });
+        var keys = new KeyLog();
+        KeyboardSystem.Install(host.Loop).Push(keys);
+        for (int i = 0; i < 3; i++) window.Frame(host.Loop);
+        var pos = Raylib.GetWindowPosition();
+        // Keys go to the window under the pointer on a screen without a window manager.
+        Run(xdotool, $"mousemove {(int)pos.X + Raylib.GetScreenWidth() / 2} {(int)pos.Y + Raylib.GetScreenHeight() / 2}");
+        for (int i = 0; i < 3; i++) window.Frame(host.Loop);
+        // Ctrl down, V down, V up, Ctrl up: all before the next frame polls.
+        Run(xdotool, "key ctrl+v");
+        for (int i = 0; i < 3; i++) window.Frame(host.Loop);
+        Assert.Equal(new[] { "Control+V" }, keys.Downs);
+    }
+
     static void Run(string exe, string args)
     {
         using var p = Process.Start(new ProcessStartInfo(exe, args) { RedirectStandardError = true, RedirectStandardOutput = true })!;
