@@ -9,8 +9,9 @@ namespace Tessel.Desktop;
 public static class Program
 {
     const string Usage = """
-        Usage: Tessel [--frames N] [--screenshot FILE] [--data DIR] [--user DIR]
+        Usage: Tessel [--frames N] [--seconds S] [--screenshot FILE] [--data DIR] [--user DIR]
           --frames N         exit after N presented frames (start-up measurement, screenshots)
+          --seconds S        exit after S seconds and print the frames ticked and presented (measurements)
           --screenshot FILE  with --frames: write what the window shows after the last frame
           --data DIR         the built data folder (default: Data beside the executable)
           --user DIR         the per-user folder for the save file and the log (default: the OS convention)
@@ -19,6 +20,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int? frames = null;
+        double? seconds = null;
         string? shot = null, data = null, user = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -28,6 +30,7 @@ public static class Program
                 switch (args[i])
                 {
                     case "--frames": frames = int.Parse(Next()); break;
+                    case "--seconds": seconds = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                     case "--screenshot": shot = Next(); break;
                     case "--data": data = Next(); break;
                     case "--user": user = Next(); break;
@@ -63,12 +66,15 @@ public static class Program
             {
                 Title = "Tessel · 墨韵成语",
                 ExitAfterFrames = frames,
+                ExitAfterSeconds = seconds,
                 ScreenshotPath = shot,
                 BuildDrawList = DrawListBuilder.Build,
                 RenderScaleChanged = s => GlyphAtlas.RenderScale = s,
                 Presented = StartupProbe.FromEnvironment(),
             }, boot);
             window.Run(boot);
+            if (seconds is not null)
+                Console.WriteLine("frames-ticked=" + window.FramesTicked + "\nframes-presented=" + window.FramesPresented);
             // A refused start was logged (file and standard error) with its one-line reason; it ends the output.
             if (AppLoader.StartError is { } refused)
             {

@@ -12,8 +12,11 @@ public sealed class DesktopOptions
     public string Title { get; init; } = "Tessel";
     /// <summary>Paper colour behind the letterboxed canvas.</summary>
     public Engine.Color Background { get; init; } = Engine.Color.FromHex("#2B2622");
-    /// <summary>Exit after this many presented frames (start-up measurement, screenshots); null runs until closed.</summary>
+    /// <summary>Exit after this many presented frames (start-up measurement, screenshots); null runs until closed.
+    /// With it every frame is drawn and presented, still or not.</summary>
     public int? ExitAfterFrames { get; init; }
+    /// <summary>Exit after this many seconds of running (measurements); null runs until closed.</summary>
+    public double? ExitAfterSeconds { get; init; }
     /// <summary>Written after the last frame when set.</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>Fills the frame's draw list from the engine's tree.</summary>
@@ -33,7 +36,7 @@ public sealed class DesktopOptions
 /// pointer events in canvas units and window events into the engine's notifications: focus lost or
 /// minimised → pause, regained → resume, close / Ctrl+C / SIGTERM → quit, delivered before the process exits.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IDisposable
 {
     readonly DesktopOptions options;
     readonly RaylibRenderer renderer = new();
@@ -44,6 +47,8 @@ public sealed class DesktopHost : IDisposable
     bool paused, mouseDown;
     Vector2 lastMouse = new(float.NaN, float.NaN);
     float lastRenderScale;
+    readonly FramePacer pacer;
+    readonly double refreshRate;
 
     /// <summary>Opens the window. With <paramref name="boot"/> the sound device is the one its worker opens,
     /// taken over by <see cref="Run(BootAhead)"/>; without, the window opens its own.</summary>
@@ -65,6 +70,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
         }
         Raylib.SetWindowMinSize(270, 480);
+        refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        pacer = new FramePacer();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (boot is null)
         {
@@ -75,14 +82,16 @@ public sealed class DesktopHost : IDisposable
         Console.CancelKeyPress += OnCancel;
         try
         {
-            signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; signalQuit = true; }));
+            signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; signalQuit = true; pacer.WakeNow(); }));
         }
         catch (PlatformNotSupportedException) { }
     }
 
-    void OnCancel(object? sender, ConsoleCancelEventArgs e) { e.Cancel = true; signalQuit = true; }
+    void OnCancel(object? sender, ConsoleCancelEventArgs e) { e.Cancel = true; signalQuit = true; pacer.WakeNow(); }
 
     public int FramesPresented { get; private set; }
+    /// <summary>Frames the loop was ticked in by <see cref="Run(EngineLoop)"/>, drawn or not.</summary>
+    public long FramesTicked { get; private set; }
 
     /// <summary>Waits for <paramref name="boot"/> (started before the window opened), takes over its loop and
     /// sound device, then runs as <see cref="Run(EngineLoop)"/>.</summary>
@@ -93,25 +102,39 @@ public sealed class DesktopHost : IDisposable
         Run(loop);
     }
 
-    /// <summary>Runs until the window closes, a quit arrives, or the frame limit is reached.</summary>
+    /// <summary>Runs until the window closes, a quit arrives, or the frame or time limit is reached. Frames
+    /// come at most at the display's refresh rate; a still screen is not drawn again, and while nothing moves
+    /// the loop waits for the next event or timed wait (see <see cref="FrameScheduler"/>).</summary>
     public void Run(EngineLoop loop)
     {
-        while (true)
+        var scheduler = new FrameScheduler(loop, new SchedulerWindow(this, loop), options.BuildDrawList, drawList, refreshRate)
         {
-            bool close = Raylib.WindowShouldClose() || signalQuit;
-            if (close || loop.QuitRequested)
+            FixedFrameTime = options.FixedFrameTime,
+            PresentEveryFrame = options.ExitAfterFrames is not null,
+        };
+        double? endAt = options.ExitAfterSeconds is double seconds ? pacer.Now + seconds : null;
+        loop.Context.Posted = pacer.WakeNow;
+        try
+        {
+            while (true)
             {
-                loop.NotifyQuit();
-                break;
-            }
-            Frame(loop);
-            if (options.ExitAfterFrames is int n && FramesPresented >= n)
-            {
-                if (options.ScreenshotPath is { } path) SaveScreenshot(path);
-                loop.NotifyQuit();
-                break;
+                bool close = Raylib.WindowShouldClose() || signalQuit || (endAt is double end && pacer.Now >= end);
+                if (close || loop.QuitRequested)
+                {
+                    loop.NotifyQuit();
+                    break;
+                }
+                scheduler.Step(endAt);
+                FramesTicked = scheduler.Ticks;
+                if (options.ExitAfterFrames is int n && FramesPresented >= n)
+                {
+                    if (options.ScreenshotPath is { } path) SaveScreenshot(path);
+                    loop.NotifyQuit();
+                    break;
+                }
             }
         }
+        finally { loop.Context.Posted = null; }
     }
 
     /// <summary>Runs one frame: input, engine tick, drawing, present.</summary>
@@ -119,6 +142,30 @@ public sealed class DesktopHost : IDisposable
     {
         // The window was resized after it opened; take in that event first, or the first frame is drawn at the old size.
         if (FramesPresented == 0) Raylib.PollInputEvents();
+        TakeInEvents(loop);
+
+        float dt = options.FixedFrameTime ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
+        loop.Tick(FramesPresented == 0 ? 1f / 60f : dt);
+        audio?.Pump();
+
+        drawList.Clear();
+        options.BuildDrawList(loop, drawList);
+        Present(loop);
+    }
+
+    /// <summary>Draws the frame's draw list and presents it; presenting also takes in the window's events.</summary>
+    void Present(EngineLoop loop)
+    {
+        Raylib.BeginDrawing();
+        DrawFrame();
+        Raylib.EndDrawing();
+        FramesPresented++;
+        options.Presented?.Invoke(loop, FramesPresented);
+    }
+
+    /// <summary>What the last look at the window's events brought: its size, state and the mouse.</summary>
+    void TakeInEvents(EngineLoop loop)
+    {
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         renderer.Fit(rw, rh);
         if (MathF.Abs(renderer.Scale - lastRenderScale) > 0.01f)
@@ -128,19 +175,6 @@ public sealed class DesktopHost : IDisposable
         }
         PollWindowState(loop);
         PollMouse();
-
-        float dt = options.FixedFrameTime ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
-        loop.Tick(FramesPresented == 0 ? 1f / 60f : dt);
-        audio?.Pump();
-
-        drawList.Clear();
-        options.BuildDrawList(loop, drawList);
-
-        Raylib.BeginDrawing();
-        DrawFrame();
-        Raylib.EndDrawing();
-        FramesPresented++;
-        options.Presented?.Invoke(loop, FramesPresented);
     }
 
     void PollWindowState(EngineLoop loop)
@@ -209,6 +243,7 @@ public sealed class DesktopHost : IDisposable
         foreach (var s in signals) s.Dispose();
         signals.Clear();
         renderer.Dispose();
+        pacer.Dispose();
         if (audio != null) { AudioDevice.Backend = null; audio.Dispose(); audio = null; }
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
