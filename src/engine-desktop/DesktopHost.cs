@@ -56,7 +56,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         this.options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(405, 720, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is a display available?).");
         int monitor = Raylib.GetCurrentMonitor();
@@ -90,6 +90,8 @@ public sealed partial class DesktopHost : IDisposable
     void OnCancel(object? sender, ConsoleCancelEventArgs e) { e.Cancel = true; signalQuit = true; pacer.WakeNow(); }
 
     public int FramesPresented { get; private set; }
+    /// <summary>The most frames a second <see cref="Run(EngineLoop)"/> shows: the display's refresh rate, 60 when unknown.</summary>
+    public double FrameRateLimit => refreshRate > 0 ? refreshRate : 60;
     /// <summary>Frames the loop was ticked in by <see cref="Run(EngineLoop)"/>, drawn or not.</summary>
     public long FramesTicked { get; private set; }
 

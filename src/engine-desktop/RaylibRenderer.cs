@@ -65,12 +65,7 @@ internal sealed class RaylibRenderer : IDisposable
         var color = ToRl(c.Color);
         if (c.Texture is null)
         {
-            if (c.CornerRadius > 0.5f)
-            {
-                float minSide = MathF.Min(dest.Width, dest.Height);
-                float roundness = minSide <= 0 ? 0 : MathF.Min(1f, 2f * c.CornerRadius * Scale / minSide);
-                Raylib.DrawRectangleRounded(dest, roundness, 12, color);
-            }
+            if (c.CornerRadius > 0.5f) DrawRounded(dest, c.CornerRadius * Scale, color);
             else Raylib.DrawRectangleRec(dest, color);
             return;
         }
@@ -78,6 +73,63 @@ internal sealed class RaylibRenderer : IDisposable
         var tex = Upload(c.Texture);
         var src = new Rectangle(c.Uv.X * tex.Width, c.Uv.Y * tex.Height, c.Uv.Width * tex.Width, c.Uv.Height * tex.Height);
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, color);
+    }
+
+    // A quarter disk's coverage, computed once: the window has no multisampling, so the rounded corners of
+    // panels and buttons are drawn from it (with mipmaps, so a small corner is as smooth as a large one).
+    const int CornerSize = 128;
+    RlTexture? corner;
+
+    /// <summary>A rounded rectangle with smooth corners: four corner quads from the coverage texture and three
+    /// plain bands between them, none overlapping (a translucent colour is blended once everywhere).</summary>
+    void DrawRounded(Rectangle d, float radius, RlColor color)
+    {
+        float r = MathF.Min(radius, MathF.Min(d.Width, d.Height) * 0.5f);
+        if (r < 0.5f) { Raylib.DrawRectangleRec(d, color); return; }
+        var tex = corner ??= MakeCorner();
+        float x0 = d.X, y0 = d.Y, x1 = d.X + d.Width, y1 = d.Y + d.Height;
+        const float S = CornerSize;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, S, S), new Rectangle(x0, y0, r, r), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, -S, S), new Rectangle(x1 - r, y0, r, r), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, S, -S), new Rectangle(x0, y1 - r, r, r), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, -S, -S), new Rectangle(x1 - r, y1 - r, r, r), Vector2.Zero, 0, color);
+        if (d.Width > 2 * r)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(x0 + r, y0, d.Width - 2 * r, r), color);
+            Raylib.DrawRectangleRec(new Rectangle(x0 + r, y1 - r, d.Width - 2 * r, r), color);
+        }
+        if (d.Height > 2 * r) Raylib.DrawRectangleRec(new Rectangle(x0, y0 + r, d.Width, d.Height - 2 * r), color);
+    }
+
+    /// <summary>White with the coverage of a disk of radius <see cref="CornerSize"/> centred on the lower right
+    /// corner as alpha (4 × 4 samples a pixel): the top-left corner of a rounded rectangle.</summary>
+    static unsafe RlTexture MakeCorner()
+    {
+        var pixels = new byte[CornerSize * CornerSize * 4];
+        for (int y = 0; y < CornerSize; y++)
+            for (int x = 0; x < CornerSize; x++)
+            {
+                int inside = 0;
+                for (int sy = 0; sy < 4; sy++)
+                    for (int sx = 0; sx < 4; sx++)
+                    {
+                        float dx = CornerSize - (x + (sx + 0.5f) / 4), dy = CornerSize - (y + (sy + 0.5f) / 4);
+                        if (dx * dx + dy * dy <= CornerSize * CornerSize) inside++;
+                    }
+                int i = (y * CornerSize + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(inside * 255 / 16);
+            }
+        RlTexture tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = CornerSize, Height = CornerSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     unsafe RlTexture Upload(Engine.Texture2D t)
@@ -129,5 +181,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         foreach (var (_, copy) in uploaded) Raylib.UnloadTexture(copy);
         uploaded.Clear();
+        if (corner is RlTexture c) Raylib.UnloadTexture(c);
+        corner = null;
     }
 }

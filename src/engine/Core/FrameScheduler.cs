@@ -79,25 +79,22 @@ public sealed class FrameScheduler
     /// </summary>
     public void Step(double? wakeBy = null)
     {
-        if (started)
+        if (host.Hidden)
         {
-            if (host.Hidden)
-            {
-                allowance = MaxFrameTime;
-                host.WaitForEvents(wakeBy);
-                if (host.Hidden) return;
-            }
-            else if (!busy)
-            {
-                double? deadline = Deadline();
-                // The sleep until a wait falls due counts as game time, so the wait completes when woken.
-                allowance = deadline is double d ? Math.Max(d - lastTick, 0) + MaxFrameTime : MaxFrameTime;
-                host.WaitForEvents(Earliest(deadline, wakeBy));
-            }
-            Pace();
+            allowance = MaxFrameTime;
+            host.WaitForEvents(wakeBy);
+            if (host.Hidden) return;
         }
+        else if (started && !busy)
+        {
+            double? deadline = Deadline();
+            // The sleep until a wait falls due counts as game time, so the wait completes when woken.
+            allowance = deadline is double d ? Math.Max(d - lastTick, 0) + MaxFrameTime : MaxFrameTime;
+            host.WaitForEvents(Earliest(deadline, wakeBy));
+        }
+        if (started) Pace();
         host.PollEvents();
-        if (host.Hidden && started) return;
+        if (host.Hidden) return;
         Frame();
     }
 
