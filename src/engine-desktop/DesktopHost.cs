@@ -155,11 +155,12 @@ public sealed partial class DesktopHost : IDisposable
         Present(loop);
     }
 
-    /// <summary>Draws the frame's draw list and presents it; presenting also takes in the window's events.</summary>
-    void Present(EngineLoop loop)
+    /// <summary>Draws the frame's draw list and presents it; presenting also takes in the window's events.
+    /// <paramref name="changed"/>: where it differs from the frame before (null: everywhere).</summary>
+    void Present(EngineLoop loop, Rect? changed = null)
     {
         Raylib.BeginDrawing();
-        DrawFrame();
+        DrawFrame(changed);
         Raylib.EndDrawing();
         FramesPresented++;
         options.Presented?.Invoke(loop, FramesPresented);
@@ -214,21 +215,18 @@ public sealed partial class DesktopHost : IDisposable
         if (wheel != 0 && onCanvas) PointerInput.Wheel(p, wheel);
     }
 
-    void DrawFrame()
-    {
-        Raylib.ClearBackground(RaylibRenderer.ToRl(options.Background));
-        renderer.Draw(drawList);
-    }
+    void DrawFrame(Rect? changed) =>
+        renderer.DrawFrame(drawList, changed, RaylibRenderer.ToRl(options.Background), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     /// <summary>Writes what the window shows now as a PNG. After a present the back buffer holds nothing
-    /// reliable (often the frame before), so the last frame is drawn again into it and read from there,
-    /// without presenting it; the next frame clears it.</summary>
+    /// reliable (often the frame before), so the last frame is copied into it again and read from there,
+    /// without presenting it; the next frame covers it.</summary>
     public void SaveScreenshot(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Raylib.BeginDrawing();
-        DrawFrame();
+        DrawFrame(default(Rect));
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try

@@ -287,9 +287,9 @@ public sealed partial class DesktopHost
             TakeIn();
         }
 
-        public void Present(DrawList list)
+        public void Present(DrawList list, Rect? changed)
         {
-            host.Present(loop);
+            host.Present(loop, changed);
             TakeIn();
         }
 

@@ -30,7 +30,56 @@ internal sealed class RaylibRenderer : IDisposable
     public Rectangle ToScreen(Rect r) =>
         new(Offset.X + r.X * Scale, Offset.Y + (Canvas.Height - r.YMax) * Scale, r.Width * Scale, r.Height * Scale);
 
-    public void Draw(DrawList list)
+    // The window's picture is kept in a render target of the window's size, so that a frame redraws only
+    // where it differs from the one before and shows the whole with one copy.
+    RenderTexture2D target;
+    bool hasTarget;
+
+    /// <summary>Draws the frame into the kept picture, only inside <paramref name="changed"/> (canvas units; empty:
+    /// nothing; null: everywhere), then copies the picture to the window. The window is <paramref name="width"/>
+    /// × <paramref name="height"/> render pixels, <paramref name="background"/> around the canvas.</summary>
+    public void DrawFrame(DrawList list, Rect? changed, RlColor background, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        if (!hasTarget || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (hasTarget) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(width, height);
+            hasTarget = true;
+            changed = null;
+        }
+        Rectangle? limit = null;
+        if (changed is Rect area)
+        {
+            if (area.Width > 0 && area.Height > 0)
+            {
+                // Two pixels more on each side for the filtering of pictures and the smooth edges of corners.
+                var s = ToScreen(area);
+                float x0 = MathF.Max(0, MathF.Floor(s.X) - 2), y0 = MathF.Max(0, MathF.Floor(s.Y) - 2);
+                float x1 = MathF.Min(width, MathF.Ceiling(s.X + s.Width) + 2), y1 = MathF.Min(height, MathF.Ceiling(s.Y + s.Height) + 2);
+                if (x1 > x0 && y1 > y0) limit = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+            }
+            if (limit is null) changed = default(Rect);
+        }
+        if (changed is null || limit is not null)
+        {
+            Raylib.BeginTextureMode(target);
+            if (limit is Rectangle l) BeginScissor(l);
+            Raylib.ClearBackground(background);
+            Draw(list, limit);
+            if (limit is not null) Raylib.EndScissorMode();
+            Raylib.EndTextureMode();
+        }
+        // A plain copy: the picture's own alpha (lowered where translucent quads were blended in) must not blend.
+        Rlgl.SetBlendFactors(1 /* ONE */, 0 /* ZERO */, 0x8006 /* ADD */);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Draws the list; with <paramref name="limit"/> (screen pixels) only there: every clip is cut to it
+    /// and quads wholly outside it are skipped.</summary>
+    public void Draw(DrawList list, Rectangle? limit = null)
     {
         scissors.Clear();
         for (int i = 0; i < list.Count; i++)
@@ -38,10 +87,14 @@ internal sealed class RaylibRenderer : IDisposable
             ref readonly var c = ref list[i];
             switch (c.Kind)
             {
-                case DrawKind.Quad: DrawQuad(in c); break;
+                case DrawKind.Quad:
+                    if (limit is Rectangle l && !Overlaps(ToScreen(c.Dest), l)) break;
+                    DrawQuad(in c);
+                    break;
                 case DrawKind.PushClip:
-                    if (scissors.Count > 0) Raylib.EndScissorMode();
+                    if (scissors.Count > 0 || limit is not null) Raylib.EndScissorMode();
                     var s = ToScreen(c.Dest);
+                    if (limit is Rectangle cut) s = Intersect(s, cut);
                     scissors.Push(s);
                     BeginScissor(s);
                     break;
@@ -50,10 +103,25 @@ internal sealed class RaylibRenderer : IDisposable
                     scissors.Pop();
                     Raylib.EndScissorMode();
                     if (scissors.Count > 0) BeginScissor(scissors.Peek());
+                    else if (limit is Rectangle back) BeginScissor(back);
                     break;
             }
         }
-        if (scissors.Count > 0) Raylib.EndScissorMode();
+        if (scissors.Count > 0)
+        {
+            Raylib.EndScissorMode();
+            if (limit is Rectangle back) BeginScissor(back);
+        }
+    }
+
+    static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && a.X + a.Width > b.X && a.Y < b.Y + b.Height && a.Y + a.Height > b.Y;
+
+    static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     static void BeginScissor(Rectangle s) =>
@@ -183,5 +251,7 @@ internal sealed class RaylibRenderer : IDisposable
         uploaded.Clear();
         if (corner is RlTexture c) Raylib.UnloadTexture(c);
         corner = null;
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
     }
 }

@@ -9,18 +9,20 @@ using Tessel.Play;
 // Boots the game in its window, goes to one screen through the event system, then runs the window's own loop
 // for SECONDS and prints the process's CPU time over that run (from /proc/self/stat: every thread, the graphics
 // driver's included) and the frames the host ticked and presented.
-//   PacingProbe home|hidden|board SECONDS [--data DIR]
+//   PacingProbe home|hidden|board SECONDS [--data DIR] [--screenshot FILE]
 //     home    the home screen, standing still (the sign-in dialog closed)
 //     hidden  the home screen in a window that is then hidden
 //     board   the first level's board, its tip line moving
 if (args.Length < 2 || args[0] is not ("home" or "hidden" or "board"))
 {
-    Console.Error.WriteLine("usage: PacingProbe home|hidden|board SECONDS [--data DIR]");
+    Console.Error.WriteLine("usage: PacingProbe home|hidden|board SECONDS [--data DIR] [--screenshot FILE]");
     return 2;
 }
 string screen = args[0];
 double seconds = double.Parse(args[1], CultureInfo.InvariantCulture);
-string data = args.Length > 3 && args[2] == "--data" ? Path.GetFullPath(args[3]) : PlayContent.BuiltDataDir();
+string? Option(string name) { int i = Array.IndexOf(args, name); return i >= 2 && i + 1 < args.Length ? args[i + 1] : null; }
+string data = Option("--data") is { } d ? Path.GetFullPath(d) : PlayContent.BuiltDataDir();
+string? shot = Option("--screenshot");
 string save = Directory.CreateTempSubdirectory("tessel-pacing-").FullName;
 try
 {
@@ -49,6 +51,8 @@ try
     double cpu0 = ProcessCpuSeconds(), wall0 = Environment.TickCount64 / 1000.0;
     host.Run(session.Loop);
     double cpu = ProcessCpuSeconds() - cpu0, wall = Environment.TickCount64 / 1000.0 - wall0;
+    // What the window shows after the run: frames drawn only where they changed must add up to the whole picture.
+    if (shot is not null) host.SaveScreenshot(shot);
     var inv = CultureInfo.InvariantCulture;
     Console.WriteLine("screen=" + screen);
     Console.WriteLine("seconds=" + wall.ToString("0.00", inv));

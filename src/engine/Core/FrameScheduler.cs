@@ -21,8 +21,9 @@ public interface IFrameHost
     bool NeedsFrames { get; }
     /// <summary>Changes whenever what the window showed must be drawn anew: a new size or scale, shown again.</summary>
     int SurfaceVersion { get; }
-    /// <summary>Draws <paramref name="list"/> and presents it.</summary>
-    void Present(DrawList list);
+    /// <summary>Draws <paramref name="list"/> and presents it. <paramref name="changed"/> is the canvas area that
+    /// differs from the frame presented before (empty: nothing), or null when the whole frame must be drawn.</summary>
+    void Present(DrawList list, Rect? changed);
 }
 
 /// <summary>
@@ -127,7 +128,7 @@ public sealed class FrameScheduler
         started = true;
         if (draw)
         {
-            host.Present(list);
+            host.Present(list, surface != shownSurface ? null : shown.Damage(list));
             shown.Record(list);
             shownSurface = surface;
             Presented++;

@@ -37,7 +37,7 @@ public class FrameSchedulerTests
             Now = Math.Max(Now, wake.Value);
             Deliver();
         }
-        public void Present(DrawList list) => PresentTimes.Add(Now);
+        public void Present(DrawList list, Rect? changed) => PresentTimes.Add(Now);
 
         void Deliver()
         {
@@ -224,5 +224,40 @@ public class FrameSchedulerTests
             Assert.Equal(1, f.Presents);
             Assert.InRange(f.Scheduler.Ticks, 60, 62); // frames at 100, 100 + 1/60, … and the one that passes 101
         }
+    }
+
+    [Fact]
+    public void The_changed_area_is_what_differs_between_the_frame_on_screen_and_the_next()
+    {
+        static DrawList List(params (float X, float Y, float W)[] quads)
+        {
+            var l = new DrawList();
+            foreach (var q in quads) l.AddQuad(new Rect(q.X, q.Y, q.W, 10), Color.White);
+            return l;
+        }
+        var shown = new PresentedFrame();
+        Assert.Null(shown.Damage(List((0, 0, 10))));
+        shown.Record(List((0, 0, 10), (100, 0, 10), (200, 0, 10), (300, 0, 10)));
+
+        Assert.Equal(default(Rect), shown.Damage(List((0, 0, 10), (100, 0, 10), (200, 0, 10), (300, 0, 10))));
+        // One quad moved: its old and new places.
+        Assert.Equal(new Rect(100, 0, 30, 10), shown.Damage(List((0, 0, 10), (120, 0, 10), (200, 0, 10), (300, 0, 10))));
+        // One more quad in the middle (a glyph scrolling into a line): only it.
+        Assert.Equal(new Rect(150, 50, 10, 10), shown.Damage(List((0, 0, 10), (100, 0, 10), (150, 50, 10), (200, 0, 10), (300, 0, 10))));
+        // The last one gone, the first recoloured.
+        Assert.Equal(new Rect(300, 0, 10, 10), shown.Damage(List((0, 0, 10), (100, 0, 10), (200, 0, 10))));
+        var recoloured = List((0, 0, 10), (100, 0, 10), (200, 0, 10), (300, 0, 10));
+        recoloured.Clear();
+        recoloured.AddQuad(new Rect(0, 0, 10, 10), Color.Black);
+        foreach (var x in new[] { 100f, 200f, 300f }) recoloured.AddQuad(new Rect(x, 0, 10, 10), Color.White);
+        Assert.Equal(new Rect(0, 0, 10, 10), shown.Damage(recoloured));
+        // A picture whose pixels changed is drawn again where it is used.
+        var page = new Texture2D("page", 4, 4);
+        var withPage = new DrawList();
+        withPage.AddQuad(new Rect(0, 0, 10, 10), Color.White, page);
+        withPage.AddQuad(new Rect(50, 0, 10, 10), Color.White);
+        shown.Record(withPage);
+        page.MarkChanged();
+        Assert.Equal(new Rect(0, 0, 10, 10), shown.Damage(withPage));
     }
 }
