@@ -30,46 +30,57 @@ internal sealed class RaylibRenderer : IDisposable
     public Rectangle ToScreen(Rect r) =>
         new(Offset.X + r.X * Scale, Offset.Y + (Canvas.Height - r.YMax) * Scale, r.Width * Scale, r.Height * Scale);
 
-    // The window's picture is kept in a render target of the window's size, so that a frame redraws only
-    // where it differs from the one before and shows the whole with one copy.
+    // A copy of the window's picture in a render target of the window's size, for frames that change a small
+    // part of it (a moving line of text): those redraw only that part of the copy and show the copy. Frames that
+    // change much of it are drawn straight into the window, as the first frame is (no target to make first).
     RenderTexture2D target;
-    bool hasTarget;
+    bool hasTarget, targetCurrent;
 
-    /// <summary>Draws the frame into the kept picture, only inside <paramref name="changed"/> (canvas units; empty:
-    /// nothing; null: everywhere), then copies the picture to the window. The window is <paramref name="width"/>
-    /// × <paramref name="height"/> render pixels, <paramref name="background"/> around the canvas.</summary>
+    /// <summary>Draws the frame: <paramref name="changed"/> is the canvas area that differs from the frame before
+    /// (empty: nothing; null: everything). The window is <paramref name="width"/> × <paramref name="height"/> render
+    /// pixels, <paramref name="background"/> around the canvas.</summary>
     public void DrawFrame(DrawList list, Rect? changed, RlColor background, int width, int height)
     {
         if (width <= 0 || height <= 0) return;
+        Rectangle? limit = null;
+        if (changed is Rect area && area.Width > 0 && area.Height > 0)
+        {
+            // Two pixels more on each side for the filtering of pictures and the smooth edges of corners.
+            var s = ToScreen(area);
+            float x0 = MathF.Max(0, MathF.Floor(s.X) - 2), y0 = MathF.Max(0, MathF.Floor(s.Y) - 2);
+            float x1 = MathF.Min(width, MathF.Ceiling(s.X + s.Width) + 2), y1 = MathF.Min(height, MathF.Ceiling(s.Y + s.Height) + 2);
+            if (x1 > x0 && y1 > y0) limit = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+            // Redrawing most of the window through the copy costs more than drawing it straight.
+            if (limit is Rectangle l && l.Width * l.Height > 0.4f * width * height) changed = null;
+        }
+        if (changed is null)
+        {
+            Raylib.ClearBackground(background);
+            Draw(list);
+            targetCurrent = false;
+            return;
+        }
         if (!hasTarget || target.Texture.Width != width || target.Texture.Height != height)
         {
             if (hasTarget) Raylib.UnloadRenderTexture(target);
             target = Raylib.LoadRenderTexture(width, height);
             hasTarget = true;
-            changed = null;
+            targetCurrent = false;
         }
-        Rectangle? limit = null;
-        if (changed is Rect area)
-        {
-            if (area.Width > 0 && area.Height > 0)
-            {
-                // Two pixels more on each side for the filtering of pictures and the smooth edges of corners.
-                var s = ToScreen(area);
-                float x0 = MathF.Max(0, MathF.Floor(s.X) - 2), y0 = MathF.Max(0, MathF.Floor(s.Y) - 2);
-                float x1 = MathF.Min(width, MathF.Ceiling(s.X + s.Width) + 2), y1 = MathF.Min(height, MathF.Ceiling(s.Y + s.Height) + 2);
-                if (x1 > x0 && y1 > y0) limit = new Rectangle(x0, y0, x1 - x0, y1 - y0);
-            }
-            if (limit is null) changed = default(Rect);
-        }
-        if (changed is null || limit is not null)
+        if (!targetCurrent || limit is not null)
         {
             Raylib.BeginTextureMode(target);
-            if (limit is Rectangle l) BeginScissor(l);
+            if (targetCurrent && limit is Rectangle l) BeginScissor(l);
+            else limit = null;
             Raylib.ClearBackground(background);
             Draw(list, limit);
             if (limit is not null) Raylib.EndScissorMode();
             Raylib.EndTextureMode();
+            targetCurrent = true;
         }
+        // Cleared first: the software driver takes in a new size of the window at a clear of it (a copy alone
+        // was cut to the size before the window's first resize).
+        Raylib.ClearBackground(background);
         // A plain copy: the picture's own alpha (lowered where translucent quads were blended in) must not blend.
         Rlgl.SetBlendFactors(1 /* ONE */, 0 /* ZERO */, 0x8006 /* ADD */);
         Raylib.BeginBlendMode(BlendMode.Custom);
@@ -143,10 +154,11 @@ internal sealed class RaylibRenderer : IDisposable
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, color);
     }
 
-    // A quarter disk's coverage, computed once: the window has no multisampling, so the rounded corners of
-    // panels and buttons are drawn from it (with mipmaps, so a small corner is as smooth as a large one).
-    const int CornerSize = 128;
-    RlTexture? corner;
+    // A quarter disk's coverage, computed on first use at each power of two from 2 to 256 pixels: the window has
+    // no multisampling, so the rounded corners of panels and buttons are drawn from the smallest one at least as
+    // large as the corner (scaled down at most 2×, smooth with plain bilinear filtering; no mipmaps to make).
+    const int CornerSizes = 8;
+    readonly RlTexture?[] corners = new RlTexture?[CornerSizes];
 
     /// <summary>A rounded rectangle with smooth corners: four corner quads from the coverage texture and three
     /// plain bands between them, none overlapping (a translucent colour is blended once everywhere).</summary>
@@ -154,9 +166,10 @@ internal sealed class RaylibRenderer : IDisposable
     {
         float r = MathF.Min(radius, MathF.Min(d.Width, d.Height) * 0.5f);
         if (r < 0.5f) { Raylib.DrawRectangleRec(d, color); return; }
-        var tex = corner ??= MakeCorner();
+        int level = Math.Clamp((int)MathF.Ceiling(MathF.Log2(r)) - 1, 0, CornerSizes - 1);
+        var tex = corners[level] ??= MakeCorner(2 << level);
         float x0 = d.X, y0 = d.Y, x1 = d.X + d.Width, y1 = d.Y + d.Height;
-        const float S = CornerSize;
+        float S = tex.Width;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, S, S), new Rectangle(x0, y0, r, r), Vector2.Zero, 0, color);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, -S, S), new Rectangle(x1 - r, y0, r, r), Vector2.Zero, 0, color);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, S, -S), new Rectangle(x0, y1 - r, r, r), Vector2.Zero, 0, color);
@@ -169,33 +182,32 @@ internal sealed class RaylibRenderer : IDisposable
         if (d.Height > 2 * r) Raylib.DrawRectangleRec(new Rectangle(x0, y0 + r, d.Width, d.Height - 2 * r), color);
     }
 
-    /// <summary>White with the coverage of a disk of radius <see cref="CornerSize"/> centred on the lower right
+    /// <summary>White with the coverage of a disk of radius <paramref name="size"/> centred on the lower right
     /// corner as alpha (4 × 4 samples a pixel): the top-left corner of a rounded rectangle.</summary>
-    static unsafe RlTexture MakeCorner()
+    static unsafe RlTexture MakeCorner(int size)
     {
-        var pixels = new byte[CornerSize * CornerSize * 4];
-        for (int y = 0; y < CornerSize; y++)
-            for (int x = 0; x < CornerSize; x++)
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
             {
                 int inside = 0;
                 for (int sy = 0; sy < 4; sy++)
                     for (int sx = 0; sx < 4; sx++)
                     {
-                        float dx = CornerSize - (x + (sx + 0.5f) / 4), dy = CornerSize - (y + (sy + 0.5f) / 4);
-                        if (dx * dx + dy * dy <= CornerSize * CornerSize) inside++;
+                        float dx = size - (x + (sx + 0.5f) / 4), dy = size - (y + (sy + 0.5f) / 4);
+                        if (dx * dx + dy * dy <= size * size) inside++;
                     }
-                int i = (y * CornerSize + x) * 4;
+                int i = (y * size + x) * 4;
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
                 pixels[i + 3] = (byte)(inside * 255 / 16);
             }
         RlTexture tex;
         fixed (byte* p = pixels)
         {
-            var image = new Image { Data = p, Width = CornerSize, Height = CornerSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
@@ -249,8 +261,8 @@ internal sealed class RaylibRenderer : IDisposable
     {
         foreach (var (_, copy) in uploaded) Raylib.UnloadTexture(copy);
         uploaded.Clear();
-        if (corner is RlTexture c) Raylib.UnloadTexture(c);
-        corner = null;
+        for (int i = 0; i < corners.Length; i++)
+            if (corners[i] is RlTexture c) { Raylib.UnloadTexture(c); corners[i] = null; }
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;
     }
