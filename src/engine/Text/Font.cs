@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
@@ -10,7 +11,8 @@ namespace Engine.Text;
 /// </summary>
 public sealed unsafe class Font
 {
-    readonly byte[] data; // pinned: the font info points into it for the font's whole life
+    // What the font info points into, kept for the font's whole life: a pinned array or a mapped file.
+    readonly object data;
     readonly stbtt_fontinfo info;
     readonly int ascentUnits, descentUnits, lineGapUnits;
     readonly bool hasKerning;
@@ -37,13 +39,18 @@ public sealed unsafe class Font
     }
 
     // Takes over an array on the pinned heap that nothing else holds.
-    Font(byte[] pinnedData, string name, bool adopt)
+    Font(byte[] pinnedData, string name, bool adopt) : this(FirstByte(pinnedData, name), pinnedData, name) { }
+
+    static byte* FirstByte(byte[] pinned, string name) => pinned.Length > 0
+        ? (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref pinned[0])
+        : throw new InvalidDataException("'" + name + "' is empty, not a font.");
+
+    Font(byte* bytes, object keep, string name)
     {
         Name = name;
-        data = pinnedData;
+        data = keep;
         info = new stbtt_fontinfo();
-        int ok;
-        fixed (byte* p = data) ok = stbtt_InitFont(info, p, 0);
+        int ok = stbtt_InitFont(info, bytes, 0);
         if (ok == 0) throw new InvalidDataException("'" + name + "' is not a TrueType/OpenType font this engine can read.");
 
         int a, d, g;
@@ -53,26 +60,40 @@ public sealed unsafe class Font
         hasKerning = info.kern != 0 || info.gpos != 0;
     }
 
-    /// <summary>Reads the font file at <paramref name="path"/>.</summary>
+    /// <summary>Reads the font file at <paramref name="path"/>. The file is mapped into memory rather than read:
+    /// a font file is large (the game's is 15 MB) and only the tables and glyphs in use are ever touched, so only
+    /// those take memory, and memory the system can take back.</summary>
     public static Font FromFile(string path)
     {
-        // Read straight into the pinned array the font keeps: a font file is large (the game's is 15 MB) and a
-        // second copy would only be garbage.
-        byte[] bytes;
+        MemoryMappedFile? map = null;
+        MemoryMappedViewAccessor? view = null;
+        bool acquired = false;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            long length = file.Length;
-            if (length > Array.MaxLength) throw new IOException("the file is larger than 2 GB");
-            bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
-            file.ReadExactly(bytes);
+            using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1))
+            {
+                if (file.Length == 0) throw new IOException("the file is empty");
+                map = MemoryMappedFile.CreateFromFile(file, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
+            }
+            view = map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+            byte* p = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+            acquired = true;
+            return new Font(p + view.PointerOffset, new MappedFile(map, view), Path.GetFileNameWithoutExtension(path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            throw new IOException("Cannot read the font file '" + path + "': " + e.Message, e);
+            if (acquired) view!.SafeMemoryMappedViewHandle.ReleasePointer();
+            view?.Dispose();
+            map?.Dispose();
+            if (e is IOException or UnauthorizedAccessException)
+                throw new IOException("Cannot read the font file '" + path + "': " + e.Message, e);
+            throw;
         }
-        return new Font(bytes, Path.GetFileNameWithoutExtension(path), adopt: true);
     }
+
+    /// <summary>A mapped font file, held (and its view's pointer acquired) for the font's life.</summary>
+    sealed record MappedFile(MemoryMappedFile Map, MemoryMappedViewAccessor View);
 
     public string Name { get; }
     public int UnitsPerEm { get; }
