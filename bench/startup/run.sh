@@ -7,7 +7,8 @@
 #   headless the home screen open in the game booted headless (bench/startup/headless), as built and ReadyToRun.
 # Builds Release once, runs each one unmeasured to warm the file cache, then PAIRS rounds (default 11). A round
 # runs bare, game-r2r, bare, game-build, headless, headless-r2r: each game run is paired with the bare run just
-# before it (A B A B), a fresh save folder every time (a first launch). Peak memory (maximum resident set, from
+# before it (A B A B), a fresh save folder every time (a first launch); each is timed to its first frame and to
+# its exit (the whole process: launch, first home frame, exit). Peak memory (maximum resident set, from
 # the kernel through /usr/bin/time when it is there) of bare and game-r2r. Prints every round, the medians and
 # the median of the paired ratios. Needs a display; without one it runs itself again under xvfb-run.
 # Usage: bench/startup/run.sh [PAIRS]
@@ -38,18 +39,19 @@ trap 'rm -rf "$SCRATCH"' EXIT
 TIMER=""
 [ -x /usr/bin/time ] && TIMER="/usr/bin/time -f %M -o $SCRATCH/peak"
 
-# Runs one program and prints the milliseconds from launch to the time stamp it printed under KEY, and its
-# peak resident memory in KiB (0 when it cannot be read).
+# Runs one program and prints the milliseconds from launch to the time stamp it printed under KEY, the
+# milliseconds from launch to its exit, and its peak resident memory in KiB (0 when it cannot be read).
 measure() {
   local key=$1; shift
-  local t0 out t1 peak=0
+  local t0 out t1 t2 peak=0
   rm -f "$SCRATCH/peak"
   t0=$(date +%s%6N)
   out=$($TIMER "$@" 2>"$SCRATCH/stderr") || { cat "$SCRATCH/stderr" >&2; echo "failed: $*" >&2; exit 1; }
+  t2=$(date +%s%6N)
   t1=$(printf '%s\n' "$out" | sed -n "s/^$key=//p" | head -n 1)
   [ -n "$t1" ] || { printf '%s\n' "$out" >&2; cat "$SCRATCH/stderr" >&2; echo "no $key from: $*" >&2; exit 1; }
   [ -s "$SCRATCH/peak" ] && peak=$(tail -n 1 "$SCRATCH/peak")
-  echo "$(( (t1 - t0) / 1000 )) $peak"
+  echo "$(( (t1 - t0) / 1000 )) $(( (t2 - t0) / 1000 )) $peak"
 }
 
 bare()     { measure first-frame-unix-us "$BARE"; }
@@ -63,19 +65,20 @@ bare >/dev/null; game >/dev/null; headless >/dev/null; game_r2r >/dev/null; head
 median() { tr ' ' '\n' | grep . | sort -g | awk '{ a[NR] = $1 } END { print (NR % 2 ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2) }'; }
 ratio() { awk "BEGIN { printf \"%.2f\", $1 / $2 }"; }
 
-B=""; G=""; GR=""; H=""; HR=""; RR=""; RB=""; MB=""; MG=""
+B=""; G=""; GR=""; H=""; HR=""; RR=""; RB=""; MB=""; MG=""; XB=""; XR=""; XG=""; RXR=""; RXB=""
 for i in $(seq 1 "$RUNS"); do
-  read -r b1 mb1 <<<"$(bare)"; read -r gr mg <<<"$(game_r2r)"
-  read -r b2 mb2 <<<"$(bare)"; read -r g _ <<<"$(game)"
-  read -r h _ <<<"$(headless)"; read -r hr _ <<<"$(headless_r2r)"
-  echo "pair $i: bare $b1 ms, game-r2r $gr ms (x$(ratio "$gr" "$b1")); bare $b2 ms, game-build $g ms (x$(ratio "$g" "$b2")); headless $h ms, headless-r2r $hr ms; peak bare $((mb1 / 1024)) MiB, game-r2r $((mg / 1024)) MiB"
-  B="$B $b1 $b2"; GR="$GR $gr"; G="$G $g"; H="$H $h"; HR="$HR $hr"
-  RR="$RR $(ratio "$gr" "$b1")"; RB="$RB $(ratio "$g" "$b2")"; MB="$MB $mb1 $mb2"; MG="$MG $mg"
+  read -r b1 xb1 mb1 <<<"$(bare)"; read -r gr xr mg <<<"$(game_r2r)"
+  read -r b2 xb2 mb2 <<<"$(bare)"; read -r g xg _ <<<"$(game)"
+  read -r h _ _ <<<"$(headless)"; read -r hr _ _ <<<"$(headless_r2r)"
+  echo "pair $i: first frame / exit: bare $b1/$xb1 ms, game-r2r $gr/$xr ms (x$(ratio "$gr" "$b1")/x$(ratio "$xr" "$xb1")); bare $b2/$xb2 ms, game-build $g/$xg ms (x$(ratio "$g" "$b2")/x$(ratio "$xg" "$xb2")); headless $h ms, headless-r2r $hr ms; peak bare $((mb1 / 1024)) MiB, game-r2r $((mg / 1024)) MiB"
+  B="$B $b1 $b2"; GR="$GR $gr"; G="$G $g"; H="$H $h"; HR="$HR $hr"; XB="$XB $xb1 $xb2"; XR="$XR $xr"; XG="$XG $xg"
+  RR="$RR $(ratio "$gr" "$b1")"; RB="$RB $(ratio "$g" "$b2")"; RXR="$RXR $(ratio "$xr" "$xb1")"; RXB="$RXB $(ratio "$xg" "$xb2")"
+  MB="$MB $mb1 $mb2"; MG="$MG $mg"
 done
 mb=$(echo "$B" | median); mgr=$(echo "$GR" | median); mg=$(echo "$G" | median); mh=$(echo "$H" | median); mhr=$(echo "$HR" | median)
 pb=$(echo "$MB" | median); pg=$(echo "$MG" | median)
-echo "median of $RUNS pairs: bare $mb ms, game-r2r $mgr ms, game-build $mg ms, headless $mh ms, headless-r2r $mhr ms"
-echo "start-up vs bare (median of paired ratios): game-r2r x$(echo "$RR" | median) (goal <= 1.5), game-build x$(echo "$RB" | median)"
+echo "median of $RUNS pairs, launch to first frame: bare $mb ms, game-r2r $mgr ms, game-build $mg ms, headless $mh ms, headless-r2r $mhr ms; launch to exit: bare $(echo "$XB" | median) ms, game-r2r $(echo "$XR" | median) ms, game-build $(echo "$XG" | median) ms"
+echo "start-up vs bare (median of paired ratios), to first frame / to exit: game-r2r x$(echo "$RR" | median)/x$(echo "$RXR" | median) (goal <= 1.5), game-build x$(echo "$RB" | median)/x$(echo "$RXB" | median)"
 if [ "$pb" != 0 ]; then
   echo "peak memory (median): bare $((pb / 1024)) MiB, game-r2r $((pg / 1024)) MiB: x$(ratio "$pg" "$pb") (goal <= 1.5)"
 fi

@@ -38,6 +38,12 @@ public sealed class BootAhead : IDisposable
 
     void Work()
     {
+        // Pictures loaded by the boot are what the first frames draw: a second worker decodes them while the boot
+        // goes on (the background alone takes about 18 ms), rather than after it or on first draw.
+        using var booting = new ManualResetEventSlim();
+        var decoder = new Thread(() => { do Texture2D.DecodePending(); while (!booting.Wait(1)); }, 1024 * 1024)
+        { Name = "boot pictures", IsBackground = true };
+        decoder.Start();
         try
         {
             audio = RaylibAudio.TryOpen();
@@ -45,11 +51,15 @@ public sealed class BootAhead : IDisposable
             loop = EngineLoop.Create();
             boot(loop);
             loop.Tick(1f / 60f);
-            // Pictures loaded so far are what the first frames draw: decode them here rather than on first draw.
-            Texture2D.DecodePending();
         }
         catch (Exception e) { error = ExceptionDispatchInfo.Capture(e); }
-        finally { SynchronizationContext.SetSynchronizationContext(null); }
+        finally
+        {
+            booting.Set();
+            decoder.Join();
+            Texture2D.DecodePending();
+            SynchronizationContext.SetSynchronizationContext(null);
+        }
     }
 
     /// <summary>Waits for the boot and hands its loop to the calling thread; rethrows what the boot threw.</summary>
