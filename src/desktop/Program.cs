@@ -46,9 +46,9 @@ public static class Program
         }
 
         Platform.Configure(data is null ? null : Path.GetFullPath(data), user is null ? null : Path.GetFullPath(user));
-        Platform.EnableFileLog();
         if (DataProblem() is { } problem)
         {
+            Platform.EnableFileLog();
             Log.Error(problem);
             Console.Error.WriteLine("Tessel cannot start: " + problem);
             return 1;
@@ -56,12 +56,13 @@ public static class Program
 
         try
         {
-            // The game boots on a worker while the window opens; the window's thread runs every frame after.
+            // The game boots on a worker while the window opens; the window's thread runs every frame after. The
+            // window is the longest step of the start, so it starts opening at once: the log file opens on the worker.
             using var boot = BootAhead.Start(loop =>
             {
                 DesktopServices.Register();
                 TesselGame.Start(loop);
-            });
+            }, first: () => Platform.EnableFileLog());
             using var window = new DesktopHost(new DesktopOptions
             {
                 Title = "Tessel · 墨韵成语",

@@ -14,24 +14,27 @@ namespace Engine.Desktop;
 public sealed class BootAhead : IDisposable
 {
     readonly Action<EngineLoop> boot;
+    readonly Action? first;
     readonly Thread worker;
     EngineLoop? loop;
     RaylibAudio? audio;
     ExceptionDispatchInfo? error;
     bool joined;
 
-    BootAhead(Action<EngineLoop> boot)
+    BootAhead(Action<EngineLoop> boot, Action? first)
     {
         this.boot = boot;
+        this.first = first;
         // The stack of the process's main thread, for the same code that runs there later.
         worker = new Thread(Work, 8 * 1024 * 1024) { Name = "boot", IsBackground = true };
     }
 
-    /// <summary>Starts <paramref name="boot"/> on the worker at once; it receives the new loop.</summary>
-    public static BootAhead Start(Action<EngineLoop> boot)
+    /// <summary>Starts <paramref name="boot"/> on the worker at once; it receives the new loop. <paramref name="first"/>
+    /// runs on the worker before anything else (before the sound device opens), for set-up the window need not wait for.</summary>
+    public static BootAhead Start(Action<EngineLoop> boot, Action? first = null)
     {
         ArgumentNullException.ThrowIfNull(boot);
-        var ahead = new BootAhead(boot);
+        var ahead = new BootAhead(boot, first);
         ahead.worker.Start();
         return ahead;
     }
@@ -46,6 +49,7 @@ public sealed class BootAhead : IDisposable
         decoder.Start();
         try
         {
+            first?.Invoke();
             audio = RaylibAudio.TryOpen();
             AudioDevice.Backend = audio;
             loop = EngineLoop.Create();
