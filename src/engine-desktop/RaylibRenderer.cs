@@ -35,6 +35,7 @@ internal sealed class RaylibRenderer : IDisposable
     // change much of it are drawn straight into the window, as the first frame is (no target to make first).
     RenderTexture2D target;
     bool hasTarget, targetCurrent;
+    int copiedWidth, copiedHeight;
 
     /// <summary>Draws the frame: <paramref name="changed"/> is the canvas area that differs from the frame before
     /// (empty: nothing; null: everything). The window is <paramref name="width"/> × <paramref name="height"/> render
@@ -78,9 +79,14 @@ internal sealed class RaylibRenderer : IDisposable
             Raylib.EndTextureMode();
             targetCurrent = true;
         }
-        // Cleared first: the software driver takes in a new size of the window at a clear of it (a copy alone
-        // was cut to the size before the window's first resize).
-        Raylib.ClearBackground(background);
+        // After a change of size the window is cleared first: the software driver takes in its new size at a
+        // clear (a copy alone was cut to the size before the window's first resize). The copy covers it all.
+        if (width != copiedWidth || height != copiedHeight)
+        {
+            Raylib.ClearBackground(background);
+            copiedWidth = width;
+            copiedHeight = height;
+        }
         // A plain copy: the picture's own alpha (lowered where translucent quads were blended in) must not blend.
         Rlgl.SetBlendFactors(1 /* ONE */, 0 /* ZERO */, 0x8006 /* ADD */);
         Raylib.BeginBlendMode(BlendMode.Custom);
