@@ -253,7 +253,7 @@ public sealed partial class DesktopHost
         readonly EngineLoop loop;
         int surfaceVersion, renderWidth, renderHeight;
         float renderScale;
-        bool wasHidden;
+        bool wasHidden, drawAgain;
 
         public SchedulerWindow(DesktopHost host, EngineLoop loop)
         {
@@ -290,6 +290,9 @@ public sealed partial class DesktopHost
         public void Present(DrawList list, Rect? changed)
         {
             host.Present(loop, changed);
+            // The first frame presented at a new size may still show at the old one (a software driver takes in
+            // the window's size late): the frame after it is drawn whole again.
+            if (drawAgain) { drawAgain = false; surfaceVersion++; }
             TakeIn();
         }
 
@@ -306,6 +309,7 @@ public sealed partial class DesktopHost
                 renderHeight = h;
                 renderScale = host.renderer.Scale;
                 surfaceVersion++;
+                drawAgain = true;
             }
             wasHidden = hidden;
         }
