@@ -12,7 +12,7 @@ namespace Window.Tests;
 public class PacingWindowTests
 {
     [WindowFact]
-    public void A_still_screen_is_presented_once_a_due_wait_once_more_and_the_part_it_changed_shows()
+    public void A_still_screen_is_not_drawn_again_until_a_due_wait_changes_it_and_the_part_it_changed_shows()
     {
         using var host = HeadlessHost.Start();
         var box = new Node("box") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = new Vector2(100, 100), SizeDelta = new Vector2(200, 200) };
@@ -35,7 +35,8 @@ public class PacingWindowTests
 
         Assert.NotNull(recoloured);
         Assert.True(recoloured >= 0.3, "the wait completed at game time " + recoloured);
-        Assert.Equal(2, window.FramesPresented);
+        // The first frame, the whole frame again after the first at the window's new size, the wait's frame.
+        Assert.Equal(3, window.FramesPresented);
         Assert.InRange(window.FramesTicked, 2, 8);
         // The second frame redrew only the box, through the window's kept copy: the whole picture is right.
         var picture = Screenshot.Load(shot);
