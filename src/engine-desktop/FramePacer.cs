@@ -33,9 +33,6 @@ internal sealed class FramePacer : IDisposable
     /// <summary>Seconds since the pacer was made.</summary>
     public double Now => clock.Elapsed.TotalSeconds;
 
-    /// <summary>True when <see cref="WaitForEvents"/> blocks in the window system (false: it sleeps in slices).</summary>
-    public bool BlocksForEvents => waker is not null;
-
     /// <summary>Sleeps until <see cref="Now"/> reaches <paramref name="time"/>: whole milliseconds first, leaving
     /// the last one or two to a finer wait, so the frame starts on time without spinning through it.</summary>
     public void SleepUntil(double time)
