@@ -64,7 +64,8 @@ public sealed class FrameScheduler
 
     /// <summary>The shortest time between two frames, in seconds.</summary>
     public double Period { get; }
-    /// <summary>When set, every frame advances game time by exactly this much (scripted runs).</summary>
+    /// <summary>When set, every frame advances game time by exactly this much (scripted runs); the scheduler then
+    /// never waits for events, as game time would not follow the time waited.</summary>
     public float? FixedFrameTime { get; init; }
     /// <summary>Draws and presents every frame it ticks and never stops ticking (runs that count frames).</summary>
     public bool PresentEveryFrame { get; init; }
@@ -134,7 +135,7 @@ public sealed class FrameScheduler
             Presented++;
         }
         // Events taken in while presenting (input, a resize) ask for the next frame too.
-        busy = draw || PresentEveryFrame || InputQueues.AnyPending || loop.HasWorkNextFrame || host.NeedsFrames
+        busy = draw || PresentEveryFrame || FixedFrameTime is not null || InputQueues.AnyPending || loop.HasWorkNextFrame || host.NeedsFrames
                || host.SurfaceVersion != shownSurface;
     }
 
