@@ -9,8 +9,9 @@ namespace Tessel.Desktop;
 public static class Program
 {
     const string Usage = """
-        Usage: Tessel [--frames N] [--screenshot FILE] [--data DIR] [--user DIR] [--show-ad-slot]
+        Usage: Tessel [--frames N] [--seconds S] [--screenshot FILE] [--data DIR] [--user DIR] [--show-ad-slot]
           --frames N         exit after N presented frames (start-up measurement, screenshots)
+          --seconds S        exit after S seconds and print the frames ticked and presented (measurements)
           --screenshot FILE  with --frames: write what the window shows after the last frame
           --data DIR         the built data folder (default: Data beside the executable)
           --user DIR         the per-user folder for the save file and the log (default: the OS convention)
@@ -20,6 +21,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int? frames = null;
+        double? seconds = null;
         string? shot = null, data = null, user = null;
         bool showAdSlot = false;
         for (int i = 0; i < args.Length; i++)
@@ -30,6 +32,7 @@ public static class Program
                 switch (args[i])
                 {
                     case "--frames": frames = int.Parse(Next()); break;
+                    case "--seconds": seconds = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                     case "--screenshot": shot = Next(); break;
                     case "--data": data = Next(); break;
                     case "--user": user = Next(); break;
@@ -46,15 +49,17 @@ public static class Program
         }
 
         Platform.Configure(data is null ? null : Path.GetFullPath(data), user is null ? null : Path.GetFullPath(user));
-        try { Platform.EnableFileLog(); }
+        // No save relative to the working folder: without a per-user folder the game does not start. Only the
+        // folder is resolved here; the log file in it opens on the boot worker, so the window starts opening at once.
+        try { _ = Platform.UserFolder; }
         catch (UserFolderException e)
         {
-            // No save relative to the working folder: without a per-user folder the game does not start.
             Console.Error.WriteLine("Tessel cannot start: " + e.Message);
             return 1;
         }
         if (DataProblem() is { } problem)
         {
+            Platform.EnableFileLog();
             Log.Error(problem);
             Console.Error.WriteLine("Tessel cannot start: " + problem);
             return 1;
@@ -62,16 +67,18 @@ public static class Program
 
         try
         {
-            // The game boots on a worker while the window opens; the window's thread runs every frame after.
+            // The game boots on a worker while the window opens; the window's thread runs every frame after. The
+            // window is the longest step of the start, so it starts opening at once: the log file opens on the worker.
             using var boot = BootAhead.Start(loop =>
             {
                 DesktopServices.Register(showAdSlot);
                 TesselGame.Start(loop);
-            });
+            }, first: () => Platform.EnableFileLog());
             using var window = new DesktopHost(new DesktopOptions
             {
                 Title = "Tessel · 墨韵成语",
                 ExitAfterFrames = frames,
+                ExitAfterSeconds = seconds,
                 ScreenshotPath = shot,
                 BuildDrawList = DrawListBuilder.Build,
                 RenderScaleChanged = s => GlyphAtlas.RenderScale = s,
@@ -80,6 +87,8 @@ public static class Program
                 PlacementPath = Path.Combine(Platform.UserFolder, WindowPlacement.FileName),
             }, boot);
             window.Run(boot);
+            if (seconds is not null)
+                Console.WriteLine("frames-ticked=" + window.FramesTicked + "\nframes-presented=" + window.FramesPresented);
             // A refused start was logged (file and standard error) with its one-line reason; it ends the output.
             if (AppLoader.StartError is { } refused)
             {

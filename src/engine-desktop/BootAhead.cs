@@ -14,42 +14,56 @@ namespace Engine.Desktop;
 public sealed class BootAhead : IDisposable
 {
     readonly Action<EngineLoop> boot;
+    readonly Action? first;
     readonly Thread worker;
     EngineLoop? loop;
     RaylibAudio? audio;
     ExceptionDispatchInfo? error;
     bool joined;
 
-    BootAhead(Action<EngineLoop> boot)
+    BootAhead(Action<EngineLoop> boot, Action? first)
     {
         this.boot = boot;
+        this.first = first;
         // The stack of the process's main thread, for the same code that runs there later.
         worker = new Thread(Work, 8 * 1024 * 1024) { Name = "boot", IsBackground = true };
     }
 
-    /// <summary>Starts <paramref name="boot"/> on the worker at once; it receives the new loop.</summary>
-    public static BootAhead Start(Action<EngineLoop> boot)
+    /// <summary>Starts <paramref name="boot"/> on the worker at once; it receives the new loop. <paramref name="first"/>
+    /// runs on the worker before anything else (before the sound device opens), for set-up the window need not wait for.</summary>
+    public static BootAhead Start(Action<EngineLoop> boot, Action? first = null)
     {
         ArgumentNullException.ThrowIfNull(boot);
-        var ahead = new BootAhead(boot);
+        var ahead = new BootAhead(boot, first);
         ahead.worker.Start();
         return ahead;
     }
 
     void Work()
     {
+        // Pictures loaded by the boot are what the first frames draw: a second worker decodes them while the boot
+        // goes on (the background alone takes about 18 ms), rather than after it or on first draw.
+        using var booting = new ManualResetEventSlim();
+        var decoder = new Thread(() => { do Texture2D.DecodePending(); while (!booting.Wait(1)); }, 1024 * 1024)
+        { Name = "boot pictures", IsBackground = true };
+        decoder.Start();
         try
         {
+            first?.Invoke();
             audio = RaylibAudio.TryOpen();
             AudioDevice.Backend = audio;
             loop = EngineLoop.Create();
             boot(loop);
             loop.Tick(1f / 60f);
-            // Pictures loaded so far are what the first frames draw: decode them here rather than on first draw.
-            Texture2D.DecodePending();
         }
         catch (Exception e) { error = ExceptionDispatchInfo.Capture(e); }
-        finally { SynchronizationContext.SetSynchronizationContext(null); }
+        finally
+        {
+            booting.Set();
+            decoder.Join();
+            Texture2D.DecodePending();
+            SynchronizationContext.SetSynchronizationContext(null);
+        }
     }
 
     /// <summary>Waits for the boot and hands its loop to the calling thread; rethrows what the boot threw.</summary>

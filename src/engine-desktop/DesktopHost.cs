@@ -11,8 +11,11 @@ public sealed class DesktopOptions
     public string Title { get; init; } = "Tessel";
     /// <summary>Paper colour behind the letterboxed canvas.</summary>
     public Engine.Color Background { get; init; } = Engine.Color.FromHex("#2B2622");
-    /// <summary>Exit after this many presented frames (start-up measurement, screenshots); null runs until closed.</summary>
+    /// <summary>Exit after this many presented frames (start-up measurement, screenshots); null runs until closed.
+    /// With it every frame is drawn and presented, still or not.</summary>
     public int? ExitAfterFrames { get; init; }
+    /// <summary>Exit after this many seconds of running (measurements); null runs until closed.</summary>
+    public double? ExitAfterSeconds { get; init; }
     /// <summary>Written after the last frame when set.</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>Fills the frame's draw list from the engine's tree.</summary>
@@ -36,7 +39,7 @@ public sealed class DesktopOptions
 /// pointer events in canvas units and window events into the engine's notifications: focus lost or
 /// minimised → pause, regained → resume, close / Ctrl+C / SIGTERM → quit, delivered before the process exits.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IDisposable
 {
     readonly DesktopOptions options;
     readonly RaylibRenderer renderer = new();
@@ -54,6 +57,8 @@ public sealed class DesktopHost : IDisposable
     public const string WindowClass = "Tessel";
     public const int MinWidth = 270, MinHeight = 480;
     float lastRenderScale;
+    readonly FramePacer pacer;
+    readonly double refreshRate;
 
     /// <summary>Opens the window. With <paramref name="boot"/> the sound device is the one its worker opens,
     /// taken over by <see cref="Run(BootAhead)"/>; without, the window opens its own.</summary>
@@ -61,7 +66,9 @@ public sealed class DesktopHost : IDisposable
     {
         this.options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: it doubled a frame's cost on a software renderer and smoothed nothing there; rounded
+        // corners are drawn from coverage textures instead (RaylibRenderer).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         MouseButtonHook.Prepare();
         // The window system names the window's class after the title it is created with; the title shown follows.
         Raylib.InitWindow(405, 720, WindowClass);
@@ -89,6 +96,8 @@ public sealed class DesktopHost : IDisposable
             }
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        pacer = new FramePacer();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.IconPath is { } icon) SetIcon(icon);
         Clipboard.Backend = new RaylibClipboard();
@@ -105,12 +114,12 @@ public sealed class DesktopHost : IDisposable
         Console.CancelKeyPress += OnCancel;
         try
         {
-            signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; signalQuit = true; }));
+            signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; signalQuit = true; pacer.WakeNow(); }));
         }
         catch (PlatformNotSupportedException) { }
     }
 
-    void OnCancel(object? sender, ConsoleCancelEventArgs e) { e.Cancel = true; signalQuit = true; }
+    void OnCancel(object? sender, ConsoleCancelEventArgs e) { e.Cancel = true; signalQuit = true; pacer.WakeNow(); }
 
     /// <summary>Shows the PNG at <paramref name="path"/> as the window's icon; no file, no icon. A file that does
     /// not load is logged and leaves the window without one.</summary>
@@ -131,6 +140,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     public int FramesPresented { get; private set; }
+    /// <summary>The most frames a second <see cref="Run(EngineLoop)"/> shows: the display's refresh rate, 60 when unknown.</summary>
+    public double FrameRateLimit => refreshRate > 0 ? refreshRate : 60;
+    /// <summary>Frames the loop was ticked in by <see cref="Run(EngineLoop)"/>, drawn or not.</summary>
+    public long FramesTicked { get; private set; }
 
     /// <summary>Waits for <paramref name="boot"/> (started before the window opened), takes over its loop and
     /// sound device, then runs as <see cref="Run(EngineLoop)"/>.</summary>
@@ -141,25 +154,39 @@ public sealed class DesktopHost : IDisposable
         Run(loop);
     }
 
-    /// <summary>Runs until the window closes, a quit arrives, or the frame limit is reached.</summary>
+    /// <summary>Runs until the window closes, a quit arrives, or the frame or time limit is reached. Frames
+    /// come at most at the display's refresh rate; a still screen is not drawn again, and while nothing moves
+    /// the loop waits for the next event or timed wait (see <see cref="FrameScheduler"/>).</summary>
     public void Run(EngineLoop loop)
     {
-        while (true)
+        var scheduler = new FrameScheduler(loop, new SchedulerWindow(this, loop), (l, list) => { AfterTick(l); options.BuildDrawList(l, list); }, drawList, refreshRate)
         {
-            bool close = Raylib.WindowShouldClose() || signalQuit;
-            if (close || loop.QuitRequested)
+            FixedFrameTime = options.FixedFrameTime,
+            PresentEveryFrame = options.ExitAfterFrames is not null,
+        };
+        double? endAt = options.ExitAfterSeconds is double seconds ? pacer.Now + seconds : null;
+        loop.Context.Posted = pacer.WakeNow;
+        try
+        {
+            while (true)
             {
-                loop.NotifyQuit();
-                break;
-            }
-            Frame(loop);
-            if (options.ExitAfterFrames is int n && FramesPresented >= n)
-            {
-                if (options.ScreenshotPath is { } path) SaveScreenshot(path);
-                loop.NotifyQuit();
-                break;
+                bool close = Raylib.WindowShouldClose() || signalQuit || (endAt is double end && pacer.Now >= end);
+                if (close || loop.QuitRequested)
+                {
+                    loop.NotifyQuit();
+                    break;
+                }
+                scheduler.Step(endAt);
+                FramesTicked = scheduler.Ticks;
+                if (options.ExitAfterFrames is int n && FramesPresented >= n)
+                {
+                    if (options.ScreenshotPath is { } path) SaveScreenshot(path);
+                    loop.NotifyQuit();
+                    break;
+                }
             }
         }
+        finally { loop.Context.Posted = null; }
     }
 
     /// <summary>Runs one frame: input, engine tick, drawing, present.</summary>
@@ -168,6 +195,32 @@ public sealed class DesktopHost : IDisposable
         // The window was resized after it opened; take in that event first, or the first frame is drawn at the old size.
         if (FramesPresented == 0) Raylib.PollInputEvents();
         display.Apply();
+        TakeInEvents(loop);
+
+        float dt = options.FixedFrameTime ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
+        loop.Tick(FramesPresented == 0 ? 1f / 60f : dt);
+        audio?.Pump();
+        UpdateCursor(loop);
+
+        drawList.Clear();
+        options.BuildDrawList(loop, drawList);
+        Present(loop);
+    }
+
+    /// <summary>Draws the frame's draw list and presents it; presenting also takes in the window's events.
+    /// <paramref name="changed"/>: where it differs from the frame before (null: everywhere).</summary>
+    void Present(EngineLoop loop, Rect? changed = null)
+    {
+        Raylib.BeginDrawing();
+        DrawFrame(changed);
+        Raylib.EndDrawing();
+        FramesPresented++;
+        options.Presented?.Invoke(loop, FramesPresented);
+    }
+
+    /// <summary>What the last look at the window's events brought: its size, state, the mouse and the keys.</summary>
+    void TakeInEvents(EngineLoop loop)
+    {
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         renderer.Fit(rw, rh);
         if (MathF.Abs(renderer.Scale - lastRenderScale) > 0.01f)
@@ -178,21 +231,8 @@ public sealed class DesktopHost : IDisposable
         PollWindowState(loop);
         PollMouse();
         // Keys are queued only for a loop that delivers them; otherwise the window library's own queue drops them.
+        // Read at every look at the events: the window library empties its key queues at each poll.
         if (loop.GetSystem<Engine.UI.KeyboardSystem>() is not null) DesktopInput.PollKeys();
-
-        float dt = options.FixedFrameTime ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
-        loop.Tick(FramesPresented == 0 ? 1f / 60f : dt);
-        audio?.Pump();
-        UpdateCursor(loop);
-
-        drawList.Clear();
-        options.BuildDrawList(loop, drawList);
-
-        Raylib.BeginDrawing();
-        DrawFrame();
-        Raylib.EndDrawing();
-        FramesPresented++;
-        options.Presented?.Invoke(loop, FramesPresented);
     }
 
     void PollWindowState(EngineLoop loop)
@@ -246,24 +286,29 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
+    /// <summary>What follows every tick of the loop, before its draw list is built: the cursor over what the
+    /// pointer is on, and the fullscreen state the game asked for.</summary>
+    void AfterTick(EngineLoop loop)
+    {
+        UpdateCursor(loop);
+        display.Apply();
+    }
+
     /// <summary>The window's place and size as a window, and whether it is fullscreen now.</summary>
     public WindowPlacement Placement => new(display.Windowed, DesktopDisplay.IsFullscreenNow);
 
-    void DrawFrame()
-    {
-        Raylib.ClearBackground(RaylibRenderer.ToRl(options.Background));
-        renderer.Draw(drawList);
-    }
+    void DrawFrame(Rect? changed) =>
+        renderer.DrawFrame(drawList, changed, RaylibRenderer.ToRl(options.Background), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     /// <summary>Writes what the window shows now as a PNG. After a present the back buffer holds nothing
-    /// reliable (often the frame before), so the last frame is drawn again into it and read from there,
-    /// without presenting it; the next frame clears it.</summary>
+    /// reliable (often the frame before), so the last frame is copied into it again and read from there,
+    /// without presenting it; the next frame covers it.</summary>
     public void SaveScreenshot(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Raylib.BeginDrawing();
-        DrawFrame();
+        DrawFrame(default(Rect));
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
@@ -284,6 +329,7 @@ public sealed class DesktopHost : IDisposable
         if (Clipboard.Backend is RaylibClipboard) Clipboard.Backend = null;
         if (ReferenceEquals(Display.Backend, display)) Display.Backend = null;
         MouseButtonHook.Reset();
+        pacer.Dispose();
         if (audio != null) { AudioDevice.Backend = null; audio.Dispose(); audio = null; }
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }

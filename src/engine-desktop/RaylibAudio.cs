@@ -80,6 +80,16 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         voices.Remove(v);
     }
 
+    /// <summary>True while a voice plays: its end must be noticed (and a looping one restarted) frame by frame.</summary>
+    public bool HasPlayingVoices
+    {
+        get
+        {
+            foreach (var v in voices) if (v.Playing && !v.Paused) return true;
+            return false;
+        }
+    }
+
     /// <summary>Restarts looping voices that reached their end. Called once per frame.</summary>
     public void Pump()
     {

@@ -22,10 +22,10 @@ internal sealed class RaylibRenderer : IDisposable
     // Pictures seen drawn at less than half their size, waiting for their mipmaps (made after the frame).
     readonly List<Engine.Rendering.Texture2D> wantMipmaps = new();
     int framesDrawn;
+    int targetWidth, targetHeight;
 
     public float Scale { get; private set; } = 1;
     public Vector2 Offset { get; private set; }
-    int targetWidth, targetHeight;
 
     /// <summary>Fits the canvas into a render target of the given pixel size.</summary>
     public void Fit(int width, int height)
@@ -40,7 +40,73 @@ internal sealed class RaylibRenderer : IDisposable
     public Rectangle ToScreen(Rect r) =>
         new(Offset.X + r.X * Scale, Offset.Y + (Canvas.Height - r.YMax) * Scale, r.Width * Scale, r.Height * Scale);
 
-    public void Draw(DrawList list)
+    // A copy of the window's picture in a render target of the window's size, for frames that change a small
+    // part of it (a moving line of text): those redraw only that part of the copy and show the copy. Frames that
+    // change much of it are drawn straight into the window, as the first frame is (no target to make first).
+    RenderTexture2D target;
+    bool hasTarget, targetCurrent;
+    int copiedWidth, copiedHeight;
+
+    /// <summary>Draws the frame: <paramref name="changed"/> is the canvas area that differs from the frame before
+    /// (empty: nothing; null: everything). The window is <paramref name="width"/> × <paramref name="height"/> render
+    /// pixels, <paramref name="background"/> around the canvas.</summary>
+    public void DrawFrame(DrawList list, Rect? changed, RlColor background, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        Rectangle? limit = null;
+        if (changed is Rect area && area.Width > 0 && area.Height > 0)
+        {
+            // Two pixels more on each side for the filtering of pictures and the smooth edges of corners.
+            var s = ToScreen(area);
+            float x0 = MathF.Max(0, MathF.Floor(s.X) - 2), y0 = MathF.Max(0, MathF.Floor(s.Y) - 2);
+            float x1 = MathF.Min(width, MathF.Ceiling(s.X + s.Width) + 2), y1 = MathF.Min(height, MathF.Ceiling(s.Y + s.Height) + 2);
+            if (x1 > x0 && y1 > y0) limit = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+            // Redrawing most of the window through the copy costs more than drawing it straight.
+            if (limit is Rectangle l && l.Width * l.Height > 0.4f * width * height) changed = null;
+        }
+        if (changed is null)
+        {
+            Raylib.ClearBackground(background);
+            Draw(list);
+            targetCurrent = false;
+            return;
+        }
+        if (!hasTarget || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (hasTarget) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(width, height);
+            hasTarget = true;
+            targetCurrent = false;
+        }
+        if (!targetCurrent || limit is not null)
+        {
+            Raylib.BeginTextureMode(target);
+            if (targetCurrent && limit is Rectangle l) BeginScissor(l);
+            else limit = null;
+            Raylib.ClearBackground(background);
+            Draw(list, limit);
+            if (limit is not null) Raylib.EndScissorMode();
+            Raylib.EndTextureMode();
+            targetCurrent = true;
+        }
+        // After a change of size the window is cleared first: the software driver takes in its new size at a
+        // clear (a copy alone was cut to the size before the window's first resize). The copy covers it all.
+        if (width != copiedWidth || height != copiedHeight)
+        {
+            Raylib.ClearBackground(background);
+            copiedWidth = width;
+            copiedHeight = height;
+        }
+        // A plain copy: the picture's own alpha (lowered where translucent quads were blended in) must not blend.
+        Rlgl.SetBlendFactors(1 /* ONE */, 0 /* ZERO */, 0x8006 /* ADD */);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Draws the list; with <paramref name="limit"/> (screen pixels) only there: every clip is cut to it
+    /// and quads wholly outside it are skipped.</summary>
+    public void Draw(DrawList list, Rectangle? limit = null)
     {
         scissors.Clear();
         for (int i = 0; i < list.Count; i++)
@@ -48,10 +114,14 @@ internal sealed class RaylibRenderer : IDisposable
             ref readonly var c = ref list[i];
             switch (c.Kind)
             {
-                case DrawKind.Quad: DrawQuad(in c); break;
+                case DrawKind.Quad:
+                    if (limit is Rectangle l && !Overlaps(ToScreen(c.Dest), l)) break;
+                    DrawQuad(in c);
+                    break;
                 case DrawKind.PushClip:
-                    if (scissors.Count > 0) Raylib.EndScissorMode();
+                    if (scissors.Count > 0 || limit is not null) Raylib.EndScissorMode();
                     var s = ToScreen(c.Dest);
+                    if (limit is Rectangle cut) s = Intersect(s, cut);
                     scissors.Push(s);
                     BeginScissor(s);
                     break;
@@ -60,14 +130,25 @@ internal sealed class RaylibRenderer : IDisposable
                     scissors.Pop();
                     Raylib.EndScissorMode();
                     if (scissors.Count > 0) BeginScissor(scissors.Peek());
+                    else if (limit is Rectangle back) BeginScissor(back);
                     break;
             }
         }
-        if (scissors.Count > 0) Raylib.EndScissorMode();
+        if (scissors.Count > 0)
+        {
+            Raylib.EndScissorMode();
+            if (limit is Rectangle back) BeginScissor(back);
+        }
         MakeMipmaps();
         framesDrawn++;
     }
 
+    /// <summary>True while pictures drawn small wait for their mipmaps: the window needs frames to make them, and
+    /// draws again whole after each (the pictures look different from then on).</summary>
+    public bool MipmapsPending => wantMipmaps.Count > 0;
+
+    /// <summary>Counts the pictures given mipmaps so far.</summary>
+    public int MipmapsMade { get; private set; }
     /// <summary>Gives one waiting picture its mipmaps, after the frame that drew it. Making them costs time on some
     /// drivers (tens of milliseconds for a page-sized picture on a software one), so never in the first frame, one
     /// picture a frame, and only for pictures that need them: the others, and the glyph pages drawn at their own
@@ -82,6 +163,17 @@ internal sealed class RaylibRenderer : IDisposable
         if (tex.Mipmaps <= 1) return;
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         t.BackendHandle = tex;
+        MipmapsMade++;
+    }
+
+    static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && a.X + a.Width > b.X && a.Y < b.Y + b.Height && a.Y + a.Height > b.Y;
+
+    static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     static void BeginScissor(Rectangle s) =>
@@ -94,12 +186,7 @@ internal sealed class RaylibRenderer : IDisposable
         var color = ToRl(c.Color);
         if (c.Texture is null)
         {
-            if (c.CornerRadius > 0.5f)
-            {
-                float minSide = MathF.Min(dest.Width, dest.Height);
-                float roundness = minSide <= 0 ? 0 : MathF.Min(1f, 2f * c.CornerRadius * Scale / minSide);
-                Raylib.DrawRectangleRounded(dest, roundness, 12, color);
-            }
+            if (c.CornerRadius > 0.5f) DrawRounded(dest, c.CornerRadius * Scale, color);
             else Raylib.DrawRectangleRec(dest, color);
             return;
         }
@@ -187,6 +274,65 @@ internal sealed class RaylibRenderer : IDisposable
         return mean;
     }
 
+
+    // A quarter disk's coverage, computed on first use at each power of two from 2 to 256 pixels: the window has
+    // no multisampling, so the rounded corners of panels and buttons are drawn from the smallest one at least as
+    // large as the corner (scaled down at most 2×, smooth with plain bilinear filtering; no mipmaps to make).
+    const int CornerSizes = 8;
+    readonly RlTexture?[] corners = new RlTexture?[CornerSizes];
+
+    /// <summary>A rounded rectangle with smooth corners: four corner quads from the coverage texture and three
+    /// plain bands between them, none overlapping (a translucent colour is blended once everywhere).</summary>
+    void DrawRounded(Rectangle d, float radius, RlColor color)
+    {
+        float r = MathF.Min(radius, MathF.Min(d.Width, d.Height) * 0.5f);
+        if (r < 0.5f) { Raylib.DrawRectangleRec(d, color); return; }
+        int level = Math.Clamp((int)MathF.Ceiling(MathF.Log2(r)) - 1, 0, CornerSizes - 1);
+        var tex = corners[level] ??= MakeCorner(2 << level);
+        float x0 = d.X, y0 = d.Y, x1 = d.X + d.Width, y1 = d.Y + d.Height;
+        float S = tex.Width;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, S, S), new Rectangle(x0, y0, r, r), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, -S, S), new Rectangle(x1 - r, y0, r, r), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, S, -S), new Rectangle(x0, y1 - r, r, r), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, -S, -S), new Rectangle(x1 - r, y1 - r, r, r), Vector2.Zero, 0, color);
+        if (d.Width > 2 * r)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(x0 + r, y0, d.Width - 2 * r, r), color);
+            Raylib.DrawRectangleRec(new Rectangle(x0 + r, y1 - r, d.Width - 2 * r, r), color);
+        }
+        if (d.Height > 2 * r) Raylib.DrawRectangleRec(new Rectangle(x0, y0 + r, d.Width, d.Height - 2 * r), color);
+    }
+
+    /// <summary>White with the coverage of a disk of radius <paramref name="size"/> centred on the lower right
+    /// corner as alpha (4 × 4 samples a pixel): the top-left corner of a rounded rectangle.</summary>
+    static unsafe RlTexture MakeCorner(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int inside = 0;
+                for (int sy = 0; sy < 4; sy++)
+                    for (int sx = 0; sx < 4; sx++)
+                    {
+                        float dx = size - (x + (sx + 0.5f) / 4), dy = size - (y + (sy + 0.5f) / 4);
+                        if (dx * dx + dy * dy <= size * size) inside++;
+                    }
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(inside * 255 / 16);
+            }
+        RlTexture tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
     unsafe RlTexture Upload(Engine.Rendering.Texture2D t)
     {
         if (t.BackendHandle is RlTexture existing)
@@ -241,5 +387,9 @@ internal sealed class RaylibRenderer : IDisposable
     {
         foreach (var (_, copy) in uploaded) Raylib.UnloadTexture(copy);
         uploaded.Clear();
+        for (int i = 0; i < corners.Length; i++)
+            if (corners[i] is RlTexture c) { Raylib.UnloadTexture(c); corners[i] = null; }
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
     }
 }

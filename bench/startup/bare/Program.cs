@@ -1,9 +1,8 @@
 using Raylib_cs;
 
-// Opens a window with the game's flags and size, presents one cleared frame, prints when that frame was
+// A default Raylib-cs window (no flags): opens, presents one cleared frame, prints when that frame was
 // presented (microseconds since the Unix epoch) and exits.
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
 Raylib.InitWindow(405, 720, "Bare");
 if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Bare: no window (is a display available?)"); return 1; }
 Raylib.BeginDrawing();

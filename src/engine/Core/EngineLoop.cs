@@ -97,6 +97,29 @@ public sealed class EngineLoop : IDisposable
 
     public void RemoveSystem(ILoopSystem system) => systems[(int)system.Phase].Remove(system);
 
+    /// <summary>
+    /// True when the next frame has work of its own even if no input arrives: a frame, fixed-step or
+    /// end-of-frame wait, a posted callback, a component to start or an object to destroy, or a system that
+    /// animates (<see cref="IAnimatingSystem"/>: running tweens). A host may stop ticking while this is false,
+    /// no input is pending and the last frame drew nothing new; timed waits say when to tick again
+    /// (<see cref="NextWaitDue"/>). Work done in <see cref="Component"/> updates is seen through what it draws.
+    /// </summary>
+    public bool HasWorkNextFrame
+    {
+        get
+        {
+            if (frameWaits.Count > 0 || fixedWaits.Count > 0 || endOfFrameWaits.Count > 0) return true;
+            if (Context.HasPending || Components.HasPendingStart || PendingDestroy.Count > 0) return true;
+            foreach (var list in systems)
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i] is IAnimatingSystem { IsAnimating: true }) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The game time at which the earliest pending timed wait falls due, or null when none is pending.</summary>
+    public double? NextWaitDue => timedWaits.TryPeek(out _, out var key) ? key.Due : null;
+
     public T? GetSystem<T>() where T : class, ILoopSystem
     {
         foreach (var list in systems)

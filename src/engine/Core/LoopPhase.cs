@@ -27,3 +27,10 @@ public interface ILoopSystem
     int Order { get; }
     void Run(EngineLoop loop);
 }
+
+/// <summary>A loop system that can tell whether it changes something in the next frame by itself (tweens
+/// running); while one does, a host keeps ticking at the display's rate.</summary>
+public interface IAnimatingSystem
+{
+    bool IsAnimating { get; }
+}

@@ -39,7 +39,14 @@ public sealed class MainThreadContext : SynchronizationContext
     public override void Post(SendOrPostCallback d, object? state)
     {
         lock (gate) queue.Enqueue((d, state));
+        if (!IsMainThread) Posted?.Invoke();
     }
+
+    /// <summary>True when callbacks wait for the next drain.</summary>
+    public bool HasPending { get { lock (gate) return queue.Count > 0; } }
+
+    /// <summary>Called after a callback was posted from another thread: a host that sleeps between frames wakes.</summary>
+    public Action? Posted { get; set; }
 
     /// <summary>Runs inline on the main thread; from any other thread it queues and blocks until run.</summary>
     public override void Send(SendOrPostCallback d, object? state)

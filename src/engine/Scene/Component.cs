@@ -162,6 +162,8 @@ internal sealed class ComponentRunner
         }
     }
 
+    public bool HasPendingStart => pendingStart.Count > 0;
+
     public void StartPending()
     {
         if (pendingStart.Count == 0) return;

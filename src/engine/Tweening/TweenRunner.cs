@@ -6,7 +6,7 @@ namespace Engine.Tweening;
 /// playing in it from time 0; one created later in the frame, or between frames, has its first advance
 /// in the next frame. Steady frames allocate nothing.
 /// </summary>
-public sealed class TweenRunner : ILoopSystem
+public sealed class TweenRunner : ILoopSystem, IAnimatingSystem
 {
     static TweenRunner? cached;
 
@@ -24,6 +24,16 @@ public sealed class TweenRunner : ILoopSystem
             int n = 0;
             for (int i = 0; i < tweens.Count; i++) if (tweens[i].parent is null && tweens[i].IsActive) n++;
             return n;
+        }
+    }
+
+    /// <summary>True while a top-level tween still runs.</summary>
+    public bool IsAnimating
+    {
+        get
+        {
+            for (int i = 0; i < tweens.Count; i++) if (tweens[i].parent is null && tweens[i].IsActive) return true;
+            return false;
         }
     }
 
