@@ -1,9 +1,11 @@
 using System.Runtime.InteropServices;
+using Xunit.Sdk;
 
 namespace Window.Tests;
 
 /// <summary>A test that opens the real window: skipped, with a message, when no display is available, or when
 /// it needs a command-line tool (<see cref="Tool"/>: one that talks to the display) that is not installed.</summary>
+[XunitTestCaseDiscoverer("Window.Tests.WindowTestCaseDiscoverer", "Window.Tests")]
 public sealed class WindowFactAttribute : FactAttribute
 {
     /// <summary>Why window tests cannot run here, or null when a display is available.</summary>
