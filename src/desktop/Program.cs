@@ -18,12 +18,24 @@ public static class Program
           --show-ad-slot     draw the advertising banner's slot (layout checks; players never see it)
         """;
 
+    /// <summary>The options of one start.</summary>
+    sealed record Options(int? Frames, double? Seconds, string? Screenshot, string? Data, string? User, bool ShowAdSlot);
+
     public static int Main(string[] args)
+    {
+        if (ParseArgs(args, out var options) is int done) return done;
+        if (CheckStart(options) is int refused) return refused;
+        return RunGame(options);
+    }
+
+    /// <summary>Reads the command line; an exit code when the start ends there (help shown, or a wrong option).</summary>
+    static int? ParseArgs(string[] args, out Options options)
     {
         int? frames = null;
         double? seconds = null;
         string? shot = null, data = null, user = null;
         bool showAdSlot = false;
+        options = new Options(null, null, null, null, null, false);
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
@@ -47,8 +59,15 @@ public static class Program
                 return 2;
             }
         }
+        options = new Options(frames, seconds, shot, data, user, showAdSlot);
+        return null;
+    }
 
-        Platform.Configure(data is null ? null : Path.GetFullPath(data), user is null ? null : Path.GetFullPath(user));
+    /// <summary>Configures the folders and refuses the start, with its one-line reason, when there is no per-user
+    /// folder or the data is incomplete.</summary>
+    static int? CheckStart(Options o)
+    {
+        Platform.Configure(o.Data is null ? null : Path.GetFullPath(o.Data), o.User is null ? null : Path.GetFullPath(o.User));
         // No save relative to the working folder: without a per-user folder the game does not start. Only the
         // folder is resolved here; the log file in it opens on the boot worker, so the window starts opening at once.
         try { _ = Platform.UserFolder; }
@@ -64,22 +83,27 @@ public static class Program
             Console.Error.WriteLine("Tessel cannot start: " + problem);
             return 1;
         }
+        return null;
+    }
 
+    /// <summary>Boots the game while the window opens and runs it until it quits; the exit code.</summary>
+    static int RunGame(Options o)
+    {
         try
         {
             // The game boots on a worker while the window opens; the window's thread runs every frame after. The
             // window is the longest step of the start, so it starts opening at once: the log file opens on the worker.
             using var boot = BootAhead.Start(loop =>
             {
-                DesktopServices.Register(showAdSlot);
+                DesktopServices.Register(o.ShowAdSlot);
                 TesselGame.Start(loop);
             }, first: () => Platform.EnableFileLog());
             using var window = new DesktopHost(new DesktopOptions
             {
                 Title = "Tessel · 墨韵成语",
-                ExitAfterFrames = frames,
-                ExitAfterSeconds = seconds,
-                ScreenshotPath = shot,
+                ExitAfterFrames = o.Frames,
+                ExitAfterSeconds = o.Seconds,
+                ScreenshotPath = o.Screenshot,
                 BuildDrawList = DrawListBuilder.Build,
                 RenderScaleChanged = s => GlyphAtlas.RenderScale = s,
                 Presented = StartupProbe.FromEnvironment(),
@@ -87,7 +111,7 @@ public static class Program
                 PlacementPath = Path.Combine(Platform.UserFolder, WindowPlacement.FileName),
             }, boot);
             window.Run(boot);
-            if (seconds is not null)
+            if (o.Seconds is not null)
                 Console.WriteLine("frames-ticked=" + window.FramesTicked + "\nframes-presented=" + window.FramesPresented);
             // A refused start was logged (file and standard error) with its one-line reason; it ends the output.
             if (AppLoader.StartError is { } refused)
@@ -118,7 +142,7 @@ public static class Program
         foreach (var r in required)
             if (!File.Exists(Path.Combine(dataFolder, r)))
                 return "the game's data is incomplete: " + Path.Combine(dataFolder, r) + " is missing. " +
-                       "Build the game with 'dotnet build src/desktop' (it builds the content) or point --data at a built data folder.";
+                       "Install the game again; from the source tree, build it with 'dotnet build src/desktop' (it builds the content) or point --data at a built data folder.";
         return null;
     }
 }
