@@ -39,10 +39,11 @@ set -e
 fail() { echo "smoke: $*" >&2; sed 's/^/  stderr: /' "$T/stderr" | grep -v 'ALSA lib' | tail -n 20 >&2; exit 1; }
 [ $rc -eq 0 ] || fail "the game exited $rc"
 [ -s "$T/user/save.dat" ] || fail "no save file in the --user folder: $(cd "$T/user" && find . | tr '\n' ' ')"
-others=$(cd "$T/user" && find . -mindepth 1 ! -name 'save.*' ! -path ./logs ! -path './logs/*')
-[ -z "$others" ] || fail "the --user folder holds more than the save store's files and the log: $others"
+[ -s "$T/user/window.json" ] || fail "no window placement (window.json) in the --user folder"
+others=$(cd "$T/user" && find . -mindepth 1 ! -name 'save.*' ! -name window.json ! -path ./logs ! -path './logs/*')
+[ -z "$others" ] || fail "the --user folder holds more than the save store's files, the window placement and the log: $others"
 [ -z "$(find "$T/home" -mindepth 1)" ] || fail "written under HOME: $(cd "$T/home" && find . -mindepth 1 | tr '\n' ' ')"
 [ -z "$(find "$T/tmp" -mindepth 1)" ] || fail "written under TMPDIR: $(cd "$T/tmp" && find . -mindepth 1 | tr '\n' ' ')"
 listing "$root" >"$T/after"
 diff "$T/before" "$T/after" >"$T/changed" || fail "the unpacked game changed: $(cat "$T/changed")"
-echo "smoke: $(basename "$PACKAGE") ran 3 frames from an empty folder with no SDK$hidden: exit 0, save.dat written to --user, nothing else written"
+echo "smoke: $(basename "$PACKAGE") ran 3 frames from an empty folder with no SDK$hidden: exit 0, save.dat and window.json written to --user, nothing else written"
