@@ -27,14 +27,22 @@ public class SettingsModel : BaseModel
 
     protected override void OnRegisterView() => UIMgr.S.Register(ViewConst.SettingsView, "SettingsView", LayerConst.UI);
 
-    /// <summary>Applies every saved choice and starts the music loop (silent while music is off).</summary>
+    /// <summary>Applies every saved choice and starts the music loop (silent while music is off) in the next frame:
+    /// reading the loop takes longer than the rest of the start's last step, and the first frame need not wait for it.</summary>
     public void ApplyAll()
     {
         ApplySound();
+        ApplyMusic();
+        Display.Fullscreen = m_Data.m_Fullscreen;
+        MainThreadStart.Observe(StartMusicNextFrame(), "starting the background music");
+    }
+
+    async Task StartMusicNextFrame()
+    {
+        await Wait.NextFrame();
         try { AudioMgr.S.PlayMusic(MusicClip, true); }
         catch (Exception e) { Log.Error(e, "The background music " + MusicClip + " could not be played"); }
         ApplyMusic();
-        Display.Fullscreen = m_Data.m_Fullscreen;
     }
 
     public void SetSound(bool on)
