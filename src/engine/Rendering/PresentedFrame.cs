@@ -11,12 +11,6 @@ public sealed class PresentedFrame
     int[] versions = new int[256];
     int count = -1;
 
-    /// <summary>True once a list was recorded.</summary>
-    public bool HasFrame => count >= 0;
-
-    /// <summary>Forgets the recorded list: the next comparison fails (the window's contents were lost or resized).</summary>
-    public void Forget() { Array.Clear(commands, 0, Math.Max(count, 0)); count = -1; }
-
     /// <summary>Keeps a copy of <paramref name="list"/> as the frame now on screen.</summary>
     public void Record(DrawList list)
     {
