@@ -11,8 +11,8 @@ namespace Engine;
 public static partial class RegularFile
 {
     /// <summary>The bytes of the regular file at <paramref name="path"/>.</summary>
-    /// <exception cref="FileNotFoundException">There is no file there.</exception>
-    /// <exception cref="DirectoryNotFoundException">A folder on the way is missing.</exception>
+    /// <exception cref="FileNotFoundException">There is no file there (on Unix also when a folder on the way is missing).</exception>
+    /// <exception cref="DirectoryNotFoundException">A folder on the way is missing (Windows) or is not a folder (Unix).</exception>
     /// <exception cref="InvalidDataException">It is not a regular file, or it is larger than <paramref name="maxBytes"/>.</exception>
     /// <exception cref="IOException">It cannot be read.</exception>
     /// <exception cref="UnauthorizedAccessException">It may not be read.</exception>
