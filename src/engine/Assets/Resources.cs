@@ -1,4 +1,5 @@
 using Engine.Rendering;
+
 namespace Engine.Assets;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
 using Engine.Input;
-
 using Engine.Text;
 
 namespace Engine.UI;
