@@ -97,8 +97,8 @@ public sealed class EventSystem : ILoopSystem
         hovered = now;
         hoverData.Position = hoverPosition ?? default;
         hoverData.PointerCurrentRaycast = hit;
-        if (before is { IsDestroyed: false }) ExecuteExit(before);
-        if (now is not null) ExecuteEnter(now);
+        if (before is not null) Execute<IPointerExitHandler>(before, hoverData); // skips a destroyed node
+        if (now is not null) Execute<IPointerEnterHandler>(now, hoverData);
     }
 
     static bool TakesPress(Node n)
@@ -108,9 +108,6 @@ public sealed class EventSystem : ILoopSystem
             if (comps[i] is Selectable s && s.IsActiveAndEnabled) return s.IsInteractable();
         return true;
     }
-
-    void ExecuteEnter(Node n) => Execute<IPointerEnterHandler>(n, hoverData);
-    void ExecuteExit(Node n) => Execute<IPointerExitHandler>(n, hoverData);
 
     /// <summary>The pointer data of a pointer that is down, or null.</summary>
     public PointerEventData? GetPressedPointer(int pointerId)
