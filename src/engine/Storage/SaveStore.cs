@@ -463,7 +463,8 @@ public sealed class SaveStore
         return target;
     }
 
-    /// <summary>Moves a damaged file (or folder) to a new name beside it; returns that name, or "" when it cannot be moved.</summary>
+    /// <summary>Moves a damaged file, or whatever else stands in one of the store's names (a folder, a pipe, a link, a lock
+    /// that cannot be opened), to a new name beside it; returns that name, or "" when it cannot be moved.</summary>
     static string SetAside(string path)
     {
         string target = AsideName(path);
@@ -475,7 +476,7 @@ public sealed class SaveStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Save store: could not move the damaged file '{path}' aside: {e.Message}");
+            Log.Error($"Save store: could not move '{path}' aside: {e.Message}");
             return "";
         }
     }
