@@ -40,8 +40,8 @@ public static class FontLibrary
     {
         get
         {
-            // Every text asks for the font every frame: the folder is worked out again only after the search folder
-            // or the platform's folders changed.
+            // Every text asks for the font every frame: once a font is loaded, the folder is worked out again only
+            // after the search folder or the platform's folders changed.
             if (defaultFont is not null && (explicitDefault || foldersVersionSeen == Platform.FoldersVersion)) return defaultFont;
             string folder = ResolvedSearchFolder;
             foldersVersionSeen = Platform.FoldersVersion;
