@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -212,14 +214,14 @@ public static partial class Platform
             fixed (byte* b = buffer)
             {
                 if (SystemNative_GetPwUidR(uid, &entry, b, buffer.Length) != 0 || entry.HomeDirectory == IntPtr.Zero) return null;
-                return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(entry.HomeDirectory);
+                return Marshal.PtrToStringUTF8(entry.HomeDirectory);
             }
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return null; }
     }
 
     // The runtime's portable view of a user database entry.
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    [StructLayout(LayoutKind.Sequential)]
     struct Passwd
     {
         public IntPtr Name, Password;
@@ -227,10 +229,10 @@ public static partial class Platform
         public IntPtr UserInfo, HomeDirectory, Shell;
     }
 
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "getuid")]
+    [LibraryImport("libc", EntryPoint = "getuid")]
     private static partial uint getuid();
 
-    [System.Runtime.InteropServices.LibraryImport("libSystem.Native", EntryPoint = "SystemNative_GetPwUidR")]
+    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_GetPwUidR")]
     private static unsafe partial int SystemNative_GetPwUidR(uint uid, Passwd* entry, byte* buffer, int bufferLength);
 }
 
