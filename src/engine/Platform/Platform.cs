@@ -4,9 +4,9 @@ namespace Engine;
 
 /// <summary>
 /// Where the game finds its files and what it runs on. <see cref="DataFolder"/> holds the read-only data
-/// shipped beside the executable; <see cref="UserFolder"/> is the per-user folder (save file, logs), named
-/// by the operating system's convention. Tests and the scenario runner point both elsewhere with
-/// <see cref="Configure"/>.
+/// shipped with the executable (beside it, or in its application bundle); <see cref="UserFolder"/> is the
+/// per-user folder (save file, logs), named by the operating system's convention. Tests and the scenario
+/// runner point both elsewhere with <see cref="Configure"/>.
 /// </summary>
 public static partial class Platform
 {
