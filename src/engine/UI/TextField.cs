@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// A one-line text entry field. A click focuses it (the keyboard system then hands it every key first); typed text
 /// (the window's character events, which carry what an input method commits) is inserted at the caret;
 /// Backspace and Delete remove a character before or after it; Left, Right, Home and End move it; Ctrl+V (or
-/// Shift+Insert) pastes the clipboard's text with its line breaks turned into spaces. Escape empties a field that
+/// Cmd+V, the Super key) pastes the clipboard's text with its line breaks turned into spaces. Escape empties a field that
 /// has text and is left to the screen otherwise, so one press clears the search and the next closes the dialog.
 /// Enter, Tab, F-keys and Alt chords are left to the screen as well.
 /// <para>
