@@ -99,7 +99,7 @@ public class SessionItem : Component
             sealNumber.RaycastTarget = false;
         }
         sealNumber.FontSize = Math.Clamp(size.Y * 0.45f, 24f, 64f);
-        sealNumber.Value = gradeId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        sealNumber.Value = gradeId.ToString(CultureInfo.InvariantCulture);
         sealNumber.Node.SetActive(true);
     }
 
