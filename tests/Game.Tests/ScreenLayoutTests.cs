@@ -7,16 +7,9 @@ using Varn;
 namespace Tessel.Tests;
 
 /// <summary>Where things sit on the real screens: what a scenario cannot see because it is a position or a size.</summary>
-public sealed class ScreenLayoutTests : IDisposable
+public sealed class ScreenLayoutTests : AtHomeTests
 {
     static readonly Rect CanvasRect = new(0, 0, Canvas.Width, Canvas.Height);
-
-    readonly BootedGame booted = new();
-    readonly GameSession game;
-
-    public ScreenLayoutTests() => game = booted.AtHome();
-
-    public void Dispose() => booted.Dispose();
 
     T View<T>(ViewConst key) where T : BaseView => UIMgr.S.GetView<T>(key) ?? throw new InvalidOperationException(key + " is not open");
 

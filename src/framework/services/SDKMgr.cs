@@ -31,16 +31,14 @@ namespace Varn
         public void ShowReward(Action<int> cb)
         {
             var handler = new AdRewardHandler();
+            // Ends this request's showing once: at its answer, or when the request itself fails.
             bool answered = false;
-            handler.OnCalcCallback += _ => { if (!answered) { answered = true; m_RewardsShowing--; } };
+            void Answered() { if (answered) return; answered = true; m_RewardsShowing--; }
+            handler.OnCalcCallback += _ => Answered();
             handler.OnCalcCallback += cb;
             m_RewardsShowing++;
             try { m_SDKMgr.CallStatic("ShowReward", handler); }
-            catch
-            {
-                if (!answered) { answered = true; m_RewardsShowing--; }
-                throw;
-            }
+            catch { Answered(); throw; }
         }
 
         public void ShowBanner() => m_SDKMgr.CallStatic("ShowBanner");

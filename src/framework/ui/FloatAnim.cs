@@ -49,6 +49,10 @@ public sealed class FloatAnim : Singleton<FloatAnim>
         FloatItem(itemTemplate, num, new Vector3(from, 0), new Vector3(to, 0), time, random);
     }
 
+    /// <summary>Loads the floating message's template (the box each message clones), which stays loaded for the
+    /// messages. The game calls it while it starts, with the screens' templates.</summary>
+    public static ObjectTemplate? LoadMessageTemplate() => ResLoaderPool.S.AllocateWithTag("FloatAnim").Load<ObjectTemplate>("FloatMessage");
+
     /// <summary>Shows <paramref name="str"/> in a box at the centre of the overlay for 0.5 s, then fades it out in 0.5 s.</summary>
     public void FloatMessage(string str) => MainThreadStart.Run(() => Message(str), "showing a floating message");
 
@@ -97,7 +101,7 @@ public sealed class FloatAnim : Singleton<FloatAnim>
     async Task Message(string str)
     {
         var view = View;
-        var template = ResLoaderPool.S.AllocateWithTag("FloatAnim").Load<ObjectTemplate>("FloatMessage");
+        var template = LoadMessageTemplate();
         if (view is null || template is null) return;
         var box = template.Instantiate(view.Node);
         box.AnchoredPosition = Vector2.Zero;

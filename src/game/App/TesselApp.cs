@@ -32,7 +32,7 @@ public sealed class TesselApp : Architecture<TesselApp>
         // naming its file, instead of failing when that screen is first needed (a level solved and never credited).
         _ = Engine.Text.FontLibrary.Default;
         UIMgr.S.LoadAllTemplates();
-        ResLoaderPool.S.AllocateWithTag("FloatAnim").Load<Engine.Assets.ObjectTemplate>("FloatMessage");
+        FloatAnim.LoadMessageTemplate();
         SceneMgr.S.Register(SceneConst.MainSceneInfo);
         SceneMgr.S.Init();
         // Without the home screen there is nothing to play; the UI manager has logged why it did not open.

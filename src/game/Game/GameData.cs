@@ -3,11 +3,11 @@ using Varn;
 namespace Tessel;
 
 /// <summary>
-/// The progress that survives a restart: the coin balance and, for every grade the player has finished a
-/// level of, the number of that grade's current (first unfinished) level. A grade absent from the map is at
-/// level 1, and the row ids of the idioms that a tip (coins or an advertisement) solved rather than the player,
-/// as of the last time their level was finished; a save from before this record holds none. Each field is stored
-/// under its own name.
+/// The progress that survives a restart: the coin balance; for every grade the player has finished a level of,
+/// the number of that grade's current (first unfinished) level (a grade absent from the map is at level 1); and
+/// the row ids of the idioms that a tip (coins or an advertisement) solved rather than the player, as of the last
+/// time their level was finished (a save from before this record holds none). Each field is stored under its own
+/// name.
 /// </summary>
 public class GameData : BaseData
 {

@@ -8,11 +8,11 @@ namespace Tessel;
 
 /// <summary>The buttons of a screen the keyboard reaches: Escape presses <see cref="EscapeButton"/> (a dialog's
 /// close button, a screen's back button), Enter presses <see cref="EnterButton"/> (a dialog's primary button).
-/// Null where the screen has none.</summary>
+/// Null where the screen has none; a screen without a primary button need not name one.</summary>
 public interface IViewKeys
 {
     Button? EscapeButton { get; }
-    Button? EnterButton { get; }
+    Button? EnterButton => null;
 }
 
 /// <summary>

@@ -10,9 +10,6 @@ namespace Tessel;
 /// </summary>
 public class SettingsModel : BaseModel
 {
-    /// <summary>The background music, played in a loop on the music channel.</summary>
-    public const string MusicClip = AudioConst.Music;
-
     SettingsData m_Data = null!;
 
     public bool SoundOn => m_Data.m_SoundOn;
@@ -40,8 +37,8 @@ public class SettingsModel : BaseModel
     async Task StartMusicNextFrame()
     {
         await Wait.NextFrame();
-        try { AudioMgr.S.PlayMusic(MusicClip, true); }
-        catch (Exception e) { Log.Error(e, "The background music " + MusicClip + " could not be played"); }
+        try { AudioMgr.S.PlayMusic(AudioConst.Music, true); }
+        catch (Exception e) { Log.Error(e, "The background music " + AudioConst.Music + " could not be played"); }
         ApplyMusic();
     }
 

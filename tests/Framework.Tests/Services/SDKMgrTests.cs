@@ -52,6 +52,41 @@ public sealed class SDKMgrTests : IDisposable
         Assert.Equal(new[] { 1 }, second);
     }
 
+    /// <summary>Keeps every request's callback object, so a test answers them by hand; or fails every request.</summary>
+    sealed class HandAnsweredAds : INativeClass
+    {
+        public readonly List<INativeCallback> Requests = new();
+        public bool Fail;
+
+        public object? CallStatic(string method, params object?[] args)
+        {
+            if (Fail) throw new InvalidOperationException("the advertising component is gone");
+            Requests.Add((INativeCallback)args[0]!);
+            return null;
+        }
+    }
+
+    [Fact]
+    public void An_advertisement_shows_from_its_request_to_its_first_answer_and_a_failed_request_shows_none()
+    {
+        var native = new HandAnsweredAds();
+        NativeClasses.Register(SDKMgr.NativeClassName, native);
+        Assert.False(SDKMgr.S.IsShowingReward);
+        SDKMgr.S.ShowReward(_ => { });
+        SDKMgr.S.ShowReward(_ => { });
+        Assert.True(SDKMgr.S.IsShowingReward);
+
+        native.Requests[0].Callback(1);
+        native.Requests[0].Callback(1);              // a second answer to the same request ends nothing more
+        Assert.True(SDKMgr.S.IsShowingReward);      // the other one is still up
+        native.Requests[1].Callback(2);
+        Assert.False(SDKMgr.S.IsShowingReward);
+
+        native.Fail = true;
+        Assert.Throws<InvalidOperationException>(() => SDKMgr.S.ShowReward(_ => { }));
+        Assert.False(SDKMgr.S.IsShowingReward);
+    }
+
     [Fact]
     public void A_handler_without_callback_ignores_results_and_banner_calls_are_recorded()
     {

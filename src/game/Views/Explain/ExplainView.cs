@@ -20,7 +20,6 @@ public class ExplainView : BaseView, IViewKeys
     public ScrollRect m_Scroller = null!;
     public Button m_CloseBtn = null!;
     public Button? EscapeButton => m_CloseBtn;
-    public Button? EnterButton => null;
     public Button m_PreLevelBtn = null!;
     public Button m_NextLevelBtn = null!;
     public Text m_TitleText = null!;

@@ -79,8 +79,6 @@ public class GameSuccessView : BaseView, IViewKeys
                 FloatAnim.S.FloatItem(m_FloatItem, Reward, new Vector3(from.X, from.Y, 0), System.GetCoinPos(), 1.0f, CoinSpread);
                 m_AdBtn.Node.SetActive(false);
                 ShowPaid(2 * Reward);
-                // The buttons below close up over the hidden one, and the panel shrinks with them.
-                if (m_AdBtn.Node.Parent is { } buttons) LayoutRebuilder.MarkLayoutForRebuild(buttons);
             }
             Model.AddCoin(Reward, 1.0f);
         }

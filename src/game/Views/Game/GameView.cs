@@ -20,7 +20,6 @@ public class GameView : BaseView, IViewKeys
     // Controls from the template.
     public Button m_BackBtn = null!;
     public Button? EscapeButton => m_BackBtn;
-    public Button? EnterButton => null;
     public Text m_TitleText = null!;
     public Text m_CoinNum = null!;
     public Button m_ChangeTips = null!;

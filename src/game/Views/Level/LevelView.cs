@@ -9,7 +9,6 @@ public class LevelView : BaseView, IViewKeys
 {
     public Button m_BackBtn = null!;
     public Button? EscapeButton => m_BackBtn;
-    public Button? EnterButton => null;
     public Button m_ExplainBtn = null!;
     public Text m_GradeName = null!;
     public ScrollRect m_Scroll = null!;

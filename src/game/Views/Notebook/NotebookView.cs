@@ -15,7 +15,6 @@ public class NotebookView : BaseView, IViewKeys
 {
     // Escape reaches the close button once the search field is empty (the field takes the first one).
     public Button? EscapeButton => m_CloseBtn;
-    public Button? EnterButton => null;
 
     public Button m_CloseBtn = null!;
     public TextField m_Search = null!;

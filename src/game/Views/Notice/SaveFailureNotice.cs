@@ -17,8 +17,7 @@ public static class SaveFailureNotice
     public const string NodeName = "SaveFailureNotice";
     public const string Title = "进度无法保存";
 
-    static readonly Color Dim = Color.FromHex("#00000073"), Paper = Color.FromHex("#F3EAD7"), Ink = Color.FromHex("#2B2622"),
-        SecondaryInk = Color.FromHex("#6B5E52"), Vermilion = Color.FromHex("#B83A2E");
+    static readonly Color Dim = Color.FromHex("#00000073");
 
     /// <summary>Starts listening to the save store (again after a process reset); called when the game starts.</summary>
     public static void Listen()
@@ -55,19 +54,19 @@ public static class SaveFailureNotice
         dim.Stretch();
         dim.AddComponent<Image>().Color = Dim; // takes the taps meant for the screen behind
 
-        var panel = Box(dim, "Panel", new Vector2(0, 10), new Vector2(560, 460), Paper, 16);
+        var panel = Box(dim, "Panel", new Vector2(0, 10), new Vector2(560, 460), Palette.Paper, 16);
         panel.GetComponent<Image>()!.RaycastTarget = true;
-        Label(panel, "Title", Title, 52, Ink, new Vector2(0, -36), new Vector2(480, 72));
-        Label(panel, "Body", "存档文件夹无法写入,\n新的进度暂时无法保存。", 30, Ink, new Vector2(0, -124), new Vector2(480, 84), wrap: true);
-        Label(panel, "Folder", folder, 24, SecondaryInk, new Vector2(0, -216), new Vector2(480, 88), wrap: true);
+        Label(panel, "Title", Title, 52, Palette.Ink, new Vector2(0, -36), new Vector2(480, 72));
+        Label(panel, "Body", "存档文件夹无法写入,\n新的进度暂时无法保存。", 30, Palette.Ink, new Vector2(0, -124), new Vector2(480, 84), wrap: true);
+        Label(panel, "Folder", folder, 24, Palette.SecondaryInk, new Vector2(0, -216), new Vector2(480, 88), wrap: true);
 
-        var ok = Box(panel, "OkBtn", Vector2.Zero, new Vector2(320, 96), Vermilion, 16);
+        var ok = Box(panel, "OkBtn", Vector2.Zero, new Vector2(320, 96), Palette.Vermilion, 16);
         ok.AnchorMin = ok.AnchorMax = new Vector2(0.5f, 0);
         ok.Pivot = new Vector2(0.5f, 0);
         ok.AnchoredPosition = new Vector2(0, 40);
         ok.GetComponent<Image>()!.RaycastTarget = true;
         ok.AddComponent<Button>().OnClick.AddListener(() => Node.Destroy(dim));
-        var caption = Label(ok, "Label", "知道了", 34, Paper, Vector2.Zero, Vector2.Zero);
+        var caption = Label(ok, "Label", "知道了", 34, Palette.Paper, Vector2.Zero, Vector2.Zero);
         caption.Node.Stretch();
     }
 

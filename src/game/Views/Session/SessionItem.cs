@@ -25,7 +25,6 @@ public class SessionItem : Component
 
     public SessionItem() => m_ResLoader = ResLoaderPool.S.AllocateWithTag(LoaderTag);
 
-    static readonly Color SealColor = Color.FromHex("#B83A2E"), SealTextColor = Color.FromHex("#F3EAD7");
     // Pictures that could not be loaded: not tried again by the next card or list, and logged once.
     static readonly HashSet<string> missingPictures = new(StringComparer.Ordinal);
     static SessionItem() => ProcessReset.Register(static () => missingPictures.Clear());
@@ -86,7 +85,7 @@ public class SessionItem : Component
 
         // The plain seal: the picture's place in vermilion, the grade's number on it in paper colour.
         m_SessionImg.Sprite = null;
-        m_SessionImg.Color = SealColor;
+        m_SessionImg.Color = Palette.Vermilion;
         var size = m_SessionImg.Node.Size;
         m_SessionImg.CornerRadius = MathF.Min(size.X, size.Y) / 2; // round, as the grades' own seals are
         if (sealNumber is null)
@@ -94,13 +93,13 @@ public class SessionItem : Component
             var node = new Node("SealNumber", m_SessionImg.Node);
             node.Stretch(8, 8, 8, 8);
             sealNumber = node.AddComponent<Text>();
-            sealNumber.Color = SealTextColor;
+            sealNumber.Color = Palette.Paper;
             sealNumber.Alignment = TextAnchor.MiddleCenter;
             sealNumber.Wrap = false;
             sealNumber.RaycastTarget = false;
         }
         sealNumber.FontSize = Math.Clamp(size.Y * 0.45f, 24f, 64f);
-        sealNumber.Value = gradeId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        sealNumber.Value = gradeId.ToString(CultureInfo.InvariantCulture);
         sealNumber.Node.SetActive(true);
     }
 

@@ -13,7 +13,6 @@ public class SessionView : BaseView, IViewKeys
 {
     public Button m_BackBtn = null!;
     public Button? EscapeButton => m_BackBtn;
-    public Button? EnterButton => null;
     public List<Toggle> m_ToggleList = new();
     public ScrollRect m_Scroll = null!;
     public SessionItem m_ScrollItem = null!;

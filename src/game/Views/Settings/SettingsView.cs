@@ -22,7 +22,6 @@ public class SettingsView : BaseView, IViewKeys
     public Toggle m_FullscreenToggle = null!;
 
     public Button? EscapeButton => m_CloseBtn;
-    public Button? EnterButton => null;
 
     protected override void OnInit()
     {

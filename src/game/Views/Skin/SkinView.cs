@@ -27,7 +27,6 @@ public class SkinView : BaseView, IViewKeys
 
     /// <summary>The skin screen closes by a tap on the background around its panel.</summary>
     public Button? EscapeButton => UIMgr.S.GetView<BgView>(ViewConst.BgView)?.m_BgBtn;
-    public Button? EnterButton => null;
 
     protected override void OnOpen(object[] p)
     {
