@@ -39,24 +39,22 @@ if [ -n "$COLD" ]; then
   fi
 fi
 
+. bench/measure.sh
+
 # Milliseconds from launch to the home-screen frame of one fresh start of the executable $1.
-measure() {
-  local u t0 out t1
+start() {
+  local u out
   u=$(mktemp -d "$SCRATCH/u.XXXX")
   [ -z "$COLD" ] || { sync; echo 3 >/proc/sys/vm/drop_caches; }
-  t0=$(date +%s%6N)
-  out=$(TESSEL_STARTUP_PROBE=1 "$1" --user "$u" 2>"$SCRATCH/stderr") || { cat "$SCRATCH/stderr" >&2; echo "failed: $1" >&2; exit 1; }
-  t1=$(printf '%s\n' "$out" | sed -n 's/^home-frame-unix-us=//p' | head -n 1)
-  [ -n "$t1" ] || { printf '%s\n' "$out" >&2; echo "no home-frame-unix-us from $1" >&2; exit 1; }
-  echo $(( (t1 - t0) / 1000 ))
+  out=$(measure home-frame-unix-us env TESSEL_STARTUP_PROBE=1 "$1" --user "$u") || exit 1
+  echo "${out%% *}"
 }
 
-[ -n "$COLD" ] || { measure "$PUBLISHED" >/dev/null; measure "$PACKAGE" >/dev/null; }
+[ -n "$COLD" ] || { start "$PUBLISHED" >/dev/null; start "$PACKAGE" >/dev/null; }
 
-median() { tr ' ' '\n' | grep . | sort -g | awk '{ a[NR] = $1 } END { print (NR % 2 ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2) }'; }
 P=""; K=""; R=""
 for i in $(seq 1 "$RUNS"); do
-  if [ $((i % 2)) -eq 1 ]; then p=$(measure "$PUBLISHED"); k=$(measure "$PACKAGE"); else k=$(measure "$PACKAGE"); p=$(measure "$PUBLISHED"); fi
+  if [ $((i % 2)) -eq 1 ]; then p=$(start "$PUBLISHED"); k=$(start "$PACKAGE"); else k=$(start "$PACKAGE"); p=$(start "$PUBLISHED"); fi
   r=$(awk "BEGIN { printf \"%.3f\", $k / $p }")
   echo "round $i: published $p ms, package $k ms (x$r)"
   P="$P $p"; K="$K $k"; R="$R $r"

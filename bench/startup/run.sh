@@ -39,20 +39,7 @@ trap 'rm -rf "$SCRATCH"' EXIT
 TIMER=""
 [ -x /usr/bin/time ] && TIMER="/usr/bin/time -f %M -o $SCRATCH/peak"
 
-# Runs one program and prints the milliseconds from launch to the time stamp it printed under KEY, the
-# milliseconds from launch to its exit, and its peak resident memory in KiB (0 when it cannot be read).
-measure() {
-  local key=$1; shift
-  local t0 out t1 t2 peak=0
-  rm -f "$SCRATCH/peak"
-  t0=$(date +%s%6N)
-  out=$($TIMER "$@" 2>"$SCRATCH/stderr") || { cat "$SCRATCH/stderr" >&2; echo "failed: $*" >&2; exit 1; }
-  t2=$(date +%s%6N)
-  t1=$(printf '%s\n' "$out" | sed -n "s/^$key=//p" | head -n 1)
-  [ -n "$t1" ] || { printf '%s\n' "$out" >&2; cat "$SCRATCH/stderr" >&2; echo "no $key from: $*" >&2; exit 1; }
-  [ -s "$SCRATCH/peak" ] && peak=$(tail -n 1 "$SCRATCH/peak")
-  echo "$(( (t1 - t0) / 1000 )) $(( (t2 - t0) / 1000 )) $peak"
-}
+. bench/measure.sh
 
 bare()     { measure first-frame-unix-us "$BARE"; }
 game()     { local u; u=$(mktemp -d "$SCRATCH/u.XXXX"); measure home-frame-unix-us env TESSEL_STARTUP_PROBE=1 "$GAME" --data "$DATA" --user "$u"; }
@@ -62,7 +49,6 @@ headless_r2r() { measure home-open-unix-us bench/startup/bin/headless/Headless -
 
 bare >/dev/null; game >/dev/null; headless >/dev/null; game_r2r >/dev/null; headless_r2r >/dev/null
 
-median() { tr ' ' '\n' | grep . | sort -g | awk '{ a[NR] = $1 } END { print (NR % 2 ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2) }'; }
 ratio() { awk "BEGIN { printf \"%.2f\", $1 / $2 }"; }
 
 B=""; G=""; GR=""; H=""; HR=""; RR=""; RB=""; MB=""; MG=""; XB=""; XR=""; XG=""; RXR=""; RXB=""

@@ -12,12 +12,7 @@ public static class AppIcon
     public const int Size = 256;
     public const string Character = "成";
 
-    static readonly Rgb Paper = Rgb.Hex("#F3EAD7");
-    static readonly Rgb PaperDark = Rgb.Hex("#E6D5B8");
     static readonly Rgb TileBorder = Rgb.Hex("#C9B48F");
-    static readonly Rgb Vermilion = Rgb.Hex("#B83A2E");
-    static readonly Rgb Carve = Rgb.Hex("#F7F0E1");
-    static readonly Rgb Shadow = Rgb.Hex("#2B2622");
 
     const uint Seed = 7107;
 
@@ -43,41 +38,35 @@ public static class AppIcon
                 var p = new Vector2(px + 0.5f, py + 0.5f);
                 int i = py * Size + px;
 
-                float shadow = MathX.Smooth(8f, -8f, RoundBox(p - shadowCentre, tileHalf - 2, tileRadius));
-                c.Put(i, Shadow, shadow * 0.28f, Blend.Normal);
+                float shadow = MathX.Smooth(8f, -8f, Seals.RoundBox(p - shadowCentre, tileHalf - 2, tileRadius));
+                c.Put(i, Scenery.Ink, shadow * 0.28f, Blend.Normal);
 
-                float tileDist = RoundBox(p - tileCentre, tileHalf, tileRadius);
+                float tileDist = Seals.RoundBox(p - tileCentre, tileHalf, tileRadius);
                 float tile = Draw.Cover(tileDist);
                 if (tile <= 0) continue;
                 // Paper: a faint fibre grain and a slightly darker rim.
                 float grain = Noise.Fbm(p.X / 7f, p.Y / 23f, Seed, 3);
                 float rim = MathX.Smooth(-26f, 0f, tileDist);
-                var paper = Rgb.Lerp(Paper, PaperDark, MathX.Clamp01(0.25f * grain + 0.55f * rim));
+                var paper = Rgb.Lerp(Scenery.Paper, Scenery.PaperDark, MathX.Clamp01(0.25f * grain + 0.55f * rim));
                 c.Put(i, paper, tile, Blend.Normal);
                 c.Put(i, TileBorder, tile * Draw.Cover(MathF.Abs(tileDist + 1.5f) - 1.5f), Blend.Normal);
 
                 // The seal in its own frame.
                 var q = MathX.Rot(p - centre, -sealTilt);
                 float wobble = (Noise.Fbm(p.X / 9f, p.Y / 9f, Seed + 1, 3) - 0.5f) * 3.2f;
-                float body = Draw.Cover(RoundBox(q, sealHalf, 8) + wobble);
+                float body = Draw.Cover(Seals.RoundBox(q, sealHalf, 8) + wobble);
                 if (body <= 0) continue;
-                float border = MathF.Abs(RoundBox(q, sealHalf - 13, 5)) - 3.6f;
+                float border = MathF.Abs(Seals.RoundBox(q, sealHalf - 13, 5)) - 3.6f;
                 float letter = glyph.Sample(q.X + inkW / 2 + pad, q.Y + inkH / 2 + pad) + 3.6f;
                 float carve = Draw.Cover(MathF.Min(border, -letter) + wobble * 0.4f);
                 // The uneven ink of a hand stamp: darker pools and a few bare specks.
                 float pool = Noise.Fbm(p.X / 40f, p.Y / 40f, Seed + 7, 3);
                 float speck = Noise.Fbm(p.X / 3.2f, p.Y / 3.2f, Seed + 11, 2);
                 float ink = (0.9f + 0.18f * pool) * (speck > 0.74f ? 0.6f : 1f);
-                var colour = Rgb.Lerp(Vermilion, Vermilion.Scale(0.82f), MathX.Clamp01(pool - 0.3f));
+                var colour = Rgb.Lerp(Seals.Vermilion, Seals.Vermilion.Scale(0.82f), MathX.Clamp01(pool - 0.3f));
                 c.Put(i, colour, body * MathX.Clamp01(ink), Blend.Normal);
-                if (carve > 0) c.Put(i, Carve, carve * body * 0.97f, Blend.Normal);
+                if (carve > 0) c.Put(i, Seals.Carve, carve * body * 0.97f, Blend.Normal);
             }
         return c;
-    }
-
-    static float RoundBox(Vector2 q, float half, float r)
-    {
-        var d = new Vector2(MathF.Abs(q.X) - half + r, MathF.Abs(q.Y) - half + r);
-        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0) - r;
     }
 }

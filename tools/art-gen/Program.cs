@@ -65,17 +65,16 @@ using (var glyphs = new Glyphs(font))
         written.Add((name, seal));
         Console.WriteLine($"sessions/{name}.png");
     }
-}
 
-// The application icon lives beside the assets: the content build copies it to Data/icon.png, the packages use it.
-if (Want("appicon"))
-{
-    using var iconFont = new Glyphs(font);
-    var appIcon = AppIcon.Render(iconFont);
-    Directory.CreateDirectory(Path.Combine(assets, "..", "app"));
-    appIcon.Save(Path.Combine(assets, "..", "app", "icon.png"), ditherSeed: 0);
-    written.Add(("appicon", appIcon));
-    Console.WriteLine("app/icon.png");
+    // The application icon lives beside the assets: the content build copies it to Data/icon.png, the packages use it.
+    if (Want("appicon"))
+    {
+        var appIcon = AppIcon.Render(glyphs);
+        Directory.CreateDirectory(Path.Combine(assets, "..", "app"));
+        appIcon.Save(Path.Combine(assets, "..", "app", "icon.png"), ditherSeed: 0);
+        written.Add(("appicon", appIcon));
+        Console.WriteLine("app/icon.png");
+    }
 }
 
 if (sheet != null && written.Count > 0)

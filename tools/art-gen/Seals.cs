@@ -120,7 +120,9 @@ public static class Seals
         return c;
     }
 
-    private static float RoundBox(Vector2 q, float half, float r)
+    /// <summary>Signed distance from <paramref name="q"/> to a square of half-side <paramref name="half"/> centred on the
+    /// origin, its corners rounded by <paramref name="r"/>: negative inside.</summary>
+    internal static float RoundBox(Vector2 q, float half, float r)
     {
         var d = new Vector2(MathF.Abs(q.X) - half + r, MathF.Abs(q.Y) - half + r);
         return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0) - r;

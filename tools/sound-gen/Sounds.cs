@@ -3,9 +3,10 @@ using static SoundGen.Synth;
 namespace SoundGen;
 
 /// <summary>
-/// The game's clips: four effects and a background music loop. Pitches come from the major pentatonic on C (C D E G A); every clip starts and ends in
-/// silence and all share one peak level. The taps are short and damped, so at the same peak their RMS lands within a
-/// few decibels of the chimes' and none of them jumps out.
+/// The game's clips: four effects and a background music loop. Pitches come from the major pentatonic on C (C D E G A).
+/// Every effect starts and ends in silence and all share one peak level (<see cref="PeakDbfs"/>); the taps are short
+/// and damped, so at the same peak their RMS lands within a few decibels of the chimes' and none of them jumps out.
+/// The music runs on without a fade at its own, lower peak (<see cref="MusicPeakDbfs"/>).
 /// </summary>
 public static class Sounds
 {

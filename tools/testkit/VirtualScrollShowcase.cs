@@ -12,7 +12,6 @@ namespace Varn;
 /// </summary>
 public static class VirtualScrollShowcase
 {
-
     /// <summary>The nodes of one virtual scroll view.</summary>
     public sealed class ViewParts
     {

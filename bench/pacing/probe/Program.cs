@@ -74,7 +74,8 @@ static double ProcessCpuSeconds()
     return ticks / 100.0; // USER_HZ
 }
 
-/// <summary>The session's frames drawn in the probe's window, one 1/60 s step each, until the measured run.</summary>
+/// <summary>The session's frames drawn in the probe's window before the measured run, each advanced by the window's
+/// own frame time (the host sets no fixed step).</summary>
 sealed class HostFrames : IFrameDriver
 {
     readonly DesktopHost host;

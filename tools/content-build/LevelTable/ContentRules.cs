@@ -23,7 +23,7 @@ static class ContentRules
             if (row.Pinyin.Length > 0 && PinyinReading.Check(row.Pinyin) is { } problem)
                 yield return new BuildMessage(row.File, row.Line, problem);
 
-        var placed = rows.Where(r => r.Grade > 0 && r.Level > 0 && LevelTableSource.CheckIdiom(r.Idiom) is null).ToList();
+        var placed = rows.Where(r => LevelTableSource.IsPlaced(r) && LevelTableSource.CheckIdiom(r.Idiom) is null).ToList();
 
         // Every idiom once: the second and later rows name the first. A repeat inside one level is the data
         // model's own error already.

@@ -207,7 +207,7 @@ public static class LevelTableSource
                             idiom, fields[ColumnPinyin], fields[ColumnMeaning]);
     }
 
-    static bool IsPlaced(LevelRow row) => row.Grade > 0 && row.Level > 0;
+    internal static bool IsPlaced(LevelRow row) => row.Grade > 0 && row.Level > 0;
 
     static IEnumerable<BuildMessage> CheckStructure(IReadOnlyList<LevelRow> rows)
     {

@@ -66,12 +66,7 @@ public static class ContrastCheck
         var components = node["components"] as JsonArray;
 
         // The node's own image is drawn before (beneath) its text.
-        foreach (var c in Components(components, "Image"))
-        {
-            if (c["sprite"] is not null) { beneath = null; continue; }
-            var color = Rgba.Parse(Str(c["color"])) ?? new Rgba(1, 1, 1, 1);
-            if (beneath is { } b) beneath = color.Over(b);
-        }
+        beneath = Images(components, beneath);
         foreach (var c in Components(components, "Text"))
         {
             if (beneath is not { } b) continue;
@@ -104,14 +99,22 @@ public static class ContrastCheck
     /// children inside it (an inset face in a frame); null once a picture is part of it.</summary>
     static Rgba? Fill(JsonObject node, Rgba? under)
     {
-        foreach (var image in Components(node["components"] as JsonArray, "Image"))
+        under = Images(node["components"] as JsonArray, under);
+        if (node["children"] is JsonArray children)
+            foreach (var child in children)
+                if (child is JsonObject o && FillsParent(o)) under = Fill(o, under);
+        return under;
+    }
+
+    /// <summary>The colour beneath after a node's images are drawn over <paramref name="under"/>, each blended over the
+    /// one before (white where an image names no colour); null once a picture is among them or nothing plain lay below.</summary>
+    static Rgba? Images(JsonArray? components, Rgba? under)
+    {
+        foreach (var image in Components(components, "Image"))
         {
             if (under is not { } u || image["sprite"] is not null) return null;
             under = (Rgba.Parse(Str(image["color"])) ?? new Rgba(1, 1, 1, 1)).Over(u);
         }
-        if (node["children"] is JsonArray children)
-            foreach (var child in children)
-                if (child is JsonObject o && FillsParent(o)) under = Fill(o, under);
         return under;
     }
 

@@ -87,13 +87,14 @@ public static class PackageCheck
                 problems.Add($"{path}: bundles for another platform than {layout.Platform}");
         }
 
-        if (Archives.Read(archive, exe) is { } exeBytes && ExecutableProblem(exeBytes, rid) is { } wrong)
+        var exeBytes = Archives.Read(archive, exe);
+        if (exeBytes is not null && ExecutableProblem(exeBytes, rid) is { } wrong)
             problems.Add($"{exe}: {wrong}");
 
         switch (rid)
         {
             case "linux-x64": CheckDesktopEntry(archive, layout, version, files, problems); break;
-            case "win-x64": CheckWindowsExe(archive, exe, version, problems); break;
+            case "win-x64": CheckWindowsExe(exeBytes, exe, version, problems); break;
             default: CheckInfoPlist(archive, layout, version, files, problems); break;
         }
         return problems;
@@ -141,9 +142,9 @@ public static class PackageCheck
         if (!keys.ContainsKey("Name")) problems.Add(path + ": no Name");
     }
 
-    static void CheckWindowsExe(string archive, string exe, string version, List<string> problems)
+    static void CheckWindowsExe(byte[]? image, string exe, string version, List<string> problems)
     {
-        if (Archives.Read(archive, exe) is not { } image) return;
+        if (image is null) return;
         PeResources res;
         try { res = new PeResources(image); }
         catch (Exception e) when (e is BadImageFormatException or ArgumentOutOfRangeException or InvalidOperationException)

@@ -56,7 +56,7 @@ public class CommittedClipTests
 
     public static IEnumerable<object[]> ClipNames() => Clips().Select(c => new[] { c[0] });
 
-    private static short[] Samples(string name)
+    internal static short[] Samples(string name)
     {
         var (rate, s) = Wav.Decode(File.ReadAllBytes(Path.Combine(Audio, name + ".wav")));
         Assert.Equal(44100, rate);
@@ -110,20 +110,10 @@ public class CommittedClipTests
 /// <summary>The committed background music: a quiet loop of a few tens of seconds that repeats without a seam.</summary>
 public class CommittedMusicTests
 {
-    private static short[] Samples()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "assets", "audio", "Music.wav"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var (rate, s) = Wav.Decode(File.ReadAllBytes(Path.Combine(dir!.FullName, "content", "assets", "audio", "Music.wav")));
-        Assert.Equal(44100, rate);
-        return s;
-    }
-
     [Fact]
     public void The_music_is_a_quiet_seamless_loop_and_what_the_generator_makes()
     {
-        var s = Samples();
+        var s = CommittedClipTests.Samples("Music");
         Assert.InRange(s.Length / 44100.0, 20, 60);
         double peak = s.Max(v => Math.Abs((int)v)) / 32768.0;
         Assert.InRange(20 * Math.Log10(peak), -16, -10);
