@@ -250,7 +250,6 @@ public sealed partial class DesktopHost
         readonly DesktopHost host;
         readonly EngineLoop loop;
         int surfaceVersion, renderWidth, renderHeight;
-        float renderScale;
         bool wasHidden, drawAgain;
         int mipmapsMade;
 
@@ -303,14 +302,14 @@ public sealed partial class DesktopHost
         {
             host.TakeInEvents(loop);
             host.audio?.Pump();
-            // A new size or scale, or shown again after hiding: what the window showed must be drawn anew.
+            // A new size (the renderer's scale follows from it), or shown again after hiding: what the window
+            // showed must be drawn anew.
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             bool hidden = Hidden;
-            if (w != renderWidth || h != renderHeight || host.renderer.Scale != renderScale || (wasHidden && !hidden))
+            if (w != renderWidth || h != renderHeight || (wasHidden && !hidden))
             {
                 renderWidth = w;
                 renderHeight = h;
-                renderScale = host.renderer.Scale;
                 surfaceVersion++;
                 drawAgain = true;
             }
