@@ -7,9 +7,10 @@ namespace Engine.Desktop;
 /// Boots the game on a worker thread while the window opens, so that the two overlap instead of following
 /// each other: opening the window is mostly the graphics driver's own start, booting is reading bundles,
 /// templates, pictures and tables. The worker opens the sound device, creates the engine loop, runs the
-/// boot and the loop's first frame (which is where a scene loaded by the boot starts), then decodes the
-/// pictures loaded so far; it never touches the window. <see cref="Join"/> waits for it and hands the loop
-/// to the calling thread, the window's, which runs every frame after. Nothing else may use the loop until then.
+/// boot and the loop's first frame (which is where a scene loaded by the boot starts), while a second worker
+/// decodes the pictures the boot loads; neither touches the window. <see cref="Join"/> waits for it and hands
+/// the loop to the calling thread, the window's, which runs every frame after. Nothing else may use the loop
+/// until then.
 /// </summary>
 public sealed class BootAhead : IDisposable
 {

@@ -207,8 +207,9 @@ public sealed partial class DesktopHost : IDisposable
         Present(loop);
     }
 
-    /// <summary>Draws the frame's draw list and presents it; presenting also takes in the window's events.
-    /// <paramref name="changed"/>: where it differs from the frame before (null: everywhere).</summary>
+    /// <summary>Draws the frame's draw list and presents it; presenting also looks at the window's events, which the
+    /// caller takes in after (<see cref="TakeInEvents"/>). <paramref name="changed"/>: where it differs from the frame
+    /// before (null: everywhere).</summary>
     void Present(EngineLoop loop, Rect? changed = null)
     {
         Raylib.BeginDrawing();

@@ -7,14 +7,14 @@ namespace Engine.Desktop;
 /// <summary>A pointer button's change as the window system reported it, in the order it came.</summary>
 public enum ButtonTransition : byte { Press, Release }
 
-/// <summary>What the window's mouse did since the last frame: where it is (canvas units), whether that is on
-/// the canvas, the left button's presses and releases in order, and the wheel.</summary>
+/// <summary>What the window's mouse did since the last look at the window's events: where it is (canvas units),
+/// whether that is on the canvas, the left button's presses and releases in order, and the wheel.</summary>
 public readonly record struct PointerFrame(Vector2 Position, bool OnCanvas, IReadOnlyList<ButtonTransition> Transitions, float Wheel = 0);
 
 /// <summary>
-/// Turns the window's raw input of one frame into the engine's pointer and key events (input phase).
-/// Pointer: every press and release the window system reported is delivered in order, so a press and
-/// release inside one frame (a touchpad tap) is a click, and two of them a double tap. A press in the
+/// Turns the window's raw input of one look at its events into the engine's pointer and key events (input
+/// phase). Pointer: every press and release the window system reported is delivered in order, so a press and
+/// release inside one look (a touchpad tap) is a click, and two of them a double tap. A press in the
 /// letterbox bars is not a press on the game; a release counts only after a press that did.
 /// </summary>
 public sealed class DesktopInput
@@ -85,12 +85,13 @@ public sealed class DesktopInput
         _ => KeyModifiers.None,
     };
 
-    /// <summary>Queues this frame's key presses (in the order they came), repeats, releases and typed text.</summary>
+    /// <summary>Queues the key presses (in the order they came), repeats, releases and typed text of the last look
+    /// at the window's events.</summary>
     public static void PollKeys()
     {
         var mods = PollModifiers();
         int code;
-        // Presses come in order: a modifier pressed before a key in this frame goes with it even when both were
+        // Presses come in order: a modifier pressed before a key in this look goes with it even when both were
         // released before the poll (a quick Ctrl+V), which the held state alone would miss.
         var pressedMods = mods;
         while ((code = Raylib.GetKeyPressed()) != 0)

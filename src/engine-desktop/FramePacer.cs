@@ -59,15 +59,15 @@ internal sealed class FramePacer : IDisposable
     }
 
     /// <summary>
-    /// Waits until the window gets an event or <see cref="Now"/> reaches <paramref name="until"/> (null: no limit),
-    /// taking in events as it returns. <paramref name="arrived"/> tells the slice-sleeping fallback that something
-    /// came in (it is asked after every look at the events).
+    /// Waits until the window gets an event or <see cref="Now"/> reaches <paramref name="until"/> (null: no limit).
+    /// <paramref name="takeIn"/> runs once after every look at the events, the last one included: it takes them in
+    /// and tells whether something came in (only the slice-sleeping fallback asks, to end its wait).
     /// </summary>
-    public void WaitForEvents(double? until, Func<bool> arrived)
+    public void WaitForEvents(double? until, Func<bool> takeIn)
     {
         if (waker is not null)
         {
-            if (until is double u && u <= Now) { Raylib.PollInputEvents(); return; }
+            if (until is double u && u <= Now) { Raylib.PollInputEvents(); takeIn(); return; }
             lock (gate) { deadline = until; Monitor.Pulse(gate); }
             Raylib.EnableEventWaiting();
             try { Raylib.PollInputEvents(); }
@@ -76,6 +76,7 @@ internal sealed class FramePacer : IDisposable
                 Raylib.DisableEventWaiting();
                 lock (gate) deadline = null;
             }
+            takeIn();
             return;
         }
         while (true)
@@ -84,7 +85,7 @@ internal sealed class FramePacer : IDisposable
             if (until is double end) slice = Math.Min(slice, end - Now);
             if (slice > 0) SleepUntil(Now + slice);
             Raylib.PollInputEvents();
-            if (arrived() || (until is double e2 && Now >= e2)) return;
+            if (takeIn() || (until is double e2 && Now >= e2)) return;
         }
     }
 
@@ -249,7 +250,6 @@ public sealed partial class DesktopHost
         readonly DesktopHost host;
         readonly EngineLoop loop;
         int surfaceVersion, renderWidth, renderHeight;
-        float renderScale;
         bool wasHidden, drawAgain;
         int mipmapsMade;
 
@@ -277,13 +277,14 @@ public sealed partial class DesktopHost
         {
             int before = surfaceVersion;
             bool hidden = Hidden;
+            // Taken in once after each look: a second take-in after the same look would deliver its presses, key
+            // releases and wheel turns again (the window library's per-poll state still shows them).
             host.pacer.WaitForEvents(until, () =>
             {
                 TakeIn();
                 return InputQueues.AnyPending || surfaceVersion != before || Hidden != hidden
                        || Raylib.WindowShouldClose() || host.signalQuit || loop.Context.HasPending;
             });
-            TakeIn();
         }
 
         public void Present(DrawList list, Rect? changed)
@@ -301,14 +302,14 @@ public sealed partial class DesktopHost
         {
             host.TakeInEvents(loop);
             host.audio?.Pump();
-            // A new size or scale, or shown again after hiding: what the window showed must be drawn anew.
+            // A new size (the renderer's scale follows from it), or shown again after hiding: what the window
+            // showed must be drawn anew.
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             bool hidden = Hidden;
-            if (w != renderWidth || h != renderHeight || host.renderer.Scale != renderScale || (wasHidden && !hidden))
+            if (w != renderWidth || h != renderHeight || (wasHidden && !hidden))
             {
                 renderWidth = w;
                 renderHeight = h;
-                renderScale = host.renderer.Scale;
                 surfaceVersion++;
                 drawAgain = true;
             }

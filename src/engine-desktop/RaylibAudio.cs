@@ -90,7 +90,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
-    /// <summary>Restarts looping voices that reached their end. Called once per frame.</summary>
+    /// <summary>Restarts looping voices that reached their end. Called whenever the window's events are taken in
+    /// (several times a frame, and while the loop waits for events).</summary>
     public void Pump()
     {
         for (int i = 0; i < voices.Count; i++)

@@ -105,7 +105,7 @@ public sealed record WindowPlacement(ScreenRect Window, bool Fullscreen)
 /// <summary>
 /// Fullscreen for the open window: borderless at the size of the monitor the window is on (the canvas is
 /// letterboxed in it as in the window), and back to the window's place and size before. The game may choose from
-/// any thread (it boots on a worker); the window follows at the start of the next frame, on its own thread.
+/// any thread (it boots on a worker); the window follows on its own thread, after the loop's next tick.
 /// </summary>
 public sealed class DesktopDisplay : IDisplayBackend
 {

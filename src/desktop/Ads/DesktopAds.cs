@@ -20,7 +20,6 @@ public sealed class DesktopAds : INativeClass
     public const float RewardSeconds = 5f;
     public const float BannerHeight = 36f;
 
-
     Node? banner;
 
     /// <summary>Whether "ShowBanner" draws the banner's slot (layout checks only).</summary>
