@@ -71,7 +71,7 @@ public sealed class IdiomSearch
         if (query.Length < text.Length) { query = new char[text.Length]; breakAfter = new bool[text.Length]; }
         foreach (char raw in text)
         {
-            char c = char.ToLowerInvariant(Toneless(raw));
+            char c = Toneless(raw);
             if (c == 'v') c = 'u';
             if (c >= 'a' && c <= 'z')
             {

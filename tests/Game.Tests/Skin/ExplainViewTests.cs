@@ -11,7 +11,6 @@ namespace Game.Tests.Skin;
 /// per open, long meanings sizing their cards, and a board list that is not a list of rows.</summary>
 public sealed class ExplainViewTests : AtHomeTests
 {
-
     ExplainView Open(uint grade, params object[] p)
     {
         Model.SetSession(grade, TableRows.Of(grade, 1)[0].GradeName);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Datacfg;
@@ -274,7 +275,7 @@ public class GameView : BaseView, IViewKeys
         }
         model.AddCoin(-price, 0);
         m_CoinUseTimes++;
-        m_CostCoinText.Value = CoinTipPrice(m_CoinUseTimes).ToString(global::System.Globalization.CultureInfo.InvariantCulture);
+        m_CostCoinText.Value = CoinTipPrice(m_CoinUseTimes).ToString(CultureInfo.InvariantCulture);
         Forget(ClearOneWord());
     }
 
