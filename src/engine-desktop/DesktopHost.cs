@@ -194,13 +194,12 @@ public sealed partial class DesktopHost : IDisposable
     {
         // The window was resized after it opened; take in that event first, or the first frame is drawn at the old size.
         if (FramesPresented == 0) Raylib.PollInputEvents();
-        display.Apply();
         TakeInEvents(loop);
 
         float dt = options.FixedFrameTime ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
         loop.Tick(FramesPresented == 0 ? 1f / 60f : dt);
         audio?.Pump();
-        UpdateCursor(loop);
+        AfterTick(loop);
 
         drawList.Clear();
         options.BuildDrawList(loop, drawList);

@@ -47,7 +47,7 @@ public sealed unsafe class MouseButtonHook
         if (!Supported) return false;
         Prepare();
         lookup!.Join();
-        if (lookupProblem is { } problem) Log.Info("Quick clicks are read once a frame: " + problem);
+        if (lookupProblem is { } problem) Log.Info("Quick clicks are read from the button state at each look at the events (a press and release between two looks is lost): " + problem);
         var setter = foundSetter;
         if (setter == 0) return false;
         nint window = (nint)Raylib.GetWindowHandle();
