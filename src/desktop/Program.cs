@@ -23,8 +23,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         if (ParseArgs(args, out var options) is int done) return done;
         if (CheckStart(options) is int refused) return refused;
+        StartupTrace.Mark("start checked");
         return RunGame(options);
     }
 
@@ -120,6 +122,13 @@ public static class Program
                 return 1;
             }
             return 0;
+        }
+        catch (WindowUnavailableException e)
+        {
+            // The log file keeps the reason; the terminal gets it once, as the last line.
+            Platform.FileLog?.Write(LogLevel.Error, "Tessel cannot start: " + e.Message);
+            Console.Error.WriteLine("Tessel cannot start: " + e.Message);
+            return 1;
         }
         catch (Exception e)
         {

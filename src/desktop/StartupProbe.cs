@@ -27,6 +27,7 @@ static class StartupProbe
             Console.WriteLine("home-frame-unix-us=" + unixMicros);
             Console.WriteLine("home-frame-since-process-start-ms=" + (long)(DateTime.Now - self.StartTime).TotalMilliseconds);
             Console.WriteLine("home-frame-number=" + frames);
+            StartupTrace.Write(Console.Out);
             loop.NotifyQuit();
         };
     }

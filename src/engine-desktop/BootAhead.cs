@@ -51,11 +51,15 @@ public sealed class BootAhead : IDisposable
         try
         {
             first?.Invoke();
+            StartupTrace.Mark("log open");
             audio = RaylibAudio.TryOpen();
             AudioDevice.Backend = audio;
+            StartupTrace.Mark("sound open");
             loop = EngineLoop.Create();
             boot(loop);
+            StartupTrace.Mark("scene loaded");
             loop.Tick(1f / 60f);
+            StartupTrace.Mark("first tick");
         }
         catch (Exception e) { error = ExceptionDispatchInfo.Capture(e); }
         finally

@@ -33,6 +33,9 @@ public sealed class DesktopOptions
     public string? PlacementPath { get; init; }
 }
 
+/// <summary>The game's window cannot be opened here; the message says why, as the end of a sentence.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
 /// <summary>
 /// The desktop window. Opens one resizable window sized to about 85 % of the monitor's height at the
 /// canvas's 9:16, runs the engine loop with real frame time, draws the tree, turns the mouse into
@@ -65,14 +68,18 @@ public sealed partial class DesktopHost : IDisposable
     public DesktopHost(DesktopOptions options, BootAhead? boot = null)
     {
         this.options = options;
+        // The window library crashes the process when it has no display to open the window on: asked first.
+        if (X11Waker.DisplayProblem() is { } noDisplay) throw new WindowUnavailableException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: it doubled a frame's cost on a software renderer and smoothed nothing there; rounded
         // corners are drawn from coverage textures instead (RaylibRenderer).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         MouseButtonHook.Prepare();
         // The window system names the window's class after the title it is created with; the title shown follows.
+        StartupTrace.Mark("window opening");
         Raylib.InitWindow(405, 720, WindowClass);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is a display available?).");
+        StartupTrace.Mark("window open");
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (is a display available?)");
         Raylib.SetWindowTitle(options.Title);
         var placement = options.PlacementPath is { } saved ? WindowPlacement.Load(saved) : null;
         if (placement is not null)
@@ -111,6 +118,7 @@ public sealed partial class DesktopHost : IDisposable
             AudioDevice.Backend = audio;
         }
 
+        StartupTrace.Mark("window ready");
         Console.CancelKeyPress += OnCancel;
         try
         {
@@ -150,6 +158,7 @@ public sealed partial class DesktopHost : IDisposable
     public void Run(BootAhead boot)
     {
         var loop = boot.Join();
+        StartupTrace.Mark("boot joined");
         audio ??= boot.TakeAudio();
         Run(loop);
     }
@@ -215,6 +224,7 @@ public sealed partial class DesktopHost : IDisposable
         DrawFrame(changed);
         Raylib.EndDrawing();
         FramesPresented++;
+        if (FramesPresented == 1) StartupTrace.Mark("first present");
         options.Presented?.Invoke(loop, FramesPresented);
     }
 

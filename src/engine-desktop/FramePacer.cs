@@ -182,6 +182,21 @@ internal sealed unsafe class X11Waker : IWindowWaker
     readonly IntPtr display;
     readonly nuint window, wakeAtom;
 
+    /// <summary>Why no window can open on this Linux machine's X display (none named, or the one named does not
+    /// answer), or null: another system, or a display that answers.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "there is no display to open the window on (DISPLAY is not set)";
+        IntPtr display;
+        try { display = XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException) { return "the X11 client library (" + Lib + ") is not installed"; }
+        if (display == IntPtr.Zero) return "the display " + name + " does not answer";
+        XCloseDisplay(display);
+        return null;
+    }
+
     X11Waker(IntPtr display, nuint window, nuint wakeAtom) { this.display = display; this.window = window; this.wakeAtom = wakeAtom; }
 
     public static IWindowWaker? TryCreate()

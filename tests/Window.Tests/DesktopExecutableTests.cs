@@ -22,13 +22,17 @@ public sealed class DesktopExecutableTests : IDisposable
         return data;
     }
 
-    static (int Code, string Stdout, string Stderr) Run(params string[] args)
+    static (int Code, string Stdout, string Stderr) Run(params string[] args) => RunWith(null, args);
+
+    static (int Code, string Stdout, string Stderr) RunWith(Dictionary<string, string?>? environment, params string[] args)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var (name, value) in environment ?? new())
+            if (value is null) info.Environment.Remove(name); else info.Environment[name] = value;
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tessel.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
@@ -57,6 +61,19 @@ public sealed class DesktopExecutableTests : IDisposable
         (code, _, stderr) = Run("--data", empty, "--user", Path.Combine(scratch, "user"));
         Assert.Equal(1, code);
         Assert.Contains("Tessel cannot start: the game's data is incomplete: " + Path.Combine(empty, "Resources", "Config", "FrameworkConfig.json") + " is missing", stderr);
+    }
+
+    [Theory]
+    [InlineData(null, "there is no display to open the window on (DISPLAY is not set)")]
+    [InlineData(":987", "the display :987 does not answer")]
+    public void Without_a_display_to_open_the_window_on_the_start_is_refused_with_its_reason(string? display, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string user = Path.Combine(scratch, "user");
+        var (code, _, stderr) = RunWith(new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--frames", "1", "--data", BuiltData(), "--user", user);
+        Assert.Equal(1, code);
+        Assert.Equal("Tessel cannot start: " + reason, stderr.Trim().Split('\n')[^1]);
+        Assert.Contains("Tessel cannot start: " + reason, File.ReadAllText(Directory.GetFiles(Path.Combine(user, "logs")).Single()));
     }
 
     [WindowFact]

@@ -124,6 +124,7 @@ public sealed class FrameScheduler
 
         list.Clear();
         build(loop, list);
+        if (!started) StartupTrace.Mark("first draw list");
         int surface = host.SurfaceVersion;
         bool draw = !started || PresentEveryFrame || input || waitDue || surface != shownSurface || !shown.Matches(list);
         started = true;

@@ -57,7 +57,9 @@ public abstract class Architecture<T> : Singleton<T>, IArchitecture where T : Ar
     public async Task OnStart()
     {
         if (mIsStart) return;
+        Engine.StartupTrace.Mark("app starting");
         await ((ILifeCycle)this).Init();
+        Engine.StartupTrace.Mark("systems init");
         await ((ILifeCycle)this).Ready();
         OnRegisterScene();
         mIsStart = true;

@@ -25,21 +25,28 @@ public sealed class TesselApp : Architecture<TesselApp>
     protected override void OnRegisterScene()
     {
         // Before any screen reads the table: grades the screens cannot play are left out, with a logged error.
+        Engine.StartupTrace.Mark("systems ready");
         LevelTableCheck.Run();
+        Engine.StartupTrace.Mark("level table checked");
         // The index over the checked table is built once, here while the game starts, not by the first list opened.
         _ = GameModel.Index;
+        Engine.StartupTrace.Mark("level index");
         // The font and every screen's template are read now, on the boot's thread: a damaged one refuses the start
         // naming its file, instead of failing when that screen is first needed (a level solved and never credited).
         _ = Engine.Text.FontLibrary.Default;
+        Engine.StartupTrace.Mark("font");
         UIMgr.S.LoadAllTemplates();
         FloatAnim.LoadMessageTemplate();
+        Engine.StartupTrace.Mark("templates");
         SceneMgr.S.Register(SceneConst.MainSceneInfo);
         SceneMgr.S.Init();
+        Engine.StartupTrace.Mark("home screen");
         // Without the home screen there is nothing to play; the UI manager has logged why it did not open.
         if (UIMgr.S.GetView<BaseView>(ViewConst.MainView) is null)
             throw new InvalidOperationException("the home screen " + ViewConst.MainView + " did not open");
         AudioMgr.S.PreLoadAudio(AudioConst.Effects);
         SettingsAccess.Model.ApplyAll();
         ViewKeys.Install();
+        Engine.StartupTrace.Mark("audio, settings, keys");
     }
 }

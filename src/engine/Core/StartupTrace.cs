@@ -1,0 +1,39 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>
+/// Time stamps of the start's steps, for the start-up benchmark (bench/startup): with <c>TESSEL_STARTUP_TRACE=1</c>
+/// in the environment each <see cref="Mark"/> keeps the moment and the thread, and <see cref="Write"/> prints them
+/// as milliseconds since the process started. Off, a mark costs one branch.
+/// </summary>
+public static class StartupTrace
+{
+    public const string Variable = "TESSEL_STARTUP_TRACE";
+    static readonly bool on = Environment.GetEnvironmentVariable(Variable) == "1";
+    static readonly ConcurrentQueue<(long At, string Step, string Thread)> marks = new();
+
+    public static bool Enabled => on;
+
+    /// <summary>Notes that <paramref name="step"/> is done now, on this thread.</summary>
+    public static void Mark(string step)
+    {
+        if (!on) return;
+        marks.Enqueue((Stopwatch.GetTimestamp(), step, System.Threading.Thread.CurrentThread.Name ?? "main"));
+    }
+
+    /// <summary>Prints every mark so far, one a line: <c>trace=MS THREAD STEP</c>, MS since the process started.</summary>
+    public static void Write(TextWriter to)
+    {
+        if (!on) return;
+        using var self = Process.GetCurrentProcess();
+        double nowSinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        long now = Stopwatch.GetTimestamp();
+        foreach (var (at, step, thread) in marks.OrderBy(m => m.At))
+        {
+            double ms = nowSinceStart - Stopwatch.GetElapsedTime(at, now).TotalMilliseconds;
+            to.WriteLine(FormattableString.Invariant($"trace={ms,7:0.0} {thread,-14} {step}"));
+        }
+    }
+}
