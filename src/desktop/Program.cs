@@ -95,11 +95,16 @@ public static class Program
         {
             // The game boots on a worker while the window opens; the window's thread runs every frame after. The
             // window is the longest step of the start, so it starts opening at once: the log file opens on the worker.
+            // The window's size is decided before the boot lays out the first screen, so its text is rasterised
+            // once, at the scale the window shows it.
+            string placementPath = Path.Combine(Platform.UserFolder, WindowPlacement.FileName);
+            var plan = WindowPlan.For(placementPath);
+            if (plan.RenderScale is float scale) GlyphAtlas.RenderScale = scale;
             using var boot = BootAhead.Start(loop =>
             {
                 DesktopServices.Register(o.ShowAdSlot);
                 TesselGame.Start(loop);
-            }, first: () => Platform.EnableFileLog());
+            }, first: () => Platform.EnableFileLog(), prepare: loop => DrawListBuilder.Build(loop, new DrawList()));
             using var window = new DesktopHost(new DesktopOptions
             {
                 Title = "Tessel · 墨韵成语",
@@ -110,7 +115,8 @@ public static class Program
                 RenderScaleChanged = s => GlyphAtlas.RenderScale = s,
                 Presented = StartupProbe.FromEnvironment(),
                 IconPath = Path.Combine(Platform.DataFolder, "icon.png"),
-                PlacementPath = Path.Combine(Platform.UserFolder, WindowPlacement.FileName),
+                PlacementPath = placementPath,
+                Plan = plan,
             }, boot);
             window.Run(boot);
             if (o.Seconds is not null)

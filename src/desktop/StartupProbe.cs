@@ -5,8 +5,9 @@ namespace Tessel.Desktop;
 /// <summary>
 /// Start-up measurement (bench/startup/run.sh): with <c>TESSEL_STARTUP_PROBE=1</c> in the environment the
 /// executable prints, right after the first presented frame that shows the home screen, the wall-clock time
-/// (microseconds since the Unix epoch, for the script that noted when it launched the process) and the
-/// milliseconds since the process started, then quits as if the window were closed.
+/// (microseconds since the Unix epoch, for the script that noted when it launched the process) and the frame's
+/// number, then quits as if the window were closed; with <c>TESSEL_STARTUP_TRACE=1</c> too, the time-stamped
+/// steps of the start (<see cref="StartupTrace"/>).
 /// </summary>
 static class StartupProbe
 {
@@ -23,10 +24,8 @@ static class StartupProbe
             if (done || !HomeShown(loop, roots)) return;
             done = true;
             long unixMicros = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
-            using var self = System.Diagnostics.Process.GetCurrentProcess();
-            Console.WriteLine("home-frame-unix-us=" + unixMicros);
-            Console.WriteLine("home-frame-since-process-start-ms=" + (long)(DateTime.Now - self.StartTime).TotalMilliseconds);
-            Console.WriteLine("home-frame-number=" + frames);
+            // One line and the quit, as the bare window it is measured against prints one line and exits.
+            Console.WriteLine("home-frame-unix-us=" + unixMicros + "\nhome-frame-number=" + frames);
             StartupTrace.Write(Console.Out);
             loop.NotifyQuit();
         };

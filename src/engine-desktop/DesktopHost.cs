@@ -31,6 +31,42 @@ public sealed class DesktopOptions
     public string? IconPath { get; init; }
     /// <summary>Where the window's place, size and fullscreen state are kept across runs; null forgets them.</summary>
     public string? PlacementPath { get; init; }
+    /// <summary>The size the window opens at, decided before it opens (<see cref="WindowPlan.For"/>); null plans it
+    /// from <see cref="PlacementPath"/>.</summary>
+    public WindowPlan? Plan { get; init; }
+}
+
+/// <summary>
+/// The window's size, known before the window library starts: the saved placement's, else about 85 % of the
+/// screen's height at the canvas's 9:16. The window opens at it, and text laid out before the window is open (the
+/// boot) is rasterised at <see cref="RenderScale"/>, so the first frame need not rasterise it again. Once open, the
+/// window is fitted to the monitors it finds (<see cref="WindowPlacement.Fit"/>); a plan that guessed wrong costs
+/// only that resize and the text rasterised again.
+/// </summary>
+public sealed record WindowPlan(WindowPlacement? Saved, int Width, int Height, string? DisplayProblem)
+{
+    public const float DefaultHeightShare = 0.85f;
+
+    /// <summary>The plan for a window whose placement is kept at <paramref name="placementPath"/> (null: none).</summary>
+    public static WindowPlan For(string? placementPath)
+    {
+        var saved = placementPath is null ? null : WindowPlacement.Load(placementPath);
+        var (problem, screenWidth, screenHeight) = X11Waker.Screen();
+        if (saved is { Fullscreen: false }) return new WindowPlan(saved, saved.Window.Width, saved.Window.Height, problem);
+        if (saved is { Fullscreen: true } && screenWidth > 0) return new WindowPlan(saved, screenWidth, screenHeight, problem);
+        var (w, h) = screenHeight > 0 ? DefaultSize(screenHeight) : (0, 0);
+        return new WindowPlan(saved, w, h, problem);
+    }
+
+    /// <summary>The default window on a monitor <paramref name="monitorHeight"/> pixels high.</summary>
+    public static (int Width, int Height) DefaultSize(int monitorHeight)
+    {
+        int h = (int)(monitorHeight * DefaultHeightShare);
+        return ((int)(h * Canvas.Width / Canvas.Height), h);
+    }
+
+    /// <summary>Window pixels per canvas unit at the planned size; null when the size is not known beforehand.</summary>
+    public float? RenderScale => Width > 0 && Height > 0 ? MathF.Min(Width / Canvas.Width, Height / Canvas.Height) : null;
 }
 
 /// <summary>The game's window cannot be opened here; the message says why, as the end of a sentence.</summary>
@@ -68,8 +104,9 @@ public sealed partial class DesktopHost : IDisposable
     public DesktopHost(DesktopOptions options, BootAhead? boot = null)
     {
         this.options = options;
+        var plan = options.Plan ?? WindowPlan.For(options.PlacementPath);
         // The window library crashes the process when it has no display to open the window on: asked first.
-        if (X11Waker.DisplayProblem() is { } noDisplay) throw new WindowUnavailableException(noDisplay);
+        if (plan.DisplayProblem is { } noDisplay) throw new WindowUnavailableException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: it doubled a frame's cost on a software renderer and smoothed nothing there; rounded
         // corners are drawn from coverage textures instead (RaylibRenderer).
@@ -77,15 +114,15 @@ public sealed partial class DesktopHost : IDisposable
         MouseButtonHook.Prepare();
         // The window system names the window's class after the title it is created with; the title shown follows.
         StartupTrace.Mark("window opening");
-        Raylib.InitWindow(405, 720, WindowClass);
+        Raylib.InitWindow(plan.Width > 0 ? plan.Width : 405, plan.Height > 0 ? plan.Height : 720, WindowClass);
         StartupTrace.Mark("window open");
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (is a display available?)");
         Raylib.SetWindowTitle(options.Title);
-        var placement = options.PlacementPath is { } saved ? WindowPlacement.Load(saved) : null;
+        var placement = plan.Saved;
         if (placement is not null)
         {
             var fit = placement.Fit(WindowPlacement.Monitors(), MinWidth, MinHeight).Window;
-            Raylib.SetWindowSize(fit.Width, fit.Height);
+            Resize(fit.Width, fit.Height);
             Raylib.SetWindowPosition(fit.X, fit.Y);
         }
         else
@@ -94,9 +131,8 @@ public sealed partial class DesktopHost : IDisposable
             int mh = Raylib.GetMonitorHeight(monitor);
             if (mh > 0)
             {
-                int h = (int)(mh * 0.85f);
-                int w = (int)(h * Canvas.Width / Canvas.Height);
-                Raylib.SetWindowSize(w, h);
+                var (w, h) = WindowPlan.DefaultSize(mh);
+                Resize(w, h);
                 int mw = Raylib.GetMonitorWidth(monitor);
                 var mp = Raylib.GetMonitorPosition(monitor);
                 Raylib.SetWindowPosition((int)mp.X + Math.Max(0, (mw - w) / 2), (int)mp.Y + Math.Max(0, (mh - h) / 2));
@@ -125,6 +161,12 @@ public sealed partial class DesktopHost : IDisposable
             signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; signalQuit = true; pacer.WakeNow(); }));
         }
         catch (PlatformNotSupportedException) { }
+    }
+
+    // The window opened at the planned size: resizing it to that size again would only cost a round trip.
+    static void Resize(int width, int height)
+    {
+        if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height) Raylib.SetWindowSize(width, height);
     }
 
     void OnCancel(object? sender, ConsoleCancelEventArgs e) { e.Cancel = true; signalQuit = true; pacer.WakeNow(); }

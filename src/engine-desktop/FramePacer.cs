@@ -16,16 +16,14 @@ namespace Engine.Desktop;
 internal sealed class FramePacer : IDisposable
 {
     readonly Stopwatch clock = Stopwatch.StartNew();
-    readonly IWindowWaker? waker;
+    IWindowWaker? waker; // set once by the waker thread, under the gate
     readonly object gate = new();
-    readonly Thread? thread;
+    readonly Thread thread;
     double? deadline;
     bool disposed;
 
     public FramePacer()
     {
-        waker = WindowWakers.TryCreate();
-        if (waker is null) return;
         thread = new Thread(WakeAtDeadlines) { Name = "window waker", IsBackground = true };
         thread.Start();
     }
@@ -65,7 +63,9 @@ internal sealed class FramePacer : IDisposable
     /// </summary>
     public void WaitForEvents(double? until, Func<bool> takeIn)
     {
-        if (waker is not null)
+        bool canWake;
+        lock (gate) canWake = waker is not null;
+        if (canWake)
         {
             if (until is double u && u <= Now) { Raylib.PollInputEvents(); takeIn(); return; }
             lock (gate) { deadline = until; Monitor.Pulse(gate); }
@@ -97,8 +97,13 @@ internal sealed class FramePacer : IDisposable
 
     void WakeAtDeadlines()
     {
+        // Found here rather than on the window's thread, which is drawing the first frame meanwhile: on X11 it is a
+        // display connection of its own and a walk of the window tree. Until then waits sleep in short slices.
+        var found = WindowWakers.TryCreate();
         lock (gate)
         {
+            if (disposed || found is null) { found?.Dispose(); return; }
+            waker = found;
             while (!disposed)
             {
                 if (deadline is not double due) { Monitor.Wait(gate); continue; }
@@ -113,7 +118,7 @@ internal sealed class FramePacer : IDisposable
     public void Dispose()
     {
         lock (gate) { disposed = true; Monitor.PulseAll(gate); }
-        thread?.Join();
+        thread.Join();
         waker?.Dispose();
     }
 }
@@ -182,19 +187,27 @@ internal sealed unsafe class X11Waker : IWindowWaker
     readonly IntPtr display;
     readonly nuint window, wakeAtom;
 
-    /// <summary>Why no window can open on this Linux machine's X display (none named, or the one named does not
-    /// answer), or null: another system, or a display that answers.</summary>
-    public static string? DisplayProblem()
+    [DllImport(Lib)] static extern int XDefaultScreen(IntPtr display);
+    [DllImport(Lib)] static extern int XDisplayWidth(IntPtr display, int screen);
+    [DllImport(Lib)] static extern int XDisplayHeight(IntPtr display, int screen);
+
+    /// <summary>On Linux, why no window can open on the X display (none named, or the one named does not answer),
+    /// else null with the size of its default screen (0 × 0 elsewhere), asked before the window library starts.</summary>
+    public static (string? Problem, int Width, int Height) Screen()
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        if (!OperatingSystem.IsLinux()) return (null, 0, 0);
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) return "there is no display to open the window on (DISPLAY is not set)";
+        if (string.IsNullOrEmpty(name)) return ("there is no display to open the window on (DISPLAY is not set)", 0, 0);
         IntPtr display;
         try { display = XOpenDisplay(IntPtr.Zero); }
-        catch (DllNotFoundException) { return "the X11 client library (" + Lib + ") is not installed"; }
-        if (display == IntPtr.Zero) return "the display " + name + " does not answer";
-        XCloseDisplay(display);
-        return null;
+        catch (DllNotFoundException) { return ("the X11 client library (" + Lib + ") is not installed", 0, 0); }
+        if (display == IntPtr.Zero) return ("the display " + name + " does not answer", 0, 0);
+        try
+        {
+            int screen = XDefaultScreen(display);
+            return (null, XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+        }
+        finally { XCloseDisplay(display); }
     }
 
     X11Waker(IntPtr display, nuint window, nuint wakeAtom) { this.display = display; this.window = window; this.wakeAtom = wakeAtom; }

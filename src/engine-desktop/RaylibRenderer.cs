@@ -53,6 +53,7 @@ internal sealed class RaylibRenderer : IDisposable
     public void DrawFrame(DrawList list, Rect? changed, RlColor background, int width, int height)
     {
         if (width <= 0 || height <= 0) return;
+        ReleaseUploadedPixels();
         Rectangle? limit = null;
         if (changed is Rect area && area.Width > 0 && area.Height > 0)
         {
@@ -360,7 +361,23 @@ internal sealed class RaylibRenderer : IDisposable
         t.BackendHandle = tex;
         t.BackendVersion = t.Version;
         uploaded.Add((new WeakReference<Engine.Rendering.Texture2D>(t), tex));
+        uploadedThisFrame.Add(t);
         return tex;
+    }
+
+    readonly List<Engine.Rendering.Texture2D> uploadedThisFrame = new();
+
+    /// <summary>Before a frame: the pictures uploaded in the one before keep no pixels of their own, where they can be decoded
+    /// again (the driver's copy is what is drawn); the mean colour the letterbox bars use is taken first.</summary>
+    void ReleaseUploadedPixels()
+    {
+        foreach (var t in uploadedThisFrame)
+        {
+            if (t.IsUnloaded || !t.IsDecoded) continue;
+            MeanColor(t);
+            t.ReleasePixels();
+        }
+        uploadedThisFrame.Clear();
     }
 
     /// <summary>Frees the copies of pictures that were unloaded (a dropped glyph atlas page, an unloaded bundle's

@@ -35,5 +35,10 @@ public static class StartupTrace
             double ms = nowSinceStart - Stopwatch.GetElapsedTime(at, now).TotalMilliseconds;
             to.WriteLine(FormattableString.Invariant($"trace={ms,7:0.0} {thread,-14} {step}"));
         }
+        var gc = GC.GetGCMemoryInfo();
+        to.WriteLine(FormattableString.Invariant(
+            $"trace-jit=methods {System.Runtime.JitInfo.GetCompiledMethodCount()}, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0.0} ms"));
+        to.WriteLine(FormattableString.Invariant(
+            $"trace-memory=resident {self.WorkingSet64 >> 20} MiB, peak {self.PeakWorkingSet64 >> 20} MiB, managed heap {gc.HeapSizeBytes >> 20} MiB (committed {gc.TotalCommittedBytes >> 20} MiB), allocated {GC.GetTotalAllocatedBytes() >> 20} MiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
     }
 }

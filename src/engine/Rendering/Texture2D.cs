@@ -4,12 +4,13 @@ namespace Engine.Rendering;
 /// An RGBA8 picture in memory, rows from the top. The desktop backend uploads it on first draw and again
 /// whenever <see cref="Version"/> changes (glyph atlas pages grow this way); headless runs never upload.
 /// A picture may be made with its size only and its pixels decoded on first use (<see cref="Pixels"/>), so
-/// that loading many pictures costs little until they are drawn.
+/// that loading many pictures costs little until they are drawn; such a picture may drop its pixels again once
+/// the backend holds its copy (<see cref="ReleasePixels"/>).
 /// </summary>
 public sealed class Texture2D
 {
     byte[]? pixels;
-    Func<byte[]>? decode;
+    readonly Func<byte[]>? decode; // kept after decoding, so released pixels can be decoded again
     readonly object gate = new();
 
     // Pictures whose pixels are still to be decoded, for a thread with time to spare (see DecodePending).
@@ -51,7 +52,7 @@ public sealed class Texture2D
     public int Height { get; }
     /// <summary>RGBA8, straight alpha, top row first; decoded now if it was deferred.</summary>
     public byte[] Pixels => pixels ?? Decode();
-    /// <summary>False while the pixels of a deferred picture are still to be decoded.</summary>
+    /// <summary>False while the pixels of a deferred picture are still to be decoded (or were released).</summary>
     public bool IsDecoded => pixels != null;
     /// <summary>Bumped by <see cref="MarkChanged"/>; the backend re-uploads when it differs from what it has.</summary>
     public int Version { get; private set; } = 1;
@@ -61,6 +62,19 @@ public sealed class Texture2D
     public bool IsUnloaded { get; private set; }
 
     public void MarkChanged() => Version++;
+
+    /// <summary>Drops the pixels of a picture decoded from its file and never changed, once the backend has its own
+    /// copy: a large picture's pixels are then held once, by the graphics driver, not twice. Asked for again, they
+    /// are decoded again. False, and the pixels kept, for a picture made from pixels or changed since.</summary>
+    public bool ReleasePixels()
+    {
+        lock (gate)
+        {
+            if (decode is null || pixels is null || Version != 1) return false;
+            pixels = null;
+            return true;
+        }
+    }
     public void Unload() { IsUnloaded = true; }
 
     byte[] Decode()
@@ -72,7 +86,6 @@ public sealed class Texture2D
             if (made.Length != Width * Height * 4)
                 throw new InvalidOperationException("The decoded pixels of " + Name + " do not match its size " + Width + "×" + Height + ".");
             pixels = made;
-            decode = null;
             return made;
         }
     }

@@ -37,6 +37,17 @@ public class DecoderTests
         Assert.True(t.IsDecoded);
         Assert.Equal(rgba, t.Pixels);
 
+        // Released once the backend has its copy, and decoded again when asked for; a picture made from pixels,
+        // or one whose pixels were changed, keeps them (nothing could make them again).
+        Assert.True(t.ReleasePixels());
+        Assert.False(t.IsDecoded);
+        Assert.Equal(rgba, t.Pixels);
+        t.Pixels[0] = 7;
+        t.MarkChanged();
+        Assert.False(t.ReleasePixels());
+        Assert.Equal(7, t.Pixels[0]);
+        Assert.False(new Texture2D("made", 1, 1, new byte[4]).ReleasePixels());
+
         // Sound chunks around compressed data that is not: found when the pixels are first needed.
         var damaged = (byte[])png.Clone();
         int idat = 8 + 12 + 13, idatLength = BinaryPrimitives.ReadInt32BigEndian(damaged.AsSpan(idat));
