@@ -167,14 +167,14 @@ internal sealed class Win32Waker : IWindowWaker
 }
 
 /// <summary>
-/// Sends the window an empty client message over a display connection of its own. The window is the
-/// top-level window whose _NET_WM_PID is this process (the window library sets it).
+/// Sends the window an empty client message over the process's own display connection (not the window library's).
+/// The window is the top-level window whose _NET_WM_PID is this process (the window library sets it).
 /// </summary>
 internal sealed unsafe class X11Waker : IWindowWaker
 {
     const string Lib = "libX11.so.6";
     [DllImport(Lib)] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(Lib)] static extern int XCloseDisplay(IntPtr display);
+    [DllImport(Lib)] static extern int XInitThreads();
     [DllImport(Lib)] static extern nuint XDefaultRootWindow(IntPtr display);
     [DllImport(Lib)] static extern nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
     [DllImport(Lib)] static extern int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
@@ -196,32 +196,54 @@ internal sealed unsafe class X11Waker : IWindowWaker
     public static (string? Problem, int Width, int Height) Screen()
     {
         if (!OperatingSystem.IsLinux()) return (null, 0, 0);
-        string? name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) return ("there is no display to open the window on (DISPLAY is not set)", 0, 0);
-        IntPtr display;
-        try { display = XOpenDisplay(IntPtr.Zero); }
-        catch (DllNotFoundException) { return ("the X11 client library (" + Lib + ") is not installed", 0, 0); }
-        if (display == IntPtr.Zero) return ("the display " + name + " does not answer", 0, 0);
-        try
+        var (display, problem) = Connection();
+        if (display == IntPtr.Zero) return (problem, 0, 0);
+        int screen = XDefaultScreen(display);
+        return (null, XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+    }
+
+    static readonly object connecting = new();
+    static IntPtr connection;
+
+    /// <summary>
+    /// The process's own connection to the X display, opened at the first call and kept until the process ends. Kept
+    /// open on purpose: an X server that no other client uses (a virtual screen) resets itself when its last client
+    /// leaves, and a window opened while it resets fails to open, so a connection closed just before the window
+    /// library connects, or between two windows, can make the window's opening fail. A refused connection is
+    /// tried again a few times for the same reason.
+    /// </summary>
+    static (IntPtr Display, string? Problem) Connection()
+    {
+        lock (connecting)
         {
-            int screen = XDefaultScreen(display);
-            return (null, XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+            if (connection != IntPtr.Zero) return (connection, null);
+            string? name = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(name)) return (IntPtr.Zero, "there is no display to open the window on (DISPLAY is not set)");
+            try
+            {
+                // Several threads use this connection (the waker's, and any that posts work); first Xlib call of the process.
+                XInitThreads();
+                for (int attempt = 0; attempt < 5 && connection == IntPtr.Zero; attempt++)
+                {
+                    if (attempt > 0) Thread.Sleep(50);
+                    connection = XOpenDisplay(IntPtr.Zero);
+                }
+            }
+            catch (DllNotFoundException) { return (IntPtr.Zero, "the X11 client library (" + Lib + ") is not installed"); }
+            return connection == IntPtr.Zero ? (IntPtr.Zero, "the display " + name + " does not answer") : (connection, null);
         }
-        finally { XCloseDisplay(display); }
     }
 
     X11Waker(IntPtr display, nuint window, nuint wakeAtom) { this.display = display; this.window = window; this.wakeAtom = wakeAtom; }
 
     public static IWindowWaker? TryCreate()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        var display = XOpenDisplay(IntPtr.Zero);
+        var (display, _) = Connection();
         if (display == IntPtr.Zero) return null;
         nuint pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
         nuint window = pidAtom == 0 ? 0 : Find(display, XDefaultRootWindow(display), pidAtom, (uint)Environment.ProcessId, 3);
         if (window == 0)
         {
-            XCloseDisplay(display);
             Log.Info("The game's window was not found on the X display; its event wait sleeps in short slices instead.");
             return null;
         }
@@ -265,7 +287,8 @@ internal sealed unsafe class X11Waker : IWindowWaker
         XFlush(display);
     }
 
-    public void Dispose() => XCloseDisplay(display);
+    // The connection is the process's, kept open (see Connection).
+    public void Dispose() { }
 }
 
 public sealed partial class DesktopHost
