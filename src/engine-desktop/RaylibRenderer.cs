@@ -352,7 +352,8 @@ internal sealed class RaylibRenderer : IDisposable
         RlTexture tex;
         fixed (byte* p = t.Pixels)
         {
-            var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var format = t.Layout == Engine.Rendering.PixelLayout.GrayAlpha8 ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8;
+            var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = format };
             tex = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -373,7 +374,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         foreach (var t in uploadedThisFrame)
         {
-            if (t.IsUnloaded || !t.IsDecoded) continue;
+            if (t.IsUnloaded || !t.IsDecoded || t.Layout != Engine.Rendering.PixelLayout.Rgba8) continue;
             MeanColor(t);
             t.ReleasePixels();
         }

@@ -12,7 +12,7 @@ public static class StartupTrace
 {
     public const string Variable = "TESSEL_STARTUP_TRACE";
     static readonly bool on = Environment.GetEnvironmentVariable(Variable) == "1";
-    static readonly ConcurrentQueue<(long At, string Step, string Thread)> marks = new();
+    static readonly ConcurrentQueue<(long At, string Step, string Thread, long Allocated)> marks = new();
 
     public static bool Enabled => on;
 
@@ -20,20 +20,21 @@ public static class StartupTrace
     public static void Mark(string step)
     {
         if (!on) return;
-        marks.Enqueue((Stopwatch.GetTimestamp(), step, System.Threading.Thread.CurrentThread.Name ?? "main"));
+        marks.Enqueue((Stopwatch.GetTimestamp(), step, System.Threading.Thread.CurrentThread.Name ?? "main", GC.GetAllocatedBytesForCurrentThread()));
     }
 
-    /// <summary>Prints every mark so far, one a line: <c>trace=MS THREAD STEP</c>, MS since the process started.</summary>
+    /// <summary>Prints every mark so far, one a line: <c>trace=MS THREAD STEP (MiB)</c>, MS since the process started,
+    /// MiB what the thread allocated on the managed heap so far.</summary>
     public static void Write(TextWriter to)
     {
         if (!on) return;
         using var self = Process.GetCurrentProcess();
         double nowSinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds;
         long now = Stopwatch.GetTimestamp();
-        foreach (var (at, step, thread) in marks.OrderBy(m => m.At))
+        foreach (var (at, step, thread, allocated) in marks.OrderBy(m => m.At))
         {
             double ms = nowSinceStart - Stopwatch.GetElapsedTime(at, now).TotalMilliseconds;
-            to.WriteLine(FormattableString.Invariant($"trace={ms,7:0.0} {thread,-14} {step}"));
+            to.WriteLine(FormattableString.Invariant($"trace={ms,7:0.0} {thread,-14} {step} ({allocated / 1048576.0:0.0} MiB)"));
         }
         var gc = GC.GetGCMemoryInfo();
         to.WriteLine(FormattableString.Invariant(

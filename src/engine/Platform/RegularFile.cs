@@ -51,9 +51,28 @@ public static partial class RegularFile
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return null; }
     }
 
-    static SafeFileHandle Open(string path)
+    /// <summary>The regular file at <paramref name="path"/> open for reading, for a reader that reads parts of it as
+    /// needed. Others may still read, replace or delete the file meanwhile (what was open stays readable on Unix).</summary>
+    /// <exception cref="FileNotFoundException">There is no file there.</exception>
+    /// <exception cref="InvalidDataException">It is not a regular file.</exception>
+    /// <exception cref="IOException">It cannot be opened.</exception>
+    /// <exception cref="UnauthorizedAccessException">It may not be read.</exception>
+    public static FileStream OpenRead(string path)
     {
-        if (OperatingSystem.IsWindows()) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (Directory.Exists(path)) throw new InvalidDataException("it is a folder, not a file");
+        var handle = Open(path, FileShare.Read | FileShare.Delete);
+        try { return new FileStream(handle, FileAccess.Read, bufferSize: 0); }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    static SafeFileHandle Open(string path, FileShare share = FileShare.Read)
+    {
+        if (OperatingSystem.IsWindows()) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, share);
 
         // Opened without waiting: a pipe with no writer would otherwise block the open forever.
         int flags = OperatingSystem.IsMacOS() ? 0x0004 | 0x01000000 : 0x0800 | 0x80000; // O_NONBLOCK | O_CLOEXEC

@@ -1,7 +1,17 @@
 namespace Engine.Rendering;
 
+/// <summary>The layout of a picture's pixels in memory.</summary>
+public enum PixelLayout
+{
+    /// <summary>Red, green, blue and alpha, a byte each (straight alpha).</summary>
+    Rgba8,
+    /// <summary>A grey level and alpha, a byte each: drawn as that grey in all three colours (glyph coverage: white
+    /// with the coverage as alpha, half the memory of RGBA).</summary>
+    GrayAlpha8,
+}
+
 /// <summary>
-/// An RGBA8 picture in memory, rows from the top. The desktop backend uploads it on first draw and again
+/// A picture in memory (RGBA8, or grey and alpha for glyph pages), rows from the top. The desktop backend uploads it on first draw and again
 /// whenever <see cref="Version"/> changes (glyph atlas pages grow this way); headless runs never upload.
 /// A picture may be made with its size only and its pixels decoded on first use (<see cref="Pixels"/>), so
 /// that loading many pictures costs little until they are drawn; such a picture may drop its pixels again once
@@ -17,14 +27,16 @@ public sealed class Texture2D
     static readonly List<WeakReference<Texture2D>> pending = new();
     static int pendingPruneAt = 64;
 
-    public Texture2D(string name, int width, int height, byte[]? pixels = null)
+    public Texture2D(string name, int width, int height, byte[]? pixels = null, PixelLayout layout = PixelLayout.Rgba8)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException("A texture needs a positive size.");
         Name = name;
         Width = width;
         Height = height;
-        this.pixels = pixels ?? new byte[width * height * 4];
-        if (this.pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size " + width + "×" + height + ".");
+        Layout = layout;
+        int size = width * height * BytesPerPixel;
+        this.pixels = pixels ?? new byte[size];
+        if (this.pixels.Length != size) throw new ArgumentException("Pixel data does not match the size " + width + "×" + height + ".");
     }
 
     /// <summary>A picture of known size whose pixels <paramref name="decode"/> makes on first use; it must
@@ -50,7 +62,10 @@ public sealed class Texture2D
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>RGBA8, straight alpha, top row first; decoded now if it was deferred.</summary>
+    /// <summary>How <see cref="Pixels"/> holds each pixel; deferred pictures are always RGBA8.</summary>
+    public PixelLayout Layout { get; }
+    public int BytesPerPixel => Layout == PixelLayout.GrayAlpha8 ? 2 : 4;
+    /// <summary>In <see cref="Layout"/>, straight alpha, top row first; decoded now if it was deferred.</summary>
     public byte[] Pixels => pixels ?? Decode();
     /// <summary>False while the pixels of a deferred picture are still to be decoded (or were released).</summary>
     public bool IsDecoded => pixels != null;

@@ -138,8 +138,8 @@ public sealed unsafe class GlyphAtlas
         for (int row = 0; row < h; row++)
         {
             int src = row * w;
-            int dst = ((oy + row) * PageSize + ox) * 4 + 3;
-            for (int col = 0; col < w; col++, dst += 4) pixels[dst] = scratch[src + col];
+            int dst = ((oy + row) * PageSize + ox) * 2 + 1;
+            for (int col = 0; col < w; col++, dst += 2) pixels[dst] = scratch[src + col];
         }
         page.MarkChanged();
 
@@ -182,11 +182,11 @@ public sealed unsafe class GlyphAtlas
 
     Texture2D NewPage()
     {
-        var pixels = GC.AllocateUninitializedArray<byte>(PageSize * PageSize * 4);
-        // White everywhere; coverage goes into alpha, so the quad colour tints the glyph. Filled a pixel
-        // (R, G, B, A = 255, 255, 255, 0) at a time by a vectorised fill.
-        MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
-        var page = new Texture2D(font.Name + " glyphs " + pages.Count, PageSize, PageSize, pixels);
+        var pixels = GC.AllocateUninitializedArray<byte>(PageSize * PageSize * 2);
+        // White everywhere, grey and alpha only (half the memory of RGBA, here and in the driver); coverage goes
+        // into alpha, so the quad colour tints the glyph. Filled a pixel (grey, alpha = 255, 0) at a time.
+        MemoryMarshal.Cast<byte, ushort>(pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+        var page = new Texture2D(font.Name + " glyphs " + pages.Count, PageSize, PageSize, pixels, PixelLayout.GrayAlpha8);
         pages.Add(page);
         return page;
     }

@@ -55,6 +55,21 @@ public class BundleTests
     }
 
     [Fact]
+    public void An_open_bundle_reads_its_assets_from_the_file_it_opened_while_the_file_is_replaced()
+    {
+        using var host = HeadlessHost.Start();
+        string path = AssetFixtures.WriteBundle(host.Root, "ui.varn", UiEntries());
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        // A build replaces the data folder while the game runs: what was opened stays readable, asset by asset.
+        string next = AssetFixtures.WriteBundle(Path.Combine(host.Root, "next"), "ui.varn", new BundleEntry("cfg_level", BundleAssetKind.Text, [9]));
+        File.Move(next, path, overwrite: true);
+        Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadAsset<TextAsset>("cfg_level")!.Bytes);
+        Assert.Equal(4, bundle.LoadAsset<AudioClip>("Click")!.Samples.Length);
+        bundle.Unload(false);
+        Assert.Equal(new byte[] { 9 }, AssetBundle.LoadFromFile(path)!.LoadAsset<TextAsset>("cfg_level")!.Bytes);
+    }
+
+    [Fact]
     public void Missing_assets_and_assets_of_another_kind_yield_null()
     {
         using var host = HeadlessHost.Start();

@@ -45,12 +45,12 @@ public class GlyphAtlasTests
         for (int y = y0 - 1; y <= y0 + h; y++)
             for (int x = x0 - 1; x <= x0 + w; x++)
             {
-                int i = (y * page.Width + x) * 4;
+                // Grey and alpha: white everywhere, the coverage in alpha.
+                int i = (y * page.Width + x) * 2;
                 Assert.Equal((byte)255, page.Pixels[i]);
-                Assert.Equal((byte)255, page.Pixels[i + 2]);
                 bool border = x < x0 || y < y0 || x >= x0 + w || y >= y0 + h;
-                if (border && x >= 0 && y >= 0) Assert.Equal((byte)0, page.Pixels[i + 3]);
-                if (!border && page.Pixels[i + 3] > 128) ink++;
+                if (border && x >= 0 && y >= 0) Assert.Equal((byte)0, page.Pixels[i + 1]);
+                if (!border && page.Pixels[i + 1] > 128) ink++;
             }
         Assert.True(ink > w * h / 10, "the glyph should have ink: " + ink);
     }

@@ -66,10 +66,11 @@ public sealed class BundleFormatException : Exception
 ///   "assets": [ { "name": "MainView", "kind": "template", "entry": "assets/MainView.json" } ] }
 /// </code>
 /// Asset names are short names (no folder, no extension), unique within the bundle. Entry paths are
-/// relative, use "/" and never contain "..". <see cref="Open"/> reads the whole file into memory and
-/// checks the index once; <see cref="ReadBytes"/> then decompresses one asset on demand. An opened
-/// archive holds no file handle; <see cref="Dispose"/> drops its buffer. Safe to read from several
-/// threads.
+/// relative, use "/" and never contain "..". <see cref="Open"/> reads the archive's directory and checks
+/// the index once; <see cref="ReadBytes"/> then reads and decompresses one asset from the file on demand, so
+/// an open bundle holds only its directory in memory, not the file (a bundle of pictures is megabytes). The
+/// file stays open, shared (it may be replaced meanwhile), until <see cref="Dispose"/>. Safe to read from
+/// several threads.
 /// </summary>
 public sealed class BundleArchive : IDisposable
 {
@@ -151,8 +152,6 @@ public sealed class BundleArchive : IDisposable
         file.Flush(true);
     }
 
-    /// <summary>The largest bundle file read (it is read whole into memory).</summary>
-    public const long MaxFileBytes = 1L << 30;
 
     /// <summary>The largest asset read out of a bundle.</summary>
     public const long MaxAssetBytes = 256L << 20;
@@ -163,16 +162,17 @@ public sealed class BundleArchive : IDisposable
     public static BundleArchive Open(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        byte[] bytes;
-        try { bytes = RegularFile.ReadAll(path, MaxFileBytes); }
+        FileStream file;
+        try { file = RegularFile.OpenRead(path); }
         catch (InvalidDataException e) { throw new BundleFormatException(path, "cannot be read (" + e.Message + ")", e); }
         ZipArchive zip;
         try
         {
-            zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException)
         {
+            file.Dispose();
             throw new BundleFormatException(path, "not a bundle archive (" + e.Message + ")", e);
         }
 

@@ -22,6 +22,9 @@ internal ref struct PngChunks
     /// <summary>True when a chunk's length ran past the end of the file.</summary>
     public bool Broken { get; private set; }
 
+    /// <summary>Where the data of the chunk <see cref="Next"/> returned last starts in the file.</summary>
+    public int DataOffset { get; private set; }
+
     public bool Next(out ReadOnlySpan<byte> type, out ReadOnlySpan<byte> data)
     {
         type = data = default;
@@ -30,6 +33,7 @@ internal ref struct PngChunks
         if (length < 0 || length > png.Length - pos - 12) { Broken = true; return false; }
         type = png.Slice(pos + 4, 4);
         data = png.Slice(pos + 8, length);
+        DataOffset = pos + 8;
         pos += 12 + length;
         return true;
     }

@@ -6,16 +6,18 @@ namespace Engine.Assets;
 
 /// <summary>
 /// The common PNG case — 8-bit RGB or RGBA, not interlaced, no transparency chunk — decoded with the runtime's
-/// zlib and an in-place unfilter compiled fully optimised from the first call, faster than the general decoder
-/// (which runs unoptimised code while the game starts). Anything else, and any file
-/// this path does not find perfectly regular, is left to the general decoder (which also reports damage).
+/// zlib and an unfilter compiled fully optimised from the first call, faster than the general decoder (which runs
+/// unoptimised code while the game starts). Rows are inflated, unfiltered and expanded one at a time, so besides
+/// the pixels only two rows are held (a 720 × 1280 picture would otherwise hold another 2.8 MB of filtered rows
+/// while it is decoded). Anything else, and any file this path does not find perfectly regular, is left to the
+/// general decoder (which also reports damage).
 /// </summary>
 internal static class PngFastPath
 {
     public const int MaxPixels = 1 << 26;
 
     /// <summary>RGBA8 pixels, top row first, or null when the general decoder should handle the file.</summary>
-    public static byte[]? TryDecode(ReadOnlySpan<byte> png, out int width, out int height)
+    public static byte[]? TryDecode(byte[] png, out int width, out int height)
     {
         width = height = 0;
         int channels = 0, idatLength = 0, idatCount = 0;
@@ -43,45 +45,59 @@ internal static class PngFastPath
         }
         if (!header || !end || idatCount == 0) return null;
 
-        // The image data, joined.
-        var compressed = new byte[idatLength];
-        int at = 0;
-        chunks = new PngChunks(png);
-        while (chunks.Next(out var type, out var data) && !type.SequenceEqual("IEND"u8))
-            if (type.SequenceEqual("IDAT"u8)) { data.CopyTo(compressed.AsSpan(at)); at += data.Length; }
+        // The image data: read where it lies when it is one chunk (the usual case), else joined first.
+        Stream compressed;
+        if (idatCount == 1)
+        {
+            chunks = new PngChunks(png);
+            int offset = 0;
+            while (chunks.Next(out var type, out var data))
+                if (type.SequenceEqual("IDAT"u8)) { offset = chunks.DataOffset; break; }
+            compressed = new MemoryStream(png, offset, idatLength, writable: false);
+        }
+        else
+        {
+            var joined = new byte[idatLength];
+            int at = 0;
+            chunks = new PngChunks(png);
+            while (chunks.Next(out var type, out var data) && !type.SequenceEqual("IEND"u8))
+                if (type.SequenceEqual("IDAT"u8)) { data.CopyTo(joined.AsSpan(at)); at += data.Length; }
+            compressed = new MemoryStream(joined, writable: false);
+        }
 
         int stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
+        var pixels = new byte[width * height * 4];
+        // This row and the one above, each after its filter byte; the row above the first is zeros.
+        var rows = new byte[2 * (stride + 1)];
         try
         {
-            using var z = new ZLibStream(new MemoryStream(compressed, writable: false), CompressionMode.Decompress);
-            if (z.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false) != raw.Length) return null;
+            using var z = new ZLibStream(compressed, CompressionMode.Decompress);
+            for (int y = 0; y < height; y++)
+            {
+                var row = rows.AsSpan((y & 1) * (stride + 1), stride + 1);
+                if (z.ReadAtLeast(row, row.Length, throwOnEndOfStream: false) != row.Length) return null;
+                if (!Unfilter(rows, y & 1, stride, channels)) return null;
+                Expand(row[1..], y, width, channels, pixels);
+            }
             // More data than the rows need: irregular, left to the general decoder.
             Span<byte> one = stackalloc byte[1];
             if (z.Read(one) != 0) return null;
         }
         catch (InvalidDataException) { return null; }
-
-        var pixels = new byte[width * height * 4];
-        if (!Unfilter(raw, stride, height, channels)) return null;
-        Expand(raw, stride, height, channels, pixels);
         return pixels;
     }
 
-    /// <summary>Undoes the row filters in place; each row keeps its leading filter byte. False for an unknown filter.</summary>
+    /// <summary>Undoes the row filter of the row in half <paramref name="half"/> of <paramref name="rows"/>, with the
+    /// row above in the other half (already unfiltered). False for an unknown filter.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static unsafe bool Unfilter(byte[] raw, int stride, int height, int bpp)
+    static unsafe bool Unfilter(byte[] rows, int half, int stride, int bpp)
     {
-        // The first row has a row of zeros above it.
-        var zeros = new byte[stride];
-        fixed (byte* rawStart = raw)
-        fixed (byte* zero = zeros)
+        fixed (byte* start = rows)
         {
-            for (int y = 0; y < height; y++)
+            byte* row = start + half * (stride + 1);
+            byte* cur = row + 1;
+            byte* up = start + (1 - half) * (stride + 1) + 1;
             {
-                byte* row = rawStart + (long)y * (stride + 1);
-                byte* cur = row + 1;
-                byte* up = y == 0 ? zero : row - stride;
                 switch (row[0])
                 {
                     case 0: break;
@@ -119,31 +135,28 @@ internal static class PngFastPath
         return (byte)(pa <= pb && pa <= pc ? a : bc);
     }
 
+    /// <summary>Writes one unfiltered row as RGBA8 row <paramref name="y"/> of <paramref name="pixels"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static unsafe void Expand(byte[] raw, int stride, int height, int channels, byte[] pixels)
+    static unsafe void Expand(ReadOnlySpan<byte> row, int y, int width, int channels, byte[] pixels)
     {
-        int width = stride / channels;
-        fixed (byte* rawStart = raw)
+        fixed (byte* rowStart = row)
         fixed (byte* outStart = pixels)
         {
-            for (int y = 0; y < height; y++)
+            byte* src = rowStart;
+            byte* dst = outStart + (long)y * width * 4;
+            if (channels == 4) { Buffer.MemoryCopy(src, dst, (long)width * 4, (long)width * 4); return; }
+            if (BitConverter.IsLittleEndian)
             {
-                byte* src = rawStart + (long)y * (stride + 1) + 1;
-                byte* dst = outStart + (long)y * width * 4;
-                if (channels == 4) { Buffer.MemoryCopy(src, dst, (long)width * 4, (long)width * 4); continue; }
-                if (BitConverter.IsLittleEndian)
+                // One 32-bit store per pixel: R, G, B from the row and an opaque alpha.
+                uint* d = (uint*)dst;
+                for (int x = 0; x < width; x++, src += 3)
+                    d[x] = src[0] | (uint)src[1] << 8 | (uint)src[2] << 16 | 0xFF000000u;
+            }
+            else
+            {
+                for (int x = 0; x < width; x++, src += 3, dst += 4)
                 {
-                    // One 32-bit store per pixel: R, G, B from the row and an opaque alpha.
-                    uint* d = (uint*)dst;
-                    for (int x = 0; x < width; x++, src += 3)
-                        d[x] = src[0] | (uint)src[1] << 8 | (uint)src[2] << 16 | 0xFF000000u;
-                }
-                else
-                {
-                    for (int x = 0; x < width; x++, src += 3, dst += 4)
-                    {
-                        dst[0] = src[0]; dst[1] = src[1]; dst[2] = src[2]; dst[3] = 255;
-                    }
+                    dst[0] = src[0]; dst[1] = src[1]; dst[2] = src[2]; dst[3] = 255;
                 }
             }
         }
