@@ -18,6 +18,7 @@ namespace Tessel.ContentBuild;
 /// Resources/...                            content/resources/**, JSON rewritten like templates
 /// Resources/Config/AssetTable.json         short asset name → bundles
 /// Resources/Fonts/TesselKai-Regular.ttf   content/font's one .ttf, subset and renamed (ShippedFont)
+/// Resources/Fonts/OFL.txt                  content/font/OFL.txt, the font's licence
 /// </code>
 /// Everything is checked and produced in memory and written to a staging folder beside the output, which
 /// then replaces the output folder; a build with any error writes nothing.
@@ -211,7 +212,7 @@ public static class ContentBuilder
     static void CheckFontCoverage(List<AssetSource> assets, SortedDictionary<string, string> resources, Dictionary<string, byte[]> sources,
         LevelTableReadResult table, Func<string, string> shown, List<BuildMessage> errors)
     {
-        var font = resources.Where(r => r.Key.StartsWith("Fonts/", StringComparison.Ordinal))
+        var font = resources.Where(r => r.Key.StartsWith("Fonts/", StringComparison.Ordinal) && r.Key.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
             .OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value).FirstOrDefault();
         if (font is null) return;
         var shownTexts = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => (a.Shown, sources[a.FullPath]))
@@ -369,6 +370,10 @@ public static class ContentBuilder
                 errors.Add(new BuildMessage(shown(ttfs[0]), 0, "would overwrite " + shown(other) + " in Resources/Fonts"));
             else
                 result[ShippedFont.ResourcePath] = ttfs[0];
+            // The font's licence travels with every copy of it, the data folder's included.
+            string licence = Path.Combine(fonts, ShippedFont.LicenceFile);
+            if (File.Exists(licence)) result["Fonts/" + ShippedFont.LicenceFile] = licence;
+            else errors.Add(new BuildMessage(shown(fonts), 0, "has no " + ShippedFont.LicenceFile + "; the font's licence must travel with it"));
         }
 
         // Two files that differ only by extension would be one resource name; the loader could not tell them apart.

@@ -188,12 +188,12 @@ public static class FontSubsetter
 
         public int Find(int cp)
         {
-            int g = format == 12 ? Find12(cp) : Find4(cp);
+            long g = format == 12 ? Find12(cp) : Find4(cp);
             if (g >= glyphCount) Fail($"the table 'cmap' maps U+{cp:X4} to glyph {g}, beyond the font's {glyphCount} glyphs");
-            return g;
+            return (int)g;
         }
 
-        int Find12(int cp)
+        long Find12(int cp)
         {
             int lo = 0, hi = (int)U32(table, 12) - 1;
             while (lo <= hi)
@@ -202,7 +202,7 @@ public static class FontSubsetter
                 uint start = U32(table, at), end = U32(table, at + 4);
                 if (cp < start) hi = mid - 1;
                 else if (cp > end) lo = mid + 1;
-                else return (int)(U32(table, at + 8) + (uint)cp - start);
+                else return U32(table, at + 8) + (long)cp - start;
             }
             return 0;
         }

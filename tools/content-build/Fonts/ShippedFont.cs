@@ -13,6 +13,9 @@ public static class ShippedFont
     /// <summary>Its path under Resources/.</summary>
     public const string ResourcePath = "Fonts/TesselKai-Regular.ttf";
 
+    /// <summary>The source font's licence, in content/font; the build writes it beside the subset.</summary>
+    public const string LicenceFile = "OFL.txt";
+
     public static readonly FontNaming Naming = new(
         Family: "Tessel Kai",
         PostScriptName: "TesselKai-Regular",
