@@ -6,7 +6,7 @@ namespace Tessel.Desktop;
 /// Start-up measurement (bench/startup/run.sh): with <c>TESSEL_STARTUP_PROBE=1</c> in the environment the
 /// executable prints, right after the first presented frame that shows the home screen, the wall-clock time
 /// (microseconds since the Unix epoch, for the script that noted when it launched the process) and the
-/// milliseconds since the process started, then quits as if the window were closed.
+/// milliseconds since the process started and its resident memory, then quits as if the window were closed.
 /// </summary>
 static class StartupProbe
 {
@@ -27,6 +27,7 @@ static class StartupProbe
             Console.WriteLine("home-frame-unix-us=" + unixMicros);
             Console.WriteLine("home-frame-since-process-start-ms=" + (long)(DateTime.Now - self.StartTime).TotalMilliseconds);
             Console.WriteLine("home-frame-number=" + frames);
+            Console.WriteLine("home-frame-resident-kb=" + self.WorkingSet64 / 1024); // the resident set (VmRSS on Linux)
             StartupTrace.Write(Console.Out);
             loop.NotifyQuit();
         };
