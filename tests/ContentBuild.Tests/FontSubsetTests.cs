@@ -210,6 +210,7 @@ public class FontSubsetTests
         { "name announcing 60000 records", "the table 'name' announces 60000 records" },
         { "a component beyond the glyphs", "a composite glyph names glyph 65535, beyond the font's 29145 glyphs" },
         { "no post table", "it has no 'post' table" },
+        { "a reserved name in the style name", "name ID 2 holds the reserved font name \"LXGW\" and has no replacement" },
     };
 
     [Theory]
@@ -269,6 +270,15 @@ public class FontSubsetTests
             {
                 int record = 12 + 16 * tables.Keys.ToList().IndexOf("post");
                 "pos_"u8.CopyTo(font.AsSpan(record));
+                break;
+            }
+            case "a reserved name in the style name":
+            {
+                // "Regular" of the Windows English record becomes "LXGWlar".
+                int name = tables["name"].Offset, storage = name + BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(name + 4));
+                int record = Enumerable.Range(0, BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(name + 2))).Select(i => name + 6 + 12 * i)
+                    .First(r => BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(r)) == 3 && BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(r + 6)) == 2);
+                Encoding.BigEndianUnicode.GetBytes("LXGW").CopyTo(font.AsSpan(storage + BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(record + 10))));
                 break;
             }
             default: throw new ArgumentException(damage);

@@ -21,8 +21,9 @@ public static class FontSubsetter
 {
     const int HeadLength = 54, PostHeaderLength = 32;
 
-    // Name IDs that name the font: family, unique, full, typographic family, compatible full, WWS family, and the
-    // PostScript ones. Subfamily names (2, 17, 22) and IDs from 256 on name styles or axes.
+    // Name IDs that name the font: family, unique, full, typographic family, compatible full and WWS family names
+    // get the new family name, the PostScript ones the new PostScript name. Subfamily names (2, 17, 22) and the IDs
+    // from 256 on (style and axis names) are copied, but must not hold a reserved name.
     static readonly int[] FamilyNameIds = { 1, 3, 4, 16, 18, 21 };
     static readonly int[] PostScriptNameIds = { 6, 20 };
     const int VariationsPrefixId = 25, DescriptionId = 10;
@@ -365,7 +366,7 @@ public static class FontSubsetter
             if (id == DescriptionId) continue;
             if (id == 0) copyrightLanguages.Add((platform, encoding, language));
             if (replacement is not null) raw = EncodeName(platform, replacement);
-            else if (!KeptExactlyIds.Contains(id) && (id is 17 or 22 || id >= 256)
+            else if (!KeptExactlyIds.Contains(id) && (id is 2 or 17 or 22 || id >= 256)
                      && naming.ReservedNames.FirstOrDefault(r => DecodeName(platform, raw).Contains(r, StringComparison.OrdinalIgnoreCase)) is { } reserved)
                 Fail($"name ID {id} holds the reserved font name \"{reserved}\" and has no replacement");
             records.Add((platform, encoding, language, id, raw));
