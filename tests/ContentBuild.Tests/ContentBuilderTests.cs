@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Datacfg;
 using Engine.Assets;
 using Tessel.ContentBuild;
+using Tessel.ContentBuild.Fonts;
 using static ContentBuild.Tests.Tables;
 
 namespace ContentBuild.Tests;
@@ -18,7 +19,7 @@ public class ContentBuilderTests
           "children": [
             { "name": "Coins",
               "components": [ { "type": "Image", "fields": { "sprite": "@icons/coin", "frames": [ "@icons/session1", 3 ] } } ] },
-            { "name": "Font", "components": [ { "type": "Text", "fields": { "font": "@resources://Fonts/Test", "text": "开始" } } ] } ] }
+            { "name": "Font", "components": [ { "type": "Text", "fields": { "font": "@resources://Fonts/TesselKai-Regular", "text": "开始" } } ] } ] }
         """;
 
     static readonly Lazy<byte[]> RealFont = new(() => System.IO.File.ReadAllBytes(Path.Combine(RealContent.ContentDir, "font", "LXGWWenKai-Regular.ttf")));
@@ -95,7 +96,7 @@ public class ContentBuilderTests
             "AssetBundles/Linux/Linux", "AssetBundles/Linux/audio.varn", "AssetBundles/Linux/config.varn",
             "AssetBundles/Linux/icons.varn", "AssetBundles/Linux/ui.varn",
             "Resources/Config/AssetTable.json", "Resources/Config/FrameworkConfig.json",
-            "Resources/Fonts/Test.ttf", "Resources/UI/UIRoot.json",
+            "Resources/Fonts/OFL.txt", "Resources/Fonts/TesselKai-Regular.ttf", "Resources/UI/UIRoot.json",
         }, TempDir.Files(dir["data"]));
 
         using (var icons = BundleArchive.Open(dir["data/AssetBundles/Linux/icons.varn"]))
@@ -124,7 +125,53 @@ public class ContentBuilderTests
 
         var config = Json(System.IO.File.ReadAllBytes(dir["data/Resources/Config/FrameworkConfig.json"]));
         Assert.Equal("UI/UIRoot", (string)config["UIRoot"]!["$resource"]!);
-        Assert.Equal(RealFont.Value, System.IO.File.ReadAllBytes(dir["data/Resources/Fonts/Test.ttf"]));
+    }
+
+    [Fact]
+    public void The_data_folder_carries_the_font_subset_to_the_content_and_the_base_set()
+    {
+        using var dir = Fixture();
+        dir.Write("content/resources/Config/Labels.json", """{ "hint": "丒" }"""); // any string of a JSON resource, not only "text"
+        var result = Build(dir);
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+
+        byte[] shipped = System.IO.File.ReadAllBytes(dir["data/Resources/Fonts/TesselKai-Regular.ttf"]);
+        Assert.Equal(new ShippedFontSummary(ShippedFont.ResourcePath, shipped.Length, result.Font!.CodePoints, result.Font.GlyphsWithOutlines,
+            29145, result.Font.Time), result.Font);
+        Assert.True(shipped.Length < RealFont.Value.Length / 2, shipped.Length + " bytes");
+        Assert.Equal("licence", System.IO.File.ReadAllText(dir["data/Resources/Fonts/OFL.txt"]));
+        var source = new Engine.Text.Font(RealFont.Value);
+        var font = new Engine.Text.Font(shipped);
+        // The fixture's texts (a template's, a level row's, a resource's), then the base set: ASCII, pinyin, GB2312.
+        foreach (char c in "开始" + Idiom(0) + "丒" + "Az~āǚ，的")
+            Assert.True(font.HasGlyph(c), "U+" + ((int)c).ToString("X4"));
+        // In the source font, but in neither the content nor the base set.
+        foreach (char c in "丟亁")
+        {
+            Assert.True(source.HasGlyph(c));
+            Assert.False(font.HasGlyph(c), "U+" + ((int)c).ToString("X4"));
+        }
+    }
+
+    [Fact]
+    public void The_build_names_the_font_it_cannot_subset()
+    {
+        using var dir = Fixture();
+        dir.Write("content/font/Test.ttf", FontSubsetTests.Damage(RealFont.Value, "a component beyond the glyphs"));
+        var e = Assert.Single(Build(dir).Errors);
+        Assert.Equal("content/font/Test.ttf: the font cannot be subset: a composite glyph names glyph 65535, beyond the font's 29145 glyphs", e.ToString());
+        Assert.False(Directory.Exists(dir["data"]));
+    }
+
+    [Theory]
+    [InlineData("a second font", "content/font: holds 2 .ttf fonts (Other.ttf, Test.ttf); the data folder carries one, subset as Fonts/TesselKai-Regular.ttf")]
+    [InlineData("no licence", "content/font: has no OFL.txt; the font's licence must travel with it")]
+    public void The_font_folder_holds_one_font_and_its_licence(string change, string error)
+    {
+        using var dir = Fixture();
+        if (change == "a second font") dir.Write("content/font/Other.ttf", RealFont.Value);
+        else System.IO.File.Delete(dir["content/font/OFL.txt"]);
+        Assert.Equal(error, Assert.Single(Build(dir).Errors).ToString());
     }
 
     [Fact]
@@ -143,7 +190,7 @@ public class ContentBuilderTests
         Assert.Equal("""{"$asset":"coin","bundle":"icons.varn"}""", image["sprite"]!.ToJsonString());
         Assert.Equal("""[{"$asset":"session1","bundle":"icons.varn"},3]""", image["frames"]!.ToJsonString());
         var text = view["children"]![1]!["components"]![0]!["fields"]!;
-        Assert.Equal("""{"$resource":"Fonts/Test"}""", text["font"]!.ToJsonString());
+        Assert.Equal("""{"$resource":"Fonts/TesselKai-Regular"}""", text["font"]!.ToJsonString());
         Assert.Equal("开始", (string)text["text"]!);
     }
 

@@ -17,8 +17,9 @@ public sealed record BuildMessage(string? File, int Line, string Text)
 public sealed class ContentBuildResult
 {
     internal ContentBuildResult(IReadOnlyList<BuildMessage> errors, IReadOnlyList<BuildMessage> warnings,
-                                IReadOnlyList<string> bundles, int levelRows)
+                                IReadOnlyList<string> bundles, int levelRows, ShippedFontSummary? font = null)
     {
+        Font = font;
         Errors = errors;
         Warnings = warnings;
         Bundles = bundles;
@@ -36,4 +37,17 @@ public sealed class ContentBuildResult
 
     /// <summary>Number of rows in the encoded level table.</summary>
     public int LevelRows { get; }
+
+    /// <summary>The font subset written, when the content has a font.</summary>
+    public ShippedFontSummary? Font { get; }
+}
+
+/// <summary>The subset font a build wrote: its path under Resources/, size, code points mapped, glyphs with an
+/// outline (of all glyph ids, which are kept) and the time subsetting took.</summary>
+public sealed record ShippedFontSummary(string Path, int Bytes, int CodePoints, int GlyphsWithOutlines, int GlyphCount, TimeSpan Time)
+{
+    public override string ToString() =>
+        Path + ": " + (Bytes / 1e6).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " MB, " + CodePoints +
+        " code points, " + GlyphsWithOutlines + " of " + GlyphCount + " glyphs with outlines, subset in " +
+        Time.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms";
 }

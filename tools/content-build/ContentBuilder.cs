@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine.Assets;
 using Google.Protobuf;
+using Tessel.ContentBuild.Fonts;
 using Tessel.ContentBuild.LevelTable;
 using Tessel.ContentBuild.Templates;
 
@@ -16,7 +17,8 @@ namespace Tessel.ContentBuild;
 /// AssetBundles/&lt;Platform&gt;/&lt;Platform&gt;       the manifest bundle: direct dependencies of every bundle
 /// Resources/...                            content/resources/**, JSON rewritten like templates
 /// Resources/Config/AssetTable.json         short asset name → bundles
-/// Resources/Fonts/*.ttf                    content/font/*.ttf
+/// Resources/Fonts/TesselKai-Regular.ttf   content/font's one .ttf, subset and renamed (ShippedFont)
+/// Resources/Fonts/OFL.txt                  content/font/OFL.txt, the font's licence
 /// </code>
 /// Everything is checked and produced in memory and written to a staging folder beside the output, which
 /// then replaces the output folder; a build with any error writes nothing.
@@ -63,8 +65,8 @@ public static class ContentBuilder
     {
         var errors = new List<BuildMessage>();
         var warnings = new List<BuildMessage>();
-        ContentBuildResult Done(IReadOnlyList<string>? bundles = null, int rows = 0) =>
-            new(errors, warnings, bundles ?? Array.Empty<string>(), rows);
+        ContentBuildResult Done(IReadOnlyList<string>? bundles = null, int rows = 0, ShippedFontSummary? font = null) =>
+            new(errors, warnings, bundles ?? Array.Empty<string>(), rows, font);
 
         string content = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentDir));
         string output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputDir));
@@ -101,10 +103,12 @@ public static class ContentBuilder
 
         CheckFontCoverage(assets, resources, sources, table, Shown, errors);
         if (errors.Count > 0) return Done();
+        var font = SubsetFont(assets, resources, sources, table, resourceOutput, Shown, errors);
+        if (errors.Count > 0) return Done();
 
         // 6. Write to a staging folder, then swap it in.
         if (!WriteOutput(output, platform!, bundleEntries, dependencies, resourceOutput, table.Rows.Count, errors)) return Done();
-        return Done(bundleEntries.Keys.ToList(), table.Rows.Count);
+        return Done(bundleEntries.Keys.ToList(), table.Rows.Count, font);
     }
 
     /// <summary>The platform is a plain name, the content folder exists, and the output folder is one the build may
@@ -208,13 +212,36 @@ public static class ContentBuilder
     static void CheckFontCoverage(List<AssetSource> assets, SortedDictionary<string, string> resources, Dictionary<string, byte[]> sources,
         LevelTableReadResult table, Func<string, string> shown, List<BuildMessage> errors)
     {
-        var font = resources.Where(r => r.Key.StartsWith("Fonts/", StringComparison.Ordinal))
+        var font = resources.Where(r => r.Key.StartsWith("Fonts/", StringComparison.Ordinal) && r.Key.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
             .OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value).FirstOrDefault();
         if (font is null) return;
         var shownTexts = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => (a.Shown, sources[a.FullPath]))
             .Concat(resources.Where(r => r.Key.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
                 .Select(r => (shown(r.Value), sources[r.Value])));
         GlyphCoverage.Check(sources[font], Path.GetFileName(font), shown(font), table.Rows, shownTexts, errors);
+    }
+
+    /// <summary>Replaces the font's bytes in <paramref name="resourceOutput"/> by its subset: the code points of the
+    /// content's texts and <see cref="ShippedFont.BaseSet"/>, renamed per <see cref="ShippedFont.Naming"/>.</summary>
+    static ShippedFontSummary? SubsetFont(List<AssetSource> assets, SortedDictionary<string, string> resources, Dictionary<string, byte[]> sources,
+        LevelTableReadResult table, SortedDictionary<string, byte[]> resourceOutput, Func<string, string> shown, List<BuildMessage> errors)
+    {
+        if (!resources.TryGetValue(ShippedFont.ResourcePath, out var source)) return null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var json = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => sources[a.FullPath])
+            .Concat(resources.Where(r => r.Key.EndsWith(".json", StringComparison.OrdinalIgnoreCase)).Select(r => sources[r.Value]));
+        var codePoints = ShippedFont.ContentCodePoints(table.Rows, json);
+        codePoints.UnionWith(ShippedFont.BaseSet());
+        FontSubset subset;
+        try { subset = FontSubsetter.Subset(sources[source], codePoints, ShippedFont.Naming); }
+        catch (InvalidDataException e)
+        {
+            errors.Add(new BuildMessage(shown(source), 0, "the font cannot be subset: " + e.Message));
+            return null;
+        }
+        resourceOutput[ShippedFont.ResourcePath] = subset.Data;
+        return new ShippedFontSummary(ShippedFont.ResourcePath, subset.Data.Length, subset.CodePoints, subset.GlyphsWithOutlines,
+            subset.GlyphCount, clock.Elapsed);
     }
 
     /// <summary>Writes the bundles, the manifest, the resources and the stamp into a staging folder beside
@@ -334,13 +361,19 @@ public static class ContentBuilder
             ? Directory.GetFiles(fonts).Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)).OrderBy(f => f, StringComparer.Ordinal).ToList()
             : new List<string>();
         if (ttfs.Count == 0) warnings.Add(new BuildMessage(shown(fonts), 0, "no .ttf font; texts cannot be drawn"));
-        foreach (var ttf in ttfs)
+        if (ttfs.Count > 1)
+            errors.Add(new BuildMessage(shown(fonts), 0, "holds " + ttfs.Count + " .ttf fonts (" + string.Join(", ", ttfs.Select(Path.GetFileName)) +
+                "); the data folder carries one, subset as " + ShippedFont.ResourcePath));
+        else if (ttfs.Count == 1)
         {
-            string relative = "Fonts/" + Path.GetFileName(ttf);
-            if (result.TryGetValue(relative, out var other))
-                errors.Add(new BuildMessage(shown(ttf), 0, "would overwrite " + shown(other) + " in Resources/Fonts"));
+            if (result.TryGetValue(ShippedFont.ResourcePath, out var other))
+                errors.Add(new BuildMessage(shown(ttfs[0]), 0, "would overwrite " + shown(other) + " in Resources/Fonts"));
             else
-                result[relative] = ttf;
+                result[ShippedFont.ResourcePath] = ttfs[0];
+            // The font's licence travels with every copy of it, the data folder's included.
+            string licence = Path.Combine(fonts, ShippedFont.LicenceFile);
+            if (File.Exists(licence)) result["Fonts/" + ShippedFont.LicenceFile] = licence;
+            else errors.Add(new BuildMessage(shown(fonts), 0, "has no " + ShippedFont.LicenceFile + "; the font's licence must travel with it"));
         }
 
         // Two files that differ only by extension would be one resource name; the loader could not tell them apart.

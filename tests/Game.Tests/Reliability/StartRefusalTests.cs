@@ -83,7 +83,7 @@ public sealed class StartRefusalTests
 
     static void Cut(string path, int length) => File.WriteAllBytes(path, File.ReadAllBytes(path)[..length]);
 
-    const string FontFile = "LXGWWenKai-Regular";
+    const string FontFile = "TesselKai-Regular";
 
     static void CutTo(string path, double fraction)
     {

@@ -65,6 +65,7 @@ public static class PackageCheck
             Need(In(layout.App, lib), "a managed library");
         foreach (var lib in layout.Natives) Need(In(layout.App, lib), "a native library");
         foreach (var d in new[] { "Resources/Config/FrameworkConfig.json", "Resources/Config/AssetTable.json",
+                                  "Resources/Fonts/TesselKai-Regular.ttf", "Resources/Fonts/OFL.txt", // the font travels with its licence
                                   $"AssetBundles/{layout.Platform}/{layout.Platform}", $"AssetBundles/{layout.Platform}/config.varn", "icon.png" })
             Need(In(layout.Data, d), "game data");
         foreach (var l in Licences) Need(In(layout.Licences, l), "a licence");

@@ -30,6 +30,7 @@ public sealed class PackToolTests : IDisposable
                                     "System.Private.CoreLib.dll", "libraylib.so", "libcoreclr.so", "libhostfxr.so", "libclrjit.so" })
             Put(lib);
         foreach (var d in new[] { "Resources/Config/FrameworkConfig.json", "Resources/Config/AssetTable.json",
+                                  "Resources/Fonts/TesselKai-Regular.ttf", "Resources/Fonts/OFL.txt",
                                   "AssetBundles/Linux/Linux", "AssetBundles/Linux/config.varn", "icon.png" })
             Put("Data/" + d);
         foreach (var l in PackageCheck.Licences) Put("licenses/" + l);
@@ -68,6 +69,7 @@ public sealed class PackToolTests : IDisposable
     [InlineData("foreign-bundles", "bundles for another platform than Linux")]
     [InlineData("no-licence", "missing a licence: Tessel-1.2.3-linux-x64/licenses/OFL.txt")]
     [InlineData("no-data", "missing game data: Tessel-1.2.3-linux-x64/Data/AssetBundles/Linux/Linux")]
+    [InlineData("no-font-licence", "missing game data: Tessel-1.2.3-linux-x64/Data/Resources/Fonts/OFL.txt")]
     [InlineData("not-executable", "Tessel is not executable")]
     [InlineData("wrong-processor", "Tessel: not a 64-bit x86 ELF executable")]
     [InlineData("old-version", "X-Tessel-Version is \"1.2.2\", not \"1.2.3\"")]
@@ -88,6 +90,7 @@ public sealed class PackToolTests : IDisposable
                 break;
             case "no-licence": File.Delete(Path.Combine(dir, "licenses", "OFL.txt")); break;
             case "no-data": File.Delete(Path.Combine(dir, "Data", "AssetBundles", "Linux", "Linux")); break;
+            case "no-font-licence": File.Delete(Path.Combine(dir, "Data", "Resources", "Fonts", "OFL.txt")); break;
             case "not-executable":
                 if (OperatingSystem.IsWindows()) return;
                 File.SetUnixFileMode(Path.Combine(dir, "Tessel"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
