@@ -26,7 +26,7 @@ static class StartupProbe
             long unixMicros = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
             // One line and the quit, as the bare window it is measured against prints one line and exits.
             Console.WriteLine("home-frame-unix-us=" + unixMicros + "\nhome-frame-number=" + frames);
-            StartupTrace.Write(Console.Out);
+            StartupTrace.Write(Console.Out); if (Environment.GetEnvironmentVariable("TMP_SMAPS") is { } f) File.Copy("/proc/self/smaps", f, true);
             loop.NotifyQuit();
         };
     }

@@ -36,7 +36,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (closed || clip.IsUnloaded || clip.Samples.Length == 0) return null;
         if (!clips.TryGetValue(clip, out var baseSound))
         {
-            fixed (short* data = clip.Samples)
+            fixed (short* data = clip.Samples.Span)
             {
                 var wave = new Wave
                 {

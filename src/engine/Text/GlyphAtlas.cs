@@ -135,8 +135,13 @@ public sealed unsafe class GlyphAtlas
         var (page, px, py) = Allocate(w + 2 * Padding, h + 2 * Padding);
         var pixels = page.Pixels;
         int ox = px + Padding, oy = py + Padding;
-        for (int row = 0; row < h; row++)
+        // The glyph's box with its padding: white, the coverage as alpha (none in the padding, which the filtering
+        // at the glyph's edges reads). Only these boxes are ever drawn from; the rest of the page stays as made.
+        for (int row = -Padding; row < h + Padding; row++)
         {
+            var line = MemoryMarshal.Cast<byte, ushort>(pixels.AsSpan(((oy + row) * PageSize + ox - Padding) * 2, (w + 2 * Padding) * 2));
+            line.Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            if (row < 0 || row >= h) continue;
             int src = row * w;
             int dst = ((oy + row) * PageSize + ox) * 2 + 1;
             for (int col = 0; col < w; col++, dst += 2) pixels[dst] = scratch[src + col];
@@ -182,10 +187,10 @@ public sealed unsafe class GlyphAtlas
 
     Texture2D NewPage()
     {
-        var pixels = GC.AllocateUninitializedArray<byte>(PageSize * PageSize * 2);
-        // White everywhere, grey and alpha only (half the memory of RGBA, here and in the driver); coverage goes
-        // into alpha, so the quad colour tints the glyph. Filled a pixel (grey, alpha = 255, 0) at a time.
-        MemoryMarshal.Cast<byte, ushort>(pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+        // Grey and alpha only (half the memory of RGBA, here and in the driver); a glyph is white with its coverage as
+        // alpha, so the quad colour tints it. Made empty (zeros) and written a glyph box at a time, so the memory of
+        // the part no glyph uses yet is not touched.
+        var pixels = new byte[PageSize * PageSize * 2];
         var page = new Texture2D(font.Name + " glyphs " + pages.Count, PageSize, PageSize, pixels, PixelLayout.GrayAlpha8);
         pages.Add(page);
         return page;

@@ -93,7 +93,7 @@ public class DecoderTests
         var clip = WavDecoder.Decode(file, what, "x.wav");
         Assert.Equal(channels, clip.Channels);
         Assert.Equal(8000, clip.SampleRate);
-        Assert.Equal(samples, clip.Samples);
+        Assert.Equal(samples, clip.Samples.ToArray());
         Assert.Equal(samples.Length / (float)channels / 8000, clip.Length);
     }
 

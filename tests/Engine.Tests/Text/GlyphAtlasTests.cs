@@ -45,7 +45,7 @@ public class GlyphAtlasTests
         for (int y = y0 - 1; y <= y0 + h; y++)
             for (int x = x0 - 1; x <= x0 + w; x++)
             {
-                // Grey and alpha: white everywhere, the coverage in alpha.
+                // Grey and alpha: white over the glyph and its padding, the coverage in alpha.
                 int i = (y * page.Width + x) * 2;
                 Assert.Equal((byte)255, page.Pixels[i]);
                 bool border = x < x0 || y < y0 || x >= x0 + w || y >= y0 + h;

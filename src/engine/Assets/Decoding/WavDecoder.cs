@@ -62,6 +62,10 @@ internal static class WavDecoder
             throw new AssetLoadException(source, "damaged WAV (block size " + blockAlign + " does not match " + channels + " channels of " + bits + " bits)");
 
         long frames = dataLength / (bytesPerSample * channels);
+        // 16-bit samples on a little-endian machine are used where they lie in the file's bytes: a music loop is
+        // megabytes, and a copy would hold them twice.
+        if (format == FormatPcm && bits == 16 && BitConverter.IsLittleEndian)
+            return new AudioClip(name, channels, sampleRate, new SamplesInBytes(d, dataStart, (int)(frames * channels)).Memory);
         var samples = new short[frames * channels];
         var src = d.AsSpan(dataStart, (int)(frames * channels * bytesPerSample));
         for (int i = 0, o = 0; i < samples.Length; i++, o += bytesPerSample)
@@ -76,6 +80,21 @@ internal static class WavDecoder
             };
         }
         return new AudioClip(name, channels, sampleRate, samples);
+    }
+
+    /// <summary>Little-endian 16-bit samples inside a byte array, seen as samples.</summary>
+    sealed unsafe class SamplesInBytes(byte[] bytes, int offset, int count) : System.Buffers.MemoryManager<short>
+    {
+        public override Span<short> GetSpan() => System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(offset, count * 2));
+
+        public override System.Buffers.MemoryHandle Pin(int elementIndex = 0)
+        {
+            var handle = System.Runtime.InteropServices.GCHandle.Alloc(bytes, System.Runtime.InteropServices.GCHandleType.Pinned);
+            return new System.Buffers.MemoryHandle((byte*)handle.AddrOfPinnedObject() + offset + elementIndex * 2, handle);
+        }
+
+        public override void Unpin() { }
+        protected override void Dispose(bool disposing) { }
     }
 
     static short FromFloat(float f)
