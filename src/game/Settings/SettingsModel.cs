@@ -24,19 +24,24 @@ public class SettingsModel : BaseModel
 
     protected override void OnRegisterView() => UIMgr.S.Register(ViewConst.SettingsView, "SettingsView", LayerConst.UI);
 
-    /// <summary>Applies every saved choice and starts the music loop (silent while music is off) in the next frame:
-    /// reading the loop takes longer than the rest of the start's last step, and the first frame need not wait for it.</summary>
+    /// <summary>Applies every saved choice and starts the music loop (silent while music is off) a moment later
+    /// (<see cref="MusicDelay"/> of game time): reading the loop takes longer than the rest of the start's last step,
+    /// and the first frame need not wait for it. (Waiting for the next frame was not enough: awaited in the frame that
+    /// boots, it completes later in that same frame, before anything is shown.)</summary>
     public void ApplyAll()
     {
         ApplySound();
         ApplyMusic();
         Display.Fullscreen = m_Data.m_Fullscreen;
-        MainThreadStart.Observe(StartMusicNextFrame(), "starting the background music");
+        MainThreadStart.Observe(StartMusicSoon(), "starting the background music");
     }
 
-    async Task StartMusicNextFrame()
+    /// <summary>How long after the start the music comes in: past the first frames shown, too short to notice.</summary>
+    public const double MusicDelay = 0.1;
+
+    async Task StartMusicSoon()
     {
-        await Wait.NextFrame();
+        await Wait.Seconds(MusicDelay);
         try { AudioMgr.S.PlayMusic(AudioConst.Music, true); }
         catch (Exception e) { Log.Error(e, "The background music " + AudioConst.Music + " could not be played"); }
         ApplyMusic();

@@ -12,7 +12,10 @@ public sealed class SettingsTests
     {
         using var game = new BootedGame();
         var s = game.AtHome();
+        // The loop comes in a moment after the start, not in the frames that show the first screen.
         var music = Sources()[0];
+        Assert.Null(music.Clip);
+        s.Advance(SettingsModel.MusicDelay);
         Assert.Equal("Music", music.Clip?.Name);
         Assert.True(music.Loop);
         Assert.True(music.IsPlaying);
