@@ -25,8 +25,9 @@ public static partial class RegularFile
         long length = RandomAccess.GetLength(handle);
         if (length > maxBytes || length > Array.MaxLength - slack)
             throw new InvalidDataException($"it is {length:N0} bytes, more than the {maxBytes:N0} it may hold");
-        var bytes = GC.AllocateUninitializedArray<byte>((int)length + slack, pinned);
-        bytes.AsSpan((int)length).Clear();
+        // With slack the array is asked for zeroed: fresh memory from the system is zero already, so the slack's
+        // pages are never touched (a font's megabyte of zeros costs no memory).
+        var bytes = slack > 0 ? GC.AllocateArray<byte>((int)length + slack, pinned) : GC.AllocateUninitializedArray<byte>((int)length, pinned);
         int read = 0;
         while (read < length)
         {
