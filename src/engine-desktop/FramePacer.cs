@@ -198,8 +198,27 @@ internal sealed unsafe class X11Waker : IWindowWaker
         if (!OperatingSystem.IsLinux()) return (null, 0, 0);
         var (display, problem) = Connection();
         if (display == IntPtr.Zero) return (problem, 0, 0);
+        if (GlProblem(display) is { } noGl) return (noGl, 0, 0);
         int screen = XDefaultScreen(display);
         return (null, XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+    }
+
+    const string GlLib = "libGL.so.1";
+
+    /// <summary>Why the window's OpenGL context cannot be made on <paramref name="display"/> (no OpenGL library, or a
+    /// display without the GLX extension), or null. The window library would crash the process there too.</summary>
+    static string? GlProblem(IntPtr display)
+    {
+        // The window library loads the same library when it makes the context: loading it first costs nothing more.
+        if (!NativeLibrary.TryLoad(GlLib, out var gl))
+            return "the OpenGL library (" + GlLib + ") is not installed; install the system's OpenGL (Mesa) packages";
+        if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query))
+            return "the OpenGL library (" + GlLib + ") has no GLX support";
+        int errorBase, eventBase;
+        var hasGlx = (delegate* unmanaged<IntPtr, int*, int*, int>)query;
+        if (hasGlx(display, &errorBase, &eventBase) == 0)
+            return "the display " + Environment.GetEnvironmentVariable("DISPLAY") + " does not support OpenGL (it has no GLX extension)";
+        return null;
     }
 
     static readonly object connecting = new();

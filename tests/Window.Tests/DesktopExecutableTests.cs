@@ -76,6 +76,26 @@ public sealed class DesktopExecutableTests : IDisposable
         Assert.Contains("Tessel cannot start: " + reason, File.ReadAllText(Directory.GetFiles(Path.Combine(user, "logs")).Single()));
     }
 
+    [WindowFact(Tool = "Xvfb")]
+    public void A_display_without_OpenGL_refuses_the_start_with_its_reason()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A virtual screen of its own without the GLX extension: the window library would crash the process there.
+        var server = new ProcessStartInfo(WindowFactAttribute.Find("Xvfb")!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-extension", "GLX", "-nolisten", "tcp" }) server.ArgumentList.Add(a);
+        using var xvfb = Process.Start(server)!;
+        try
+        {
+            _ = xvfb.StandardError.ReadToEndAsync();
+            string display = ":" + xvfb.StandardOutput.ReadLine()!.Trim();
+            string user = Path.Combine(scratch, "user");
+            var (code, _, stderr) = RunWith(new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--frames", "1", "--data", BuiltData(), "--user", user);
+            Assert.Equal(1, code);
+            Assert.Equal("Tessel cannot start: the display " + display + " does not support OpenGL (it has no GLX extension)", stderr.Trim().Split('\n')[^1]);
+        }
+        finally { xvfb.Kill(); xvfb.WaitForExit(); }
+    }
+
     [WindowFact]
     public void The_game_runs_its_frames_in_the_window_and_keeps_the_save_and_a_damaged_table_or_font_refuses_the_start()
     {
