@@ -116,6 +116,12 @@ public static class Program
                 Presented = StartupProbe.FromEnvironment(),
                 IconPath = Path.Combine(Platform.DataFolder, "icon.png"),
                 PlacementPath = placementPath,
+                // The process ends right after this (the window library cannot go on without its window).
+                WindowFailed = reason =>
+                {
+                    Platform.FileLog?.Write(LogLevel.Error, "Tessel cannot start: " + reason);
+                    Console.Error.WriteLine("Tessel cannot start: " + reason);
+                },
                 Plan = plan,
             }, boot);
             window.Run(boot);

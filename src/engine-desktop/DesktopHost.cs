@@ -31,6 +31,9 @@ public sealed class DesktopOptions
     public string? IconPath { get; init; }
     /// <summary>Where the window's place, size and fullscreen state are kept across runs; null forgets them.</summary>
     public string? PlacementPath { get; init; }
+    /// <summary>Called with the reason, just before the process exits with code 1, when the window library fails to
+    /// open the window (it cannot go on without one); null writes the reason to standard error.</summary>
+    public Action<string>? WindowFailed { get; init; }
     /// <summary>The size the window opens at, decided before it opens (<see cref="WindowPlan.For"/>); null plans it
     /// from <see cref="PlacementPath"/>.</summary>
     public WindowPlan? Plan { get; init; }
@@ -114,7 +117,8 @@ public sealed partial class DesktopHost : IDisposable
         MouseButtonHook.Prepare();
         // The window system names the window's class after the title it is created with; the title shown follows.
         StartupTrace.Mark("window opening");
-        Raylib.InitWindow(plan.Width > 0 ? plan.Width : 405, plan.Height > 0 ? plan.Height : 720, WindowClass);
+        RaylibLog.Opening(() => Raylib.InitWindow(plan.Width > 0 ? plan.Width : 405, plan.Height > 0 ? plan.Height : 720, WindowClass),
+            options.WindowFailed ?? (reason => Console.Error.WriteLine("The game window could not be opened: " + reason)));
         StartupTrace.Mark("window open");
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (is a display available?)");
         Raylib.SetWindowTitle(options.Title);

@@ -77,23 +77,45 @@ public sealed class DesktopExecutableTests : IDisposable
     }
 
     [WindowFact(Tool = "Xvfb")]
-    public void A_display_without_OpenGL_refuses_the_start_with_its_reason()
+    public void A_display_without_OpenGL_or_OpenGL_3_3_refuses_the_start_with_its_reason()
     {
         if (!OperatingSystem.IsLinux()) return;
-        // A virtual screen of its own without the GLX extension: the window library would crash the process there.
-        var server = new ProcessStartInfo(WindowFactAttribute.Find("Xvfb")!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-extension", "GLX", "-nolisten", "tcp" }) server.ArgumentList.Add(a);
-        using var xvfb = Process.Start(server)!;
-        try
+        // Virtual screens of the test's own (software OpenGL, whatever the machine's graphics): one without the GLX
+        // extension, and one whose OpenGL is made to report version 2.1. The window library would crash the process
+        // on both; the start is refused, naming why, and the log file says it too.
+        string user = Path.Combine(scratch, "user");
+        using (var noGlx = OwnScreen("-extension", "GLX"))
         {
-            _ = xvfb.StandardError.ReadToEndAsync();
-            string display = ":" + xvfb.StandardOutput.ReadLine()!.Trim();
-            string user = Path.Combine(scratch, "user");
-            var (code, _, stderr) = RunWith(new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--frames", "1", "--data", BuiltData(), "--user", user);
+            var (code, _, stderr) = RunWith(new() { ["DISPLAY"] = noGlx.Display, ["WAYLAND_DISPLAY"] = null }, "--frames", "1", "--data", BuiltData(), "--user", user);
             Assert.Equal(1, code);
-            Assert.Equal("Tessel cannot start: the display " + display + " does not support OpenGL (it has no GLX extension)", stderr.Trim().Split('\n')[^1]);
+            Assert.Equal("Tessel cannot start: the display " + noGlx.Display + " does not support OpenGL (it has no GLX extension)", stderr.Trim().Split('\n')[^1]);
         }
-        finally { xvfb.Kill(); xvfb.WaitForExit(); }
+        using (var screen = OwnScreen())
+        {
+            var (code, _, stderr) = RunWith(new() { ["DISPLAY"] = screen.Display, ["WAYLAND_DISPLAY"] = null, ["MESA_GL_VERSION_OVERRIDE"] = "2.1" },
+                "--frames", "1", "--data", BuiltData(), "--user", user);
+            Assert.Equal(1, code);
+            string last = stderr.Trim().Split('\n')[^1];
+            Assert.StartsWith("Tessel cannot start: the window could not be opened (GLX: ", last);
+            Assert.EndsWith("); the graphics driver must offer OpenGL 3.3", last);
+            Assert.Contains(last, File.ReadAllText(Directory.GetFiles(Path.Combine(user, "logs")).Single()));
+        }
+    }
+
+    /// <summary>An Xvfb server of the test's own, stopped when disposed.</summary>
+    sealed class Screen(Process server, string display) : IDisposable
+    {
+        public string Display { get; } = display;
+        public void Dispose() { try { server.Kill(); server.WaitForExit(); } finally { server.Dispose(); } }
+    }
+
+    static Screen OwnScreen(params string[] extra)
+    {
+        var info = new ProcessStartInfo(WindowFactAttribute.Find("Xvfb")!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }.Concat(extra)) info.ArgumentList.Add(a);
+        var server = Process.Start(info)!;
+        _ = server.StandardError.ReadToEndAsync();
+        return new Screen(server, ":" + server.StandardOutput.ReadLine()!.Trim());
     }
 
     [WindowFact]

@@ -1,0 +1,102 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The native Raylib library's log lines (its warnings and errors) go to the game's log file instead of the terminal,
+/// and a window that the window library fails to open ends the start with its reason. Raylib goes on after such a
+/// failure as if it had a window and crashes in its first graphics call (no OpenGL 3.3 from the driver, a context
+/// the display refuses), so the failure is caught where it is reported: inside <see cref="Opening"/> the process
+/// exits there, with code 1, after the reason was handed on.
+/// </summary>
+internal static unsafe class RaylibLog
+{
+    static bool installed;
+    static Action<string>? failed;
+    static string? lastWindowError;
+
+    /// <summary>Routes Raylib's log to this class (once per process).</summary>
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        Raylib.SetTraceLogCallback(&OnLine);
+    }
+
+    /// <summary>Runs <paramref name="open"/> (the window's opening); when the window library reports that it could not
+    /// make the window, <paramref name="onFailure"/> receives the reason and the process exits with code 1.</summary>
+    public static void Opening(Action open, Action<string> onFailure)
+    {
+        Install();
+        lastWindowError = null;
+        failed = onFailure;
+        try { open(); }
+        finally { failed = null; }
+    }
+
+    // The window library's error codes after which it has no window or no OpenGL context: not initialised, no OpenGL
+    // API, no such OpenGL version, no such pixel format, no context, no platform (display).
+    static readonly int[] FatalCodes = { 0x10001, 0x10006, 0x10007, 0x10009, 0x1000A, 0x1000E };
+
+    /// <summary>Whether a Raylib log line says the window, or the window library, could not be started: the window
+    /// library's errors that leave no window or context, and Raylib's own reports of a failed start.</summary>
+    internal static bool IsWindowFailure(string line)
+    {
+        const string prefix = "GLFW: Error: ";
+        if (line.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            int end = line.IndexOf(' ', prefix.Length);
+            return int.TryParse(end > 0 ? line[prefix.Length..end] : line[prefix.Length..], out int code) && FatalCodes.Contains(code);
+        }
+        return line.Contains("Failed to initialize Window", StringComparison.Ordinal)
+               || line.Contains("Failed to initialize GLFW", StringComparison.Ordinal)
+               || line.Contains("Failed to initialize Platform", StringComparison.Ordinal);
+    }
+
+    /// <summary>The reason given for a failed opening: the window library's last error, else the failure itself.</summary>
+    internal static string Reason(string failure, string? windowError)
+    {
+        const string prefix = "GLFW: Error: ";
+        string why = windowError ?? failure;
+        // "GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig" → the description.
+        int at = why.IndexOf("Description: ", StringComparison.Ordinal);
+        if (why.StartsWith(prefix, StringComparison.Ordinal) && at >= 0) why = why[(at + "Description: ".Length)..];
+        return "the window could not be opened (" + why.Trim() + "); the graphics driver must offer OpenGL 3.3";
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void OnLine(int level, sbyte* format, sbyte* args)
+    {
+        // Nothing may be thrown back into the native library.
+        try
+        {
+            string line = Format(format, args);
+            if (line.StartsWith("GLFW: Error", StringComparison.Ordinal)) lastWindowError = line;
+            Platform.FileLog?.Write(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, "raylib: " + line);
+            if (failed is { } onFailure && IsWindowFailure(line))
+            {
+                onFailure(Reason(line, lastWindowError));
+                Environment.Exit(1);
+            }
+        }
+        catch (Exception) { }
+    }
+
+    // The line as the C library formats it (the arguments come as the caller's va_list).
+    static string Format(sbyte* format, sbyte* args)
+    {
+        const int size = 1024;
+        byte* buffer = stackalloc byte[size];
+        int n = OperatingSystem.IsWindows() ? WinFormat(buffer, size, format, args) : UnixFormat(buffer, size, format, args);
+        if (n < 0) return Marshal.PtrToStringUTF8((IntPtr)format) ?? "";
+        return Marshal.PtrToStringUTF8((IntPtr)buffer, Math.Min(n, size - 1));
+    }
+
+    [DllImport("libc", EntryPoint = "vsnprintf")]
+    static extern int UnixFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [DllImport("msvcrt", EntryPoint = "vsnprintf")]
+    static extern int WinFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
+}
