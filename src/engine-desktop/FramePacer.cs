@@ -173,8 +173,6 @@ internal sealed class Win32Waker : IWindowWaker
 internal sealed unsafe class X11Waker : IWindowWaker
 {
     const string Lib = "libX11.so.6";
-    [DllImport(Lib)] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(Lib)] static extern int XInitThreads();
     [DllImport(Lib)] static extern nuint XDefaultRootWindow(IntPtr display);
     [DllImport(Lib)] static extern nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
     [DllImport(Lib)] static extern int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
@@ -187,77 +185,11 @@ internal sealed unsafe class X11Waker : IWindowWaker
     readonly IntPtr display;
     readonly nuint window, wakeAtom;
 
-    [DllImport(Lib)] static extern int XDefaultScreen(IntPtr display);
-    [DllImport(Lib)] static extern int XDisplayWidth(IntPtr display, int screen);
-    [DllImport(Lib)] static extern int XDisplayHeight(IntPtr display, int screen);
-
-    /// <summary>On Linux, why no window can open on the X display (none named, or the one named does not answer),
-    /// else null with the size of its default screen (0 × 0 elsewhere), asked before the window library starts.</summary>
-    public static (string? Problem, int Width, int Height) Screen()
-    {
-        if (!OperatingSystem.IsLinux()) return (null, 0, 0);
-        var (display, problem) = Connection();
-        if (display == IntPtr.Zero) return (problem, 0, 0);
-        if (GlProblem(display) is { } noGl) return (noGl, 0, 0);
-        int screen = XDefaultScreen(display);
-        return (null, XDisplayWidth(display, screen), XDisplayHeight(display, screen));
-    }
-
-    const string GlLib = "libGL.so.1";
-
-    /// <summary>Why the window's OpenGL context cannot be made on <paramref name="display"/> (no OpenGL library, or a
-    /// display without the GLX extension), or null. The window library would crash the process there too.</summary>
-    static string? GlProblem(IntPtr display)
-    {
-        // The window library loads the same library when it makes the context: loading it first costs nothing more.
-        if (!NativeLibrary.TryLoad(GlLib, out var gl))
-            return "the OpenGL library (" + GlLib + ") is not installed; install the system's OpenGL (Mesa) packages";
-        if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query))
-            return "the OpenGL library (" + GlLib + ") has no GLX support";
-        int errorBase, eventBase;
-        var hasGlx = (delegate* unmanaged<IntPtr, int*, int*, int>)query;
-        if (hasGlx(display, &errorBase, &eventBase) == 0)
-            return "the display " + Environment.GetEnvironmentVariable("DISPLAY") + " does not support OpenGL (it has no GLX extension)";
-        return null;
-    }
-
-    static readonly object connecting = new();
-    static IntPtr connection;
-
-    /// <summary>
-    /// The process's own connection to the X display, opened at the first call and kept until the process ends. Kept
-    /// open on purpose: an X server that no other client uses (a virtual screen) resets itself when its last client
-    /// leaves, and a window opened while it resets fails to open, so a connection closed just before the window
-    /// library connects, or between two windows, can make the window's opening fail. A refused connection is
-    /// tried again a few times for the same reason.
-    /// </summary>
-    static (IntPtr Display, string? Problem) Connection()
-    {
-        lock (connecting)
-        {
-            if (connection != IntPtr.Zero) return (connection, null);
-            string? name = Environment.GetEnvironmentVariable("DISPLAY");
-            if (string.IsNullOrEmpty(name)) return (IntPtr.Zero, "there is no display to open the window on (DISPLAY is not set)");
-            try
-            {
-                // Several threads use this connection (the waker's, and any that posts work); first Xlib call of the process.
-                XInitThreads();
-                for (int attempt = 0; attempt < 5 && connection == IntPtr.Zero; attempt++)
-                {
-                    if (attempt > 0) Thread.Sleep(50);
-                    connection = XOpenDisplay(IntPtr.Zero);
-                }
-            }
-            catch (DllNotFoundException) { return (IntPtr.Zero, "the X11 client library (" + Lib + ") is not installed"); }
-            return connection == IntPtr.Zero ? (IntPtr.Zero, "the display " + name + " does not answer") : (connection, null);
-        }
-    }
-
     X11Waker(IntPtr display, nuint window, nuint wakeAtom) { this.display = display; this.window = window; this.wakeAtom = wakeAtom; }
 
     public static IWindowWaker? TryCreate()
     {
-        var (display, _) = Connection();
+        var (display, _) = X11Display.Connection();
         if (display == IntPtr.Zero) return null;
         nuint pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
         nuint window = pidAtom == 0 ? 0 : Find(display, XDefaultRootWindow(display), pidAtom, (uint)Environment.ProcessId, 3);
@@ -306,7 +238,7 @@ internal sealed unsafe class X11Waker : IWindowWaker
         XFlush(display);
     }
 
-    // The connection is the process's, kept open (see Connection).
+    // The connection is the process's, kept open (see X11Display.Connection).
     public void Dispose() { }
 }
 

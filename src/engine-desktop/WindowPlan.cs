@@ -1,0 +1,34 @@
+namespace Engine.Desktop;
+
+/// <summary>
+/// The window's size, known before the window library starts: the saved placement's, else about 85 % of the
+/// screen's height at the canvas's 9:16. The window opens at it, and text laid out before the window is open (the
+/// boot) is rasterised at <see cref="RenderScale"/>, so the first frame need not rasterise it again. Once open, the
+/// window is fitted to the monitors it finds (<see cref="WindowPlacement.Fit"/>); a plan that guessed wrong costs
+/// only that resize and the text rasterised again.
+/// </summary>
+public sealed record WindowPlan(WindowPlacement? Saved, int Width, int Height, string? DisplayProblem)
+{
+    public const float DefaultHeightShare = 0.85f;
+
+    /// <summary>The plan for a window whose placement is kept at <paramref name="placementPath"/> (null: none).</summary>
+    public static WindowPlan For(string? placementPath)
+    {
+        var saved = placementPath is null ? null : WindowPlacement.Load(placementPath);
+        var (problem, screenWidth, screenHeight) = X11Display.Screen();
+        if (saved is { Fullscreen: false }) return new WindowPlan(saved, saved.Window.Width, saved.Window.Height, problem);
+        if (saved is { Fullscreen: true } && screenWidth > 0) return new WindowPlan(saved, screenWidth, screenHeight, problem);
+        var (w, h) = screenHeight > 0 ? DefaultSize(screenHeight) : (0, 0);
+        return new WindowPlan(saved, w, h, problem);
+    }
+
+    /// <summary>The default window on a monitor <paramref name="monitorHeight"/> pixels high.</summary>
+    public static (int Width, int Height) DefaultSize(int monitorHeight)
+    {
+        int h = (int)(monitorHeight * DefaultHeightShare);
+        return ((int)(h * Canvas.Width / Canvas.Height), h);
+    }
+
+    /// <summary>Window pixels per canvas unit at the planned size; null when the size is not known beforehand.</summary>
+    public float? RenderScale => Width > 0 && Height > 0 ? MathF.Min(Width / Canvas.Width, Height / Canvas.Height) : null;
+}
