@@ -127,17 +127,15 @@ public sealed class IdiomSearch
 
     static bool IsHan(char c) => c >= '\u3400' && c <= '\u9FFF' || c >= '\uF900' && c <= '\uFAFF';
 
-    /// <summary>The letter without its tone mark (ü → u); anything else unchanged.</summary>
-    public static char Toneless(char c) => c switch
+    /// <summary>The letter in lower case without its tone mark (ü → u); anything else unchanged.</summary>
+    public static char Toneless(char c) => char.ToLowerInvariant(c) switch
     {
         'ā' or 'á' or 'ǎ' or 'à' => 'a',
         'ē' or 'é' or 'ě' or 'è' => 'e',
         'ī' or 'í' or 'ǐ' or 'ì' => 'i',
         'ō' or 'ó' or 'ǒ' or 'ò' => 'o',
         'ū' or 'ú' or 'ǔ' or 'ù' or 'ǖ' or 'ǘ' or 'ǚ' or 'ǜ' or 'ü' => 'u',
-        'Ā' or 'Á' or 'Ǎ' or 'À' => 'a',
-        'Ē' or 'É' or 'Ě' or 'È' => 'e',
         'ń' or 'ň' or 'ǹ' => 'n',
-        _ => char.ToLowerInvariant(c),
+        var lower => lower,
     };
 }

@@ -26,6 +26,8 @@ public sealed class IdiomSearchTests
     [InlineData("long", new[] { 0, 4 })]           // from any syllable, not only the first
     [InlineData("hua", new[] { 0, 1, 5 })]
     [InlineData("huà lóng", new[] { 0 })]          // tone marks typed are ignored
+    [InlineData("HUÀ LÓNG", new[] { 0 })]          // on capitals too
+    [InlineData("LǛ", new[] { 3 })]
     [InlineData("h s", new[] { 1 })]               // a space ends a syllable: "h s" is not "hs…" inside one
     [InlineData("hs", new[] { 1 })]
     [InlineData("ha", new int[0])]                  // not a prefix of a syllable: hua does not start with "ha"
