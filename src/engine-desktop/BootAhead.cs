@@ -8,9 +8,9 @@ namespace Engine.Desktop;
 /// each other: opening the window is mostly the graphics driver's own start, booting is reading bundles,
 /// templates, pictures and tables. The worker creates the engine loop, runs the boot and the loop's first
 /// frame (which is where a scene loaded by the boot starts), while a second worker decodes the pictures the
-/// boot loads and a third opens the sound device, installed when the boot ends; none touches the window. <see cref="Join"/> waits for it and hands
-/// the loop to the calling thread, the window's, which runs every frame after. Nothing else may use the loop
-/// until then.
+/// boot loads and a third opens the sound device, installed when the boot ends; none touches the window.
+/// <see cref="Join"/> waits for it and hands the loop to the calling thread, the window's, which runs every
+/// frame after. Nothing else may use the loop until then.
 /// </summary>
 public sealed class BootAhead : IDisposable
 {

@@ -75,7 +75,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         this.options = options;
         var plan = options.Plan ?? WindowPlan.For(options.PlacementPath);
-        // The window library crashes the process when it has no display to open the window on: asked first.
+        // The window library crashes the process where it finds no display or no OpenGL to open the window with: asked first.
         if (plan.DisplayProblem is { } noDisplay) throw new WindowUnavailableException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: it doubled a frame's cost on a software renderer and smoothed nothing there; rounded
