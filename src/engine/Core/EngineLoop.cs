@@ -313,7 +313,9 @@ public static class Wait
 {
     /// <summary>Completes in the first frame whose game time reaches now + <paramref name="seconds"/>; at once for 0 or less.</summary>
     public static Task Seconds(double seconds) => EngineLoop.Require().WaitSeconds(seconds);
-    /// <summary>Completes in the next frame.</summary>
+    /// <summary>Completes in the continuation phase of the next frame, or of this one when awaited before that phase
+    /// (in a component's Start or Update): it waits for the frame's updates, not for a frame to be shown. To let the
+    /// first frames be drawn first, wait by time (<see cref="Seconds"/>).</summary>
     public static Task NextFrame() => EngineLoop.Require().WaitNextFrame();
     /// <summary>Completes at the next fixed step.</summary>
     public static Task FixedStep() => EngineLoop.Require().WaitFixedStep();

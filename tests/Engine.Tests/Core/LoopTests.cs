@@ -41,6 +41,22 @@ public class LoopTests
         trace.Add("Continuation");
     }
 
+    sealed class StartWaiter : Component
+    {
+        public long ResumedIn = -1;
+        protected override void Start() => _ = Resume();
+        async Task Resume() { await Wait.NextFrame(); ResumedIn = EngineLoop.Current!.FrameCount; }
+    }
+
+    [Fact]
+    public void A_next_frame_wait_from_a_start_completes_in_that_frame_after_the_updates()
+    {
+        using var host = HeadlessHost.Start();
+        var waiter = new Node("n").AddComponent<StartWaiter>();
+        host.Tick(1 / 60f);
+        Assert.Equal(host.Loop.FrameCount, waiter.ResumedIn);
+    }
+
     [Fact]
     public void Waits_complete_by_game_time_and_continue_on_the_loop_thread()
     {
