@@ -99,6 +99,8 @@ public static class Program
             // once, at the scale the window shows it.
             string placementPath = Path.Combine(Platform.UserFolder, WindowPlacement.FileName);
             var plan = WindowPlan.For(placementPath);
+            // No window can open here (no display, no OpenGL): nothing to boot.
+            if (plan.DisplayProblem is { } noDisplay) return Refuse(noDisplay);
             if (plan.RenderScale is float scale) GlyphAtlas.RenderScale = scale;
             using var boot = BootAhead.Start(loop =>
             {
@@ -117,11 +119,7 @@ public static class Program
                 IconPath = Path.Combine(Platform.DataFolder, "icon.png"),
                 PlacementPath = placementPath,
                 // The process ends right after this (the window library cannot go on without its window).
-                WindowFailed = reason =>
-                {
-                    Platform.FileLog?.Write(LogLevel.Error, "Tessel cannot start: " + reason);
-                    Console.Error.WriteLine("Tessel cannot start: " + reason);
-                },
+                WindowFailed = reason => Refuse(reason),
                 Plan = plan,
             }, boot);
             window.Run(boot);
@@ -135,19 +133,22 @@ public static class Program
             }
             return 0;
         }
-        catch (WindowUnavailableException e)
-        {
-            // The log file keeps the reason; the terminal gets it once, as the last line.
-            Platform.FileLog?.Write(LogLevel.Error, "Tessel cannot start: " + e.Message);
-            Console.Error.WriteLine("Tessel cannot start: " + e.Message);
-            return 1;
-        }
+        catch (WindowUnavailableException e) { return Refuse(e.Message); }
         catch (Exception e)
         {
             Log.Error(e, "Tessel stopped because of an error");
             Console.Error.WriteLine("Tessel stopped because of an error: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>Refuses the start because no window can open: the log file keeps the reason, the terminal gets it once,
+    /// as the last line; the exit code.</summary>
+    static int Refuse(string reason)
+    {
+        (Platform.FileLog ?? Platform.EnableFileLog())?.Write(LogLevel.Error, "Tessel cannot start: " + reason);
+        Console.Error.WriteLine("Tessel cannot start: " + reason);
+        return 1;
     }
 
     /// <summary>What is missing from the data folder for the game to start, or null.</summary>

@@ -24,9 +24,9 @@ static class StartupProbe
             if (done || !HomeShown(loop, roots)) return;
             done = true;
             long unixMicros = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
-            // One line and the quit, as the bare window it is measured against prints one line and exits.
+            // The time stamp and the quit at once, as the bare window it is measured against prints and exits.
             Console.WriteLine("home-frame-unix-us=" + unixMicros + "\nhome-frame-number=" + frames);
-            StartupTrace.Write(Console.Out); if (Environment.GetEnvironmentVariable("TMP_SMAPS") is { } f) File.Copy("/proc/self/smaps", f, true);
+            StartupTrace.Write(Console.Out);
             loop.NotifyQuit();
         };
     }

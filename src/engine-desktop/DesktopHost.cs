@@ -85,7 +85,7 @@ public sealed partial class DesktopHost : IDisposable
         // The window system names the window's class after the title it is created with; the title shown follows.
         StartupTrace.Mark("window opening");
         RaylibLog.Opening(() => Raylib.InitWindow(plan.Width > 0 ? plan.Width : 405, plan.Height > 0 ? plan.Height : 720, WindowClass),
-            options.WindowFailed ?? (reason => Console.Error.WriteLine("The game window could not be opened: " + reason)));
+            options.WindowFailed ?? (reason => Console.Error.WriteLine(reason)));
         StartupTrace.Mark("window open");
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (is a display available?)");
         Raylib.SetWindowTitle(options.Title);

@@ -5,14 +5,15 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The native Raylib library's log lines (its warnings and errors) go to the game's log file instead of the terminal,
-/// and a window that the window library fails to open ends the start with its reason. Raylib goes on after such a
+/// The native Raylib library's log lines (its warnings and errors) go to the game's log file instead of the terminal
+/// (to standard error, marked as the game's own lines are, while no log file is open), and a window that the window library fails to open ends the start with its reason. Raylib goes on after such a
 /// failure as if it had a window and crashes in its first graphics call (no OpenGL 3.3 from the driver, a context
 /// the display refuses), so the failure is caught where it is reported: inside <see cref="Opening"/> the process
 /// exits there, with code 1, after the reason was handed on.
 /// </summary>
 internal static unsafe class RaylibLog
 {
+    const string WindowErrorPrefix = "GLFW: Error";
     static bool installed;
     static Action<string>? failed;
     static string? lastWindowError;
@@ -44,7 +45,7 @@ internal static unsafe class RaylibLog
     /// library's errors that leave no window or context, and Raylib's own reports of a failed start.</summary>
     internal static bool IsWindowFailure(string line)
     {
-        const string prefix = "GLFW: Error: ";
+        string prefix = WindowErrorPrefix + ": ";
         if (line.StartsWith(prefix, StringComparison.Ordinal))
         {
             int end = line.IndexOf(' ', prefix.Length);
@@ -58,7 +59,7 @@ internal static unsafe class RaylibLog
     /// <summary>The reason given for a failed opening: the window library's last error, else the failure itself.</summary>
     internal static string Reason(string failure, string? windowError)
     {
-        const string prefix = "GLFW: Error: ";
+        string prefix = WindowErrorPrefix + ": ";
         string why = windowError ?? failure;
         // "GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig" → the description.
         int at = why.IndexOf("Description: ", StringComparison.Ordinal);
@@ -73,8 +74,10 @@ internal static unsafe class RaylibLog
         try
         {
             string line = Format(format, args);
-            if (line.StartsWith("GLFW: Error", StringComparison.Ordinal)) lastWindowError = line;
-            Platform.FileLog?.Write(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, "raylib: " + line);
+            if (line.StartsWith(WindowErrorPrefix, StringComparison.Ordinal)) lastWindowError = line;
+            var logLevel = level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning;
+            if (Platform.FileLog is { } file) file.Write(logLevel, "raylib: " + line);
+            else Console.Error.WriteLine((logLevel == LogLevel.Error ? "[error]" : "[warn]") + " raylib: " + line);
             if (failed is { } onFailure && IsWindowFailure(line))
             {
                 onFailure(Reason(line, lastWindowError));

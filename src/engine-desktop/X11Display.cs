@@ -28,17 +28,19 @@ internal static unsafe class X11Display
         return (null, XDisplayWidth(display, screen), XDisplayHeight(display, screen));
     }
 
-    const string GlLib = "libGL.so.1";
+    // The libraries the window library looks for, in its order.
+    static readonly string[] GlLibs = { "libGLX.so.0", "libGL.so.1", "libGL.so" };
 
     /// <summary>Why the window's OpenGL context cannot be made on <paramref name="display"/> (no OpenGL library, or a
     /// display without the GLX extension), or null. The window library would crash the process there too.</summary>
     static string? GlProblem(IntPtr display)
     {
         // The window library loads the same library when it makes the context: loading it first costs nothing more.
-        if (!NativeLibrary.TryLoad(GlLib, out var gl))
-            return "the OpenGL library (" + GlLib + ") is not installed; install the system's OpenGL (Mesa) packages";
-        if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query))
-            return "the OpenGL library (" + GlLib + ") has no GLX support";
+        IntPtr query = IntPtr.Zero;
+        foreach (var name in GlLibs)
+            if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glXQueryExtension", out query)) break;
+        if (query == IntPtr.Zero)
+            return "no OpenGL library (" + string.Join(", ", GlLibs) + ") with GLX is installed; install the system's OpenGL (Mesa) packages";
         int errorBase, eventBase;
         var hasGlx = (delegate* unmanaged<IntPtr, int*, int*, int>)query;
         if (hasGlx(display, &errorBase, &eventBase) == 0)

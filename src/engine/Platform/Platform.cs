@@ -114,6 +114,14 @@ public static partial class Platform
     /// </summary>
     public static FileLogSink? EnableFileLog()
     {
+        // One at a time: the boot worker opens it while the window opens, and a start refused there opens it too.
+        lock (opening) return OpenFileLog();
+    }
+
+    static readonly object opening = new();
+
+    static FileLogSink? OpenFileLog()
+    {
         string path = Path.Combine(UserFolder, "logs", "tessel.log");
         lock (gate)
         {

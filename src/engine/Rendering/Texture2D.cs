@@ -20,7 +20,7 @@ public enum PixelLayout
 public sealed class Texture2D
 {
     byte[]? pixels;
-    readonly Func<byte[]>? decode; // kept after decoding, so released pixels can be decoded again
+    Func<byte[]>? decode; // kept after decoding, so released pixels can be decoded again; dropped once they change
     readonly object gate = new();
 
     // Pictures whose pixels are still to be decoded, for a thread with time to spare (see DecodePending).
@@ -76,7 +76,12 @@ public sealed class Texture2D
     public int BackendVersion { get; set; }
     public bool IsUnloaded { get; private set; }
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        // Changed pixels could not be decoded again: the file's bytes are of no more use.
+        lock (gate) if (pixels != null) decode = null;
+    }
 
     /// <summary>Drops the pixels of a picture decoded from its file and never changed, once the backend has its own
     /// copy: a large picture's pixels are then held once, by the graphics driver, not twice. Asked for again, they
@@ -85,7 +90,7 @@ public sealed class Texture2D
     {
         lock (gate)
         {
-            if (decode is null || pixels is null || Version != 1) return false;
+            if (decode is null || pixels is null) return false;
             pixels = null;
             return true;
         }

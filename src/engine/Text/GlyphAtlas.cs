@@ -25,8 +25,8 @@ public readonly struct AtlasGlyph
 }
 
 /// <summary>
-/// Glyph pictures of one font, rasterised on first use and cached by (code point, pixel size) in RGBA pages
-/// (white, coverage in alpha, a pixel of clear padding around each glyph), packed in shelves; a full page
+/// Glyph pictures of one font, rasterised on first use and cached by (code point, pixel size) in grey-and-alpha
+/// pages (white, coverage in alpha, a pixel of clear padding around each glyph), packed in shelves; a full page
 /// starts the next. Glyphs are rasterised at the canvas size times <see cref="RenderScale"/>, the window's
 /// pixels per canvas unit, so text stays crisp at any window size. Main thread only.
 /// </summary>
