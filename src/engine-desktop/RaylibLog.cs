@@ -87,19 +87,26 @@ internal static unsafe class RaylibLog
         catch (Exception) { }
     }
 
-    // The line as the C library formats it (the arguments come as the caller's va_list).
+    // The line as the C library formats it (the arguments come as the caller's va_list); the bare format when the
+    // C library's formatter cannot be reached, so that no line is lost.
     static string Format(sbyte* format, sbyte* args)
     {
         const int size = 1024;
         byte* buffer = stackalloc byte[size];
-        int n = OperatingSystem.IsWindows() ? WinFormat(buffer, size, format, args) : UnixFormat(buffer, size, format, args);
-        if (n < 0) return Marshal.PtrToStringUTF8((IntPtr)format) ?? "";
-        return Marshal.PtrToStringUTF8((IntPtr)buffer, Math.Min(n, size - 1));
+        try
+        {
+            buffer[size - 1] = 0;
+            int n = OperatingSystem.IsWindows() ? WinFormat(buffer, size - 1, format, args) : UnixFormat(buffer, size, format, args);
+            // A longer line is cut (Windows' formatter then answers -1 and leaves the last byte to us).
+            if (n >= 0 || OperatingSystem.IsWindows()) return Marshal.PtrToStringUTF8((IntPtr)buffer) ?? "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        return Marshal.PtrToStringUTF8((IntPtr)format) ?? "";
     }
 
     [DllImport("libc", EntryPoint = "vsnprintf")]
     static extern int UnixFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
 
-    [DllImport("msvcrt", EntryPoint = "vsnprintf")]
-    static extern int WinFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
+    [DllImport("msvcrt", EntryPoint = "_vsnprintf")]
+    static extern int WinFormat(byte* buffer, nuint count, sbyte* format, sbyte* args);
 }
