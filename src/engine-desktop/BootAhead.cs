@@ -59,7 +59,6 @@ public sealed class BootAhead : IDisposable
             audio = RaylibAudio.TryOpen();
             StartupTrace.Mark("sound open");
         }, 1024 * 1024) { Name = "boot sound", IsBackground = true };
-        bool soundJoined = false;
         try
         {
             first?.Invoke();
@@ -73,13 +72,12 @@ public sealed class BootAhead : IDisposable
             prepare?.Invoke(loop);
             StartupTrace.Mark("first frame prepared");
             sound.Join();
-            soundJoined = true;
             AudioDevice.Backend = audio;
         }
         catch (Exception e) { error = ExceptionDispatchInfo.Capture(e); }
         finally
         {
-            if (!soundJoined && sound.IsAlive) sound.Join();
+            if (sound.IsAlive) sound.Join();
             booting.Set();
             decoder.Join();
             Texture2D.DecodePending();

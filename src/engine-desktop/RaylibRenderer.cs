@@ -32,7 +32,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         targetWidth = width;
         targetHeight = height;
-        Scale = MathF.Min(width / Canvas.Width, height / Canvas.Height);
+        Scale = Canvas.FitScale(width, height);
         Offset = new Vector2((width - Canvas.Width * Scale) * 0.5f, (height - Canvas.Height * Scale) * 0.5f);
     }
 
@@ -362,23 +362,23 @@ internal sealed class RaylibRenderer : IDisposable
         t.BackendHandle = tex;
         t.BackendVersion = t.Version;
         uploaded.Add((new WeakReference<Engine.Rendering.Texture2D>(t), tex));
-        uploadedThisFrame.Add(t);
+        uploadedLastFrame.Add(t);
         return tex;
     }
 
-    readonly List<Engine.Rendering.Texture2D> uploadedThisFrame = new();
+    readonly List<Engine.Rendering.Texture2D> uploadedLastFrame = new();
 
     /// <summary>Before a frame: the pictures uploaded in the one before keep no pixels of their own, where they can be decoded
     /// again (the driver's copy is what is drawn); the mean colour the letterbox bars use is taken first.</summary>
     void ReleaseUploadedPixels()
     {
-        foreach (var t in uploadedThisFrame)
+        foreach (var t in uploadedLastFrame)
         {
             if (t.IsUnloaded || !t.IsDecoded || t.Layout != Engine.Rendering.PixelLayout.Rgba8) continue;
             MeanColor(t);
             t.ReleasePixels();
         }
-        uploadedThisFrame.Clear();
+        uploadedLastFrame.Clear();
     }
 
     /// <summary>Frees the copies of pictures that were unloaded (a dropped glyph atlas page, an unloaded bundle's

@@ -30,5 +30,5 @@ public sealed record WindowPlan(WindowPlacement? Saved, int Width, int Height, s
     }
 
     /// <summary>Window pixels per canvas unit at the planned size; null when the size is not known beforehand.</summary>
-    public float? RenderScale => Width > 0 && Height > 0 ? MathF.Min(Width / Canvas.Width, Height / Canvas.Height) : null;
+    public float? RenderScale => Width > 0 && Height > 0 ? Canvas.FitScale(Width, Height) : null;
 }

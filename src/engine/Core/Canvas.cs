@@ -5,4 +5,7 @@ public static class Canvas
 {
     public const float Width = 720f;
     public const float Height = 1280f;
+
+    /// <summary>Pixels per canvas unit when the canvas is fitted whole into <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public static float FitScale(float width, float height) => MathF.Min(width / Width, height / Height);
 }

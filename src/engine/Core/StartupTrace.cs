@@ -14,8 +14,6 @@ public static class StartupTrace
     static readonly bool on = Environment.GetEnvironmentVariable(Variable) == "1";
     static readonly ConcurrentQueue<(long At, string Step, string Thread, long Allocated)> marks = new();
 
-    public static bool Enabled => on;
-
     /// <summary>Notes that <paramref name="step"/> is done now, on this thread.</summary>
     public static void Mark(string step)
     {

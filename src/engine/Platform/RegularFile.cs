@@ -19,8 +19,6 @@ public static partial class RegularFile
     /// <param name="slack">Zeroed bytes after the file's bytes in the returned array.</param>
     public static byte[] ReadAll(string path, long maxBytes, bool pinned = false, int slack = 0)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        if (Directory.Exists(path)) throw new InvalidDataException("it is a folder, not a file");
         using var handle = Open(path);
         long length = RandomAccess.GetLength(handle);
         if (length > maxBytes || length > Array.MaxLength - slack)
@@ -60,8 +58,6 @@ public static partial class RegularFile
     /// <exception cref="UnauthorizedAccessException">It may not be read.</exception>
     public static FileStream OpenRead(string path)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        if (Directory.Exists(path)) throw new InvalidDataException("it is a folder, not a file");
         var handle = Open(path, FileShare.Read | FileShare.Delete);
         try { return new FileStream(handle, FileAccess.Read, bufferSize: 0); }
         catch
@@ -73,6 +69,8 @@ public static partial class RegularFile
 
     static SafeFileHandle Open(string path, FileShare share = FileShare.Read)
     {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (Directory.Exists(path)) throw new InvalidDataException("it is a folder, not a file");
         if (OperatingSystem.IsWindows()) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, share);
 
         // Opened without waiting: a pipe with no writer would otherwise block the open forever.

@@ -11,8 +11,9 @@ public enum PixelLayout
 }
 
 /// <summary>
-/// A picture in memory (RGBA8, or grey and alpha for glyph pages), rows from the top. The desktop backend uploads it on first draw and again
-/// whenever <see cref="Version"/> changes (glyph atlas pages grow this way); headless runs never upload.
+/// A picture in memory (RGBA8, or grey and alpha for glyph pages), rows from the top. The desktop backend uploads
+/// it on first draw and again whenever <see cref="Version"/> changes (glyph atlas pages grow this way); headless
+/// runs never upload.
 /// A picture may be made with its size only and its pixels decoded on first use (<see cref="Pixels"/>), so
 /// that loading many pictures costs little until they are drawn; such a picture may drop its pixels again once
 /// the backend holds its copy (<see cref="ReleasePixels"/>).

@@ -152,7 +152,6 @@ public sealed class BundleArchive : IDisposable
         file.Flush(true);
     }
 
-
     /// <summary>The largest asset read out of a bundle.</summary>
     public const long MaxAssetBytes = 256L << 20;
 

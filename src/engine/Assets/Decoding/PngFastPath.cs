@@ -97,26 +97,24 @@ internal static class PngFastPath
             byte* row = start + half * (stride + 1);
             byte* cur = row + 1;
             byte* up = start + (1 - half) * (stride + 1) + 1;
+            switch (row[0])
             {
-                switch (row[0])
-                {
-                    case 0: break;
-                    case 1:
-                        for (int i = bpp; i < stride; i++) cur[i] += cur[i - bpp];
-                        break;
-                    case 2:
-                        for (int i = 0; i < stride; i++) cur[i] += up[i];
-                        break;
-                    case 3:
-                        for (int i = 0; i < bpp; i++) cur[i] += (byte)(up[i] >> 1);
-                        for (int i = bpp; i < stride; i++) cur[i] += (byte)((cur[i - bpp] + up[i]) >> 1);
-                        break;
-                    case 4:
-                        for (int i = 0; i < bpp; i++) cur[i] += up[i];
-                        for (int i = bpp; i < stride; i++) cur[i] += Paeth(cur[i - bpp], up[i], up[i - bpp]);
-                        break;
-                    default: return false;
-                }
+                case 0: break;
+                case 1:
+                    for (int i = bpp; i < stride; i++) cur[i] += cur[i - bpp];
+                    break;
+                case 2:
+                    for (int i = 0; i < stride; i++) cur[i] += up[i];
+                    break;
+                case 3:
+                    for (int i = 0; i < bpp; i++) cur[i] += (byte)(up[i] >> 1);
+                    for (int i = bpp; i < stride; i++) cur[i] += (byte)((cur[i - bpp] + up[i]) >> 1);
+                    break;
+                case 4:
+                    for (int i = 0; i < bpp; i++) cur[i] += up[i];
+                    for (int i = bpp; i < stride; i++) cur[i] += Paeth(cur[i - bpp], up[i], up[i - bpp]);
+                    break;
+                default: return false;
             }
         }
         return true;

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 
 namespace Engine.Assets;
 
@@ -83,14 +85,14 @@ internal static class WavDecoder
     }
 
     /// <summary>Little-endian 16-bit samples inside a byte array, seen as samples.</summary>
-    sealed unsafe class SamplesInBytes(byte[] bytes, int offset, int count) : System.Buffers.MemoryManager<short>
+    sealed unsafe class SamplesInBytes(byte[] bytes, int offset, int count) : MemoryManager<short>
     {
-        public override Span<short> GetSpan() => System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(offset, count * 2));
+        public override Span<short> GetSpan() => MemoryMarshal.Cast<byte, short>(bytes.AsSpan(offset, count * 2));
 
-        public override System.Buffers.MemoryHandle Pin(int elementIndex = 0)
+        public override MemoryHandle Pin(int elementIndex = 0)
         {
-            var handle = System.Runtime.InteropServices.GCHandle.Alloc(bytes, System.Runtime.InteropServices.GCHandleType.Pinned);
-            return new System.Buffers.MemoryHandle((byte*)handle.AddrOfPinnedObject() + offset + elementIndex * 2, handle);
+            var handle = GCHandle.Alloc(bytes, GCHandleType.Pinned);
+            return new MemoryHandle((byte*)handle.AddrOfPinnedObject() + offset + elementIndex * 2, handle);
         }
 
         public override void Unpin() { }
