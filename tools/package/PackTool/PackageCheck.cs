@@ -60,7 +60,7 @@ public static class PackageCheck
         Need(exe, "the executable");
         if (rid != "win-x64" && files.TryGetValue(exe, out var exeEntry) && (exeEntry.Mode & UnixFileMode.UserExecute) == 0)
             problems.Add($"{exe} is not executable (mode {Convert.ToString((int)exeEntry.Mode, 8)})");
-        foreach (var lib in new[] { "Tessel.dll", "Engine.dll", "Engine.Desktop.dll", "Varn.dll", "Tessel.Game.dll", "Tessel.Config.dll",
+        foreach (var lib in new[] { "Tessel.dll", "Engine.dll", "Engine.Desktop.dll", "Varn.dll", "Tessel.Game.dll", "Tessel.Config.dll", "Tessel.Config.Format.dll",
                                     "Raylib-cs.dll", "Google.Protobuf.dll", "StbImageSharp.dll", "StbTrueTypeSharp.dll", "System.Private.CoreLib.dll" })
             Need(In(layout.App, lib), "a managed library");
         foreach (var lib in layout.Natives) Need(In(layout.App, lib), "a native library");
@@ -79,6 +79,7 @@ public static class PackageCheck
             if (name.StartsWith("ContentBuild", StringComparison.Ordinal) || name.StartsWith("PackTool", StringComparison.Ordinal)
                 || name.Contains(".Tests.", StringComparison.Ordinal) || name.StartsWith("xunit", StringComparison.OrdinalIgnoreCase)
                 || name.StartsWith("BenchmarkDotNet", StringComparison.Ordinal) || name == ".content-stamp"
+                || name.StartsWith("Engine.Testing.", StringComparison.Ordinal) || name.StartsWith("Tessel.TestKit.", StringComparison.Ordinal)
                 || NotForPlayers.Contains(name) || name.StartsWith("mscordaccore_", StringComparison.OrdinalIgnoreCase))
                 problems.Add($"{path} is a build, test or debugging file a player does not need");
             if ((name.Contains("raylib", StringComparison.OrdinalIgnoreCase) && name != "Raylib-cs.dll" && name != "Raylib-cs.txt"
@@ -87,6 +88,13 @@ public static class PackageCheck
             if (path.StartsWith(bundles, StringComparison.Ordinal) && !path.StartsWith(bundles + layout.Platform + "/", StringComparison.Ordinal))
                 problems.Add($"{path}: bundles for another platform than {layout.Platform}");
         }
+
+        foreach (var path in files.Keys.Where(p => p.StartsWith(bundles, StringComparison.Ordinal) && p.EndsWith(".varn", StringComparison.Ordinal)))
+            if (Archives.Read(archive, path) is { } bundle)
+            {
+                try { problems.AddRange(TestContentIn(bundle).Select(asset => $"{path} holds {asset}, a test template the game never opens")); }
+                catch (InvalidDataException e) { problems.Add($"{path} is not a readable bundle ({e.Message})"); }
+            }
 
         var exeBytes = Archives.Read(archive, exe);
         if (exeBytes is not null && ExecutableProblem(exeBytes, rid) is { } wrong)
@@ -99,6 +107,25 @@ public static class PackageCheck
             default: CheckInfoPlist(archive, layout, version, files, problems); break;
         }
         return problems;
+    }
+
+    /// <summary>The framework's virtual scroll test cell: tests build it from their own templates.</summary>
+    const string TestComponent = "Varn.TestItem";
+
+    /// <summary>The assets of a bundle (a zip archive of assets beside its index) that are test templates: named
+    /// after, or carrying, the framework's test cell.</summary>
+    /// <exception cref="InvalidDataException">The bundle is not a zip archive.</exception>
+    public static List<string> TestContentIn(byte[] bundle)
+    {
+        var found = new List<string>();
+        using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(bundle), System.IO.Compression.ZipArchiveMode.Read);
+        foreach (var entry in zip.Entries.Where(e => e.FullName.EndsWith(".json", StringComparison.Ordinal) && e.Name != "index.json"))
+        {
+            using var reader = new StreamReader(entry.Open(), Encoding.UTF8);
+            if (Path.GetFileNameWithoutExtension(entry.Name) == "TestItem" || reader.ReadToEnd().Contains('"' + TestComponent + '"', StringComparison.Ordinal))
+                found.Add(entry.FullName);
+        }
+        return found;
     }
 
     /// <summary>Whether the executable is built for the package's system and processor (and, on macOS, carries the

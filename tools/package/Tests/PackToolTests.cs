@@ -25,7 +25,7 @@ public sealed class PackToolTests : IDisposable
         // The start of a 64-bit x86 ELF executable: what the check reads of it.
         Put("Tessel", "\u007FELF\u0002\u0001\u0001\0\0\0\0\0\0\0\0\0\u0002\0>\0\u0001\0\0\0");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(dir, "Tessel"), Exec);
-        foreach (var lib in new[] { "Tessel.dll", "Engine.dll", "Engine.Desktop.dll", "Varn.dll", "Tessel.Game.dll", "Tessel.Config.dll",
+        foreach (var lib in new[] { "Tessel.dll", "Engine.dll", "Engine.Desktop.dll", "Varn.dll", "Tessel.Game.dll", "Tessel.Config.dll", "Tessel.Config.Format.dll",
                                     "Raylib-cs.dll", "Google.Protobuf.dll", "StbImageSharp.dll", "StbTrueTypeSharp.dll",
                                     "System.Private.CoreLib.dll", "libraylib.so", "libcoreclr.so", "libhostfxr.so", "libclrjit.so" })
             Put(lib);
@@ -33,10 +33,21 @@ public sealed class PackToolTests : IDisposable
                                   "Resources/Fonts/TesselKai-Regular.ttf", "Resources/Fonts/OFL.txt",
                                   "AssetBundles/Linux/Linux", "AssetBundles/Linux/config.varn", "icon.png" })
             Put("Data/" + d);
+        WriteBundle(Path.Combine(dir, "Data", "AssetBundles", "Linux", "ui.varn"), ("MainView", "{ \"name\": \"MainView\" }"));
         foreach (var l in PackageCheck.Licences) Put("licenses/" + l);
         Put("tessel.png");
         Put("tessel.desktop", $"[Desktop Entry]\nType=Application\nName=Tessel\nExec=Tessel\nIcon=tessel\nX-Tessel-Version={version}\n");
         return dir;
+    }
+
+    /// <summary>A bundle as the content build writes it: a zip archive of the index and one JSON entry per template.</summary>
+    static void WriteBundle(string path, params (string Name, string Json)[] templates)
+    {
+        File.Delete(path);
+        using var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create);
+        using (var w = new StreamWriter(zip.CreateEntry("index.json").Open())) w.Write("{}");
+        foreach (var (name, json) in templates)
+            using (var w = new StreamWriter(zip.CreateEntry("assets/" + name + ".json").Open())) w.Write(json);
     }
 
     List<string> Check(string folder, string rid, string version, string ext = ".tar.gz")
@@ -64,6 +75,7 @@ public sealed class PackToolTests : IDisposable
     [InlineData("dylib", "libraylib.dylib is not for this platform")]
     [InlineData("windows-raylib", "raylib.dll is another platform's native library")]
     [InlineData("tool", "ContentBuild.dll is a build, test or debugging file")]
+    [InlineData("test-support", "Engine.Testing.dll is a build, test or debugging file")]
     [InlineData("stamp", ".content-stamp is a build, test or debugging file")]
     [InlineData("debugger", "libmscordbi.so is a build, test or debugging file")]
     [InlineData("foreign-bundles", "bundles for another platform than Linux")]
@@ -73,6 +85,9 @@ public sealed class PackToolTests : IDisposable
     [InlineData("not-executable", "Tessel is not executable")]
     [InlineData("wrong-processor", "Tessel: not a 64-bit x86 ELF executable")]
     [InlineData("old-version", "X-Tessel-Version is \"1.2.2\", not \"1.2.3\"")]
+    [InlineData("test-template", "ui.varn holds assets/TestItem.json, a test template the game never opens")]
+    [InlineData("test-component", "ui.varn holds assets/Cell.json, a test template")]
+    [InlineData("broken-bundle", "ui.varn is not a readable bundle")]
     public void A_linux_package_with_a_fault_is_refused_naming_it(string fault, string expected)
     {
         string dir = LinuxPackage();
@@ -82,6 +97,7 @@ public sealed class PackToolTests : IDisposable
             case "dylib": File.WriteAllText(Path.Combine(dir, "libraylib.dylib"), ""); break;
             case "windows-raylib": File.WriteAllText(Path.Combine(dir, "raylib.dll"), ""); break;
             case "tool": File.WriteAllText(Path.Combine(dir, "ContentBuild.dll"), ""); break;
+            case "test-support": File.WriteAllText(Path.Combine(dir, "Engine.Testing.dll"), ""); break;
             case "stamp": File.WriteAllText(Path.Combine(dir, "Data", ".content-stamp"), ""); break;
             case "debugger": File.WriteAllText(Path.Combine(dir, "libmscordbi.so"), ""); break;
             case "foreign-bundles":
@@ -100,6 +116,12 @@ public sealed class PackToolTests : IDisposable
                 elf[18] = 183;   // AArch64
                 File.WriteAllBytes(Path.Combine(dir, "Tessel"), elf);
                 break;
+            case "test-template": WriteBundle(Path.Combine(dir, "Data", "AssetBundles", "Linux", "ui.varn"), ("TestItem", "{}")); break;
+            case "test-component":
+                WriteBundle(Path.Combine(dir, "Data", "AssetBundles", "Linux", "ui.varn"),
+                    ("MainView", "{ \"name\": \"MainView\" }"), ("Cell", "{ \"components\": [ { \"type\": \"Varn.TestItem\" } ] }"));
+                break;
+            case "broken-bundle": File.WriteAllText(Path.Combine(dir, "Data", "AssetBundles", "Linux", "ui.varn"), "not a zip"); break;
             case "old-version":
                 File.WriteAllText(Path.Combine(dir, "tessel.desktop"), "Type=Application\nName=Tessel\nExec=Tessel\nIcon=tessel\nX-Tessel-Version=1.2.2\n");
                 break;
