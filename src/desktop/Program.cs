@@ -24,6 +24,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        ConsoleToLog.WhereThereIsNoConsole();
         if (ParseArgs(args, out var options) is int done) return done;
         if (CheckStart(options) is int refused) return refused;
         StartupTrace.Mark("start checked");

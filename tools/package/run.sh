@@ -28,6 +28,9 @@ dotnet build tools/package/PackTool -c Release -nologo -v quiet >/dev/null
 PACK=(dotnet "$ROOT/tools/package/PackTool/bin/Release/net10.0/PackTool.dll")
 mkdir -p "$WORK"
 "${PACK[@]}" icons content/app/icon.png "$WORK/icons"
+dotnet msbuild src/desktop/Tessel.Desktop.csproj -nologo -getProperty:Version -getProperty:Product -getProperty:AssemblyTitle \
+  -getProperty:Company -getProperty:Copyright -getProperty:AssemblyName >"$WORK/properties.json"
+"${PACK[@]}" winres "$WORK/icons/icon.ico" "$WORK/properties.json" "$WORK/icons/Tessel.res"
 
 # The licences of everything a package carries: the font's, the .NET runtime's (from the runtime pack the build
 # used), and those of the NuGet packages we ship (tools/package/licenses).
@@ -49,7 +52,7 @@ for rid in "${RIDS[@]}"; do
   rm -rf "$WORK/$rid"
   pub=$WORK/$rid/publish
   extra=()
-  [ "$rid" = win-x64 ] && extra=(-p:TesselIconFile="$WORK/icons/icon.ico")
+  [ "$rid" = win-x64 ] && extra=(-p:TesselWin32Resource="$WORK/icons/Tessel.res")
   dotnet publish src/desktop -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
     "${extra[@]}" -o "$pub" -nologo -v quiet
   # The content build's marker lets a later build replace the folder; a player has no use for it.

@@ -170,7 +170,7 @@ public static class PackageCheck
         if (!keys.ContainsKey("Name")) problems.Add(path + ": no Name");
     }
 
-    static void CheckWindowsExe(byte[]? image, string exe, string version, List<string> problems)
+    public static void CheckWindowsExe(byte[]? image, string exe, string version, List<string> problems)
     {
         if (image is null) return;
         PeResources res;
@@ -190,6 +190,15 @@ public static class PackageCheck
             problems.Add($"{exe}: FileVersion is \"{res.VersionString("FileVersion")}\", not {version}.*");
         if (res.VersionString("ProductName") != "Tessel")
             problems.Add($"{exe}: ProductName is \"{res.VersionString("ProductName")}\"");
+        if (res.VersionString("OriginalFilename") != "Tessel.exe")
+            problems.Add($"{exe}: OriginalFilename is \"{res.VersionString("OriginalFilename")}\", not \"Tessel.exe\"");
+        // A console program (subsystem 3) opens a console beside the game, and closing it kills the game.
+        if (res.Subsystem != System.Reflection.PortableExecutable.Subsystem.WindowsGui)
+            problems.Add($"{exe}: subsystem {(int)res.Subsystem} ({res.Subsystem}), not 2 (a windowed program)");
+        if (res.ManifestText is not { } manifest)
+            problems.Add($"{exe} carries no application manifest");
+        else if (!manifest.Contains("name=\"Tessel\"", StringComparison.Ordinal))
+            problems.Add($"{exe}: its manifest does not name the product Tessel");
     }
 
     static void CheckInfoPlist(string archive, Layout layout, string version, Dictionary<string, PackageEntry> files, List<string> problems)

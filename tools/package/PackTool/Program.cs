@@ -1,15 +1,20 @@
 using Tessel.Package;
 
 // PackTool icons <icon.png> <out dir>          icon.ico and icon.icns from the 256 × 256 game icon
+// PackTool winres <icon.ico> <properties.json> <out.res>  the Windows executable's icon, version information and manifest,
+//                                                       from the project's properties (dotnet msbuild -getProperty:…)
 // PackTool archive <folder> <file.tar.gz|.zip>  the folder, under its own name, with Unix modes kept
 // PackTool check <package> <rid> <version>     the package's contents and metadata; exit 1 naming each problem
-const string Usage = "usage: PackTool icons <icon.png> <out dir> | archive <folder> <file.tar.gz|file.zip> | check <package> <rid> <version>";
+const string Usage = "usage: PackTool icons <icon.png> <out dir> | winres <icon.ico> <properties.json> <out.res> | archive <folder> <file.tar.gz|file.zip> | check <package> <rid> <version>";
 try
 {
     switch (args)
     {
         case ["icons", var png, var outDir]:
             Icons.Write(png, outDir);
+            return 0;
+        case ["winres", var ico, var properties, var res]:
+            Win32Res.Write(ico, Win32Res.FromProperties(File.ReadAllText(properties)), res);
             return 0;
         case ["archive", var folder, var archive]:
             if (!Directory.Exists(folder)) return Fail("no folder " + folder);

@@ -203,4 +203,59 @@ public sealed class PackToolTests : IDisposable
         Assert.Equal(png, ico[offset..(offset + length)]);
         Assert.Equal(ico.Length, offset + length);
     }
+
+    const string Properties = """
+        { "Properties": { "Version": "1.2.3", "Product": "Tessel", "AssemblyTitle": "Tessel · 墨韵成语", "Company": "Tessel",
+                          "Copyright": "Copyright © Tessel", "AssemblyName": "Tessel" } }
+        """;
+
+    /// <summary>The resources of a .res file by type id, in file order.</summary>
+    static Dictionary<int, List<byte[]>> ReadRes(byte[] res)
+    {
+        var byType = new Dictionary<int, List<byte[]>>();
+        for (int at = 0; at < res.Length;)
+        {
+            int size = BinaryPrimitives.ReadInt32LittleEndian(res.AsSpan(at)), header = BinaryPrimitives.ReadInt32LittleEndian(res.AsSpan(at + 4));
+            int type = BinaryPrimitives.ReadUInt16LittleEndian(res.AsSpan(at + 10));
+            if (size > 0)
+            {
+                if (!byType.TryGetValue(type, out var list)) byType[type] = list = new List<byte[]>();
+                list.Add(res[(at + header)..(at + header + size)]);
+            }
+            at += header + size;
+            at = (at + 3) & ~3;
+        }
+        return byType;
+    }
+
+    [Fact]
+    public void The_windows_resources_name_Tessel_exe_and_the_product_and_a_console_program_is_refused()
+    {
+        string ico = Path.Combine(root, "icon.ico"), res = Path.Combine(root, "Tessel.res");
+        File.WriteAllBytes(ico, Icons.Ico([0x89, (byte)'P', (byte)'N', (byte)'G'], new byte[Icons.SourceSize * Icons.SourceSize * 4]));
+        Win32Res.Write(ico, Win32Res.FromProperties(Properties), res);
+
+        var entries = ReadRes(File.ReadAllBytes(res));
+        var version = entries[PeResources.VersionInfo].Single();
+        Assert.Equal("Tessel.exe", PeResources.VersionStringIn(version, "OriginalFilename"));
+        Assert.Equal("Tessel", PeResources.VersionStringIn(version, "ProductName"));
+        Assert.Equal("1.2.3", PeResources.VersionStringIn(version, "ProductVersion"));
+        Assert.Equal("1.2.3.0", PeResources.VersionStringIn(version, "FileVersion"));
+        Assert.Equal("Tessel · 墨韵成语", PeResources.VersionStringIn(version, "FileDescription"));
+        Assert.Equal(7, entries[PeResources.Icon].Count);
+        Assert.Equal(6 + 7 * 14, entries[PeResources.GroupIcon].Single().Length);
+        string manifest = System.Text.Encoding.UTF8.GetString(entries[PeResources.Manifest].Single());
+        Assert.Contains("name=\"Tessel\" version=\"1.2.3.0\"", manifest);
+        Assert.DoesNotContain("MyApplication", manifest);
+
+        // What the compiler gives an assembly of its own: a console subsystem and the .dll's own name.
+        var problems = new List<string>();
+        PackageCheck.CheckWindowsExe(File.ReadAllBytes(typeof(PeResources).Assembly.Location), "Tessel.exe", "1.0.0", problems);
+        Assert.Contains(problems, p => p.Contains("subsystem 3 (WindowsCui), not 2", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Contains("OriginalFilename is \"PackTool.dll\", not \"Tessel.exe\"", StringComparison.Ordinal));
+
+        Assert.Throws<InvalidDataException>(() => Win32Res.FromProperties(Properties.Replace("1.2.3", "1.2")));
+        Assert.Throws<InvalidDataException>(() => Win32Res.FromProperties(Properties.Replace("\"Product\"", "\"Other\"")));
+        Assert.Throws<InvalidDataException>(() => Win32Res.FromProperties("{}"));
+    }
 }
