@@ -66,6 +66,11 @@ for rid in "${RIDS[@]}"; do
       if [ "$rid" = linux-x64 ]; then
         chmod 755 "$stage/Tessel"
         cp content/app/icon.png "$stage/tessel.png"
+        mkdir -p "$stage/icons"
+        cp -R "$WORK/icons/hicolor" "$stage/icons/hicolor"
+        cp tools/package/linux/install.sh tools/package/linux/uninstall.sh "$stage/"
+        chmod 755 "$stage/install.sh" "$stage/uninstall.sh"
+        # install.sh writes the installed entry with Exec naming the installed program by its absolute path.
         cat > "$stage/tessel.desktop" <<EOF
 [Desktop Entry]
 Type=Application
@@ -73,10 +78,12 @@ Name=Tessel
 Name[zh_CN]=墨韵成语
 GenericName=Idiom puzzle
 Comment=A calm puzzle game about Chinese four-character idioms
+Keywords=idiom;chengyu;Chinese;puzzle;word;成语;
 Exec=Tessel
 Icon=tessel
 Terminal=false
 Categories=Game;LogicGame;
+StartupWMClass=Tessel
 X-Tessel-Version=$VERSION
 EOF
         package=$OUT/Tessel-$VERSION-$rid.tar.gz

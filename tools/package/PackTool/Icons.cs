@@ -21,7 +21,20 @@ public static class Icons
         Directory.CreateDirectory(outDir);
         File.WriteAllBytes(Path.Combine(outDir, "icon.ico"), Ico(png, image.Data));
         File.WriteAllBytes(Path.Combine(outDir, "icon.icns"), Icns(png));
+        foreach (var (size, data) in Hicolor(png, image.Data))
+        {
+            string dir = Path.Combine(outDir, "hicolor", $"{size}x{size}", "apps");
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, "tessel.png"), data);
+        }
     }
+
+    /// <summary>The sizes of the Linux desktop's icon theme (hicolor) the package carries.</summary>
+    public static readonly int[] HicolorSizes = { 16, 24, 32, 48, 64, 128, 256 };
+
+    /// <summary>The icon as a PNG at each of <see cref="HicolorSizes"/>: the source itself at 256, area-averaged below.</summary>
+    public static IEnumerable<(int Size, byte[] Png)> Hicolor(byte[] png, byte[] rgba) =>
+        HicolorSizes.Select(s => (s, s == SourceSize ? png : ArtGen.PngWriter.Encode(s, s, Downscale(rgba, SourceSize, s))));
 
     /// <summary>An .ico: one entry per size, the small ones as bottom-up BGRA bitmaps with an empty AND mask.</summary>
     public static byte[] Ico(byte[] png, byte[] rgba)

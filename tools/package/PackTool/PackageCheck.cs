@@ -160,6 +160,15 @@ public static class PackageCheck
     {
         string path = layout.Root + "/tessel.desktop";
         if (!files.ContainsKey(layout.Root + "/tessel.png")) problems.Add($"missing the icon: {layout.Root}/tessel.png");
+        foreach (int size in Icons.HicolorSizes)
+            if (!files.ContainsKey($"{layout.Root}/icons/hicolor/{size}x{size}/apps/tessel.png"))
+                problems.Add($"missing the icon theme's {size} × {size} icon: {layout.Root}/icons/hicolor/{size}x{size}/apps/tessel.png");
+        foreach (var script in new[] { "install.sh", "uninstall.sh" })
+        {
+            string p = $"{layout.Root}/{script}";
+            if (!files.TryGetValue(p, out var s)) problems.Add("missing " + p);
+            else if ((s.Mode & UnixFileMode.UserExecute) == 0) problems.Add($"{p} is not executable");
+        }
         if (Archives.Read(archive, path) is not { } bytes) { problems.Add("missing the desktop entry: " + path); return; }
         var keys = Encoding.UTF8.GetString(bytes).Split('\n').Select(l => l.Split('=', 2)).Where(p => p.Length == 2)
             .GroupBy(p => p[0].Trim()).ToDictionary(g => g.Key, g => g.First()[1].Trim());
@@ -167,6 +176,8 @@ public static class PackageCheck
         Expect(problems, path, keys, "Exec", "Tessel");
         Expect(problems, path, keys, "Icon", "tessel");
         Expect(problems, path, keys, "X-Tessel-Version", version);
+        Expect(problems, path, keys, "StartupWMClass", "Tessel");
+        if (!keys.ContainsKey("Keywords")) problems.Add(path + ": no Keywords");
         if (!keys.ContainsKey("Name")) problems.Add(path + ": no Name");
     }
 

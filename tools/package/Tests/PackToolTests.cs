@@ -36,7 +36,13 @@ public sealed class PackToolTests : IDisposable
         WriteBundle(Path.Combine(dir, "Data", "AssetBundles", "Linux", "ui.varn"), ("MainView", "{ \"name\": \"MainView\" }"));
         foreach (var l in PackageCheck.Licences) Put("licenses/" + l);
         Put("tessel.png");
-        Put("tessel.desktop", $"[Desktop Entry]\nType=Application\nName=Tessel\nExec=Tessel\nIcon=tessel\nX-Tessel-Version={version}\n");
+        foreach (int size in Icons.HicolorSizes) Put($"icons/hicolor/{size}x{size}/apps/tessel.png");
+        foreach (var script in new[] { "install.sh", "uninstall.sh" })
+        {
+            Put(script, "#!/bin/sh\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(dir, script), Exec);
+        }
+        Put("tessel.desktop", $"[Desktop Entry]\nType=Application\nName=Tessel\nExec=Tessel\nIcon=tessel\nKeywords=idiom;\nStartupWMClass=Tessel\nX-Tessel-Version={version}\n");
         return dir;
     }
 
@@ -85,6 +91,8 @@ public sealed class PackToolTests : IDisposable
     [InlineData("not-executable", "Tessel is not executable")]
     [InlineData("wrong-processor", "Tessel: not a 64-bit x86 ELF executable")]
     [InlineData("old-version", "X-Tessel-Version is \"1.2.2\", not \"1.2.3\"")]
+    [InlineData("no-installer", "missing Tessel-1.2.3-linux-x64/install.sh")]
+    [InlineData("no-theme-icon", "missing the icon theme's 48 × 48 icon")]
     [InlineData("test-template", "ui.varn holds assets/TestItem.json, a test template the game never opens")]
     [InlineData("test-component", "ui.varn holds assets/Cell.json, a test template")]
     [InlineData("broken-bundle", "ui.varn is not a readable bundle")]
@@ -116,6 +124,8 @@ public sealed class PackToolTests : IDisposable
                 elf[18] = 183;   // AArch64
                 File.WriteAllBytes(Path.Combine(dir, "Tessel"), elf);
                 break;
+            case "no-installer": File.Delete(Path.Combine(dir, "install.sh")); break;
+            case "no-theme-icon": File.Delete(Path.Combine(dir, "icons", "hicolor", "48x48", "apps", "tessel.png")); break;
             case "test-template": WriteBundle(Path.Combine(dir, "Data", "AssetBundles", "Linux", "ui.varn"), ("TestItem", "{}")); break;
             case "test-component":
                 WriteBundle(Path.Combine(dir, "Data", "AssetBundles", "Linux", "ui.varn"),
