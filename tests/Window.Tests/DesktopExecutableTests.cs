@@ -102,21 +102,7 @@ public sealed class DesktopExecutableTests : IDisposable
         }
     }
 
-    /// <summary>An Xvfb server of the test's own, stopped when disposed.</summary>
-    sealed class Screen(Process server, string display) : IDisposable
-    {
-        public string Display { get; } = display;
-        public void Dispose() { try { server.Kill(); server.WaitForExit(); } finally { server.Dispose(); } }
-    }
-
-    static Screen OwnScreen(params string[] extra)
-    {
-        var info = new ProcessStartInfo(WindowFactAttribute.Find("Xvfb")!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }.Concat(extra)) info.ArgumentList.Add(a);
-        var server = Process.Start(info)!;
-        _ = server.StandardError.ReadToEndAsync();
-        return new Screen(server, ":" + server.StandardOutput.ReadLine()!.Trim());
-    }
+    static VirtualScreen OwnScreen(params string[] extra) => VirtualScreen.Start("640x480x24", extra);
 
     [WindowFact]
     public void The_game_runs_its_frames_in_the_window_and_keeps_the_save_and_a_damaged_table_or_font_refuses_the_start()

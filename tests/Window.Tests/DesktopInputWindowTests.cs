@@ -220,20 +220,21 @@ public class WindowIdentityTests
     {
         using var host = HeadlessHost.Start();
         string icon = Path.Combine(host.Root, "icon.png");
-        WritePng(icon, 48);
+        // An odd size no window manager gives the default icon it may put on every window.
+        WritePng(icon, 37);
         using (var window = new DesktopHost(new DesktopOptions { Title = "tessel-identity-test", BuildDrawList = DrawListBuilder.Build, IconPath = icon }))
         {
             window.Frame(host.Loop);
             Assert.Contains("\"Tessel\", \"Tessel\"", Xprop("tessel-identity-test", "WM_CLASS"));
-            Assert.Contains("Icon (48 x 48)", Xprop("tessel-identity-test", "_NET_WM_ICON"));
+            Assert.Contains("Icon (37 x 37)", Xprop("tessel-identity-test", "_NET_WM_ICON"));
         }
-        // No icon file: no icon, and no error.
+        // No icon file: no icon of ours (a window manager may still show its default), and no error.
         using (var window = new DesktopHost(new DesktopOptions { Title = "tessel-identity-test", BuildDrawList = DrawListBuilder.Build, IconPath = Path.Combine(host.Root, "none.png") }))
         {
             window.Frame(host.Loop);
             Assert.Empty(host.LogSink.Errors);
             Assert.Contains("\"Tessel\", \"Tessel\"", Xprop("tessel-identity-test", "WM_CLASS")); // the window is there
-            Assert.DoesNotContain("Icon (", Xprop("tessel-identity-test", "_NET_WM_ICON"));
+            Assert.DoesNotContain("Icon (37 x 37)", Xprop("tessel-identity-test", "_NET_WM_ICON"));
         }
     }
 }
