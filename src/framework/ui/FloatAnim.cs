@@ -58,7 +58,7 @@ public sealed class FloatAnim : Singleton<FloatAnim>
 
     async Task ItemSequence(BaseView view, Node itemTemplate, int num, Vector3 fromPos, Vector3 toPos, float time, Vector3 random)
     {
-        var rng = new Random();
+        var rng = RandomSource.NewGenerator();   // the engine's source, so a seeded run scatters the same way
         int mx = (int)(random.X * 100), my = (int)(random.Y * 100), mz = (int)(random.Z * 100);
         // Items leave one fixed step apart, and the template may belong to a screen that closes meanwhile (a
         // dialog that closes as its coins start). The burst keeps its own copy of the template, under an inactive
