@@ -32,7 +32,7 @@ dotnet msbuild src/desktop/Tessel.Desktop.csproj -nologo -getProperty:Version -g
   -getProperty:Company -getProperty:Copyright -getProperty:AssemblyName >"$WORK/properties.json"
 "${PACK[@]}" winres "$WORK/icons/icon.ico" "$WORK/properties.json" "$WORK/icons/Tessel.res"
 
-# The licences of everything a package carries: the font's, the .NET runtime's (from the runtime pack the build
+# The licences of everything a package carries: the game's own (LICENSE), the font's, the .NET runtime's (from the runtime pack the build
 # used), and those of the NuGet packages we ship (tools/package/licenses).
 copy_licences() {  # <publish dir> <rid> <destination>
   local pub=$1 rid=$2 dest=$3 runtime pack
@@ -40,6 +40,7 @@ copy_licences() {  # <publish dir> <rid> <destination>
   pack="$NUGET/microsoft.netcore.app.runtime.$rid/$runtime"
   [ -f "$pack/LICENSE.TXT" ] || { echo "run.sh: no licence of the .NET runtime $runtime at $pack" >&2; exit 1; }
   mkdir -p "$dest"
+  cp LICENSE "$dest/Tessel.txt"
   cp content/font/OFL.txt "$dest/OFL.txt"
   cp "$pack/LICENSE.TXT" "$dest/dotnet-LICENSE.txt"
   cp "$pack/THIRD-PARTY-NOTICES.TXT" "$dest/dotnet-THIRD-PARTY-NOTICES.txt"
@@ -139,8 +140,8 @@ EOF
   rm -f "$OUT"/Tessel-*-"$rid".tar.gz "$OUT"/Tessel-*-"$rid".zip   # an older version's package of this platform
   "${PACK[@]}" archive "$stage" "$package"
   "${PACK[@]}" check "$package" "$rid" "$VERSION"
-  packed=$(stat -c %s "$package")
-  unpacked=$(du -sb "$stage" | cut -f1)
+  # Sizes from PackTool: stat -c and du -b are GNU's only, and this script runs on macOS too.
+  read -r packed unpacked < <("${PACK[@]}" size "$package")
   SIZES+=("$(printf '%-40s %6.1f MB compressed, %6.1f MB unpacked' "$(basename "$package")" \
     "$(awk "BEGIN { print $packed / 1000000 }")" "$(awk "BEGIN { print $unpacked / 1000000 }")")")
 done

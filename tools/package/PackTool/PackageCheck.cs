@@ -13,7 +13,7 @@ public static class PackageCheck
 {
     public static readonly string[] Licences =
     {
-        "OFL.txt", "dotnet-LICENSE.txt", "dotnet-THIRD-PARTY-NOTICES.txt",
+        "Tessel.txt", "OFL.txt", "dotnet-LICENSE.txt", "dotnet-THIRD-PARTY-NOTICES.txt",
         "Raylib-cs.txt", "Google.Protobuf.txt", "StbImageSharp.txt", "StbTrueTypeSharp.txt",
     };
 

@@ -5,7 +5,8 @@ using Tessel.Package;
 //                                                       from the project's properties (dotnet msbuild -getProperty:…)
 // PackTool archive <folder> <file.tar.gz|.zip>  the folder, under its own name, with Unix modes kept
 // PackTool check <package> <rid> <version>     the package's contents and metadata; exit 1 naming each problem
-const string Usage = "usage: PackTool icons <icon.png> <out dir> | winres <icon.ico> <properties.json> <out.res> | archive <folder> <file.tar.gz|file.zip> | check <package> <rid> <version>";
+// PackTool size <package>                      its size and the size of the files it holds, in bytes
+const string Usage = "usage: PackTool icons <icon.png> <out dir> | winres <icon.ico> <properties.json> <out.res> | archive <folder> <file.tar.gz|file.zip> | check <package> <rid> <version> | size <package>";
 try
 {
     switch (args)
@@ -26,6 +27,10 @@ try
             foreach (var p in problems) Console.Error.WriteLine(Path.GetFileName(package) + ": " + p);
             if (problems.Count > 0) return Fail($"{package}: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
             Console.WriteLine($"{Path.GetFileName(package)}: contents and metadata as expected");
+            return 0;
+        case ["size", var package]:
+            if (!File.Exists(package)) return Fail("no package " + package);
+            Console.WriteLine(new FileInfo(package).Length + " " + Archives.List(package).Where(e => !e.IsDirectory).Sum(e => e.Length));
             return 0;
         default:
             Console.Error.WriteLine(Usage);
