@@ -27,7 +27,7 @@ NUGET=$(dotnet nuget locals global-packages --list | sed -n 's/^global-packages:
 dotnet build tools/package/PackTool -c Release -nologo -v quiet >/dev/null
 PACK=(dotnet "$ROOT/tools/package/PackTool/bin/Release/net10.0/PackTool.dll")
 mkdir -p "$WORK"
-"${PACK[@]}" icons content/app/icon.png "$WORK/icons"
+"${PACK[@]}" icons content/app/icon.png content/app/icon-1024.png "$WORK/icons"
 dotnet msbuild src/desktop/Tessel.Desktop.csproj -nologo -getProperty:Version -getProperty:Product -getProperty:AssemblyTitle \
   -getProperty:Company -getProperty:Copyright -getProperty:AssemblyName >"$WORK/properties.json"
 "${PACK[@]}" winres "$WORK/icons/icon.ico" "$WORK/properties.json" "$WORK/icons/Tessel.res"

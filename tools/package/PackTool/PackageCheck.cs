@@ -238,6 +238,12 @@ public static class PackageCheck
         string icns = layout.Root + "/Contents/Resources/Tessel.icns";
         if (Archives.Read(archive, icns) is not { } icon || icon.Length < 16 || Encoding.ASCII.GetString(icon, 0, 4) != "icns")
             problems.Add($"{icns} is missing or not an icon file");
+        else
+        {
+            var types = Icons.IcnsEntries(icon).Select(e => e.Type).ToHashSet();
+            var missing = Icons.IcnsImages.Where(i => !types.Contains(i.Type)).Select(i => $"{i.Type} ({i.Pixels} px)").ToList();
+            if (missing.Count > 0) problems.Add($"{icns} lacks the images {string.Join(", ", missing)}");
+        }
     }
 
     static void Expect(List<string> problems, string path, Dictionary<string, string> keys, string key, string value)

@@ -1,18 +1,19 @@
 using Tessel.Package;
 
-// PackTool icons <icon.png> <out dir>          icon.ico and icon.icns from the 256 × 256 game icon
+// PackTool icons <icon.png> <icon-1024.png> <out dir>  icon.ico, icon.icns and the Linux icon theme's PNGs from the
+//                                                      256 × 256 game icon and its 1024 × 1024 drawing
 // PackTool winres <icon.ico> <properties.json> <out.res>  the Windows executable's icon, version information and manifest,
 //                                                       from the project's properties (dotnet msbuild -getProperty:…)
 // PackTool archive <folder> <file.tar.gz|.zip>  the folder, under its own name, with Unix modes kept
 // PackTool check <package> <rid> <version>     the package's contents and metadata; exit 1 naming each problem
 // PackTool size <package>                      its size and the size of the files it holds, in bytes
-const string Usage = "usage: PackTool icons <icon.png> <out dir> | winres <icon.ico> <properties.json> <out.res> | archive <folder> <file.tar.gz|file.zip> | check <package> <rid> <version> | size <package>";
+const string Usage = "usage: PackTool icons <icon.png> <icon-1024.png> <out dir> | winres <icon.ico> <properties.json> <out.res> | archive <folder> <file.tar.gz|file.zip> | check <package> <rid> <version> | size <package>";
 try
 {
     switch (args)
     {
-        case ["icons", var png, var outDir]:
-            Icons.Write(png, outDir);
+        case ["icons", var png, var large, var outDir]:
+            Icons.Write(png, large, outDir);
             return 0;
         case ["winres", var ico, var properties, var res]:
             Win32Res.Write(ico, Win32Res.FromProperties(File.ReadAllText(properties)), res);

@@ -268,4 +268,32 @@ public sealed class PackToolTests : IDisposable
         Assert.Throws<InvalidDataException>(() => Win32Res.FromProperties(Properties.Replace("\"Product\"", "\"Other\"")));
         Assert.Throws<InvalidDataException>(() => Win32Res.FromProperties("{}"));
     }
+
+    [Fact]
+    public void The_macOS_icon_set_holds_16_to_1024_px_and_a_short_one_is_refused()
+    {
+        // A 256 px PNG as it is, and every other size as a PNG of its own size from the 1024 px drawing.
+        var large = new byte[Icons.LargeSize * Icons.LargeSize * 4];
+        byte[] largePng = ArtGen.PngWriter.Encode(Icons.LargeSize, Icons.LargeSize, large), png = [0x89, (byte)'P', (byte)'N', (byte)'G'];
+        byte[] icns = Icons.Icns(png, largePng, large);
+        var entries = Icons.IcnsEntries(icns);
+        Assert.Equal(Icons.IcnsImages.Select(i => i.Type), entries.Select(e => e.Type));
+        Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        int at = 8;
+        foreach (var (type, pixels) in Icons.IcnsImages)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));
+            if (pixels != Icons.SourceSize)   // a PNG's width is the big-endian word at byte 16 of its header chunk
+                Assert.Equal(pixels, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 8 + 16)));
+            at += length;
+        }
+
+        string app = Path.Combine(root, "Tessel.app");
+        Directory.CreateDirectory(Path.Combine(app, "Contents", "Resources"));
+        File.WriteAllBytes(Path.Combine(app, "Contents", "Resources", "Tessel.icns"), icns[..(8 + 8 + entries[0].Length + 8 + entries[1].Length)]);
+        File.WriteAllText(Path.Combine(app, "Contents", "Info.plist"), "<plist><dict></dict></plist>");
+        var problems = Check(app, "osx-arm64", "1.2.3", ".zip");
+        Assert.Contains(problems, p => p.Contains("Tessel.icns lacks the images icp5 (32 px), ic12 (64 px)", StringComparison.Ordinal)
+                                       && p.EndsWith("ic10 (1024 px)", StringComparison.Ordinal));
+    }
 }
