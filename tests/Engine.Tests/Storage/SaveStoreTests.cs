@@ -88,7 +88,7 @@ public sealed class SaveStoreTests : IDisposable
     };
 
     [Theory]
-    [MemberData(nameof(OtherTypeCases))]
+    [MemberData(nameof(OtherTypeCases), DisableDiscoveryEnumeration = true)]   // its rows hold delegates: one test case
     public void A_key_of_another_type_loads_the_default_with_a_warning(string storedKind, Action<SaveStore> save, Func<SaveStore, bool> loadsDefaults)
     {
         save(Reopen());
