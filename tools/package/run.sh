@@ -52,10 +52,10 @@ for rid in "${RIDS[@]}"; do
   echo "== $rid"
   rm -rf "$WORK/$rid"
   pub=$WORK/$rid/publish
-  extra=()
+  extra=()   # expanded as ${extra[@]+…}: macOS's bash 3.2 calls an empty array unset under set -u
   [ "$rid" = win-x64 ] && extra=(-p:TesselWin32Resource="$WORK/icons/Tessel.res")
   dotnet publish src/desktop -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
-    "${extra[@]}" -o "$pub" -nologo -v quiet
+    ${extra[@]+"${extra[@]}"} -o "$pub" -nologo -v quiet
   # The content build's marker lets a later build replace the folder; a player has no use for it.
   rm -f "$pub/Data/.content-stamp"
 
