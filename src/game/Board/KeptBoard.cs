@@ -52,7 +52,7 @@ public static class KeptBoard
         if (list.Count < Header || list[0] != Format) return Refuse(out problem, "it is not a kept board of this version");
         int coinTips = list[3], n = list[4];
         if (coinTips < 0) return Refuse(out problem, "it counts " + coinTips + " coin tips");
-        if (n < 0 || list.Count < Header + 2 * n + 1) return Refuse(out problem, "it is cut short");
+        if (n < 0 || list.Count < Header + 2L * n + 1) return Refuse(out problem, "it is cut short");
 
         var pool = new List<string>(n);
         for (int k = 0; k < n; k++)

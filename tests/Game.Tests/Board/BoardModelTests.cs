@@ -161,6 +161,7 @@ public sealed class BoardModelTests
     {
         { "another format", l => l.Select((v, i) => i == 0 ? 99 : v).ToList(), "not a kept board" },
         { "cut short", l => l.Take(12).ToList(), "cut short" },
+        { "a pool of 2³¹ − 1 cells", l => l.Select((v, i) => i == 4 ? int.MaxValue : v).ToList(), "cut short" },
         { "a pool of other characters", l => l.Select((v, i) => i == 5 ? '字' : v).ToList(), "not the level's characters" },
         { "a cell state of 7", l => l.Select((v, i) => i == 5 + 8 ? 7 : v).ToList(), "a cell's state is 7" },
         { "a slot naming idiom 5", l => l.Select((v, i) => i == 5 + 16 + 1 ? 5 : v).ToList(), "names no idiom" },

@@ -233,6 +233,10 @@ public sealed class BoardTests : AtHomeTests
         for (int i = 0; i < 4; i++) Solve(board, Unsolved(Model, 0));
         Assert.Equal(2u, Model.GetCurLevelByGradeId(1));
         Assert.Equal(5, Model.CoinNum);
+        // Nothing is left for a tip to solve: the button takes nothing and counts no tip.
+        game.Click(board.m_CoinTips.Node);
+        Assert.Equal(0, board.m_CoinUseTimes);
+        Assert.Equal("免费", board.m_CostCoinText.Value);
 
         // Back or Escape within the half second before the level-complete screen leave the board where it is.
         if (leave == "back") game.Click(board.m_BackBtn.Node);
@@ -257,6 +261,43 @@ public sealed class BoardTests : AtHomeTests
         game.Advance(2);
         Assert.Null(UIMgr.S.GetView<GameSuccessView>(ViewConst.GameSuccessView));
         Assert.Equal(2u, Model.GetCurLevelByGradeId(1));
+    }
+
+    [Fact]
+    public void A_kept_board_that_no_longer_fits_its_level_is_set_aside_and_the_level_starts_afresh()
+    {
+        // A board of level 2 kept under level 1's name, as after a content update that changed the level.
+        var other = TableRows.Of(1, 2);
+        var stale = new Tessel.Board(other, Tessel.Board.CharactersOf(other));
+        foreach (int k in Enumerable.Range(0, 4)) stale.Tap(k);
+        Model.KeepBoard(KeptBoard.Encode(1, 1, stale));
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        GameView board;
+        try { board = Open(1, 1); }
+        finally { Log.RemoveSink(sink); }
+
+        Assert.Equal(0, board.m_FinishNum);
+        Assert.All(board.m_GameCharItemList, c => Assert.Equal(GameCharState.Up, c.State));
+        Assert.Empty(Model.KeptBoard);
+        Assert.Contains(sink.Lines, l => l.Level == LogLevel.Warning
+            && l.Message == "The kept board of grade 1 level 1 is set aside (its pool is not the level's characters); the level starts afresh.");
+    }
+
+    [Fact]
+    public void Entering_and_leaving_another_level_without_progress_keeps_the_left_board()
+    {
+        var first = Open(1, 1);
+        Solve(first, Unsolved(Model, 0));
+        game.Click(first.m_BackBtn.Node);
+        var kept = Model.KeptBoard.ToList();
+        Assert.True(Model.IsBoardKept(1, 1));
+
+        Model.FinishLevel(1);
+        var second = Open(1, 2);
+        Tap(second.m_GameCharItemList[0]);
+        game.Click(second.m_BackBtn.Node);
+        Assert.Equal(kept, Model.KeptBoard);
     }
 
     [Fact]

@@ -306,6 +306,8 @@ public class GameView : BaseView, IViewKeys
 
     void OnCoinTipsBtnClick()
     {
+        // Nothing is left to solve once every slot is: no coins are taken for it.
+        if (m_Board is not { IsSolved: false }) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
         int price = CoinTipPrice(m_CoinUseTimes);
         var model = Model;
@@ -323,6 +325,7 @@ public class GameView : BaseView, IViewKeys
 
     void OnAdTipsBtnClick()
     {
+        if (m_Board is not { IsSolved: false }) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
         SDKMgr.S.ShowReward(OnAdReward);
     }
