@@ -264,7 +264,7 @@ public sealed class BoardTests : AtHomeTests
     }
 
     [Fact]
-    public void A_kept_board_that_no_longer_fits_its_level_is_set_aside_and_the_level_starts_afresh()
+    public void A_kept_board_that_no_longer_fits_its_level_is_dropped_and_the_level_starts_afresh()
     {
         // A board of level 2 kept under level 1's name, as after a content update that changed the level.
         var other = TableRows.Of(1, 2);
@@ -281,7 +281,7 @@ public sealed class BoardTests : AtHomeTests
         Assert.All(board.m_GameCharItemList, c => Assert.Equal(GameCharState.Up, c.State));
         Assert.Empty(Model.KeptBoard);
         Assert.Contains(sink.Lines, l => l.Level == LogLevel.Warning
-            && l.Message == "The kept board of grade 1 level 1 is set aside (its pool is not the level's characters); the level starts afresh.");
+            && l.Message == "The kept board of grade 1 level 1 does not fit the level (its pool is not the level's characters); the level starts afresh.");
     }
 
     [Fact]

@@ -175,7 +175,7 @@ public class GameView : BaseView, IViewKeys
         var board = KeptBoard.Decode(kept, idioms, out string? problem);
         if (board is null)
         {
-            Log.Warning("The kept board of grade " + data.GradeId + " level " + data.BattleId + " is set aside (" + problem
+            Log.Warning("The kept board of grade " + data.GradeId + " level " + data.BattleId + " does not fit the level (" + problem
                         + "); the level starts afresh.");
             Model.ForgetKeptBoard(data.GradeId, data.BattleId);
         }
