@@ -231,6 +231,8 @@ public class GameView : BaseView, IViewKeys
         AudioMgr.S.PlaySound(AudioConst.Success);
         if (board.IsSolved)
         {
+            // The board waits for its level-complete screen: the mask keeps taps, back and Escape off it.
+            m_MaskGo.SetActive(true);
             float delay = (float)untilShown + CoinFlightSeconds;
             m_RewardLandsAt = EngineLoop.Require().Time + delay;
             Model.CreditLevel(m_Data!, board.TipSolvedIds(), delay);
@@ -278,7 +280,8 @@ public class GameView : BaseView, IViewKeys
 
     void OnBackBtnClick()
     {
-        // A solved level waits for its level-complete screen, which leads on from there.
+        // A solved level waits for its level-complete screen, which leads on from there (the mask covers the
+        // button then; this holds for a press that reaches it in any other way too).
         if (m_Board is { IsSolved: true }) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.OpenView(ViewConst.LevelView);
@@ -371,7 +374,7 @@ public class GameView : BaseView, IViewKeys
         }
         ShowBoard(null);
         await UpdateAnswerItemShow(true);
-        if (IsClosed) return;
+        if (IsClosed || board.IsSolved) return;
         m_MaskGo.SetActive(false);
     }
 
