@@ -158,7 +158,7 @@ public class GameView : BaseView, IViewKeys
         for (int k = 0; k < board.Pool.Count; k++)
         {
             var cell = m_GameCharItemTemplate.Instantiate(m_GameCharContent).GetComponent<GameCharItem>()!;
-            cell.m_Board = this;
+            cell.m_BoardView = this;
             cell.SetData(k, board.Pool[k]);
             m_GameCharItemList.Add(cell);
         }
