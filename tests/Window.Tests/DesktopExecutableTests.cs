@@ -116,6 +116,15 @@ public sealed class DesktopExecutableTests : IDisposable
         Assert.Equal("", stdout.Trim());
         Assert.All(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.StartsWith("[", l));
         Assert.True(File.Exists(Path.Combine(user, "window.json")), "the window's placement was not kept");
+        // Without a sound device (as on a virtual screen) the log, too, has the game's one line, not the sound
+        // library's dozens nor Raylib's own warning.
+        string log = File.ReadAllText(Directory.GetFiles(Path.Combine(user, "logs")).Single());
+        if (log.Contains("No sound device could be opened", StringComparison.Ordinal))
+        {
+            Assert.DoesNotContain("ALSA lib", log);
+            Assert.DoesNotContain("raylib: AUDIO", log);
+            Assert.Single(log.Split('\n'), l => l.Contains("sound", StringComparison.OrdinalIgnoreCase));
+        }
         byte[] saved = File.ReadAllBytes(Path.Combine(user, "save.dat"));
 
         string data = Path.Combine(scratch, "data");
