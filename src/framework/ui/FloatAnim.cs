@@ -51,7 +51,10 @@ public sealed class FloatAnim : Singleton<FloatAnim>
 
     /// <summary>Loads the floating message's template (the box each message clones), which stays loaded for the
     /// messages. The game calls it while it starts, with the screens' templates.</summary>
-    public static ObjectTemplate? LoadMessageTemplate() => ResLoaderPool.S.AllocateWithTag("FloatAnim").Load<ObjectTemplate>("FloatMessage");
+    public static ObjectTemplate? LoadMessageTemplate() => ResLoaderPool.S.AllocateWithTag("FloatAnim").Load<ObjectTemplate>(MessageTemplateName);
+
+    /// <summary>The template of a floating message's box.</summary>
+    public const string MessageTemplateName = "FloatMessage";
 
     /// <summary>Shows <paramref name="str"/> in a box at the centre of the overlay for 0.5 s, then fades it out in 0.5 s.</summary>
     public void FloatMessage(string str) => MainThreadStart.Run(() => Message(str), "showing a floating message");
