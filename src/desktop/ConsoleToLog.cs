@@ -5,9 +5,10 @@ namespace Tessel.Desktop;
 
 /// <summary>
 /// On Windows the game is a windowed program: started from the desktop or the Start menu it has no console, and what
-/// it prints would go nowhere. There, standard output and error are written line by line to the log file instead
-/// (once it is open); the log's own lines reach the file anyway, so they leave standard error. Where the program has
-/// a console or its output is redirected, nothing changes.
+/// it prints would go nowhere. There, standard output is written line by line to the log file instead (once it is
+/// open). Standard error and the log's copy on it are dropped: every line the game writes there is in the log file
+/// already (a refused start, an error), or comes before there is one. Where the program has a console or its output
+/// is redirected, nothing changes.
 /// </summary>
 static class ConsoleToLog
 {
@@ -16,11 +17,11 @@ static class ConsoleToLog
         if (!OperatingSystem.IsWindows()) return;
         if (Console.OpenStandardOutput() != Stream.Null || Console.OpenStandardError() != Stream.Null) return;
         Log.StderrEnabled = false;
-        Console.SetOut(TextWriter.Synchronized(new LineWriter(LogLevel.Info)));
-        Console.SetError(TextWriter.Synchronized(new LineWriter(LogLevel.Error)));
+        Console.SetOut(TextWriter.Synchronized(new LineWriter()));
+        Console.SetError(TextWriter.Null);
     }
 
-    sealed class LineWriter(LogLevel level) : TextWriter
+    sealed class LineWriter : TextWriter
     {
         readonly StringBuilder line = new();
 
@@ -30,7 +31,7 @@ static class ConsoleToLog
         {
             if (value == '\r') return;
             if (value != '\n') { line.Append(value); return; }
-            Platform.FileLog?.Write(level, line.ToString());
+            Platform.FileLog?.Write(LogLevel.Info, line.ToString());
             line.Clear();
         }
     }

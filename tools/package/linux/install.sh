@@ -13,6 +13,11 @@ data=${XDG_DATA_HOME:-$HOME/.local/share}
 case $lib in *"
 "*) echo "install.sh: the home folder's path holds a line break; a menu entry cannot name it" >&2; exit 1 ;; esac
 
+# A `tessel` launcher there that is not ours stays, and the install stops before anything is changed.
+if [ -e "$bin/tessel" ] && ! grep -q "/.local/lib/tessel/Tessel" "$bin/tessel" 2>/dev/null; then
+  echo "install.sh: $bin/tessel is another program; move it away to install Tessel's launcher there" >&2; exit 1
+fi
+
 # The program: copied beside the old one, then swapped in, so a failed copy leaves the installed game as it was.
 mkdir -p "$HOME/.local/lib"
 rm -rf "$lib.new" "$lib.old"
