@@ -49,6 +49,8 @@ public class GameView : BaseView, IViewKeys
     public string m_AnswerStr;
     public int m_FinishNum;
     public int m_CoinUseTimes;
+    /// <summary>Wrong answers judged in the current slot since it became current.</summary>
+    public int m_SlotWrongPicks;
     [NonSerialized] Action<object[]>? m_CoinChangeHandler;
 
     public GameView()
@@ -114,7 +116,9 @@ public class GameView : BaseView, IViewKeys
         m_GameCharList.Clear();
         m_GameCharStrList.Clear();
         m_CoinUseTimes = 0;
+        m_SlotWrongPicks = 0;
         Model.BoardTipIds.Clear();
+        ReviewAccess.Model.BeginBoard();
 
         var answers = new StringBuilder();
         var data = m_Data;
@@ -182,6 +186,7 @@ public class GameView : BaseView, IViewKeys
         CurAnswerItem.SetString(m_AnswerStr);
         if (CurAnswerItem.m_State == AnswerState.Yes)
         {
+            NoteSlotSolved(m_AnswerStr);
             foreach (int pos in m_GameCharList.ToArray())
             {
                 m_GameCharItemList[pos].ChangeState(GameCharState.Clear);
@@ -196,6 +201,7 @@ public class GameView : BaseView, IViewKeys
         }
         else if (m_GameCharList.Count == 4)
         {
+            m_SlotWrongPicks++;
             foreach (int pos in m_GameCharList) m_GameCharItemList[pos].ChangeState(GameCharState.Up);
             m_GameCharList.Clear();
         }
@@ -207,6 +213,15 @@ public class GameView : BaseView, IViewKeys
         var data = m_Data;
         if (!needWait) await Wait.Seconds(0.5);
         UIMgr.S.OpenView(ViewConst.GameSuccessView, data!);
+    }
+
+    /// <summary>The review remembers the wrong picks made on a slot with the idiom that solved it.</summary>
+    void NoteSlotSolved(string idiom)
+    {
+        var rows = GameModel.Index.LevelRows(m_Data!.GradeId, m_Data.BattleId);
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].Idiom == idiom && m_SlotWrongPicks > 0) ReviewAccess.Model.BoardWrongPicks[rows[i].Id] = m_SlotWrongPicks;
+        m_SlotWrongPicks = 0;
     }
 
     /// <summary>Picks the idiom whose meaning the tip line shows. With <paramref name="isCache"/> an unsolved tip
@@ -276,7 +291,7 @@ public class GameView : BaseView, IViewKeys
         model.AddCoin(-price, 0);
         m_CoinUseTimes++;
         m_CostCoinText.Value = CoinTipPrice(m_CoinUseTimes).ToString(CultureInfo.InvariantCulture);
-        Forget(ClearOneWord());
+        Forget(ClearOneWord(IdiomSolver.CoinTip));
     }
 
     void OnAdTipsBtnClick()
@@ -290,7 +305,7 @@ public class GameView : BaseView, IViewKeys
         if (state == 1)
         {
             // The answer may arrive after the board was closed; there is nothing left to solve then.
-            if (this != null) Forget(ClearOneWord());
+            if (this != null) Forget(ClearOneWord(IdiomSolver.AdTip));
         }
         else
         {
@@ -299,14 +314,16 @@ public class GameView : BaseView, IViewKeys
     }
 
     /// <summary>Solves the tip idiom for the player: the chosen characters go back, the idiom's own characters
-    /// fly into the current slot one by one while the mask keeps taps away.</summary>
-    public async Task ClearOneWord()
+    /// fly into the current slot one by one while the mask keeps taps away. <paramref name="by"/> says which tip it
+    /// was, for the idiom's memory.</summary>
+    public async Task ClearOneWord(IdiomSolver by = IdiomSolver.CoinTip)
     {
         foreach (int pos in m_GameCharList) m_GameCharItemList[pos].ChangeState(GameCharState.Up);
         m_GameCharList.Clear();
         var tip = m_CurTipsLevel;
         if (tip is null) return;
         Model.BoardTipIds.Add(tip.Id);
+        ReviewAccess.Model.BoardTips[tip.Id] = by;
 
         string idiom = tip.Idiom;
         for (int i = 0; i < idiom.Length; i++)
