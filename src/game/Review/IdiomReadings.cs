@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Datacfg;
 
@@ -60,13 +59,12 @@ public sealed class IdiomReadings
     public static string[] Syllables(level row) =>
         row.Pinyin.ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
-    /// <summary>A syllable without its tone mark ("zhǎng" → "zhang").</summary>
+    /// <summary>A syllable without its tone mark, as the notebook's search reads it ("zhǎng" → "zhang", "lǜ" → "lu").</summary>
     public static string Toneless(string syllable)
     {
         var sb = new StringBuilder(syllable.Length);
-        foreach (char c in syllable.Normalize(NormalizationForm.FormD))
-            if (CharUnicodeInfo.GetUnicodeCategory(c) != UnicodeCategory.NonSpacingMark) sb.Append(c);
-        return sb.ToString().Normalize(NormalizationForm.FormC);
+        foreach (char c in syllable) sb.Append(IdiomSearch.Toneless(c));
+        return sb.ToString();
     }
 
     /// <summary>The character's distinct readings in the table, in the order first met.</summary>
@@ -89,27 +87,29 @@ public sealed class IdiomReadings
     /// <summary>Every character of the table, in the order first met.</summary>
     public IReadOnlyList<char> AllChars => allChars;
 
-    /// <summary>The syllable in each of the other three tones (and without a tone), the order fixed.</summary>
+    const string Vowels = "aeiouü";
+    static readonly string[] Marks = { "āēīōūǖ", "áéíóúǘ", "ǎěǐǒǔǚ", "àèìòùǜ" };
+
+    /// <summary>The syllable in each of the other tones (1 to 4), the mark on the vowel that carries it.</summary>
     public static IEnumerable<string> ToneVariants(string syllable)
     {
-        string bare = Toneless(syllable);
-        // The tone mark sits on a, o or e when the syllable has one, on the o of "ou", else on the last vowel.
-        int at = bare.IndexOfAny(new[] { 'a', 'e' });
-        if (at < 0) at = bare.IndexOf("ou", StringComparison.Ordinal);
-        if (at < 0) at = bare.LastIndexOfAny(new[] { 'i', 'o', 'u', 'ü', 'v' });
-        if (at < 0) yield break;
-        for (int tone = 1; tone <= 4; tone++)
+        int at = -1, vowel = -1;
+        for (int i = 0; i < syllable.Length && at < 0; i++)
+            for (int tone = 0; tone < 4; tone++)
+                if ((vowel = Marks[tone].IndexOf(syllable[i])) >= 0) { at = i; break; }
+        if (at < 0)
         {
-            string v = bare[..at] + Marked(bare[at], tone) + bare[(at + 1)..];
+            // A neutral tone: the mark would go on a or e, on the o of "ou", else on the last vowel.
+            at = syllable.IndexOfAny(new[] { 'a', 'e' });
+            if (at < 0) at = syllable.IndexOf("ou", StringComparison.Ordinal);
+            if (at < 0) at = syllable.LastIndexOfAny(Vowels.ToCharArray());
+            if (at < 0) yield break;
+            vowel = Vowels.IndexOf(syllable[at]);
+        }
+        for (int tone = 0; tone < 4; tone++)
+        {
+            string v = syllable[..at] + Marks[tone][vowel] + syllable[(at + 1)..];
             if (v != syllable) yield return v;
         }
-    }
-
-    static string Marked(char vowel, int tone)
-    {
-        const string Plain = "aeiouü";
-        string[] marks = { "āēīōūǖ", "áéíóúǘ", "ǎěǐǒǔǚ", "àèìòùǜ" };
-        int k = Plain.IndexOf(vowel == 'v' ? 'ü' : vowel);
-        return k < 0 ? vowel.ToString() : marks[tone - 1][k].ToString();
     }
 }
