@@ -322,7 +322,7 @@ public sealed class ScenarioRunner
             uint finished = model.GetCurLevelByGradeId(grade);
             model.FinishLevel(grade);
             Review.BeginBoard();
-            Review.LearnLevel(grade, finished, LocalDay.Today);
+            Review.LearnLevel(grade, finished, Array.Empty<uint>(), LocalDay.Today);
         }
     }
 
@@ -376,7 +376,7 @@ public sealed class ScenarioRunner
                 return;
             case "right" or "wrong" when q.Kind == QuestionKind.BuildFromMeaning:
             {
-                foreach (int picked in view.m_Picked.ToList()) Click(view.m_Tiles[picked].Node, at + ".m_Tiles[" + picked + "]");
+                foreach (int picked in view.m_Board!.Selection.ToList()) Click(view.m_Tiles[picked].Node, at + ".m_Tiles[" + picked + "]");
                 // Right: the idiom's characters in order. Wrong: decoys first, so the four never spell the idiom.
                 var order = new List<int>();
                 var candidates = Enumerable.Range(0, q.Pool.Count).OrderBy(i => q.Row.Idiom.Contains(q.Pool[i], StringComparison.Ordinal)).ToList();

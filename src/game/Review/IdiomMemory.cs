@@ -6,7 +6,7 @@ public enum IdiomSolver
     Player = 0,
     CoinTip = 1,
     AdTip = 2,
-    /// <summary>A tip, in a save from before the memory (which kind was not kept).</summary>
+    /// <summary>A tip of a kind not known: in a save from before the memory, or on a board resumed after a restart.</summary>
     UnknownTip = 3,
 }
 

@@ -24,7 +24,8 @@ public class ReviewModel : BaseModel
     readonly Dictionary<uint, level> m_RowsById = new();
     readonly int[] m_RoundBuffer = new int[RoundSize];
 
-    /// <summary>Who solved each idiom a tip solved on the board now, by row id; the player solved the rest.</summary>
+    /// <summary>Which tip solved each idiom a tip solved on the board now, by row id (a board resumed after a restart
+    /// does not know it for the tips before).</summary>
     public readonly Dictionary<uint, IdiomSolver> BoardTips = new();
     /// <summary>Wrong picks made on the slot each idiom on the board was solved in, by row id.</summary>
     public readonly Dictionary<uint, int> BoardWrongPicks = new();
@@ -89,23 +90,33 @@ public class ReviewModel : BaseModel
         BoardWrongPicks.Clear();
     }
 
-    /// <summary>Gives every idiom of the finished level that has no record yet its record, from what the board
-    /// noted; idioms with a record keep it (a replayed level). Returns how many went into review.</summary>
-    public int LearnLevel(uint gradeId, uint battleId, int today)
+    /// <summary>How many idioms of the level the last <see cref="LearnLevel"/> of that level put into review; 0 when the
+    /// level was not the last one learned.</summary>
+    public int LearnedOnLevel(uint gradeId, uint battleId) => m_LastLearned.Grade == gradeId && m_LastLearned.Level == battleId ? m_LastLearned.Count : 0;
+
+    (uint Grade, uint Level, int Count) m_LastLearned;
+
+    /// <summary>Gives every idiom of the finished level that has no record yet its record: solved by a tip when its row
+    /// is in <paramref name="tipIds"/> (of the kind the board noted, if it did), else by the player with the wrong picks
+    /// the board noted. Idioms with a record keep it (a replayed level). Returns how many went into review.</summary>
+    public int LearnLevel(uint gradeId, uint battleId, IReadOnlyCollection<uint> tipIds, int today)
     {
+        ArgumentNullException.ThrowIfNull(tipIds);
         var rows = GameModel.Index.LevelRows(gradeId, battleId);
         int added = 0;
         for (int i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
             if (Memory.Contains(row.Id)) continue;
-            var solver = BoardTips.TryGetValue(row.Id, out var tip) ? tip : IdiomSolver.Player;
+            var solver = !tipIds.Contains(row.Id) ? IdiomSolver.Player
+                : BoardTips.TryGetValue(row.Id, out var tip) ? tip : IdiomSolver.UnknownTip;
             int wrong = solver == IdiomSolver.Player && BoardWrongPicks.TryGetValue(row.Id, out var w) ? w : 0;
             var (state, interval) = ReviewScheduler.Review(default, 0, FirstRating(solver, wrong));
             Memory.Add(new IdiomRecord(row.Id, today, today, today + interval, (float)state.Stability, (float)state.Difficulty, 0, 0, wrong, solver));
             added++;
         }
         if (added > 0) SaveOnChange.MarkDirty();
+        m_LastLearned = (gradeId, battleId, added);
         return added;
     }
 

@@ -8,7 +8,7 @@ namespace Tessel;
 /// <summary>
 /// 复习: today's review round over the home screen. Each due idiom gets one question of the kind its memory asks
 /// for: its meaning among three, a missing character among four, a polyphonic character's reading among three,
-/// or the idiom built from its meaning on a slot and a pool of its characters with decoys. A choice is chosen by a
+/// or the idiom built from its meaning on a <see cref="Board"/> of one slot and a pool of its characters with decoys. A choice is chosen by a
 /// tap or its digit key and checked with 确定 (Enter); four characters in the slot are judged at once. A wrong
 /// answer may be tried once more; a second wrong answer, or 看答案, gives the answer away. After any wrong answer
 /// the idiom, its pinyin and meaning are shown before the round goes on. The end lists each idiom with the days
@@ -54,8 +54,8 @@ public class ReviewView : BaseView, IViewKeys
     [NonSerialized] public int m_Current;
     /// <summary>The choice chosen and not checked yet, or -1.</summary>
     [NonSerialized] public int m_Chosen = -1;
-    /// <summary>The pool tiles in the slot, in the order picked.</summary>
-    [NonSerialized] public readonly List<int> m_Picked = new();
+    /// <summary>The building question's board: one slot and the pool, with the board's own rules.</summary>
+    [NonSerialized] public Board? m_Board;
     /// <summary>Coins the finished round paid (0 when the day's were paid already).</summary>
     [NonSerialized] public int m_Paid;
     [NonSerialized] int m_Today;
@@ -132,7 +132,7 @@ public class ReviewView : BaseView, IViewKeys
         m_Question.SetActive(true);
         m_Feedback.SetActive(false);
         m_Chosen = -1;
-        m_Picked.Clear();
+        m_Board = null;
         m_Advancing = false;
         m_KindText.Value = KindLine(q);
         bool build = q.Kind == QuestionKind.BuildFromMeaning;
@@ -140,12 +140,16 @@ public class ReviewView : BaseView, IViewKeys
         m_MeaningText.Node.SetActive(build);
         m_Build.SetActive(build);
         m_CheckBtn.Node.SetActive(!build);
+        // Alone under the pool, 看答案 stands in the middle; beside 确定 it keeps its side.
+        var reveal = m_RevealBtn.Node;
+        reveal.AnchoredPosition = reveal.AnchoredPosition with { X = build ? 0 : -170 };
         m_CheckBtn.Interactable = false;
         m_RevealBtn.Interactable = true;
         if (build)
         {
             foreach (var item in m_Choices) item.Node.SetActive(false);
             m_MeaningText.Value = q.Prompt;
+            m_Board = new Board(new[] { new BoardIdiom(q.Row) }, q.Pool);
             for (int i = 0; i < m_Tiles.Count; i++)
             {
                 bool shown = i < q.Pool.Count;
@@ -222,38 +226,27 @@ public class ReviewView : BaseView, IViewKeys
     void OnTileClick(int index)
     {
         var card = CurrentCard;
-        if (m_Advancing || card is null || card.Done) return;
+        var board = m_Board;
+        if (m_Advancing || card is null || card.Done || board is null || index >= board.Pool.Count) return;
         AudioMgr.S.PlaySound(AudioConst.Click);
-        int at = m_Picked.IndexOf(index);
-        if (at >= 0) m_Picked.RemoveAt(at);
-        else if (m_Picked.Count < 4) m_Picked.Add(index);
+        var judgement = board.Tap(index);
         ShowSlot();
-        if (m_Picked.Count < 4) return;
-        string spelled = SlotString();
-        if (card.Spell(spelled))
-        {
-            AudioMgr.S.PlaySound(AudioConst.Success);
-            ShowSlot(AnswerState.Yes);
-        }
-        else
-        {
-            ShowSlot(AnswerState.No);
-            m_Picked.Clear();
-            foreach (var tile in m_Tiles) tile.SetUsed(false);
-            if (card.Done) ShowSlot(AnswerState.No, card.Question.Row.Idiom);
-        }
+        if (judgement == BoardJudgement.None) return;
+        // The board judged four characters: the card counts the answer.
+        card.Spell(judgement == BoardJudgement.Right ? card.Question.Row.Idiom : board.SlotText(0));
+        AudioMgr.S.PlaySound(judgement == BoardJudgement.Right ? AudioConst.Success : AudioConst.Button);
         if (card.Done) Finish(card);
     }
 
-    string SlotString() => string.Concat(m_Picked.Select(i => m_Tiles[i].m_Char.Value));
-
-    /// <summary>Shows the slot's characters (or <paramref name="text"/>) and its mark; the picked tiles as chosen.</summary>
-    void ShowSlot(AnswerState state = AnswerState.Normal, string? text = null)
+    /// <summary>Shows the board's slot (its characters and its right or wrong mark) and its pool.</summary>
+    void ShowSlot()
     {
-        if (state != AnswerState.No || text is not null) m_SlotText.Value = text ?? SlotString();
-        m_SlotYes.SetActive(state == AnswerState.Yes);
-        m_SlotNo.SetActive(state == AnswerState.No);
-        for (int i = 0; i < m_Tiles.Count; i++) m_Tiles[i].SetUsed(m_Picked.Contains(i));
+        var board = m_Board;
+        if (board is null) return;
+        m_SlotText.Value = board.SlotText(0);
+        m_SlotYes.SetActive(board.SlotState(0) == AnswerState.Yes);
+        m_SlotNo.SetActive(board.SlotState(0) == AnswerState.No);
+        for (int i = 0; i < m_Tiles.Count && i < board.Pool.Count; i++) m_Tiles[i].SetUsed(board.CellState(i) != GameCharState.Up);
     }
 
     void OnRevealBtnClick()
