@@ -166,7 +166,10 @@ public sealed class ScenarioRunner
                 Args(c, 1);
                 SetDay(c.Args[0]);
                 break;
-            case "review-answer": Args(c, 1); ReviewAnswer(c.Args[0]); break;
+            case "review-answer":
+                if (c.Args.Count != 2 || c.Args[1] != "by-keys") Args(c, 1);
+                ReviewAnswer(c.Args[0], byKeys: c.Args.Count == 2);
+                break;
             case "expect-due": Args(c, 1); Equal("idioms due today", Int(c.Args[0]), Review.DueCount(LocalDay.Today)); break;
             case "expect-due-in": Args(c, 2); ExpectDueIn(Int(c.Args[0]), Int(c.Args[1])); break;
             case "expect-next": Args(c, 2); ExpectNext(c.Args[0], Int(c.Args[1])); break;
@@ -360,8 +363,9 @@ public sealed class ScenarioRunner
     }
 
     /// <summary>Answers the open review's question through its controls: right, wrong (a wrong choice or four
-    /// characters that are not the idiom) or reveal (看答案). After a right answer it waits until the screen has moved on.</summary>
-    void ReviewAnswer(string how)
+    /// characters that are not the idiom) or reveal (看答案); with <paramref name="byKeys"/> through the digit keys and
+    /// Enter instead of taps. After a right answer it waits until the screen has moved on.</summary>
+    void ReviewAnswer(string how, bool byKeys)
     {
         var s = Live;
         var view = UIMgr.S.GetView<ReviewView>(ViewConst.ReviewView) ?? throw new ScenarioFailure("no ReviewView is open");
@@ -372,11 +376,12 @@ public sealed class ScenarioRunner
         switch (how)
         {
             case "reveal":
+                if (byKeys) throw new ScenarioFailure("看答案 has no key");
                 Click(view.m_RevealBtn.Node, at + ".m_RevealBtn");
                 return;
             case "right" or "wrong" when q.Kind == QuestionKind.BuildFromMeaning:
             {
-                foreach (int picked in view.m_Board!.Selection.ToList()) Click(view.m_Tiles[picked].Node, at + ".m_Tiles[" + picked + "]");
+                foreach (int picked in view.m_Board!.Selection.ToList()) Pick(picked, view.m_Tiles[picked].Node, at + ".m_Tiles[" + picked + "]");
                 // Right: the idiom's characters in order. Wrong: decoys first, so the four never spell the idiom.
                 var order = new List<int>();
                 var candidates = Enumerable.Range(0, q.Pool.Count).OrderBy(i => q.Row.Idiom.Contains(q.Pool[i], StringComparison.Ordinal)).ToList();
@@ -388,7 +393,7 @@ public sealed class ScenarioRunner
                     if (tile < 0) throw new ScenarioFailure("the pool has no tile showing " + q.Row.Idiom[k]);
                     order.Add(tile);
                 }
-                foreach (int tile in order) Click(view.m_Tiles[tile].Node, at + ".m_Tiles[" + tile + "]");
+                foreach (int tile in order) Pick(tile, view.m_Tiles[tile].Node, at + ".m_Tiles[" + tile + "]");
                 break;
             }
             case "right" or "wrong":
@@ -396,8 +401,9 @@ public sealed class ScenarioRunner
                 int choice = how == "right" ? q.Answer
                     : Enumerable.Range(0, q.Choices.Count).FirstOrDefault(i => i != q.Answer && view.m_Choices[i].m_State != ChoiceState.Wrong, -1);
                 if (choice < 0) throw new ScenarioFailure("no wrong choice is left to pick");
-                Click(view.m_Choices[choice].Node, at + ".m_Choices[" + choice + "]");
-                Click(view.m_CheckBtn.Node, at + ".m_CheckBtn");
+                Pick(choice, view.m_Choices[choice].Node, at + ".m_Choices[" + choice + "]");
+                if (byKeys) s.Key((Engine.Input.Key.Enter, Engine.Input.KeyModifiers.None));
+                else Click(view.m_CheckBtn.Node, at + ".m_CheckBtn");
                 break;
             }
             default: throw new ScenarioFailure("review-answer takes right, wrong or reveal, got " + how);
@@ -405,6 +411,13 @@ public sealed class ScenarioRunner
         if (how != "right") return;
         double end = s.Loop.Time + 2 * ReviewView.RightPause + 1;
         while (view.CurrentCard == card && !view.m_Feedback.ActiveSelf && s.Loop.Time < end) s.Frame();
+
+        // A choice or a tile: its digit key, or a tap.
+        void Pick(int index, Node node, string shown)
+        {
+            if (byKeys) s.Key((Engine.Input.Key.D1 + index, Engine.Input.KeyModifiers.None));
+            else Click(node, shown);
+        }
     }
 
     void Screenshot(string path)
