@@ -124,7 +124,7 @@ public sealed class ScenarioRunner
         get
         {
             var s = Game;
-            if (s.HasQuit) throw new ScenarioFailure("the game has quit; only restart, expect-save and set-time may follow");
+            if (s.HasQuit) throw new ScenarioFailure("the game has quit; only restart, expect-save, set-time and set-day may follow");
             return s;
         }
     }
