@@ -70,7 +70,7 @@ public sealed class ReviewQuestion
     static ReviewQuestion MeaningQuestion(level row, levelConfig table, Random random)
     {
         // Meanings of other idioms of its grade; of the whole table for a grade too small.
-        var pool = table.List.Where(r => r.GradeId == row.GradeId && r.Mean != row.Mean).Select(r => r.Mean).Distinct().ToList();
+        var pool = GradeRows(row.GradeId, table).Where(r => r.Mean != row.Mean).Select(r => r.Mean).Distinct().ToList();
         if (pool.Count < 2) pool = table.List.Where(r => r.Mean != row.Mean).Select(r => r.Mean).Distinct().ToList();
         var choices = Pick(pool, 2, random);
         return Choice(QuestionKind.ChooseMeaning, row, row.Idiom, row.Mean, choices, -1, random);
@@ -90,7 +90,7 @@ public sealed class ReviewQuestion
         var chosen = Pick(decoys, 3, random);
         if (chosen.Count < 3)
         {
-            var gradeChars = table.List.Where(r => r.GradeId == row.GradeId).SelectMany(r => r.Idiom).Concat(readings.AllChars)
+            var gradeChars = GradeRows(row.GradeId, table).SelectMany(r => r.Idiom).Concat(readings.AllChars)
                 .Where(c => idiom.IndexOf(c) < 0).Select(c => c.ToString()).Distinct().Where(c => !chosen.Contains(c)).ToList();
             chosen.AddRange(Pick(gradeChars, 3 - chosen.Count, random));
         }
@@ -117,8 +117,7 @@ public sealed class ReviewQuestion
         for (int i = 0; i < idiom.Length; i++)
         {
             var alike = i < syllables.Length ? readings.SoundAlike(syllables[i]).Select(c => c.ToString()).Where(c => !pool.Contains(c)).ToList() : new List<string>();
-            var any = readings.AllChars.Select(c => c.ToString()).Where(c => !pool.Contains(c)).ToList();
-            var from = alike.Count > 0 ? alike : any;
+            var from = alike.Count > 0 ? alike : readings.AllChars.Select(c => c.ToString()).Where(c => !pool.Contains(c)).ToList();
             if (from.Count > 0) pool.Add(from[random.Next(from.Count)]);
         }
         Shuffle(pool, random);
@@ -130,6 +129,14 @@ public sealed class ReviewQuestion
         var choices = new List<string>(decoys) { right };
         Shuffle(choices, random);
         return new ReviewQuestion { Kind = kind, Row = row, Prompt = prompt, Choices = choices, Answer = choices.IndexOf(right), Position = position };
+    }
+
+    /// <summary>The rows of the grade, through the table's index (a large table costs no more than a small one).</summary>
+    static IEnumerable<level> GradeRows(uint gradeId, levelConfig table)
+    {
+        var index = LevelIndex.Of(table);
+        foreach (var first in index.LevelFirstRows(gradeId))
+            foreach (var r in index.LevelRows(gradeId, first.BattleId)) yield return r;
     }
 
     static List<string> Pick(List<string> from, int count, Random random)
