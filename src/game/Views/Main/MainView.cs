@@ -47,6 +47,12 @@ public class MainView : BaseView, IViewKeys
 
     protected override void OnClose(object[] p) => EventMgr.S.Off(GameEvent.GameCoinChange, OnGameCoinChange);
 
+    /// <summary>A window come back to (the next morning, say) counts the idioms due on the day it is now.</summary>
+    public override void OnApplicationPause(bool paused)
+    {
+        if (!paused) ShowReviewBadge();
+    }
+
     /// <summary>Shows the balance after the delay the event carries (p[0], seconds).</summary>
     void OnGameCoinChange(object[] p) => MainThreadStart.Observe(RefreshCoins(CoinDelay.Of(p)), "refreshing the coin counter");
 
