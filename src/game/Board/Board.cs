@@ -229,7 +229,7 @@ public sealed class Board
     {
         ReturnSelection();
         var tip = TipIdiom;
-        int idiom = tip is null ? -1 : Array.FindIndex(idioms, i => ReferenceEquals(i.Row, tip));
+        int idiom = tip is null ? -1 : Array.FindIndex(idioms, i => i.Row.Equals(tip));
         if (idiom < 0 || solved[idiom] || IsSolved) return Array.Empty<int>();
         foreach (var rune in tip!.Idiom.EnumerateRunes())
         {

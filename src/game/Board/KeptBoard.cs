@@ -66,13 +66,11 @@ public static class KeptBoard
             return Refuse(out problem, "its pool is not the level's characters");
 
         var used = new bool[n];
-        int usedCount = 0;
         for (int k = 0; k < n; k++)
         {
             int v = list[Header + n + k];
             if (v is not (0 or 1)) return Refuse(out problem, "a cell's state is " + v);
             used[k] = v == 1;
-            if (used[k]) usedCount++;
         }
 
         int at = Header + 2 * n;
@@ -80,17 +78,21 @@ public static class KeptBoard
         if (solved < 0 || solved >= idioms.Count || list.Count != at + 3 * solved)
             return Refuse(out problem, "it holds " + solved + " solved slots for " + idioms.Count + " idioms");
         var slots = new List<(int, string, bool)>(solved);
-        int letters = 0;
+        var slotChars = new List<string>();
         for (int s = 0; s < solved; s++, at += 3)
         {
             int index = list[at], variant = list[at + 1], tip = list[at + 2];
             if ((uint)index >= (uint)idioms.Count || variant < -1 || variant >= idioms[index].Variants.Count || tip is not (0 or 1))
                 return Refuse(out problem, "solved slot " + (s + 1) + " names no idiom of the level");
             string text = variant < 0 ? idioms[index].Row.Idiom : idioms[index].Variants[variant];
-            letters += LevelRules.CharacterCount(text);
+            foreach (var rune in text.EnumerateRunes()) slotChars.Add(rune.ToString());
             slots.Add((index, text, tip == 1));
         }
-        if (letters != usedCount) return Refuse(out problem, "its used-up cells do not match its solved slots");
+        // The used-up cells hold exactly the solved slots' characters (a table that moved its idioms around since
+        // would name other idioms here).
+        var usedChars = pool.Where((_, k) => used[k]).Order(StringComparer.Ordinal);
+        if (!usedChars.SequenceEqual(slotChars.Order(StringComparer.Ordinal), StringComparer.Ordinal))
+            return Refuse(out problem, "its used-up cells do not match its solved slots");
 
         var board = new Board(idioms, pool);
         try { board.Restore(slots, used, coinTips); }

@@ -166,6 +166,7 @@ public sealed class BoardModelTests
         { "a cell state of 7", l => l.Select((v, i) => i == 5 + 8 ? 7 : v).ToList(), "a cell's state is 7" },
         { "a slot naming idiom 5", l => l.Select((v, i) => i == 5 + 16 + 1 ? 5 : v).ToList(), "names no idiom" },
         { "cells used without a slot", l => l.Select((v, i) => i == 5 + 8 + 5 ? 1 : v).ToList(), "do not match" },
+        { "a slot naming the other idiom", l => l.Select((v, i) => i == 5 + 16 + 1 ? 1 : v).ToList(), "do not match" },
         { "every slot solved", l => l.Take(5 + 16).Append(2).Concat(new[] { 0, -1, 0, 1, -1, 0 }).ToList(), "2 solved slots for 2 idioms" },
     };
 

@@ -233,13 +233,14 @@ public sealed class BoardTests : AtHomeTests
         for (int i = 0; i < 4; i++) Solve(board, Unsolved(Model, 0));
         Assert.Equal(2u, Model.GetCurLevelByGradeId(1));
         Assert.Equal(5, Model.CoinNum);
-        // Nothing is left for a tip to solve: the button takes nothing and counts no tip.
-        game.Click(board.m_CoinTips.Node);
+        // Within the half second before the level-complete screen, the board takes no press: back, Escape, a tip
+        // or the explanations would leave screens drawn over each other, or pay for nothing.
+        Assert.True(board.m_MaskGo.ActiveInHierarchy);
+        game.Tap(board.m_CoinTips.Node.WorldRect.Center);
         Assert.Equal(0, board.m_CoinUseTimes);
-        Assert.Equal("免费", board.m_CostCoinText.Value);
-
-        // Back or Escape within the half second before the level-complete screen leave the board where it is.
-        if (leave == "back") game.Click(board.m_BackBtn.Node);
+        game.Tap(board.m_ExplainBtn.Node.WorldRect.Center);
+        Assert.Null(UIMgr.S.GetView<ExplainView>(ViewConst.ExplainView));
+        if (leave == "back") game.Tap(board.m_BackBtn.Node.WorldRect.Center);
         else game.Key((Engine.Input.Key.Escape, Engine.Input.KeyModifiers.None));
         Assert.Same(board, UIMgr.S.GetView<GameView>(ViewConst.GameView));
         Assert.Null(UIMgr.S.GetView<LevelView>(ViewConst.LevelView));
@@ -264,7 +265,7 @@ public sealed class BoardTests : AtHomeTests
     }
 
     [Fact]
-    public void A_kept_board_that_no_longer_fits_its_level_is_set_aside_and_the_level_starts_afresh()
+    public void A_kept_board_that_no_longer_fits_its_level_is_dropped_and_the_level_starts_afresh()
     {
         // A board of level 2 kept under level 1's name, as after a content update that changed the level.
         var other = TableRows.Of(1, 2);
@@ -281,7 +282,7 @@ public sealed class BoardTests : AtHomeTests
         Assert.All(board.m_GameCharItemList, c => Assert.Equal(GameCharState.Up, c.State));
         Assert.Empty(Model.KeptBoard);
         Assert.Contains(sink.Lines, l => l.Level == LogLevel.Warning
-            && l.Message == "The kept board of grade 1 level 1 is set aside (its pool is not the level's characters); the level starts afresh.");
+            && l.Message == "The kept board of grade 1 level 1 does not fit the level (its pool is not the level's characters); the level starts afresh.");
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class GameCharItem : Component
     public GameCharState m_State = GameCharState.Up;
     public int m_Index;
     /// <summary>The board this cell belongs to, set when the board lays it out.</summary>
-    [NonSerialized] public GameView? m_Board;
+    [NonSerialized] public GameView? m_BoardView;
 
     public GameCharState State => m_State;
     public int Index => m_Index;
@@ -34,7 +34,7 @@ public class GameCharItem : Component
 
     /// <summary>Moves to <paramref name="state"/>; leaving the pool sends a copy of the character flying to its
     /// board's current slot.</summary>
-    public void ChangeState(GameCharState state) => ChangeState(state, m_Board?.CurAnswerItem?.Node);
+    public void ChangeState(GameCharState state) => ChangeState(state, m_BoardView?.CurAnswerItem?.Node);
 
     /// <summary>Moves to <paramref name="state"/>; leaving the pool sends a copy of the character flying to
     /// <paramref name="flyTo"/> (none: no flight).</summary>
@@ -79,8 +79,8 @@ public class GameCharItem : Component
 
     void OnCharBtnClick()
     {
-        if (m_State == GameCharState.Clear || m_Board is null) return;
+        if (m_State == GameCharState.Clear || m_BoardView is null) return;
         AudioMgr.S.PlaySound(AudioConst.Click);
-        m_Board.OnCharItemClick(this);
+        m_BoardView.OnCharItemClick(this);
     }
 }

@@ -163,7 +163,7 @@ public class GameView : BaseView, IViewKeys
         for (int k = 0; k < board.Pool.Count; k++)
         {
             var cell = m_GameCharItemTemplate.Instantiate(m_GameCharContent).GetComponent<GameCharItem>()!;
-            cell.m_Board = this;
+            cell.m_BoardView = this;
             cell.SetData(k, board.Pool[k]);
             m_GameCharItemList.Add(cell);
         }
@@ -180,7 +180,7 @@ public class GameView : BaseView, IViewKeys
         var board = KeptBoard.Decode(kept, idioms, out string? problem);
         if (board is null)
         {
-            Log.Warning("The kept board of grade " + data.GradeId + " level " + data.BattleId + " is set aside (" + problem
+            Log.Warning("The kept board of grade " + data.GradeId + " level " + data.BattleId + " does not fit the level (" + problem
                         + "); the level starts afresh.");
             Model.ForgetKeptBoard(data.GradeId, data.BattleId);
         }
@@ -238,6 +238,8 @@ public class GameView : BaseView, IViewKeys
         NoteSlotSolved(board);
         if (board.IsSolved)
         {
+            // The board waits for its level-complete screen: the mask keeps taps, back and Escape off it.
+            m_MaskGo.SetActive(true);
             float delay = (float)untilShown + CoinFlightSeconds;
             m_RewardLandsAt = EngineLoop.Require().Time + delay;
             Model.CreditLevel(m_Data!, board.TipSolvedIds(), delay);
@@ -295,7 +297,8 @@ public class GameView : BaseView, IViewKeys
 
     void OnBackBtnClick()
     {
-        // A solved level waits for its level-complete screen, which leads on from there.
+        // A solved level waits for its level-complete screen, which leads on from there (the mask covers the
+        // button then; this holds for a press that reaches it in any other way too).
         if (m_Board is { IsSolved: true }) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.OpenView(ViewConst.LevelView);
@@ -390,7 +393,7 @@ public class GameView : BaseView, IViewKeys
         }
         ShowBoard(null);
         await UpdateAnswerItemShow(true);
-        if (IsClosed) return;
+        if (IsClosed || board.IsSolved) return;
         m_MaskGo.SetActive(false);
     }
 
