@@ -117,3 +117,48 @@ public sealed class ReviewMemoryTests
         });
     }
 }
+
+/// <summary>What a finished level writes into the memory, played through the real board.</summary>
+public sealed class ReviewLearningTests
+{
+    [Fact]
+    public void A_finished_level_records_who_solved_each_idiom_and_the_wrong_picks_on_its_slot()
+    {
+        string saveDir = Directory.CreateTempSubdirectory("tessel-review-learn-").FullName;
+        try
+        {
+            var result = ScenarioRunner.Run("""
+                set-day 20400
+                click SignView.m_CloseBtn
+                click MainView.m_StartGameBtn
+                click SessionView.m_Scroll.content[0]
+                click LevelView.m_Scroll.content[0]
+                tap-wrong
+                tap-wrong
+                solve-one
+                click GameView.m_CoinTips
+                wait 2.1
+                ad 1
+                click GameView.m_AdTips
+                wait 2.1
+                solve-level
+                wait 1
+                expect-open GameSuccessView
+                """, "learning", new PlayOptions { SaveDir = saveDir });
+            Assert.True(result.Passed, result.ToString());
+
+            var ints = new SaveStore(Path.Combine(saveDir, SaveStore.DefaultFileName)).LoadIntList("m_IdiomMemory", new List<int>());
+            var memory = new IdiomMemory(ints, _ => true);
+            var records = Enumerable.Range(0, memory.Count).Select(i => memory[i]).ToList();
+            Assert.Equal(4, records.Count);
+            Assert.All(records, r => Assert.Equal(20400, r.LearnedDay));
+            // 坐井观天 (row 1) was solved after two wrong answers on its slot; one idiom each by a coin and an advertisement tip.
+            var first = records.Single(r => r.RowId == 1);
+            Assert.Equal((IdiomSolver.Player, 2, 20402), (first.Solver, first.WrongPicks, first.DueDay));
+            Assert.Single(records, r => r.Solver == IdiomSolver.CoinTip && r.DueDay == 20401);
+            Assert.Single(records, r => r.Solver == IdiomSolver.AdTip && r.DueDay == 20401);
+            Assert.Single(records, r => r.Solver == IdiomSolver.Player && r.WrongPicks == 0 && r.DueDay == 20403);
+        }
+        finally { PlayContent.TryDelete(saveDir); }
+    }
+}
