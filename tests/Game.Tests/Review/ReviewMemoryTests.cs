@@ -64,9 +64,10 @@ public sealed class ReviewMemoryTests
             var first = Enumerable.Range(0, memory.Count).OrderBy(i => memory[i].DueDay).ThenBy(i => i).Take(2).Select(i => memory[i]).ToList();
             Assert.Equal(new uint[] { 30, 31 }, first.Select(r => r.RowId).Order());
             Assert.All(first, r => Assert.Equal(IdiomSolver.UnknownTip, r.Solver));
-            // The spread is saved at once: a restart finds the same records.
-            session.Restart();
-            Assert.Equal(memory.Count, Review.Memory.Count);
+            // The spread is saved at the end of the first frame, before anything else happens.
+            session.Frame();
+            var saved = new SaveStore(session.SaveFile).LoadIntList("m_IdiomMemory", new List<int>());
+            Assert.Equal(memory.Count * IdiomMemory.IntsPerRecord, saved.Count);
         });
     }
 
