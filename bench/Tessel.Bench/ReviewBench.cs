@@ -95,7 +95,7 @@ public class ReviewScreenBench
         for (uint level = 1; level <= 6; level++)
         {
             game.Model.FinishLevel(1);
-            review.LearnLevel(1, level, Array.Empty<uint>(), LocalDay.Today - 10);
+            review.LearnLevel(1, level, Array.Empty<uint>(), ReviewModel.Today - 10);
         }
         UIMgr.S.OpenView(ViewConst.ReviewView);
         game.Frames(60);

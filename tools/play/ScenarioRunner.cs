@@ -170,7 +170,7 @@ public sealed class ScenarioRunner
                 if (c.Args.Count != 2 || c.Args[1] != "by-keys") Args(c, 1);
                 ReviewAnswer(c.Args[0], byKeys: c.Args.Count == 2);
                 break;
-            case "expect-due": Args(c, 1); Equal("idioms due today", Int(c.Args[0]), Review.DueCount(LocalDay.Today)); break;
+            case "expect-due": Args(c, 1); Equal("idioms due today", Int(c.Args[0]), Review.DueCount(ReviewModel.Today)); break;
             case "expect-due-in": Args(c, 2); ExpectDueIn(Int(c.Args[0]), Int(c.Args[1])); break;
             case "expect-next": Args(c, 2); ExpectNext(c.Args[0], Int(c.Args[1])); break;
             case "pause": Args(c, 0); Live.Pause(true); break;
@@ -325,7 +325,7 @@ public sealed class ScenarioRunner
             uint finished = model.GetCurLevelByGradeId(grade);
             model.FinishLevel(grade);
             Review.BeginBoard();
-            Review.LearnLevel(grade, finished, Array.Empty<uint>(), LocalDay.Today);
+            Review.LearnLevel(grade, finished, Array.Empty<uint>(), ReviewModel.Today);
         }
     }
 
@@ -337,7 +337,7 @@ public sealed class ScenarioRunner
     /// after today for "+N".</summary>
     void SetDay(string arg)
     {
-        int day = arg.StartsWith('+') ? LocalDay.Today + Int(arg[1..]) : Int(arg);
+        int day = arg.StartsWith('+') ? ReviewModel.Today + Int(arg[1..]) : Int(arg);
         fixedTime = LocalDay.NoonOf(day);
         Clock.SetUnixSeconds(fixedTime.Value);
         if (session != null) session.FixedUnixSeconds = fixedTime;
@@ -347,7 +347,7 @@ public sealed class ScenarioRunner
     {
         _ = Live;
         var memory = Review.Memory;
-        int today = LocalDay.Today, n = 0;
+        int today = ReviewModel.Today, n = 0;
         for (int i = 0; i < memory.Count; i++)
             if (memory[i].DueDay - today == days && memory.IndexOf(memory[i].RowId) == i) n++;
         Equal("idioms due in " + days + " day(s)", expected, n);
@@ -359,7 +359,7 @@ public sealed class ScenarioRunner
         var row = TesselApp.S.LevelConfig.List.FirstOrDefault(r => r.Idiom == idiom) ?? throw new ScenarioFailure("no idiom " + idiom + " in the level table");
         int i = Review.Memory.IndexOf(row.Id);
         if (i < 0) throw new ScenarioFailure(idiom + " has no memory record");
-        Equal("days until " + idiom + " is due", days, Review.Memory[i].DueDay - LocalDay.Today);
+        Equal("days until " + idiom + " is due", days, Review.Memory[i].DueDay - ReviewModel.Today);
     }
 
     /// <summary>Answers the open review's question through its controls: right, wrong (a wrong choice or four

@@ -33,7 +33,7 @@ public sealed class TesselApp : Architecture<TesselApp>
         _ = GameModel.Index;
         Engine.StartupTrace.Mark("level index");
         // The home screen's badge counts due reviews: the memory is read against the checked table first.
-        ReviewAccess.Model.Prepare(GameAccess.Model, LevelConfig, LocalDay.Today);
+        ReviewAccess.Model.Prepare(GameAccess.Model, LevelConfig, ReviewModel.Today);
         Engine.StartupTrace.Mark("idiom memory");
         // The font and every screen's template are read now, on the boot's thread: a damaged one refuses the start
         // naming its file, instead of failing when that screen is first needed (a level solved and never credited).

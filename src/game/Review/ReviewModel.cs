@@ -30,6 +30,9 @@ public class ReviewModel : BaseModel
     /// <summary>Wrong picks made on the slot each idiom on the board was solved in, by row id.</summary>
     public readonly Dictionary<uint, int> BoardWrongPicks = new();
 
+    /// <summary>Today's local day as the memory counts days (32-bit: every day a calendar date can hold fits).</summary>
+    public static int Today => (int)LocalDay.Today;
+
     /// <summary>The memory; ready once <see cref="Prepare"/> has run.</summary>
     public IdiomMemory Memory => m_Memory ?? throw new InvalidOperationException("the idiom memory is read when the game starts");
 

@@ -61,7 +61,7 @@ public sealed class ReviewSchedulerTests
     public void The_local_day_turns_at_local_midnight(string zoneId, long unixSeconds, int daysAfterThe3rd)
     {
         var zone = TimeZoneInfo.FindSystemTimeZoneById(zoneId);
-        int third = (int)(new DateOnly(2027, 1, 3).DayNumber - DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber);
+        long third = new DateOnly(2027, 1, 3).DayNumber - DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
         Assert.Equal(third + daysAfterThe3rd, LocalDay.Of(unixSeconds, zone));
         Assert.Equal(third, LocalDay.Of(LocalDay.NoonOf(third, zone), zone));
     }

@@ -19,7 +19,7 @@ public class ExplainItem : Component
         m_Title.Value = info.Idiom;
         m_Pinyin.Value = info.Pinyin;
         m_Explain.Value = info.Mean;
-        if (m_Memory) m_Memory!.Value = ReviewAccess.Model.StateLine(info.Id, LocalDay.Today);
+        if (m_Memory) m_Memory!.Value = ReviewAccess.Model.StateLine(info.Id, ReviewModel.Today);
         Node.LocalScale = Vector2.One;
     }
 }

@@ -244,7 +244,7 @@ public class GameView : BaseView, IViewKeys
             m_RewardLandsAt = EngineLoop.Require().Time + delay;
             Model.CreditLevel(m_Data!, board.TipSolvedIds(), delay);
             // The level's idioms go into review in the same frame's save.
-            ReviewAccess.Model.LearnLevel(m_Data!.GradeId, m_Data.BattleId, board.TipSolvedIds(), LocalDay.Today);
+            ReviewAccess.Model.LearnLevel(m_Data!.GradeId, m_Data.BattleId, board.TipSolvedIds(), ReviewModel.Today);
         }
         else KeepProgress();
     }

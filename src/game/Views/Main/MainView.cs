@@ -67,7 +67,7 @@ public class MainView : BaseView, IViewKeys
     public void ShowReviewBadge()
     {
         if (IsDestroyed) return;
-        int due = ReviewAccess.Model.DueCount(LocalDay.Today);
+        int due = ReviewAccess.Model.DueCount(ReviewModel.Today);
         m_ReviewBadge.SetActive(due > 0);
         m_ReviewBadgeText.Value = due > 99 ? "99+" : due.ToString(CultureInfo.InvariantCulture);
     }

@@ -38,7 +38,7 @@ public class NotebookItem : BaseVirtualScrollItem
         m_PinyinText.Value = row.Pinyin;
         m_MeanText.Value = row.Mean;
         m_TipMark.SetActive(entry.TipSolved);
-        if (m_MemoryText) m_MemoryText!.Value = ReviewAccess.Model.StateLine(row.Id, LocalDay.Today);
+        if (m_MemoryText) m_MemoryText!.Value = ReviewAccess.Model.StateLine(row.Id, ReviewModel.Today);
     }
 
     /// <summary>The idiom shown, or the heading's text; for tests and the scenario runner.</summary>

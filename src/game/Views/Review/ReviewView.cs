@@ -106,7 +106,7 @@ public class ReviewView : BaseView, IViewKeys
 
     protected override void OnOpen(object[] p)
     {
-        m_Today = LocalDay.Today;
+        m_Today = ReviewModel.Today;
         m_Cards = Model.StartRound(m_Today, RandomSource.NewGenerator());
         m_Paid = 0;
         m_Advancing = false;
