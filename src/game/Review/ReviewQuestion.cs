@@ -57,7 +57,8 @@ public sealed class ReviewQuestion
         {
             QuestionKind.ChooseMeaning => MeaningQuestion(row, table, random),
             QuestionKind.MissingChar => MissingCharQuestion(row, table, readings, random),
-            QuestionKind.ChooseReading when readings.PolyphonicAt(row.Idiom) >= 0 => ReadingQuestion(row, readings, random),
+            QuestionKind.ChooseReading when readings.PolyphonicAt(row.Idiom) is int at && at >= 0 && at < IdiomReadings.Syllables(row).Length
+                => ReadingQuestion(row, readings, random),
             QuestionKind.ChooseReading => MeaningQuestion(row, table, random),
             _ => BuildQuestion(row, readings, random),
         };
