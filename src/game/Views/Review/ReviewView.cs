@@ -8,11 +8,12 @@ namespace Tessel;
 /// <summary>
 /// 复习: today's review round over the home screen. Each due idiom gets one question of the kind its memory asks
 /// for: its meaning among three, a missing character among four, a polyphonic character's reading among three,
-/// or the idiom built from its meaning on a <see cref="Board"/> of one slot and a pool of its characters with decoys. A choice is chosen by a
-/// tap or its digit key and checked with 确定 (Enter); four characters in the slot are judged at once. A wrong
-/// answer may be tried once more; a second wrong answer, or 看答案, gives the answer away. After any wrong answer
-/// the idiom, its pinyin and meaning are shown before the round goes on. The end lists each idiom with the days
-/// until it comes back and pays the round's coins (once a day). Escape leaves; what was answered stays answered.
+/// or the idiom built from its meaning on a <see cref="Board"/> of one slot and a pool of its characters with decoys.
+/// A choice is chosen by a tap or its digit key and checked with 确定 (Enter) or a second tap (its digit again); four
+/// characters in the slot are judged at once. A wrong answer may be tried once more; a second wrong answer, or 看答案,
+/// gives the answer away. After any wrong answer the idiom, its pinyin and meaning are shown before the round goes
+/// on. The end lists each idiom with the days until it comes back and pays the round's coins (once a day). Escape
+/// leaves; what was answered stays answered.
 /// </summary>
 public class ReviewView : BaseView, IViewKeys
 {
@@ -194,6 +195,12 @@ public class ReviewView : BaseView, IViewKeys
     void OnChoiceClick(int index)
     {
         if (m_Advancing || CurrentCard is not { Done: false } || m_Choices[index].m_State == ChoiceState.Wrong) return;
+        // The chosen one again checks it, as 确定 does.
+        if (index == m_Chosen)
+        {
+            OnCheckBtnClick();
+            return;
+        }
         AudioMgr.S.PlaySound(AudioConst.Click);
         m_Chosen = index;
         for (int i = 0; i < m_Choices.Count; i++)
