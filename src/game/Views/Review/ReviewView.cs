@@ -48,6 +48,9 @@ public class ReviewView : BaseView, IViewKeys
     public Node m_Empty = null!;
     public Button m_EmptyBtn = null!;
 
+    /// <summary>The width of the choices' column (the template's).</summary>
+    const float ChoicesWidth = 600;
+
     /// <summary>Seconds a right answer stays shown before the next question.</summary>
     public const double RightPause = 0.8;
 
@@ -164,7 +167,9 @@ public class ReviewView : BaseView, IViewKeys
             foreach (var tile in m_Tiles) tile.Node.SetActive(false);
             m_PromptText.Value = q.Prompt;
             bool meanings = q.Kind == QuestionKind.ChooseMeaning;
-            float height = meanings ? 196 : 120, gap = 16;
+            // Meanings in a column of tall tiles, readings in a column, characters in a 2×2 grid of large tiles.
+            bool grid = q.Kind == QuestionKind.MissingChar;
+            float height = meanings ? 196 : grid ? 150 : 120, gap = 16;
             for (int i = 0; i < m_Choices.Count; i++)
             {
                 var item = m_Choices[i];
@@ -172,10 +177,13 @@ public class ReviewView : BaseView, IViewKeys
                 item.Node.SetActive(shown);
                 if (!shown) continue;
                 item.m_Label.Value = q.Choices[i];
-                item.m_Label.FontSize = meanings ? 28 : q.Kind == QuestionKind.ChooseReading ? 40 : 52;
+                item.m_Label.FontSize = meanings ? 28 : grid ? 60 : 40;
                 item.m_Label.Alignment = meanings ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter;
-                item.Node.SizeDelta = item.Node.SizeDelta with { Y = height };
-                item.Node.AnchoredPosition = item.Node.AnchoredPosition with { Y = -i * (height + gap) };
+                float width = grid ? (ChoicesWidth - gap) / 2 : ChoicesWidth;
+                int row = grid ? i / 2 : i;
+                float x = grid ? (i % 2 == 0 ? -1 : 1) * (width + gap) / 2 : 0;
+                item.Node.SizeDelta = new System.Numerics.Vector2(width, height);
+                item.Node.AnchoredPosition = new System.Numerics.Vector2(x, -row * (height + gap));
                 item.m_Btn.Interactable = true;
                 item.SetState(ChoiceState.Normal);
             }
