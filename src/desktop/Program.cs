@@ -78,6 +78,7 @@ public static class Program
             Console.Error.WriteLine("Tessel cannot start: " + e.Message);
             return 1;
         }
+        if (TakeInstance() is int running) return running;
         if (DataProblem() is { } problem)
         {
             Platform.EnableFileLog();
@@ -86,6 +87,29 @@ public static class Program
             return 1;
         }
         return null;
+    }
+
+    // Held for the life of the process; the kernel releases it when the process ends, however it ends.
+    static InstanceLock? instance;
+
+    /// <summary>One game per user folder: a second start on the same folder brings the running game's window to the
+    /// front where the platform allows, says so in one line and ends (exit 0): two games on one save would each write
+    /// back their own state over the other's progress. Null when this start may go on.</summary>
+    static int? TakeInstance()
+    {
+        int? holder;
+        try { instance = InstanceLock.TryTake(Platform.UserFolder, out holder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder the lock cannot be made in cannot take a save either; the store reports that itself.
+            Console.Error.WriteLine("Tessel: the instance lock in " + Platform.UserFolder + " could not be taken (" + e.Message + "); starting without it.");
+            return null;
+        }
+        if (instance is not null) return null;
+        bool raised = holder is int pid && WindowActivation.BringToFront(pid);
+        Console.WriteLine("Tessel is already running for " + Platform.UserFolder + (holder is int p ? " (process " + p + ")" : "") +
+                          (raised ? "; its window was brought to the front." : "; switch to its window."));
+        return 0;
     }
 
     /// <summary>Boots the game while the window opens and runs it until it quits; the exit code.</summary>
