@@ -28,7 +28,8 @@ public static class OwnFile
         string target = AsideName(path);
         try
         {
-            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) Directory.Move(path, target);
+            // Both rename the entry itself: a link (to a folder or a file) moves as a link, its target stays where it is.
+            if (Directory.Exists(path)) Directory.Move(path, target);
             else File.Move(path, target);
             return target;
         }
@@ -46,6 +47,19 @@ public static class OwnFile
         if (RegularFile.NotAFile(path) is not { } kind) return null;
         string aside = SetAside(path);
         if (aside.Length > 0) Log.Warning($"{owner}: '{path}' was {kind}, not a file of its own; moved it to '{aside}'.");
+        return kind;
+    }
+
+    /// <summary>Sets aside what stands at <paramref name="path"/> when it is neither missing nor a folder of its own (a
+    /// link to a folder counts as a link), with a warning naming <paramref name="owner"/>; returns what it was, or null.</summary>
+    public static string? SetAsideIfNotAFolder(string path, string owner)
+    {
+        string? kind = RegularFile.NotAFile(path);
+        if (kind == "a folder") return null;
+        if (kind is null && !File.Exists(path)) return null;
+        kind ??= "a file";
+        string aside = SetAside(path);
+        if (aside.Length > 0) Log.Warning($"{owner}: '{path}' was {kind}, not a folder of its own; moved it to '{aside}'.");
         return kind;
     }
 
