@@ -14,7 +14,8 @@ public static class Program
           --seconds S        exit after S seconds and print the frames ticked and presented (measurements)
           --screenshot FILE  with --frames: write what the window shows after the last frame
           --data DIR         the built data folder (default: Data beside the executable)
-          --user DIR         the per-user folder for the save file and the log (default: the OS convention)
+          --user DIR         the per-user folder for the save file, the log and the window's place (default: the OS
+                             convention; on Linux the log and the window's place go to $XDG_STATE_HOME/Tessel)
           --show-ad-slot     draw the advertising banner's slot (layout checks; players never see it)
         """;
 
@@ -121,7 +122,7 @@ public static class Program
             // window is the longest step of the start, so it starts opening at once: the log file opens on the worker.
             // The window's size is decided before the boot lays out the first screen, so its text is rasterised
             // once, at the scale the window shows it.
-            string placementPath = Path.Combine(Platform.UserFolder, WindowPlacement.FileName);
+            string placementPath = Platform.StateFile(WindowPlacement.FileName);
             var plan = WindowPlan.For(placementPath);
             // No window can open here (no display, no OpenGL): nothing to boot.
             if (plan.DisplayProblem is { } noDisplay) return Refuse(noDisplay);
