@@ -170,7 +170,15 @@ public sealed partial class DesktopHost : IDisposable
     static void SetIcon(string path)
     {
         if (!File.Exists(path)) return;
-        var image = Raylib.LoadImage(path);
+        // Read as every file of the game is: only a regular file of a sane size (a pipe in its place would block).
+        byte[] png;
+        try { png = RegularFile.ReadAll(path, 16L << 20); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning("The window icon " + path + " could not be read: " + e.Message);
+            return;
+        }
+        var image = Raylib.LoadImageFromMemory(".png", png);
         unsafe
         {
             if (image.Data == null) { Log.Warning("The window icon " + path + " could not be loaded."); return; }
