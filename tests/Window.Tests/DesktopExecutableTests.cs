@@ -212,4 +212,28 @@ public sealed class DesktopExecutableTests : IDisposable
         Assert.True(again == 0, "exit " + again + ": " + stderr);
         Assert.True(File.Exists(Path.Combine(user, "save.dat")), "the start after the killed one did not run the game");
     }
+
+    /// <summary>Started on a disk with no byte left, the game plays: the log, the save and the placement say once on the
+    /// terminal that they cannot be written, and the start ends well.</summary>
+    [SmallDiskWindowFact]
+    public void A_start_on_a_full_disk_runs_and_says_what_could_not_be_written()
+    {
+        using var disk = new Varn.Testing.SmallDisk(256);
+        string user = Directory.CreateDirectory(Path.Combine(disk.Root, "user")).FullName;
+        disk.Fill();
+        var (code, _, stderr) = Run("--frames", "5", "--data", BuiltData(), "--user", user);
+        Assert.True(code == 0, "exit " + code + ": " + stderr);
+        Assert.Single(stderr.Split('\n'), l => l.Contains("log lines are dropped"));
+        Assert.Contains("the save was not written", stderr);
+        Assert.DoesNotContain(Directory.GetFiles(user), f => f.EndsWith(".tmp") && f.Contains("window"));
+    }
+}
+
+/// <summary>A window test that also needs a small file system of its own (<see cref="Varn.Testing.SmallDisk"/>).</summary>
+public sealed class SmallDiskWindowFactAttribute : FactAttribute
+{
+    public SmallDiskWindowFactAttribute()
+    {
+        if ((WindowFactAttribute.NoDisplayReason ?? Varn.Testing.SmallDisk.Unavailable) is { } reason) Skip = reason;
+    }
 }
