@@ -190,6 +190,8 @@ public sealed class DesktopExecutableTests : IDisposable
         using (var first = Start("--seconds", "20", "--data", BuiltData(), "--user", user))
         {
             WaitForInstance(first, user);
+            string save = Path.Combine(user, "save.dat");
+            byte[]? before = File.Exists(save) ? File.ReadAllBytes(save) : null;
             // Its window may still be opening: the second start is tried until it finds the window to bring forward.
             string line = "";
             for (int i = 0; i < 20; i++)
@@ -203,6 +205,8 @@ public sealed class DesktopExecutableTests : IDisposable
             }
             Assert.Contains("its window was brought to the front", line);
             Assert.False(first.HasExited, "the first game was ended by the second start");
+            // The second start wrote nothing over the first game's save (the first, idle, saves nothing meanwhile).
+            Assert.Equal(before, File.Exists(save) ? File.ReadAllBytes(save) : null);
             first.Kill();
             first.WaitForExit();
         }
