@@ -100,4 +100,25 @@ public sealed class WindowPlacementTests : IDisposable
             Assert.True(kept.X >= 0 && kept.Y >= 0 && kept.Right <= screenWidth && kept.Bottom <= screenHeight, placement + " kept " + kept);
         }
     }
+
+    /// <summary>A window the library fails to make at the saved placement is opened once more (at the default) instead
+    /// of ending the start; the failure is logged. The window library's report is sent through its own log here (in
+    /// the window collection: the state of an opening is the process's).</summary>
+    [Fact]
+    public void A_failed_opening_with_a_saved_placement_is_tried_again_and_logged()
+    {
+        var log = new Engine.MemoryLogSink();
+        Engine.Log.AddSink(log);
+        try
+        {
+            string? refused = null;
+            int retries = 0;
+            RaylibLog.Opening(() => Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Warning, "GLFW: Failed to initialize Window"),
+                reason => refused = reason, retry: () => retries++);
+            Assert.Equal(1, retries);
+            Assert.Null(refused);
+            Assert.Contains(log.Lines, l => l.Message.Contains("did not open at its saved place and size") && l.Message.Contains("Failed to initialize Window"));
+        }
+        finally { Engine.Log.RemoveSink(log); }
+    }
 }
