@@ -1,7 +1,8 @@
 #!/bin/sh
 # Removes what install.sh put in place for the current user: the program in ~/.local/lib/tessel, the `tessel`
-# launcher, the menu entry and the icons. The saves, settings and log (~/.local/share/Tessel) stay: delete that
-# folder by hand to forget the progress too.
+# launcher, the menu entry and the icons. The player's own files stay: the saves and settings
+# (~/.local/share/Tessel) and the log and window placement (~/.local/state/Tessel); delete those folders by hand to
+# forget them too.
 set -eu
 : "${HOME:?uninstall.sh: HOME is not set}"
 lib=$HOME/.local/lib/tessel
@@ -18,4 +19,4 @@ done
 rm -rf "$lib"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" 2>/dev/null || true
 
-echo "Tessel is uninstalled; the saves stay in ${XDG_DATA_HOME:-$HOME/.local/share}/Tessel."
+echo "Tessel is uninstalled; the saves stay in $data/Tessel, the log in ${XDG_STATE_HOME:-$HOME/.local/state}/Tessel."
