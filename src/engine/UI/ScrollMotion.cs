@@ -193,6 +193,11 @@ public static class ScrollMotion
         return (viewMin - contentMin) / (contentSize - viewSize);
     }
 
+    /// <summary>The content's local position on one axis (now <paramref name="local"/>) that puts its normalised
+    /// position at <paramref name="value"/>: the inverse of <see cref="NormalizedPosition"/>.</summary>
+    public static float LocalPositionFor(float value, float local, float contentMin, float contentSize, float viewMin, float viewSize) =>
+        local + (viewMin - value * (contentSize - viewSize)) - contentMin;
+
     static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
 }

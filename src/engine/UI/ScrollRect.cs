@@ -240,9 +240,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         if (content is null) return;
         LayoutRebuilder.Current?.RebuildDirty();
         UpdateBounds();
-        float hidden = Axis(contentBounds.Size, axis) - Axis(viewBounds.Size, axis);
         float local = Axis(content.LocalPosition, axis);
-        float target = local + (Axis(viewBounds.Min, axis) - value * hidden) - Axis(contentBounds.Min, axis);
+        float target = ScrollMotion.LocalPositionFor(value, local, Axis(contentBounds.Min, axis), Axis(contentBounds.Size, axis),
+            Axis(viewBounds.Min, axis), Axis(viewBounds.Size, axis));
         if (MathF.Abs(local - target) > 0.01f)
         {
             var lp = content.LocalPosition;

@@ -409,10 +409,9 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
         if (!m_Content) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        float hidden = Get(m_ContentBounds.size, axis) - Get(m_ViewBounds.size, axis);
-        float contentBoundsMin = Get(m_ViewBounds.min, axis) - value * hidden;
         var local = m_Content!.LocalPosition;
-        float newPosition = Get(local, axis) + contentBoundsMin - Get(m_ContentBounds.min, axis);
+        float newPosition = ScrollMotion.LocalPositionFor(value, Get(local, axis), Get(m_ContentBounds.min, axis),
+            Get(m_ContentBounds.size, axis), Get(m_ViewBounds.min, axis), Get(m_ViewBounds.size, axis));
         if (MathF.Abs(Get(local, axis) - newPosition) > 0.01f)
         {
             Set(ref local, axis, newPosition);
