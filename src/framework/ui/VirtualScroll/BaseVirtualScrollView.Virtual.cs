@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Varn;
 
@@ -182,6 +183,31 @@ public partial class BaseVirtualScrollView
             position.Y += h;
             m_PrevPosition = position;
             if (m_Dragging) m_ContentStartPosition.Y += h;
+        }
+    }
+
+    /// <summary>Fills <paramref name="result"/> with the items in view: those in use that show a cell with a value
+    /// and overlap the viewport, in the data's order (row by row, each row left to right). Pending layout is
+    /// rebuilt first, so the items are where they are drawn.</summary>
+    public void ShownItems(List<BaseVirtualScrollItem> result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        result.Clear();
+        if (!m_Content) return;
+        LayoutRebuilder.Current?.RebuildDirty();
+        var view = viewRect.WorldRect;
+        var column = m_Content!.GetComponent<VirtualScrollVerticalAdaptor>();
+        int rows = column == null ? 0 : Math.Min(column.m_VirtualRow, m_Content.ChildCount);
+        for (int r = 0; r < rows; r++)
+        {
+            var row = m_Content.GetChild(r);
+            int cols = Math.Min(row.GetComponent<VirtualScrollHorizontalAdaptor>()?.m_VirtualCol ?? 0, row.ChildCount);
+            for (int c = 0; c < cols; c++)
+            {
+                var node = row.GetChild(c);
+                if (node.GetComponent<BaseVirtualScrollItem>() is { m_Data.m_Data: not null } item && node.WorldRect.Overlaps(view))
+                    result.Add(item);
+            }
         }
     }
 

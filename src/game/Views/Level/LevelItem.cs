@@ -8,9 +8,9 @@ namespace Tessel;
 
 /// <summary>
 /// One level tile: finished (number and seal), current (number on vermilion with the "new" tag) or locked
-/// (greyed with the lock). Tapping a finished or the current level opens the board; a locked one says how it opens.
+/// (greyed with the lock); a card of the level list's virtual scroll view, given the level's first row. Tapping a finished or the current level opens the board; a locked one says how it opens.
 /// </summary>
-public class LevelItem : Component
+public class LevelItem : ListCard<level>
 {
     public Button m_LevelBtn = null!;
     public Text m_LevelNum = null!;
@@ -18,7 +18,8 @@ public class LevelItem : Component
     public Image m_CurImg = null!;
     public Image m_NewTag = null!;
     public Image m_LockImg = null!;
-    public level m_Data = null!;
+    /// <summary>The row shown; the value of the cell (<see cref="BaseVirtualScrollItem.m_Data"/>) the card was given.</summary>
+    public new level m_Data = null!;
 
     /// <summary>Number colour on the paper face of a finished tile and on the vermilion of the current one.</summary>
     public Color m_NumColor = Palette.Ink;
@@ -29,7 +30,7 @@ public class LevelItem : Component
 
     protected override void Awake() => m_LevelBtn.OnClick.AddListener(OnLevelBtnClick);
 
-    public void OnDataChanged(level row)
+    public override void OnDataChanged(level row)
     {
         m_Data = row;
         m_LevelNum.Value = row.BattleId.ToString(CultureInfo.InvariantCulture);

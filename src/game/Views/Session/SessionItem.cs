@@ -8,10 +8,11 @@ using Varn;
 namespace Tessel;
 
 /// <summary>One grade card of the grade list: picture "session{grade id}", name, progress and the finished seal.
+/// It is a card of the grade list's virtual scroll view, given a grade's first row as its cell's value.
 /// Tapping the card (the button on its root) picks the grade and opens its level list. A grade whose picture is
 /// missing or damaged shows a plain round vermilion seal with the grade's number in its place (logged once per
 /// picture), so every card stands on its own.</summary>
-public class SessionItem : Component
+public class SessionItem : ListCard<level>
 {
     public const string LoaderTag = "Tessel_SessionItem";
 
@@ -21,7 +22,8 @@ public class SessionItem : Component
     /// <summary>Finished levels of the grade out of all its levels ("3/10"). Optional.</summary>
     public Text? m_ProgressText;
     public ResLoader m_ResLoader;
-    public level m_Data = null!;
+    /// <summary>The row shown; the value of the cell (<see cref="BaseVirtualScrollItem.m_Data"/>) the card was given.</summary>
+    public new level m_Data = null!;
 
     public SessionItem() => m_ResLoader = ResLoaderPool.S.AllocateWithTag(LoaderTag);
 
@@ -44,7 +46,7 @@ public class SessionItem : Component
     }
 
     /// <summary>Binds the card to the grade's first row and refreshes it.</summary>
-    public void OnDataChanged(level row)
+    public override void OnDataChanged(level row)
     {
         m_Data = row;
         m_SessionName.Value = row.GradeName;
