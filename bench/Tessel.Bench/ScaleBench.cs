@@ -90,6 +90,19 @@ public class ScaleBench
         sw.Restart();
         using var game = GameBench.Boot(data);
         Console.WriteLine($"start-up (boot to home, in process): {sw.Elapsed.TotalMilliseconds:0.0} ms");
+        // The steps of that start, with TESSEL_STARTUP_TRACE=1.
+        Engine.StartupTrace.Write(Console.Out);
+
+        // After the start the notebook's lines are built a slice a frame: the frames that do it, until it is done.
+        double worstFrame = 0;
+        int frames = 0;
+        for (; frames < 6000 && Notebook.Preparing; frames++)
+        {
+            sw.Restart();
+            game.Frame();
+            worstFrame = Math.Max(worstFrame, sw.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"notebook lines built after the start: {frames} frames, the slowest {worstFrame:0.00} ms");
 
         // The start-up check of the level table, run again over a copy of the table.
         var copy = TesselApp.S.LevelConfig.Clone();
@@ -126,7 +139,78 @@ public class ScaleBench
         game.Frames(10);
         Console.WriteLine("GradeList steady frame: " + game.Measure(60, 300));
         CloseOpened(game);
+
+        ProbeNotebook(game);
         return 0;
+    }
+
+    /// <summary>The words a player types into the notebook's search, one keystroke each: pinyin growing letter by
+    /// letter and with a space, taken back, characters, and a query that matches nothing.</summary>
+    static readonly string[] Keystrokes = { "h", "hu", "hua", "hua ", "hua l", "hua", "h", "", "天", "天下", "", "z", "zz", "zzz" };
+
+    /// <summary>
+    /// The notebook with every level finished and every tenth idiom solved by a tip: the frames after the start that
+    /// build its lines, its first and later openings (list and first frame), each keystroke of <see cref="Keystrokes"/>
+    /// (the search field's change and the frame that shows it), and a still frame.
+    /// </summary>
+    static void ProbeNotebook(GameBench game)
+    {
+        NotebookScreenBench.FinishEverything(game.Model);
+        MarkTipSolved(game.Model, every: 10);
+        var sw = new Stopwatch();
+        var opens = new List<double>();
+        long firstBytes = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            if (UIMgr.S.GetLastView(ViewConst.NotebookView.ToString()) is not null) { UIMgr.S.CloseView(ViewConst.NotebookView); game.Frames(2); }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            UIMgr.S.OpenView(ViewConst.NotebookView);
+            game.Frame();
+            opens.Add(sw.Elapsed.TotalMilliseconds);
+            if (i == 0) firstBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var view = UIMgr.S.GetView<NotebookView>(ViewConst.NotebookView)!;
+        Console.WriteLine($"open Notebook ({view.m_Entries.Count} lines, every level finished): first {opens[0]:0.00} ms ({firstBytes / 1024} KB allocated), " +
+            $"later worst {opens.Skip(1).Max():0.00} ms, later best {opens.Skip(1).Min():0.00} ms");
+
+        // Three rounds of the same typing: the first pays for the code's first runs and the new glyphs; the figures
+        // are the last round's, with the first round's worst beside them.
+        double firstRoundWorst = 0;
+        var times = new List<double>();
+        int gen2 = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            times.Clear();
+            gen2 = GC.CollectionCount(2);
+            foreach (var query in Keystrokes)
+            {
+                sw.Restart();
+                view.m_Search.Value = query;
+                game.Frame();
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                if (round == 2) Console.WriteLine($"  keystroke \"{query}\": {times[^1]:0.000} ms, {view.m_Entries.Count} lines listed");
+            }
+            gen2 = GC.CollectionCount(2) - gen2;
+            if (round == 0) firstRoundWorst = times.Max();
+        }
+        var sorted = times.Order().ToList();
+        Console.WriteLine($"Notebook keystroke (change and frame): median {sorted[sorted.Count / 2]:0.000} ms, worst {sorted[^1]:0.000} ms, " +
+            $"{gen2} full collections over {times.Count} keystrokes; first round's worst {firstRoundWorst:0.000} ms");
+        view.m_Search.Value = "";
+        game.Frames(10);
+        Console.WriteLine("Notebook steady frame: " + game.Measure(60, 300));
+        UIMgr.S.CloseView(ViewConst.NotebookView);
+        game.Frames(2);
+    }
+
+    /// <summary>Records every <paramref name="every"/>-th idiom of the table as solved by a tip, as a save of a
+    /// player who used tips would hold.</summary>
+    static void MarkTipSolved(GameModel model, int every)
+    {
+        var data = (GameData)typeof(GameModel).GetField("m_GameData", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(model)!;
+        var rows = TesselApp.S.LevelConfig.List;
+        for (int i = 0; i < rows.Count; i += every) data.m_TipSolved.Add((int)rows[i].Id);
     }
 
     /// <summary>

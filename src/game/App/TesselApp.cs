@@ -46,6 +46,8 @@ public sealed class TesselApp : Architecture<TesselApp>
             throw new InvalidOperationException("the home screen " + ViewConst.MainView + " did not open");
         AudioMgr.S.PreLoadAudio(AudioConst.Effects);
         SettingsAccess.Model.ApplyAll();
+        // The notebook's search over the whole table is built after the first frames, a slice a frame.
+        MainThreadStart.Observe(Notebook.PrepareSoon(LevelConfig), "preparing the notebook's search");
         ViewKeys.Install();
         Engine.StartupTrace.Mark("audio, settings, keys");
     }

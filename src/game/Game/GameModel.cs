@@ -87,6 +87,9 @@ public class GameModel : BaseModel
     /// level was finished.</summary>
     public bool IsTipSolved(uint rowId) => m_GameData.m_TipSolved.Contains((int)rowId);
 
+    /// <summary>The ids of the rows whose idiom a tip solved the last time its level was finished.</summary>
+    public IReadOnlyList<int> TipSolvedRowIds => m_GameData.m_TipSolved;
+
     /// <summary>Records who solved each idiom of the finished level on the board: a tip for the rows in
     /// <see cref="BoardTipIds"/>, the player for the rest. It lands in the same save as the level's progress.</summary>
     public void RecordLevelSolvers(uint gradeId, uint battleId)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.UI;
 
@@ -71,14 +72,26 @@ public partial class BaseVirtualScrollView
         else { m_Row = m_ConstrainCount; m_Col = divided; }
     }
 
+    // Every cell this view has made, in grid order: a new grid takes them over (and the last grid's array, when it
+    // has the same shape) before making more, so a long list given again and again (a search filtering as the player
+    // types) makes no new cells.
+    [NonSerialized] List<BaseVirtualScrollItemData> m_Cells = new();
+
     void InitData<T>(List<T> datas)
     {
-        var grid = new BaseVirtualScrollItemData[m_Row, m_Col];
+        var grid = m_Datas is { } last && last.GetLength(0) == m_Row && last.GetLength(1) == m_Col
+            ? last : new BaseVirtualScrollItemData[m_Row, m_Col];
+        while (m_Cells.Count < m_Row * m_Col) m_Cells.Add(new BaseVirtualScrollItemData(m_ItemSize, null));
+        var cells = CollectionsMarshal.AsSpan(m_Cells);
+        var values = CollectionsMarshal.AsSpan(datas);
+        int index = 0;
         for (int r = 0; r < m_Row; r++)
-            for (int c = 0; c < m_Col; c++)
+            for (int c = 0; c < m_Col; c++, index++)
             {
-                int index = r * m_Col + c;
-                grid[r, c] = new BaseVirtualScrollItemData(m_ItemSize, index < m_DatasCount ? datas[index] : null);
+                var cell = cells[index];
+                cell.m_Size = m_ItemSize;
+                cell.m_Data = index < values.Length ? values[index] : null;
+                grid[r, c] = cell;
             }
         m_Datas = grid;
     }

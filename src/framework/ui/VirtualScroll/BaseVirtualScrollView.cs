@@ -219,10 +219,11 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
 
     protected override void OnRectTransformDimensionsChange() => SetDirty();
 
-    /// <summary>A copy gets its own listener list, driven-property record and scratch space.</summary>
+    /// <summary>A copy gets its own listener list, driven-property record, scratch space and cells.</summary>
     protected override void OnCloned(Component source)
     {
         m_OnValueChanged = new ScrollRectEvent();
+        m_Cells = new List<BaseVirtualScrollItemData>();
         m_Tracker = new DrivenRectTracker();
         m_Corners = new Vector2[4];
     }
