@@ -134,14 +134,8 @@ public sealed class IdiomSearch
     /// <summary>Whether entry <paramref name="index"/> matches the prepared query.</summary>
     public bool Matches(int index)
     {
-        if (hanLength > 0) return (sketch[index] & hanChars) == hanChars && idioms[index].AsSpan().IndexOf(han.AsSpan(0, hanLength)) >= 0;
-        if (queryLength == 0) return true;
-        if ((initial[index] & queryFirst) == 0 || (queryLetters & ~anyLetter[index]) != 0) return false;
-        var l = letters.AsSpan(letterFrom[index], letterFrom[index + 1] - letterFrom[index]);
-        var s = starts.AsSpan(startFrom[index], startFrom[index + 1] - startFrom[index]);
-        for (int first = 0; first < s.Length; first++)
-            if (MatchFrom(l, s, first, 0)) return true;
-        return false;
+        if (hanLength > 0) return MatchesHan(index);
+        return queryLength == 0 || MayMatchLetters(index) && MatchesLetters(index);
     }
 
     /// <summary>Fills <paramref name="result"/> with the indices of the matching entries, in entry order.</summary>
@@ -157,7 +151,31 @@ public sealed class IdiomSearch
     {
         result.Clear();
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(candidates);
-        for (int k = 0; k < span.Length; k++) if (Matches(span[k])) result.Add(span[k]);
+        // One loop per kind of query, the bit tests in it, so that most entries cost a load and a test.
+        if (hanLength > 0)
+        {
+            foreach (int i in span) if ((sketch[i] & hanChars) == hanChars && MatchesHan(i)) result.Add(i);
+        }
+        else if (queryLength == 0) result.AddRange(candidates);
+        else
+        {
+            foreach (int i in span) if (MayMatchLetters(i) && MatchesLetters(i)) result.Add(i);
+        }
+    }
+
+    bool MatchesHan(int index) =>
+        (sketch[index] & hanChars) == hanChars && idioms[index].AsSpan().IndexOf(han.AsSpan(0, hanLength)) >= 0;
+
+    // The query's first letter is one of the entry's initials, and each of its letters is among the entry's.
+    bool MayMatchLetters(int index) => (initial[index] & queryFirst) != 0 && (queryLetters & ~anyLetter[index]) == 0;
+
+    bool MatchesLetters(int index)
+    {
+        var l = letters.AsSpan(letterFrom[index], letterFrom[index + 1] - letterFrom[index]);
+        var s = starts.AsSpan(startFrom[index], startFrom[index + 1] - startFrom[index]);
+        for (int first = 0; first < s.Length; first++)
+            if (MatchFrom(l, s, first, 0)) return true;
+        return false;
     }
 
     // Query letters from q on, matched against syllables from syllable on: each syllable takes a non-empty prefix
