@@ -131,16 +131,17 @@ public class ScaleBench
         // The steps of that start, with TESSEL_STARTUP_TRACE=1.
         Engine.StartupTrace.Write(Console.Out);
 
-        // After the start the notebook's lines are built a slice a frame: the frames that do it, until it is done.
+        // After the start, what the home screen does not need is read (the grade pictures' bundle, the notebook's
+        // lines a slice a frame): the frames until it is done, and the slowest of them.
         double worstFrame = 0;
         int frames = 0;
-        for (; frames < 6000 && Notebook.Preparing; frames++)
+        for (; frames < 6000 && TesselApp.S.AfterStart is { IsCompleted: false }; frames++)
         {
             sw.Restart();
             game.Frame();
             worstFrame = Math.Max(worstFrame, sw.Elapsed.TotalMilliseconds);
         }
-        Console.WriteLine($"notebook lines built after the start: {frames} frames, the slowest {worstFrame:0.00} ms");
+        Console.WriteLine($"read after the start: {frames} frames ({frames / 60.0:0.00} s), the slowest {worstFrame:0.00} ms");
 
         // The start-up check of the level table, run again over a copy of the table.
         var copy = TesselApp.S.LevelConfig.Clone();

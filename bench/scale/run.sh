@@ -18,7 +18,7 @@ for ((i = 1; i <= RUNS; i++)); do
     if [ "$size" = shipped ]; then rows=0; else rows=190000; fi
     dotnet "$BENCH" scale --rows "$rows" --grades 3000 2>/dev/null | grep -v '^\[' > "$OUT/$size-$i.txt"
     echo "== run $i, $size"
-    grep -E '^(start-up|open |GradeList steady|Notebook keystroke|Notebook steady|notebook lines)' "$OUT/$size-$i.txt"
+    grep -E '^(start-up|read after|open |GradeList steady|Notebook keystroke|Notebook steady)' "$OUT/$size-$i.txt"
   done
 done
 
@@ -34,6 +34,8 @@ start_big=$(median 100x scale-startup-ms)
 ratio=$(awk -v a="$start_big" -v b="$start_shipped" 'BEGIN { printf "%.2f", a / b }')
 first=$(median 100x scale-first-open-worst-ms)
 later=$(median 100x scale-later-open-worst-ms)
+first_shipped=$(median shipped scale-first-open-worst-ms)
+later_shipped=$(median shipped scale-later-open-worst-ms)
 still=$(median 100x scale-still-frame-ms)
 kmed=$(median 100x scale-keystroke-median-ms)
 kworst=$(median 100x scale-keystroke-worst-ms)
@@ -41,9 +43,10 @@ verdict() { awk -v v="$1" -v g="$2" -v op="$3" 'BEGIN { ok = (op == "le" ? v <= 
 
 echo
 echo "Medians of $RUNS runs (the 100x table against the goals)"
-printf '| %-44s | %-28s | %-12s | %s\n' "figure" "measured" "goal" "verdict"
-printf '| %-44s | %-28s | %-12s | %s\n' "start-up, boot to home in process" "${start_big} ms (shipped ${start_shipped} ms), x${ratio}" "<= 1.5x" "$(verdict "$ratio" 1.5 le)"
-printf '| %-44s | %-28s | %-12s | %s\n' "slowest first opening of a screen" "${first} ms ($(which_screen 100x scale-first-open-worst-ms))" "<= 16 ms" "$(verdict "$first" 16 le)"
-printf '| %-44s | %-28s | %-12s | %s\n' "slowest later opening of a screen" "${later} ms ($(which_screen 100x scale-later-open-worst-ms))" "<= 16 ms" "$(verdict "$later" 16 le)"
-printf '| %-44s | %-28s | %-12s | %s\n' "still frame (grade list, notebook)" "${still} ms" "< 0.2 ms" "$(verdict "$still" 0.2 lt)"
-printf '| %-44s | %-28s | %-12s | %s\n' "notebook keystroke, median / worst" "${kmed} / ${kworst} ms" "< 1 ms" "$(verdict "$kworst" 1 lt) (worst)"
+printf '| %s | %s | %s | %s |\n' "figure" "measured" "goal" "verdict"
+echo "|---|---|---|---|"
+printf '| %s | %s | %s | %s |\n' "start-up, boot to home in process" "${start_big} ms (shipped ${start_shipped} ms), x${ratio}" "<= 1.5x" "$(verdict "$ratio" 1.5 le)"
+printf '| %s | %s | %s | %s |\n' "slowest first opening of a screen" "${first} ms ($(which_screen 100x scale-first-open-worst-ms)); shipped ${first_shipped} ms ($(which_screen shipped scale-first-open-worst-ms))" "<= 16 ms" "$(verdict "$first" 16 le)"
+printf '| %s | %s | %s | %s |\n' "slowest later opening of a screen" "${later} ms ($(which_screen 100x scale-later-open-worst-ms)); shipped ${later_shipped} ms" "<= 16 ms" "$(verdict "$later" 16 le)"
+printf '| %s | %s | %s | %s |\n' "still frame (grade list, notebook)" "${still} ms" "< 0.2 ms" "$(verdict "$still" 0.2 lt)"
+printf '| %s | %s | %s | %s |\n' "notebook keystroke, median / worst" "${kmed} / ${kworst} ms" "< 1 ms" "$(verdict "$kworst" 1 lt) (worst)"

@@ -22,6 +22,21 @@ public sealed class TesselApp : Architecture<TesselApp>
         RegisterSystem(new SettingsSystem());
     }
 
+    /// <summary>How long after the start what the home screen does not need is read: past the first frames shown.</summary>
+    public const double AfterStartDelay = 0.5;
+
+    /// <summary>What the start reads after the first frames (<see cref="ReadAfterStart"/>); null before the start.</summary>
+    public Task? AfterStart { get; private set; }
+
+    /// <summary>Reads a moment after the start what the first screens would otherwise pay for when first opened,
+    /// and what grows with the table: the grade pictures' bundle, then the notebook's lines, a slice a frame.</summary>
+    async Task ReadAfterStart()
+    {
+        await Engine.Wait.Seconds(AfterStartDelay);
+        SessionItem.OpenPictures();
+        await Notebook.Prepare(LevelConfig);
+    }
+
     protected override void OnRegisterScene()
     {
         // Before any screen reads the table: grades the screens cannot play are left out, with a logged error.
@@ -46,8 +61,8 @@ public sealed class TesselApp : Architecture<TesselApp>
             throw new InvalidOperationException("the home screen " + ViewConst.MainView + " did not open");
         AudioMgr.S.PreLoadAudio(AudioConst.Effects);
         SettingsAccess.Model.ApplyAll();
-        // The notebook's search over the whole table is built after the first frames, a slice a frame.
-        MainThreadStart.Observe(Notebook.PrepareSoon(LevelConfig), "preparing the notebook's search");
+        AfterStart = ReadAfterStart();
+        MainThreadStart.Observe(AfterStart, "reading what the home screen does not need");
         ViewKeys.Install();
         Engine.StartupTrace.Mark("audio, settings, keys");
     }

@@ -129,20 +129,16 @@ public sealed class Notebook
         return found.Count;
     }
 
-    /// <summary>How long after the start the notebook's lines begin to be built: past the first frames shown.</summary>
-    public const double PrepareDelay = 0.5;
-
     /// <summary>Rows of the table read into the notebook's lines in one frame while they are built after the start.</summary>
     public const int RowsPerFrame = 4096;
 
-    /// <summary>Builds the lines and the search index of <paramref name="table"/> after the start, a slice of rows a
-    /// frame, so that the notebook's first opening finds them ready; an opening before they are done finishes them.</summary>
-    public static async Task PrepareSoon(levelConfig table)
+    /// <summary>Builds the lines and the search index of <paramref name="table"/> a slice of rows a frame, the first
+    /// one now, so that the notebook's first opening finds them ready; an opening before they are done finishes them.</summary>
+    public static async Task Prepare(levelConfig table)
     {
         running++;
         try
         {
-            await Wait.Seconds(PrepareDelay);
             var lines = TableLines.Begin(table);
             while (lines.Continue(RowsPerFrame)) await Wait.Seconds(1 / 60.0);
         }
@@ -151,11 +147,11 @@ public sealed class Notebook
 
     static int running;
 
-    /// <summary>True while a <see cref="PrepareSoon"/> has lines left to build.</summary>
+    /// <summary>True while a <see cref="Prepare"/> has lines left to build.</summary>
     public static bool Preparing => running > 0;
 
     /// <summary>The search index and the lines of one table: a line per row (same position) and per grade, built in
-    /// one walk (or a slice at a time, <see cref="PrepareSoon"/>) and kept for as long as the same table (with the
+    /// one walk (or a slice at a time, <see cref="Prepare"/>) and kept for as long as the same table (with the
     /// same number of rows) is in use.</summary>
     sealed class TableLines
     {

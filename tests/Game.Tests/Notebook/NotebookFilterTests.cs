@@ -93,8 +93,8 @@ public sealed class NotebookFilterTests : IDisposable
         for (int i = 0; i < Notebook.RowsPerFrame * 4 + 5; i++)
             table.List.Add(new level { Id = (uint)(i + 1), GradeId = 1, GradeName = "启蒙初程", BattleId = 1, Idiom = i % 2 == 0 ? "画龙点睛" : "一丘之貉", Pinyin = i % 2 == 0 ? "huà lóng diǎn jīng" : "yī qiū zhī hé" });
         game.Model.FinishLevel(1);
-        var preparing = Notebook.PrepareSoon(table);
-        game.Session.Advance(Notebook.PrepareDelay + 1 / 60.0);
+        var preparing = Notebook.Prepare(table);
+        game.Session.Frame();
         Assert.True(Notebook.Preparing); // a slice or two read, more to come
 
         var notebook = new Notebook();

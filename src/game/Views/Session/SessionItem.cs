@@ -62,9 +62,23 @@ public class SessionItem : ListCard<level>
         ShowPicture(row.GradeId);
     }
 
+    /// <summary>Opens the bundle of the grade pictures through the cards' loader (which keeps it) by loading the
+    /// first grade's picture: its index grows with the grades, and the grade list's first opening need not read it.</summary>
+    public static void OpenPictures()
+    {
+        var grades = GameModel.Index.GradeFirstRows(1);
+        if (grades.Count == 0) return;
+        string name = PictureName(grades[0].GradeId);
+        if (missingPictures.Contains(name)) return;
+        try { ResLoaderPool.S.AllocateWithTag(LoaderTag).Load<Sprite>(name); }
+        catch (Exception) { } // the card that shows it says what is wrong, once
+    }
+
+    static string PictureName(uint gradeId) => string.Format(CultureInfo.InvariantCulture, "session{0}", gradeId);
+
     void ShowPicture(uint gradeId)
     {
-        string name = string.Format("session{0}", gradeId);
+        string name = PictureName(gradeId);
         Sprite? picture = null;
         if (!missingPictures.Contains(name))
         {
