@@ -67,8 +67,7 @@ public sealed class NotebookFilterTests : IDisposable
         Assert.Empty(Listed(notebook, ""));
 
         var level = TableRows.Of(1, 1);
-        game.Model.BoardTipIds.Add(level[0].Id);
-        game.Model.RecordLevelSolvers(1, 1);
+        game.Model.RecordLevelSolvers(1, 1, new[] { level[0].Id });
         game.Model.FinishLevel(1);
         notebook.Rebuild(game.Model, table);
         Assert.Equal(level.Count, notebook.LearnedCount);
@@ -78,8 +77,7 @@ public sealed class NotebookFilterTests : IDisposable
         Assert.Equal(new[] { level[0].Idiom }, lines.Where(l => l.TipSolved).Select(l => l.Row!.Idiom));
 
         // Replayed without the tip: the same learned set, another tip record.
-        game.Model.BoardTipIds.Clear();
-        game.Model.RecordLevelSolvers(1, 1);
+        game.Model.RecordLevelSolvers(1, 1, Array.Empty<uint>());
         notebook.Rebuild(game.Model, table);
         notebook.Filter("", lines);
         Assert.DoesNotContain(lines, l => l.TipSolved);

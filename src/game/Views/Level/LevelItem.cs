@@ -8,7 +8,9 @@ namespace Tessel;
 
 /// <summary>
 /// One level tile: finished (number and seal), current (number on vermilion with the "new" tag) or locked
-/// (greyed with the lock); a card of the level list's virtual scroll view, given the level's first row. Tapping a finished or the current level opens the board; a locked one says how it opens.
+/// (greyed with the lock); a level the player began and left carries the "continue" tag instead of "new". A card
+/// of the level list's virtual scroll view, given the level's first row. Tapping a finished or the current level
+/// opens the board; a locked one says how it opens.
 /// </summary>
 public class LevelItem : ListCard<level>
 {
@@ -18,6 +20,8 @@ public class LevelItem : ListCard<level>
     public Image m_CurImg = null!;
     public Image m_NewTag = null!;
     public Image m_LockImg = null!;
+    /// <summary>The "continue" tag of a level begun and left (its board is kept).</summary>
+    public Image? m_BegunTag;
     /// <summary>The row shown; the value of the cell (<see cref="BaseVirtualScrollItem.m_Data"/>) the card was given.</summary>
     public new level m_Data = null!;
 
@@ -35,10 +39,13 @@ public class LevelItem : ListCard<level>
         m_Data = row;
         m_LevelNum.Value = row.BattleId.ToString(CultureInfo.InvariantCulture);
         uint b = row.BattleId;
-        uint c = GameAccess.Model.GetCurLevelByGradeId(row.GradeId);
+        var model = GameAccess.Model;
+        uint c = model.GetCurLevelByGradeId(row.GradeId);
+        bool begun = b <= c && model.IsBoardKept(row.GradeId, b);
         m_FinishImg.Node.SetActive(b < c);
         m_LevelNum.Node.SetActive(b <= c);
-        m_NewTag.Node.SetActive(b == c);
+        m_NewTag.Node.SetActive(b == c && !begun);
+        if (m_BegunTag) m_BegunTag!.Node.SetActive(begun);
         m_LockImg.Node.SetActive(b > c);
         m_CurImg.Node.SetActive(b >= c);
         m_LevelNum.Color = b == c ? m_CurNumColor : m_NumColor;
