@@ -72,13 +72,35 @@ public partial class BaseVirtualScrollView
         else { m_Row = m_ConstrainCount; m_Col = divided; }
     }
 
-    // Every cell this view has made, in grid order: a new grid takes them over (and the last grid's array, when it
-    // has the same shape) before making more, so a long list given again and again (a search filtering as the player
-    // types) makes no new cells.
+    // Every cell this view has made, in grid order: a new grid takes them over before making more (and the last
+    // grid's array, when it has the same shape), so a long list given again and again (a search filtering as the
+    // player types) makes no new cells. A view destroyed leaves its cells to the next view that needs more (a screen
+    // opened again), kept once for the process.
     [NonSerialized] List<BaseVirtualScrollItemData> m_Cells = new();
+    static List<BaseVirtualScrollItemData>? s_LeftCells;
+
+    static BaseVirtualScrollView() => ProcessReset.Register(static () => s_LeftCells = null);
+
+    protected override void OnDestroy()
+    {
+        if (m_Cells.Count > (s_LeftCells?.Count ?? 0)) s_LeftCells = m_Cells;
+        m_Cells = new List<BaseVirtualScrollItemData>();
+        m_Datas = null;
+    }
+
+    // Takes over the cells a destroyed view left when they are more than this view's.
+    void TakeLeftCells(int needed)
+    {
+        var left = s_LeftCells;
+        if (left is null || m_Cells.Count >= needed || left.Count <= m_Cells.Count) return;
+        s_LeftCells = null;
+        m_Cells = left;
+        m_Datas = null;
+    }
 
     void InitData<T>(List<T> datas)
     {
+        TakeLeftCells(m_Row * m_Col);
         var grid = m_Datas is { } last && last.GetLength(0) == m_Row && last.GetLength(1) == m_Col
             ? last : new BaseVirtualScrollItemData[m_Row, m_Col];
         while (m_Cells.Count < m_Row * m_Col) m_Cells.Add(new BaseVirtualScrollItemData(m_ItemSize, null));
