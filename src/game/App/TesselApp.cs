@@ -29,12 +29,14 @@ public sealed class TesselApp : Architecture<TesselApp>
     public Task? AfterStart { get; private set; }
 
     /// <summary>Reads a moment after the start what the first screens would otherwise pay for when first opened,
-    /// and what grows with the table: the grade pictures' bundle, then the notebook's lines, a slice a frame.</summary>
+    /// and what grows with the table: the grade pictures' bundle, then the notebook's lines, a slice a frame, and
+    /// which idioms the player has learned so far.</summary>
     async Task ReadAfterStart()
     {
         await Engine.Wait.Seconds(AfterStartDelay);
         SessionItem.OpenPictures();
         await Notebook.Prepare(LevelConfig);
+        Notebook.Shared.Rebuild(GameAccess.Model, LevelConfig);
     }
 
     protected override void OnRegisterScene()
