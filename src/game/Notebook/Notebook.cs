@@ -34,7 +34,7 @@ public sealed class Notebook
     /// <summary>The notebook the screen shows, kept across its openings.</summary>
     public static Notebook Shared => shared ??= new Notebook();
 
-    TableLines lines = null!;
+    TableLines? lines;
     // Positions in the table of the learned rows, in table order.
     readonly List<int> learned = new();
     // The learned set last read: the grades' current levels and the tip record it was read from.
@@ -103,6 +103,7 @@ public sealed class Notebook
     public int Filter(string query, List<NotebookEntry> result)
     {
         result.Clear();
+        if (lines is null) return 0; // nothing read yet
         var search = lines.Search;
         search.SetQuery(query);
         bool narrows = foundValid && IdiomSearch.Narrows(lastQuery, query);

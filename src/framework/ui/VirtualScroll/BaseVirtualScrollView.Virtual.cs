@@ -77,13 +77,13 @@ public partial class BaseVirtualScrollView
     // player types) makes no new cells. A view destroyed leaves its cells to the next view that needs more (a screen
     // opened again), kept once for the process.
     [NonSerialized] List<BaseVirtualScrollItemData> m_Cells = new();
-    static List<BaseVirtualScrollItemData>? s_LeftCells;
+    static List<BaseVirtualScrollItemData>? leftCells;
 
-    static BaseVirtualScrollView() => ProcessReset.Register(static () => s_LeftCells = null);
+    static BaseVirtualScrollView() => ProcessReset.Register(static () => leftCells = null);
 
     protected override void OnDestroy()
     {
-        if (m_Cells.Count > (s_LeftCells?.Count ?? 0)) s_LeftCells = m_Cells;
+        if (m_Cells.Count > (leftCells?.Count ?? 0)) leftCells = m_Cells;
         m_Cells = new List<BaseVirtualScrollItemData>();
         m_Datas = null;
     }
@@ -91,9 +91,9 @@ public partial class BaseVirtualScrollView
     // Takes over the cells a destroyed view left when they are more than this view's.
     void TakeLeftCells(int needed)
     {
-        var left = s_LeftCells;
+        var left = leftCells;
         if (left is null || m_Cells.Count >= needed || left.Count <= m_Cells.Count) return;
-        s_LeftCells = null;
+        leftCells = null;
         m_Cells = left;
         m_Datas = null;
     }
