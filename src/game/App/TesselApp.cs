@@ -25,16 +25,24 @@ public sealed class TesselApp : Architecture<TesselApp>
     /// <summary>How long after the start what the home screen does not need is read: past the first frames shown.</summary>
     public const double AfterStartDelay = 0.5;
 
+    // Each step after the start in a frame of its own.
+    const double OneFrame = 1 / 60.0;
+
     /// <summary>What the start reads after the first frames (<see cref="ReadAfterStart"/>); null before the start.</summary>
     public Task? AfterStart { get; private set; }
 
     /// <summary>Reads a moment after the start what the first screens would otherwise pay for when first opened,
-    /// and what grows with the table: the grade pictures' bundle, then the notebook's lines, a slice a frame, and
-    /// which idioms the player has learned so far.</summary>
+    /// and what grows with the table: the table's index, the grade pictures' bundle, then the notebook's lines, a
+    /// slice a frame, and which idioms the player has learned so far.</summary>
     async Task ReadAfterStart()
     {
         await Engine.Wait.Seconds(AfterStartDelay);
+        // The index over the checked table is built once, here, not by the first list opened (nor by the start:
+        // the home screen does not read it).
+        _ = GameModel.Index;
+        await Engine.Wait.Seconds(OneFrame);
         SessionItem.OpenPictures();
+        await Engine.Wait.Seconds(OneFrame);
         await Notebook.Prepare(LevelConfig);
         Notebook.Shared.Rebuild(GameAccess.Model, LevelConfig);
     }
@@ -45,9 +53,6 @@ public sealed class TesselApp : Architecture<TesselApp>
         Engine.StartupTrace.Mark("systems ready");
         LevelTableCheck.Run();
         Engine.StartupTrace.Mark("level table checked");
-        // The index over the checked table is built once, here while the game starts, not by the first list opened.
-        _ = GameModel.Index;
-        Engine.StartupTrace.Mark("level index");
         // The font and every screen's template are read now, on the boot's thread: a damaged one refuses the start
         // naming its file, instead of failing when that screen is first needed (a level solved and never credited).
         _ = Engine.Text.FontLibrary.Default;
