@@ -130,9 +130,11 @@ public static class LevelTableCheck
 
         if (dropped.Count > 0)
         {
+            // Kept rows in one pass, in their order (removing them one by one would move the rest each time).
             var list = table.List;
-            for (int i = list.Count - 1; i >= 0; i--)
-                if (dropped.Contains(list[i].GradeId)) list.RemoveAt(i);
+            var keptRows = list.Where(r => !dropped.Contains(r.GradeId)).ToList();
+            list.Clear();
+            list.AddRange(keptRows);
         }
         return lines;
     }
