@@ -39,6 +39,7 @@ public static class LevelTableCheck
         levelConfig table;
         try { table = TesselApp.S.LevelConfig; }
         catch (Exception e) { throw new LevelTableException(where + " cannot be read: " + e.Message, e); }
+        StartupTrace.Mark("level table read");
         var lines = Apply(table, where);
         if (table.List.Count == 0)
             throw new LevelTableException(where + " holds no playable level" + (lines.Count > 0 ? " (see the errors above)" : ""));
@@ -183,23 +184,24 @@ public static class LevelTableCheck
             seen.Clear();
             foreach (var (row, number) in members)
             {
-                string at = Lv() + ", row " + number.ToString(CultureInfo.InvariantCulture);
+                // Where, for a message: only written when there is something to say.
+                string At() => Lv() + ", row " + number.ToString(CultureInfo.InvariantCulture);
                 string idiom = row.Idiom;
                 int length = LevelRules.CharacterCount(idiom);
                 if (length != LevelRules.IdiomLength)
-                    problems.Add(at + ": the idiom \"" + Shown(idiom) + "\" has " + length.ToString(CultureInfo.InvariantCulture)
+                    problems.Add(At() + ": the idiom \"" + Shown(idiom) + "\" has " + length.ToString(CultureInfo.InvariantCulture)
                                  + " characters (an idiom has " + LevelRules.IdiomLength.ToString(CultureInfo.InvariantCulture) + ")");
                 else if (LevelRules.FirstControl(idiom) is { } control)
-                    problems.Add(at + ": the idiom \"" + Shown(idiom) + "\" holds the control character " + Code(control));
+                    problems.Add(At() + ": the idiom \"" + Shown(idiom) + "\" holds the control character " + Code(control));
                 else if (!seen.Add(idiom))
-                    problems.Add(at + ": the level holds the idiom \"" + idiom + "\" twice");
+                    problems.Add(At() + ": the level holds the idiom \"" + idiom + "\" twice");
                 TooLong(row.Pinyin, MaxPinyinLength, "pinyin");
                 TooLong(row.Mean, MaxMeaningLength, "meaning");
 
                 void TooLong(string text, int most, string what)
                 {
                     if (text.Length > most)
-                        problems.Add(at + ": the " + what + " of \"" + Shown(idiom) + "\" has " + text.Length.ToString(CultureInfo.InvariantCulture)
+                        problems.Add(At() + ": the " + what + " of \"" + Shown(idiom) + "\" has " + text.Length.ToString(CultureInfo.InvariantCulture)
                                      + " characters (at most " + most.ToString(CultureInfo.InvariantCulture) + ")");
                 }
             }
