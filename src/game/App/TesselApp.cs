@@ -20,6 +20,7 @@ public sealed class TesselApp : Architecture<TesselApp>
         RegisterSystem(new SignSystem());
         RegisterSystem(new SkinSystem());
         RegisterSystem(new SettingsSystem());
+        RegisterSystem(new ReviewSystem());
     }
 
     /// <summary>How long after the start what the home screen does not need is read: past the first frames shown.</summary>
@@ -53,6 +54,9 @@ public sealed class TesselApp : Architecture<TesselApp>
         Engine.StartupTrace.Mark("systems ready");
         LevelTableCheck.Run();
         Engine.StartupTrace.Mark("level table checked");
+        // The home screen's badge counts due reviews: the memory is read against the checked table first.
+        ReviewAccess.Model.Prepare(GameAccess.Model, LevelConfig, ReviewModel.Today);
+        Engine.StartupTrace.Mark("idiom memory");
         // The font and every screen's template are read now, on the boot's thread: a damaged one refuses the start
         // naming its file, instead of failing when that screen is first needed (a level solved and never credited).
         _ = Engine.Text.FontLibrary.Default;
