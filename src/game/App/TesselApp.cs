@@ -33,15 +33,11 @@ public sealed class TesselApp : Architecture<TesselApp>
     public Task? AfterStart { get; private set; }
 
     /// <summary>Reads a moment after the start what the first screens would otherwise pay for when first opened,
-    /// and what grows with the table: the table's index, the grade pictures' bundle, then the notebook's lines, a
-    /// slice a frame, and which idioms the player has learned so far.</summary>
+    /// and what grows with the table: the grade pictures' bundle, then the notebook's lines, a slice a frame, and
+    /// which idioms the player has learned so far.</summary>
     async Task ReadAfterStart()
     {
         await Engine.Wait.Seconds(AfterStartDelay);
-        // The index over the checked table is built once, here, not by the first list opened (nor by the start:
-        // the home screen does not read it).
-        _ = GameModel.Index;
-        await Engine.Wait.Seconds(OneFrame);
         SessionItem.OpenPictures();
         await Engine.Wait.Seconds(OneFrame);
         await Notebook.Prepare(LevelConfig);
@@ -54,6 +50,11 @@ public sealed class TesselApp : Architecture<TesselApp>
         Engine.StartupTrace.Mark("systems ready");
         LevelTableCheck.Run();
         Engine.StartupTrace.Mark("level table checked");
+        // The index over the checked table is built once, here while the game starts, not by the first list opened:
+        // the saved progress is fitted to the table through it.
+        _ = GameModel.Index;
+        GameAccess.Model.FitProgressToTable();
+        Engine.StartupTrace.Mark("level index");
         // The home screen's badge counts due reviews: the memory is read against the checked table first.
         ReviewAccess.Model.Prepare(GameAccess.Model, LevelConfig, ReviewModel.Today);
         Engine.StartupTrace.Mark("idiom memory");
