@@ -20,6 +20,7 @@ public sealed class LevelIndex
     readonly Dictionary<uint, uint> highestLevel = new();
     readonly Dictionary<uint, List<level>> levelFirstRows = new();
     readonly Dictionary<uint, List<level>> gradeFirstRows = new();
+    readonly Dictionary<string, level> rowOfIdiom = new(StringComparer.Ordinal);
 
     LevelIndex(levelConfig table)
     {
@@ -38,6 +39,7 @@ public sealed class LevelIndex
                 levels.Add(row);
             }
             members.Add(row);
+            rowOfIdiom.TryAdd(row.Idiom, row);
             if (!highestLevel.TryGetValue(row.GradeId, out var high) || row.BattleId > high) highestLevel[row.GradeId] = row.BattleId;
             if (gradesSeen.Add((row.Difficulty, row.GradeId)))
             {
@@ -69,6 +71,9 @@ public sealed class LevelIndex
     /// <summary>The first row of each level of the grade, in the order the levels first occur in the table.</summary>
     public IReadOnlyList<level> LevelFirstRows(uint gradeId) =>
         levelFirstRows.TryGetValue(gradeId, out var rows) ? rows : Array.Empty<level>();
+
+    /// <summary>The first row of <paramref name="idiom"/> in the table; null when no row has it.</summary>
+    public level? RowOfIdiom(string idiom) => rowOfIdiom.GetValueOrDefault(idiom);
 
     /// <summary>For each grade that has rows of <paramref name="difficulty"/>, its first row of that difficulty,
     /// in the order those rows stand in the table.</summary>

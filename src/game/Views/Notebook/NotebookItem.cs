@@ -5,8 +5,8 @@ using Varn;
 
 namespace Tessel;
 
-/// <summary>One line of the notebook: a grade's heading band, or an idiom card with its pinyin, meaning and the
-/// tip mark.</summary>
+/// <summary>One line of the notebook: a grade's heading band, or an idiom card with its pinyin, meaning (the figurative
+/// sense where the idiom's entry gives one) and the tip mark; a press on the card opens the idiom's whole entry.</summary>
 public class NotebookItem : BaseVirtualScrollItem
 {
     public Node m_Heading = null!;
@@ -16,6 +16,12 @@ public class NotebookItem : BaseVirtualScrollItem
     public Text m_PinyinText = null!;
     public Text m_MeanText = null!;
     public Node m_TipMark = null!;
+    /// <summary>The card's button: opens the idiom's entry. Optional.</summary>
+    public Button? m_CardBtn;
+
+    [NonSerialized] Datacfg.level? m_Row;
+
+    protected override void OnInit() => m_CardBtn?.OnClick.AddListener(OnCardClick);
 
     protected override void OnDataChanged()
     {
@@ -34,8 +40,16 @@ public class NotebookItem : BaseVirtualScrollItem
         var row = entry.Row!;
         m_IdiomText.Value = row.Idiom;
         m_PinyinText.Value = row.Pinyin;
-        m_MeanText.Value = row.Mean;
+        m_MeanText.Value = row.Figurative.Length > 0 ? row.Figurative : row.Mean;
+        m_Row = row;
         m_TipMark.SetActive(entry.TipSolved);
+    }
+
+    void OnCardClick()
+    {
+        if (m_Row is null || !m_Card.ActiveSelf) return;
+        AudioMgr.S.PlaySound(AudioConst.Button);
+        UIMgr.S.OpenView(ViewConst.EntryView, m_Row);
     }
 
     /// <summary>The idiom shown, or the heading's text; for tests and the scenario runner.</summary>

@@ -1,0 +1,105 @@
+using Tessel.ContentBuild.LevelTable;
+using Tessel.Play;
+
+namespace Tessel.Tests;
+
+/// <summary>
+/// Idiom entries on the explanation page, the entry card and the notebook, over three one-level grades whose first
+/// idioms carry entries: grade 1's first idiom names grade 2's first as a synonym (listed back by the build) and
+/// grade 3's first as an antonym; the second idiom of grade 1 has no entry.
+/// </summary>
+public sealed class EntryTests : IDisposable
+{
+    readonly List<string[]> rows = new();
+    readonly FixtureContent content;
+
+    public EntryTests()
+    {
+        content = new FixtureContent(folder =>
+        {
+            string levels = Path.Combine(folder, "levels");
+            rows.AddRange(File.ReadLines(Path.Combine(levels, "fixture.tsv")).Skip(1).Select(l => l.Split('\t')));
+            string First(int grade) => rows.First(r => r[0] == grade.ToString())[4];
+            string Line(string idiom, string synonyms, string antonyms) => string.Join('\t', idiom, "字面的读法", "比喻的意思",
+                "《左传》：一段出处", "他们都说这件事真是" + idiom + "。", "a gloss in English", "", synonyms, antonyms);
+            Directory.CreateDirectory(Path.Combine(levels, IdiomEntrySource.Folder));
+            File.WriteAllLines(Path.Combine(levels, IdiomEntrySource.Folder, "fixture.tsv"), new[]
+            {
+                IdiomEntrySource.Header,
+                Line(First(1), First(2), First(3)),
+                Line(First(2), "", ""),
+            });
+        }, 1, 1, 1);
+    }
+
+    public void Dispose() => content.Dispose();
+
+    string Idiom(int grade, int index = 0) => rows.Where(r => r[0] == grade.ToString()).ElementAt(index)[4];
+    string GradeName(int grade) => rows.First(r => r[0] == grade.ToString())[1];
+
+    [Fact]
+    public void An_entry_shows_on_its_card_and_its_links_open_learned_idioms_only()
+    {
+        string first = Idiom(1), second = Idiom(2), third = Idiom(3);
+        string scenario = $"""
+            click SignView.m_CloseBtn
+            set-level 1 2
+            set-level 2 2
+            click MainView.m_StartGameBtn
+            click SessionView.m_Scroll.content[0]
+            click LevelView.m_ExplainBtn
+            expect-text ExplainView.m_Scroller.content[0].m_Title "{first}"
+            expect-text ExplainView.m_Scroller.content[0].m_Explain "比喻的意思"
+            expect-shown ExplainView.m_Scroller.content[0].m_Entry
+            expect-text ExplainView.m_Scroller.content[0].m_Entry.m_SourceText "《左传》：一段出处"
+            expect-hidden ExplainView.m_Scroller.content[0].m_Entry.m_VariantsLine
+            expect-text ExplainView.m_Scroller.content[0].m_Entry.m_EnglishText "a gloss in English"
+            # A row without an entry reads as before: its meaning, no entry lines.
+            expect-hidden ExplainView.m_Scroller.content[1].m_Entry
+            expect-text ExplainView.m_Scroller.content[1].m_Explain "{rows[1][6]}"
+
+            # 近义 opens the learned idiom of grade 2, whose entry lists the way back.
+            click ExplainView.m_Scroller.content[0].m_Entry.m_SynonymLinks[0]
+            expect-open EntryView
+            expect-text EntryView.Item.m_Title "{second}"
+            expect-text EntryView.Item.m_Entry.m_SynonymLinks[0] "{first}"
+            expect-hidden EntryView.Item.m_Entry.m_SynonymLinks[1]
+            expect-hidden EntryView.Item.m_Entry.m_AntonymsLine
+            click EntryView.Item.m_Entry.m_SynonymLinks[0]
+            expect-text EntryView.Item.m_Title "{first}"
+
+            # 反义 leads to grade 3, not learned yet: a message says where it comes, the card stays.
+            click EntryView.Item.m_Entry.m_AntonymLinks[0]
+            wait 2f
+            expect-count FloatItemView 1
+            expect-text FloatItemView[0] "「{third}」在第 3 级 · {GradeName(3)}，学到后可查看"
+            expect-text EntryView.Item.m_Title "{first}"
+            click EntryView.m_CloseBtn
+            expect-closed EntryView
+            expect-open ExplainView
+            click ExplainView.m_CloseBtn
+
+            # The notebook's card opens the whole entry.
+            click LevelView.m_BackBtn
+            click SessionView.m_BackBtn
+            click MainView.m_NotebookBtn
+            expect-text NotebookView.m_Scroll.content[1][0].m_MeanText "比喻的意思"
+            click NotebookView.m_Scroll.content[1][0]
+            expect-open EntryView
+            expect-text EntryView.Item.m_Title "{first}"
+            """;
+        var result = ScenarioRunner.Run(scenario, "entries", new PlayOptions { DataDir = content.DataDir });
+        Assert.True(result.Passed, result + Environment.NewLine + string.Join(Environment.NewLine, result.ErrorLog.TakeLast(10)));
+    }
+
+    [Theory]
+    [InlineData("他们忙得不可开交。", "", 4, 4)]
+    [InlineData("他们忙得不可开胶。", "不可开胶", 4, 4)]
+    [InlineData("他们忙得团团转。", "不可开胶", 0, 0)]
+    public void The_example_marks_the_idiom_or_else_the_variant_it_writes(string example, string variant, int start, int length)
+    {
+        var row = new Datacfg.level { Idiom = "不可开交", Example = example };
+        if (variant.Length > 0) row.Variants.Add(variant);
+        Assert.Equal((start, length), IdiomEntryBlock.Mark(row));
+    }
+}
