@@ -17,7 +17,7 @@ public class SpokenToneTests
     [InlineData("一成不变", "yī chéng bù biàn", "yì chéng bú biàn")]
     [InlineData("一丝不苟", "yī sī bù gǒu", "yì sī bù gǒu")]
     [InlineData("说一不二", "shuō yī bù èr", "shuō yī bú èr")]
-    // Spoken as written: no 一 or 不, 不 before other tones, 一 at the end, ordinal, counted or set against 二.
+    // Spoken as written: no 一 or 不, 不 before other tones, 一 at the end, ordinal, counted or set against a number.
     [InlineData("画蛇添足", "huà shé tiān zú", "")]
     [InlineData("不可思议", "bù kě sī yì", "")]
     [InlineData("始终如一", "shǐ zhōng rú yī", "")]
@@ -25,7 +25,10 @@ public class SpokenToneTests
     [InlineData("一五一十", "yī wǔ yī shí", "")]
     [InlineData("独一无二", "dú yī wú èr", "")]
     [InlineData("不一而足", "bù yī ér zú", "")]
-    [InlineData("举一反三", "jǔ yī fǎn sān", "jǔ yì fǎn sān")]
+    [InlineData("举一反三", "jǔ yī fǎn sān", "")]
+    [InlineData("闻一知十", "wén yī zhī shí", "")]
+    [InlineData("九牛一毛", "jiǔ niú yī máo", "jiǔ niú yì máo")]
+    [InlineData("一干二净", "yī gān èr jìng", "yì gān èr jìng")]
     [InlineData("表里不一", "biǎo lǐ bù yī", "")]
     // A reading that does not match the idiom is left alone.
     [InlineData("一帆风顺", "yī fān fēng", "")]

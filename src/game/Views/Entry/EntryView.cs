@@ -8,8 +8,9 @@ namespace Tessel;
 
 /// <summary>
 /// One idiom's entry on a paper card over the dimmed screen, opened with [row] from a link on a card or from the
-/// notebook. The card is the explanation page's item, so it reads the same; a long entry scrolls within the card.
-/// Opening it again while it is open shows the new idiom in the same card.
+/// notebook. The card is the explanation page's item, so it reads the same. The panel grows with the card up to
+/// its height in the template; a longer entry scrolls within it. Opening it again while it is open shows the new
+/// idiom in the same card.
 /// </summary>
 public class EntryView : BaseView, IViewKeys
 {
@@ -18,8 +19,11 @@ public class EntryView : BaseView, IViewKeys
     public ScrollRect m_Scroller = null!;
     /// <summary>The card's template; its root carries an <see cref="ExplainItem"/>.</summary>
     public ObjectTemplate m_ItemTemplate = null!;
+    /// <summary>The panel around the scroll area, fitted to the card. Optional: without it the panel keeps its size.</summary>
+    public Node? m_Panel;
 
     [NonSerialized] ExplainItem? m_Item;
+    [NonSerialized] float m_MaxPanelHeight;
 
     /// <summary>The idiom shown.</summary>
     public level? Row { get; private set; }
@@ -40,6 +44,19 @@ public class EntryView : BaseView, IViewKeys
         content.AnchoredPosition = content.AnchoredPosition with { Y = 0 };
         LayoutRebuilder.ForceRebuildLayoutImmediate(m_Item.Node);
         LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        FitPanel(content);
+    }
+
+    /// <summary>Sizes the panel to the card: its frame (the title above, the margin below the scroll area) stays,
+    /// and the scroll area shows the whole card while it fits under the template's height.</summary>
+    void FitPanel(Node content)
+    {
+        if (m_Panel is null) return;
+        if (m_MaxPanelHeight == 0) m_MaxPanelHeight = m_Panel.Size.Y;
+        var viewport = m_Scroller.Viewport ?? m_Scroller.Node;
+        float frame = m_Panel.Size.Y - viewport.Size.Y;
+        float height = Math.Min(m_MaxPanelHeight, frame + content.Size.Y);
+        m_Panel.SizeDelta = m_Panel.SizeDelta with { Y = height };
     }
 
     void OnCloseBtnClick()
