@@ -15,8 +15,8 @@ public sealed class LevelTableException : Exception
 /// Checks the level table once when the game starts, before any screen reads it, against what the board and
 /// the lists rely on: every idiom is four characters of one UTF-16 unit each, every level holds 4, 6 or 9
 /// idioms with none twice, a grade's levels are numbered 1, 2, 3 … without gaps, and no text is longer than the
-/// screens show (grade name, pinyin, meaning: <see cref="MaxGradeNameLength"/>, <see cref="MaxPinyinLength"/>,
-/// <see cref="MaxMeaningLength"/>; a text far beyond would only cost memory and time). A grade that breaks one of
+/// screens show (grade name, pinyin, meaning and the entry's texts: <see cref="MaxGradeNameLength"/>, <see cref="MaxPinyinLength"/>,
+/// <see cref="MaxMeaningLength"/>, <see cref="MaxListedIdioms"/>; a text far beyond would only cost memory and time). A grade that breaks one of
 /// these is left out of the table, with one logged error naming the table's file, the grade and what is wrong;
 /// the other grades stay playable and the grade's saved progress is kept. What the screens survive (grade
 /// numbers with gaps, a grade whose rows disagree on its name or difficulty, difficulty 0) is logged as a
@@ -32,6 +32,9 @@ public static class LevelTableCheck
 
     /// <summary>The longest texts a row may carry, in UTF-16 units.</summary>
     public const int MaxGradeNameLength = 32, MaxPinyinLength = 64, MaxMeaningLength = 500;
+
+    /// <summary>The most variants, synonyms or antonyms an entry may list.</summary>
+    public const int MaxListedIdioms = 8;
 
     /// <summary>Loads the game's level table, checks it and leaves out the grades that break it.</summary>
     /// <returns>One line per grade left out and per warning, as logged.</returns>
@@ -170,6 +173,17 @@ public static class LevelTableCheck
                     problems.Add(Lv() + " holds the idiom \"" + idiom + "\" twice");
                 TooLong(row.Pinyin, MaxPinyinLength, "pinyin");
                 TooLong(row.Mean, MaxMeaningLength, "meaning");
+                TooLong(row.SpokenPinyin, MaxPinyinLength, "spoken reading");
+                foreach (var (text, what) in new[] { (row.Literal, "literal sense"), (row.Figurative, "figurative sense"), (row.Source, "source"),
+                                                    (row.Example, "example"), (row.English, "English gloss") })
+                    TooLong(text, MaxMeaningLength, what);
+                foreach (var (list, what) in new[] { (row.Variants, "variants"), (row.Synonyms, "synonyms"), (row.Antonyms, "antonyms") })
+                {
+                    if (list.Count > MaxListedIdioms)
+                        problems.Add(Lv() + ": \"" + Shown(idiom) + "\" lists " + list.Count.ToString(CultureInfo.InvariantCulture) + " " + what
+                                     + " (at most " + MaxListedIdioms.ToString(CultureInfo.InvariantCulture) + ")");
+                    foreach (var named in list) TooLong(named, MaxPinyinLength, "listed idiom");
+                }
 
                 void TooLong(string text, int most, string what)
                 {
