@@ -108,7 +108,6 @@ public class IdiomEntryTests
             Entry(synonyms: "刻舟求剑、缘木求鱼", antonyms: "对牛弹琴"),      // 缘木求鱼 is not in the table: left out quietly
             Entry(idiom: "一帆风顺", literal: "", source: "", example: "", english: "", variants: "", synonyms: "马到成功"));
         Assert.Empty(result.Errors);
-        Assert.Empty(result.Warnings);
         Assert.Equal(new[] { "刻舟求剑" }, result.Entries["守株待兔"].Synonyms);
         Assert.Equal(new[] { "对牛弹琴" }, result.Entries["守株待兔"].Antonyms);
         // Idioms without entries of their own carry the links back.
@@ -118,19 +117,20 @@ public class IdiomEntryTests
     }
 
     [Fact]
-    public void A_link_beyond_two_is_left_out_with_a_warning_and_a_synonym_is_never_an_antonym()
+    public void Links_are_kept_two_on_an_idiom_links_named_from_both_ends_first_and_a_synonym_is_never_an_antonym()
     {
         string Bare(string idiom, string synonyms = "", string antonyms = "") =>
             Entry(idiom: idiom, literal: "", source: "", example: "", english: "", variants: "", synonyms: synonyms, antonyms: antonyms);
-        var result = Parse(Bare("马到成功", synonyms: "一帆风顺"), Bare("对牛弹琴", synonyms: "一帆风顺"), Bare("井底之蛙", synonyms: "一帆风顺"),
-                           Bare("刻舟求剑", antonyms: "守株待兔"), Bare("守株待兔", synonyms: "刻舟求剑"));
-        Assert.Equal(new[] { "马到成功", "对牛弹琴" }, result.Entries["一帆风顺"].Synonyms);
-        Assert.DoesNotContain("一帆风顺", result.Entries["井底之蛙"].Synonyms);
-        var warning = Assert.Single(result.Warnings);
-        Assert.Equal(4, warning.Line);
-        Assert.Contains("synonym 一帆风顺 is left out; 一帆风顺 has 2 already", warning.Text);
+        // 一帆风顺 is claimed by three entries; 井底之蛙's claim is answered by 一帆风顺's own, so it is kept before
+        // 马到成功's, which comes first in the table; 对牛弹琴's claim finds no room and is left out on both idioms.
+        var result = Parse(Bare("一帆风顺", synonyms: "井底之蛙"), Bare("马到成功", synonyms: "一帆风顺"), Bare("对牛弹琴", synonyms: "一帆风顺"),
+                           Bare("井底之蛙", synonyms: "一帆风顺"), Bare("刻舟求剑", antonyms: "守株待兔"), Bare("守株待兔", synonyms: "刻舟求剑"));
+        Assert.Equal(new[] { "井底之蛙", "马到成功" }, result.Entries["一帆风顺"].Synonyms);
+        Assert.Equal(new[] { "一帆风顺" }, result.Entries["井底之蛙"].Synonyms);
+        Assert.Empty(result.Entries["对牛弹琴"].Synonyms);
         var error = Assert.Single(result.Errors);
-        Assert.Contains("守株待兔 is its synonym", error.Text);
+        Assert.Equal(6, error.Line);
+        Assert.Contains("the entry of 刻舟求剑: 守株待兔 is named its antonym here but its synonym by the entry of 守株待兔", error.Text);
     }
 
     [Fact]

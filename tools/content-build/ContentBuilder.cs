@@ -78,7 +78,6 @@ public static class ContentBuilder
         // 1. The level table.
         var table = LevelTableSource.Read(content, levelRules);
         errors.AddRange(table.Errors);
-        warnings.AddRange(table.Warnings);
 
         // 2. Bundle sources (one bundle per folder of content/assets) and 3. packaged resources (fonts and the asset
         // table included, so references to them resolve).

@@ -17,8 +17,7 @@ public sealed record IdiomEntry(
 }
 
 /// <summary>The entries read beside a level table and what is wrong with them.</summary>
-public sealed record IdiomEntryReadResult(
-    IReadOnlyDictionary<string, IdiomEntry> Entries, IReadOnlyList<BuildMessage> Errors, IReadOnlyList<BuildMessage> Warnings);
+public sealed record IdiomEntryReadResult(IReadOnlyDictionary<string, IdiomEntry> Entries, IReadOnlyList<BuildMessage> Errors);
 
 /// <summary>
 /// Reads the idiom entries: <c>levels/entries/&lt;level file&gt;.tsv</c>, UTF-8, tab-separated, a header line then
@@ -63,7 +62,6 @@ public static class IdiomEntrySource
     public static IdiomEntryReadResult Parse(IEnumerable<(string DisplayPath, byte[] Bytes)> files, IReadOnlyList<LevelRow> rows)
     {
         var errors = new List<BuildMessage>();
-        var warnings = new List<BuildMessage>();
         var strictUtf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
         var table = new TableIndex(rows);
         var written = new List<IdiomEntry>();
@@ -107,7 +105,7 @@ public static class IdiomEntrySource
             if (!headerSeen) errors.Add(new BuildMessage(path, 0, "the file has no header line \"" + Header.Replace("\t", "<TAB>") + "\""));
         }
 
-        return new IdiomEntryReadResult(Link(written, table, errors, warnings), errors, warnings);
+        return new IdiomEntryReadResult(Link(written, table, errors), errors);
     }
 
     /// <summary>The idioms of the table and the levels each one is placed in.</summary>
@@ -232,12 +230,13 @@ public static class IdiomEntrySource
             or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
     /// <summary>
-    /// Keeps the related idioms that are in the table and makes every link symmetric: the entries are taken in table
-    /// order, each one's named idioms in the order written, and a link is added to both idioms while both have room
-    /// for it (<see cref="MaxRelated"/>); a link that does not fit is left out with a warning. A table idiom without
-    /// an entry of its own still receives the links others make to it.
+    /// Keeps the related idioms that are in the table and makes every link symmetric, at most
+    /// <see cref="MaxRelated"/> on each idiom. Each entry's first <see cref="MaxRelated"/> table idioms are its
+    /// claims; links claimed from both ends are placed first, then the others, each group in table order of the
+    /// claiming entry and in the order written, and a link is kept while both of its idioms have room for it. A
+    /// table idiom without an entry of its own still receives the links others make to it.
     /// </summary>
-    static Dictionary<string, IdiomEntry> Link(List<IdiomEntry> written, TableIndex table, List<BuildMessage> errors, List<BuildMessage> warnings)
+    static Dictionary<string, IdiomEntry> Link(List<IdiomEntry> written, TableIndex table, List<BuildMessage> errors)
     {
         var ordered = written.OrderBy(e => table.Order[e.Idiom]).ToList();
         var synonyms = new Dictionary<string, List<string>>(StringComparer.Ordinal);
@@ -245,34 +244,35 @@ public static class IdiomEntrySource
         List<string> Of(Dictionary<string, List<string>> map, string idiom) =>
             map.TryGetValue(idiom, out var list) ? list : map[idiom] = new List<string>();
 
-        void Pass(string kind, Dictionary<string, List<string>> map, Dictionary<string, List<string>>? other,
-                  Func<IdiomEntry, IReadOnlyList<string>> named)
+        Dictionary<string, List<string>> ClaimsOf(Func<IdiomEntry, IReadOnlyList<string>> named) =>
+            ordered.ToDictionary(e => e.Idiom, e => named(e).Where(table.Has).Take(MaxRelated).ToList(), StringComparer.Ordinal);
+        var synonymClaims = ClaimsOf(e => e.Synonyms);
+        var antonymClaims = ClaimsOf(e => e.Antonyms);
+
+        // An idiom one entry calls a synonym and the other an antonym (an entry naming it both ways is caught with its row).
+        foreach (var e in ordered)
+            foreach (var b in antonymClaims[e.Idiom])
+                if (synonymClaims.TryGetValue(b, out var theirs) && theirs.Contains(e.Idiom))
+                    errors.Add(new BuildMessage(e.File, e.Line, "the entry of " + e.Idiom + ": " + b + " is named its antonym here but its synonym by the entry of " + b));
+
+        void Place(Dictionary<string, List<string>> map, Dictionary<string, List<string>> claims)
         {
-            foreach (var e in ordered)
-                foreach (var b in named(e).Where(table.Has))
+            bool Claims(string a, string b) => claims.TryGetValue(a, out var list) && list.Contains(b);
+            var links = ordered.SelectMany(e => claims[e.Idiom].Select(b => (A: e.Idiom, B: b)))
+                .OrderBy(l => Claims(l.B, l.A) ? 0 : 1); // stable: table order and written order within each group
+            foreach (var (a, b) in links)
+            {
+                var mine = Of(map, a);
+                var theirs = Of(map, b);
+                if (!mine.Contains(b) && mine.Count < MaxRelated && theirs.Count < MaxRelated)
                 {
-                    var mine = Of(map, e.Idiom);
-                    if (mine.Contains(b)) continue;
-                    if (other is not null && Of(other, e.Idiom).Contains(b))
-                    {
-                        errors.Add(new BuildMessage(e.File, e.Line, "the entry of " + e.Idiom + ": " + b + " is its synonym (named by the entry of " + b
-                                                   + ") and cannot be its antonym as well"));
-                        continue;
-                    }
-                    var theirs = Of(map, b);
-                    if (mine.Count >= MaxRelated || theirs.Count >= MaxRelated)
-                    {
-                        string full = mine.Count >= MaxRelated ? e.Idiom : b;
-                        warnings.Add(new BuildMessage(e.File, e.Line, "the entry of " + e.Idiom + ": " + kind + " " + b + " is left out; " + full
-                                                     + " has " + MaxRelated + " already (" + string.Join("、", Of(map, full)) + "), and links are kept on both idioms"));
-                        continue;
-                    }
                     mine.Add(b);
-                    theirs.Add(e.Idiom);
+                    theirs.Add(a);
                 }
+            }
         }
-        Pass("synonym", synonyms, null, e => e.Synonyms);
-        Pass("antonym", antonyms, synonyms, e => e.Antonyms);
+        Place(synonyms, synonymClaims);
+        Place(antonyms, antonymClaims);
 
         var result = new Dictionary<string, IdiomEntry>(StringComparer.Ordinal);
         foreach (var e in ordered)

@@ -19,7 +19,6 @@ public sealed class LevelTableReadResult
         Files = files;
         Rows = rows;
         Errors = entries is null ? errors : errors.Concat(entries.Errors).ToList();
-        Warnings = entries?.Warnings ?? Array.Empty<BuildMessage>();
         Entries = entries?.Entries ?? new Dictionary<string, IdiomEntry>();
     }
 
@@ -31,9 +30,6 @@ public sealed class LevelTableReadResult
 
     /// <summary>Broken rules, by file (in reading order) and line.</summary>
     public IReadOnlyList<BuildMessage> Errors { get; }
-
-    /// <summary>What the build leaves out of the entries, by file and line.</summary>
-    public IReadOnlyList<BuildMessage> Warnings { get; }
 
     /// <summary>The idiom entries by idiom (<see cref="IdiomEntrySource"/>), links resolved.</summary>
     public IReadOnlyDictionary<string, IdiomEntry> Entries { get; }
