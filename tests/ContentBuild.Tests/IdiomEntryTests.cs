@@ -58,6 +58,7 @@ public class IdiomEntryTests
     [InlineData("variants", "守株候兔、", "have an empty item")]
     [InlineData("variants", "守株候", "has 3 characters")]
     [InlineData("synonyms", "守株待兔", "the synonyms name the idiom itself")]
+    [InlineData("synonyms", "守株", "has 2 characters; a related idiom has 3 to 12")]
     [InlineData("synonyms", "亡羊补牢", "the synonyms name 亡羊补牢, another idiom of its level")]
     [InlineData("antonyms", "刻舟求剑、刻舟求剑", "name 刻舟求剑 twice")]
     public void A_bad_field_fails_the_build_at_its_line(string column, string value, string problem)
@@ -105,7 +106,7 @@ public class IdiomEntryTests
     public void Related_idioms_keep_the_table_ones_and_are_listed_both_ways()
     {
         var result = Parse(
-            Entry(synonyms: "刻舟求剑、缘木求鱼", antonyms: "对牛弹琴"),      // 缘木求鱼 is not in the table: left out quietly
+            Entry(synonyms: "刻舟求剑、缘木求鱼、醉翁之意不在酒", antonyms: "对牛弹琴"), // not in the table: left out quietly
             Entry(idiom: "一帆风顺", literal: "", source: "", example: "", english: "", variants: "", synonyms: "马到成功"));
         Assert.Empty(result.Errors);
         Assert.Equal(new[] { "刻舟求剑" }, result.Entries["守株待兔"].Synonyms);

@@ -163,7 +163,7 @@ public static class IdiomEntrySource
                 Fail("the source \"" + source + "\" is not written 《书名》：a short line");
             CheckLength("source", source, 0, MaxSourceLength, Fail);
         }
-        var variants = List("variants", f[6], idiom, Fail);
+        var variants = List("variants", f[6], idiom, Fail, fourCharacters: true);
         if (example.Length > 0)
         {
             CheckLength("example", example, MinExampleLength, MaxExampleLength, Fail);
@@ -182,8 +182,8 @@ public static class IdiomEntrySource
         }
         foreach (var v in variants)
             if (table.Has(v)) Fail("the variant " + v + " is an idiom of the table; a variant is another way of writing this idiom only");
-        var synonyms = List("synonyms", f[7], idiom, Fail);
-        var antonyms = List("antonyms", f[8], idiom, Fail);
+        var synonyms = List("synonyms", f[7], idiom, Fail, fourCharacters: false);
+        var antonyms = List("antonyms", f[8], idiom, Fail, fourCharacters: false);
         foreach (var both in synonyms.Intersect(antonyms)) Fail(both + " is named both a synonym and an antonym");
 
         // A card shown on the board's explanation page must not hand over another answer of its level. A run of four
@@ -207,8 +207,11 @@ public static class IdiomEntrySource
         else if (length < min) fail("the " + column + " has " + length + " characters; at least " + min);
     }
 
-    /// <summary>The idioms of a list field: four CJK characters each, separated by 、, none the row's own idiom, none twice.</summary>
-    static List<string> List(string column, string field, string idiom, Action<string> fail)
+    /// <summary>
+    /// The idioms of a list field, separated by 、, none the row's own idiom, none twice. A variant is four CJK
+    /// characters (the board takes four); a related idiom may be longer (醉翁之意不在酒), and only the table's are kept.
+    /// </summary>
+    static List<string> List(string column, string field, string idiom, Action<string> fail, bool fourCharacters)
     {
         var result = new List<string>();
         if (field.Length == 0) return result;
@@ -216,12 +219,21 @@ public static class IdiomEntrySource
         {
             string item = raw.Trim();
             if (item.Length == 0) fail("the " + column + " have an empty item; idioms are separated by a single 、");
-            else if (LevelTableSource.CheckIdiom(item) is { } bad) fail("the " + column + ": " + bad);
+            else if ((fourCharacters ? LevelTableSource.CheckIdiom(item) : CheckIdiomOfAnyLength(item)) is { } bad) fail("the " + column + ": " + bad);
             else if (item == idiom) fail("the " + column + " name the idiom itself");
             else if (result.Contains(item)) fail("the " + column + " name " + item + " twice");
             else result.Add(item);
         }
         return result;
+    }
+
+    static string? CheckIdiomOfAnyLength(string item)
+    {
+        foreach (var rune in item.EnumerateRunes())
+            if (!rune.IsBmp || !LevelTableSource.IsCjkIdeograph((char)rune.Value))
+                return "idiom \"" + item + "\" contains \"" + rune + "\", which is not a CJK character";
+        int length = item.EnumerateRunes().Count();
+        return length is >= 3 and <= 12 ? null : "idiom \"" + item + "\" has " + length + " characters; a related idiom has 3 to 12";
     }
 
     /// <summary>CJK ideographs, CJK symbols and punctuation, and the full-width forms.</summary>
