@@ -56,6 +56,7 @@ public class IdiomEntryTests
     [InlineData("variants", "守株待兔", "the variants name the idiom itself")]
     [InlineData("variants", "刻舟求剑", "the variant 刻舟求剑 is an idiom of the table")]
     [InlineData("variants", "守株候兔、", "have an empty item")]
+    [InlineData("variants", "守株待羊", "the variant 守株待羊 can be spelt from the characters of its level")] // 羊 is 亡羊补牢's
     [InlineData("variants", "守株候", "has 3 characters")]
     [InlineData("synonyms", "守株待兔", "the synonyms name the idiom itself")]
     [InlineData("synonyms", "守株", "has 2 characters; a related idiom has 3 to 12")]

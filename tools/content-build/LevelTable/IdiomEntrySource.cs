@@ -130,6 +130,18 @@ public static class IdiomEntrySource
 
         public bool Has(string idiom) => LevelsOf.ContainsKey(idiom);
 
+        /// <summary>Whether <paramref name="text"/> can be spelt from the characters of a level <paramref name="idiom"/> is placed in.</summary>
+        public bool SpeltFromALevelOf(string idiom, string text) =>
+            LevelsOf[idiom].Any(l => Fits(text, string.Concat(IdiomsOf[l])));
+
+        static bool Fits(string text, string pool)
+        {
+            var left = pool.ToList();
+            foreach (char c in text)
+                if (!left.Remove(c)) return false;
+            return true;
+        }
+
         /// <summary>The other idioms of the levels <paramref name="idiom"/> is placed in.</summary>
         public IEnumerable<string> LevelMates(string idiom) =>
             LevelsOf[idiom].SelectMany(l => IdiomsOf[l]).Where(o => o != idiom).Distinct();
@@ -181,7 +193,13 @@ public static class IdiomEntrySource
                 }
         }
         foreach (var v in variants)
+        {
             if (table.Has(v)) Fail("the variant " + v + " is an idiom of the table; a variant is another way of writing this idiom only");
+            // The board takes a variant as its idiom: one written with other characters than the idiom's own would use
+            // up the characters of another idiom of the level, which could then never be spelt.
+            else if (!v.Order().SequenceEqual(idiom.Order()) && table.SpeltFromALevelOf(idiom, v))
+                Fail("the variant " + v + " can be spelt from the characters of its level, and on the board it would use up another idiom's characters");
+        }
         var synonyms = List("synonyms", f[7], idiom, Fail, fourCharacters: false);
         var antonyms = List("antonyms", f[8], idiom, Fail, fourCharacters: false);
         foreach (var both in synonyms.Intersect(antonyms)) Fail(both + " is named both a synonym and an antonym");
