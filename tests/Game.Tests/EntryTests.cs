@@ -6,7 +6,7 @@ namespace Tessel.Tests;
 /// <summary>
 /// Idiom entries on the explanation page, the entry card and the notebook, over three one-level grades whose first
 /// idioms carry entries: grade 1's first idiom names grade 2's first as a synonym (listed back by the build) and
-/// grade 3's first as an antonym; the second idiom of grade 1 has no entry.
+/// grade 3's first as an antonym, and lists its halves swapped as a variant; the second idiom of grade 1 has no entry.
 /// </summary>
 public sealed class EntryTests : IDisposable
 {
@@ -20,19 +20,21 @@ public sealed class EntryTests : IDisposable
             string levels = Path.Combine(folder, "levels");
             rows.AddRange(File.ReadLines(Path.Combine(levels, "fixture.tsv")).Skip(1).Select(l => l.Split('\t')));
             string First(int grade) => rows.First(r => r[0] == grade.ToString())[4];
-            string Line(string idiom, string synonyms, string antonyms) => string.Join('\t', idiom, "字面的读法", "比喻的意思",
-                "《左传》：一段出处", "他们都说这件事真是" + idiom + "。", "a gloss in English", "", synonyms, antonyms);
+            string Line(string idiom, string synonyms, string antonyms, string variants = "") => string.Join('\t', idiom, "字面的读法", "比喻的意思",
+                "《左传》：一段出处", "他们都说这件事真是" + idiom + "。", "a gloss in English", variants, synonyms, antonyms);
             Directory.CreateDirectory(Path.Combine(levels, IdiomEntrySource.Folder));
             File.WriteAllLines(Path.Combine(levels, IdiomEntrySource.Folder, "fixture.tsv"), new[]
             {
                 IdiomEntrySource.Header,
-                Line(First(1), First(2), First(3)),
+                Line(First(1), First(2), First(3), Swapped(First(1))),
                 Line(First(2), "", ""),
             });
         }, 1, 1, 1);
     }
 
     public void Dispose() => content.Dispose();
+
+    static string Swapped(string idiom) => idiom[2..] + idiom[..2];
 
     string Idiom(int grade, int index = 0) => rows.Where(r => r[0] == grade.ToString()).ElementAt(index)[4];
     string GradeName(int grade) => rows.First(r => r[0] == grade.ToString())[1];
@@ -52,7 +54,7 @@ public sealed class EntryTests : IDisposable
             expect-text ExplainView.m_Scroller.content[0].m_Explain "比喻的意思"
             expect-shown ExplainView.m_Scroller.content[0].m_Entry
             expect-text ExplainView.m_Scroller.content[0].m_Entry.m_SourceText "《左传》：一段出处"
-            expect-hidden ExplainView.m_Scroller.content[0].m_Entry.m_VariantsLine
+            expect-text ExplainView.m_Scroller.content[0].m_Entry.m_VariantsText "{Swapped(first)}"
             expect-text ExplainView.m_Scroller.content[0].m_Entry.m_EnglishText "a gloss in English"
             # A row without an entry reads as before: its meaning, no entry lines.
             expect-hidden ExplainView.m_Scroller.content[1].m_Entry
@@ -90,6 +92,22 @@ public sealed class EntryTests : IDisposable
             """;
         var result = ScenarioRunner.Run(scenario, "entries", new PlayOptions { DataDir = content.DataDir });
         Assert.True(result.Passed, result + Environment.NewLine + string.Join(Environment.NewLine, result.ErrorLog.TakeLast(10)));
+    }
+
+    [Fact]
+    public void The_board_takes_a_listed_variant_as_its_idiom()
+    {
+        using var game = new BootedGame(content.DataDir);
+        game.AtHome();
+        var row = TesselApp.S.LevelConfig.List[0];
+        game.Model.SetSession(row.GradeId, row.GradeName);
+        Varn.UIMgr.S.OpenView(ViewConst.GameView, row);
+        game.Session.Frame();
+        var board = Varn.UIMgr.S.GetView<GameView>(ViewConst.GameView)!;
+        foreach (char ch in Swapped(row.Idiom))
+            game.Session.Click(board.m_GameCharItemList.First(c => c.State == GameCharState.Up && c.m_CharText.Value == ch.ToString()).m_CharBtn.Node);
+        Assert.Equal(AnswerState.Yes, board.m_AnswerItemList[0].m_State);
+        Assert.Equal(1, board.m_FinishNum);
     }
 
     [Theory]
