@@ -1,6 +1,7 @@
 using Datacfg;
 using Engine;
 using Engine.Assets;
+using Engine.Input;
 using Engine.UI;
 using Varn;
 
@@ -10,7 +11,8 @@ namespace Tessel;
 /// One idiom's entry on a paper card over the dimmed screen, opened with [row] from a link on a card or from the
 /// notebook. The card is the explanation page's item, so it reads the same. The panel grows with the card up to
 /// its height in the template; a longer entry scrolls within it. Opening it again while it is open shows the new
-/// idiom in the same card.
+/// idiom in the same card. While it is open it holds the keyboard: a text field beneath (the notebook's search)
+/// gets no keys, so Escape closes the card and typing goes nowhere, and the field has its focus back afterwards.
 /// </summary>
 public class EntryView : BaseView, IViewKeys
 {
@@ -24,6 +26,8 @@ public class EntryView : BaseView, IViewKeys
 
     [NonSerialized] ExplainItem? m_Item;
     [NonSerialized] float m_MaxPanelHeight;
+    [NonSerialized] IKeyHandler? m_FocusBefore;
+    [NonSerialized] bool m_HoldsKeys;
 
     /// <summary>The idiom shown.</summary>
     public level? Row { get; private set; }
@@ -36,6 +40,13 @@ public class EntryView : BaseView, IViewKeys
     {
         if (p.Length == 0 || p[0] is not level row) return;
         Row = row;
+        if (!m_HoldsKeys)
+        {
+            var keys = KeyboardSystem.Current;
+            m_FocusBefore = keys.Focus;
+            keys.Focus = null;
+            m_HoldsKeys = true;
+        }
         var content = m_Scroller.Content ?? throw new InvalidOperationException("EntryView's scroll area has no content node");
         m_Item ??= m_ItemTemplate.Instantiate(content).GetComponent<ExplainItem>()
                    ?? throw new InvalidOperationException("The entry card template has no ExplainItem on its root");
@@ -57,6 +68,14 @@ public class EntryView : BaseView, IViewKeys
         float frame = m_Panel.Size.Y - viewport.Size.Y;
         float height = Math.Min(m_MaxPanelHeight, frame + content.Size.Y);
         m_Panel.SizeDelta = m_Panel.SizeDelta with { Y = height };
+    }
+
+    protected override void OnClose(object[] p)
+    {
+        if (!m_HoldsKeys) return;
+        var keys = KeyboardSystem.Current;
+        if (keys.Focus is null) keys.Focus = m_FocusBefore;
+        m_HoldsKeys = false;
     }
 
     void OnCloseBtnClick()
