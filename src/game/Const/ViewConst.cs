@@ -17,5 +17,6 @@ public enum ViewConst
     GetCoinView = 11,
     SettingsView = 12,
     NotebookView = 13,
-    EntryView = 14,
+    ReviewView = 14,
+    EntryView = 15,
 }

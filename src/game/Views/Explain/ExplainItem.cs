@@ -7,7 +7,8 @@ namespace Tessel;
 
 /// <summary>
 /// One idiom card of the explanation page: the idiom, its pinyin (with the reading as spoken under it where 一 or 不
-/// changes its tone) and its meaning: the figurative sense where the row's entry gives one, then the rest of the entry.
+/// changes its tone), its meaning (the figurative sense where the row's entry gives one), its memory line, then the
+/// rest of the entry.
 /// </summary>
 public class ExplainItem : Component
 {
@@ -18,6 +19,8 @@ public class ExplainItem : Component
     public Text? m_Spoken;
     /// <summary>The rest of the entry, after the meaning. Optional.</summary>
     public IdiomEntryBlock? m_Entry;
+    /// <summary>The idiom's memory ("学习中 · 5 天后复习"); optional.</summary>
+    public Text? m_Memory;
 
     /// <summary>The caption before the spoken reading.</summary>
     public const string SpokenCaption = "读作 ";
@@ -32,6 +35,7 @@ public class ExplainItem : Component
             m_Spoken.Node.SetActive(info.SpokenPinyin.Length > 0);
             m_Spoken.Value = info.SpokenPinyin.Length > 0 ? SpokenCaption + info.SpokenPinyin : "";
         }
+        if (m_Memory) m_Memory!.Value = ReviewAccess.Model.StateLine(info.Id, ReviewModel.Today);
         m_Entry?.Show(info);
         Node.LocalScale = Vector2.One;
     }

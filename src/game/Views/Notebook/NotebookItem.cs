@@ -6,7 +6,8 @@ using Varn;
 namespace Tessel;
 
 /// <summary>One line of the notebook: a grade's heading band, or an idiom card with its pinyin, meaning (the figurative
-/// sense where the idiom's entry gives one) and the tip mark; a press on the card opens the idiom's whole entry.</summary>
+/// sense where the idiom's entry gives one), the tip mark and its memory line; a press on the card opens the idiom's
+/// whole entry.</summary>
 public class NotebookItem : BaseVirtualScrollItem
 {
     public Node m_Heading = null!;
@@ -16,6 +17,8 @@ public class NotebookItem : BaseVirtualScrollItem
     public Text m_PinyinText = null!;
     public Text m_MeanText = null!;
     public Node m_TipMark = null!;
+    /// <summary>The idiom's memory ("学习中 · 5 天后复习"); optional.</summary>
+    public Text? m_MemoryText;
     /// <summary>The card's button: opens the idiom's entry. Optional.</summary>
     public Button? m_CardBtn;
 
@@ -43,6 +46,7 @@ public class NotebookItem : BaseVirtualScrollItem
         m_MeanText.Value = row.Figurative.Length > 0 ? row.Figurative : row.Mean;
         m_Row = row;
         m_TipMark.SetActive(entry.TipSolved);
+        if (m_MemoryText) m_MemoryText!.Value = ReviewAccess.Model.StateLine(row.Id, ReviewModel.Today);
     }
 
     void OnCardClick()
