@@ -110,6 +110,35 @@ public sealed class EntryTests : IDisposable
         Assert.Equal(1, board.m_FinishNum);
     }
 
+    [Fact]
+    public void The_entry_card_fits_a_short_entry_and_scrolls_a_long_one_within_the_panel()
+    {
+        using var game = new BootedGame(content.DataDir);
+        game.AtHome();
+        var shortRow = TesselApp.S.LevelConfig.List[0];
+        var longRow = shortRow.Clone();
+        longRow.Literal = longRow.Figurative = string.Concat(Enumerable.Repeat("字面的读法和比喻的意思", 8));
+        longRow.Source = "《左传》：" + string.Concat(Enumerable.Repeat("一段很长的出处", 8));
+        longRow.English = string.Concat(Enumerable.Repeat("a long gloss ", 6));
+        longRow.Variants.Add(Enumerable.Repeat(Swapped(shortRow.Idiom), 8));
+
+        (float Panel, float Viewport, float Content) Open(Datacfg.level row)
+        {
+            Varn.UIMgr.S.OpenView(ViewConst.EntryView, row);
+            game.Session.Frame();
+            var view = Varn.UIMgr.S.GetView<EntryView>(ViewConst.EntryView)!;
+            return (view.m_Panel!.Size.Y, view.m_Scroller.Viewport!.Size.Y, view.m_Scroller.Content!.Size.Y);
+        }
+        var (shortPanel, shortViewport, shortContent) = Open(shortRow);
+        var (longPanel, longViewport, longContent) = Open(longRow);
+        var (againPanel, _, _) = Open(shortRow);
+
+        Assert.True(shortContent <= shortViewport + 0.5f, shortContent + " > " + shortViewport);
+        Assert.True(shortPanel < longPanel, shortPanel + " >= " + longPanel);
+        Assert.True(longContent > longViewport, longContent + " <= " + longViewport);
+        Assert.Equal(shortPanel, againPanel, 1);
+    }
+
     [Theory]
     [InlineData("他们忙得不可开交。", "", 4, 4)]
     [InlineData("他们忙得不可开胶。", "不可开胶", 4, 4)]
