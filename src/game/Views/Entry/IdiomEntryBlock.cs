@@ -1,6 +1,5 @@
 using Datacfg;
 using Engine;
-using Engine.Rendering;
 using Engine.UI;
 
 namespace Tessel;
