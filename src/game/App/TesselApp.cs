@@ -31,6 +31,7 @@ public sealed class TesselApp : Architecture<TesselApp>
         Engine.StartupTrace.Mark("level table checked");
         // The index over the checked table is built once, here while the game starts, not by the first list opened.
         _ = GameModel.Index;
+        GameAccess.Model.FitProgressToTable();
         Engine.StartupTrace.Mark("level index");
         // The home screen's badge counts due reviews: the memory is read against the checked table first.
         ReviewAccess.Model.Prepare(GameAccess.Model, LevelConfig, ReviewModel.Today);

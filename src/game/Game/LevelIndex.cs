@@ -20,6 +20,7 @@ public sealed class LevelIndex
     readonly Dictionary<uint, uint> highestLevel = new();
     readonly Dictionary<uint, List<level>> levelFirstRows = new();
     readonly Dictionary<uint, List<level>> gradeFirstRows = new();
+    readonly HashSet<uint> rowIds = new();
     readonly Dictionary<string, level> rowOfIdiom = new(StringComparer.Ordinal);
 
     LevelIndex(levelConfig table)
@@ -39,6 +40,7 @@ public sealed class LevelIndex
                 levels.Add(row);
             }
             members.Add(row);
+            rowIds.Add(row.Id);
             rowOfIdiom.TryAdd(row.Idiom, row);
             if (!highestLevel.TryGetValue(row.GradeId, out var high) || row.BattleId > high) highestLevel[row.GradeId] = row.BattleId;
             if (gradesSeen.Add((row.Difficulty, row.GradeId)))
@@ -67,6 +69,12 @@ public sealed class LevelIndex
     /// <summary>True when the grade has a row in level <paramref name="battleId"/> or a later one.</summary>
     public bool HasLevelFrom(uint gradeId, uint battleId) =>
         highestLevel.TryGetValue(gradeId, out var high) && high >= battleId;
+
+    /// <summary>The grade's highest level number, or null when the table has no rows of it.</summary>
+    public uint? LastLevel(uint gradeId) => highestLevel.TryGetValue(gradeId, out var high) ? high : null;
+
+    /// <summary>True when the table has a row with id <paramref name="rowId"/>.</summary>
+    public bool HasRow(uint rowId) => rowIds.Contains(rowId);
 
     /// <summary>The first row of each level of the grade, in the order the levels first occur in the table.</summary>
     public IReadOnlyList<level> LevelFirstRows(uint gradeId) =>
