@@ -27,7 +27,7 @@ median() {
   grep -h "^$2=" "$OUT/$1"-*.txt | sed -E "s/^$2=([0-9.]+).*/\1/" | sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'
 }
 # The screen named with the worst opening of the run whose figure is the median.
-which_screen() { grep -h "^$2=" "$OUT/$1"-*.txt | sed -E 's/.*\((.*)\)/\1/' | sort | uniq -c | sort -rn | awk 'NR == 1 { print $2 }'; }
+which_screen() { grep -h "^$2=" "$OUT/$1"-*.txt | sed -E 's/.*\((.*)\)/\1/' | sort | uniq -c | sort -rn | head -1 | sed -E 's/^ *[0-9]+ //'; }
 
 start_shipped=$(median shipped scale-startup-ms)
 start_big=$(median 100x scale-startup-ms)

@@ -42,6 +42,7 @@ public class GameModel : BaseModel
         UIMgr.S.Register(ViewConst.SessionView, "SessionView", LayerConst.UI);
         UIMgr.S.Register(ViewConst.GetCoinView, "GetCoinView", LayerConst.UI);
         UIMgr.S.Register(ViewConst.NotebookView, "NotebookView", LayerConst.UI);
+        UIMgr.S.Register(ViewConst.EntryView, "EntryView", LayerConst.UI);
         UIMgr.S.Register(ViewConst.FloatItemView, "FloatItemView", LayerConst.Tips);
     }
 
