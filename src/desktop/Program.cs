@@ -23,6 +23,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        DesktopHost.TakeBackInterrupt();
         StartupTrace.Mark("main");
         if (ParseArgs(args, out var options) is int done) return done;
         if (CheckStart(options) is int refused) return refused;

@@ -46,7 +46,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// The desktop window. Opens one resizable window sized to about 85 % of the monitor's height at the
 /// canvas's 9:16, runs the engine loop with real frame time, draws the tree, turns the mouse into
 /// pointer events in canvas units and window events into the engine's notifications: focus lost or
-/// minimised → pause, regained → resume, close / Ctrl+C / SIGTERM → quit, delivered before the process exits.
+/// minimised → pause, regained → resume, close / SIGINT / SIGTERM / SIGHUP → quit, delivered before the process exits.
 /// </summary>
 public sealed partial class DesktopHost : IDisposable
 {
@@ -55,6 +55,7 @@ public sealed partial class DesktopHost : IDisposable
     readonly DrawList drawList = new();
     RaylibAudio? audio;
     volatile bool signalQuit;
+    bool closeAsked;
     readonly List<PosixSignalRegistration> signals = new();
     bool paused;
     readonly DesktopInput input = new();
@@ -80,7 +81,9 @@ public sealed partial class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: it doubled a frame's cost on a software renderer and smoothed nothing there; rounded
         // corners are drawn from coverage textures instead (RaylibRenderer).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        // Always-run: the window library's event poll otherwise blocks while the window is minimised, and a quit
+        // signal or the time limit would wait for the window to be restored; the frame scheduler does its own waiting.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         MouseButtonHook.Prepare();
         // The window system names the window's class after the title it is created with; the title shown follows.
         StartupTrace.Mark("window opening");
@@ -126,12 +129,48 @@ public sealed partial class DesktopHost : IDisposable
         }
 
         StartupTrace.Mark("window ready");
-        Console.CancelKeyPress += OnCancel;
-        try
+        ListenForQuitSignals();
+    }
+
+    [DllImport("libc", EntryPoint = "signal")] static extern IntPtr SetSignalAction(int signal, IntPtr action);
+    [DllImport("libc", EntryPoint = "sigaction")] static extern unsafe int GetSignalAction(int signal, IntPtr action, void* old);
+
+    /// <summary>A shell starts a background job with interrupts ignored, and the runtime leaves a signal it finds
+    /// ignored at its start ignored: called first thing in Main, before the runtime's signal handling starts, this
+    /// takes the interrupt back, so an interrupt quits a game started that way too (through its quit path, once the
+    /// window listens). A hang-up ignored on purpose (nohup) stays ignored.</summary>
+    public static void TakeBackInterrupt()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        const int SigInt = 2;
+        if (IsIgnored(SigInt)) SetSignalAction(SigInt, IntPtr.Zero /* SIG_DFL */);
+    }
+
+    static unsafe bool IsIgnored(int signal)
+    {
+        // The first field of struct sigaction is the handler on both systems; 256 bytes hold the whole struct.
+        byte* old = stackalloc byte[256];
+        return GetSignalAction(signal, IntPtr.Zero, old) == 0 && *(IntPtr*)old == (IntPtr)1 /* SIG_IGN */;
+    }
+
+    /// <summary>Ctrl+C or an interrupt from elsewhere, a service manager's stop, the launching terminal closed: each
+    /// ends the game through its quit path (the save, the window's placement) instead of killing it.</summary>
+    void ListenForQuitSignals()
+    {
+        bool hangUpIgnored = (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) && IsIgnored(1 /* SIGHUP */);
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
-            signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; signalQuit = true; pacer.WakeNow(); }));
+            if (signal == PosixSignal.SIGHUP && hangUpIgnored) continue;
+            try { signals.Add(PosixSignalRegistration.Create(signal, OnQuitSignal)); }
+            catch (PlatformNotSupportedException) { }
         }
-        catch (PlatformNotSupportedException) { }
+    }
+
+    void OnQuitSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        signalQuit = true;
+        pacer.WakeNow();
     }
 
     // The window opened at the planned size: resizing it to that size again would only cost a round trip.
@@ -139,8 +178,6 @@ public sealed partial class DesktopHost : IDisposable
     {
         if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height) Raylib.SetWindowSize(width, height);
     }
-
-    void OnCancel(object? sender, ConsoleCancelEventArgs e) { e.Cancel = true; signalQuit = true; pacer.WakeNow(); }
 
     /// <summary>Shows the PNG at <paramref name="path"/> as the window's icon; no file, no icon. A file that does
     /// not load is logged and leaves the window without one.</summary>
@@ -192,7 +229,7 @@ public sealed partial class DesktopHost : IDisposable
         {
             while (true)
             {
-                bool close = Raylib.WindowShouldClose() || signalQuit || (endAt is double end && pacer.Now >= end);
+                bool close = QuitAsked || (endAt is double end && pacer.Now >= end);
                 if (close || loop.QuitRequested)
                 {
                     loop.NotifyQuit();
@@ -241,9 +278,15 @@ public sealed partial class DesktopHost : IDisposable
         options.Presented?.Invoke(loop, FramesPresented);
     }
 
+    /// <summary>The window was asked to close (its close button, a taskbar's close) or a quit signal came.</summary>
+    bool QuitAsked => closeAsked || signalQuit;
+
     /// <summary>What the last look at the window's events brought: its size, state, the mouse and the keys.</summary>
     void TakeInEvents(EngineLoop loop)
     {
+        // The window library keeps a close request until its next poll only, and a round polls more than once
+        // (waiting, presenting): it is kept here until the loop acts on it.
+        if (Raylib.WindowShouldClose()) closeAsked = true;
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         renderer.Fit(rw, rh);
         if (MathF.Abs(renderer.Scale - lastRenderScale) > 0.01f)
@@ -344,7 +387,6 @@ public sealed partial class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        Console.CancelKeyPress -= OnCancel;
         foreach (var s in signals) s.Dispose();
         signals.Clear();
         if (Raylib.IsWindowReady() && options.PlacementPath is { } placementPath) Placement.Save(placementPath);

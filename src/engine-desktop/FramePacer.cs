@@ -285,7 +285,7 @@ public sealed partial class DesktopHost
             {
                 TakeIn();
                 return InputQueues.AnyPending || surfaceVersion != before || Hidden != hidden
-                       || Raylib.WindowShouldClose() || host.signalQuit || loop.Context.HasPending;
+                       || host.QuitAsked || loop.Context.HasPending;
             });
         }
 

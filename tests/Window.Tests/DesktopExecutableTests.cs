@@ -14,7 +14,7 @@ public sealed class DesktopExecutableTests : IDisposable
     }
 
     /// <summary>The data folder the build made beside the executable's project output (same configuration as these tests).</summary>
-    static string BuiltData()
+    internal static string BuiltData()
     {
         string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
         string data = Path.Combine(ShowcaseWindowTests.RepoRoot(), "src", "desktop", "bin", configuration, "net10.0", "Data");
@@ -103,13 +103,13 @@ public sealed class DesktopExecutableTests : IDisposable
     }
 
     /// <summary>An Xvfb server of the test's own, stopped when disposed.</summary>
-    sealed class Screen(Process server, string display) : IDisposable
+    internal sealed class Screen(Process server, string display) : IDisposable
     {
         public string Display { get; } = display;
         public void Dispose() { try { server.Kill(); server.WaitForExit(); } finally { server.Dispose(); } }
     }
 
-    static Screen OwnScreen(params string[] extra)
+    internal static Screen OwnScreen(params string[] extra)
     {
         var info = new ProcessStartInfo(WindowFactAttribute.Find("Xvfb")!) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }.Concat(extra)) info.ArgumentList.Add(a);
