@@ -24,6 +24,9 @@ public sealed unsafe class X11Client : IDisposable
     [DllImport(Lib)] static extern nuint XCreateSimpleWindow(IntPtr display, nuint parent, int x, int y, uint width, uint height, uint border, nuint borderColor, nuint background);
     [DllImport(Lib)] static extern int XSync(IntPtr display, int discard);
     [DllImport(Lib)] static extern int XFree(void* data);
+    [DllImport(Lib)] static extern byte* XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planes, int format);
+    [DllImport(Lib)] static extern int XGetGeometry(IntPtr display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+    [DllImport(Lib)] static extern int XTranslateCoordinates(IntPtr display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
 
     readonly IntPtr display;
 
@@ -102,6 +105,30 @@ public sealed unsafe class X11Client : IDisposable
         XMapRaised(display, w);
         XSync(display, 0);
         return w;
+    }
+
+    /// <summary>The colour the X server holds for the window's pixel at (x, y) (window pixels from its top-left corner).</summary>
+    public (int R, int G, int B) Pixel(nuint window, int x, int y)
+    {
+        byte* image = XGetImage(display, window, x, y, 1, 1, ~(nuint)0, 2 /* ZPixmap */);
+        if (image == null) throw new InvalidOperationException("the window's pixels could not be read");
+        // XImage: data at 16, bits_per_pixel at 48; a 24-bit screen keeps a pixel in 32 bits as 0x00RRGGBB.
+        byte* data = *(byte**)(image + 16);
+        uint p = *(uint*)data;
+        XFree(data);
+        XFree(image);
+        return ((int)(p >> 16) & 255, (int)(p >> 8) & 255, (int)p & 255);
+    }
+
+    /// <summary>What the screen shows at (x, y).</summary>
+    public (int R, int G, int B) ScreenPixel(int x, int y) => Pixel(XDefaultRootWindow(display), x, y);
+
+    /// <summary>The window's size and its place on the screen.</summary>
+    public (int X, int Y, int Width, int Height) Geometry(nuint window)
+    {
+        XGetGeometry(display, window, out var root, out _, out _, out uint w, out uint h, out _, out _);
+        XTranslateCoordinates(display, window, root, 0, 0, out int x, out int y, out _);
+        return (x, y, (int)w, (int)h);
     }
 
     public void Destroy(nuint window) { XDestroyWindow(display, window); XSync(display, 0); }
