@@ -68,6 +68,7 @@ public sealed partial class DesktopHost : IDisposable
     public const int MinWidth = 270, MinHeight = 480;
     float lastRenderScale;
     readonly FramePacer pacer;
+    readonly GlxSubBuffer? subBuffer;
     readonly double refreshRate;
 
     /// <summary>Opens the window. With <paramref name="boot"/> the sound device is the one its worker opens,
@@ -113,6 +114,7 @@ public sealed partial class DesktopHost : IDisposable
             }
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        subBuffer = GlxSubBuffer.TryCreate();
         refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         pacer = new FramePacer();
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -198,6 +200,10 @@ public sealed partial class DesktopHost : IDisposable
     }
 
     public int FramesPresented { get; private set; }
+    /// <summary>The window can present a part of itself and keep the rest (<see cref="GlxSubBuffer"/>).</summary>
+    public bool PresentsPartially => subBuffer is not null;
+    /// <summary>Of <see cref="FramesPresented"/>, those that showed only the part of the window that changed.</summary>
+    public int PartialPresents { get; private set; }
     /// <summary>The most frames a second <see cref="Run(EngineLoop)"/> shows: the display's refresh rate, 60 when unknown.</summary>
     public double FrameRateLimit => refreshRate > 0 ? refreshRate : 60;
     /// <summary>Frames the loop was ticked in by <see cref="Run(EngineLoop)"/>, drawn or not.</summary>
@@ -271,8 +277,16 @@ public sealed partial class DesktopHost : IDisposable
     void Present(EngineLoop loop, Rect? changed = null)
     {
         Raylib.BeginDrawing();
-        DrawFrame(changed);
-        Raylib.EndDrawing();
+        if (DrawFrame(changed, partial: subBuffer is not null) is Rectangle part)
+        {
+            // Only the changed part goes to the screen; the window keeps the rest. Presenting looks at the events
+            // as the full present does.
+            Rlgl.DrawRenderBatchActive();
+            subBuffer!.Present((int)part.X, (int)part.Y, (int)part.Width, (int)part.Height, Raylib.GetRenderHeight());
+            Raylib.PollInputEvents();
+            PartialPresents++;
+        }
+        else Raylib.EndDrawing();
         FramesPresented++;
         if (FramesPresented == 1) StartupTrace.Mark("first present");
         options.Presented?.Invoke(loop, FramesPresented);
@@ -363,8 +377,8 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>The window's place and size as a window, and whether it is fullscreen now.</summary>
     public WindowPlacement Placement => new(display.Windowed, DesktopDisplay.IsFullscreenNow);
 
-    void DrawFrame(Rect? changed) =>
-        renderer.DrawFrame(drawList, changed, RaylibRenderer.ToRl(options.Background), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    Rectangle? DrawFrame(Rect? changed, bool partial = false) =>
+        renderer.DrawFrame(drawList, changed, RaylibRenderer.ToRl(options.Background), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), partial);
 
     /// <summary>Writes what the window shows now as a PNG. After a present the back buffer holds nothing
     /// reliable (often the frame before), so the last frame is copied into it again and read from there,

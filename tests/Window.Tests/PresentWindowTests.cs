@@ -55,6 +55,48 @@ public class PresentWindowTests
     }
 
     [WindowFact]
+    public void A_frame_that_changed_a_small_part_presents_that_part_and_leaves_the_rest_of_the_window_as_it_was()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var host = HeadlessHost.Start();
+        var page = Page(Engine.Color.FromHex("#C0392B"));
+        // A small box moving at the bottom left, and one that is recoloured, at the bottom right.
+        var mover = new Node("mover", page) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, SizeDelta = new Vector2(60, 60) };
+        mover.AddComponent<Image>().Color = Engine.Color.FromHex("#2E86C1");
+        var spin = mover.DoAnchorPosX(200, 0.5f).SetLoops(-1, LoopType.Yoyo);
+        var still = new Node("still", page) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = new Vector2(560, 40), SizeDelta = new Vector2(120, 120) };
+        var stillImage = still.AddComponent<Image>();
+        stillImage.Color = Engine.Color.FromHex("#2E86C1");
+        using var window = new DesktopHost(new DesktopOptions { BuildDrawList = DrawListBuilder.Build, ExitAfterSeconds = 3 });
+        if (!window.PresentsPartially) return; // this driver offers no partial present: every frame is presented whole
+        using var x = new X11Client(Display!);
+        var seen = Task.Run(() =>
+        {
+            var w = x.WaitForWindow(Environment.ProcessId, TimeSpan.FromSeconds(5));
+            for (int i = 0; i < 200 && window.FramesPresented < 20; i++) Thread.Sleep(20);
+            var (wx, wy, ww, wh) = x.Geometry(w);
+            // A mark at the top of the window, far from both boxes: only a present of the whole window covers it.
+            x.Paint(w, ww / 2 - 20, wh / 8, 40, 40, 0x00FF00);
+            int partialBefore = window.PartialPresents;
+            host.Loop.Context.Post(_ => stillImage.Color = Engine.Color.FromHex("#F1C40F"), null);
+            Thread.Sleep(600);
+            var mark = x.ScreenPixel(wx + ww / 2, wy + wh / 8 + 20);
+            // The recoloured box: 620 canvas units from the left, 100 up from the bottom of the letterboxed canvas.
+            float scale = MathF.Min(ww / Canvas.Width, wh / Canvas.Height);
+            float left = (ww - Canvas.Width * scale) / 2, top = (wh - Canvas.Height * scale) / 2;
+            var box = x.ScreenPixel(wx + (int)(left + 620 * scale), wy + (int)(top + (Canvas.Height - 100) * scale));
+            return (mark, box, partial: window.PartialPresents - partialBefore);
+        });
+        window.Run(host.Loop);
+        spin.Kill();
+        var (mark, box, partial) = seen.Result;
+
+        Assert.True(mark == (0, 255, 0), $"the window's pixels outside the changed parts were presented over: the mark shows {mark}");
+        Assert.True(partial > 20, $"{partial} frames were presented in part while the box moved");
+        Assert.True(box.R > 200 && box.G > 150 && box.B < 60, $"the recoloured box shows {box}, not its new colour");
+    }
+
+    [WindowFact]
     public void An_unmapped_window_is_neither_ticked_nor_presented_and_is_drawn_again_when_mapped()
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -24,6 +24,10 @@ public sealed unsafe class X11Client : IDisposable
     [DllImport(Lib)] static extern nuint XCreateSimpleWindow(IntPtr display, nuint parent, int x, int y, uint width, uint height, uint border, nuint borderColor, nuint background);
     [DllImport(Lib)] static extern int XSync(IntPtr display, int discard);
     [DllImport(Lib)] static extern int XFree(void* data);
+    [DllImport(Lib)] static extern IntPtr XCreateGC(IntPtr display, nuint drawable, nuint mask, IntPtr values);
+    [DllImport(Lib)] static extern int XFreeGC(IntPtr display, IntPtr gc);
+    [DllImport(Lib)] static extern int XSetForeground(IntPtr display, IntPtr gc, nuint pixel);
+    [DllImport(Lib)] static extern int XFillRectangle(IntPtr display, nuint drawable, IntPtr gc, int x, int y, uint width, uint height);
     [DllImport(Lib)] static extern byte* XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planes, int format);
     [DllImport(Lib)] static extern int XGetGeometry(IntPtr display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [DllImport(Lib)] static extern int XTranslateCoordinates(IntPtr display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
@@ -118,6 +122,17 @@ public sealed unsafe class X11Client : IDisposable
         XFree(data);
         XFree(image);
         return ((int)(p >> 16) & 255, (int)(p >> 8) & 255, (int)p & 255);
+    }
+
+    /// <summary>Paints a rectangle of <paramref name="rgb"/> (0xRRGGBB) straight into the window's pixels on the
+    /// server, behind its program's back: it stays until the program presents over it.</summary>
+    public void Paint(nuint window, int x, int y, int width, int height, uint rgb)
+    {
+        var gc = XCreateGC(display, window, 0, IntPtr.Zero);
+        XSetForeground(display, gc, rgb);
+        XFillRectangle(display, window, gc, x, y, (uint)width, (uint)height);
+        XFreeGC(display, gc);
+        XSync(display, 0);
     }
 
     /// <summary>What the screen shows at (x, y).</summary>
