@@ -200,6 +200,8 @@ public sealed partial class DesktopHost : IDisposable
     }
 
     public int FramesPresented { get; private set; }
+    /// <summary>The window's X11 id once it was found after opening (0 before, and off X11).</summary>
+    public nuint X11Window => pacer.X11Window;
     /// <summary>The window can present a part of itself and keep the rest (<see cref="GlxSubBuffer"/>).</summary>
     public bool PresentsPartially => subBuffer is not null;
     /// <summary>Of <see cref="FramesPresented"/>, those that showed only the part of the window that changed.</summary>
