@@ -12,6 +12,32 @@ public sealed class SaveStoreTests : IDisposable
     SaveStore Reopen() => new(SavePath);
 
     [Fact]
+    public void Saving_the_values_it_holds_again_writes_nothing_and_a_change_writes()
+    {
+        var store = Reopen();
+        void SaveAll(int coins)
+        {
+            using var batch = store.BeginBatch();
+            store.Save("coins", coins);
+            store.Save("on", true);
+            store.Save("list", new List<int> { 1, 2 });
+            store.Save("map", new Dictionary<uint, uint> { [1] = 10 });
+        }
+        SaveAll(5);
+        Assert.True(File.Exists(SavePath));
+        // Gone from under the store: only a write would bring it back.
+        File.Delete(SavePath);
+        File.Delete(store.BackupPath);
+
+        SaveAll(5);
+        Assert.False(File.Exists(SavePath), "the same values were written again");
+
+        SaveAll(6);
+        Assert.Equal(6, Reopen().LoadInt("coins", 0));
+        Assert.Equal(new List<int> { 1, 2 }, Reopen().LoadIntList("list", new()));
+    }
+
+    [Fact]
     public void Every_type_survives_a_round_trip_through_the_file()
     {
         var store = Reopen();
