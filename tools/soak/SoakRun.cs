@@ -219,11 +219,12 @@ public sealed class SoakRun
         string idiom = unsolved[0];
         var chosen = board.m_GameCharList;
         int cell = -1;
+        var chars = idiom.EnumerateRunes().Select(r => r.ToString()).ToList();
         for (int i = 0; i < chosen.Count && cell < 0; i++)
-            if (i >= idiom.Length || board.m_GameCharStrList[chosen[i]] != idiom[i].ToString()) cell = chosen[i];
-        if (cell < 0 && chosen.Count < idiom.Length)
+            if (i >= chars.Count || board.m_GameCharStrList[chosen[i]] != chars[i]) cell = chosen[i];
+        if (cell < 0 && chosen.Count < chars.Count)
         {
-            string next = idiom[chosen.Count].ToString();
+            string next = chars[chosen.Count];
             for (int k = 0; k < board.m_GameCharItemList.Count && cell < 0; k++)
                 if (board.m_GameCharItemList[k].State == GameCharState.Up && board.m_GameCharStrList[k] == next) cell = k;
         }
@@ -353,8 +354,18 @@ public sealed class SoakRun
         if (selection.Count > 4) throw new SoakViolation("the selection holds " + selection.Count + " characters");
         if (selection.Distinct().Count() != selection.Count) throw new SoakViolation("the selection holds a character twice");
 
-        // The level's idioms in table order, less those of the solved slots, each followed by "-".
-        var solved = board.m_AnswerItemList.Where(a => a.IsFinish()).Select(a => a.m_AnswerText.Value).ToList();
+        // The level's idioms in table order, less those of the slots shown solved, each followed by "-". A solved
+        // slot shows its idiom as the table writes it or as one of its variants.
+        var solved = new List<string>();
+        for (int i = 0; i < board.m_AnswerItemList.Count; i++)
+        {
+            var slot = board.m_AnswerItemList[i];
+            if (!slot.IsFinish()) continue;
+            var idiom = board.m_Board?.SlotIdiom(i);
+            if (idiom is null || !idiom.IsSpeltBy(slot.m_AnswerText.Value))
+                throw new SoakViolation("solved slot " + i + " shows \"" + slot.m_AnswerText.Value + "\", which spells no idiom the board solved there");
+            solved.Add(idiom.Row.Idiom);
+        }
         var expected = new List<string>();
         foreach (var row in TesselApp.S.LevelConfig.List)
         {

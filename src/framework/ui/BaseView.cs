@@ -17,10 +17,32 @@ public class BaseView : Component, IViewLifeCycle
     public ViewType m_ViewType = ViewType.More;
 
     [NonSerialized] bool m_Inited;
+    [NonSerialized] bool m_Closed;
 
     public virtual void Init() => OnInit();
-    public virtual void Open(object[] p) => OnOpen(p);
-    public virtual void Close(object[] p) => OnClose(p);
+
+    public virtual void Open(object[] p)
+    {
+        m_Closed = false;
+        OnOpen(p);
+    }
+
+    public virtual void Close(object[] p)
+    {
+        m_Closed = true;
+        OnClose(p);
+    }
+
+    /// <summary>True once the view was closed (or destroyed) and not opened again.</summary>
+    public bool IsClosed => m_Closed || this == null;
+
+    /// <summary>Waits <paramref name="seconds"/> of game time and says whether the view is still open: work a view
+    /// scheduled ends where this returns false, so nothing it left pending outlives it.</summary>
+    protected async Task<bool> WaitWhileOpen(double seconds)
+    {
+        await Wait.Seconds(seconds);
+        return !IsClosed;
+    }
 
     protected virtual void OnInit() { }
     protected virtual void OnOpen(object[] p) { }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Datacfg;
 using Engine;
 using Varn;
@@ -13,23 +14,19 @@ public sealed class LevelTableException : Exception
 
 /// <summary>
 /// Checks the level table once when the game starts, before any screen reads it, against what the board and
-/// the lists rely on: every idiom is four characters of one UTF-16 unit each, every level holds 4, 6 or 9
-/// idioms with none twice, a grade's levels are numbered 1, 2, 3 … without gaps, and no text is longer than the
-/// screens show (grade name, pinyin, meaning: <see cref="MaxGradeNameLength"/>, <see cref="MaxPinyinLength"/>,
+/// the lists rely on (<see cref="LevelRules"/>): every idiom is four characters (code points) without control
+/// or format characters, every level holds 4, 6 or 9 idioms with none twice, a grade's levels are numbered 1, 2,
+/// 3 … without gaps, every row id is unique and not 0 (tips and the notebook key on them), and no text is longer
+/// than the screens show (grade name, pinyin, meaning: <see cref="MaxGradeNameLength"/>, <see cref="MaxPinyinLength"/>,
 /// <see cref="MaxMeaningLength"/>; a text far beyond would only cost memory and time). A grade that breaks one of
-/// these is left out of the table, with one logged error naming the table's file, the grade and what is wrong;
-/// the other grades stay playable and the grade's saved progress is kept. What the screens survive (grade
-/// numbers with gaps, a grade whose rows disagree on its name or difficulty, difficulty 0) is logged as a
-/// warning and kept. A table that does not load or decode, or that keeps no grade, stops the start with a
-/// <see cref="LevelTableException"/>.
+/// these is left out of the table, with one logged error naming the table's file, the grade, the row (its place in
+/// the table, from 1) and what is wrong; the other grades stay playable and the grade's saved progress is kept.
+/// What the screens survive (grade numbers with gaps, a grade whose rows disagree on its name or difficulty,
+/// difficulty 0) is logged as a warning and kept. A table that does not load or decode, or that keeps no grade,
+/// stops the start with a <see cref="LevelTableException"/>.
 /// </summary>
 public static class LevelTableCheck
 {
-    /// <summary>The idiom counts the board has layouts for.</summary>
-    public static readonly IReadOnlyList<int> LevelSizes = new[] { 4, 6, 9 };
-
-    public const int IdiomLength = 4;
-
     /// <summary>The longest texts a row may carry, in UTF-16 units.</summary>
     public const int MaxGradeNameLength = 32, MaxPinyinLength = 64, MaxMeaningLength = 500;
 
@@ -72,23 +69,39 @@ public static class LevelTableCheck
         ArgumentNullException.ThrowIfNull(table);
         var lines = new List<string>();
         var grades = new List<uint>();
-        var rowsOf = new Dictionary<uint, List<level>>();
-        foreach (var row in table.List)
+        var rowsOf = new Dictionary<uint, List<Numbered>>();
+        // Row ids: the first row holding each, by its number; a later row with the same id breaks its grade.
+        var idOwner = new Dictionary<uint, int>();
+        var idProblems = new Dictionary<uint, List<string>>();
+        for (int i = 0; i < table.List.Count; i++)
         {
+            var row = table.List[i];
+            var numbered = new Numbered(row, i + 1);
             if (!rowsOf.TryGetValue(row.GradeId, out var rows))
             {
-                rowsOf[row.GradeId] = rows = new List<level>();
+                rowsOf[row.GradeId] = rows = new List<Numbered>();
                 grades.Add(row.GradeId);
             }
-            rows.Add(row);
+            rows.Add(numbered);
+            string? idProblem = row.Id == 0 ? numbered.At + " has the id 0 (row ids start from 1)"
+                : idOwner.TryGetValue(row.Id, out int first) ? numbered.At + " has the id " + row.Id.ToString(CultureInfo.InvariantCulture)
+                                                               + " of row " + first.ToString(CultureInfo.InvariantCulture) + " (row ids are unique)"
+                : null;
+            if (idProblem is null) idOwner[row.Id] = i + 1;
+            else
+            {
+                if (!idProblems.TryGetValue(row.GradeId, out var list)) idProblems[row.GradeId] = list = new List<string>();
+                list.Add(idProblem);
+            }
         }
 
         var dropped = new HashSet<uint>();
         foreach (uint grade in grades)
         {
             var rows = rowsOf[grade];
-            string name = "grade " + grade.ToString(CultureInfo.InvariantCulture) + " \"" + Shown(rows[0].GradeName) + "\"";
+            string name = "grade " + grade.ToString(CultureInfo.InvariantCulture) + " \"" + Shown(rows[0].Row.GradeName) + "\"";
             var problems = GradeProblems(grade, rows);
+            if (idProblems.TryGetValue(grade, out var ids)) problems.AddRange(ids.Take(3));
             if (problems.Count > 0)
             {
                 dropped.Add(grade);
@@ -97,7 +110,7 @@ public static class LevelTableCheck
                 lines.Add(line);
                 continue;
             }
-            foreach (var warning in GradeWarnings(rows))
+            foreach (var warning in GradeWarnings(rows.Select(r => r.Row).ToList()))
             {
                 string line = where + ": " + name + ": " + warning + ".";
                 Log.Warning(line);
@@ -105,18 +118,14 @@ public static class LevelTableCheck
             }
         }
 
-        var kept = grades.Where(g => !dropped.Contains(g)).Order().ToList();
-        for (int i = 0; i < kept.Count; i++)
+        var kept = grades.Where(g => !dropped.Contains(g)).ToList();
+        if (LevelRules.FirstMissing(kept) is uint missing)
         {
-            uint expected = i == 0 ? 1u : kept[i - 1] + 1;
-            if (kept[i] != expected)
-            {
-                string line = where + ": there is no grade " + expected.ToString(CultureInfo.InvariantCulture)
-                              + " before grade " + kept[i].ToString(CultureInfo.InvariantCulture) + "; the game goes on to the grade list there.";
-                Log.Warning(line);
-                lines.Add(line);
-                break;
-            }
+            uint after = kept.Where(g => g > missing).Min();
+            string line = where + ": there is no grade " + missing.ToString(CultureInfo.InvariantCulture)
+                          + " before grade " + after.ToString(CultureInfo.InvariantCulture) + "; the game goes on to the grade list there.";
+            Log.Warning(line);
+            lines.Add(line);
         }
 
         if (dropped.Count > 0)
@@ -128,21 +137,33 @@ public static class LevelTableCheck
         return lines;
     }
 
-    static List<string> GradeProblems(uint grade, List<level> rows)
+    // A row and its place in the table, from 1.
+    readonly record struct Numbered(level Row, int Number)
+    {
+        public string At => "row " + Number.ToString(CultureInfo.InvariantCulture);
+    }
+
+    static List<string> GradeProblems(uint grade, List<Numbered> rows)
     {
         var problems = new List<string>();
         if (grade == 0) problems.Add("grades are numbered from 1");
-        int longestName = rows.Max(r => r.GradeName.Length);
+        int longestName = rows.Max(r => r.Row.GradeName.Length);
         if (longestName > MaxGradeNameLength)
             problems.Add("its name has " + longestName.ToString(CultureInfo.InvariantCulture) + " characters (at most "
                          + MaxGradeNameLength.ToString(CultureInfo.InvariantCulture) + ")");
+        foreach (var r in rows)
+        {
+            if (LevelRules.FirstControl(r.Row.GradeName) is not { } control) continue;
+            problems.Add(r.At + ": the grade's name holds the control character " + Code(control));
+            break;
+        }
 
         // Levels in ascending order of their numbers; a plain dictionary and one sort of its keys cost far less
         // than a sorted one on a large table.
-        var levels = new Dictionary<uint, List<level>>();
+        var levels = new Dictionary<uint, List<Numbered>>();
         foreach (var row in rows)
         {
-            if (!levels.TryGetValue(row.BattleId, out var members)) levels[row.BattleId] = members = new List<level>();
+            if (!levels.TryGetValue(row.Row.BattleId, out var members)) levels[row.Row.BattleId] = members = new List<Numbered>();
             members.Add(row);
         }
         var battles = new List<uint>(levels.Keys);
@@ -154,51 +175,54 @@ public static class LevelTableCheck
             var members = levels[battle];
             string Lv() => "level " + battle.ToString(CultureInfo.InvariantCulture);
             if (battle == 0) problems.Add("it has a level 0 (levels are numbered from 1)");
-            if (!LevelSizes.Contains(members.Count))
+            if (!LevelRules.IsLevelSize(members.Count))
                 problems.Add(Lv() + " has " + members.Count.ToString(CultureInfo.InvariantCulture) + " idiom" + (members.Count == 1 ? "" : "s")
-                             + " (a level has 4, 6 or 9)");
+                             + " (a level has " + LevelRules.LevelSizesText + ")");
             seen.Clear();
-            foreach (var row in members)
+            foreach (var (row, number) in members)
             {
+                string at = Lv() + ", row " + number.ToString(CultureInfo.InvariantCulture);
                 string idiom = row.Idiom;
-                if (idiom.Length != IdiomLength)
-                    problems.Add(Lv() + ": the idiom \"" + Shown(idiom) + "\" has " + idiom.Length.ToString(CultureInfo.InvariantCulture)
-                                 + " characters (an idiom has 4)");
-                else if (HasSurrogate(idiom))
-                    problems.Add(Lv() + ": the idiom \"" + idiom + "\" holds a character the answer slots cannot take");
+                int length = LevelRules.CharacterCount(idiom);
+                if (length != LevelRules.IdiomLength)
+                    problems.Add(at + ": the idiom \"" + Shown(idiom) + "\" has " + length.ToString(CultureInfo.InvariantCulture)
+                                 + " characters (an idiom has " + LevelRules.IdiomLength.ToString(CultureInfo.InvariantCulture) + ")");
+                else if (LevelRules.FirstControl(idiom) is { } control)
+                    problems.Add(at + ": the idiom \"" + Shown(idiom) + "\" holds the control character " + Code(control));
                 else if (!seen.Add(idiom))
-                    problems.Add(Lv() + " holds the idiom \"" + idiom + "\" twice");
+                    problems.Add(at + ": the level holds the idiom \"" + idiom + "\" twice");
                 TooLong(row.Pinyin, MaxPinyinLength, "pinyin");
                 TooLong(row.Mean, MaxMeaningLength, "meaning");
 
                 void TooLong(string text, int most, string what)
                 {
                     if (text.Length > most)
-                        problems.Add(Lv() + ": the " + what + " of \"" + Shown(idiom) + "\" has " + text.Length.ToString(CultureInfo.InvariantCulture)
+                        problems.Add(at + ": the " + what + " of \"" + Shown(idiom) + "\" has " + text.Length.ToString(CultureInfo.InvariantCulture)
                                      + " characters (at most " + most.ToString(CultureInfo.InvariantCulture) + ")");
                 }
             }
         }
 
-        uint highest = battles.Count > 0 ? battles[^1] : 0;
-        for (uint b = 1; b < highest; b++)
-        {
-            if (levels.ContainsKey(b)) continue;
-            problems.Add("it has no level " + b.ToString(CultureInfo.InvariantCulture) + " although its levels run to "
-                         + highest.ToString(CultureInfo.InvariantCulture));
-            break;
-        }
+        if (LevelRules.FirstMissing(battles) is uint missing)
+            problems.Add("it has no level " + missing.ToString(CultureInfo.InvariantCulture) + " although its levels run to "
+                         + battles[^1].ToString(CultureInfo.InvariantCulture));
         return problems;
     }
 
-    // A text as a message quotes it: a hostile one is cut, so a line never carries megabytes.
-    static string Shown(string text) => text.Length <= 40 ? text : text[..40] + "…";
-
-    static bool HasSurrogate(string s)
+    // A text as a message quotes it: a hostile one is cut, so a line never carries megabytes, and control and
+    // format characters are written as their code.
+    static string Shown(string text)
     {
-        foreach (char c in s) if (char.IsSurrogate(c)) return true;
-        return false;
+        var sb = new StringBuilder();
+        foreach (var rune in (text.Length <= 40 ? text : text[..40]).EnumerateRunes())
+        {
+            if (LevelRules.FirstControl(rune.ToString()) is not null) sb.Append(Code(rune));
+            else sb.Append(rune.ToString());
+        }
+        return text.Length <= 40 ? sb.ToString() : sb + "…";
     }
+
+    static string Code(Rune rune) => "U+" + rune.Value.ToString("X4", CultureInfo.InvariantCulture);
 
     static IEnumerable<string> GradeWarnings(List<level> rows)
     {

@@ -6,14 +6,16 @@ namespace Tessel;
 /// The progress that survives a restart: the coin balance; for every grade the player has finished a level of,
 /// the number of that grade's current (first unfinished) level (a grade absent from the map is at level 1); and
 /// the row ids of the idioms that a tip (coins or an advertisement) solved rather than the player, as of the last
-/// time their level was finished (a save from before this record holds none). Each field is stored under its own
-/// name.
+/// time their level was finished (a save from before this record holds none); and the board of the level the
+/// player last left with progress on it (<see cref="KeptBoard"/>; empty when none). Each field is stored under its
+/// own name.
 /// </summary>
 public class GameData : BaseData
 {
     public int m_CoinNum;
     public Dictionary<uint, uint> m_LevelInfo = new();
     public List<int> m_TipSolved = new();
+    public List<int> m_KeptBoard = new();
 
     public override async Task Init()
     {
@@ -21,6 +23,7 @@ public class GameData : BaseData
         m_CoinNum = 0;
         m_LevelInfo = new Dictionary<uint, uint>();
         m_TipSolved = new List<int>();
+        m_KeptBoard = new List<int>();
     }
 
     public override async Task Ready()
@@ -29,6 +32,7 @@ public class GameData : BaseData
         m_CoinNum = Store.LoadInt(nameof(m_CoinNum), m_CoinNum);
         m_LevelInfo = Store.LoadUIntMap(nameof(m_LevelInfo), m_LevelInfo);
         m_TipSolved = Store.LoadIntList(nameof(m_TipSolved), m_TipSolved);
+        m_KeptBoard = Store.LoadIntList(nameof(m_KeptBoard), m_KeptBoard);
     }
 
     public override async Task Save()
@@ -37,5 +41,6 @@ public class GameData : BaseData
         Store.Save(nameof(m_CoinNum), m_CoinNum);
         Store.Save(nameof(m_LevelInfo), m_LevelInfo);
         Store.Save(nameof(m_TipSolved), m_TipSolved);
+        Store.Save(nameof(m_KeptBoard), m_KeptBoard);
     }
 }

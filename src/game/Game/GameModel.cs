@@ -17,8 +17,6 @@ public class GameModel : BaseModel
     public string GradeName = "";
     /// <summary>The unsolved idioms of the level on the board, each followed by "-", in table order.</summary>
     public string GameAnswerStr = "";
-    /// <summary>Row ids of the idioms a tip solved on the board now; recorded when the level is finished.</summary>
-    public readonly HashSet<uint> BoardTipIds = new();
 
     GameData m_GameData = null!;
 
@@ -87,17 +85,61 @@ public class GameModel : BaseModel
     /// level was finished.</summary>
     public bool IsTipSolved(uint rowId) => m_GameData.m_TipSolved.Contains((int)rowId);
 
-    /// <summary>Records who solved each idiom of the finished level on the board: a tip for the rows in
-    /// <see cref="BoardTipIds"/>, the player for the rest. It lands in the same save as the level's progress.</summary>
-    public void RecordLevelSolvers(uint gradeId, uint battleId)
+    /// <summary>Coins for every finished level, replays included.</summary>
+    public const int LevelReward = 5;
+
+    /// <summary>
+    /// Credits the level of <paramref name="row"/> the moment its last idiom is solved: the grade moves on when it
+    /// was the grade's current level, the notebook records who solved each idiom (a tip for
+    /// <paramref name="tipIds"/>), a kept board of the level is dropped and <see cref="LevelReward"/> coins are paid,
+    /// the counters refreshing after <paramref name="coinDelay"/> seconds. All of it lands in that frame's save.
+    /// </summary>
+    public void CreditLevel(level row, IReadOnlyCollection<uint> tipIds, float coinDelay)
     {
+        ArgumentNullException.ThrowIfNull(row);
+        if (GetCurLevelByGradeId(row.GradeId) == row.BattleId) FinishLevel(row.GradeId);
+        RecordLevelSolvers(row.GradeId, row.BattleId, tipIds);
+        ForgetKeptBoard(row.GradeId, row.BattleId);
+        AddCoin(LevelReward, coinDelay);
+    }
+
+    /// <summary>The board the player left (see <see cref="Tessel.KeptBoard"/>), empty when none is kept.</summary>
+    public IReadOnlyList<int> KeptBoard => m_GameData.m_KeptBoard;
+
+    /// <summary>Keeps <paramref name="board"/> (a <see cref="Tessel.KeptBoard"/> list) as the left board, in place of
+    /// any other, saved at the end of the frame.</summary>
+    public void KeepBoard(List<int> board)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        if (m_GameData.m_KeptBoard.SequenceEqual(board)) return;
+        m_GameData.m_KeptBoard = board;
+        SaveOnChange.MarkDirty();
+    }
+
+    /// <summary>True when the board of level (<paramref name="gradeId"/>, <paramref name="battleId"/>) is kept: the
+    /// level was begun and left.</summary>
+    public bool IsBoardKept(uint gradeId, uint battleId) => Tessel.KeptBoard.IsOf(m_GameData.m_KeptBoard, gradeId, battleId);
+
+    /// <summary>Drops the kept board when it is that of level (<paramref name="gradeId"/>, <paramref name="battleId"/>).</summary>
+    public void ForgetKeptBoard(uint gradeId, uint battleId)
+    {
+        if (!IsBoardKept(gradeId, battleId)) return;
+        m_GameData.m_KeptBoard = new List<int>();
+        SaveOnChange.MarkDirty();
+    }
+
+    /// <summary>Records who solved each idiom of the finished level: a tip for the rows in
+    /// <paramref name="tipIds"/>, the player for the rest. It lands in the same save as the level's progress.</summary>
+    public void RecordLevelSolvers(uint gradeId, uint battleId, IReadOnlyCollection<uint> tipIds)
+    {
+        ArgumentNullException.ThrowIfNull(tipIds);
         var list = m_GameData.m_TipSolved;
         bool changed = false;
         var rows = Index.LevelRows(gradeId, battleId);
         for (int i = 0; i < rows.Count; i++)
         {
             int id = (int)rows[i].Id;
-            bool byTip = BoardTipIds.Contains(rows[i].Id);
+            bool byTip = tipIds.Contains(rows[i].Id);
             int at = list.IndexOf(id);
             if (byTip && at < 0) { list.Add(id); changed = true; }
             else if (!byTip && at >= 0) { list.RemoveAt(at); changed = true; }

@@ -39,7 +39,7 @@ public class LevelTableFuzzRegressionTests
     [Theory]
     [MemberData(nameof(Inputs))]
     public void The_input_decodes_the_same_on_both_paths_or_fails_with_the_typed_error(string input) =>
-        LevelTableCheck.Run(File.ReadAllBytes(input.StartsWith(CrashPrefix, StringComparison.Ordinal)
+        LevelTableDecodeCheck.Run(File.ReadAllBytes(input.StartsWith(CrashPrefix, StringComparison.Ordinal)
             ? Path.Combine(CrashFolder, input[CrashPrefix.Length..])
             : Path.Combine(SeedFolder, input[SeedPrefix.Length..])));
 
@@ -49,7 +49,7 @@ public class LevelTableFuzzRegressionTests
     [InlineData(new byte[] { 0x12, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F })]                     // a map entry announcing 4 GiB
     public void An_absurd_declared_length_is_refused_with_the_typed_error(byte[] input)
     {
-        string outcome = LevelTableCheck.Run(input);
+        string outcome = LevelTableDecodeCheck.Run(input);
         Assert.StartsWith("refused: ", outcome);
     }
 }

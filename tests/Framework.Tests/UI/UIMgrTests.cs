@@ -102,6 +102,25 @@ public sealed class UIMgrTests : IDisposable
     }
 
     [Fact]
+    public async Task A_views_pending_wait_ends_when_it_closes()
+    {
+        Mgr.AddLayer(ui);
+        RegisterProbe(TK.Popup);
+        Mgr.OpenView(TK.Popup);
+        var stays = Mgr.GetView<ProbeView>(TK.Popup)!.WaitOpen(1);
+        Mgr.OpenView(TK.Popup);
+        var closes = Mgr.GetView<ProbeView>(TK.Popup)!.WaitOpen(1);
+        Mgr.CloseView(TK.Popup);
+
+        host.Advance(0.9);
+        Assert.False(stays.IsCompleted || closes.IsCompleted);
+        host.Advance(0.2);
+        Assert.True(stays.IsCompletedSuccessfully && closes.IsCompletedSuccessfully);
+        Assert.True(await stays, "the open view's wait says it is still open");
+        Assert.False(await closes, "the closed view's wait says it closed");
+    }
+
+    [Fact]
     public void GetView_answers_only_for_the_asked_class()
     {
         Mgr.AddLayer(ui);

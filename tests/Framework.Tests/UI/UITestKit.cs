@@ -19,6 +19,8 @@ class ProbeView : BaseView
         Journal.Add(Label + ".Open(" + string.Join(",", p) + ")");
     }
     protected override void OnClose(object[] p) => Journal.Add(Label + ".Close(" + string.Join(",", p) + ")");
+
+    public Task<bool> WaitOpen(double seconds) => WaitWhileOpen(seconds);
 }
 
 /// <summary>UI nodes built in code: a plain root and layers, and views made by builders keyed by template path.</summary>

@@ -144,23 +144,29 @@ public sealed class BoardTests : AtHomeTests
     }
 
     [Fact]
-    public void Coin_tip_takes_two_cells_for_a_repeated_character()
+    public void Coin_tip_flies_the_idiom_in_cell_by_cell_under_the_mask()
     {
         // The first idiom of the table with a character twice, e.g. 一心一意.
         var tip = TesselApp.S.LevelConfig.List.First(r => r.Idiom.Distinct().Count() < 4);
         var board = Open(tip.GradeId, tip.BattleId);
         board.m_CurTipsLevel = tip;
+        Tap(board.m_GameCharItemList[0]);
 
         game.Click(board.m_CoinTips.Node);
-        var taken = board.m_GameCharList.ToList();
-        Assert.Equal(4, taken.Distinct().Count());
-        Assert.Equal(tip.Idiom, string.Concat(taken.Select(k => board.m_GameCharStrList[k])));
-        Assert.True(board.m_MaskGo.ActiveInHierarchy);
-
-        game.Advance(2.05);
-        Assert.All(taken, k => Assert.Equal(GameCharState.Clear, board.m_GameCharItemList[k].State));
-        Assert.Equal(AnswerState.Yes, board.m_AnswerItemList[0].m_State);
+        // Solved on the board at once; on screen the characters land one by one, half a second apart.
         Assert.DoesNotContain(tip.Idiom, Model.GameAnswerStr);
+        Assert.Equal(AnswerState.Yes, board.m_AnswerItemList[0].m_State);
+        Assert.True(board.m_MaskGo.ActiveInHierarchy);
+        Assert.Empty(board.m_GameCharList);
+        int Cleared() => board.m_GameCharItemList.Count(c => c.State == GameCharState.Clear);
+        Assert.InRange(Cleared(), 1, 2);
+        game.Advance(0.5);
+        Assert.InRange(Cleared(), 2, 3);
+
+        game.Advance(1.55);
+        var taken = board.m_GameCharItemList.Where(c => c.State == GameCharState.Clear).ToList();
+        Assert.Equal(tip.Idiom.OrderBy(c => c), taken.SelectMany(c => c.m_CharText.Value).OrderBy(c => c));
+        Assert.All(board.m_GameCharItemList.Except(taken), c => Assert.Equal(GameCharState.Up, c.State));
         Assert.False(board.m_MaskGo.ActiveInHierarchy);
         Assert.Equal(1, board.m_CoinUseTimes);
     }
@@ -217,22 +223,82 @@ public sealed class BoardTests : AtHomeTests
         Assert.Equal(text, board.m_TipsText.Value);
     }
 
-    [Fact]
-    public void Solved_level_completes_even_when_the_board_is_left_during_the_last_wait()
+    [Theory]
+    [InlineData("back")]
+    [InlineData("escape")]
+    public void A_solved_level_is_credited_at_once_and_the_board_waits_for_its_level_complete_screen(string leave)
     {
         var board = Open(1, 1);
         var row = board.m_Data!;
         for (int i = 0; i < 4; i++) Solve(board, Unsolved(Model, 0));
-        // Back within the half second before the level-complete screen.
-        game.Click(board.m_BackBtn.Node);
-        Assert.Null(UIMgr.S.GetView<GameView>(ViewConst.GameView));
-        game.Advance(1.2);
+        Assert.Equal(2u, Model.GetCurLevelByGradeId(1));
+        Assert.Equal(5, Model.CoinNum);
+        // Within the half second before the level-complete screen, the board takes no press: back, Escape, a tip
+        // or the explanations would leave screens drawn over each other, or pay for nothing.
+        Assert.True(board.m_MaskGo.ActiveInHierarchy);
+        game.Tap(board.m_CoinTips.Node.WorldRect.Center);
+        Assert.Equal(0, board.m_CoinUseTimes);
+        game.Tap(board.m_ExplainBtn.Node.WorldRect.Center);
+        Assert.Null(UIMgr.S.GetView<ExplainView>(ViewConst.ExplainView));
+        if (leave == "back") game.Tap(board.m_BackBtn.Node.WorldRect.Center);
+        else game.Key((Engine.Input.Key.Escape, Engine.Input.KeyModifiers.None));
+        Assert.Same(board, UIMgr.S.GetView<GameView>(ViewConst.GameView));
+        Assert.Null(UIMgr.S.GetView<LevelView>(ViewConst.LevelView));
+        game.Advance(0.6);
 
         var done = UIMgr.S.GetView<GameSuccessView>(ViewConst.GameSuccessView);
         Assert.NotNull(done);
         Assert.Equal(row.BattleId, done!.m_BattleId);
         Assert.Equal(2u, Model.GetCurLevelByGradeId(1));
         Assert.Equal(5, Model.CoinNum);
+    }
+
+    [Fact]
+    public void A_board_closed_before_its_level_complete_screen_leaves_nothing_pending()
+    {
+        var board = Open(1, 1);
+        for (int i = 0; i < 4; i++) Solve(board, Unsolved(Model, 0));
+        UIMgr.S.CloseView(ViewConst.GameView);
+        game.Advance(2);
+        Assert.Null(UIMgr.S.GetView<GameSuccessView>(ViewConst.GameSuccessView));
+        Assert.Equal(2u, Model.GetCurLevelByGradeId(1));
+    }
+
+    [Fact]
+    public void A_kept_board_that_no_longer_fits_its_level_is_dropped_and_the_level_starts_afresh()
+    {
+        // A board of level 2 kept under level 1's name, as after a content update that changed the level.
+        var other = TableRows.Of(1, 2);
+        var stale = new Tessel.Board(other, Tessel.Board.CharactersOf(other));
+        foreach (int k in Enumerable.Range(0, 4)) stale.Tap(k);
+        Model.KeepBoard(KeptBoard.Encode(1, 1, stale));
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        GameView board;
+        try { board = Open(1, 1); }
+        finally { Log.RemoveSink(sink); }
+
+        Assert.Equal(0, board.m_FinishNum);
+        Assert.All(board.m_GameCharItemList, c => Assert.Equal(GameCharState.Up, c.State));
+        Assert.Empty(Model.KeptBoard);
+        Assert.Contains(sink.Lines, l => l.Level == LogLevel.Warning
+            && l.Message == "The kept board of grade 1 level 1 does not fit the level (its pool is not the level's characters); the level starts afresh.");
+    }
+
+    [Fact]
+    public void Entering_and_leaving_another_level_without_progress_keeps_the_left_board()
+    {
+        var first = Open(1, 1);
+        Solve(first, Unsolved(Model, 0));
+        game.Click(first.m_BackBtn.Node);
+        var kept = Model.KeptBoard.ToList();
+        Assert.True(Model.IsBoardKept(1, 1));
+
+        Model.FinishLevel(1);
+        var second = Open(1, 2);
+        Tap(second.m_GameCharItemList[0]);
+        game.Click(second.m_BackBtn.Node);
+        Assert.Equal(kept, Model.KeptBoard);
     }
 
     [Fact]

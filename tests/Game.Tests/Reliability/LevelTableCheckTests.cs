@@ -45,11 +45,15 @@ public sealed class LevelTableCheckTests
         string file = data.BundlePath("config.varn");
         Assert.Equal(2, result.ErrorLog.Count);
         Assert.Contains(result.ErrorLog, e => e.Contains(file) && e.Contains("grade 2 ") && e.Contains("level 1 has 5 idioms"));
-        Assert.Contains(result.ErrorLog, e => e.Contains(file) && e.Contains("grade 3 ") && e.Contains("level 4: the idiom \"" + cut.Idiom + "\" has 3 characters"));
+        Assert.Contains(result.ErrorLog, e => e.Contains(file) && e.Contains("grade 3 ") && e.Contains("level 4, row ")
+                                              && e.Contains(": the idiom \"" + cut.Idiom + "\" has 3 characters"));
     }
 
+    static uint lastId;
+
+    // Every row gets an id of its own, as the content build gives them.
     static level Row(uint grade, uint battle, string idiom, string name = "甲", uint difficulty = 1) =>
-        new() { GradeId = grade, BattleId = battle, Idiom = idiom, GradeName = name, Difficulty = difficulty, Mean = "m", Pinyin = "p" };
+        new() { Id = ++lastId, GradeId = grade, BattleId = battle, Idiom = idiom, GradeName = name, Difficulty = difficulty, Mean = "m", Pinyin = "p" };
 
     static level WithText(level row, Action<level> set) { set(row); return row; }
 
@@ -68,18 +72,30 @@ public sealed class LevelTableCheckTests
         ["levels of 4, 6 and 9"] = (() => Level(1, 1, 4).Concat(Level(1, 2, 6)).Concat(Level(1, 3, 9)), new uint[] { 1 }, null),
         ["a level of 5"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 5)), new uint[] { 1 }, "grade 2 \"甲\" is left out: level 1 has 5 idioms (a level has 4, 6 or 9)"),
         ["a three-character idiom"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(Row(2, 1, "画蛇添")),
-            new uint[] { 1 }, "level 1: the idiom \"画蛇添\" has 3 characters (an idiom has 4)"),
-        ["a character outside the basic plane"] = (() => Level(1, 1, 3).Append(Row(1, 1, "\U00020000三四")).Concat(Level(2, 1, 4)),
-            new uint[] { 2 }, "holds a character the answer slots cannot take"),
-        ["an idiom twice in a level"] = (() => Level(1, 1, 3).Append(Row(1, 1, Idioms[0])), Array.Empty<uint>(), "level 1 holds the idiom \"一心一意\" twice"),
+            new uint[] { 1 }, "level 1, row 8: the idiom \"画蛇添\" has 3 characters (an idiom has 4)"),
+        // Characters are counted as code points: four outside the basic plane are four.
+        ["characters outside the basic plane"] = (() => Level(1, 1, 3).Append(Row(1, 1, "🀄🀅🀆🀇")).Concat(Level(2, 1, 3)).Append(Row(2, 1, "\U00020000三四五")),
+            new uint[] { 1, 2 }, null),
+        ["a NUL in an idiom"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(Row(2, 1, "画蛇\0足")),
+            new uint[] { 1 }, "grade 2 \"甲\" is left out: level 1, row 8: the idiom \"画蛇U+0000足\" holds the control character U+0000"),
+        ["a BEL in an idiom"] = (() => Level(1, 1, 3).Append(Row(1, 1, "\a画蛇足")).Concat(Level(2, 1, 4)),
+            new uint[] { 2 }, "level 1, row 4: the idiom \"U+0007画蛇足\" holds the control character U+0007"),
+        ["a direction mark in a grade's name"] = (() => Level(1, 1, 4, name: "甲\u202E乙").Concat(Level(2, 1, 4)),
+            new uint[] { 2 }, "row 1: the grade's name holds the control character U+202E"),
+        ["a row id 0"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.Id = 0)),
+            new uint[] { 1 }, "grade 2 \"甲\" is left out: row 8 has the id 0 (row ids start from 1)"),
+        ["a row id twice"] = (() => Level(1, 1, 3).Append(WithText(Row(1, 1, Idioms[5]), r => r.Id = 900001)).Concat(Level(2, 1, 3))
+                .Append(WithText(Row(2, 1, Idioms[6]), r => r.Id = 900001)),
+            new uint[] { 1 }, "grade 2 \"甲\" is left out: row 8 has the id 900001 of row 4 (row ids are unique)"),
+        ["an idiom twice in a level"] = (() => Level(1, 1, 3).Append(Row(1, 1, Idioms[0])), Array.Empty<uint>(), "level 1, row 4: the level holds the idiom \"一心一意\" twice"),
         ["a gap in the levels"] = (() => Level(1, 1, 4).Concat(Level(1, 3, 4)), Array.Empty<uint>(), "it has no level 2 although its levels run to 3"),
         ["a level 0"] = (() => Level(1, 0, 4).Concat(Level(1, 1, 4)), Array.Empty<uint>(), "it has a level 0"),
         ["a grade 0"] = (() => Level(0, 1, 4).Concat(Level(1, 1, 4)), new uint[] { 1 }, "grades are numbered from 1"),
         ["rows disagreeing on the name"] = (() => Level(1, 1, 4).Concat(Level(1, 2, 4, name: "乙")), new uint[] { 1 }, "disagree on the grade's name"),
         ["a 10 MB meaning"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.Mean = new string('义', 10 << 20))),
-            new uint[] { 1 }, "grade 2 \"甲\" is left out: level 1: the meaning of \"七上八下\" has 10485760 characters (at most 500)"),
+            new uint[] { 1 }, "grade 2 \"甲\" is left out: level 1, row 8: the meaning of \"七上八下\" has 10485760 characters (at most 500)"),
         ["a 10 MB pinyin"] = (() => Level(1, 1, 4).Concat(Level(1, 2, 3)).Append(WithText(Row(1, 2, Idioms[5]), r => r.Pinyin = new string('a', 10 << 20))).Concat(Level(2, 1, 4)),
-            new uint[] { 2 }, "level 2: the pinyin of \"七上八下\" has 10485760 characters (at most 64)"),
+            new uint[] { 2 }, "level 2, row 8: the pinyin of \"七上八下\" has 10485760 characters (at most 64)"),
         ["a grade name too long"] = (() => Level(1, 1, 4, name: new string('长', 33)).Concat(Level(2, 1, 4)),
             new uint[] { 2 }, "its name has 33 characters (at most 32)"),
         ["a 10 MB idiom"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(Row(2, 1, new string('字', 10 << 20))),

@@ -42,9 +42,6 @@ public static class LevelTableSource
     static readonly string[] Columns = Header.Split('\t');
     const int ColumnGrade = 0, ColumnGradeName = 1, ColumnDifficulty = 2, ColumnLevel = 3, ColumnIdiom = 4, ColumnPinyin = 5, ColumnMeaning = 6;
 
-    /// <summary>The idiom counts a level may have; the board has layouts for these only.</summary>
-    public static IReadOnlyList<int> LevelSizes { get; } = new[] { 4, 6, 9 };
-
     /// <summary>Reads <c>&lt;contentDir&gt;/levels/*.tsv</c> and checks it against <paramref name="rules"/>.</summary>
     public static LevelTableReadResult Read(string contentDir, LevelTableRules rules = LevelTableRules.Content)
     {
@@ -152,7 +149,7 @@ public static class LevelTableSource
     public static bool IsCjkIdeograph(char c) =>
         c is >= '\u4E00' and <= '\u9FFF' or >= '\u3400' and <= '\u4DBF' or >= '\uF900' and <= '\uFAFF';
 
-    /// <summary>Null when <paramref name="idiom"/> is exactly four CJK characters, otherwise what is wrong.</summary>
+    /// <summary>Null when <paramref name="idiom"/> is exactly an idiom's length of CJK characters, otherwise what is wrong.</summary>
     public static string? CheckIdiom(string idiom)
     {
         int length = 0;
@@ -162,8 +159,8 @@ public static class LevelTableSource
             if (!rune.IsBmp || !IsCjkIdeograph((char)rune.Value))
                 return "idiom \"" + idiom + "\" contains \"" + rune + "\" (U+" + rune.Value.ToString("X4") + "), which is not a CJK character";
         }
-        return length == 4 ? null
-            : "idiom \"" + idiom + "\" has " + length + " characters; an idiom is exactly 4 CJK characters";
+        return length == LevelRules.IdiomLength ? null
+            : "idiom \"" + idiom + "\" has " + length + " characters; an idiom is exactly " + LevelRules.IdiomLength + " CJK characters";
     }
 
     /// <summary>
@@ -236,9 +233,9 @@ public static class LevelTableSource
                 if (gradeFirstRow.ContainsKey(row.Grade))
                     yield return At("grade " + row.Grade + " appears again after grade " + currentGrade
                                     + "; the rows of a grade stand together");
-                else if (currentGrade == 0 && row.Grade != 1)
-                    yield return At("the table starts with grade " + row.Grade + "; the first grade is 1");
-                else if (currentGrade != 0 && row.Grade != currentGrade + 1)
+                else if (currentGrade == 0 && row.Grade != LevelRules.FirstNumber)
+                    yield return At("the table starts with grade " + row.Grade + "; the first grade is " + LevelRules.FirstNumber);
+                else if (currentGrade != 0 && !LevelRules.IsNext(currentGrade, row.Grade))
                     yield return At("grade " + row.Grade + " follows grade " + currentGrade
                                     + "; grade numbers run 1, 2, 3 ... without gaps");
                 currentGrade = row.Grade;
@@ -271,9 +268,9 @@ public static class LevelTableSource
                     yield return At("level " + row.Level + " of grade " + row.Grade + " appears again after level " + currentLevel
                                     + "; the rows of a level stand together");
                 }
-                else if (currentLevel == 0 && row.Level != 1)
-                    yield return At("grade " + row.Grade + " starts with level " + row.Level + "; the first level is 1");
-                else if (currentLevel != 0 && row.Level != currentLevel + 1)
+                else if (currentLevel == 0 && row.Level != LevelRules.FirstNumber)
+                    yield return At("grade " + row.Grade + " starts with level " + row.Level + "; the first level is " + LevelRules.FirstNumber);
+                else if (currentLevel != 0 && !LevelRules.IsNext(currentLevel, row.Level))
                     yield return At("level " + row.Level + " of grade " + row.Grade + " follows level " + currentLevel
                                     + "; level numbers run 1, 2, 3 ... without gaps within a grade");
                 currentLevel = row.Level;
@@ -300,10 +297,10 @@ public static class LevelTableSource
         foreach (var key in levelOrder)
         {
             var members = levels[key];
-            if (!uncertain.Contains(key) && !LevelSizes.Contains(members.Count))
+            if (!uncertain.Contains(key) && !LevelRules.IsLevelSize(members.Count))
                 yield return new BuildMessage(members[0].File, members[0].Line,
                     "level " + key.Item2 + " of grade " + key.Item1 + " has " + members.Count + " idiom"
-                    + (members.Count == 1 ? "" : "s") + "; a level needs 4, 6 or 9");
+                    + (members.Count == 1 ? "" : "s") + "; a level needs " + LevelRules.LevelSizesText);
         }
     }
 

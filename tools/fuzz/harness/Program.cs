@@ -53,7 +53,7 @@ public static class Program
         switch (target)
         {
             case "leveltable":
-                return LevelTableCheck.Run;
+                return LevelTableDecodeCheck.Run;
             case "savestore":
             {
                 string? work = null;

@@ -1,13 +1,12 @@
 using Engine;
 using Engine.UI;
-using Varn;
 
 namespace Tessel;
 
 /// <summary>
-/// One answer slot of the board. It shows the characters chosen for it and judges them: four characters that
-/// spell one of the level's unsolved idioms make it right for good and take that idiom out of the model's
-/// unsolved string; any other four make it wrong until the text changes again.
+/// One answer slot of the board. It shows the characters of its slot in the board's model and their judgement:
+/// right (solved, for good), wrong (four characters that spell no unsolved idiom, until the text changes) or
+/// plain while it fills.
 /// </summary>
 public class AnswerItem : Component
 {
@@ -18,32 +17,22 @@ public class AnswerItem : Component
     public Color m_NoColor = new(235 / 255f, 84 / 255f, 8 / 255f, 1f);
     public Color m_NormalColor = new(50 / 255f, 50 / 255f, 50 / 255f, 1f);
     public AnswerState m_State = AnswerState.Normal;
+    /// <summary>The board this slot belongs to, set when the board lays it out.</summary>
+    [NonSerialized] public Board? m_Board;
 
-    static GameModel Model => GameAccess.Model;
-
-    /// <summary>Shows <paramref name="str"/> and judges it against the unsolved idioms.</summary>
+    /// <summary>Shows <paramref name="str"/> with the look its board would judge it to have; changes no model.</summary>
     public void SetString(string str)
     {
         str ??= "";
-        m_AnswerText.Value = str;
-        if (str.Length < 4)
-        {
-            m_State = AnswerState.Normal;
-        }
-        else
-        {
-            var model = Model;
-            if (m_State != AnswerState.Yes && model.GameAnswerStr.Contains(str, StringComparison.Ordinal))
-            {
-                AudioMgr.S.PlaySound(AudioConst.Success);
-                m_State = AnswerState.Yes;
-                UpdateDisplay();
-                model.GameAnswerStr = model.GameAnswerStr.Replace(str, "", StringComparison.Ordinal);
-                return;
-            }
-            m_State = AnswerState.No;
-        }
-        UpdateDisplay();
+        var state = m_Board?.Judge(str, m_State) ?? AnswerState.Normal;
+        Show(str, state);
+    }
+
+    /// <summary>Shows <paramref name="str"/> in <paramref name="state"/>'s look.</summary>
+    public void Show(string str, AnswerState state)
+    {
+        m_AnswerText.Value = str ?? "";
+        SetState(state);
     }
 
     public bool IsFinish() => m_State == AnswerState.Yes;

@@ -6,9 +6,8 @@ using Varn;
 namespace Tessel;
 
 /// <summary>
-/// One character of the board's pool. A tap moves it into the current answer slot (a copy of the character
-/// flies there) or takes it back; the board hears every change through <see cref="GameEvent.GameCharItemStateChange"/>.
-/// A used-up character shows a dim, empty tile and ignores taps.
+/// One character of the board's pool. A tap goes to its board, which moves it into the slot being filled (a copy
+/// of the character flies there) or takes it back. A used-up character shows a dim, empty tile and ignores taps.
 /// </summary>
 public class GameCharItem : Component
 {
@@ -18,6 +17,8 @@ public class GameCharItem : Component
     public Text m_CharText = null!;
     public GameCharState m_State = GameCharState.Up;
     public int m_Index;
+    /// <summary>The board this cell belongs to, set when the board lays it out.</summary>
+    [NonSerialized] public GameView? m_BoardView;
 
     public GameCharState State => m_State;
     public int Index => m_Index;
@@ -31,16 +32,16 @@ public class GameCharItem : Component
         UpdateDisplay();
     }
 
-    /// <summary>Moves to <paramref name="state"/>; leaving the pool sends a copy of the character flying to the
-    /// open board's current slot.</summary>
-    public void ChangeState(GameCharState state)
+    /// <summary>Moves to <paramref name="state"/>; leaving the pool sends a copy of the character flying to its
+    /// board's current slot.</summary>
+    public void ChangeState(GameCharState state) => ChangeState(state, m_BoardView?.CurAnswerItem?.Node);
+
+    /// <summary>Moves to <paramref name="state"/>; leaving the pool sends a copy of the character flying to
+    /// <paramref name="flyTo"/> (none: no flight).</summary>
+    public void ChangeState(GameCharState state, Node? flyTo)
     {
-        if (state != GameCharState.Up && m_State == GameCharState.Up)
-        {
-            var slot = UIMgr.S.GetView<GameView>(ViewConst.GameView)?.CurAnswerItem;
-            if (slot is not null)
-                FloatAnim.S.FloatItem(m_CharText.Node, 1, Node, slot.Node, 0.5f, Vector3.Zero);
-        }
+        if (state != GameCharState.Up && m_State == GameCharState.Up && flyTo is not null)
+            FloatAnim.S.FloatItem(m_CharText.Node, 1, Node, flyTo, 0.5f, Vector3.Zero);
         m_State = state;
         UpdateDisplay();
     }
@@ -78,10 +79,8 @@ public class GameCharItem : Component
 
     void OnCharBtnClick()
     {
-        if (m_State == GameCharState.Clear) return;
+        if (m_State == GameCharState.Clear || m_BoardView is null) return;
         AudioMgr.S.PlaySound(AudioConst.Click);
-        var next = m_State == GameCharState.Up ? GameCharState.Down : GameCharState.Up;
-        ChangeState(next);
-        EventMgr.S.Trigger(GameEvent.GameCharItemStateChange, next, m_Index);
+        m_BoardView.OnCharItemClick(this);
     }
 }

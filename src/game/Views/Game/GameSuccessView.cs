@@ -8,9 +8,9 @@ using Varn;
 namespace Tessel;
 
 /// <summary>
-/// The level-complete screen over the solved board. Opening it records the progress (when the level was the
-/// grade's current one) and pays 5 coins, which fly to the board's coin counter; an advertisement doubles the
-/// reward once. Next goes on to the following level, or to the next grade once this grade is finished, or to the
+/// The level-complete screen over the solved board. The board credited the level when its last idiom was solved;
+/// this screen shows it: the 5 coins paid fly to the board's coin counter, and an advertisement doubles the reward
+/// once. Next goes on to the following level, or to the next grade once this grade is finished, or to the
 /// grade list after the last grade; home closes both screens.
 /// </summary>
 public class GameSuccessView : BaseView, IViewKeys
@@ -29,7 +29,7 @@ public class GameSuccessView : BaseView, IViewKeys
     public uint m_BattleId;
 
     /// <summary>Coins for every completed level, and again for a watched advertisement.</summary>
-    public const int Reward = 5;
+    public const int Reward = GameModel.LevelReward;
 
     static readonly Vector3 CoinSpread = new(100, 100, 100);
 
@@ -53,13 +53,8 @@ public class GameSuccessView : BaseView, IViewKeys
         m_TitleText.Value = string.Format("第 {0} 关", row.BattleId);
         ShowPaid(Reward);
 
-        var model = Model;
-        if (model.GetCurLevelByGradeId(row.GradeId) == row.BattleId) model.FinishLevel(row.GradeId);
-        model.RecordLevelSolvers(row.GradeId, row.BattleId);
-
         var from = Node.WorldPosition;
         FloatAnim.S.FloatItem(m_FloatItem, Reward, new Vector3(from.X, from.Y, 0), System.GetCoinPos(), 1.0f, CoinSpread);
-        model.AddCoin(Reward, 1.0f);
     }
 
     void OnAdBtnClick()

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Datacfg;
 using Engine;
 using Engine.Assets;
@@ -11,10 +10,11 @@ using Varn;
 namespace Tessel;
 
 /// <summary>
-/// The puzzle board: one answer slot per idiom of the level and a shuffled pool of all their characters.
-/// Tapped characters fill the current slot; four that spell an unsolved idiom solve it and use the characters
-/// up. Tips solve one idiom for coins (rising price) or an advertisement; a marquee line shows the meaning of
-/// one unsolved idiom. When every slot is solved the level-complete screen opens over the board.
+/// The puzzle board on screen: one answer slot per idiom of the level and a shuffled pool of all their
+/// characters, showing a <see cref="Board"/> that holds the rules (selection, judging, tips). Tapped characters
+/// fill the current slot; a tip solves one idiom for coins (rising price) or an advertisement; a marquee line
+/// shows the meaning of one unsolved idiom. The level is credited the moment its last idiom is solved, and the
+/// level-complete screen then opens over the board. A level left with progress is kept and resumed.
 /// </summary>
 public class GameView : BaseView, IViewKeys
 {
@@ -41,39 +41,56 @@ public class GameView : BaseView, IViewKeys
     public Dictionary<int, float[]> m_CharItemLayout;
 
     public level? m_Data;
-    public level? m_CurTipsLevel;
     public List<AnswerItem> m_AnswerItemList;
     public List<GameCharItem> m_GameCharItemList;
-    public List<string> m_GameCharStrList;
-    public List<int> m_GameCharList;
-    public string m_AnswerStr;
-    public int m_FinishNum;
-    public int m_CoinUseTimes;
+    /// <summary>The rules and state of the level on this board.</summary>
+    [NonSerialized] public Board? m_Board;
     [NonSerialized] Action<object[]>? m_CoinChangeHandler;
+    // Game time at which the level's reward coins reach the counter; until then the counter leaves them out.
+    [NonSerialized] double m_RewardLandsAt = double.NegativeInfinity;
+
+    // Slot layouts, then pool layouts, in the order of LevelRules.LevelSizes.
+    static readonly int[][] SlotLayouts = { [211, 55, 2], [55, 55, 3], [55, 10, 3] };
+    static readonly float[][] PoolLayouts = { [1.0f, 8.5f, 11f, 4f], [0.8f, 8.5f, 50f, 6f], [0.7f, 8.5f, 11f, 6f] };
+
+    /// <summary>Seconds between a solving judgement and the level-complete screen, and between a tip's characters.</summary>
+    const double StepSeconds = 0.5;
+    /// <summary>Seconds the flying reward coins take to reach the counter.</summary>
+    const float CoinFlightSeconds = 1.0f;
 
     public GameView()
     {
-        m_AnswerLayout = new Dictionary<int, int[]>
+        m_AnswerLayout = new Dictionary<int, int[]>();
+        m_CharItemLayout = new Dictionary<int, float[]>();
+        for (int i = 0; i < LevelRules.LevelSizes.Count; i++)
         {
-            [4] = [211, 55, 2],
-            [6] = [55, 55, 3],
-            [9] = [55, 10, 3],
-        };
-        m_CharItemLayout = new Dictionary<int, float[]>
-        {
-            [4] = [1.0f, 8.5f, 11f, 4f],
-            [6] = [0.8f, 8.5f, 50f, 6f],
-            [9] = [0.7f, 8.5f, 11f, 6f],
-        };
+            m_AnswerLayout[LevelRules.LevelSizes[i]] = SlotLayouts[i];
+            m_CharItemLayout[LevelRules.LevelSizes[i]] = PoolLayouts[i];
+        }
         m_AnswerItemList = new List<AnswerItem>();
         m_GameCharItemList = new List<GameCharItem>();
-        m_GameCharStrList = new List<string>();
-        m_GameCharList = new List<int>();
-        m_AnswerStr = "";
     }
 
-    /// <summary>The slot being filled.</summary>
-    public AnswerItem CurAnswerItem => m_AnswerItemList[m_FinishNum];
+    /// <summary>The tip idiom: the unsolved row whose meaning the tip line shows.</summary>
+    public level? m_CurTipsLevel
+    {
+        get => m_Board?.TipIdiom;
+        set => m_Board?.SetTip(value);
+    }
+
+    /// <summary>Entry k is the character of pool cell k.</summary>
+    public IReadOnlyList<string> m_GameCharStrList => m_Board?.Pool ?? Array.Empty<string>();
+    /// <summary>The selection: the pool cells chosen for the current slot, in tap order.</summary>
+    public IReadOnlyList<int> m_GameCharList => m_Board?.Selection ?? Array.Empty<int>();
+    /// <summary>The current slot's text, the selection's characters joined.</summary>
+    public string m_AnswerStr => m_Board?.SelectionText() ?? "";
+    /// <summary>The number of solved slots, also the index of the current slot.</summary>
+    public int m_FinishNum => m_Board?.FinishNum ?? 0;
+    /// <summary>Coin tips used on this level.</summary>
+    public int m_CoinUseTimes => m_Board?.CoinTipsUsed ?? 0;
+
+    /// <summary>The slot being filled (the last slot once every slot is solved).</summary>
+    public AnswerItem CurAnswerItem => m_AnswerItemList[Math.Min(m_FinishNum, m_AnswerItemList.Count - 1)];
 
     static GameSystem System => GameAccess.System;
     static GameModel Model => GameAccess.Model;
@@ -85,7 +102,6 @@ public class GameView : BaseView, IViewKeys
         m_ExplainBtn.OnClick.AddListener(OnExplainBtnClick);
         m_CoinTips.OnClick.AddListener(OnCoinTipsBtnClick);
         m_AdTips.OnClick.AddListener(OnAdTipsBtnClick);
-        EventMgr.S.On(GameEvent.GameCharItemStateChange, OnGameCharItemStateChangeEvent);
         m_CoinChangeHandler = p => Forget(OnGameCoinChange(p));
         EventMgr.S.On(GameEvent.GameCoinChange, m_CoinChangeHandler);
         var pos = m_CoinTrans.WorldPosition;
@@ -102,32 +118,28 @@ public class GameView : BaseView, IViewKeys
 
     protected override void OnClose(object[] p)
     {
-        EventMgr.S.Off(GameEvent.GameCharItemStateChange, OnGameCharItemStateChangeEvent);
         if (m_CoinChangeHandler is not null) EventMgr.S.Off(GameEvent.GameCoinChange, m_CoinChangeHandler);
     }
 
-    /// <summary>Builds the slots and the shuffled pool of the level in <see cref="m_Data"/>.</summary>
+    /// <summary>Builds the slots and the pool of the level in <see cref="m_Data"/>: the board the player left on
+    /// this level when one is kept, else a new one with the pool shuffled.</summary>
     public void InitGame()
     {
         m_AnswerItemList.Clear();
         m_GameCharItemList.Clear();
-        m_GameCharList.Clear();
-        m_GameCharStrList.Clear();
-        m_CoinUseTimes = 0;
-        Model.BoardTipIds.Clear();
-
-        var answers = new StringBuilder();
         var data = m_Data;
-        if (data is not null)
+        var rows = data is null ? Array.Empty<level>() : GameModel.Index.LevelRows(data.GradeId, data.BattleId);
+        // The table has no variant spellings yet: every idiom counts as the table writes it.
+        var idioms = rows.Select(r => new BoardIdiom(r)).ToList();
+        if (idioms.Count == 0) return;
+        var board = Resume(data!, idioms) ?? new Board(idioms, ListRandom(Board.CharactersOf(rows)));
+        m_Board = board;
+
+        for (int i = 0; i < board.SlotCount; i++)
         {
-            var rows = GameModel.Index.LevelRows(data.GradeId, data.BattleId);
-            for (int i = 0; i < rows.Count; i++)
-            {
-                var row = rows[i];
-                var slot = m_AnswerItemTemplate.Instantiate(m_AnswerContent).GetComponent<AnswerItem>()!;
-                m_AnswerItemList.Add(slot);
-                answers.Append(row.Idiom).Append('-');
-            }
+            var slot = m_AnswerItemTemplate.Instantiate(m_AnswerContent).GetComponent<AnswerItem>()!;
+            slot.m_Board = board;
+            m_AnswerItemList.Add(slot);
         }
 
         int n = m_AnswerItemList.Count;
@@ -142,23 +154,32 @@ public class GameView : BaseView, IViewKeys
         charGrid.Spacing = new Vector2(c[1], c[2]);
         charGrid.ConstraintCount = (int)c[3];
 
-        string s = answers.ToString();
-        Model.GameAnswerStr = s;
-
-        var chars = new List<char>(s.Length);
-        foreach (char ch in s) if (ch != '-') chars.Add(ch);
-        ListRandom(chars);
-        for (int k = 0; k < chars.Count; k++)
+        Model.GameAnswerStr = board.UnsolvedString();
+        for (int k = 0; k < board.Pool.Count; k++)
         {
             var cell = m_GameCharItemTemplate.Instantiate(m_GameCharContent).GetComponent<GameCharItem>()!;
-            string str = chars[k].ToString();
-            cell.SetData(k, str);
-            m_GameCharStrList.Add(str);
+            cell.m_BoardView = this;
+            cell.SetData(k, board.Pool[k]);
             m_GameCharItemList.Add(cell);
         }
-
-        m_CostCoinText.Value = "免费";
+        ShowBoard(null);
+        ShowCost();
         Forget(UpdateAnswerItemShow(false));
+    }
+
+    // The board the player left on this level, or null (none kept, or the kept one no longer fits the level).
+    static Board? Resume(level data, List<BoardIdiom> idioms)
+    {
+        var kept = Model.KeptBoard;
+        if (!KeptBoard.IsOf(kept, data.GradeId, data.BattleId)) return null;
+        var board = KeptBoard.Decode(kept, idioms, out string? problem);
+        if (board is null)
+        {
+            Log.Warning("The kept board of grade " + data.GradeId + " level " + data.BattleId + " does not fit the level (" + problem
+                        + "); the level starts afresh.");
+            Model.ForgetKeptBoard(data.GradeId, data.BattleId);
+        }
+        return board;
     }
 
     /// <summary>Shuffles <paramref name="list"/> in place: every index swaps with one drawn uniformly from the whole list.</summary>
@@ -173,63 +194,81 @@ public class GameView : BaseView, IViewKeys
         return list;
     }
 
-    /// <summary>Shows the selection in the current slot and acts on its judgement: a solved slot uses its
-    /// characters up (one by one, half a second apart, when <paramref name="needWait"/>) and the next slot
-    /// becomes current; four wrong characters go back to the pool. After the last slot the level-complete
-    /// screen opens.</summary>
+    /// <summary>A tap on pool cell <paramref name="cell"/>: the board applies it and the screen shows the result
+    /// (a chosen character flies into the slot it joins).</summary>
+    public void OnCharItemClick(GameCharItem cell)
+    {
+        var board = m_Board;
+        if (board is null || board.IsSolved) return;
+        var slot = CurAnswerItem.Node;
+        var judgement = board.Tap(cell.Index);
+        ShowBoard(slot);
+        EventMgr.S.Trigger(GameEvent.GameCharItemStateChange, cell.State, cell.Index);
+        AfterJudgement(judgement, StepSeconds);
+        Forget(UpdateAnswerItemShow(false));
+    }
+
+    // Shows the board's slots and cells; a cell that leaves the pool flies to <paramref name="flyTo"/>.
+    void ShowBoard(Node? flyTo)
+    {
+        var board = m_Board!;
+        for (int i = 0; i < m_AnswerItemList.Count; i++) m_AnswerItemList[i].Show(board.SlotText(i), board.SlotState(i));
+        for (int k = 0; k < m_GameCharItemList.Count; k++)
+        {
+            var cell = m_GameCharItemList[k];
+            var state = board.CellState(k);
+            if (cell.State != state) cell.ChangeState(state, flyTo);
+        }
+    }
+
+    // What follows a judgement: a solved slot sounds, its progress is kept, and the last one credits the level.
+    // <paramref name="untilShown"/> is the time until the level-complete screen would open.
+    void AfterJudgement(BoardJudgement judgement, double untilShown)
+    {
+        var board = m_Board!;
+        Model.GameAnswerStr = board.UnsolvedString();
+        if (judgement != BoardJudgement.Right) return;
+        AudioMgr.S.PlaySound(AudioConst.Success);
+        if (board.IsSolved)
+        {
+            // The board waits for its level-complete screen: the mask keeps taps, back and Escape off it.
+            m_MaskGo.SetActive(true);
+            float delay = (float)untilShown + CoinFlightSeconds;
+            m_RewardLandsAt = EngineLoop.Require().Time + delay;
+            Model.CreditLevel(m_Data!, board.TipSolvedIds(), delay);
+        }
+        else KeepProgress();
+    }
+
+    // The board as it stands is the level's kept board, saved at the end of the frame.
+    void KeepProgress()
+    {
+        var board = m_Board;
+        if (board is null || m_Data is null || board.IsSolved) return;
+        if (board.FinishNum == 0 && board.CoinTipsUsed == 0) return;
+        Model.KeepBoard(KeptBoard.Encode(m_Data.GradeId, m_Data.BattleId, board));
+    }
+
+    /// <summary>After a change of the board: the tip line keeps an unsolved idiom, and once every slot is solved
+    /// the level-complete screen opens, <see cref="StepSeconds"/> after the judgement unless
+    /// <paramref name="needWait"/> says the caller waited already. It ends if the board closes first.</summary>
     public async Task UpdateAnswerItemShow(bool needWait)
     {
-        CurAnswerItem.SetString(m_AnswerStr);
-        if (CurAnswerItem.m_State == AnswerState.Yes)
-        {
-            foreach (int pos in m_GameCharList.ToArray())
-            {
-                m_GameCharItemList[pos].ChangeState(GameCharState.Clear);
-                if (needWait)
-                {
-                    await Wait.Seconds(0.5);
-                    if (this == null) return;
-                }
-            }
-            m_GameCharList.Clear();
-            m_FinishNum++;
-        }
-        else if (m_GameCharList.Count == 4)
-        {
-            foreach (int pos in m_GameCharList) m_GameCharItemList[pos].ChangeState(GameCharState.Up);
-            m_GameCharList.Clear();
-        }
-
         CacheTipsLevel(true);
-        if (m_FinishNum < m_AnswerItemList.Count) return;
-
-        // The row stays valid for the level-complete screen even if the board is closed during the wait.
-        var data = m_Data;
-        if (!needWait) await Wait.Seconds(0.5);
-        UIMgr.S.OpenView(ViewConst.GameSuccessView, data!);
+        if (m_Board is not { IsSolved: true }) return;
+        if (!needWait && !await WaitWhileOpen(StepSeconds)) return;
+        if (IsClosed) return;
+        UIMgr.S.OpenView(ViewConst.GameSuccessView, m_Data!);
     }
 
     /// <summary>Picks the idiom whose meaning the tip line shows. With <paramref name="isCache"/> an unsolved tip
     /// idiom stays; otherwise another unsolved idiom is drawn whenever there is one.</summary>
     public void CacheTipsLevel(bool isCache)
     {
-        var candidates = Model.GetConditionLevels(m_Data!.BattleId, false);
-        var tip = m_CurTipsLevel;
-        if (isCache && tip is not null && candidates.Contains(tip)) return;
-        if (tip is not null)
-        {
-            bool wasCandidate = candidates.Remove(tip);
-            if (candidates.Count == 0 && wasCandidate) return;
-        }
-        if (candidates.Count == 0)
-        {
-            m_CurTipsLevel = null;
-            return;
-        }
-        var random = RandomSource.NewGenerator();
-        m_CurTipsLevel = candidates[random.Next(0, candidates.Count)];
+        var board = m_Board;
+        if (board is null || !board.ChooseTip(isCache, RandomSource.NewGenerator())) return;
 
-        m_TipsText.Value = "【提示】：" + m_CurTipsLevel.Mean;
+        m_TipsText.Value = "【提示】：" + board.TipIdiom!.Mean;
         var line = m_TipsText.Node;
         LayoutRebuilder.ForceRebuildLayoutImmediate(line);
         Tweening.Kill(line);
@@ -241,6 +280,9 @@ public class GameView : BaseView, IViewKeys
 
     void OnBackBtnClick()
     {
+        // A solved level waits for its level-complete screen, which leads on from there (the mask covers the
+        // button then; this holds for a press that reaches it in any other way too).
+        if (m_Board is { IsSolved: true }) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.OpenView(ViewConst.LevelView);
         UIMgr.S.CloseView(ViewConst.GameView);
@@ -262,8 +304,13 @@ public class GameView : BaseView, IViewKeys
     /// <summary>The price of the next coin tip: free first, then 20, 50, 80, … (30 per tip used, less 10).</summary>
     public static int CoinTipPrice(int usedTimes) => Math.Max(0, 30 * usedTimes - 10);
 
+    void ShowCost() =>
+        m_CostCoinText.Value = m_CoinUseTimes == 0 ? "免费" : CoinTipPrice(m_CoinUseTimes).ToString(CultureInfo.InvariantCulture);
+
     void OnCoinTipsBtnClick()
     {
+        // Nothing is left to solve once every slot is: no coins are taken for it.
+        if (m_Board is not { IsSolved: false }) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
         int price = CoinTipPrice(m_CoinUseTimes);
         var model = Model;
@@ -274,13 +321,14 @@ public class GameView : BaseView, IViewKeys
             return;
         }
         model.AddCoin(-price, 0);
-        m_CoinUseTimes++;
-        m_CostCoinText.Value = CoinTipPrice(m_CoinUseTimes).ToString(CultureInfo.InvariantCulture);
+        m_Board?.CountCoinTip();
+        ShowCost();
         Forget(ClearOneWord());
     }
 
     void OnAdTipsBtnClick()
     {
+        if (m_Board is not { IsSolved: false }) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
         SDKMgr.S.ShowReward(OnAdReward);
     }
@@ -290,7 +338,7 @@ public class GameView : BaseView, IViewKeys
         if (state == 1)
         {
             // The answer may arrive after the board was closed; there is nothing left to solve then.
-            if (this != null) Forget(ClearOneWord());
+            if (!IsClosed) Forget(ClearOneWord());
         }
         else
         {
@@ -298,62 +346,45 @@ public class GameView : BaseView, IViewKeys
         }
     }
 
-    /// <summary>Solves the tip idiom for the player: the chosen characters go back, the idiom's own characters
-    /// fly into the current slot one by one while the mask keeps taps away.</summary>
+    /// <summary>Solves the tip idiom for the player: the chosen characters go back, the idiom is solved on the
+    /// board at once, and its characters fly into the slot one by one while the mask keeps taps away.</summary>
     public async Task ClearOneWord()
     {
-        foreach (int pos in m_GameCharList) m_GameCharItemList[pos].ChangeState(GameCharState.Up);
-        m_GameCharList.Clear();
-        var tip = m_CurTipsLevel;
-        if (tip is null) return;
-        Model.BoardTipIds.Add(tip.Id);
-
-        string idiom = tip.Idiom;
-        for (int i = 0; i < idiom.Length; i++)
+        var board = m_Board;
+        if (board is null) return;
+        var slot = CurAnswerItem;
+        var taken = board.SolveTip();
+        // Chosen characters go back to the pool first, the taken ones included.
+        foreach (var cell in m_GameCharItemList)
+            if (cell.State == GameCharState.Down) cell.ChangeState(GameCharState.Up);
+        if (taken.Count == 0)
         {
-            string ch = idiom[i].ToString();
-            for (int k = 0; k < m_GameCharItemList.Count; k++)
-            {
-                if (m_GameCharItemList[k].State == GameCharState.Clear || m_GameCharList.Contains(k)) continue;
-                if (m_GameCharStrList[k] != ch) continue;
-                m_GameCharList.Add(k);
-                break;
-            }
+            ShowBoard(null);
+            KeepProgress();
+            return;
         }
+        slot.Show(board.SlotText(board.FinishNum - 1), board.SlotState(board.FinishNum - 1));
+        AfterJudgement(BoardJudgement.Right, StepSeconds * taken.Count);
 
-        m_AnswerStr = idiom;
         m_MaskGo.SetActive(true);
+        foreach (int k in taken)
+        {
+            m_GameCharItemList[k].ChangeState(GameCharState.Clear, slot.Node);
+            if (!await WaitWhileOpen(StepSeconds)) return;
+        }
+        ShowBoard(null);
         await UpdateAnswerItemShow(true);
-        if (this == null) return;
+        if (IsClosed || board.IsSolved) return;
         m_MaskGo.SetActive(false);
-    }
-
-    void OnGameCharItemStateChangeEvent(object[] p)
-    {
-        if (p.Length < 2 || p[0] is not GameCharState state || p[1] is not int pos) return;
-        if (state == GameCharState.Down)
-        {
-            if (m_GameCharList.Count == 4) m_GameCharList.Clear();
-            m_GameCharList.Add(pos);
-        }
-        else
-        {
-            m_GameCharList.Remove(pos);
-        }
-
-        var sb = new StringBuilder();
-        foreach (int k in m_GameCharList) sb.Append(m_GameCharStrList[k]);
-        m_AnswerStr = sb.ToString();
-        Forget(UpdateAnswerItemShow(false));
     }
 
     /// <summary>Shows the balance after the delay the change carries, when the flying coins arrive.</summary>
     public async Task OnGameCoinChange(object[] p)
     {
-        await Wait.Seconds(CoinDelay.Of(p));
         // A board closed during the wait keeps its destroyed controls untouched.
-        if (this == null) return;
-        m_CoinNum.Value = Model.CoinNum.ToString();
+        if (!await WaitWhileOpen(CoinDelay.Of(p))) return;
+        bool inFlight = EngineLoop.Require().Time < m_RewardLandsAt - 1e-6;
+        m_CoinNum.Value = (Model.CoinNum - (inFlight ? GameModel.LevelReward : 0)).ToString(CultureInfo.InvariantCulture);
     }
 
     // Work started and not awaited still reports its failure.

@@ -8,7 +8,8 @@ namespace Tessel;
 
 /// <summary>
 /// One level tile: finished (number and seal), current (number on vermilion with the "new" tag) or locked
-/// (greyed with the lock). Tapping a finished or the current level opens the board; a locked one says how it opens.
+/// (greyed with the lock); a level the player began and left carries the "continue" tag instead of "new".
+/// Tapping a finished or the current level opens the board; a locked one says how it opens.
 /// </summary>
 public class LevelItem : Component
 {
@@ -18,6 +19,8 @@ public class LevelItem : Component
     public Image m_CurImg = null!;
     public Image m_NewTag = null!;
     public Image m_LockImg = null!;
+    /// <summary>The "continue" tag of a level begun and left (its board is kept).</summary>
+    public Image? m_BegunTag;
     public level m_Data = null!;
 
     /// <summary>Number colour on the paper face of a finished tile and on the vermilion of the current one.</summary>
@@ -34,10 +37,13 @@ public class LevelItem : Component
         m_Data = row;
         m_LevelNum.Value = row.BattleId.ToString(CultureInfo.InvariantCulture);
         uint b = row.BattleId;
-        uint c = GameAccess.Model.GetCurLevelByGradeId(row.GradeId);
+        var model = GameAccess.Model;
+        uint c = model.GetCurLevelByGradeId(row.GradeId);
+        bool begun = b <= c && model.IsBoardKept(row.GradeId, b);
         m_FinishImg.Node.SetActive(b < c);
         m_LevelNum.Node.SetActive(b <= c);
-        m_NewTag.Node.SetActive(b == c);
+        m_NewTag.Node.SetActive(b == c && !begun);
+        if (m_BegunTag) m_BegunTag!.Node.SetActive(begun);
         m_LockImg.Node.SetActive(b > c);
         m_CurImg.Node.SetActive(b >= c);
         m_LevelNum.Color = b == c ? m_CurNumColor : m_NumColor;

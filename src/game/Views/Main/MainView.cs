@@ -46,9 +46,8 @@ public class MainView : BaseView, IViewKeys
 
     async Task RefreshCoins(float delay)
     {
-        await Wait.Seconds(delay);
         // The screen may have closed during the wait.
-        if (IsDestroyed || !m_CoinCountLabel) return;
+        if (!await WaitWhileOpen(delay) || !m_CoinCountLabel) return;
         m_CoinCountLabel.Value = GameAccess.Model.CoinNum.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -12,7 +12,7 @@ namespace Tessel.Fuzzing;
 /// instead of reserved. Shared by the fuzz harness and the regression tests; a broken rule throws
 /// <see cref="Violation"/>.
 /// </summary>
-public static class LevelTableCheck
+public static class LevelTableDecodeCheck
 {
     public sealed class Violation : Exception
     {
