@@ -69,6 +69,7 @@ public sealed partial class DesktopHost : IDisposable
     float lastRenderScale;
     readonly FramePacer pacer;
     readonly GlxSubBuffer? subBuffer;
+    double lastFrameAt;
     readonly double refreshRate;
 
     /// <summary>Opens the window. With <paramref name="boot"/> the sound device is the one its worker opens,
@@ -263,7 +264,10 @@ public sealed partial class DesktopHost : IDisposable
         if (FramesPresented == 0) Raylib.PollInputEvents();
         TakeInEvents(loop);
 
-        float dt = options.FixedFrameTime ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
+        // Timed by the host's own clock: a partial present does not go through the window library's frame timing.
+        double now = pacer.Now;
+        float dt = options.FixedFrameTime ?? (float)Math.Min(now - lastFrameAt, 0.1);
+        lastFrameAt = now;
         loop.Tick(FramesPresented == 0 ? 1f / 60f : dt);
         audio?.Pump();
         AfterTick(loop);
