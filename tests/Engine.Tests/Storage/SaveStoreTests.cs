@@ -24,15 +24,15 @@ public sealed class SaveStoreTests : IDisposable
             store.Save("map", new Dictionary<uint, uint> { [1] = 10 });
         }
         SaveAll(5);
-        Assert.True(File.Exists(SavePath));
-        // Gone from under the store: only a write would bring it back.
-        File.Delete(SavePath);
-        File.Delete(store.BackupPath);
+        // Dated long ago: a write replaces the file with a new one, dated now.
+        var longAgo = new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(SavePath, longAgo);
 
         SaveAll(5);
-        Assert.False(File.Exists(SavePath), "the same values were written again");
+        Assert.True(File.GetLastWriteTimeUtc(SavePath) == longAgo, "the same values were written again");
 
         SaveAll(6);
+        Assert.True(File.GetLastWriteTimeUtc(SavePath) > longAgo, "a changed value was not written");
         Assert.Equal(6, Reopen().LoadInt("coins", 0));
         Assert.Equal(new List<int> { 1, 2 }, Reopen().LoadIntList("list", new()));
     }
