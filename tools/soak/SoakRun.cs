@@ -213,7 +213,7 @@ public sealed class SoakRun
     /// </summary>
     string? SkilledTap()
     {
-        if (UIMgr.S.GetView<GameView>(ViewConst.GameView) is not { } board || board.m_MaskGo.ActiveInHierarchy) return null;
+        if (UIMgr.S.GetView<GameView>(ViewConst.GameView) is not { } board || board.m_MaskGo.ActiveInHierarchy || board.IsTipFlying) return null;
         var unsolved = game.Model.GameAnswerStr.Split('-', StringSplitOptions.RemoveEmptyEntries);
         if (unsolved.Length == 0) return null;
         string idiom = unsolved[0];

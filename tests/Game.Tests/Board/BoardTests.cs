@@ -144,7 +144,7 @@ public sealed class BoardTests : AtHomeTests
     }
 
     [Fact]
-    public void Coin_tip_flies_the_idiom_in_cell_by_cell_under_the_mask()
+    public void Coin_hints_give_the_first_character_then_the_pinyin_then_fly_the_idiom_in_cell_by_cell()
     {
         // The first idiom of the table with a character twice, e.g. 一心一意.
         var tip = TesselApp.S.LevelConfig.List.First(r => r.Idiom.Distinct().Count() < 4);
@@ -153,10 +153,21 @@ public sealed class BoardTests : AtHomeTests
         Tap(board.m_GameCharItemList[0]);
 
         game.Click(board.m_CoinTips.Node);
-        // Solved on the board at once; on screen the characters land one by one, half a second apart.
+        Assert.Equal(tip.Idiom[..1], board.m_AnswerItemList[0].m_AnswerText.Value);
+        Assert.Single(board.m_GameCharList);
+        Assert.False(board.m_AnswerItemList[0].m_PinyinText!.Node.ActiveInHierarchy);
+        game.Click(board.m_CoinTips.Node);
+        Assert.Equal(tip.Pinyin, board.m_AnswerItemList[0].m_PinyinText!.Value);
+        Assert.True(board.m_AnswerItemList[0].m_PinyinText!.Node.ActiveInHierarchy);
+        Assert.Equal(0, board.m_CoinUseTimes);
+
+        game.Click(board.m_CoinTips.Node);
+        // Solved on the board at once; on screen the characters land one by one, half a second apart, and the
+        // board is not masked meanwhile (presses wait for them to land).
         Assert.DoesNotContain(tip.Idiom, Model.GameAnswerStr);
         Assert.Equal(AnswerState.Yes, board.m_AnswerItemList[0].m_State);
-        Assert.True(board.m_MaskGo.ActiveInHierarchy);
+        Assert.False(board.m_MaskGo.ActiveInHierarchy);
+        Assert.True(board.IsTipFlying);
         Assert.Empty(board.m_GameCharList);
         int Cleared() => board.m_GameCharItemList.Count(c => c.State == GameCharState.Clear);
         Assert.InRange(Cleared(), 1, 2);
@@ -167,7 +178,7 @@ public sealed class BoardTests : AtHomeTests
         var taken = board.m_GameCharItemList.Where(c => c.State == GameCharState.Clear).ToList();
         Assert.Equal(tip.Idiom.OrderBy(c => c), taken.SelectMany(c => c.m_CharText.Value).OrderBy(c => c));
         Assert.All(board.m_GameCharItemList.Except(taken), c => Assert.Equal(GameCharState.Up, c.State));
-        Assert.False(board.m_MaskGo.ActiveInHierarchy);
+        Assert.False(board.IsTipFlying);
         Assert.Equal(1, board.m_CoinUseTimes);
     }
 

@@ -23,7 +23,7 @@ public sealed class KillTests(ITestOutputHelper output)
 
     static readonly SavedState[] Reachable =
     {
-        new(50, 1, 1), new(55, 2, 1), new(60, 3, 1), new(40, 3, 1), new(45, 4, 1), new(50, 5, 1), new(55, 6, 1), new(55, 6, 2),
+        new(50, 1, 1), new(55, 2, 1), new(60, 3, 1), new(56, 3, 1), new(52, 3, 1), new(40, 3, 1), new(45, 4, 1), new(50, 5, 1), new(55, 6, 1), new(55, 6, 2),
     };
 
     [Fact]

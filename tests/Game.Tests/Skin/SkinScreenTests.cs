@@ -48,7 +48,8 @@ public sealed class SkinScreenTests : AtHomeTests
         Assert.True(view.m_MaskImg.ActiveSelf);
         game.Advance(SkinView.SlideTime / 2);
         float y = view.m_SkinPanel.AnchoredPosition.Y;
-        Assert.InRange(y, SkinView.HiddenY * 0.6f, SkinView.HiddenY * 0.4f);
+        Assert.InRange(y, view.HiddenY * 0.6f, view.HiddenY * 0.4f);
+        Assert.Equal(-780, view.HiddenY); // just out of sight: the slide shows all the time it holds taps
         Assert.NotNull(SkinScreen);
 
         // Taps during the slide are swallowed by the mask: no second close is started.

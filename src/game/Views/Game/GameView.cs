@@ -48,6 +48,11 @@ public class GameView : BaseView, IViewKeys
     [NonSerialized] Action<object[]>? m_CoinChangeHandler;
     // Game time at which the level's reward coins reach the counter; until then the counter leaves them out.
     [NonSerialized] double m_RewardLandsAt = double.NegativeInfinity;
+    // Tips whose characters are still flying into their slot, and the presses held until they land.
+    [NonSerialized] int m_TipFlights;
+    // The idiom whose meaning the tip line shows.
+    [NonSerialized] level? m_TipShown;
+    [NonSerialized] readonly List<Action> m_HeldPresses = new();
 
     // Slot layouts, then pool layouts, in the order of LevelRules.LevelSizes.
     static readonly int[][] SlotLayouts = { [211, 55, 2], [55, 55, 3], [55, 10, 3] };
@@ -198,6 +203,7 @@ public class GameView : BaseView, IViewKeys
     /// (a chosen character flies into the slot it joins).</summary>
     public void OnCharItemClick(GameCharItem cell)
     {
+        if (HoldWhileTipFlies(() => OnCharItemClick(cell))) return;
         var board = m_Board;
         if (board is null || board.IsSolved) return;
         var slot = CurAnswerItem.Node;
@@ -208,11 +214,17 @@ public class GameView : BaseView, IViewKeys
         Forget(UpdateAnswerItemShow(false));
     }
 
-    // Shows the board's slots and cells; a cell that leaves the pool flies to <paramref name="flyTo"/>.
+    // Shows the board's slots and cells; a cell that leaves the pool flies to <paramref name="flyTo"/>. The slot
+    // being filled shows the tip idiom's pinyin once a hint gave it.
     void ShowBoard(Node? flyTo)
     {
         var board = m_Board!;
-        for (int i = 0; i < m_AnswerItemList.Count; i++) m_AnswerItemList[i].Show(board.SlotText(i), board.SlotState(i));
+        string pinyin = board.TipHint >= HintStep.Pinyin ? board.TipIdiom!.Pinyin : "";
+        for (int i = 0; i < m_AnswerItemList.Count; i++)
+        {
+            m_AnswerItemList[i].Show(board.SlotText(i), board.SlotState(i));
+            m_AnswerItemList[i].ShowPinyin(i == board.FinishNum ? pinyin : "");
+        }
         for (int k = 0; k < m_GameCharItemList.Count; k++)
         {
             var cell = m_GameCharItemList[k];
@@ -245,7 +257,7 @@ public class GameView : BaseView, IViewKeys
     {
         var board = m_Board;
         if (board is null || m_Data is null || board.IsSolved) return;
-        if (board.FinishNum == 0 && board.CoinTipsUsed == 0) return;
+        if (!board.HasProgress) return;
         Model.KeepBoard(KeptBoard.Encode(m_Data.GradeId, m_Data.BattleId, board));
     }
 
@@ -266,7 +278,14 @@ public class GameView : BaseView, IViewKeys
     public void CacheTipsLevel(bool isCache)
     {
         var board = m_Board;
-        if (board is null || !board.ChooseTip(isCache, RandomSource.NewGenerator())) return;
+        if (board is null) return;
+        bool changed = board.ChooseTip(isCache, RandomSource.NewGenerator());
+        // A hint's first character follows the tip idiom into the slot being filled; the price is the tip idiom's.
+        if (board.PinHint() || changed) ShowBoard(CurAnswerItem.Node);
+        ShowCost();
+        // The line shows the tip idiom's meaning; a resumed board's tip idiom is shown once too.
+        if (!changed && (board.TipIdiom is null || ReferenceEquals(board.TipIdiom, m_TipShown))) return;
+        m_TipShown = board.TipIdiom;
 
         m_TipsText.Value = "【提示】：" + board.TipIdiom!.Mean;
         var line = m_TipsText.Node;
@@ -301,18 +320,45 @@ public class GameView : BaseView, IViewKeys
         UIMgr.S.OpenView(ViewConst.ExplainView, (int)battle, Model.GetConditionLevels(battle, true));
     }
 
-    /// <summary>The price of the next coin tip: free first, then 20, 50, 80, … (30 per tip used, less 10).</summary>
-    public static int CoinTipPrice(int usedTimes) => Math.Max(0, 30 * usedTimes - 10);
+    /// <summary>The price of the next coin tip's hint on the tip idiom (see <see cref="Board.HintPrice"/>).</summary>
+    public int NextHintPrice => m_Board?.NextHintPrice ?? 0;
 
-    void ShowCost() =>
-        m_CostCoinText.Value = m_CoinUseTimes == 0 ? "免费" : CoinTipPrice(m_CoinUseTimes).ToString(CultureInfo.InvariantCulture);
+    void ShowCost()
+    {
+        int price = NextHintPrice;
+        m_CostCoinText.Value = price == 0 ? "免费" : price.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>True while a tip's characters fly into their slot: the board's pool and tips wait for them.</summary>
+    public bool IsTipFlying => m_TipFlights > 0;
+
+    // A press on the pool or a tip while a tip's characters fly is held and applied, in order, when they land:
+    // returns true when it was held.
+    bool HoldWhileTipFlies(Action press)
+    {
+        if (m_TipFlights == 0) return false;
+        m_HeldPresses.Add(press);
+        return true;
+    }
+
+    void ApplyHeldPresses()
+    {
+        while (m_TipFlights == 0 && m_HeldPresses.Count > 0 && !IsClosed)
+        {
+            var press = m_HeldPresses[0];
+            m_HeldPresses.RemoveAt(0);
+            press();
+        }
+    }
 
     void OnCoinTipsBtnClick()
     {
+        if (HoldWhileTipFlies(OnCoinTipsBtnClick)) return;
         // Nothing is left to solve once every slot is: no coins are taken for it.
         if (m_Board is not { IsSolved: false }) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
-        int price = CoinTipPrice(m_CoinUseTimes);
+        var board = m_Board;
+        int price = board.NextHintPrice;
         var model = Model;
         if (model.CoinNum < price)
         {
@@ -320,14 +366,24 @@ public class GameView : BaseView, IViewKeys
             UIMgr.S.OpenView(ViewConst.GetCoinView);
             return;
         }
+        if (board.TipHint < HintStep.Pinyin)
+        {
+            // A hint that teaches: the first character into the slot, then the pinyin under it.
+            if (board.TakeHint() == HintStep.None) return;
+            model.AddCoin(-price, 0);
+            ShowBoard(CurAnswerItem.Node);
+            ShowCost();
+            KeepProgress();
+            return;
+        }
         model.AddCoin(-price, 0);
-        m_Board?.CountCoinTip();
+        Forget(ClearOneWord(byHint: true));
         ShowCost();
-        Forget(ClearOneWord());
     }
 
     void OnAdTipsBtnClick()
     {
+        if (HoldWhileTipFlies(OnAdTipsBtnClick)) return;
         if (m_Board is not { IsSolved: false }) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
         SDKMgr.S.ShowReward(OnAdReward);
@@ -347,13 +403,19 @@ public class GameView : BaseView, IViewKeys
     }
 
     /// <summary>Solves the tip idiom for the player: the chosen characters go back, the idiom is solved on the
-    /// board at once, and its characters fly into the slot one by one while the mask keeps taps away.</summary>
-    public async Task ClearOneWord()
+    /// board at once, and its characters fly into the slot one by one. Presses on the pool and the tips meanwhile
+    /// are held and applied when the last one lands.</summary>
+    public async Task ClearOneWord() => await ClearOneWord(byHint: false);
+
+    // A tip that solves the tip idiom: the last of its paid hints (<paramref name="byHint"/>) or an advertisement's.
+    async Task ClearOneWord(bool byHint)
     {
         var board = m_Board;
         if (board is null) return;
         var slot = CurAnswerItem;
-        var taken = board.SolveTip();
+        IReadOnlyList<int> taken;
+        if (byHint) board.TakeHint(out taken);
+        else taken = board.SolveTip();
         // Chosen characters go back to the pool first, the taken ones included.
         foreach (var cell in m_GameCharItemList)
             if (cell.State == GameCharState.Down) cell.ChangeState(GameCharState.Up);
@@ -366,16 +428,19 @@ public class GameView : BaseView, IViewKeys
         slot.Show(board.SlotText(board.FinishNum - 1), board.SlotState(board.FinishNum - 1));
         AfterJudgement(BoardJudgement.Right, StepSeconds * taken.Count);
 
-        m_MaskGo.SetActive(true);
-        foreach (int k in taken)
+        m_TipFlights++;
+        try
         {
-            m_GameCharItemList[k].ChangeState(GameCharState.Clear, slot.Node);
-            if (!await WaitWhileOpen(StepSeconds)) return;
+            foreach (int k in taken)
+            {
+                m_GameCharItemList[k].ChangeState(GameCharState.Clear, slot.Node);
+                if (!await WaitWhileOpen(StepSeconds)) return;
+            }
         }
+        finally { m_TipFlights--; }
         ShowBoard(null);
         await UpdateAnswerItemShow(true);
-        if (IsClosed || board.IsSolved) return;
-        m_MaskGo.SetActive(false);
+        ApplyHeldPresses();
     }
 
     /// <summary>Shows the balance after the delay the change carries, when the flying coins arrive.</summary>
