@@ -90,14 +90,22 @@ public sealed class Board
     /// <summary>A board of table rows without variants.</summary>
     public Board(IEnumerable<level> rows, IEnumerable<string> pool) : this(rows.Select(r => new BoardIdiom(r)), pool) { }
 
-    /// <summary>The characters of <paramref name="rows"/>' idioms, one string per character, in row order (to be shuffled).</summary>
-    public static List<string> CharactersOf(IEnumerable<level> rows)
+    /// <summary>The characters of <paramref name="rows"/>' idioms, one string per character, in row order (to be
+    /// shuffled); with <paramref name="decoys"/> each row's decoys follow (the harder mode's pool).</summary>
+    public static List<string> CharactersOf(IEnumerable<level> rows, bool decoys = false)
     {
         var chars = new List<string>();
         foreach (var row in rows)
+        {
             foreach (var rune in row.Idiom.EnumerateRunes()) chars.Add(rune.ToString());
+            if (decoys)
+                foreach (var rune in row.Decoys.EnumerateRunes()) chars.Add(rune.ToString());
+        }
         return chars;
     }
+
+    /// <summary>True when the pool holds more cells than the idioms' characters: decoys (the harder mode).</summary>
+    public bool HasDecoys => pool.Length > idioms.Sum(i => LevelRules.CharacterCount(i.Row.Idiom));
 
     public IReadOnlyList<BoardIdiom> Idioms => idioms;
 

@@ -69,8 +69,11 @@ public static class KeptBoard
             if (cp is < 0 or > 0x10FFFF || cp is >= 0xD800 and <= 0xDFFF) return Refuse(out problem, "its pool holds an invalid character");
             pool.Add(char.ConvertFromUtf32(cp));
         }
-        var expected = Board.CharactersOf(idioms.Select(i => i.Row));
-        if (!pool.Order(StringComparer.Ordinal).SequenceEqual(expected.Order(StringComparer.Ordinal), StringComparer.Ordinal))
+        // The pool is the level's characters, or those and the level's decoys (a board begun in the harder mode).
+        var rows = idioms.Select(i => i.Row).ToList();
+        var sorted = pool.Order(StringComparer.Ordinal).ToList();
+        bool Is(List<string> chars) => sorted.SequenceEqual(chars.Order(StringComparer.Ordinal), StringComparer.Ordinal);
+        if (!Is(Board.CharactersOf(rows)) && !Is(Board.CharactersOf(rows, decoys: true)))
             return Refuse(out problem, "its pool is not the level's characters");
 
         var used = new bool[n];

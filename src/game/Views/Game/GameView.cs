@@ -39,6 +39,8 @@ public class GameView : BaseView, IViewKeys
     // Layout by number of idioms: slots {spacing x, spacing y, columns}; pool {scale, spacing x, spacing y, columns}.
     public Dictionary<int, int[]> m_AnswerLayout;
     public Dictionary<int, float[]> m_CharItemLayout;
+    /// <summary>The pool layouts of boards with decoys, by number of idioms.</summary>
+    public Dictionary<int, float[]> m_DecoyCharItemLayout;
 
     public level? m_Data;
     public List<AnswerItem> m_AnswerItemList;
@@ -57,6 +59,8 @@ public class GameView : BaseView, IViewKeys
     // Slot layouts, then pool layouts, in the order of LevelRules.LevelSizes.
     static readonly int[][] SlotLayouts = { [211, 55, 2], [55, 55, 3], [55, 10, 3] };
     static readonly float[][] PoolLayouts = { [1.0f, 8.5f, 11f, 4f], [0.8f, 8.5f, 50f, 6f], [0.7f, 8.5f, 11f, 6f] };
+    // Pools with the harder mode's decoys (a quarter more cells: 20, 30, 45), in the same room.
+    static readonly float[][] DecoyPoolLayouts = { [1.0f, 8.5f, 11f, 5f], [0.8f, 8.5f, 11f, 6f], [0.7f, 8.5f, 11f, 8f] };
 
     /// <summary>Seconds between a solving judgement and the level-complete screen, and between a tip's characters.</summary>
     const double StepSeconds = 0.5;
@@ -67,10 +71,12 @@ public class GameView : BaseView, IViewKeys
     {
         m_AnswerLayout = new Dictionary<int, int[]>();
         m_CharItemLayout = new Dictionary<int, float[]>();
+        m_DecoyCharItemLayout = new Dictionary<int, float[]>();
         for (int i = 0; i < LevelRules.LevelSizes.Count; i++)
         {
             m_AnswerLayout[LevelRules.LevelSizes[i]] = SlotLayouts[i];
             m_CharItemLayout[LevelRules.LevelSizes[i]] = PoolLayouts[i];
+            m_DecoyCharItemLayout[LevelRules.LevelSizes[i]] = DecoyPoolLayouts[i];
         }
         m_AnswerItemList = new List<AnswerItem>();
         m_GameCharItemList = new List<GameCharItem>();
@@ -93,6 +99,9 @@ public class GameView : BaseView, IViewKeys
     public int m_FinishNum => m_Board?.FinishNum ?? 0;
     /// <summary>Coin tips used on this level.</summary>
     public int m_CoinUseTimes => m_Board?.CoinTipsUsed ?? 0;
+
+    /// <summary>The coins this board's level pays: doubled when its pool holds decoys.</summary>
+    public int Reward => GameModel.RewardOf(m_Board is { HasDecoys: true });
 
     /// <summary>The slot being filled (the last slot once every slot is solved).</summary>
     public AnswerItem CurAnswerItem => m_AnswerItemList[Math.Min(m_FinishNum, m_AnswerItemList.Count - 1)];
@@ -127,7 +136,8 @@ public class GameView : BaseView, IViewKeys
     }
 
     /// <summary>Builds the slots and the pool of the level in <see cref="m_Data"/>: the board the player left on
-    /// this level when one is kept, else a new one with the pool shuffled.</summary>
+    /// this level when one is kept, else a new one with the pool shuffled (with the level's decoys in the harder
+    /// mode).</summary>
     public void InitGame()
     {
         m_AnswerItemList.Clear();
@@ -137,7 +147,7 @@ public class GameView : BaseView, IViewKeys
         // The table has no variant spellings yet: every idiom counts as the table writes it.
         var idioms = rows.Select(r => new BoardIdiom(r)).ToList();
         if (idioms.Count == 0) return;
-        var board = Resume(data!, idioms) ?? new Board(idioms, ListRandom(Board.CharactersOf(rows)));
+        var board = Resume(data!, idioms) ?? new Board(idioms, ListRandom(Board.CharactersOf(rows, SettingsAccess.Model.HardMode)));
         m_Board = board;
 
         for (int i = 0; i < board.SlotCount; i++)
@@ -153,7 +163,7 @@ public class GameView : BaseView, IViewKeys
         answerGrid.Spacing = new Vector2(a[0], a[1]);
         answerGrid.ConstraintCount = a[2];
 
-        var c = m_CharItemLayout[n];
+        var c = (board.HasDecoys ? m_DecoyCharItemLayout : m_CharItemLayout)[n];
         m_GameCharContent.LocalScale = new Vector2(c[0], c[0]);
         var charGrid = m_GameCharContent.GetComponent<GridLayoutGroup>()!;
         charGrid.Spacing = new Vector2(c[1], c[2]);
@@ -247,7 +257,7 @@ public class GameView : BaseView, IViewKeys
             m_MaskGo.SetActive(true);
             float delay = (float)untilShown + CoinFlightSeconds;
             m_RewardLandsAt = EngineLoop.Require().Time + delay;
-            Model.CreditLevel(m_Data!, board.TipSolvedIds(), delay);
+            Model.CreditLevel(m_Data!, board.TipSolvedIds(), delay, Reward);
         }
         else KeepProgress();
     }
@@ -270,7 +280,7 @@ public class GameView : BaseView, IViewKeys
         if (m_Board is not { IsSolved: true }) return;
         if (!needWait && !await WaitWhileOpen(StepSeconds)) return;
         if (IsClosed) return;
-        UIMgr.S.OpenView(ViewConst.GameSuccessView, m_Data!);
+        UIMgr.S.OpenView(ViewConst.GameSuccessView, m_Data!, Reward);
     }
 
     /// <summary>Picks the idiom whose meaning the tip line shows. With <paramref name="isCache"/> an unsolved tip
@@ -449,7 +459,7 @@ public class GameView : BaseView, IViewKeys
         // A board closed during the wait keeps its destroyed controls untouched.
         if (!await WaitWhileOpen(CoinDelay.Of(p))) return;
         bool inFlight = EngineLoop.Require().Time < m_RewardLandsAt - 1e-6;
-        m_CoinNum.Value = (Model.CoinNum - (inFlight ? GameModel.LevelReward : 0)).ToString(CultureInfo.InvariantCulture);
+        m_CoinNum.Value = (Model.CoinNum - (inFlight ? Reward : 0)).ToString(CultureInfo.InvariantCulture);
     }
 
     // Work started and not awaited still reports its failure.
