@@ -34,6 +34,7 @@ public class LevelTableSchemaTests
             ("Mean", 6, FieldType.String, "Mean"),
             ("Pinyin", 7, FieldType.String, "Pinyin"),
             ("Difficulty", 8, FieldType.UInt32, "Difficulty"),
+            ("Decoys", 9, FieldType.String, "Decoys"),
         };
         Assert.Equal(expected.Length, fields.Count);
         for (int i = 0; i < expected.Length; i++)
