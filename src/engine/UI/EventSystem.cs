@@ -126,7 +126,7 @@ public sealed class EventSystem : ILoopSystem
     {
         var comps = n.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Selectable s && s.IsActiveAndEnabled) return s.IsInteractable();
+            if (comps[i] is Selectable s && s.IsActiveAndEnabled) return s.IsInteractable() && s.ShowsHand;
         return true;
     }
 

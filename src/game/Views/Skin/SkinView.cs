@@ -33,6 +33,7 @@ public class SkinView : BaseView, IViewKeys
 
     protected override void OnOpen(object[] p)
     {
+        BgView.SetClosesSkinScreen(true);
         m_MaskImg.SetActive(true);
         m_SkinPanel.AnchoredPosition = m_SkinPanel.AnchoredPosition with { Y = HiddenY };
         int count = SkinAccess.Model.m_SkinCount;
@@ -52,6 +53,8 @@ public class SkinView : BaseView, IViewKeys
             m_DimImg.DoFade(alpha, SlideTime).SetEase(Ease.Linear);
         }
     }
+
+    protected override void OnClose(object[] p) => BgView.SetClosesSkinScreen(false);
 
     /// <summary>Slides the panel out of sight, then closes this screen.</summary>
     public void CloseSelf()
