@@ -17,4 +17,5 @@ public enum ViewConst
     GetCoinView = 11,
     SettingsView = 12,
     NotebookView = 13,
+    ReviewView = 14,
 }

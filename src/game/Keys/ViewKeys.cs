@@ -13,6 +13,8 @@ public interface IViewKeys
 {
     Button? EscapeButton { get; }
     Button? EnterButton => null;
+    /// <summary>The button the digit key <paramref name="index"/> + 1 presses (a choice of a question), or null.</summary>
+    Button? ChoiceButton(int index) => null;
 }
 
 /// <summary>
@@ -20,7 +22,8 @@ public interface IViewKeys
 /// (<see cref="IViewKeys"/>); the button is pressed and released through the event system, at a point of it a
 /// pointer would reach, so the sound, the press animation and the state change are those of a tap. Nothing
 /// happens while a rewarded advertisement is up, or when something covers the button. F11 and Alt+Enter switch
-/// between the window and fullscreen.
+/// between the window and fullscreen. The digit keys 1 to 9 press the top screen's choice of that number
+/// (<see cref="IViewKeys.ChoiceButton"/>).
 /// </summary>
 public sealed class ViewKeys : IKeyHandler
 {
@@ -44,12 +47,16 @@ public sealed class ViewKeys : IKeyHandler
             SettingsAccess.Model.SetFullscreen(!Display.Fullscreen);
             return true;
         }
-        if (e.Key != Key.Escape && !enter) return false;
+        int digit = e.Key is >= Key.D1 and <= Key.D9 && e.Modifiers == KeyModifiers.None ? e.Key - Key.D1 : -1;
+        if (e.Key != Key.Escape && !enter && digit < 0) return false;
         if (SDKMgr.S.IsShowingReward) return true;
         var view = TopView();
-        var button = view is null ? null : e.Key == Key.Escape ? view.EscapeButton : view.EnterButton;
+        var button = view is null ? null
+            : digit >= 0 ? view.ChoiceButton(digit)
+            : e.Key == Key.Escape ? view.EscapeButton : view.EnterButton;
         if (button is not null) Press(button);
-        return true;
+        // A digit the top screen has no choice for is left to other handlers.
+        return button is not null || digit < 0;
     }
 
     /// <summary>The topmost open screen that names key buttons: the last active view of the highest layer that has one.</summary>

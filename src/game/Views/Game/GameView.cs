@@ -55,6 +55,9 @@ public class GameView : BaseView, IViewKeys
     // The idiom whose meaning the tip line shows.
     [NonSerialized] level? m_TipShown;
     [NonSerialized] readonly List<Action> m_HeldPresses = new();
+    /// <summary>Wrong answers judged in the slot being filled since it became current; the idiom that solves the slot
+    /// takes them into its memory.</summary>
+    [NonSerialized] public int m_SlotWrongPicks;
 
     // Slot layouts, then pool layouts, in the order of LevelRules.LevelSizes.
     static readonly int[][] SlotLayouts = { [211, 55, 2], [55, 55, 3], [55, 10, 3] };
@@ -149,6 +152,8 @@ public class GameView : BaseView, IViewKeys
         if (idioms.Count == 0) return;
         var board = Resume(data!, idioms) ?? new Board(idioms, ListRandom(Board.CharactersOf(rows, SettingsAccess.Model.HardMode)));
         m_Board = board;
+        m_SlotWrongPicks = 0;
+        ReviewAccess.Model.BeginBoard();
 
         for (int i = 0; i < board.SlotCount; i++)
         {
@@ -218,6 +223,7 @@ public class GameView : BaseView, IViewKeys
         if (board is null || board.IsSolved) return;
         var slot = CurAnswerItem.Node;
         var judgement = board.Tap(cell.Index);
+        if (judgement == BoardJudgement.Wrong) m_SlotWrongPicks++;
         ShowBoard(slot);
         EventMgr.S.Trigger(GameEvent.GameCharItemStateChange, cell.State, cell.Index);
         AfterJudgement(judgement, StepSeconds);
@@ -251,6 +257,7 @@ public class GameView : BaseView, IViewKeys
         Model.GameAnswerStr = board.UnsolvedString();
         if (judgement != BoardJudgement.Right) return;
         AudioMgr.S.PlaySound(AudioConst.Success);
+        NoteSlotSolved(board);
         if (board.IsSolved)
         {
             // The board waits for its level-complete screen: the mask keeps taps, back and Escape off it.
@@ -258,8 +265,18 @@ public class GameView : BaseView, IViewKeys
             float delay = (float)untilShown + CoinFlightSeconds;
             m_RewardLandsAt = EngineLoop.Require().Time + delay;
             Model.CreditLevel(m_Data!, board.TipSolvedIds(), delay, Reward);
+            // The level's idioms go into review in the same frame's save.
+            ReviewAccess.Model.LearnLevel(m_Data!.GradeId, m_Data.BattleId, board.TipSolvedIds(), ReviewModel.Today);
         }
         else KeepProgress();
+    }
+
+    // The wrong picks made on the slot just solved go with the idiom it holds into that idiom's memory.
+    void NoteSlotSolved(Board board)
+    {
+        var idiom = board.SlotIdiom(board.FinishNum - 1);
+        if (idiom is not null && m_SlotWrongPicks > 0) ReviewAccess.Model.BoardWrongPicks[idiom.Row.Id] = m_SlotWrongPicks;
+        m_SlotWrongPicks = 0;
     }
 
     // The board as it stands is the level's kept board, saved at the end of the frame.
@@ -387,7 +404,7 @@ public class GameView : BaseView, IViewKeys
             return;
         }
         model.AddCoin(-price, 0);
-        Forget(ClearOneWord(byHint: true));
+        Forget(ClearOneWord(IdiomSolver.CoinTip));
         ShowCost();
     }
 
@@ -404,7 +421,7 @@ public class GameView : BaseView, IViewKeys
         if (state == 1)
         {
             // The answer may arrive after the board was closed; there is nothing left to solve then.
-            if (!IsClosed) Forget(ClearOneWord());
+            if (!IsClosed) Forget(ClearOneWord(IdiomSolver.AdTip));
         }
         else
         {
@@ -414,17 +431,16 @@ public class GameView : BaseView, IViewKeys
 
     /// <summary>Solves the tip idiom for the player: the chosen characters go back, the idiom is solved on the
     /// board at once, and its characters fly into the slot one by one. Presses on the pool and the tips meanwhile
-    /// are held and applied when the last one lands.</summary>
-    public async Task ClearOneWord() => await ClearOneWord(byHint: false);
-
-    // A tip that solves the tip idiom: the last of its paid hints (<paramref name="byHint"/>) or an advertisement's.
-    async Task ClearOneWord(bool byHint)
+    /// are held and applied when the last one lands. <paramref name="by"/> says which tip it was, for the idiom's
+    /// memory; a coin tip on an idiom that has had its first two hints is the last of them (the board counts it).</summary>
+    public async Task ClearOneWord(IdiomSolver by = IdiomSolver.CoinTip)
     {
         var board = m_Board;
         if (board is null) return;
         var slot = CurAnswerItem;
+        if (board.TipIdiom is { } tip) ReviewAccess.Model.BoardTips[tip.Id] = by;
         IReadOnlyList<int> taken;
-        if (byHint) board.TakeHint(out taken);
+        if (by == IdiomSolver.CoinTip && board.TipHint == HintStep.Pinyin) board.TakeHint(out taken);
         else taken = board.SolveTip();
         // Chosen characters go back to the pool first, the taken ones included.
         foreach (var cell in m_GameCharItemList)

@@ -6,7 +6,7 @@ using Varn;
 namespace Tessel;
 
 /// <summary>One line of the notebook: a grade's heading band, or an idiom card with its pinyin, meaning and the
-/// tip mark.</summary>
+/// tip mark, and its memory line.</summary>
 public class NotebookItem : BaseVirtualScrollItem
 {
     public Node m_Heading = null!;
@@ -16,6 +16,8 @@ public class NotebookItem : BaseVirtualScrollItem
     public Text m_PinyinText = null!;
     public Text m_MeanText = null!;
     public Node m_TipMark = null!;
+    /// <summary>The idiom's memory ("学习中 · 5 天后复习"); optional.</summary>
+    public Text? m_MemoryText;
 
     protected override void OnDataChanged()
     {
@@ -36,6 +38,7 @@ public class NotebookItem : BaseVirtualScrollItem
         m_PinyinText.Value = row.Pinyin;
         m_MeanText.Value = row.Mean;
         m_TipMark.SetActive(entry.TipSolved);
+        if (m_MemoryText) m_MemoryText!.Value = ReviewAccess.Model.StateLine(row.Id, ReviewModel.Today);
     }
 
     /// <summary>The idiom shown, or the heading's text; for tests and the scenario runner.</summary>
