@@ -50,7 +50,7 @@ public class LevelTableSchemaTests
 
         var privateFields = typeof(level).GetFields(BindingFlags.NonPublic | BindingFlags.Instance)
             .Select(f => f.Name).Where(n => n.EndsWith('_') && n != "_unknownFields").ToArray();
-        Assert.Equal(new[] { "id_", "gradeId_", "gradeName_", "battleId_", "idiom_", "mean_", "pinyin_", "difficulty_" }, privateFields);
+        Assert.Equal(new[] { "id_", "gradeId_", "gradeName_", "battleId_", "idiom_", "mean_", "pinyin_", "difficulty_", "decoys_" }, privateFields);
     }
 
     [Fact]
