@@ -126,7 +126,10 @@ public sealed class EventSystem : ILoopSystem
     {
         var comps = n.Components;
         for (int i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is Selectable s && s.IsActiveAndEnabled) return s.IsInteractable() && s.ShowsHand;
+            if (comps[i] is BusyMask) return false; // it holds presses off; it does nothing itself
+        }
         return true;
     }
 
