@@ -185,6 +185,13 @@ internal sealed class RaylibRenderer : IDisposable
         if (scissors.Count == 0 && CoversCanvas(c.Dest)) DrawIntoBars(in c);
         var dest = ToScreen(c.Dest);
         var color = ToRl(c.Color);
+        if (c.Texture is null && c.LineWidth > 0)
+        {
+            float r = MathF.Min(c.CornerRadius * Scale, MathF.Min(dest.Width, dest.Height) * 0.5f);
+            float roundness = r <= 0.5f ? 0 : r * 2 / MathF.Min(dest.Width, dest.Height);
+            Raylib.DrawRectangleRoundedLinesEx(dest, roundness, 8, c.LineWidth * Scale, color);
+            return;
+        }
         if (c.Texture is null)
         {
             if (c.CornerRadius > 0.5f) DrawRounded(dest, c.CornerRadius * Scale, color);

@@ -155,6 +155,7 @@ public sealed class ScenarioRunner
             case "solve-one": Args(c, 0); SolveOne(); break;
             case "solve-level": Args(c, 0); SolveLevel(); break;
             case "tap-wrong": Args(c, 0); TapWrong(); break;
+            case "seed": Args(c, 1); Engine.RandomSource.Seed(Int(c.Args[0])); break;
             case "ad": Args(c, 1); Live.Ads.EnqueueReward(Int(c.Args[0])); break;
             case "set-time":
                 Args(c, 1);

@@ -22,6 +22,8 @@ public static class DrawListBuilder
         loop.Scenes.GetAllRoots(r);
         for (int i = 0; i < r.Count; i++) DrawNode(r[i], list, 1f);
         r.Clear();
+        // The keyboard's focus ring goes over everything, unclipped.
+        loop.GetSystem<FocusSystem>()?.DrawRing(list);
     }
 
     static void DrawNode(Node n, DrawList list, float parentAlpha)

@@ -130,8 +130,12 @@ public sealed class EventSystem : ILoopSystem
         }
     }
 
+    /// <summary>How many presses of a real pointer (not those keys make) this system has delivered.</summary>
+    public int PointerPresses { get; private set; }
+
     void Press(int id, Vector2 position)
     {
+        if (id != PointerInput.KeyPointerId) PointerPresses++;
         // A press while the same pointer is still down means the release was missed: end the old one first.
         if (GetPressedPointer(id) != null) Release(id, position, cancelled: true);
         var data = new PointerEventData { PointerId = id, Position = position, PressPosition = position, EligibleForClick = true };

@@ -274,6 +274,43 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         hasPrev = true;
     }
 
+    // ---- moving by keys ----
+
+    /// <summary>The view's rectangle in world space.</summary>
+    public Rect ViewWorldRect => ViewRect.WorldRect;
+
+    /// <summary>Moves the content at once (its motion stopped) by <paramref name="worldDelta"/>, kept within its
+    /// ends; returns whether it moved.</summary>
+    public bool ScrollBy(Vector2 worldDelta)
+    {
+        if (content is null || content.IsDestroyed) return false;
+        LayoutRebuilder.Current?.RebuildDirty();
+        UpdateBounds();
+        var scale = content.Parent?.WorldScale ?? Vector2.One;
+        var local = new Vector2(scale.X == 0 ? 0 : worldDelta.X / scale.X, scale.Y == 0 ? 0 : worldDelta.Y / scale.Y);
+        if (!Horizontal) local.X = 0;
+        if (!Vertical) local.Y = 0;
+        var before = content.AnchoredPosition;
+        var target = before + local;
+        if (Movement != MovementType.Unrestricted) target += CalculateOffset(target - before);
+        velocity = Vector2.Zero;
+        SetContentAnchoredPosition(target);
+        return content.AnchoredPosition != before;
+    }
+
+    /// <summary>Moves the content by the least that shows <paramref name="world"/> inside the view (its start when
+    /// it is larger than the view); returns whether it moved.</summary>
+    public bool Reveal(Rect world)
+    {
+        var view = ViewWorldRect;
+        var d = Vector2.Zero;
+        if (world.YMax > view.YMax || world.Height > view.Height) d.Y = view.YMax - world.YMax;
+        else if (world.Y < view.Y) d.Y = view.Y - world.Y;
+        if (world.X < view.X || world.Width > view.Width) d.X = view.X - world.X;
+        else if (world.XMax > view.XMax) d.X = view.XMax - world.XMax;
+        return d != Vector2.Zero && ScrollBy(d);
+    }
+
     // ---- normalised position and scrollbars ----
 
     /// <summary>0 at the left / bottom end, 1 at the right / top end, per axis.</summary>

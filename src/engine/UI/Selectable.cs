@@ -35,6 +35,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         }
     }
 
+    /// <summary>Whether the keyboard's focus may rest here (a used-up tile of the board may not).</summary>
+    public bool Focusable { get; set; } = true;
+
     public Color NormalColor { get; set; } = Color.White;
     public Color HighlightedColor { get; set; } = new(0.9f, 0.9f, 0.9f, 1f);
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Datacfg;
 using Engine;
 using Engine.Assets;
+using Engine.Input;
 using Engine.Tweening;
 using Engine.UI;
 using Varn;
@@ -16,11 +17,16 @@ namespace Tessel;
 /// shows the meaning of one unsolved idiom. The level is credited the moment its last idiom is solved, and the
 /// level-complete screen then opens over the board. A level left with progress is kept and resumed.
 /// </summary>
-public class GameView : BaseView, IViewKeys
+public class GameView : BaseView, IViewKeys, IKeyHandler
 {
     // Controls from the template.
     public Button m_BackBtn = null!;
     public Button? EscapeButton => m_BackBtn;
+    /// <summary>The focus starts on the first character of the pool that can be picked.</summary>
+    public Selectable? FocusStart => m_GameCharItemList.FirstOrDefault(c => c.State != GameCharState.Clear)?.m_CharBtn;
+    /// <summary>The pinyin letters typed so far, shown near the pool while they match something.</summary>
+    public Node m_TypedGo = null!;
+    public Text m_TypedText = null!;
     public Text m_TitleText = null!;
     public Text m_CoinNum = null!;
     public Button m_ChangeTips = null!;
@@ -45,6 +51,8 @@ public class GameView : BaseView, IViewKeys
     public List<GameCharItem> m_GameCharItemList;
     /// <summary>The rules and state of the level on this board.</summary>
     [NonSerialized] public Board? m_Board;
+    [NonSerialized] PinyinPicker? m_Picker;
+    [NonSerialized] string m_Typed = "";
     [NonSerialized] Action<object[]>? m_CoinChangeHandler;
     // Game time at which the level's reward coins reach the counter; until then the counter leaves them out.
     [NonSerialized] double m_RewardLandsAt = double.NegativeInfinity;
@@ -134,6 +142,8 @@ public class GameView : BaseView, IViewKeys
         if (idioms.Count == 0) return;
         var board = Resume(data!, idioms) ?? new Board(idioms, ListRandom(Board.CharactersOf(rows)));
         m_Board = board;
+        m_Picker = new PinyinPicker(board);
+        ClearTyped();
 
         for (int i = 0; i < board.SlotCount; i++)
         {
@@ -200,6 +210,7 @@ public class GameView : BaseView, IViewKeys
     {
         var board = m_Board;
         if (board is null || board.IsSolved) return;
+        ClearTyped();
         var slot = CurAnswerItem.Node;
         var judgement = board.Tap(cell.Index);
         ShowBoard(slot);
@@ -385,6 +396,90 @@ public class GameView : BaseView, IViewKeys
         if (!await WaitWhileOpen(CoinDelay.Of(p))) return;
         bool inFlight = EngineLoop.Require().Time < m_RewardLandsAt - 1e-6;
         m_CoinNum.Value = (Model.CoinNum - (inFlight ? GameModel.LevelReward : 0)).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The pinyin letters typed so far (lower case), empty when none count.</summary>
+    public string TypedPinyin => m_Typed;
+
+    /// <summary>
+    /// The board's own keys. Latin letters pick by pinyin: the waiting characters whose reading starts with the typed
+    /// letters get a digit (that digit picks one) and the focus ring goes to the first (Space or Enter picks it); a
+    /// letter that matches nothing starts the letters afresh, or is ignored when nothing starts with it either.
+    /// Backspace takes back a typed letter, else the slot's last pick; Escape drops the typed letters before it
+    /// leaves the board. Everything else (arrows, Tab, Space, Enter) is the focus ring's.
+    /// </summary>
+    public bool OnKey(in KeyEvent e)
+    {
+        var board = m_Board;
+        if (board is null || m_Picker is null || IsClosed || board.IsSolved || m_MaskGo.ActiveSelf) return false;
+        if (e.Kind == KeyEventKind.Text) return OnTyped(e.Codepoint);
+        if (e.Kind is not (KeyEventKind.Down or KeyEventKind.Repeat) || e.Modifiers != KeyModifiers.None) return false;
+        if (e.Key is >= Key.A and <= Key.Z) return true; // the letter arrives as typed text
+        if (e.Key is >= Key.D1 and <= Key.D9 && m_Typed.Length > 0)
+        {
+            var matches = m_Picker.Match(m_Typed);
+            int n = e.Key - Key.D1;
+            if (n < matches.Count) ViewKeys.Press(m_GameCharItemList[matches[n]].m_CharBtn);
+            return true;
+        }
+        if (e.Key is >= Key.D0 and <= Key.D9) return m_Typed.Length > 0;
+        if (e.Key == Key.Backspace)
+        {
+            if (m_Typed.Length > 0) SetTyped(m_Typed[..^1]);
+            else TakeBack();
+            return true;
+        }
+        if (e.Key == Key.Escape && m_Typed.Length > 0 && e.Kind == KeyEventKind.Down)
+        {
+            ClearTyped();
+            return true;
+        }
+        return false;
+    }
+
+    bool OnTyped(int codepoint)
+    {
+        if (codepoint is >= 'A' and <= 'Z') codepoint += 'a' - 'A';
+        if (codepoint is >= '0' and <= '9') return m_Typed.Length > 0;
+        if (codepoint is < 'a' or > 'z') return false;
+        char c = (char)codepoint;
+        if (m_Picker!.Match(m_Typed + c).Count > 0) SetTyped(m_Typed + c);
+        else if (m_Picker.Match(c.ToString()).Count > 0) SetTyped(c.ToString());
+        return true;
+    }
+
+    // Shows the typed letters, the digits of their matches, and moves the ring to the first match.
+    void SetTyped(string typed)
+    {
+        m_Typed = typed;
+        var matches = m_Picker is null ? (IReadOnlyList<int>)Array.Empty<int>() : m_Picker.Match(typed);
+        for (int k = 0; k < m_GameCharItemList.Count; k++) m_GameCharItemList[k].ShowDigit(0);
+        for (int i = 0; i < matches.Count && i < 9; i++) m_GameCharItemList[matches[i]].ShowDigit(i + 1);
+        m_TypedGo.SetActive(typed.Length > 0);
+        m_TypedText.Value = typed;
+        if (matches.Count > 0) FocusSystem.Current.Focus(m_GameCharItemList[matches[0]].m_CharBtn);
+    }
+
+    void ClearTyped()
+    {
+        if (m_Typed.Length == 0 && !m_TypedGo.ActiveSelf) return;
+        m_Typed = "";
+        for (int k = 0; k < m_GameCharItemList.Count; k++) m_GameCharItemList[k].ShowDigit(0);
+        m_TypedGo.SetActive(false);
+        m_TypedText.Value = "";
+    }
+
+    /// <summary>Takes back the last pick of the slot being filled (Backspace); nothing when none is chosen.</summary>
+    public void TakeBack()
+    {
+        var board = m_Board;
+        if (board is null || board.IsSolved) return;
+        int cell = board.TakeBack();
+        if (cell < 0) return;
+        AudioMgr.S.PlaySound(AudioConst.Click);
+        ShowBoard(null);
+        EventMgr.S.Trigger(GameEvent.GameCharItemStateChange, m_GameCharItemList[cell].State, cell);
+        Model.GameAnswerStr = board.UnsolvedString();
     }
 
     // Work started and not awaited still reports its failure.

@@ -20,6 +20,8 @@ public class MainView : BaseView, IViewKeys
     // The home screen is where the game starts: no key leaves it.
     public Button? EscapeButton => null;
     public Button? EnterButton => null;
+    /// <summary>The focus starts on 开始游戏, the screen's one primary button.</summary>
+    public Selectable? FocusStart => m_StartGameBtn;
 
     protected override void OnInit()
     {

@@ -13,6 +13,8 @@ public class SessionView : BaseView, IViewKeys
 {
     public Button m_BackBtn = null!;
     public Button? EscapeButton => m_BackBtn;
+    /// <summary>The focus starts on the first grade card of the tab shown.</summary>
+    public Selectable? FocusStart => m_Scroll.Content?.GetComponentInChildren<SessionItem>()?.Node.GetComponent<Button>();
     public List<Toggle> m_ToggleList = new();
     public ScrollRect m_Scroll = null!;
     public SessionItem m_ScrollItem = null!;
