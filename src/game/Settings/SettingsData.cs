@@ -2,13 +2,16 @@ using Varn;
 
 namespace Tessel;
 
-/// <summary>The player's settings: sound effects, music and fullscreen, each stored under its own name. A new
-/// player has sound and music on and the game in a window.</summary>
+/// <summary>The player's settings: sound effects, music, fullscreen, the reading size (0 standard, 1 large, 2 largest)
+/// and reduced motion, each stored under its own name. A new player has sound and music on, the game in a window, the
+/// standard reading size and full motion.</summary>
 public class SettingsData : BaseData
 {
     public bool m_SoundOn;
     public bool m_MusicOn;
     public bool m_Fullscreen;
+    public int m_ReadingSize;
+    public bool m_ReduceMotion;
 
     public override async Task Init()
     {
@@ -16,6 +19,8 @@ public class SettingsData : BaseData
         m_SoundOn = true;
         m_MusicOn = true;
         m_Fullscreen = false;
+        m_ReadingSize = 0;
+        m_ReduceMotion = false;
     }
 
     public override async Task Ready()
@@ -24,6 +29,9 @@ public class SettingsData : BaseData
         m_SoundOn = Store.LoadBool(nameof(m_SoundOn), m_SoundOn);
         m_MusicOn = Store.LoadBool(nameof(m_MusicOn), m_MusicOn);
         m_Fullscreen = Store.LoadBool(nameof(m_Fullscreen), m_Fullscreen);
+        // A size out of range (a file from elsewhere) reads as the nearest one there is.
+        m_ReadingSize = Math.Clamp(Store.LoadInt(nameof(m_ReadingSize), m_ReadingSize), 0, SettingsModel.ReadingScales.Length - 1);
+        m_ReduceMotion = Store.LoadBool(nameof(m_ReduceMotion), m_ReduceMotion);
     }
 
     public override async Task Save()
@@ -32,5 +40,7 @@ public class SettingsData : BaseData
         Store.Save(nameof(m_SoundOn), m_SoundOn);
         Store.Save(nameof(m_MusicOn), m_MusicOn);
         Store.Save(nameof(m_Fullscreen), m_Fullscreen);
+        Store.Save(nameof(m_ReadingSize), m_ReadingSize);
+        Store.Save(nameof(m_ReduceMotion), m_ReduceMotion);
     }
 }

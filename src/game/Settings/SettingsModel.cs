@@ -5,7 +5,8 @@ namespace Tessel;
 
 /// <summary>
 /// The settings and what they switch: sound effects (every effect source, those made later too), the
-/// background music and fullscreen. A change applies at once and is saved at the end of its frame; the saved
+/// background music, fullscreen, the reading size of the reading texts (<see cref="ReadingText"/>) and reduced motion
+/// (the tip line stands still, flying coins and sliding sheets appear in place). A change applies at once and is saved at the end of its frame; the saved
 /// choices are applied when the game starts (<see cref="ApplyAll"/>).
 /// </summary>
 public class SettingsModel : BaseModel
@@ -15,6 +16,16 @@ public class SettingsModel : BaseModel
     public bool SoundOn => m_Data.m_SoundOn;
     public bool MusicOn => m_Data.m_MusicOn;
     public bool Fullscreen => m_Data.m_Fullscreen;
+    /// <summary>0 standard, 1 large, 2 largest.</summary>
+    public int ReadingSize => m_Data.m_ReadingSize;
+    public bool ReduceMotion => m_Data.m_ReduceMotion;
+
+    /// <summary>The scale of the reading texts at each reading size, and the names the settings show for them.</summary>
+    public static readonly float[] ReadingScales = { 1f, 1.25f, 1.5f };
+    public static readonly string[] ReadingSizeNames = { "标准", "大", "特大" };
+
+    /// <summary>The scale of the reading texts now.</summary>
+    public float ReadingScale => ReadingScales[m_Data.m_ReadingSize];
 
     protected override void OnRegisterData()
     {
@@ -73,6 +84,24 @@ public class SettingsModel : BaseModel
         SettingsView.Refresh();
     }
 
+    /// <summary>Sets the reading size (0–2); the reading texts on screen grow or shrink at once.</summary>
+    public void SetReadingSize(int size)
+    {
+        size = Math.Clamp(size, 0, ReadingScales.Length - 1);
+        if (m_Data.m_ReadingSize == size) return;
+        m_Data.m_ReadingSize = size;
+        SaveOnChange.MarkDirty();
+        EventMgr.S.Trigger(GameEvent.ReadingChange);
+    }
+
+    public void SetReduceMotion(bool on)
+    {
+        if (m_Data.m_ReduceMotion == on) return;
+        m_Data.m_ReduceMotion = on;
+        SaveOnChange.MarkDirty();
+        EventMgr.S.Trigger(GameEvent.ReadingChange);
+    }
+
     void ApplySound()
     {
         if (m_Data.m_SoundOn) AudioMgr.S.SoundOn();
@@ -94,6 +123,12 @@ public class SettingsSystem : BaseSystem
 
 internal static class SettingsAccess
 {
+    /// <summary>The settings model, or null before the application has registered it (a screen made in a test alone).</summary>
+    public static SettingsModel? Current => TesselApp.S.GetSystem<SettingsSystem>()?.GetModel<SettingsModel>();
+
+    /// <summary>True when reduced motion is on.</summary>
+    public static bool ReduceMotion => Current?.ReduceMotion ?? false;
+
     public static SettingsModel Model => (TesselApp.S.GetSystem<SettingsSystem>()
         ?? throw new InvalidOperationException("SettingsSystem is not registered")).GetModel<SettingsModel>()
         ?? throw new InvalidOperationException("SettingsModel is not registered");

@@ -26,6 +26,11 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     public Selectable? FocusStart => m_GameCharItemList.FirstOrDefault(c => c.State != GameCharState.Clear)?.m_CharBtn;
     /// <summary>The pinyin letters typed so far, shown near the pool while they match something.</summary>
     public Node m_TypedGo = null!;
+    /// <summary>The tip line as a control: hovered or focused it stands still; a press shows the whole meaning in
+    /// <see cref="m_TipPanelBtn"/>, which the next press closes.</summary>
+    public Button m_TipLineBtn = null!;
+    public Button m_TipPanelBtn = null!;
+    public Text m_TipPanelText = null!;
     public Text m_TypedText = null!;
     public Text m_TitleText = null!;
     public Text m_CoinNum = null!;
@@ -53,6 +58,8 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     [NonSerialized] public Board? m_Board;
     [NonSerialized] PinyinPicker? m_Picker;
     [NonSerialized] string m_Typed = "";
+    [NonSerialized] Tween? m_Marquee;
+    [NonSerialized] Action<object[]>? m_ReadingHandler;
     [NonSerialized] Action<object[]>? m_CoinChangeHandler;
     // Game time at which the level's reward coins reach the counter; until then the counter leaves them out.
     [NonSerialized] double m_RewardLandsAt = double.NegativeInfinity;
@@ -110,6 +117,10 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         m_ExplainBtn.OnClick.AddListener(OnExplainBtnClick);
         m_CoinTips.OnClick.AddListener(OnCoinTipsBtnClick);
         m_AdTips.OnClick.AddListener(OnAdTipsBtnClick);
+        m_TipLineBtn.OnClick.AddListener(OnTipLineClick);
+        m_TipPanelBtn.OnClick.AddListener(OnTipPanelClick);
+        m_ReadingHandler = _ => ShowTipLine();
+        EventMgr.S.On(GameEvent.ReadingChange, m_ReadingHandler);
         m_CoinChangeHandler = p => Forget(OnGameCoinChange(p));
         EventMgr.S.On(GameEvent.GameCoinChange, m_CoinChangeHandler);
         var pos = m_CoinTrans.WorldPosition;
@@ -127,6 +138,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     protected override void OnClose(object[] p)
     {
         if (m_CoinChangeHandler is not null) EventMgr.S.Off(GameEvent.GameCoinChange, m_CoinChangeHandler);
+        if (m_ReadingHandler is not null) EventMgr.S.Off(GameEvent.ReadingChange, m_ReadingHandler);
     }
 
     /// <summary>Builds the slots and the pool of the level in <see cref="m_Data"/>: the board the player left on
@@ -280,13 +292,62 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         if (board is null || !board.ChooseTip(isCache, RandomSource.NewGenerator())) return;
 
         m_TipsText.Value = "【提示】：" + board.TipIdiom!.Mean;
+        ShowTipLine();
+    }
+
+    /// <summary>Lays the tip line out: a marquee that loops at 3 s per 10 characters, or with reduced motion the
+    /// line standing still, wrapped within its box (a press shows the whole meaning).</summary>
+    void ShowTipLine()
+    {
+        if (IsClosed) return;
         var line = m_TipsText.Node;
-        LayoutRebuilder.ForceRebuildLayoutImmediate(line);
         Tweening.Kill(line);
+        m_Marquee = null;
+        var fitter = line.GetComponent<ContentSizeFitter>();
+        bool still = SettingsAccess.ReduceMotion;
+        if (fitter is not null) fitter.Enabled = !still;
+        m_TipsText.Wrap = still;
+        if (still)
+        {
+            line.SetAnchors(Vector2.Zero, Vector2.One);
+            line.Pivot = new Vector2(0, 0.5f);
+            line.SizeDelta = Vector2.Zero;
+            line.AnchoredPosition = Vector2.Zero;
+            m_TipsText.Alignment = TextAnchor.UpperLeft;
+            return;
+        }
+        line.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        line.Pivot = new Vector2(0, 0.5f);
+        line.SizeDelta = new Vector2(line.SizeDelta.X, 48 * (SettingsAccess.Current?.ReadingScale ?? 1f));
+        m_TipsText.Alignment = TextAnchor.MiddleLeft;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(line);
         float parentWidth = line.Parent?.Rect.Width ?? 0;
         line.AnchoredPosition = new Vector2(parentWidth, 0);
         float duration = m_TipsText.Value.Length / 10f * 3f;
-        line.DoAnchorPosX(-line.Rect.Width, duration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+        m_Marquee = line.DoAnchorPosX(-line.Rect.Width, duration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+    }
+
+    /// <summary>The marquee stands still while the pointer is over the tip line or the keyboard's ring is on it.</summary>
+    protected override void Update()
+    {
+        if (m_Marquee is not { IsActive: true } marquee) return;
+        bool hold = m_TipLineBtn.IsPointerOver || FocusSystem.Current.Shows(m_TipLineBtn) || m_TipPanelBtn.Node.ActiveSelf;
+        if (hold && !marquee.IsPaused) marquee.Pause();
+        else if (!hold && marquee.IsPaused) marquee.Play();
+    }
+
+    void OnTipLineClick()
+    {
+        if (m_Board?.TipIdiom is not { } tip) return;
+        AudioMgr.S.PlaySound(AudioConst.Button);
+        m_TipPanelText.Value = tip.Mean;
+        m_TipPanelBtn.Node.SetActive(true);
+    }
+
+    void OnTipPanelClick()
+    {
+        AudioMgr.S.PlaySound(AudioConst.Button);
+        m_TipPanelBtn.Node.SetActive(false);
     }
 
     void OnBackBtnClick()
@@ -410,6 +471,13 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     /// </summary>
     public bool OnKey(in KeyEvent e)
     {
+        // The open meaning panel is closed by Escape as by a press; other keys go to its focus scope.
+        if (m_TipPanelBtn.Node.ActiveSelf)
+        {
+            if (e.Key != Key.Escape || e.Kind != KeyEventKind.Down) return false;
+            OnTipPanelClick();
+            return true;
+        }
         var board = m_Board;
         if (board is null || m_Picker is null || IsClosed || board.IsSolved || m_MaskGo.ActiveSelf) return false;
         if (e.Kind == KeyEventKind.Text) return OnTyped(e.Codepoint);

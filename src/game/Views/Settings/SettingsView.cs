@@ -6,7 +6,8 @@ using Varn;
 namespace Tessel;
 
 /// <summary>
-/// The settings dialog over the home screen: one switch row each for sound effects, music and fullscreen, and a
+/// The settings dialog over the home screen: one switch row each for sound effects, music and fullscreen, a row
+/// that steps through the reading sizes (标准 / 大 / 特大, shown in the row), a switch for reduced motion, and a
 /// close button. A switch applies and saves its choice at once; each row says 开 or 关 beside its switch, so the
 /// state is read without telling colours apart.
 /// </summary>
@@ -20,6 +21,8 @@ public class SettingsView : BaseView, IViewKeys
     public Toggle m_SoundToggle = null!;
     public Toggle m_MusicToggle = null!;
     public Toggle m_FullscreenToggle = null!;
+    public Button m_ReadingSizeBtn = null!;
+    public Toggle m_ReduceMotionToggle = null!;
 
     public Button? EscapeButton => m_CloseBtn;
 
@@ -29,6 +32,8 @@ public class SettingsView : BaseView, IViewKeys
         m_SoundToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetSound(on); Changed(m_SoundToggle); });
         m_MusicToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetMusic(on); Changed(m_MusicToggle); });
         m_FullscreenToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetFullscreen(on); Changed(m_FullscreenToggle); });
+        m_ReduceMotionToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetReduceMotion(on); Changed(m_ReduceMotionToggle); });
+        m_ReadingSizeBtn.OnClick.AddListener(OnReadingSizeClick);
     }
 
     protected override void OnOpen(object[] p) => Show();
@@ -42,6 +47,23 @@ public class SettingsView : BaseView, IViewKeys
         Set(m_SoundToggle, model.SoundOn);
         Set(m_MusicToggle, model.MusicOn);
         Set(m_FullscreenToggle, model.Fullscreen);
+        Set(m_ReduceMotionToggle, model.ReduceMotion);
+        ShowReadingSize();
+    }
+
+    // Each press steps to the next size, after the largest back to the standard one.
+    void OnReadingSizeClick()
+    {
+        var model = SettingsAccess.Model;
+        model.SetReadingSize((model.ReadingSize + 1) % SettingsModel.ReadingScales.Length);
+        ShowReadingSize();
+        AudioMgr.S.PlaySound(AudioConst.Button);
+    }
+
+    void ShowReadingSize()
+    {
+        if (m_ReadingSizeBtn.Node.Find("State")?.GetComponent<Text>() is { } state)
+            state.Value = SettingsModel.ReadingSizeNames[SettingsAccess.Model.ReadingSize];
     }
 
     static void Set(Toggle toggle, bool on)
