@@ -161,6 +161,9 @@ public sealed class FocusSystem : ILoopSystem, IKeyHandler
         return true;
     }
 
+    /// <summary>Brings the focus up to date with the screens open now (a dialog that opened or closed in this frame).</summary>
+    public void Refresh() => Sync();
+
     /// <summary>Moves the focus to <paramref name="s"/> (in its scope) and shows the ring there.</summary>
     public void Focus(Selectable s)
     {
@@ -398,7 +401,9 @@ public sealed class FocusSystem : ILoopSystem, IKeyHandler
     /// rounded like the control, over everything else.</summary>
     public void DrawRing(DrawList list)
     {
-        if (!RingVisible || Focused is not { } f || !f.IsActiveAndEnabled || !f.Node.ActiveInHierarchy) return;
+        if (!RingVisible) return;
+        Sync();
+        if (Focused is not { } f || !f.IsActiveAndEnabled || !f.Node.ActiveInHierarchy) return;
         var r = f.Node.WorldRect;
         if (Empty(r)) return;
         float radius = f.TargetGraphic?.CornerRadius ?? 0;

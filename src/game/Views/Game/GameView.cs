@@ -342,7 +342,14 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         AudioMgr.S.PlaySound(AudioConst.Button);
         m_TipPanelText.Value = tip.Mean;
         m_TipPanelBtn.Node.SetActive(true);
+        // The card grows with the meaning (and the reading size): heading and margins around the wrapped text.
+        var card = m_TipPanelText.Node.Parent!;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(card);
+        card.SizeDelta = new Vector2(card.SizeDelta.X, TipCardMargins + m_TipPanelText.PreferredHeight);
     }
+
+    /// <summary>The tip card's height beyond its text: the heading above it, the closing hint below.</summary>
+    const float TipCardMargins = 128;
 
     void OnTipPanelClick()
     {
