@@ -141,6 +141,7 @@ public sealed class ScenarioRunner
             case "expect-text": Args(c, 2); ExpectText(c.Args[0], c.Args[1]); break;
             case "expect-shown": Args(c, 1); ExpectActive(c.Args[0], true); break;
             case "expect-focus": Args(c, 1); ExpectFocus(c.Args[0]); break;
+            case "expect-tweens": Args(c, 1); Equal("running tweens", Int(c.Args[0]), Engine.Tweening.TweenRunner.For(Live.Loop).ActiveCount); break;
             case "expect-hidden": Args(c, 1); ExpectActive(c.Args[0], false); break;
             case "expect-count": Args(c, 2); ExpectCount(c.Args[0], Int(c.Args[1])); break;
             case "expect-open": Args(c, 1); ExpectOpen(c.Args[0], true); break;

@@ -43,6 +43,7 @@ public class SettingsModel : BaseModel
     {
         ApplySound();
         ApplyMusic();
+        FloatAnim.S.m_ReduceMotion = m_Data.m_ReduceMotion;
         Display.Fullscreen = m_Data.m_Fullscreen;
         MainThreadStart.Observe(StartMusicSoon(), "starting the background music");
     }
@@ -98,6 +99,7 @@ public class SettingsModel : BaseModel
     {
         if (m_Data.m_ReduceMotion == on) return;
         m_Data.m_ReduceMotion = on;
+        FloatAnim.S.m_ReduceMotion = on;
         SaveOnChange.MarkDirty();
         EventMgr.S.Trigger(GameEvent.ReadingChange);
     }

@@ -59,6 +59,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     [NonSerialized] PinyinPicker? m_Picker;
     [NonSerialized] string m_Typed = "";
     [NonSerialized] Tween? m_Marquee;
+    [NonSerialized] string m_TipLine = "";
     [NonSerialized] Action<object[]>? m_ReadingHandler;
     [NonSerialized] Action<object[]>? m_CoinChangeHandler;
     // Game time at which the level's reward coins reach the counter; until then the counter leaves them out.
@@ -291,15 +292,17 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         var board = m_Board;
         if (board is null || !board.ChooseTip(isCache, RandomSource.NewGenerator())) return;
 
-        m_TipsText.Value = "【提示】：" + board.TipIdiom!.Mean;
+        m_TipLine = "【提示】：" + board.TipIdiom!.Mean;
         ShowTipLine();
     }
 
     /// <summary>Lays the tip line out: a marquee that loops at 3 s per 10 characters, or with reduced motion the
-    /// line standing still, wrapped within its box (a press shows the whole meaning).</summary>
+    /// line standing still, wrapped within its box, ending in "…" where the box is too small for it (a press shows
+    /// the whole meaning).</summary>
     void ShowTipLine()
     {
         if (IsClosed) return;
+        m_TipsText.Value = m_TipLine;
         var line = m_TipsText.Node;
         Tweening.Kill(line);
         m_Marquee = null;
@@ -307,15 +310,22 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         bool still = SettingsAccess.ReduceMotion;
         if (fitter is not null) fitter.Enabled = !still;
         m_TipsText.Wrap = still;
+        // Standing still, the box takes the row's whole height: two lines at the standard size.
+        var box = m_TipLineBtn.Node;
+        box.SizeDelta = new Vector2(box.SizeDelta.X, still ? TipBoxStillHeight : TipBoxHeight);
         if (still)
         {
             line.SetAnchors(Vector2.Zero, Vector2.One);
             line.Pivot = new Vector2(0, 0.5f);
             line.SizeDelta = Vector2.Zero;
             line.AnchoredPosition = Vector2.Zero;
-            m_TipsText.Alignment = TextAnchor.UpperLeft;
+            m_TipsText.Alignment = TextAnchor.MiddleLeft;
+            m_TipsText.Overflow = VerticalOverflow.Truncate;
+            LayoutRebuilder.ForceRebuildLayoutImmediate(line.Parent ?? line);
+            FitStillLine(line.Rect.Height);
             return;
         }
+        m_TipsText.Overflow = VerticalOverflow.Overflow;
         line.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         line.Pivot = new Vector2(0, 0.5f);
         line.SizeDelta = new Vector2(line.SizeDelta.X, 48 * (SettingsAccess.Current?.ReadingScale ?? 1f));
@@ -325,6 +335,24 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         line.AnchoredPosition = new Vector2(parentWidth, 0);
         float duration = m_TipsText.Value.Length / 10f * 3f;
         m_Marquee = line.DoAnchorPosX(-line.Rect.Width, duration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+    }
+
+    /// <summary>The tip box's height as a marquee and standing still.</summary>
+    const float TipBoxHeight = 72, TipBoxStillHeight = 88;
+
+    // The longest start of the tip line that, followed by "…", fits the box's height (whole lines only).
+    void FitStillLine(float height)
+    {
+        if (m_TipsText.PreferredHeight <= height + 0.5f) return;
+        int lo = 0, hi = m_TipLine.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            m_TipsText.Value = m_TipLine[..mid] + "…";
+            if (m_TipsText.PreferredHeight <= height + 0.5f) lo = mid;
+            else hi = mid - 1;
+        }
+        m_TipsText.Value = m_TipLine[..lo] + "…";
     }
 
     /// <summary>The marquee stands still while the pointer is over the tip line or the keyboard's ring is on it.</summary>
