@@ -187,9 +187,13 @@ internal sealed class RaylibRenderer : IDisposable
         var color = ToRl(c.Color);
         if (c.Texture is null && c.LineWidth > 0)
         {
-            float r = MathF.Min(c.CornerRadius * Scale, MathF.Min(dest.Width, dest.Height) * 0.5f);
-            float roundness = r <= 0.5f ? 0 : r * 2 / MathF.Min(dest.Width, dest.Height);
-            Raylib.DrawRectangleRoundedLinesEx(dest, roundness, 8, c.LineWidth * Scale, color);
+            // The window library strokes outside the rectangle it is given: give it the outline's inner edge.
+            float t = c.LineWidth * Scale;
+            var inner = new Rectangle(dest.X + t, dest.Y + t, dest.Width - 2 * t, dest.Height - 2 * t);
+            if (inner.Width <= 0 || inner.Height <= 0) { Raylib.DrawRectangleRec(dest, color); return; }
+            float r = MathF.Min(c.CornerRadius * Scale - t, MathF.Min(inner.Width, inner.Height) * 0.5f);
+            float roundness = r <= 0.5f ? 0 : r * 2 / MathF.Min(inner.Width, inner.Height);
+            Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 8, t, color);
             return;
         }
         if (c.Texture is null)
