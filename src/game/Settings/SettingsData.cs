@@ -2,9 +2,9 @@ using Varn;
 
 namespace Tessel;
 
-/// <summary>The player's settings: sound effects, music, fullscreen, the reading size (0 standard, 1 large, 2 largest)
+/// <summary>The player's settings: sound effects and music (each on or off, and a volume 0–100), fullscreen, the reading size (0 standard, 1 large, 2 largest)
 /// and reduced motion, each stored under its own name. A new player has sound and music on, the game in a window, the
-/// standard reading size and full motion.</summary>
+/// standard reading size and full motion, both volumes at 100.</summary>
 public class SettingsData : BaseData
 {
     public bool m_SoundOn;
@@ -12,6 +12,8 @@ public class SettingsData : BaseData
     public bool m_Fullscreen;
     public int m_ReadingSize;
     public bool m_ReduceMotion;
+    public int m_SoundVolume;
+    public int m_MusicVolume;
 
     public override async Task Init()
     {
@@ -21,6 +23,8 @@ public class SettingsData : BaseData
         m_Fullscreen = false;
         m_ReadingSize = 0;
         m_ReduceMotion = false;
+        m_SoundVolume = 100;
+        m_MusicVolume = 100;
     }
 
     public override async Task Ready()
@@ -32,6 +36,8 @@ public class SettingsData : BaseData
         // A size out of range (a file from elsewhere) reads as the nearest one there is.
         m_ReadingSize = Math.Clamp(Store.LoadInt(nameof(m_ReadingSize), m_ReadingSize), 0, SettingsModel.ReadingScales.Length - 1);
         m_ReduceMotion = Store.LoadBool(nameof(m_ReduceMotion), m_ReduceMotion);
+        m_SoundVolume = Math.Clamp(Store.LoadInt(nameof(m_SoundVolume), m_SoundVolume), 0, 100);
+        m_MusicVolume = Math.Clamp(Store.LoadInt(nameof(m_MusicVolume), m_MusicVolume), 0, 100);
     }
 
     public override async Task Save()
@@ -42,5 +48,7 @@ public class SettingsData : BaseData
         Store.Save(nameof(m_Fullscreen), m_Fullscreen);
         Store.Save(nameof(m_ReadingSize), m_ReadingSize);
         Store.Save(nameof(m_ReduceMotion), m_ReduceMotion);
+        Store.Save(nameof(m_SoundVolume), m_SoundVolume);
+        Store.Save(nameof(m_MusicVolume), m_MusicVolume);
     }
 }

@@ -19,6 +19,9 @@ public class SettingsModel : BaseModel
     /// <summary>0 standard, 1 large, 2 largest.</summary>
     public int ReadingSize => m_Data.m_ReadingSize;
     public bool ReduceMotion => m_Data.m_ReduceMotion;
+    /// <summary>The volumes, 0–100.</summary>
+    public int SoundVolume => m_Data.m_SoundVolume;
+    public int MusicVolume => m_Data.m_MusicVolume;
 
     /// <summary>The scale of the reading texts at each reading size, and the names the settings show for them.</summary>
     public static readonly float[] ReadingScales = { 1f, 1.25f, 1.5f };
@@ -43,6 +46,8 @@ public class SettingsModel : BaseModel
     {
         ApplySound();
         ApplyMusic();
+        AudioMgr.S.SetSoundVolume(m_Data.m_SoundVolume / 100f);
+        AudioMgr.S.SetMusicVolume(m_Data.m_MusicVolume / 100f);
         FloatAnim.S.m_ReduceMotion = m_Data.m_ReduceMotion;
         Display.Fullscreen = m_Data.m_Fullscreen;
         MainThreadStart.Observe(StartMusicSoon(), "starting the background music");
@@ -83,6 +88,26 @@ public class SettingsModel : BaseModel
         m_Data.m_Fullscreen = on;
         SaveOnChange.MarkDirty();
         SettingsView.Refresh();
+    }
+
+    /// <summary>Sets the effects' volume (0–100), heard at once.</summary>
+    public void SetSoundVolume(int volume)
+    {
+        volume = Math.Clamp(volume, 0, 100);
+        if (m_Data.m_SoundVolume == volume) return;
+        m_Data.m_SoundVolume = volume;
+        AudioMgr.S.SetSoundVolume(volume / 100f);
+        SaveOnChange.MarkDirty();
+    }
+
+    /// <summary>Sets the music's volume (0–100), heard at once.</summary>
+    public void SetMusicVolume(int volume)
+    {
+        volume = Math.Clamp(volume, 0, 100);
+        if (m_Data.m_MusicVolume == volume) return;
+        m_Data.m_MusicVolume = volume;
+        AudioMgr.S.SetMusicVolume(volume / 100f);
+        SaveOnChange.MarkDirty();
     }
 
     /// <summary>Sets the reading size (0–2); the reading texts on screen grow or shrink at once.</summary>

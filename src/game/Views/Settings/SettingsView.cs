@@ -6,7 +6,8 @@ using Varn;
 namespace Tessel;
 
 /// <summary>
-/// The settings dialog over the home screen: one switch row each for sound effects, music and fullscreen, a row
+/// The settings dialog over the home screen: one switch row each for sound effects and music (each with its volume
+/// slider, 0–100) and fullscreen, a row
 /// that steps through the reading sizes (标准 / 大 / 特大, shown in the row), a switch for reduced motion, and a
 /// close button. A switch applies and saves its choice at once; each row says 开 or 关 beside its switch, so the
 /// state is read without telling colours apart.
@@ -23,6 +24,8 @@ public class SettingsView : BaseView, IViewKeys
     public Toggle m_FullscreenToggle = null!;
     public Button m_ReadingSizeBtn = null!;
     public Toggle m_ReduceMotionToggle = null!;
+    public Slider m_SoundVolume = null!;
+    public Slider m_MusicVolume = null!;
 
     public Button? EscapeButton => m_CloseBtn;
 
@@ -34,6 +37,8 @@ public class SettingsView : BaseView, IViewKeys
         m_FullscreenToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetFullscreen(on); Changed(m_FullscreenToggle); });
         m_ReduceMotionToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetReduceMotion(on); Changed(m_ReduceMotionToggle); });
         m_ReadingSizeBtn.OnClick.AddListener(OnReadingSizeClick);
+        m_SoundVolume.OnValueChanged.AddListener(v => SettingsAccess.Model.SetSoundVolume((int)v));
+        m_MusicVolume.OnValueChanged.AddListener(v => SettingsAccess.Model.SetMusicVolume((int)v));
     }
 
     protected override void OnOpen(object[] p) => Show();
@@ -48,6 +53,8 @@ public class SettingsView : BaseView, IViewKeys
         Set(m_MusicToggle, model.MusicOn);
         Set(m_FullscreenToggle, model.Fullscreen);
         Set(m_ReduceMotionToggle, model.ReduceMotion);
+        m_SoundVolume.SetValueWithoutNotify(model.SoundVolume);
+        m_MusicVolume.SetValueWithoutNotify(model.MusicVolume);
         ShowReadingSize();
     }
 
