@@ -120,6 +120,23 @@ public class ScaleBench
                 $"{gen2} full collections in the later ones");
         }
 
+        // The explanation page of the nine-idiom level with the longest cards (entries included), opened with its
+        // first frame: the page opens in one frame when this stays well under a frame's time.
+        var longest = GameBench.LongestNineIdiomLevel();
+        game.Model.SetSession(longest[0].GradeId, longest[0].GradeName);
+        var explain = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            CloseOpened(game);
+            sw.Restart();
+            UIMgr.S.OpenView(ViewConst.ExplainView, (int)longest[0].BattleId, longest);
+            game.Frame();
+            explain.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"open Explain of the longest nine cards (grade {longest[0].GradeId} level {longest[0].BattleId}): first {explain[0]:0.00} ms, " +
+            $"later worst {explain.Skip(1).Max():0.00} ms, later best {explain.Skip(1).Min():0.00} ms");
+        game.Model.SetSession(last.GradeId, last.GradeName);
+
         // A frame of the grade list once it is open, with its cards of one difficulty.
         CloseOpened(game);
         UIMgr.S.OpenView(ViewConst.SessionView);

@@ -14,7 +14,8 @@ public static class Program
           --seconds S        exit after S seconds and print the frames ticked and presented (measurements)
           --screenshot FILE  with --frames: write what the window shows after the last frame
           --data DIR         the built data folder (default: Data beside the executable)
-          --user DIR         the per-user folder for the save file and the log (default: the OS convention)
+          --user DIR         the per-user folder for the save file, the log and the window's place (default: the OS
+                             convention; on Linux the log and the window's place go to $XDG_STATE_HOME/Tessel)
           --show-ad-slot     draw the advertising banner's slot (layout checks; players never see it)
         """;
 
@@ -78,6 +79,7 @@ public static class Program
             Console.Error.WriteLine("Tessel cannot start: " + e.Message);
             return 1;
         }
+        if (TakeInstance() is int running) return running;
         if (DataProblem() is { } problem)
         {
             Platform.EnableFileLog();
@@ -86,6 +88,29 @@ public static class Program
             return 1;
         }
         return null;
+    }
+
+    // Held for the life of the process; the kernel releases it when the process ends, however it ends.
+    static InstanceLock? instance;
+
+    /// <summary>One game per user folder: a second start on the same folder brings the running game's window to the
+    /// front where the platform allows, says so in one line and ends (exit 0): two games on one save would each write
+    /// back their own state over the other's progress. Null when this start may go on.</summary>
+    static int? TakeInstance()
+    {
+        int? holder;
+        try { instance = InstanceLock.TryTake(Platform.UserFolder, out holder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder the lock cannot be made in cannot take a save either; the store reports that itself.
+            Console.Error.WriteLine("Tessel: the instance lock in " + Platform.UserFolder + " could not be taken (" + e.Message + "); starting without it.");
+            return null;
+        }
+        if (instance is not null) return null;
+        bool raised = holder is int pid && WindowActivation.BringToFront(pid);
+        Console.WriteLine("Tessel is already running for " + Platform.UserFolder + (holder is int p ? " (process " + p + ")" : "") +
+                          (raised ? "; its window was brought to the front." : "; switch to its window."));
+        return 0;
     }
 
     /// <summary>Boots the game while the window opens and runs it until it quits; the exit code.</summary>
@@ -97,7 +122,7 @@ public static class Program
             // window is the longest step of the start, so it starts opening at once: the log file opens on the worker.
             // The window's size is decided before the boot lays out the first screen, so its text is rasterised
             // once, at the scale the window shows it.
-            string placementPath = Path.Combine(Platform.UserFolder, WindowPlacement.FileName);
+            string placementPath = Platform.StateFile(WindowPlacement.FileName);
             var plan = WindowPlan.For(placementPath);
             // No window can open here (no display, no OpenGL): nothing to boot.
             if (plan.DisplayProblem is { } noDisplay) return Refuse(noDisplay);

@@ -84,8 +84,11 @@ public sealed partial class DesktopHost : IDisposable
         MouseButtonHook.Prepare();
         // The window system names the window's class after the title it is created with; the title shown follows.
         StartupTrace.Mark("window opening");
-        RaylibLog.Opening(() => Raylib.InitWindow(plan.Width > 0 ? plan.Width : 405, plan.Height > 0 ? plan.Height : 720, WindowClass),
-            options.WindowFailed ?? (reason => Console.Error.WriteLine(reason)));
+        var (defaultWidth, defaultHeight) = plan.DefaultWindow;
+        RaylibLog.Opening(() => Open(plan.Width > 0 ? plan.Width : defaultWidth, plan.Height > 0 ? plan.Height : defaultHeight, ref plan),
+            options.WindowFailed ?? (reason => Console.Error.WriteLine(reason)),
+            // A window that a saved placement made impossible opens once more at the default size, forgetting the placement.
+            retry: plan.Saved is null ? null : () => { plan = plan with { Saved = null }; Open(defaultWidth, defaultHeight, ref plan); });
         StartupTrace.Mark("window open");
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (is a display available?)");
         Raylib.SetWindowTitle(options.Title);
@@ -134,6 +137,26 @@ public sealed partial class DesktopHost : IDisposable
         catch (PlatformNotSupportedException) { }
     }
 
+    /// <summary>
+    /// Opens the window at <paramref name="width"/> × <paramref name="height"/>. A window manager may cut a window down
+    /// as it maps it (one as tall as the screen leaves no room for its title bar); the picture of a window cut down
+    /// that way stays shifted by the cut in it (a band at one edge, the other cut) whatever is resized later, so
+    /// such a window is opened again, once, at the size it was given, and the plan's saved size follows.
+    /// </summary>
+    static void Open(int width, int height, ref WindowPlan plan)
+    {
+        Raylib.InitWindow(width, height, WindowClass);
+        if (!Raylib.IsWindowReady()) return;
+        // The window manager's answer to the mapping is queued by the time the window library has shown the window.
+        Raylib.PollInputEvents();
+        int gw = Raylib.GetScreenWidth(), gh = Raylib.GetScreenHeight();
+        if ((gw >= width && gh >= height) || gw <= 0 || gh <= 0) return;
+        Log.Info("The window manager cut the window down from " + width + " × " + height + " to " + gw + " × " + gh + " as it opened; opening it again at that size.");
+        Raylib.CloseWindow();
+        Raylib.InitWindow(gw, gh, WindowClass);
+        if (plan.Saved is { } saved) plan = plan with { Saved = saved with { Window = saved.Window with { Width = gw, Height = gh } } };
+    }
+
     // The window opened at the planned size: resizing it to that size again would only cost a round trip.
     static void Resize(int width, int height)
     {
@@ -147,7 +170,15 @@ public sealed partial class DesktopHost : IDisposable
     static void SetIcon(string path)
     {
         if (!File.Exists(path)) return;
-        var image = Raylib.LoadImage(path);
+        // Read as every file of the game is: only a regular file of a sane size (a pipe in its place would block).
+        byte[] png;
+        try { png = RegularFile.ReadAll(path, 16L << 20); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning("The window icon " + path + " could not be read: " + e.Message);
+            return;
+        }
+        var image = Raylib.LoadImageFromMemory(".png", png);
         unsafe
         {
             if (image.Data == null) { Log.Warning("The window icon " + path + " could not be loaded."); return; }

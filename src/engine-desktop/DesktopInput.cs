@@ -114,6 +114,18 @@ public sealed class DesktopInput
 /// <summary>The system clipboard through the window library.</summary>
 sealed class RaylibClipboard : IClipboardBackend
 {
-    public string GetText() => Raylib.GetClipboardText_() ?? "";
+    /// <summary>The start of the clipboard's UTF-8 text: only that much is decoded (a 4-byte sequence at most per
+    /// unit), and a sequence the cut splits is left out.</summary>
+    public unsafe string GetText(int maxChars)
+    {
+        byte* utf8 = (byte*)Raylib.GetClipboardText();
+        if (utf8 == null) return "";
+        long limit = Math.Min((long)maxChars * 4, Array.MaxLength);
+        int n = 0;
+        while (n < limit && utf8[n] != 0) n++;
+        // Cut back to the start of a character when the limit fell inside one.
+        if (n == limit && utf8[n] != 0) while (n > 0 && (utf8[n] & 0xC0) == 0x80) n--;
+        return System.Text.Encoding.UTF8.GetString(utf8, n);
+    }
     public void SetText(string text) => Raylib.SetClipboardText(text);
 }

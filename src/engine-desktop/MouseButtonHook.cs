@@ -98,7 +98,7 @@ public sealed unsafe class MouseButtonHook
         nint anchor = NativeLibrary.GetExport(lib, "GetWindowHandle");
         if (DlAddr(anchor, out var info) == 0 || info.FileName == 0) return 0;
         string path = Marshal.PtrToStringUTF8(info.FileName) ?? "";
-        var symbols = ElfSymbols.Read(File.ReadAllBytes(path), "GetWindowHandle", "glfwSetMouseButtonCallback");
+        var symbols = ElfSymbols.Read(RegularFile.ReadAll(path, 256L << 20), "GetWindowHandle", "glfwSetMouseButtonCallback");
         if (symbols["GetWindowHandle"] is not ulong a || symbols["glfwSetMouseButtonCallback"] is not ulong s) return 0;
         // The table's addresses are relative to the library's load address; the exported anchor checks that.
         if (info.FileBase + (nint)a != anchor) return 0;

@@ -17,6 +17,8 @@ internal static unsafe class RaylibLog
     static bool installed;
     static Action<string>? failed;
     static string? lastWindowError;
+    static bool retrying;
+    static string? failedFirst;
 
     /// <summary>Routes Raylib's log to this class (once per process).</summary>
     public static void Install()
@@ -27,14 +29,28 @@ internal static unsafe class RaylibLog
     }
 
     /// <summary>Runs <paramref name="open"/> (the window's opening); when the window library reports that it could not
-    /// make the window, <paramref name="onFailure"/> receives the reason and the process exits with code 1.</summary>
-    public static void Opening(Action open, Action<string> onFailure)
+    /// make the window, <paramref name="onFailure"/> receives the reason and the process exits with code 1. With
+    /// <paramref name="retry"/>, a first failure is only logged and <paramref name="retry"/> opens the window once more
+    /// (at the default size, for a window that a saved placement made impossible); its failure ends the start.</summary>
+    public static void Opening(Action open, Action<string> onFailure, Action? retry = null)
     {
         Install();
         lastWindowError = null;
+        failedFirst = null;
         failed = onFailure;
-        try { open(); }
-        finally { failed = null; }
+        retrying = retry is not null;
+        try
+        {
+            open();
+            if (failedFirst is { } reason && retry is not null)
+            {
+                Log.Warning("The window did not open at its saved place and size (" + reason + "); opening it at the default one.");
+                retrying = false;
+                lastWindowError = null;
+                retry();
+            }
+        }
+        finally { failed = null; retrying = false; failedFirst = null; }
     }
 
     // The window library's error codes after which it has no window or no OpenGL context: not initialised, no OpenGL
@@ -80,6 +96,8 @@ internal static unsafe class RaylibLog
             else Console.Error.WriteLine((logLevel == LogLevel.Error ? "[error]" : "[warn]") + " raylib: " + line);
             if (failed is { } onFailure && IsWindowFailure(line))
             {
+                // Raylib returns from a failed opening without touching OpenGL: a second opening may follow.
+                if (retrying) { failedFirst ??= Reason(line, lastWindowError); return; }
                 onFailure(Reason(line, lastWindowError));
                 Environment.Exit(1);
             }

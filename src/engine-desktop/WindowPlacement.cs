@@ -20,24 +20,30 @@ public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
 /// <summary>
 /// Where the window was and how large, and whether it filled the screen, kept across runs in a small file of the
 /// per-user folder. A placement read back is fitted onto the monitors that exist now (<see cref="Fit"/>), so the
-/// window never opens off-screen or larger than its monitor. A missing or damaged file means the default placement.
+/// window never opens off-screen or larger than its monitor. A missing or damaged file means the default placement;
+/// only a small regular file is read (a pipe or a device in its place is refused at once), and the file is written as
+/// the game's own files are (<see cref="OwnFile.Replace"/>: a link in its place is set aside, never followed).
 /// </summary>
 public sealed record WindowPlacement(ScreenRect Window, bool Fullscreen)
 {
     public const string FileName = "window.json";
 
+    /// <summary>The largest placement file read: a few dozen bytes are written; anything larger is not one.</summary>
+    public const long MaxFileBytes = 4096;
+
     /// <summary>The placement in <paramref name="path"/>, or null when there is none or it cannot be read (logged).</summary>
     public static WindowPlacement? Load(string path)
     {
-        if (!File.Exists(path)) return null;
+        if (!File.Exists(path) && RegularFile.NotAFile(path) is null) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(RegularFile.ReadAll(path, MaxFileBytes));
             var r = doc.RootElement;
             var rect = new ScreenRect(r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(), r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32());
             if (rect.Width <= 0 || rect.Height <= 0) throw new InvalidDataException("the window size is not positive");
             return new WindowPlacement(rect, r.TryGetProperty("fullscreen", out var f) && f.GetBoolean());
         }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
         catch (Exception e) when (e is JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             Log.Warning("The window's placement in " + path + " could not be read (" + e.Message + "); the window opens at its default place.");
@@ -52,9 +58,7 @@ public sealed record WindowPlacement(ScreenRect Window, bool Fullscreen)
         {
             var json = string.Format(CultureInfo.InvariantCulture, "{{\"x\":{0},\"y\":{1},\"width\":{2},\"height\":{3},\"fullscreen\":{4}}}\n",
                 Window.X, Window.Y, Window.Width, Window.Height, Fullscreen ? "true" : "false");
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, json);
-            File.Move(temp, path, overwrite: true);
+            OwnFile.Replace(path, System.Text.Encoding.UTF8.GetBytes(json), "The window's placement");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -64,8 +68,8 @@ public sealed record WindowPlacement(ScreenRect Window, bool Fullscreen)
 
     /// <summary>
     /// The window fitted onto <paramref name="monitors"/>: it stays on the monitor that holds its centre (else the
-    /// one it overlaps most, else the first), no larger than that monitor and no smaller than the minimum, moved
-    /// just far enough to lie wholly on it. Without monitors the placement is kept as it is.
+    /// one it overlaps most, else the first), no smaller than the minimum, moved just far enough to lie wholly on it;
+    /// a window larger than that monitor opens as a first start would there. Without monitors the placement is kept.
     /// </summary>
     public WindowPlacement Fit(IReadOnlyList<ScreenRect> monitors, int minWidth, int minHeight)
     {
@@ -79,6 +83,14 @@ public sealed record WindowPlacement(ScreenRect Window, bool Fullscreen)
         {
             long best = 0;
             foreach (var m in monitors) { long o = m.Overlap(w); if (o > best) { best = o; target = m; } }
+        }
+        // Larger than the monitor (saved on a larger one, or damaged): the window a first start opens there, centred, so
+        // that the window manager need not cut it down and its title bar stays on the screen.
+        if (w.Width > target.Width || w.Height > target.Height)
+        {
+            var (dw, dh) = WindowPlan.DefaultSize(target.Height);
+            dw = Math.Min(dw, target.Width);
+            return this with { Window = new ScreenRect(target.X + (target.Width - dw) / 2, target.Y + (target.Height - dh) / 2, dw, dh) };
         }
         int width = Math.Clamp(w.Width, Math.Min(minWidth, target.Width), target.Width);
         int height = Math.Clamp(w.Height, Math.Min(minHeight, target.Height), target.Height);

@@ -34,12 +34,12 @@ public sealed class GameDataTests : IDisposable
     [Fact]
     public async Task Ready_replaces_the_defaults_with_what_is_stored()
     {
-        store.Save("m_CoinNum", -15);
+        store.Save("m_CoinNum", 15);
         store.Save("m_LevelInfo", new Dictionary<uint, uint> { [1] = 4, [8] = 11 });
         var data = new GameData();
         await data.Init();
         await data.Ready();
-        Assert.Equal(-15, data.m_CoinNum);
+        Assert.Equal(15, data.m_CoinNum);
         Assert.Equal(new Dictionary<uint, uint> { [1] = 4, [8] = 11 }, data.m_LevelInfo);
     }
 

@@ -3,10 +3,21 @@
 // what the store holds, so a test can kill it at any moment, check the folder and start it again.
 //
 //   SaveKillProbe <save file> [iterations]     (no count: run until killed)
+//   SaveKillProbe --hold-instance <folder>      takes the folder's instance lock, prints "held" and waits to be killed
 //
-// Exit codes: 0 done, 2 bad arguments, 3 the store held an inconsistent state at start.
+// Exit codes: 0 done, 2 bad arguments, 3 the store held an inconsistent state at start, 4 a save refused because
+// another process wrote the file since this one loaded it, 5 the instance lock was held by another process.
 using Engine;
 using Engine.Storage;
+
+if (args is ["--hold-instance", var lockFolder])
+{
+    using var held = InstanceLock.TryTake(lockFolder, out _);
+    if (held is null) return 5;
+    Console.Out.WriteLine("held");
+    Console.Out.Flush();
+    Thread.Sleep(Timeout.Infinite);
+}
 
 if (args.Length < 1 || args.Length > 2 || (args.Length == 2 && !int.TryParse(args[1], out _)))
 {
@@ -32,12 +43,20 @@ for (int i = 0; i < iterations; i++)
 {
     counter++;
     list.Add(counter);
-    using (store.BeginBatch())
+    try
     {
-        store.Save("counter", counter);
-        store.Save("list", list);
+        using (store.BeginBatch())
+        {
+            store.Save("counter", counter);
+            store.Save("list", list);
+        }
+        store.Save("mirror", (long)counter);
     }
-    store.Save("mirror", (long)counter);
+    catch (SaveConflictException e)
+    {
+        Console.Error.WriteLine("conflict: " + e.Message);
+        return 4;
+    }
     output.WriteLine(counter);
     output.Flush();
 }

@@ -154,4 +154,90 @@ public sealed class DesktopExecutableTests : IDisposable
         Assert.Contains(font, last);
         Assert.Equal(saved, File.ReadAllBytes(Path.Combine(user, "save.dat")));
     }
+
+    static Process Start(params string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tessel.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Process.Start(info)!;
+    }
+
+    /// <summary>Waits until the game in <paramref name="p"/> holds the user folder (its process id in the lock file).</summary>
+    static void WaitForInstance(Process p, string user)
+    {
+        string lockFile = Path.Combine(user, "instance.lock");
+        for (int i = 0; i < 600 && !p.HasExited; i++)
+        {
+            // Read without a lock of its own: the holder keeps the file locked exclusively.
+            try { if (File.Exists(lockFile) && System.Text.Encoding.ASCII.GetString(Engine.RegularFile.ReadAll(lockFile, 64)).Trim() == p.Id.ToString()) return; }
+            catch (IOException) { }
+            Thread.Sleep(50);
+        }
+        Assert.Fail("the game did not take the user folder: " + (p.HasExited ? p.StandardError.ReadToEnd() : "still running"));
+    }
+
+    /// <summary>One game per user folder: a second start says so in one line and leaves the running game's save alone;
+    /// a game killed outright leaves nothing that blocks the next start.</summary>
+    [WindowFact]
+    public void A_second_start_on_the_same_user_folder_ends_and_a_killed_game_does_not_block_the_next()
+    {
+        string user = Path.Combine(scratch, "user");
+        using (var first = Start("--seconds", "20", "--data", BuiltData(), "--user", user))
+        {
+            WaitForInstance(first, user);
+            string save = Path.Combine(user, "save.dat");
+            byte[]? before = File.Exists(save) ? File.ReadAllBytes(save) : null;
+            // Its window may still be opening: the second start is tried until it finds the window to bring forward.
+            string line = "";
+            for (int i = 0; i < 20; i++)
+            {
+                var (code, stdout, _) = Run("--frames", "3", "--data", BuiltData(), "--user", user);
+                Assert.Equal(0, code);
+                line = stdout.Trim();
+                Assert.StartsWith("Tessel is already running for " + user + " (process " + first.Id + ")", line);
+                if (line.Contains("brought to the front")) break;
+                Thread.Sleep(250);
+            }
+            Assert.Contains("its window was brought to the front", line);
+            Assert.False(first.HasExited, "the first game was ended by the second start");
+            // The second start wrote nothing over the first game's save (the first, idle, saves nothing meanwhile).
+            Assert.Equal(before, File.Exists(save) ? File.ReadAllBytes(save) : null);
+            first.Kill();
+            first.WaitForExit();
+        }
+
+        // The first was killed without its quit path: the lock went with it.
+        var (again, _, stderr) = Run("--frames", "3", "--data", BuiltData(), "--user", user);
+        Assert.True(again == 0, "exit " + again + ": " + stderr);
+        Assert.True(File.Exists(Path.Combine(user, "save.dat")), "the start after the killed one did not run the game");
+    }
+
+    /// <summary>Started on a disk with no byte left, the game plays: the log, the save and the placement say once on the
+    /// terminal that they cannot be written, and the start ends well.</summary>
+    [SmallDiskWindowFact]
+    public void A_start_on_a_full_disk_runs_and_says_what_could_not_be_written()
+    {
+        using var disk = new Varn.Testing.SmallDisk(256);
+        string user = Directory.CreateDirectory(Path.Combine(disk.Root, "user")).FullName;
+        disk.Fill();
+        var (code, _, stderr) = Run("--frames", "5", "--data", BuiltData(), "--user", user);
+        Assert.True(code == 0, "exit " + code + ": " + stderr);
+        Assert.Single(stderr.Split('\n'), l => l.Contains("log lines are dropped"));
+        Assert.Contains("the save was not written", stderr);
+        Assert.DoesNotContain(Directory.GetFiles(user), f => f.EndsWith(".tmp") && f.Contains("window"));
+    }
+}
+
+/// <summary>A window test that also needs a small file system of its own (<see cref="Varn.Testing.SmallDisk"/>).</summary>
+public sealed class SmallDiskWindowFactAttribute : FactAttribute
+{
+    public SmallDiskWindowFactAttribute()
+    {
+        if ((WindowFactAttribute.NoDisplayReason ?? Varn.Testing.SmallDisk.Unavailable) is { } reason) Skip = reason;
+    }
 }

@@ -39,6 +39,9 @@ public sealed class GameSession : IDisposable
     public IFrameDriver Frames => frames;
     /// <summary>True after <see cref="Quit"/> until the next <see cref="Restart"/>.</summary>
     public bool HasQuit => quit;
+    /// <summary>The time zone the game counts its days in at every start: UTC unless set, so a run's days are the same on
+    /// every machine.</summary>
+    public TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Utc;
     /// <summary>When set, the clock is fixed to this Unix time at every start.</summary>
     public long? FixedUnixSeconds { get; set; }
 
@@ -49,10 +52,11 @@ public sealed class GameSession : IDisposable
 
     /// <summary>Boots the game and ticks until the application root has started.</summary>
     /// <exception cref="InvalidOperationException">The game did not start; the message carries the logged errors.</exception>
-    public static GameSession Start(string dataDir, string saveDir, IFrameDriver? frames = null)
+    public static GameSession Start(string dataDir, string saveDir, IFrameDriver? frames = null, TimeZoneInfo? timeZone = null)
     {
         Directory.CreateDirectory(saveDir);
         var session = new GameSession(Path.GetFullPath(dataDir), Path.GetFullPath(saveDir), frames ?? new HeadlessFrames());
+        if (timeZone is not null) session.TimeZone = timeZone;
         session.Boot();
         return session;
     }
@@ -64,6 +68,7 @@ public sealed class GameSession : IDisposable
         {
             Platform.Configure(DataDir, SaveDir);
             if (FixedUnixSeconds is long t) Clock.SetUnixSeconds(t);
+            LocalDay.Zone = TimeZone;
             Ads = ScriptedAds.Register();
             TesselGame.Start(Loop);
             double end = Loop.Time + BootTimeoutSeconds;

@@ -77,7 +77,7 @@ public sealed class ScenarioRunner
             {
                 current = command;
                 // Clock settings before the first other command apply from the very start of the game.
-                if (session == null && command.Name != "set-time")
+                if (session == null && command.Name is not ("set-time" or "set-day"))
                 {
                     session = GameSession.Start(dataDir, saveDir, frames);
                     session.FixedUnixSeconds = fixedTime;
@@ -124,7 +124,7 @@ public sealed class ScenarioRunner
         get
         {
             var s = Game;
-            if (s.HasQuit) throw new ScenarioFailure("the game has quit; only restart, expect-save and set-time may follow");
+            if (s.HasQuit) throw new ScenarioFailure("the game has quit; only restart, expect-save, set-time and set-day may follow");
             return s;
         }
     }
@@ -165,6 +165,17 @@ public sealed class ScenarioRunner
                 Clock.SetUnixSeconds(fixedTime.Value);
                 if (session != null) session.FixedUnixSeconds = fixedTime;
                 break;
+            case "set-day":
+                Args(c, 1);
+                SetDay(c.Args[0]);
+                break;
+            case "review-answer":
+                if (c.Args.Count != 2 || c.Args[1] != "by-keys") Args(c, 1);
+                ReviewAnswer(c.Args[0], byKeys: c.Args.Count == 2);
+                break;
+            case "expect-due": Args(c, 1); Equal("idioms due today", Int(c.Args[0]), Review.DueCount(ReviewModel.Today)); break;
+            case "expect-due-in": Args(c, 2); ExpectDueIn(Int(c.Args[0]), Int(c.Args[1])); break;
+            case "expect-next": Args(c, 2); ExpectNext(c.Args[0], Int(c.Args[1])); break;
             case "pause": Args(c, 0); Live.Pause(true); break;
             case "resume": Args(c, 0); Live.Pause(false); break;
             case "quit": Args(c, 0); Live.Quit(); break;
@@ -323,7 +334,105 @@ public sealed class ScenarioRunner
         var model = Live.Model;
         if (model.GetCurLevelByGradeId(grade) > level)
             throw new ScenarioFailure("grade " + grade + " is at level " + model.GetCurLevelByGradeId(grade) + " already; progress only moves on");
-        while (model.GetCurLevelByGradeId(grade) < level) model.FinishLevel(grade);
+        // Each level is finished as if played cleanly today: its idioms go into review too.
+        while (model.GetCurLevelByGradeId(grade) < level)
+        {
+            uint finished = model.GetCurLevelByGradeId(grade);
+            model.FinishLevel(grade);
+            Review.BeginBoard();
+            Review.LearnLevel(grade, finished, Array.Empty<uint>(), ReviewModel.Today);
+        }
+    }
+
+    // ---- the review ----
+
+    static ReviewModel Review => TesselApp.S.GetSystem<ReviewSystem>()!.GetModel<ReviewModel>()!;
+
+    /// <summary>Fixes the clock at local noon of day N (days since 1970-01-01 in the machine's time zone), or N days
+    /// after today for "+N".</summary>
+    void SetDay(string arg)
+    {
+        int day = arg.StartsWith('+') ? ReviewModel.Today + Int(arg[1..]) : Int(arg);
+        fixedTime = LocalDay.NoonOf(day);
+        Clock.SetUnixSeconds(fixedTime.Value);
+        if (session != null) session.FixedUnixSeconds = fixedTime;
+    }
+
+    void ExpectDueIn(int days, int expected)
+    {
+        _ = Live;
+        var memory = Review.Memory;
+        int today = ReviewModel.Today, n = 0;
+        for (int i = 0; i < memory.Count; i++)
+            if (memory[i].DueDay - today == days && memory.IndexOf(memory[i].RowId) == i) n++;
+        Equal("idioms due in " + days + " day(s)", expected, n);
+    }
+
+    void ExpectNext(string idiom, int days)
+    {
+        _ = Live;
+        var row = TesselApp.S.LevelConfig.List.FirstOrDefault(r => r.Idiom == idiom) ?? throw new ScenarioFailure("no idiom " + idiom + " in the level table");
+        int i = Review.Memory.IndexOf(row.Id);
+        if (i < 0) throw new ScenarioFailure(idiom + " has no memory record");
+        Equal("days until " + idiom + " is due", days, Review.Memory[i].DueDay - ReviewModel.Today);
+    }
+
+    /// <summary>Answers the open review's question through its controls: right, wrong (a wrong choice or four
+    /// characters that are not the idiom) or reveal (看答案); with <paramref name="byKeys"/> through the digit keys and
+    /// Enter instead of taps. After a right answer it waits until the screen has moved on.</summary>
+    void ReviewAnswer(string how, bool byKeys)
+    {
+        var s = Live;
+        var view = UIMgr.S.GetView<ReviewView>(ViewConst.ReviewView) ?? throw new ScenarioFailure("no ReviewView is open");
+        var card = view.CurrentCard ?? throw new ScenarioFailure("the review has no question open");
+        if (!view.m_Question.ActiveInHierarchy) throw new ScenarioFailure("the review shows no question (feedback or the end is up)");
+        var q = card.Question;
+        string at = "ReviewView";
+        switch (how)
+        {
+            case "reveal":
+                if (byKeys) throw new ScenarioFailure("看答案 has no key");
+                Click(view.m_RevealBtn.Node, at + ".m_RevealBtn");
+                return;
+            case "right" or "wrong" when q.Kind == QuestionKind.BuildFromMeaning:
+            {
+                foreach (int picked in view.m_Board!.Selection.ToList()) Pick(picked, view.m_Tiles[picked].Node, at + ".m_Tiles[" + picked + "]");
+                // Right: the idiom's characters in order. Wrong: decoys first, so the four never spell the idiom.
+                var order = new List<int>();
+                var candidates = Enumerable.Range(0, q.Pool.Count).OrderBy(i => q.Row.Idiom.Contains(q.Pool[i], StringComparison.Ordinal)).ToList();
+                for (int k = 0; k < 4; k++)
+                {
+                    int tile = how == "right"
+                        ? Enumerable.Range(0, q.Pool.Count).FirstOrDefault(i => !order.Contains(i) && q.Pool[i] == q.Row.Idiom[k].ToString(), -1)
+                        : candidates[k];
+                    if (tile < 0) throw new ScenarioFailure("the pool has no tile showing " + q.Row.Idiom[k]);
+                    order.Add(tile);
+                }
+                foreach (int tile in order) Pick(tile, view.m_Tiles[tile].Node, at + ".m_Tiles[" + tile + "]");
+                break;
+            }
+            case "right" or "wrong":
+            {
+                int choice = how == "right" ? q.Answer
+                    : Enumerable.Range(0, q.Choices.Count).FirstOrDefault(i => i != q.Answer && view.m_Choices[i].m_State != ChoiceState.Wrong, -1);
+                if (choice < 0) throw new ScenarioFailure("no wrong choice is left to pick");
+                Pick(choice, view.m_Choices[choice].Node, at + ".m_Choices[" + choice + "]");
+                if (byKeys) s.Key((Engine.Input.Key.Enter, Engine.Input.KeyModifiers.None));
+                else Click(view.m_CheckBtn.Node, at + ".m_CheckBtn");
+                break;
+            }
+            default: throw new ScenarioFailure("review-answer takes right, wrong or reveal, got " + how);
+        }
+        if (how != "right") return;
+        double end = s.Loop.Time + 2 * ReviewView.RightPause + 1;
+        while (view.CurrentCard == card && !view.m_Feedback.ActiveSelf && s.Loop.Time < end) s.Frame();
+
+        // A choice or a tile: its digit key, or a tap.
+        void Pick(int index, Node node, string shown)
+        {
+            if (byKeys) s.Key((Engine.Input.Key.D1 + index, Engine.Input.KeyModifiers.None));
+            else Click(node, shown);
+        }
     }
 
     void Screenshot(string path)

@@ -76,7 +76,6 @@ public sealed class SoakRun
     public static readonly (string Message, string Why)[] Expected =
     {
         ("不存在已打开的 GameView视图", "the level-complete screen closing a board the player already left"),
-        ("行数：", "the virtual scroll view's report of its item grid, logged at error level whenever the notebook lists"),
     };
 
     readonly SoakOptions options;

@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>Where the clipboard's text lives: the desktop host installs the system's.</summary>
 public interface IClipboardBackend
 {
-    string GetText();
+    /// <summary>The clipboard's text, at most about <paramref name="maxChars"/> UTF-16 units of its start (a backend
+    /// copies no more than that out of the system's clipboard).</summary>
+    string GetText(int maxChars);
     void SetText(string text);
 }
 
@@ -17,10 +19,16 @@ public static class Clipboard
 
     public static IClipboardBackend? Backend { get; set; }
 
-    public static string GetText()
+    /// <summary>The clipboard's text; with <paramref name="maxChars"/>, no more than that many UTF-16 units of its start
+    /// (never half of a surrogate pair), so a caller with little room does not copy a huge clipboard.</summary>
+    public static string GetText(int maxChars = int.MaxValue)
     {
-        if (Backend is { } b) return b.GetText() ?? "";
-        lock (gate) return memory;
+        string text;
+        if (Backend is { } b) text = b.GetText(maxChars) ?? "";
+        else lock (gate) text = memory;
+        if (text.Length <= maxChars) return text;
+        int cut = maxChars > 0 && char.IsHighSurrogate(text[maxChars - 1]) ? maxChars - 1 : maxChars;
+        return text[..cut];
     }
 
     public static void SetText(string text)

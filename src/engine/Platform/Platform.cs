@@ -19,6 +19,7 @@ public static partial class Platform
     static string? dataOverride;
     static string? userOverride;
     static string? userFolderReady;
+    static string? stateFolder;
     static FileLogSink? fileLog;
     static int foldersVersion;
 
@@ -82,6 +83,53 @@ public static partial class Platform
         }
     }
 
+    /// <summary>
+    /// The per-user folder for what the game keeps that is not progress (the log, the window's placement): on Linux
+    /// <c>$XDG_STATE_HOME/Tessel</c> (or <c>~/.local/state/Tessel</c>), as the base-directory rules place state; elsewhere,
+    /// and whenever the user folder is configured, the user folder itself. Created on first use like it.
+    /// </summary>
+    /// <exception cref="UserFolderException">None is configured and the environment names no absolute per-user folder.</exception>
+    public static string StateFolder
+    {
+        get
+        {
+            string path;
+            lock (gate)
+            {
+                if (userOverride != null || !OperatingSystem.IsLinux()) path = "";
+                else path = stateFolder ??= DefaultUserFolder(Environment.GetEnvironmentVariable, UserDatabaseHome, Directory.Exists, state: true);
+            }
+            if (path.Length == 0) return UserFolder;
+            try { CreateOwnerOnlyFolder(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Cannot create the state folder '{path}': {e.Message}");
+            }
+            return path;
+        }
+    }
+
+    /// <summary>
+    /// Where a file of the state folder lives, after moving it there (once) from the user folder, where builds before the
+    /// state folder kept it: a file left in the user folder while none is in the state folder is moved over; a link there
+    /// is left as it is. A move that fails is logged and the file in the state folder is used from then on.
+    /// </summary>
+    public static string StateFile(string name)
+    {
+        string target = Path.Combine(StateFolder, name), old = Path.Combine(UserFolder, name);
+        if (target == old || File.Exists(target) || RegularFile.NotAFile(old) is not null || !File.Exists(old)) return target;
+        try
+        {
+            File.Move(old, target);
+            Log.Info($"Moved '{old}' to the state folder: '{target}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not move '{old}' to '{target}': {e.Message}");
+        }
+        return target;
+    }
+
     /// <summary>"Linux", "Windows" or "OSX"; an empty string on any other system.</summary>
     public static string PlatformName =>
         OperatingSystem.IsLinux() ? "Linux"
@@ -97,6 +145,7 @@ public static partial class Platform
             dataOverride = dataFolder == null ? null : Path.GetFullPath(dataFolder);
             userOverride = userFolder == null ? null : Path.GetFullPath(userFolder);
             userFolderReady = null;
+            stateFolder = null;
             foldersVersion++;
         }
     }
@@ -108,7 +157,7 @@ public static partial class Platform
     }
 
     /// <summary>
-    /// Adds a <see cref="FileLogSink"/> writing to <c>&lt;UserFolder&gt;/logs/tessel.log</c> to <see cref="Log"/>.
+    /// Adds a <see cref="FileLogSink"/> writing to <c>&lt;StateFolder&gt;/logs/tessel.log</c> to <see cref="Log"/>.
     /// Calling it again returns the sink already added while the user folder is unchanged. Returns null (after
     /// logging why) when the log file cannot be opened; the game runs on without it.
     /// </summary>
@@ -122,7 +171,7 @@ public static partial class Platform
 
     static FileLogSink? OpenFileLog()
     {
-        string path = Path.Combine(UserFolder, "logs", "tessel.log");
+        string path = Path.Combine(StateFolder, "logs", "tessel.log");
         lock (gate)
         {
             if (fileLog != null && fileLog.Path == path) return fileLog;
@@ -150,6 +199,7 @@ public static partial class Platform
             dataOverride = null;
             userOverride = null;
             userFolderReady = null;
+            stateFolder = null;
             foldersVersion++;
             sink = fileLog;
             fileLog = null;
@@ -173,12 +223,13 @@ public static partial class Platform
 
     /// <summary>
     /// The per-user folder from an environment: on Linux <c>$XDG_DATA_HOME/Tessel</c> when that is an absolute
-    /// path (a relative one is ignored, as the base-directory rules say), else <c>&lt;home&gt;/.local/share/Tessel</c>;
+    /// path (a relative one is ignored, as the base-directory rules say), else <c>&lt;home&gt;/.local/share/Tessel</c>
+    /// (with <paramref name="state"/>: <c>$XDG_STATE_HOME/Tessel</c>, else <c>&lt;home&gt;/.local/state/Tessel</c>);
     /// on macOS <c>&lt;home&gt;/Library/Application Support/Tessel</c>. The home is <c>$HOME</c> when it names an
     /// existing folder by an absolute path, else the user's home in the user database. Never a path relative to
     /// the working folder: without an absolute home the game has no per-user folder.
     /// </summary>
-    internal static string DefaultUserFolder(Func<string, string?> env, Func<string?> databaseHome, Func<string, bool> folderExists)
+    internal static string DefaultUserFolder(Func<string, string?> env, Func<string?> databaseHome, Func<string, bool> folderExists, bool state = false)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -189,7 +240,8 @@ public static partial class Platform
                 throw new UserFolderException("no per-user folder: LOCALAPPDATA is not set to an absolute path. Set it, or pass --user DIR.");
             return Path.Combine(local, AppFolderName);
         }
-        if (!OperatingSystem.IsMacOS() && env("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg))
+        string variable = state ? "XDG_STATE_HOME" : "XDG_DATA_HOME";
+        if (!OperatingSystem.IsMacOS() && env(variable) is { Length: > 0 } xdg && Path.IsPathRooted(xdg))
             return Path.Combine(xdg, AppFolderName);
 
         string? home = env("HOME");
@@ -200,12 +252,12 @@ public static partial class Platform
                 throw new UserFolderException(
                     "no per-user folder for the save and the log: HOME is " + Describe(home) + " and the user database gives " +
                     (fromDatabase is { Length: > 0 } ? "the relative home '" + fromDatabase + "'" : "no home") +
-                    ". Set HOME" + (OperatingSystem.IsMacOS() ? "" : " or XDG_DATA_HOME") + " to an absolute folder, or pass --user DIR.");
+                    ". Set HOME" + (OperatingSystem.IsMacOS() ? "" : " or " + variable) + " to an absolute folder, or pass --user DIR.");
             home = fromDatabase;
         }
         return OperatingSystem.IsMacOS()
             ? Path.Combine(home, "Library", "Application Support", AppFolderName)
-            : Path.Combine(home, ".local", "share", AppFolderName);
+            : Path.Combine(home, ".local", state ? "state" : "share", AppFolderName);
 
         static string Describe(string? h) =>
             h is null ? "not set" : h.Length == 0 ? "empty" : !Path.IsPathRooted(h) ? "the relative path '" + h + "'" : "'" + h + "', which does not exist";

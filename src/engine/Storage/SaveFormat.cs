@@ -7,7 +7,10 @@ namespace Engine.Storage;
 /// <summary>Why a file is not a sound save file; the message says what is wrong in plain words.</summary>
 internal sealed class SaveFormatException : Exception
 {
-    public SaveFormatException(string message) : base(message) { }
+    public SaveFormatException(string message, bool newer = false) : base(message) => Newer = newer;
+
+    /// <summary>The file is marked with a newer format version than this build reads: not damaged, only newer.</summary>
+    public bool Newer { get; }
 }
 
 /// <summary>
@@ -85,6 +88,8 @@ internal static class SaveFormat
             throw new SaveFormatException($"the file is truncated: {file.Length} bytes, shorter than the {HeaderSize}-byte header");
         if (!file[..4].SequenceEqual(Magic)) throw new SaveFormatException("the file does not start with the save file header");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
+        if (version > Version)
+            throw new SaveFormatException($"written by a newer version of Tessel (save format {version}; this build reads format {Version})", newer: true);
         if (version != Version) throw new SaveFormatException($"unsupported format version {version} (this build reads version {Version})");
         uint length = BinaryPrimitives.ReadUInt32LittleEndian(file[8..]);
         long actual = file.Length - HeaderSize;

@@ -43,7 +43,14 @@ namespace Engine.Storage;
 /// <para><b>Several processes.</b> Writing, and the recovery moves, happen while holding the lock file
 /// <c>&lt;name&gt;.lock</c> beside the file (opened exclusively). A process that finds it taken retries for up
 /// to <see cref="LockTimeout"/> and then fails the save with a logged error; the file is never corrupted. Each
-/// process writes its whole store, so the last writer's keys win.</para>
+/// process writes its whole store, so a write would put back everything another process changed since: before
+/// replacing the file, the store checks that its header (which carries the payload's checksum) is still the one
+/// it loaded or last wrote. A file written by another process since is never replaced: that write fails as a
+/// final failure (<see cref="SaveConflictException"/>), and so does every later one of this store.</para>
+///
+/// <para><b>Newer files.</b> A save file (or backup) marked with a newer format version than this build reads is
+/// neither loaded, set aside nor overwritten: every load and save throws <see cref="SaveTooNewException"/>
+/// naming the file, so updating the game brings everything back.</para>
 ///
 /// <para>Every member is thread-safe; the game uses the store from its main thread.</para>
 /// </summary>
@@ -70,6 +77,11 @@ public sealed class SaveStore
     bool dirty;
     SaveStoreException? writeFailure;
     long failedAtTicks;
+    bool retryNow;
+    // The first bytes (the header, with the payload's checksum) of the file as this store last loaded or wrote it;
+    // null when there was none. A different header before a write means another process wrote the file.
+    byte[]? knownHeader;
+    SaveTooNewException? tooNew;
 
     static SaveStore() => ProcessReset.Register(static () => { ResetDefaultForTests(); WritesFailing = null; });
 
@@ -111,6 +123,16 @@ public sealed class SaveStore
 
     /// <summary>How long after a final failure writes fail at once without trying the disk again.</summary>
     public TimeSpan RetryAfterFailure { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Lets the next write try the disk even within <see cref="RetryAfterFailure"/> after a final failure: the
+    /// pause spaces out the retries of writes made during play, while a save the player cannot repeat (on quit,
+    /// on losing focus) always tries.
+    /// </summary>
+    public void RetryNow()
+    {
+        lock (gate) retryNow = true;
+    }
 
     /// <summary>The final failure the last write ended with, or null while writes land.</summary>
     public SaveStoreException? WriteFailure
@@ -271,17 +293,23 @@ public sealed class SaveStore
 
     void Flush()
     {
-        if (writeFailure != null && System.Diagnostics.Stopwatch.GetElapsedTime(failedAtTicks) < RetryAfterFailure)
-            throw new SaveStoreException(writeFailure.Message, writeFailure);
+        if (tooNew != null) throw tooNew;
+        bool tryDisk = retryNow;
+        retryNow = false;
+        if (writeFailure != null && !tryDisk && System.Diagnostics.Stopwatch.GetElapsedTime(failedAtTicks) < RetryAfterFailure)
+            throw writeFailure is SaveConflictException conflict ? conflict : new SaveStoreException(writeFailure.Message, writeFailure);
         byte[] bytes = SaveFormat.Encode(entries);
         try
         {
             using (TakeLock())
             {
+                if (!HeaderOnDiskIs(knownHeader))
+                    throw new SaveConflictException($"The save file '{Path}' was written by another running Tessel since this one loaded it; it is left as it is, so that game's progress is kept and this one's is not saved.");
                 SetAsideIfNotAFile(TempPath);
                 SetAsideIfNotAFile(BackupPath);
                 DurableFile.Replace(Path, TempPath, BackupPath, bytes);
             }
+            knownHeader = bytes[..SaveFormat.HeaderSize];
             dirty = false;
             if (writeFailure != null)
             {
@@ -302,7 +330,9 @@ public sealed class SaveStore
             failedAtTicks = System.Diagnostics.Stopwatch.GetTimestamp();
             if (first)
             {
-                Log.Error($"Save store '{Path}': the save was not written: {e.Message}. Saves in this folder fail until it can be written; the game keeps what is not saved in memory.");
+                Log.Error(e is SaveConflictException
+                    ? $"Save store '{Path}': the save was not written: {e.Message}"
+                    : $"Save store '{Path}': the save was not written: {e.Message}. Saves in this folder fail until it can be written; the game keeps what is not saved in memory.");
                 WritesFailing?.Invoke(this, failure);
             }
             throw failure;
@@ -327,12 +357,7 @@ public sealed class SaveStore
     }
 
     /// <summary>Sets aside whatever stands in one of the store's own names when it is not a regular file.</summary>
-    void SetAsideIfNotAFile(string path)
-    {
-        if (RegularFile.NotAFile(path) is not { } kind) return;
-        string aside = SetAside(path);
-        if (aside.Length > 0) Log.Warning($"Save store '{Path}': '{path}' was {kind}, not a file of the store; moved it to '{aside}'.");
-    }
+    void SetAsideIfNotAFile(string path) => OwnFile.SetAsideIfNotAFile(path, $"Save store '{Path}'");
 
     /// <summary>
     /// A save is about to replace a stored value of another type (one a typed load could not return): the file
@@ -361,6 +386,7 @@ public sealed class SaveStore
 
     void EnsureLoaded()
     {
+        if (tooNew != null) throw tooNew;
         if (loaded) return;
         loaded = true;
         FileStream? lockFile = null;
@@ -372,11 +398,39 @@ public sealed class SaveStore
                 Log.Warning($"Save store '{Path}': reading without the lock ({e.Message}); a damaged file is not moved aside this time.");
             }
             entries = Recover(canMove: lockFile != null);
+            knownHeader = HeaderOnDisk();
+        }
+        catch (SaveTooNewException e)
+        {
+            tooNew = e;
+            Log.Error($"Save store: {e.Message}");
+            throw;
         }
         finally { lockFile?.Dispose(); }
     }
 
-    enum State { Missing, Sound, Damaged }
+    /// <summary>The first <see cref="SaveFormat.HeaderSize"/> bytes of the file now (fewer when it is shorter), or
+    /// null when there is no file; an empty array when it cannot be read.</summary>
+    byte[]? HeaderOnDisk()
+    {
+        try
+        {
+            using var file = RegularFile.OpenRead(Path);
+            var header = new byte[SaveFormat.HeaderSize];
+            int n = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            return header[..n];
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return []; }
+    }
+
+    bool HeaderOnDiskIs(byte[]? expected)
+    {
+        var now = HeaderOnDisk();
+        return now is null ? expected is null : expected is not null && now.AsSpan().SequenceEqual(expected);
+    }
+
+    enum State { Missing, Sound, Damaged, Newer }
 
     readonly record struct Candidate(State State, Dictionary<string, SaveValue>? Entries, string? Problem);
 
@@ -385,6 +439,7 @@ public sealed class SaveStore
         loadedFrom = null;
         var main = Read(Path);
         if (main.State == State.Sound) { loadedFrom = Path; return main.Entries!; }
+        if (main.State == State.Newer) throw new SaveTooNewException(Path, main.Problem!);
 
         if (main.State == State.Missing)
         {
@@ -398,6 +453,7 @@ public sealed class SaveStore
         }
 
         var backup = Read(BackupPath);
+        if (backup.State == State.Newer) throw new SaveTooNewException(BackupPath, backup.Problem!);
         string mainNote = "";
         if (main.State == State.Damaged)
         {
@@ -436,7 +492,7 @@ public sealed class SaveStore
         catch (InvalidDataException e) { return new(State.Damaged, null, e.Message); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(State.Damaged, null, "it cannot be read: " + e.Message); }
         try { return new(State.Sound, SaveFormat.Decode(bytes), null); }
-        catch (SaveFormatException e) { return new(State.Damaged, null, e.Message); }
+        catch (SaveFormatException e) { return new(e.Newer ? State.Newer : State.Damaged, null, e.Message); }
     }
 
     bool CompleteInterruptedReplace()
@@ -454,32 +510,11 @@ public sealed class SaveStore
         }
     }
 
-    /// <summary>A free name beside <paramref name="path"/> for a file set aside: "&lt;path&gt;.damaged-&lt;UTC timestamp&gt;".</summary>
-    static string AsideName(string path)
-    {
-        string stamp = Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        string target = $"{path}.damaged-{stamp}";
-        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
-        return target;
-    }
+    static string AsideName(string path) => OwnFile.AsideName(path);
 
-    /// <summary>Moves a damaged file, or whatever else stands in one of the store's names (a folder, a pipe, a link, a lock
-    /// that cannot be opened), to a new name beside it; returns that name, or "" when it cannot be moved.</summary>
-    static string SetAside(string path)
-    {
-        string target = AsideName(path);
-        try
-        {
-            if (Directory.Exists(path)) Directory.Move(path, target);
-            else File.Move(path, target);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Save store: could not move '{path}' aside: {e.Message}");
-            return "";
-        }
-    }
+    /// <summary>Moves a damaged file, or whatever else stands in one of the store's names (a folder, a pipe, a link, a
+    /// lock that cannot be opened), to a new name beside it; returns that name, or "" when it cannot be moved.</summary>
+    static string SetAside(string path) => OwnFile.SetAside(path);
 }
 
 /// <summary>A batch of saves written with one durable write when disposed; see <see cref="SaveStore.BeginBatch"/>.</summary>

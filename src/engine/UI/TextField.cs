@@ -9,13 +9,16 @@ namespace Engine.UI;
 /// A one-line text entry field. A click focuses it (the keyboard system then hands it every key first); typed text
 /// (the window's character events, which carry what an input method commits) is inserted at the caret;
 /// Backspace and Delete remove a character before or after it; Left, Right, Home and End move it; Ctrl+V (or
-/// Cmd+V, the Super key) pastes the clipboard's text with its line breaks turned into spaces. Escape empties a field that
+/// Cmd+V, the Super key) pastes the clipboard's text with its line breaks turned into spaces, cut to the room the
+/// limit leaves before anything is copied out of the clipboard. Control and format characters (direction marks,
+/// zero-width ones) are dropped, typed or pasted: the font has no picture for them. Escape empties a field that
 /// has text and is left to the screen otherwise, so one press clears the search and the next closes the dialog.
 /// Enter, Tab, F-keys and Alt chords are left to the screen as well.
 /// <para>
 /// <see cref="TextComponent"/> shows the value, <see cref="Placeholder"/> shows while it is empty, and
 /// <see cref="Caret"/> (a thin node, left-aligned text assumed) stands at the caret while the field has focus. The
-/// caret does not blink, so a field waiting for input costs no frames.
+/// caret does not blink, so a field waiting for input costs no frames. A value wider than its text's rectangle scrolls
+/// so that the caret stays in it; put the text and the caret under a <see cref="RectMask"/> of that width to clip the rest.
 /// </para>
 /// </summary>
 public sealed class TextField : Component, IPointerClickHandler, IKeyHandler
@@ -23,6 +26,8 @@ public sealed class TextField : Component, IPointerClickHandler, IKeyHandler
     string text = "";
     int caret;
     bool interactable = true;
+    float? textLeft;
+    float scroll;
 
     /// <summary>The text that shows the value (its left edge is where the caret starts).</summary>
     public Text? TextComponent { get; set; }
@@ -81,7 +86,7 @@ public sealed class TextField : Component, IPointerClickHandler, IKeyHandler
         if (!interactable || !IsActiveAndEnabled) return false;
         if (e.Kind == KeyEventKind.Text)
         {
-            if (e.Codepoint < 0x20 || e.Codepoint == 0x7F || !Rune.IsValid(e.Codepoint)) return true;
+            if (!Rune.IsValid(e.Codepoint) || Dropped(new Rune(e.Codepoint))) return true;
             Insert(char.ConvertFromUtf32(e.Codepoint));
             return true;
         }
@@ -113,8 +118,14 @@ public sealed class TextField : Component, IPointerClickHandler, IKeyHandler
         }
     }
 
-    /// <summary>Inserts the clipboard's text at the caret.</summary>
-    public void Paste() => Insert(Clipboard.GetText());
+    /// <summary>Inserts the clipboard's text at the caret. Only what the limit has room for is read from the clipboard
+    /// (with some over for characters that are dropped), so a huge paste costs no more than a short one.</summary>
+    public void Paste()
+    {
+        int room = CharacterLimit > 0 ? CharacterLimit - text.Length : int.MaxValue;
+        if (room <= 0) return;
+        Insert(Clipboard.GetText(room <= int.MaxValue / 4 - 256 ? room * 4 + 256 : int.MaxValue));
+    }
 
     /// <summary>Inserts <paramref name="s"/> at the caret (line breaks become spaces, other control characters
     /// are dropped), as much of it as the limit allows.</summary>
@@ -149,9 +160,9 @@ public sealed class TextField : Component, IPointerClickHandler, IKeyHandler
         if (s.Length == 0) return s;
         var sb = new StringBuilder(s.Length);
         bool lastBreak = false;
-        foreach (char c in s)
+        foreach (var r in s.EnumerateRunes())
         {
-            if (c is '\r' or '\n')
+            if (r.Value is '\r' or '\n')
             {
                 // "a\r\nb" is one break: one space.
                 if (!lastBreak) sb.Append(' ');
@@ -159,11 +170,16 @@ public sealed class TextField : Component, IPointerClickHandler, IKeyHandler
                 continue;
             }
             lastBreak = false;
-            if (c == '\t') sb.Append(' ');
-            else if (c >= 0x20 && c != 0x7F) sb.Append(c);
+            if (r.Value == '\t') sb.Append(' ');
+            else if (!Dropped(r) && r != Rune.ReplacementChar) sb.Append(r.ToString());
         }
         return sb.ToString();
     }
+
+    /// <summary>Characters a field never holds: control characters and format characters (direction marks and
+    /// overrides, zero-width joiners and spaces, the byte-order mark), which have no picture in the font.</summary>
+    static bool Dropped(Rune r) =>
+        Rune.GetUnicodeCategory(r) is System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format;
 
     int PreviousStop(int i) => i >= 2 && char.IsLowSurrogate(text[i - 1]) && char.IsHighSurrogate(text[i - 2]) ? i - 2 : Math.Max(0, i - 1);
     int NextStop(int i) => i + 1 < text.Length && char.IsHighSurrogate(text[i]) && char.IsLowSurrogate(text[i + 1]) ? i + 2 : Math.Min(text.Length, i + 1);
@@ -177,21 +193,31 @@ public sealed class TextField : Component, IPointerClickHandler, IKeyHandler
     {
         if (TextComponent != null) TextComponent.Value = text;
         if (Placeholder != null) Placeholder.Node.SetActive(text.Length == 0);
-        if (Caret == null) return;
-        bool show = IsFocused && IsActiveAndEnabled;
-        Caret.SetActive(show);
-        if (!show || TextComponent == null) return;
-        float x = 0;
-        if (caret > 0)
+        if (TextComponent == null) return;
+        var t = TextComponent.Node;
+        textLeft ??= t.AnchoredPosition.X;
+        float x = 0, width = 0;
+        if (text.Length > 0)
         {
             try
             {
                 var font = TextComponent.Font ?? FontLibrary.Default;
-                x = font.MeasureWidth(text.AsSpan(0, caret), TextComponent.FontSize);
+                x = caret > 0 ? font.MeasureWidth(text.AsSpan(0, caret), TextComponent.FontSize) : 0;
+                width = font.MeasureWidth(text, TextComponent.FontSize);
             }
-            catch (Exception) { x = 0; }
+            catch (Exception) { x = width = 0; }
         }
-        var t = TextComponent.Node;
+        // Scrolled just far enough that the caret stands inside the text's rectangle, and no further than the text needs.
+        float room = t.Rect.Width - (Caret?.Rect.Width ?? 0); // the caret itself stays inside too
+        if (x - scroll > room) scroll = x - room;
+        if (x < scroll) scroll = x;
+        scroll = Math.Clamp(scroll, 0, Math.Max(0, width - room));
+        if (t.AnchoredPosition.X != textLeft.Value - scroll) t.AnchoredPosition = new Vector2(textLeft.Value - scroll, t.AnchoredPosition.Y);
+
+        if (Caret == null) return;
+        bool show = IsFocused && IsActiveAndEnabled;
+        Caret.SetActive(show);
+        if (!show) return;
         // The caret's node shares the text's parent; its left edge follows the text's left edge plus the width.
         float left = t.AnchoredPosition.X - t.Pivot.X * t.Rect.Width;
         Caret.AnchoredPosition = new Vector2(left + x + Caret.Pivot.X * Caret.Rect.Width, Caret.AnchoredPosition.Y);

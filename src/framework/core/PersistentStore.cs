@@ -22,6 +22,10 @@ public interface IPersistentStore
 
     /// <summary>Collects the saves until the scope is disposed and writes them together (one durable write).</summary>
     IDisposable BeginBatch() => NoBatch.Instance;
+
+    /// <summary>Lets the next write try the disk even while a store that failed for want of space or access spaces
+    /// out its retries: for the saves the player cannot repeat (pause, quit).</summary>
+    void RetryNow() { }
 }
 
 sealed class NoBatch : IDisposable

@@ -18,4 +18,5 @@ internal sealed class SaveStoreAdapter : IPersistentStore
     public void Save(string key, List<int> value) => Store.Save(key, value);
     public void Save(string key, Dictionary<uint, uint> value) => Store.Save(key, value);
     public IDisposable BeginBatch() => Store.BeginBatch();
+    public void RetryNow() => Store.RetryNow();
 }

@@ -39,18 +39,20 @@ public sealed class AppLoader : Component
         if (UIMgr.S.GetLastView(nameof(ViewConst.MainView)) is not null) homeReopened = false;
     }
 
-    public override void OnApplicationPause(bool paused) => _ = Report(SaveAll(), "saving the game");
+    public override void OnApplicationPause(bool paused) => _ = Report(SaveAll(always: true), "saving the game");
 
-    public override void OnApplicationQuit() => _ = Report(SaveAll(), "saving the game");
+    public override void OnApplicationQuit() => _ = Report(SaveAll(always: true), "saving the game");
 
     /// <summary>Runs Save over the tree inside one store batch, so every key lands in one durable write. With
     /// the default lifecycle strategies the save completes without suspending, so the write is done when this returns.
     /// Before the root has started nothing is written: the saved state may not be loaded yet, and saving the
-    /// defaults would overwrite it.</summary>
-    public static async Task SaveAll()
+    /// defaults would overwrite it. <paramref name="always"/>: the write tries the disk even while the store spaces
+    /// out its retries after a failure (the saves on pause and quit, which the player cannot repeat).</summary>
+    public static async Task SaveAll(bool always = false)
     {
         if (!TesselApp.S.IsStarted) return;
         SaveOnChange.Clear();
+        if (always) PersistentStore.Current.RetryNow();
         var batch = PersistentStore.Current.BeginBatch();
         try { await TesselApp.S.Save(); }
         finally { batch.Dispose(); }

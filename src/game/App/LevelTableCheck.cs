@@ -17,8 +17,8 @@ public sealed class LevelTableException : Exception
 /// the lists rely on (<see cref="LevelRules"/>): every idiom is four characters (code points) without control
 /// or format characters, every level holds 4, 6 or 9 idioms with none twice, a grade's levels are numbered 1, 2,
 /// 3 … without gaps, every row id is unique and not 0 (tips and the notebook key on them), and no text is longer
-/// than the screens show (grade name, pinyin, meaning: <see cref="MaxGradeNameLength"/>, <see cref="MaxPinyinLength"/>,
-/// <see cref="MaxMeaningLength"/>; a text far beyond would only cost memory and time). A grade that breaks one of
+/// than the screens show (grade name, pinyin, meaning and the entry's texts and lists: <see cref="MaxGradeNameLength"/>,
+/// <see cref="MaxPinyinLength"/>, <see cref="MaxMeaningLength"/>, <see cref="MaxListedIdioms"/>; a text far beyond would only cost memory and time). A grade that breaks one of
 /// these is left out of the table, with one logged error naming the table's file, the grade, the row (its place in
 /// the table, from 1) and what is wrong; the other grades stay playable and the grade's saved progress is kept.
 /// What the screens survive (grade numbers with gaps, a grade whose rows disagree on its name or difficulty,
@@ -29,6 +29,9 @@ public static class LevelTableCheck
 {
     /// <summary>The longest texts a row may carry, in UTF-16 units.</summary>
     public const int MaxGradeNameLength = 32, MaxPinyinLength = 64, MaxMeaningLength = 500;
+
+    /// <summary>The most variants, synonyms or antonyms an entry may list.</summary>
+    public const int MaxListedIdioms = 8;
 
     /// <summary>Loads the game's level table, checks it and leaves out the grades that break it.</summary>
     /// <returns>One line per grade left out and per warning, as logged.</returns>
@@ -193,6 +196,17 @@ public static class LevelTableCheck
                     problems.Add(at + ": the level holds the idiom \"" + idiom + "\" twice");
                 TooLong(row.Pinyin, MaxPinyinLength, "pinyin");
                 TooLong(row.Mean, MaxMeaningLength, "meaning");
+                TooLong(row.SpokenPinyin, MaxPinyinLength, "spoken reading");
+                foreach (var (text, what) in new[] { (row.Literal, "literal sense"), (row.Figurative, "figurative sense"), (row.Source, "source"),
+                                                    (row.Example, "example"), (row.English, "English gloss") })
+                    TooLong(text, MaxMeaningLength, what);
+                foreach (var (list, what) in new[] { (row.Variants, "variants"), (row.Synonyms, "synonyms"), (row.Antonyms, "antonyms") })
+                {
+                    if (list.Count > MaxListedIdioms)
+                        problems.Add(at + ": \"" + Shown(idiom) + "\" lists " + list.Count.ToString(CultureInfo.InvariantCulture) + " " + what
+                                     + " (at most " + MaxListedIdioms.ToString(CultureInfo.InvariantCulture) + ")");
+                    foreach (var named in list) TooLong(named, MaxPinyinLength, "listed idiom");
+                }
 
                 void TooLong(string text, int most, string what)
                 {

@@ -20,6 +20,7 @@ public sealed class TesselApp : Architecture<TesselApp>
         RegisterSystem(new SignSystem());
         RegisterSystem(new SkinSystem());
         RegisterSystem(new SettingsSystem());
+        RegisterSystem(new ReviewSystem());
     }
 
     protected override void OnRegisterScene()
@@ -30,7 +31,11 @@ public sealed class TesselApp : Architecture<TesselApp>
         Engine.StartupTrace.Mark("level table checked");
         // The index over the checked table is built once, here while the game starts, not by the first list opened.
         _ = GameModel.Index;
+        GameAccess.Model.FitProgressToTable();
         Engine.StartupTrace.Mark("level index");
+        // The home screen's badge counts due reviews: the memory is read against the checked table first.
+        ReviewAccess.Model.Prepare(GameAccess.Model, LevelConfig, ReviewModel.Today);
+        Engine.StartupTrace.Mark("idiom memory");
         // The font and every screen's template are read now, on the boot's thread: a damaged one refuses the start
         // naming its file, instead of failing when that screen is first needed (a level solved and never credited).
         _ = Engine.Text.FontLibrary.Default;

@@ -17,4 +17,6 @@ public enum ViewConst
     GetCoinView = 11,
     SettingsView = 12,
     NotebookView = 13,
+    ReviewView = 14,
+    EntryView = 15,
 }

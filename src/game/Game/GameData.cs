@@ -16,6 +16,10 @@ public class GameData : BaseData
     public Dictionary<uint, uint> m_LevelInfo = new();
     public List<int> m_TipSolved = new();
     public List<int> m_KeptBoard = new();
+    HashSet<int>? tipSolvedSet;
+
+    /// <summary>The ids of <see cref="m_TipSolved"/> as a set, for lookups per row.</summary>
+    public IReadOnlySet<int> TipSolved => tipSolvedSet ??= new HashSet<int>(m_TipSolved);
 
     public override async Task Init()
     {
@@ -24,6 +28,7 @@ public class GameData : BaseData
         m_LevelInfo = new Dictionary<uint, uint>();
         m_TipSolved = new List<int>();
         m_KeptBoard = new List<int>();
+        tipSolvedSet = null;
     }
 
     public override async Task Ready()
@@ -33,6 +38,33 @@ public class GameData : BaseData
         m_LevelInfo = Store.LoadUIntMap(nameof(m_LevelInfo), m_LevelInfo);
         m_TipSolved = Store.LoadIntList(nameof(m_TipSolved), m_TipSolved);
         m_KeptBoard = Store.LoadIntList(nameof(m_KeptBoard), m_KeptBoard);
+        tipSolvedSet = null;
+        if (m_CoinNum < 0)
+        {
+            SavedValue.Corrected(nameof(m_CoinNum), m_CoinNum.ToString(), "0 coins");
+            m_CoinNum = 0;
+        }
+    }
+
+    /// <summary>Records whether a tip solved row <paramref name="id"/>; true when that changed the record.</summary>
+    public bool SetTipSolved(int id, bool byTip)
+    {
+        var set = (HashSet<int>)TipSolved;
+        if (byTip == set.Contains(id)) return false;
+        if (byTip) { set.Add(id); m_TipSolved.Add(id); }
+        else { set.Remove(id); m_TipSolved.Remove(id); }
+        return true;
+    }
+
+    /// <summary>Drops the tip records of rows <paramref name="inTable"/> does not know, and repeated ones (logged once).</summary>
+    public void KeepTipsOf(Func<uint, bool> inTable)
+    {
+        int before = m_TipSolved.Count;
+        var seen = new HashSet<int>();
+        m_TipSolved.RemoveAll(id => id <= 0 || !inTable((uint)id) || !seen.Add(id));
+        tipSolvedSet = seen;
+        if (m_TipSolved.Count != before)
+            SavedValue.Corrected(nameof(m_TipSolved), before + " row ids", "the " + m_TipSolved.Count + " of them that are rows of the level table, each once");
     }
 
     public override async Task Save()

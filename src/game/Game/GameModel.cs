@@ -42,14 +42,15 @@ public class GameModel : BaseModel
         UIMgr.S.Register(ViewConst.SessionView, "SessionView", LayerConst.UI);
         UIMgr.S.Register(ViewConst.GetCoinView, "GetCoinView", LayerConst.UI);
         UIMgr.S.Register(ViewConst.NotebookView, "NotebookView", LayerConst.UI);
+        UIMgr.S.Register(ViewConst.EntryView, "EntryView", LayerConst.UI);
         UIMgr.S.Register(ViewConst.FloatItemView, "FloatItemView", LayerConst.Tips);
     }
 
-    /// <summary>Adds <paramref name="num"/> coins (negative to pay, unbounded) and announces the change; counters
-    /// refresh after <paramref name="time"/> seconds.</summary>
+    /// <summary>Adds <paramref name="num"/> coins (negative to pay) and announces the change; counters refresh after
+    /// <paramref name="time"/> seconds. The sum saturates at the ends of the 32-bit range instead of wrapping round.</summary>
     public void AddCoin(int num, float time)
     {
-        m_GameData.m_CoinNum += num;
+        m_GameData.m_CoinNum = (int)Math.Clamp((long)m_GameData.m_CoinNum + num, int.MinValue, int.MaxValue);
         SaveOnChange.MarkDirty();
         EventMgr.S.Trigger(GameEvent.GameCoinChange, time);
     }
@@ -83,7 +84,7 @@ public class GameModel : BaseModel
 
     /// <summary>True when a tip, not the player, solved the idiom of row <paramref name="rowId"/> the last time its
     /// level was finished.</summary>
-    public bool IsTipSolved(uint rowId) => m_GameData.m_TipSolved.Contains((int)rowId);
+    public bool IsTipSolved(uint rowId) => m_GameData.TipSolved.Contains((int)rowId);
 
     /// <summary>Coins for every finished level, replays included.</summary>
     public const int LevelReward = 5;
@@ -133,18 +134,28 @@ public class GameModel : BaseModel
     public void RecordLevelSolvers(uint gradeId, uint battleId, IReadOnlyCollection<uint> tipIds)
     {
         ArgumentNullException.ThrowIfNull(tipIds);
-        var list = m_GameData.m_TipSolved;
         bool changed = false;
         var rows = Index.LevelRows(gradeId, battleId);
         for (int i = 0; i < rows.Count; i++)
-        {
-            int id = (int)rows[i].Id;
-            bool byTip = tipIds.Contains(rows[i].Id);
-            int at = list.IndexOf(id);
-            if (byTip && at < 0) { list.Add(id); changed = true; }
-            else if (!byTip && at >= 0) { list.RemoveAt(at); changed = true; }
-        }
+            changed |= m_GameData.SetTipSolved((int)rows[i].Id, tipIds.Contains(rows[i].Id));
         if (changed) SaveOnChange.MarkDirty();
+    }
+
+    /// <summary>Brings the loaded progress into the level table's range, once the table is checked: a grade at level 0
+    /// (no such level) starts at 1, a grade beyond its last level stands just past it, and tip records of rows the table
+    /// does not have are dropped. Each correction is logged once (<see cref="SavedValue"/>).</summary>
+    public void FitProgressToTable()
+    {
+        var map = m_GameData.m_LevelInfo;
+        foreach (var (grade, level) in map.ToList())
+        {
+            uint past = Index.LastLevel(grade) is uint last ? last + 1 : level;
+            uint fitted = level == 0 ? 1 : Math.Min(level, past);
+            if (fitted == level) continue;
+            SavedValue.Corrected(nameof(GameData.m_LevelInfo), "level " + level + " for grade " + grade, "level " + fitted);
+            if (fitted == 1) map.Remove(grade); else map[grade] = fitted;
+        }
+        m_GameData.KeepTipsOf(Index.HasRow);
     }
 
     /// <summary>The first row of the level, or null when the grade has no such level.</summary>

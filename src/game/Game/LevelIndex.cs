@@ -20,6 +20,8 @@ public sealed class LevelIndex
     readonly Dictionary<uint, uint> highestLevel = new();
     readonly Dictionary<uint, List<level>> levelFirstRows = new();
     readonly Dictionary<uint, List<level>> gradeFirstRows = new();
+    readonly HashSet<uint> rowIds = new();
+    readonly Dictionary<string, level> rowOfIdiom = new(StringComparer.Ordinal);
 
     LevelIndex(levelConfig table)
     {
@@ -38,6 +40,8 @@ public sealed class LevelIndex
                 levels.Add(row);
             }
             members.Add(row);
+            rowIds.Add(row.Id);
+            rowOfIdiom.TryAdd(row.Idiom, row);
             if (!highestLevel.TryGetValue(row.GradeId, out var high) || row.BattleId > high) highestLevel[row.GradeId] = row.BattleId;
             if (gradesSeen.Add((row.Difficulty, row.GradeId)))
             {
@@ -66,9 +70,18 @@ public sealed class LevelIndex
     public bool HasLevelFrom(uint gradeId, uint battleId) =>
         highestLevel.TryGetValue(gradeId, out var high) && high >= battleId;
 
+    /// <summary>The grade's highest level number, or null when the table has no rows of it.</summary>
+    public uint? LastLevel(uint gradeId) => highestLevel.TryGetValue(gradeId, out var high) ? high : null;
+
+    /// <summary>True when the table has a row with id <paramref name="rowId"/>.</summary>
+    public bool HasRow(uint rowId) => rowIds.Contains(rowId);
+
     /// <summary>The first row of each level of the grade, in the order the levels first occur in the table.</summary>
     public IReadOnlyList<level> LevelFirstRows(uint gradeId) =>
         levelFirstRows.TryGetValue(gradeId, out var rows) ? rows : Array.Empty<level>();
+
+    /// <summary>The first row of <paramref name="idiom"/> in the table; null when no row has it.</summary>
+    public level? RowOfIdiom(string idiom) => rowOfIdiom.GetValueOrDefault(idiom);
 
     /// <summary>For each grade that has rows of <paramref name="difficulty"/>, its first row of that difficulty,
     /// in the order those rows stand in the table.</summary>

@@ -15,15 +15,18 @@ public interface IViewKeys : IFocusStart
     Button? EscapeButton { get; }
     Button? EnterButton => null;
     Selectable? IFocusStart.FocusStart => EnterButton;
+    /// <summary>The button the digit key <paramref name="index"/> + 1 presses (a choice of a question), or null.</summary>
+    Button? ChoiceButton(int index) => null;
 }
 
 /// <summary>
 /// The game's keys, in this order. F11 and Alt+Enter switch between the window and fullscreen. While a rewarded
 /// advertisement is up no other key does anything. The topmost open screen that takes keys itself (the board's
 /// typing) is asked next; then the focus ring (Tab, the arrows, Space and Enter on the focused control, the page
-/// keys). Escape, and Enter while the ring is hidden, go last to the topmost screen's key buttons
-/// (<see cref="IViewKeys"/>). Every press goes through the event system at a point of the control a pointer would
-/// reach, so the sound, the press animation and the state change are those of a tap, and nothing covered is pressed.
+/// keys). Escape, Enter while the ring is hidden, and the digits 1 to 9 (the top screen's choice of that number,
+/// <see cref="IViewKeys.ChoiceButton"/>) go last to the topmost screen's key buttons (<see cref="IViewKeys"/>).
+/// Every press goes through the event system at a point of the control a pointer would reach, so the sound, the
+/// press animation and the state change are those of a tap, and nothing covered is pressed.
 /// </summary>
 public sealed class ViewKeys : IKeyHandler
 {
@@ -52,10 +55,15 @@ public sealed class ViewKeys : IKeyHandler
         var view = TopView();
         if (view is IKeyHandler own && own.OnKey(e)) return true;
         if (FocusSystem.Current.OnKey(e)) return true;
-        if (e.Kind != KeyEventKind.Down || e.Key != Key.Escape && !enter) return false;
-        var button = view is null ? null : e.Key == Key.Escape ? view.EscapeButton : view.EnterButton;
+        if (e.Kind != KeyEventKind.Down) return false;
+        int digit = e.Key is >= Key.D1 and <= Key.D9 && e.Modifiers == KeyModifiers.None ? e.Key - Key.D1 : -1;
+        if (e.Key != Key.Escape && !enter && digit < 0) return false;
+        var button = view is null ? null
+            : digit >= 0 ? view.ChoiceButton(digit)
+            : e.Key == Key.Escape ? view.EscapeButton : view.EnterButton;
         if (button is not null) Press(button);
-        return true;
+        // A digit the top screen has no choice for is left to other handlers.
+        return button is not null || digit < 0;
     }
 
     /// <summary>The topmost open screen that names key buttons: the last active view of the highest layer that has one.</summary>

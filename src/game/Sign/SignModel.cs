@@ -4,7 +4,7 @@ namespace Tessel;
 
 /// <summary>
 /// The rules of the daily sign-in: a seven-day reward cycle that moves on by one with every signed day
-/// (missed days neither reset nor skip it), one plain sign-in per UTC day, and a doubled reward taken
+/// (missed days neither reset nor skip it), one plain sign-in per local day (<see cref="LocalDay"/>), and a doubled reward taken
 /// through an advertisement either instead of the plain sign-in or after it.
 /// </summary>
 public class SignModel : BaseModel
@@ -40,7 +40,7 @@ public class SignModel : BaseModel
     /// </summary>
     public bool IsSignToday(bool isDouble)
     {
-        bool signed = SignDay.Of(m_SignData.m_SignTime) >= SignDay.Today;
+        bool signed = m_SignData.SignedDay() >= LocalDay.Today;
         return isDouble ? signed && m_SignData.m_SignDouble : signed;
     }
 
@@ -74,18 +74,20 @@ public class SignModel : BaseModel
         if (!IsSignToday(false)) m_SignData.m_SignDouble = false;
         if (!isDouble)
         {
-            m_SignData.m_SignNum++;
+            m_SignData.m_SignNum = SaturatingInc(m_SignData.m_SignNum);
         }
         else
         {
             if (!IsSignToday(false))
             {
                 num *= 2;
-                m_SignData.m_SignNum++;
+                m_SignData.m_SignNum = SaturatingInc(m_SignData.m_SignNum);
             }
             m_SignData.m_SignDouble = true;
         }
         m_SignData.m_SignTime = Engine.Clock.UnixSeconds;
         GameAccess.Model.AddCoin(num, 1f);
     }
+
+    static int SaturatingInc(int n) => n == int.MaxValue ? n : n + 1;
 }

@@ -64,6 +64,18 @@ public static class SaveStoreCheck
         Log.AddSink(log);
         try
         {
+            // A file marked with a newer format is refused as it stands: never set aside, never written over.
+            if (bytes.Length >= 6 && bytes.AsSpan(0, 4).SequenceEqual("TSAV"u8) && BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(4)) > 1)
+            {
+                var refused = new SaveStore(main);
+                try { refused.LoadInt(ProbeKey, 0); throw new Violation(way + ": a file of a newer format was loaded"); }
+                catch (SaveTooNewException) { }
+                try { refused.Save(ProbeKey, 1); throw new Violation(way + ": a file of a newer format was written over"); }
+                catch (SaveTooNewException) { }
+                if (!File.ReadAllBytes(placed).AsSpan().SequenceEqual(bytes) || Directory.GetFiles(folder, "*.damaged-*").Length != 0)
+                    throw new Violation(way + ": a file of a newer format was moved or changed");
+                return way + ": newer, refused";
+            }
             var first = Snapshot(new SaveStore(main), way + ", first open");
             var errors = ErrorsAbout(log, folder);
 

@@ -79,4 +79,75 @@ public sealed class FileLogSinkTests : IDisposable
         using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         return new StreamReader(s).ReadToEnd();
     }
+
+    /// <summary>A disk that refuses every write (the kernel's /dev/full answers each one with "no space left"): no line
+    /// throws, each is counted as dropped, and the reason is said once on standard error.</summary>
+    [UnixFact]
+    public void On_a_full_disk_lines_are_dropped_and_counted_never_thrown_and_said_once()
+    {
+        string path = folder.PathOf("logs", "tessel.log");
+        var opened = FileLogSink.OpenStream;
+        FileLogSink.OpenStream = (_, _) => new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 0);
+        var stderr = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(stderr);
+        try
+        {
+            using var sink = new FileLogSink(path, maxBytes: 200);
+            for (int i = 0; i < 30; i++) sink.Write(LogLevel.Error, "line " + i + " " + new string('x', 40)); // rotations included
+            Assert.Equal(30, sink.Dropped);
+            Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains(path) && l.Contains("dropped"));
+            Log.AddSink(sink);
+            try { Log.Error("through the log as well"); }
+            finally { Log.RemoveSink(sink); }
+            Assert.Equal(31, sink.Dropped);
+        }
+        finally
+        {
+            Console.SetError(before);
+            FileLogSink.OpenStream = opened;
+        }
+    }
+
+    /// <summary>A link planted as the log, its older file or its folder is set aside; the log is written inside the
+    /// folder and the link's target is untouched.</summary>
+    [UnixTheory]
+    [InlineData("logs/tessel.log")]
+    [InlineData("logs")]
+    public void A_link_in_the_logs_place_is_set_aside_and_never_written_through(string planted)
+    {
+        string outside = Directory.CreateDirectory(folder.PathOf("outside")).FullName;
+        string victim = Path.Combine(outside, "victim");
+        File.WriteAllText(victim, "keep");
+        Directory.CreateDirectory(folder.PathOf("user"));
+        if (planted == "logs") Directory.CreateSymbolicLink(folder.PathOf("user", "logs"), outside);
+        else
+        {
+            Directory.CreateDirectory(folder.PathOf("user", "logs"));
+            File.CreateSymbolicLink(folder.PathOf("user", "logs", "tessel.log"), victim);
+        }
+        File.CreateSymbolicLink(Path.Combine(outside, "tessel.log"), victim); // through the folder link, the file too
+
+        using (var sink = new FileLogSink(folder.PathOf("user", "logs", "tessel.log")))
+            sink.Write(LogLevel.Info, "inside");
+        Assert.Equal("keep", File.ReadAllText(victim));
+        Assert.Equal(new[] { "tessel.log", "victim" }, Directory.GetFiles(outside).Select(f => Path.GetFileName(f)!).Order()); // nothing new there
+        Assert.NotNull(new FileInfo(Path.Combine(outside, "tessel.log")).LinkTarget);
+        Assert.Null(new FileInfo(folder.PathOf("user", "logs")).LinkTarget);
+        Assert.Contains("inside", File.ReadAllText(folder.PathOf("user", "logs", "tessel.log")));
+        Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(folder.PathOf("user", planted))!, Path.GetFileName(planted) + ".damaged-*"));
+    }
+
+    [Fact]
+    public void Debug_lines_stay_out_of_the_file_and_control_characters_are_quoted_printably()
+    {
+        using var sink = new FileLogSink(folder.PathOf("logs", "tessel.log"));
+        sink.Write(LogLevel.Debug, "an ordinary event");
+        sink.Write(LogLevel.Error, "damaged PNG (chunk \0\0\0\u001b[31m\u0085)");
+        string text = ReadShared(sink.Path);
+        Assert.DoesNotContain("ordinary", text);
+        Assert.Contains("damaged PNG (chunk \\x00\\x00\\x00\\x1B[31m\\x85)", text);
+        Assert.Equal("two\nlines\tand a tab", Log.Printable("two\nlines\tand a tab"));
+    }
 }
+

@@ -108,6 +108,54 @@ public sealed class PlatformTests : IDisposable
         else Assert.Equal(expected, Resolve());
     }
 
+    /// <summary>The state (the log, the window's placement) follows the base-directory rules for state on Linux.</summary>
+    [LinuxTheory]
+    [InlineData("/x/state", "/h", "/x/state/Tessel")]
+    [InlineData("rel/state", "/h", "/h/.local/state/Tessel")]
+    [InlineData(null, "/h", "/h/.local/state/Tessel")]
+    [InlineData(null, "/gone", "/db/.local/state/Tessel")]
+    public void The_default_state_folder_follows_XDG_STATE_HOME(string? xdg, string? home, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_STATE_HOME"] = xdg, ["XDG_DATA_HOME"] = "/x/data", ["HOME"] = home };
+        Assert.Equal(expected, Platform.DefaultUserFolder(name => env.GetValueOrDefault(name), () => "/db", f => f == "/h", state: true));
+    }
+
+    /// <summary>With the user folder given (--user, tests) the state lives in it too; on Linux by default it lives under
+    /// XDG_STATE_HOME, the log opens there, and a placement an earlier build kept in the user folder moves over once.</summary>
+    [LinuxFact]
+    public void The_log_and_the_placement_live_in_the_state_folder_and_an_old_placement_moves_there_once()
+    {
+        Platform.Configure(null, folder.PathOf("given"));
+        Assert.Equal(folder.PathOf("given"), Platform.StateFolder);
+
+        string? savedState = Environment.GetEnvironmentVariable("XDG_STATE_HOME"), savedData = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_STATE_HOME", folder.PathOf("state"));
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", folder.PathOf("data"));
+            Platform.Configure(null, null);
+            Assert.Equal(folder.PathOf("data", "Tessel"), Platform.UserFolder);
+            Assert.Equal(folder.PathOf("state", "Tessel"), Platform.StateFolder);
+            File.WriteAllText(folder.PathOf("data", "Tessel", "window.json"), "old");
+
+            Assert.Equal(folder.PathOf("state", "Tessel", "window.json"), Platform.StateFile("window.json"));
+            Assert.Equal("old", File.ReadAllText(folder.PathOf("state", "Tessel", "window.json")));
+            Assert.False(File.Exists(folder.PathOf("data", "Tessel", "window.json")));
+            File.WriteAllText(folder.PathOf("data", "Tessel", "window.json"), "stray");
+            Platform.StateFile("window.json"); // once: a file in the state folder is never replaced by the old one
+            Assert.Equal("old", File.ReadAllText(folder.PathOf("state", "Tessel", "window.json")));
+
+            var sink = Platform.EnableFileLog();
+            Assert.Equal(folder.PathOf("state", "Tessel", "logs", "tessel.log"), sink!.Path);
+        }
+        finally
+        {
+            Platform.ResetForTests();
+            Environment.SetEnvironmentVariable("XDG_STATE_HOME", savedState);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedData);
+        }
+    }
+
     [LinuxFact]
     public void Without_a_usable_HOME_the_home_comes_from_the_user_database()
     {

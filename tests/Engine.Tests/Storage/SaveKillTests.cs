@@ -55,7 +55,7 @@ public sealed class SaveKillTests : IDisposable
         Assert.Equal(Enumerable.Range(1, counter), store.LoadIntList("list", new List<int>()));
         Assert.InRange(store.LoadLong("mirror", 0), counter - 1, counter);
         Assert.Empty(Directory.GetFileSystemEntries(folder.Root, "*.damaged-*"));
-        Assert.DoesNotContain(folder.LogSink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(SavePath));
+        Assert.DoesNotContain(folder.LogSink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(SavePath) && !l.Message.Contains("another running Tessel"));
         return counter;
     }
 
@@ -89,15 +89,60 @@ public sealed class SaveKillTests : IDisposable
         Assert.True(expected > 0, "the probe saved something in 30 rounds");
     }
 
+    /// <summary>Both load the same file; whichever writes second finds a file it did not load and is refused (exit 4)
+    /// instead of putting back its stale state. One of them always saves all its rounds.</summary>
     [Fact]
-    public void Two_processes_saving_the_same_folder_never_corrupt_it()
+    public void Two_processes_saving_the_same_folder_never_corrupt_it_and_the_stale_one_is_refused()
     {
         using var a = StartProbe(SavePath, 150);
         using var b = StartProbe(SavePath, 150);
         WaitForExit(a);
         WaitForExit(b);
-        Assert.True(a.ExitCode == 0, "first probe: " + a.StandardError.ReadToEnd());
-        Assert.True(b.ExitCode == 0, "second probe: " + b.StandardError.ReadToEnd());
+        string errA = a.StandardError.ReadToEnd(), errB = b.StandardError.ReadToEnd();
+        Assert.True(a.ExitCode is 0 or 4, "first probe: " + errA);
+        Assert.True(b.ExitCode is 0 or 4, "second probe: " + errB);
+        Assert.True(a.ExitCode == 0 || b.ExitCode == 0, "one probe saves all its rounds: " + errA + errB);
+        if (a.ExitCode == 4) Assert.Contains("another running Tessel", errA);
+        if (b.ExitCode == 4) Assert.Contains("another running Tessel", errB);
         Assert.True(CheckConsistent(everSaved: true) >= 150);
+    }
+
+    [Fact]
+    public void A_stale_store_never_replaces_what_another_process_saved_since_it_loaded()
+    {
+        var stale = new SaveStore(SavePath);
+        stale.Save("coins", 0);
+        // Another game signs in: its save lands.
+        using (var other = StartProbe(SavePath, 1)) { WaitForExit(other); Assert.Equal(0, other.ExitCode); }
+        var e = Assert.Throws<SaveConflictException>(() => stale.Save("coins", 7));
+        Assert.Contains(SavePath, e.Message);
+        Assert.Throws<SaveConflictException>(() => stale.Save("coins", 8)); // and every later save of that store
+        var reread = new SaveStore(SavePath);
+        Assert.Equal((1, 0), (reread.LoadInt("counter", 0), reread.LoadInt("coins", -1)));
+        Assert.Single(folder.Lines(LogLevel.Error, "another running Tessel"));
+    }
+
+    /// <summary>The instance lock lives as long as its process: a second process is refused and told who holds it,
+    /// and a killed holder (no chance to clean up) leaves nothing that blocks the next start.</summary>
+    [Fact]
+    public void The_instance_lock_refuses_a_second_process_and_dies_with_a_killed_holder()
+    {
+        string probe = Path.Combine(AppContext.BaseDirectory, "SaveKillProbe.dll");
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(probe);
+        start.ArgumentList.Add("--hold-instance");
+        start.ArgumentList.Add(folder.Root);
+        using var holder = Process.Start(start)!;
+        Assert.Equal("held", ReadLine(holder));
+
+        Assert.Null(InstanceLock.TryTake(folder.Root, out int? pid));
+        Assert.Equal(holder.Id, pid);
+
+        holder.Kill();
+        WaitForExit(holder);
+        using var mine = InstanceLock.TryTake(folder.Root, out _);
+        Assert.NotNull(mine);
+        Assert.Null(InstanceLock.TryTake(folder.Root, out _)); // held by this process now, against a second open too
     }
 }

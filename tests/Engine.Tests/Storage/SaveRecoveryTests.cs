@@ -21,7 +21,7 @@ public sealed class SaveRecoveryTests : IDisposable
         ("garbage", _ => RandomNumberGenerator.GetBytes(300), "header"),
         ("flipped payload byte", b => Flip(b, SaveFormat.HeaderSize + 6), "checksum"),
         ("flipped checksum byte", b => Flip(b, 20), "checksum"),
-        ("newer format version", b => { var c = (byte[])b.Clone(); c[4] = 2; return c; }, "version 2"),
+        ("an older format version", b => { var c = (byte[])b.Clone(); c[4] = 0; return c; }, "version 0"),
         ("bytes appended", b => [.. b, 1, 2, 3], "after"),
         ("a folder in its place", _ => Array.Empty<byte>(), "folder"),
     };
@@ -87,6 +87,34 @@ public sealed class SaveRecoveryTests : IDisposable
         Assert.Equal(3, new SaveStore(SavePath).LoadInt("n", -1));
         SaveFormat.Decode(File.ReadAllBytes(SavePath));
         Assert.Single(SetAside(SavePath));
+    }
+
+    /// <summary>A file of a newer build is not damaged: it is never set aside, loaded as empty or overwritten, and the
+    /// store refuses every load and save naming it, so the game refuses to start and updating it brings it all back.</summary>
+    [Theory]
+    [InlineData("the file")]
+    [InlineData("the backup, with the file missing")]
+    public void A_save_of_a_newer_format_is_never_set_aside_or_overwritten(string which)
+    {
+        var writer = new SaveStore(SavePath);
+        writer.Save("n", 1);
+        writer.Save("n", 2);
+        string newer = which == "the file" ? SavePath : writer.BackupPath;
+        if (newer != SavePath) File.Delete(SavePath);
+        byte[] bytes = File.ReadAllBytes(newer);
+        bytes[4] = 2;
+        File.WriteAllBytes(newer, bytes);
+
+        var store = new SaveStore(SavePath);
+        var e = Assert.Throws<SaveTooNewException>(() => store.LoadInt("n", 0));
+        Assert.Equal(newer, e.FilePath);
+        Assert.Contains("newer version of Tessel", e.Message);
+        Assert.Contains(newer, e.Message);
+        Assert.Throws<SaveTooNewException>(() => store.Save("n", 9));
+        Assert.Throws<SaveTooNewException>(() => store.LoadInt("n", 0));
+        Assert.Equal(bytes, File.ReadAllBytes(newer));
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Root, "*.damaged-*"));
+        Assert.Single(folder.Lines(LogLevel.Error, "newer version of Tessel"));
     }
 
     [Fact]

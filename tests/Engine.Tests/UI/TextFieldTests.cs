@@ -123,4 +123,80 @@ public class TextFieldTests
             return true;
         }
     }
+
+    /// <summary>A clipboard holding a huge text, counting how much of it the field asks for.</summary>
+    sealed class HugeClipboard(string text) : IClipboardBackend
+    {
+        public int Asked = -1;
+        public string GetText(int maxChars)
+        {
+            Asked = maxChars;
+            return text.Length <= maxChars ? text : text[..maxChars];
+        }
+        public void SetText(string t) { }
+    }
+
+    /// <summary>A paste far beyond the field's limit: only the room left (and a little over for dropped characters) is
+    /// asked of the clipboard, and the value holds the limit.</summary>
+    [Fact]
+    public void A_huge_paste_is_cut_to_the_limit_before_it_is_copied()
+    {
+        using var f = new Field();
+        var clipboard = new HugeClipboard(new string('字', 10_000_000));
+        Clipboard.Backend = clipboard;
+        try
+        {
+            f.TextField.CharacterLimit = 32;
+            f.Type("ab");
+            f.Press(Key.V, KeyModifiers.Control);
+            Assert.Equal("ab" + new string('字', 30), f.TextField.Value);
+            Assert.InRange(clipboard.Asked, 30, 30 * 4 + 256);
+            f.Press(Key.V, KeyModifiers.Control); // full: nothing is asked for
+            Assert.Equal(30 * 4 + 256, clipboard.Asked);
+        }
+        finally { Clipboard.Backend = null; }
+        Clipboard.SetText("x\uD83D\uDE00y");
+        Assert.Equal("x", Clipboard.GetText(2)); // never half of a pair
+    }
+
+    /// <summary>Direction marks and overrides, zero-width characters and the byte-order mark have no picture in the font:
+    /// dropped like control characters, typed or pasted.</summary>
+    [Theory]
+    [InlineData("\u202E")] // right-to-left override
+    [InlineData("\u200F")] // right-to-left mark
+    [InlineData("\u200B")] // zero-width space
+    [InlineData("\u2066")] // left-to-right isolate
+    [InlineData("\uFEFF")] // byte-order mark
+    [InlineData("\u0007")] // bell
+    [InlineData("\u0085")] // next line (C1)
+    public void Format_and_control_characters_are_dropped_typed_or_pasted(string c)
+    {
+        using var f = new Field();
+        f.Type("a" + c + "b");
+        Clipboard.SetText(c + "画" + c);
+        f.Press(Key.V, KeyModifiers.Control);
+        Assert.Equal("ab画", f.TextField.Value);
+    }
+
+    /// <summary>A value wider than its text's rectangle moves left so that the caret stays inside it, and back when the
+    /// caret goes home.</summary>
+    [Fact]
+    public void A_value_wider_than_the_field_scrolls_to_keep_the_caret_inside()
+    {
+        using var f = new Field();
+        f.TextField.CharacterLimit = 64;
+        var font = Engine.Tests.Text.TestFonts.WenKai;
+        f.Shown.Font = font;
+        f.Type(new string('龙', 40));
+        float width = font.MeasureWidth(f.TextField.Value, f.Shown.FontSize);
+        Assert.True(width > 400, "the test's text is wider than the field");
+        float left = f.Shown.Node.AnchoredPosition.X;
+        Assert.Equal(400 - width, left, 0.5f); // its end at the field's right edge
+        f.Press(Key.Home);
+        Assert.Equal(0, f.Shown.Node.AnchoredPosition.X, 0.5f);
+        f.Press(Key.End);
+        f.Press(Key.Escape); // emptied: back at the start
+        Assert.Equal(0, f.Shown.Node.AnchoredPosition.X, 0.5f);
+    }
 }
+

@@ -50,7 +50,9 @@ public class VirtualScrollGridTests
         Assert.Equal((rows, cols), (f.View.m_VirtualItemRow, f.View.m_VirtualItemCol));
         Assert.Equal(rows * cols, f.AllItems.Count);
         Assert.Equal(loop ? rows * cols : Math.Min(rows * cols, values), f.View.m_VirtualItemNum);
-        Assert.Contains(f.Host.LogSink.Errors, e => e == "行数：" + rows + "   列数：" + cols + "  总数：" + f.View.m_VirtualItemNum);
+        // The view's own report of its grid, at debug level: an ordinary event, not an error.
+        Assert.Contains(f.Host.LogSink.Lines, l => l.Level == LogLevel.Debug && l.Message == "行数：" + rows + "   列数：" + cols + "  总数：" + f.View.m_VirtualItemNum);
+        Assert.DoesNotContain(f.Host.LogSink.Errors, e => e.StartsWith("行数："));
         f.AssertItemsMatchTheGrid();
     }
 

@@ -52,4 +52,24 @@ public sealed class SaveFailureNoticeTests : IDisposable
         Assert.Null(SaveFailureNotice.Open);
         Assert.Single(game.Session.Errors, e => e.Contains("the save was not written"));
     }
+
+    /// <summary>Another game saved the same file since this one loaded it (two windows on one save, which the instance
+    /// lock keeps out of the desktop build): this one's save is refused instead of putting back its stale state, and
+    /// the player is told so.</summary>
+    [Fact]
+    public void A_save_written_by_another_game_since_is_kept_and_the_player_is_told()
+    {
+        game.AtHome();
+        Earn(5);
+        var other = new SaveStore(Path.Combine(game.SaveDir, SaveStore.DefaultFileName));
+        other.Save("m_CoinNum", other.LoadInt("m_CoinNum", 0) + 50); // the other window's sign-in
+
+        Earn(7);
+        var notice = SaveFailureNotice.Open;
+        Assert.NotNull(notice);
+        Assert.Contains(SaveFailureNotice.ConflictBody, notice!.GetComponentsInChildren<Text>().Select(t => t.Value));
+        game.Session.Quit();
+        Assert.Equal(55, new SaveStore(other.Path).LoadInt("m_CoinNum", -1)); // the other's progress stands
+    }
 }
+

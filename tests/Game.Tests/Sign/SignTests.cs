@@ -6,22 +6,24 @@ using Varn;
 
 namespace Tessel.Tests.Sign;
 
-/// <summary>UTC day numbers of the sign-in, on their own.</summary>
-public sealed class SignDayTests
+/// <summary>The player's calendar days, on their own: from midnight to midnight in the time zone.</summary>
+public sealed class LocalDayTests
 {
     [Theory]
-    [InlineData(0L, 0L)]
-    [InlineData(86399L, 0L)]
-    [InlineData(86400L, 1L)]
-    [InlineData(-1L, -1L)]
-    [InlineData(-86400L, -1L)]
-    [InlineData(-86401L, -2L)]
-    [InlineData(1798761599L, 20818L)] // 2026-12-31 23:59:59
-    [InlineData(1798761600L, 20819L)] // 2027-01-01 00:00:00
-    [InlineData(long.MaxValue, 106751991167300L)]
-    [InlineData(long.MinValue, -106751991167301L)]
-    public void A_day_runs_from_midnight_to_midnight_utc_for_every_stored_time(long unixSeconds, long day) =>
-        Assert.Equal(day, SignDay.Of(unixSeconds));
+    [InlineData(0L, 0, 0L)]
+    [InlineData(86399L, 0, 0L)]
+    [InlineData(86400L, 0, 1L)]
+    [InlineData(-1L, 0, -1L)]
+    [InlineData(-86401L, 0, -2L)]
+    [InlineData(1798761600L, 0, 20819L)]           // 2027-01-01 00:00 UTC
+    [InlineData(1798761600L - 8 * 3600, 8, 20819L)] // 2027-01-01 00:00 in UTC+8 (31 Dec 16:00 UTC)
+    [InlineData(1798761600L - 8 * 3600 - 1, 8, 20818L)]
+    [InlineData(1798761600L + 5 * 3600, -5, 20819L)] // 2027-01-01 00:00 in UTC−5 (05:00 UTC)
+    [InlineData(1798761600L + 5 * 3600 - 1, -5, 20818L)]
+    [InlineData(long.MaxValue, 8, 106751991167300L)]  // beyond any calendar: no offset, no overflow
+    [InlineData(long.MinValue, -5, -106751991167301L)]
+    public void A_day_runs_from_midnight_to_midnight_in_the_time_zone_for_every_stored_time(long unixSeconds, int offsetHours, long day) =>
+        Assert.Equal(day, LocalDay.Of(unixSeconds, SignTests.Zone(offsetHours)));
 }
 
 /// <summary>
@@ -44,14 +46,19 @@ public sealed class SignTests : IDisposable
         PlayContent.TryDelete(saveDir);
     }
 
-    GameSession Boot(long now, int? signNum = null, long? signTime = null, bool? signDouble = null)
+    /// <summary>A time zone a fixed <paramref name="hours"/> from UTC, without summer time.</summary>
+    public static TimeZoneInfo Zone(int hours) =>
+        hours == 0 ? TimeZoneInfo.Utc : TimeZoneInfo.CreateCustomTimeZone("UTC" + hours.ToString("+0;-0"), TimeSpan.FromHours(hours), "UTC" + hours, "UTC" + hours);
+
+    GameSession Boot(long now, int? signNum = null, long? signTime = null, bool? signDouble = null, int zoneHours = 0, bool? localDays = null)
     {
         var store = new SaveStore(Path.Combine(saveDir, SaveStore.DefaultFileName));
         if (signNum is int n) store.Save("m_SignNum", n);
         if (signTime is long t) store.Save("m_SignTime", t);
         if (signDouble is bool d) store.Save("m_SignDouble", d);
+        if (localDays is bool l) store.Save("m_SignLocalDay", l);
         Clock.SetUnixSeconds(now);
-        game = GameSession.Start(PlayContent.BuiltDataDir(), saveDir);
+        game = GameSession.Start(PlayContent.BuiltDataDir(), saveDir, timeZone: Zone(zoneHours));
         game.FixedUnixSeconds = now;
         return game;
     }
@@ -127,5 +134,65 @@ public sealed class SignTests : IDisposable
         Assert.Equal(50, g.Model.CoinNum);
         Assert.Null(UIMgr.S.GetLastView(nameof(ViewConst.GetCoinView)));
         Assert.Empty(g.Errors);
+    }
+
+    const long Hour = 3600;
+    const long Jan1 = 1798761600; // 2027-01-01 00:00 UTC
+
+    /// <summary>Local midnights in UTC+8 and UTC−5: a day turns at the player's own midnight, and a save of the UTC-day
+    /// build keeps its meaning (its sign-in still counts for its UTC day: nothing is paid twice on the day of the update).</summary>
+    [Theory]
+    [InlineData(8, Jan1 - 8 * Hour + 7 * Hour, Jan1 - 8 * Hour + 9 * Hour, true, true)]   // 07:00 and 09:00 local: one day (08:00 is UTC midnight)
+    [InlineData(8, Jan1 - 8 * Hour - 60, Jan1 - 8 * Hour + 60, true, false)]              // 23:59 and 00:01 local: the next day
+    [InlineData(-5, Jan1 + 5 * Hour - Hour, Jan1 + 5 * Hour + 30 * 60, true, false)]      // 23:00 and 00:30 local
+    [InlineData(-5, Jan1 + 5 * Hour - 4 * Hour, Jan1 + 5 * Hour + 9 * Hour, false, true)] // a UTC-day save: 20:00 local was 1 Jan UTC
+    [InlineData(-5, Jan1 + 5 * Hour - 4 * Hour, Jan1 + 5 * Hour + 33 * Hour, false, false)] // ...and the day after is due
+    [InlineData(8, Jan1 - 8 * Hour + 7 * Hour, Jan1 - 8 * Hour + 9 * Hour, false, true)]  // a UTC-day save east of Greenwich
+    public void A_sign_in_counts_for_the_players_local_day(int zone, long signTime, long now, bool localDays, bool signedToday)
+    {
+        var g = Boot(now, signNum: 2, signTime: signTime, signDouble: false, zoneHours: zone, localDays: localDays);
+        Assert.Equal(signedToday, Sign.IsSignToday(false));
+        Assert.Equal(!signedToday, SignViewOpen);
+        g.Pause(true);
+        Assert.True(new SaveStore(g.SaveFile).LoadBool("m_SignLocalDay", false));
+        // Loaded again by this build the day means the same.
+        g.Restart();
+        Assert.Equal(signedToday, Sign.IsSignToday(false));
+    }
+
+    /// <summary>A sign-in made while the clock was wrongly years ahead: by the right clock it counts as today's (nothing
+    /// paid twice today), and the next day's sign-in opens the next day, not years later. A day ahead is the clock set
+    /// back a little, which still counts as signed.</summary>
+    [Fact]
+    public void A_sign_in_from_a_clock_wrongly_ahead_counts_for_today_and_tomorrow_opens()
+    {
+        const long In2030 = 1893499200; // 2030-01-01 12:00 UTC
+        var g = Boot(Noon, signNum: 4, signTime: In2030, signDouble: true);
+        Assert.True(Sign.IsSignToday(false));
+        int coins = g.Model.CoinNum;
+        Sign.SignToday(false);
+        Assert.Equal(coins, g.Model.CoinNum);
+        g.Pause(true);
+        Assert.Equal(Noon, new SaveStore(g.SaveFile).LoadLong("m_SignTime", 0));
+
+        g.FixedUnixSeconds = Noon + Day;
+        g.Restart();
+        Assert.False(Sign.IsSignToday(false));
+        Assert.True(SignViewOpen);
+        Sign.SignToday(false);
+        Assert.Equal(coins + 250, g.Model.CoinNum); // cycle day 5 of the four signed before
+        Assert.Equal(5, Sign.SignNum);
+    }
+
+    [Fact]
+    public void A_clock_put_right_while_the_game_runs_opens_the_next_sign_in_the_next_day()
+    {
+        var g = Boot(Noon);
+        Clock.SetUnixSeconds(Noon + 3000 * Day); // the clock wrongly years ahead: a sign-in
+        Sign.SignToday(false);
+        Clock.SetUnixSeconds(Noon);                // put right
+        Assert.True(Sign.IsSignToday(false));
+        Clock.SetUnixSeconds(Noon + Day);
+        Assert.False(Sign.IsSignToday(false));
     }
 }

@@ -54,7 +54,8 @@ public partial class BaseVirtualScrollView
         CalculateLayoutInput();
         m_VirtualItemNum = m_VirtualItemRow * m_VirtualItemCol;
         if (!IsLoop) m_VirtualItemNum = Math.Min(m_VirtualItemNum, m_DatasCount);
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "行数：{0}   列数：{1}  总数：{2}", m_VirtualItemRow, m_VirtualItemCol, m_VirtualItemNum));
+        // An ordinary event of every list update: a developer's line, not an error in a player's log.
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "行数：{0}   列数：{1}  总数：{2}", m_VirtualItemRow, m_VirtualItemCol, m_VirtualItemNum));
 
         adaptor.m_Loop = IsLoop;
         adaptor.InitItem(m_Item!, m_VirtualItemRow, m_VirtualItemCol, m_ItemSize, m_ItemSpacing, m_ItemPadding, m_Row, m_Col);

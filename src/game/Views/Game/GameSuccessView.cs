@@ -22,6 +22,8 @@ public class GameSuccessView : BaseView, IViewKeys
     public Button m_HomeBtn = null!;
     /// <summary>The figure beside the coin: what this screen has paid.</summary>
     public Text? m_RewardText;
+    /// <summary>How many of the level's idioms went into review.</summary>
+    public Text? m_ReviewText;
     public Button? EscapeButton => m_HomeBtn;
     public Button? EnterButton => m_NextBtn;
     public Node m_FloatItem = null!;
@@ -52,6 +54,7 @@ public class GameSuccessView : BaseView, IViewKeys
         m_BattleId = row.BattleId;
         m_TitleText.Value = string.Format("第 {0} 关", row.BattleId);
         ShowPaid(Reward);
+        if (m_ReviewText) m_ReviewText!.Value = ReviewLine(ReviewAccess.Model.LearnedOnLevel(row.GradeId, row.BattleId));
 
         var from = Node.WorldPosition;
         FloatAnim.S.FloatItem(m_FloatItem, Reward, new Vector3(from.X, from.Y, 0), System.GetCoinPos(), 1.0f, CoinSpread);
@@ -82,6 +85,10 @@ public class GameSuccessView : BaseView, IViewKeys
             AdAnswer.ShowRefusal(state);
         }
     }
+
+    /// <summary>"本关 4 个成语进入复习", or for a level replayed "本关成语已在复习中".</summary>
+    public static string ReviewLine(int learned) =>
+        learned > 0 ? "本关 " + learned.ToString(CultureInfo.InvariantCulture) + " 个成语进入复习" : "本关成语已在复习中";
 
     void ShowPaid(int coins)
     {

@@ -64,6 +64,9 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     [NonSerialized] Action<object[]>? m_CoinChangeHandler;
     // Game time at which the level's reward coins reach the counter; until then the counter leaves them out.
     [NonSerialized] double m_RewardLandsAt = double.NegativeInfinity;
+    /// <summary>Wrong answers judged in the slot being filled since it became current; the idiom that solves the slot
+    /// takes them into its memory.</summary>
+    [NonSerialized] public int m_SlotWrongPicks;
 
     // Slot layouts, then pool layouts, in the order of LevelRules.LevelSizes.
     static readonly int[][] SlotLayouts = { [211, 55, 2], [55, 55, 3], [55, 10, 3] };
@@ -150,13 +153,15 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         m_GameCharItemList.Clear();
         var data = m_Data;
         var rows = data is null ? Array.Empty<level>() : GameModel.Index.LevelRows(data.GradeId, data.BattleId);
-        // The table has no variant spellings yet: every idiom counts as the table writes it.
-        var idioms = rows.Select(r => new BoardIdiom(r)).ToList();
+        // An idiom counts as the table writes it or as one of its entry's variants (也作).
+        var idioms = rows.Select(r => new BoardIdiom(r, r.Variants)).ToList();
         if (idioms.Count == 0) return;
         var board = Resume(data!, idioms) ?? new Board(idioms, ListRandom(Board.CharactersOf(rows)));
         m_Board = board;
         m_Picker = new PinyinPicker(board);
         ClearTyped();
+        m_SlotWrongPicks = 0;
+        ReviewAccess.Model.BeginBoard();
 
         for (int i = 0; i < board.SlotCount; i++)
         {
@@ -226,6 +231,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         ClearTyped();
         var slot = CurAnswerItem.Node;
         var judgement = board.Tap(cell.Index);
+        if (judgement == BoardJudgement.Wrong) m_SlotWrongPicks++;
         ShowBoard(slot);
         EventMgr.S.Trigger(GameEvent.GameCharItemStateChange, cell.State, cell.Index);
         AfterJudgement(judgement, StepSeconds);
@@ -253,6 +259,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         Model.GameAnswerStr = board.UnsolvedString();
         if (judgement != BoardJudgement.Right) return;
         AudioMgr.S.PlaySound(AudioConst.Success);
+        NoteSlotSolved(board);
         if (board.IsSolved)
         {
             // The board waits for its level-complete screen: the mask keeps taps, back and Escape off it.
@@ -260,8 +267,18 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
             float delay = (float)untilShown + CoinFlightSeconds;
             m_RewardLandsAt = EngineLoop.Require().Time + delay;
             Model.CreditLevel(m_Data!, board.TipSolvedIds(), delay);
+            // The level's idioms go into review in the same frame's save.
+            ReviewAccess.Model.LearnLevel(m_Data!.GradeId, m_Data.BattleId, board.TipSolvedIds(), ReviewModel.Today);
         }
         else KeepProgress();
+    }
+
+    // The wrong picks made on the slot just solved go with the idiom it holds into that idiom's memory.
+    void NoteSlotSolved(Board board)
+    {
+        var idiom = board.SlotIdiom(board.FinishNum - 1);
+        if (idiom is not null && m_SlotWrongPicks > 0) ReviewAccess.Model.BoardWrongPicks[idiom.Row.Id] = m_SlotWrongPicks;
+        m_SlotWrongPicks = 0;
     }
 
     // The board as it stands is the level's kept board, saved at the end of the frame.
@@ -430,7 +447,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         model.AddCoin(-price, 0);
         m_Board?.CountCoinTip();
         ShowCost();
-        Forget(ClearOneWord());
+        Forget(ClearOneWord(IdiomSolver.CoinTip));
     }
 
     void OnAdTipsBtnClick()
@@ -445,7 +462,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         if (state == 1)
         {
             // The answer may arrive after the board was closed; there is nothing left to solve then.
-            if (!IsClosed) Forget(ClearOneWord());
+            if (!IsClosed) Forget(ClearOneWord(IdiomSolver.AdTip));
         }
         else
         {
@@ -454,12 +471,14 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     }
 
     /// <summary>Solves the tip idiom for the player: the chosen characters go back, the idiom is solved on the
-    /// board at once, and its characters fly into the slot one by one while the mask keeps taps away.</summary>
-    public async Task ClearOneWord()
+    /// board at once, and its characters fly into the slot one by one while the mask keeps taps away.
+    /// <paramref name="by"/> says which tip it was, for the idiom's memory.</summary>
+    public async Task ClearOneWord(IdiomSolver by = IdiomSolver.CoinTip)
     {
         var board = m_Board;
         if (board is null) return;
         var slot = CurAnswerItem;
+        if (board.TipIdiom is { } tip) ReviewAccess.Model.BoardTips[tip.Id] = by;
         var taken = board.SolveTip();
         // Chosen characters go back to the pool first, the taken ones included.
         foreach (var cell in m_GameCharItemList)

@@ -5,7 +5,8 @@ using Varn;
 
 namespace Tessel;
 
-/// <summary>The home screen: the coin counter and the entry buttons (play, sign-in, skins, the idiom notebook, settings, free coins).</summary>
+/// <summary>The home screen: the coin counter and the entry buttons (play, review with the number due today on its
+/// badge, sign-in, skins, the idiom notebook, settings, free coins).</summary>
 public class MainView : BaseView, IViewKeys
 {
     public Button m_StartGameBtn = null!;
@@ -13,6 +14,9 @@ public class MainView : BaseView, IViewKeys
     public Button m_SkinBtn = null!;
     public Button m_SettingBtn = null!;
     public Button m_NotebookBtn = null!;
+    public Button m_ReviewBtn = null!;
+    public Node m_ReviewBadge = null!;
+    public Text m_ReviewBadgeText = null!;
     public Button m_AddCoinBtn = null!;
     public Text m_CoinCountLabel = null!;
     public Node m_CoinTrans = null!;
@@ -30,6 +34,7 @@ public class MainView : BaseView, IViewKeys
         m_SkinBtn.OnClick.AddListener(OnSkinBtnClick);
         m_SettingBtn.OnClick.AddListener(OnSettingBtnClick);
         m_NotebookBtn.OnClick.AddListener(OnNotebookBtnClick);
+        m_ReviewBtn.OnClick.AddListener(OnReviewBtnClick);
         m_AddCoinBtn.OnClick.AddListener(OnAddCoinBtnClick);
         EventMgr.S.On(GameEvent.GameCoinChange, OnGameCoinChange);
     }
@@ -37,11 +42,18 @@ public class MainView : BaseView, IViewKeys
     protected override void OnOpen(object[] p)
     {
         OnGameCoinChange(new object[] { 0f });
+        ShowReviewBadge();
         // Coins earned while the home screen is up fly to its counter.
         GameAccess.System.SetCoinPos(m_CoinTrans.WorldPosition);
     }
 
     protected override void OnClose(object[] p) => EventMgr.S.Off(GameEvent.GameCoinChange, OnGameCoinChange);
+
+    /// <summary>A window come back to (the next morning, say) counts the idioms due on the day it is now.</summary>
+    public override void OnApplicationPause(bool paused)
+    {
+        if (!paused) ShowReviewBadge();
+    }
 
     /// <summary>Shows the balance after the delay the event carries (p[0], seconds).</summary>
     void OnGameCoinChange(object[] p) => MainThreadStart.Observe(RefreshCoins(CoinDelay.Of(p)), "refreshing the coin counter");
@@ -51,6 +63,21 @@ public class MainView : BaseView, IViewKeys
         // The screen may have closed during the wait.
         if (!await WaitWhileOpen(delay) || !m_CoinCountLabel) return;
         m_CoinCountLabel.Value = GameAccess.Model.CoinNum.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Shows the number of idioms due today on the review button; no badge when none is due.</summary>
+    public void ShowReviewBadge()
+    {
+        if (IsDestroyed) return;
+        int due = ReviewAccess.Model.DueCount(ReviewModel.Today);
+        m_ReviewBadge.SetActive(due > 0);
+        m_ReviewBadgeText.Value = due > 99 ? "99+" : due.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void OnReviewBtnClick()
+    {
+        AudioMgr.S.PlaySound(AudioConst.Button);
+        UIMgr.S.OpenView(ViewConst.ReviewView);
     }
 
     void OnStartGameBtnClick()

@@ -19,6 +19,9 @@ public static class SaveFailureNotice
 
     static readonly Color Dim = Color.FromHex("#00000073");
 
+    const string FolderBody = "存档文件夹无法写入,\n新的进度暂时无法保存。";
+    public const string ConflictBody = "另一个游戏窗口已保存了进度,\n本窗口的新进度不会覆盖它。";
+
     /// <summary>Starts listening to the save store (again after a process reset); called when the game starts.</summary>
     public static void Listen()
     {
@@ -29,18 +32,20 @@ public static class SaveFailureNotice
     static void OnWritesFailing(SaveStore store, SaveStoreException failure)
     {
         string folder = Path.GetDirectoryName(store.Path) ?? store.Path;
+        // Another game wrote the save since this one loaded it: that game's progress is kept, this one's is not saved.
+        string body = failure is SaveConflictException ? ConflictBody : FolderBody;
         // Shown at the end of the frame: the failing save may run inside a handler that is still changing the screens.
         MainThreadStart.Run(async () =>
         {
             await Wait.EndOfFrame();
-            Show(folder);
+            Show(folder, body);
         }, "telling the player that progress cannot be saved");
     }
 
     /// <summary>The dialog, when it is open.</summary>
     public static Node? Open => UIMgr.S.GetLayerInfo(LayerConst.Tips.Name)?.LayerGO?.Children.FirstOrDefault(n => n.Name == NodeName);
 
-    static void Show(string folder)
+    static void Show(string folder, string body)
     {
         var layer = UIMgr.S.GetLayerInfo(LayerConst.Tips.Name)?.LayerGO;
         if (layer is null)
@@ -57,7 +62,7 @@ public static class SaveFailureNotice
         var panel = Box(dim, "Panel", new Vector2(0, 10), new Vector2(560, 460), Palette.Paper, 16);
         panel.GetComponent<Image>()!.RaycastTarget = true;
         Label(panel, "Title", Title, 52, Palette.Ink, new Vector2(0, -36), new Vector2(480, 72));
-        Label(panel, "Body", "存档文件夹无法写入,\n新的进度暂时无法保存。", 30, Palette.Ink, new Vector2(0, -124), new Vector2(480, 84), wrap: true);
+        Label(panel, "Body", body, 30, Palette.Ink, new Vector2(0, -124), new Vector2(480, 84), wrap: true);
         Label(panel, "Folder", folder, 24, Palette.SecondaryInk, new Vector2(0, -216), new Vector2(480, 88), wrap: true);
 
         var ok = Box(panel, "OkBtn", Vector2.Zero, new Vector2(320, 96), Palette.Vermilion, 16);

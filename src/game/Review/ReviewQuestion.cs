@@ -1,0 +1,158 @@
+using Datacfg;
+
+namespace Tessel;
+
+/// <summary>The four kinds of review question, from recognising an idiom to recalling it whole.</summary>
+public enum QuestionKind
+{
+    /// <summary>The idiom shown: pick its meaning among three.</summary>
+    ChooseMeaning,
+    /// <summary>The idiom with one character missing: pick it among four.</summary>
+    MissingChar,
+    /// <summary>The idiom with a polyphonic character marked: pick its reading among three.</summary>
+    ChooseReading,
+    /// <summary>The meaning shown (the idiom masked): build the idiom from a pool of its characters and decoys.</summary>
+    BuildFromMeaning,
+}
+
+/// <summary>
+/// One question about one idiom. Choice kinds carry <see cref="Choices"/> and the index of the right one; the
+/// building kind carries the <see cref="Pool"/> of characters. <see cref="Position"/> is the character a
+/// missing-character or reading question is about.
+/// </summary>
+public sealed class ReviewQuestion
+{
+    public QuestionKind Kind { get; init; }
+    public level Row { get; init; } = null!;
+    /// <summary>What the question shows: the idiom, the idiom with a gap, or the masked meaning.</summary>
+    public string Prompt { get; init; } = "";
+    public IReadOnlyList<string> Choices { get; init; } = Array.Empty<string>();
+    public int Answer { get; init; }
+    public int Position { get; init; } = -1;
+    public IReadOnlyList<string> Pool { get; init; } = Array.Empty<string>();
+
+    /// <summary>Stability (days) from which an idiom counts as well known: it is asked to be built, and a very quick
+    /// right answer rates it easy.</summary>
+    public const float WellKnownDays = 15;
+    /// <summary>Below this stability an idiom is asked the easiest way, its meaning among three.</summary>
+    public const float WeakDays = 4;
+
+    /// <summary>The kind asked of an idiom by how well it is known: its meaning while weak, a missing character while
+    /// learning, the whole idiom once well known; an idiom with a polyphonic character is asked its reading every
+    /// other review.</summary>
+    public static QuestionKind KindFor(in IdiomRecord record, bool polyphonic)
+    {
+        if (polyphonic && record.Reviews % 2 == 1) return QuestionKind.ChooseReading;
+        if (record.Stability < WeakDays) return QuestionKind.ChooseMeaning;
+        if (record.Stability < WellKnownDays) return QuestionKind.MissingChar;
+        return QuestionKind.BuildFromMeaning;
+    }
+
+    /// <summary>The question of <paramref name="kind"/> about <paramref name="row"/>, its decoys drawn from
+    /// <paramref name="table"/> with <paramref name="random"/>.</summary>
+    public static ReviewQuestion Make(QuestionKind kind, level row, levelConfig table, Random random)
+    {
+        var readings = IdiomReadings.Of(table);
+        return kind switch
+        {
+            QuestionKind.ChooseMeaning => MeaningQuestion(row, table, random),
+            QuestionKind.MissingChar => MissingCharQuestion(row, table, readings, random),
+            QuestionKind.ChooseReading when readings.PolyphonicAt(row.Idiom) is int at && at >= 0 && at < IdiomReadings.Syllables(row).Length
+                => ReadingQuestion(row, readings, random),
+            QuestionKind.ChooseReading => MeaningQuestion(row, table, random),
+            _ => BuildQuestion(row, readings, random),
+        };
+    }
+
+    /// <summary>The meaning with the idiom itself masked, so it does not give the answer away.</summary>
+    public static string MaskedMeaning(level row) =>
+        row.Mean.Replace(row.Idiom, new string('□', row.Idiom.Length), StringComparison.Ordinal);
+
+    static ReviewQuestion MeaningQuestion(level row, levelConfig table, Random random)
+    {
+        // Meanings of other idioms of its grade; of the whole table for a grade too small.
+        var pool = GradeRows(row.GradeId, table).Where(r => r.Mean != row.Mean).Select(r => r.Mean).Distinct().ToList();
+        if (pool.Count < 2) pool = table.List.Where(r => r.Mean != row.Mean).Select(r => r.Mean).Distinct().ToList();
+        var choices = Pick(pool, 2, random);
+        return Choice(QuestionKind.ChooseMeaning, row, row.Idiom, row.Mean, choices, -1, random);
+    }
+
+    static ReviewQuestion MissingCharQuestion(level row, levelConfig table, IdiomReadings readings, Random random)
+    {
+        var syllables = IdiomReadings.Syllables(row);
+        string idiom = row.Idiom;
+        // A character with others read like it makes the better gap.
+        var positions = Enumerable.Range(0, idiom.Length).OrderBy(_ => random.Next()).ToList();
+        int at = positions.FirstOrDefault(i => i < syllables.Length && readings.SoundAlike(syllables[i]).Any(c => idiom.IndexOf(c) < 0), positions[0]);
+        char right = idiom[at];
+        var decoys = at < syllables.Length
+            ? readings.SoundAlike(syllables[at]).Where(c => idiom.IndexOf(c) < 0).Select(c => c.ToString()).ToList()
+            : new List<string>();
+        var chosen = Pick(decoys, 3, random);
+        if (chosen.Count < 3)
+        {
+            var gradeChars = GradeRows(row.GradeId, table).SelectMany(r => r.Idiom).Concat(readings.AllChars)
+                .Where(c => idiom.IndexOf(c) < 0).Select(c => c.ToString()).Distinct().Where(c => !chosen.Contains(c)).ToList();
+            chosen.AddRange(Pick(gradeChars, 3 - chosen.Count, random));
+        }
+        string prompt = idiom[..at] + "□" + idiom[(at + 1)..];
+        return Choice(QuestionKind.MissingChar, row, prompt, right.ToString(), chosen, at, random);
+    }
+
+    static ReviewQuestion ReadingQuestion(level row, IdiomReadings readings, Random random)
+    {
+        int at = readings.PolyphonicAt(row.Idiom);
+        string right = IdiomReadings.Syllables(row)[at];
+        // Its other readings in the table first, then the right reading in other tones.
+        var others = readings.ReadingsOf(row.Idiom[at]).Where(r => r != right)
+            .Concat(IdiomReadings.ToneVariants(right)).Distinct().Take(2).ToList();
+        return Choice(QuestionKind.ChooseReading, row, row.Idiom, right, others, at, random);
+    }
+
+    static ReviewQuestion BuildQuestion(level row, IdiomReadings readings, Random random)
+    {
+        string idiom = row.Idiom;
+        var syllables = IdiomReadings.Syllables(row);
+        var pool = idiom.Select(c => c.ToString()).ToList();
+        // One decoy per character, read like it where the table has one, else any character of the table.
+        for (int i = 0; i < idiom.Length; i++)
+        {
+            var alike = i < syllables.Length ? readings.SoundAlike(syllables[i]).Select(c => c.ToString()).Where(c => !pool.Contains(c)).ToList() : new List<string>();
+            var from = alike.Count > 0 ? alike : readings.AllChars.Select(c => c.ToString()).Where(c => !pool.Contains(c)).ToList();
+            if (from.Count > 0) pool.Add(from[random.Next(from.Count)]);
+        }
+        Shuffle(pool, random);
+        return new ReviewQuestion { Kind = QuestionKind.BuildFromMeaning, Row = row, Prompt = MaskedMeaning(row), Pool = pool };
+    }
+
+    static ReviewQuestion Choice(QuestionKind kind, level row, string prompt, string right, List<string> decoys, int position, Random random)
+    {
+        var choices = new List<string>(decoys) { right };
+        Shuffle(choices, random);
+        return new ReviewQuestion { Kind = kind, Row = row, Prompt = prompt, Choices = choices, Answer = choices.IndexOf(right), Position = position };
+    }
+
+    /// <summary>The rows of the grade, through the table's index (a large table costs no more than a small one).</summary>
+    static IEnumerable<level> GradeRows(uint gradeId, levelConfig table)
+    {
+        var index = LevelIndex.Of(table);
+        foreach (var first in index.LevelFirstRows(gradeId))
+            foreach (var r in index.LevelRows(gradeId, first.BattleId)) yield return r;
+    }
+
+    static List<string> Pick(List<string> from, int count, Random random)
+    {
+        var copy = new List<string>(from);
+        Shuffle(copy, random);
+        return copy.Take(count).ToList();
+    }
+
+    static void Shuffle<T>(List<T> list, Random random)
+    {
+        for (int i = list.Count - 1; i > 0; i--)
+        {
+            int j = random.Next(i + 1);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using Datacfg;
+using Tessel.Play;
+
+namespace Tessel.Tests;
+
+/// <summary>The questions over the whole real table, the kind an idiom is asked, and how an answer rates.</summary>
+public sealed class ReviewQuestionTests
+{
+    [Fact]
+    public void Every_idiom_of_the_table_gets_sound_questions_of_every_kind()
+    {
+        using var game = new BootedGame();
+        var table = TesselApp.S.LevelConfig;
+        var readings = IdiomReadings.Of(table);
+        var random = new Random(7);
+        foreach (var row in table.List)
+        {
+            var meaning = ReviewQuestion.Make(QuestionKind.ChooseMeaning, row, table, random);
+            AssertChoices(meaning, 3, row.Mean);
+            Assert.DoesNotContain(meaning.Choices.Where((_, i) => i != meaning.Answer), m => m == row.Mean);
+
+            var missing = ReviewQuestion.Make(QuestionKind.MissingChar, row, table, random);
+            AssertChoices(missing, 4, row.Idiom[missing.Position].ToString());
+            Assert.Equal(row.Idiom.Remove(missing.Position, 1).Insert(missing.Position, "□"), missing.Prompt);
+            Assert.All(missing.Choices.Where((_, i) => i != missing.Answer), c => Assert.DoesNotContain(c, row.Idiom));
+
+            var build = ReviewQuestion.Make(QuestionKind.BuildFromMeaning, row, table, random);
+            Assert.Equal(8, build.Pool.Count);
+            Assert.Equal(8, build.Pool.Distinct().Count() + row.Idiom.Length - row.Idiom.Distinct().Count());
+            Assert.All(row.Idiom, c => Assert.Contains(c.ToString(), build.Pool));
+            Assert.DoesNotContain(row.Idiom, build.Prompt);
+
+            int poly = readings.PolyphonicAt(row.Idiom);
+            var reading = ReviewQuestion.Make(QuestionKind.ChooseReading, row, table, random);
+            if (poly < 0)
+            {
+                Assert.Equal(QuestionKind.ChooseMeaning, reading.Kind);
+                continue;
+            }
+            AssertChoices(reading, 3, IdiomReadings.Syllables(row)[poly]);
+            // Its other reading in the table is among the choices.
+            Assert.Contains(readings.ReadingsOf(row.Idiom[poly]).First(r => r != reading.Choices[reading.Answer]), reading.Choices);
+        }
+    }
+
+    static void AssertChoices(ReviewQuestion q, int count, string right)
+    {
+        Assert.Equal(count, q.Choices.Count);
+        Assert.Equal(count, q.Choices.Distinct().Count());
+        Assert.Equal(right, q.Choices[q.Answer]);
+    }
+
+    [Theory]
+    [InlineData(2.3f, 0, false, QuestionKind.ChooseMeaning)]
+    [InlineData(8f, 0, false, QuestionKind.MissingChar)]
+    [InlineData(8f, 1, true, QuestionKind.ChooseReading)]
+    [InlineData(8f, 2, true, QuestionKind.MissingChar)]
+    [InlineData(40f, 2, false, QuestionKind.BuildFromMeaning)]
+    [InlineData(40f, 3, true, QuestionKind.ChooseReading)]
+    public void The_kind_follows_how_well_the_idiom_is_known(float stability, int reviews, bool polyphonic, QuestionKind kind)
+    {
+        var record = new IdiomRecord(1, 0, 0, 0, stability, 5, reviews, 0, 0, IdiomSolver.Player);
+        Assert.Equal(kind, ReviewQuestion.KindFor(record, polyphonic));
+    }
+
+    [Theory]
+    // picks: 'r' right, 'w' wrong, '?' reveal
+    [InlineData(QuestionKind.ChooseMeaning, "r", 3.0, 2.3f, ReviewRating.Good)]
+    [InlineData(QuestionKind.ChooseMeaning, "r", 3.0, 30f, ReviewRating.Easy)]
+    [InlineData(QuestionKind.ChooseMeaning, "r", 12.0, 30f, ReviewRating.Hard)]
+    [InlineData(QuestionKind.ChooseMeaning, "wr", 2.0, 30f, ReviewRating.Hard)]
+    [InlineData(QuestionKind.ChooseMeaning, "ww", 2.0, 30f, ReviewRating.Again)]
+    [InlineData(QuestionKind.MissingChar, "w?", 2.0, 30f, ReviewRating.Again)]
+    [InlineData(QuestionKind.BuildFromMeaning, "r", 15.0, 30f, ReviewRating.Good)]
+    [InlineData(QuestionKind.BuildFromMeaning, "r", 6.0, 30f, ReviewRating.Easy)]
+    public void An_answer_rates_the_review(QuestionKind kind, string picks, double seconds, float stability, ReviewRating rating)
+    {
+        var row = new level { Id = 1, Idiom = "画龙点睛", Mean = "m" };
+        var card = new ReviewCard(0, new ReviewQuestion { Kind = kind, Row = row, Choices = new[] { "a", "b", "c" }, Answer = 1 });
+        foreach (char p in picks)
+        {
+            if (p == '?') card.Reveal();
+            else if (kind == QuestionKind.BuildFromMeaning) card.Spell(p == 'r' ? row.Idiom : "画蛇添足");
+            else card.Pick(p == 'r' ? 1 : 0);
+        }
+        Assert.True(card.Done);
+        Assert.Equal(rating, card.Rate(seconds, stability));
+    }
+}
