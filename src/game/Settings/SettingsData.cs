@@ -4,7 +4,7 @@ namespace Tessel;
 
 /// <summary>The player's settings: sound effects and music (each on or off, and a volume 0–100), fullscreen, the reading size (0 standard, 1 large, 2 largest)
 /// and reduced motion, each stored under its own name. A new player has sound and music on, the game in a window, the
-/// standard reading size and full motion, both volumes at 100.</summary>
+/// standard reading size and full motion, both volumes at 100, and has not seen the guide to playing.</summary>
 public class SettingsData : BaseData
 {
     public bool m_SoundOn;
@@ -14,6 +14,7 @@ public class SettingsData : BaseData
     public bool m_ReduceMotion;
     public int m_SoundVolume;
     public int m_MusicVolume;
+    public bool m_GuideShown;
 
     public override async Task Init()
     {
@@ -25,6 +26,7 @@ public class SettingsData : BaseData
         m_ReduceMotion = false;
         m_SoundVolume = 100;
         m_MusicVolume = 100;
+        m_GuideShown = false;
     }
 
     public override async Task Ready()
@@ -38,6 +40,7 @@ public class SettingsData : BaseData
         m_ReduceMotion = Store.LoadBool(nameof(m_ReduceMotion), m_ReduceMotion);
         m_SoundVolume = Math.Clamp(Store.LoadInt(nameof(m_SoundVolume), m_SoundVolume), 0, 100);
         m_MusicVolume = Math.Clamp(Store.LoadInt(nameof(m_MusicVolume), m_MusicVolume), 0, 100);
+        m_GuideShown = Store.LoadBool(nameof(m_GuideShown), m_GuideShown);
     }
 
     public override async Task Save()
@@ -50,5 +53,6 @@ public class SettingsData : BaseData
         Store.Save(nameof(m_ReduceMotion), m_ReduceMotion);
         Store.Save(nameof(m_SoundVolume), m_SoundVolume);
         Store.Save(nameof(m_MusicVolume), m_MusicVolume);
+        Store.Save(nameof(m_GuideShown), m_GuideShown);
     }
 }

@@ -36,7 +36,21 @@ public class SettingsModel : BaseModel
         RegisterData(m_Data);
     }
 
-    protected override void OnRegisterView() => UIMgr.S.Register(ViewConst.SettingsView, "SettingsView", LayerConst.UI);
+    protected override void OnRegisterView()
+    {
+        UIMgr.S.Register(ViewConst.SettingsView, "SettingsView", LayerConst.UI);
+    }
+
+    /// <summary>True once the guide to playing was shown: it is drawn over the next board opened until then.</summary>
+    public bool GuideShown => m_Data.m_GuideShown;
+
+    /// <summary>Marks the guide shown (<paramref name="shown"/>), or asks for it on the next board (the settings' 玩法说明).</summary>
+    public void SetGuideShown(bool shown)
+    {
+        if (m_Data.m_GuideShown == shown) return;
+        m_Data.m_GuideShown = shown;
+        SaveOnChange.MarkDirty();
+    }
 
     /// <summary>Applies every saved choice and starts the music loop (silent while music is off) a moment later
     /// (<see cref="MusicDelay"/> of game time): reading the loop takes longer than the rest of the start's last step,

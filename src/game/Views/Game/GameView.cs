@@ -29,6 +29,8 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     /// <summary>The tip line as a control: hovered or focused it stands still; a press shows the whole meaning in
     /// <see cref="m_TipPanelBtn"/>, which the next press closes.</summary>
     public Button m_TipLineBtn = null!;
+    /// <summary>The guide to playing drawn over the board.</summary>
+    public BoardGuide m_Guide = null!;
     public Button m_TipPanelBtn = null!;
     public Text m_TipPanelText = null!;
     public Text m_TypedText = null!;
@@ -137,6 +139,12 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         m_TitleText.Value = string.Format("第 {0} 关", m_Data?.BattleId);
         m_CoinNum.Value = Model.CoinNum.ToString();
         InitGame();
+        // The first board a player opens comes with the guide to playing, once.
+        if (m_Board is not null && SettingsAccess.Current is { GuideShown: false } settings)
+        {
+            m_Guide.Begin();
+            settings.SetGuideShown(true);
+        }
     }
 
     protected override void OnClose(object[] p)
@@ -525,6 +533,8 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     /// </summary>
     public bool OnKey(in KeyEvent e)
     {
+        // A key goes on with the guide and still does what it does on the board.
+        if (e.Kind == KeyEventKind.Down && m_Guide.IsShowing) m_Guide.Next();
         // The open meaning panel is closed by Escape as by a press; other keys go to its focus scope.
         if (m_TipPanelBtn.Node.ActiveSelf)
         {

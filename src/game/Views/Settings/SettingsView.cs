@@ -8,8 +8,8 @@ namespace Tessel;
 /// <summary>
 /// The settings dialog over the home screen: one switch row each for sound effects and music (each with its volume
 /// slider, 0–100) and fullscreen, a row
-/// that steps through the reading sizes (标准 / 大 / 特大, shown in the row), a switch for reduced motion, and a
-/// close button. A switch applies and saves its choice at once; each row says 开 or 关 beside its switch, so the
+/// that steps through the reading sizes (标准 / 大 / 特大, shown in the row), a switch for reduced motion, a row that
+/// asks for the guide to playing (玩法说明) over the next board, and a close button. A switch applies and saves its choice at once; each row says 开 or 关 beside its switch, so the
 /// state is read without telling colours apart.
 /// </summary>
 public class SettingsView : BaseView, IViewKeys
@@ -24,6 +24,7 @@ public class SettingsView : BaseView, IViewKeys
     public Toggle m_FullscreenToggle = null!;
     public Button m_ReadingSizeBtn = null!;
     public Toggle m_ReduceMotionToggle = null!;
+    public Button m_GuideBtn = null!;
     public Slider m_SoundVolume = null!;
     public Slider m_MusicVolume = null!;
 
@@ -37,6 +38,7 @@ public class SettingsView : BaseView, IViewKeys
         m_FullscreenToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetFullscreen(on); Changed(m_FullscreenToggle); });
         m_ReduceMotionToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetReduceMotion(on); Changed(m_ReduceMotionToggle); });
         m_ReadingSizeBtn.OnClick.AddListener(OnReadingSizeClick);
+        m_GuideBtn.OnClick.AddListener(OnGuideClick);
         m_SoundVolume.OnValueChanged.AddListener(v => SettingsAccess.Model.SetSoundVolume((int)v));
         m_MusicVolume.OnValueChanged.AddListener(v => SettingsAccess.Model.SetMusicVolume((int)v));
     }
@@ -56,6 +58,16 @@ public class SettingsView : BaseView, IViewKeys
         m_SoundVolume.SetValueWithoutNotify(model.SoundVolume);
         m_MusicVolume.SetValueWithoutNotify(model.MusicVolume);
         ShowReadingSize();
+    }
+
+    /// <summary>What 玩法说明 says: the guide comes with the next board.</summary>
+    public const string GuideNextBoard = "进入关卡时将显示玩法说明";
+
+    void OnGuideClick()
+    {
+        AudioMgr.S.PlaySound(AudioConst.Button);
+        SettingsAccess.Model.SetGuideShown(false);
+        FloatAnim.S.FloatMessage(GuideNextBoard);
     }
 
     // Each press steps to the next size, after the largest back to the standard one.
