@@ -4,7 +4,7 @@ namespace Tessel;
 
 /// <summary>The player's settings: sound effects and music (each on or off, and a volume 0–100), fullscreen, the reading size (0 standard, 1 large, 2 largest)
 /// and reduced motion, each stored under its own name. A new player has sound and music on, the game in a window, the
-/// standard reading size and full motion, both volumes at 100, and has not seen the guide to playing.</summary>
+/// standard reading size, motion as the desktop asks (full where it says nothing), both volumes at 100, and has not seen the guide to playing.</summary>
 public class SettingsData : BaseData
 {
     public bool m_SoundOn;
@@ -23,7 +23,8 @@ public class SettingsData : BaseData
         m_MusicOn = true;
         m_Fullscreen = false;
         m_ReadingSize = 0;
-        m_ReduceMotion = false;
+        // A first start follows the desktop's own choice where it reports one.
+        m_ReduceMotion = Engine.Display.PrefersReducedMotion ?? false;
         m_SoundVolume = 100;
         m_MusicVolume = 100;
         m_GuideShown = false;
