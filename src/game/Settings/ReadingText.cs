@@ -1,30 +1,36 @@
 using Engine;
 using Engine.UI;
-using Varn;
 
 namespace Tessel;
 
 /// <summary>
 /// Marks a reading text (the tip line, meanings, the explanation and notebook cards, pinyin): its font size is the
 /// template's times the reading scale of the settings, and follows a change of the setting at once. Layouts that
-/// fit their texts (wrapping, content size fitters) grow with it.
+/// fit their texts (wrapping, content size fitters) grow with it. The live ones are kept in one list, so a page of
+/// many cards adds no listener per text.
 /// </summary>
 public sealed class ReadingText : Component
 {
+    static readonly List<ReadingText> live = new();
+
+    static ReadingText() => ProcessReset.Register(static () => live.Clear());
+
     /// <summary>The template's font size (0 until first applied); kept in a clone, so a copy is never scaled twice.</summary>
     public float m_BaseSize;
-    [NonSerialized] Action<object[]>? m_Handler;
 
     protected override void OnEnable()
     {
+        live.Add(this);
         Apply();
-        m_Handler ??= _ => Apply();
-        EventMgr.S.On(GameEvent.ReadingChange, m_Handler);
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => live.Remove(this);
+
+    /// <summary>Sizes every live reading text for the reading size in force (the settings call it on a change).</summary>
+    public static void ApplyAll()
     {
-        if (m_Handler is not null) EventMgr.S.Off(GameEvent.ReadingChange, m_Handler);
+        for (int i = live.Count - 1; i >= 0; i--)
+            if (i < live.Count) live[i].Apply();
     }
 
     /// <summary>Sets the text's size for the reading size in force.</summary>

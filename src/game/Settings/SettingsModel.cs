@@ -131,6 +131,7 @@ public class SettingsModel : BaseModel
         if (m_Data.m_ReadingSize == size) return;
         m_Data.m_ReadingSize = size;
         SaveOnChange.MarkDirty();
+        ReadingText.ApplyAll();
         EventMgr.S.Trigger(GameEvent.ReadingChange);
     }
 

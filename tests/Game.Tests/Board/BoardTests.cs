@@ -330,4 +330,21 @@ public sealed class BoardTests : AtHomeTests
         game.Frame();
         Assert.True(Moved(0.5) > 1, "it runs again once the ring moves on");
     }
+    [Fact]
+    public void The_reading_size_scales_the_tip_line_and_the_meaning_panel_at_once()
+    {
+        var board = Open(1, 1);
+        var settings = TesselApp.S.GetSystem<SettingsSystem>()!.GetModel<SettingsModel>()!;
+        Assert.Equal(30, board.m_TipsText.FontSize);
+        settings.SetReadingSize(2);
+        game.Frame();
+        Assert.Equal(45, board.m_TipsText.FontSize);
+        game.Click(board.m_TipLineBtn.Node);
+        Assert.Equal(48, board.m_TipPanelText.FontSize);
+        settings.SetReadingSize(1);
+        Assert.Equal(40, board.m_TipPanelText.FontSize);
+        settings.SetReadingSize(0);
+        Assert.Equal(30, board.m_TipsText.FontSize);
+        Assert.Equal(32, board.m_TipPanelText.FontSize);
+    }
 }
