@@ -85,8 +85,8 @@ public sealed class EntryTests : IDisposable
             click LevelView.m_BackBtn
             click SessionView.m_BackBtn
             click MainView.m_NotebookBtn
-            expect-text NotebookView.m_Scroll.content[1][0].m_MeanText "比喻的意思"
-            click NotebookView.m_Scroll.content[1][0]
+            expect-text NotebookView.m_Scroll.content[1].m_MeanText "比喻的意思"
+            click NotebookView.m_Scroll.content[1]
             expect-open EntryView
             expect-text EntryView.Item.m_Title "{first}"
             """;

@@ -45,6 +45,10 @@ public sealed class GameSession : IDisposable
     /// <summary>When set, the clock is fixed to this Unix time at every start.</summary>
     public long? FixedUnixSeconds { get; set; }
 
+    /// <summary>The seed of the process's random source at every start, so a scenario deals the same pools (and
+    /// takes the same screenshots) on every run.</summary>
+    public const int RandomSeed = 1;
+
     public GameModel Model => TesselApp.S.GetSystem<GameSystem>()!.GetModel<GameModel>()!;
 
     /// <summary>Error lines logged so far, across restarts.</summary>
@@ -67,6 +71,7 @@ public sealed class GameSession : IDisposable
         try
         {
             Platform.Configure(DataDir, SaveDir);
+            RandomSource.Seed(RandomSeed);
             if (FixedUnixSeconds is long t) Clock.SetUnixSeconds(t);
             LocalDay.Zone = TimeZone;
             Ads = ScriptedAds.Register();
@@ -134,6 +139,15 @@ public sealed class GameSession : IDisposable
     {
         LayoutRebuilder.Current?.RebuildDirty();
         PointerInput.Move(node.WorldRect.Center);
+        Frame();
+    }
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive away from the player: up the list)
+    /// over the centre of <paramref name="node"/>, then runs a frame.</summary>
+    public void Wheel(Node node, float notches)
+    {
+        LayoutRebuilder.Current?.RebuildDirty();
+        PointerInput.Wheel(node.WorldRect.Center, notches);
         Frame();
     }
 

@@ -39,6 +39,22 @@ public sealed class FocusGroup : Component
 /// <summary>A screen's component that names the control its focus starts on.</summary>
 public interface IFocusStart { Selectable? FocusStart { get; } }
 
+/// <summary>A scrolling list the keyboard's focus moves through (a scroll area, a virtual list): where it shows
+/// its content, and moving that content at once, kept within its ends.</summary>
+public interface IScrollView
+{
+    /// <summary>The view's rectangle in world space.</summary>
+    Rect ViewWorldRect { get; }
+    /// <summary>True when it scrolls up and down (else left and right).</summary>
+    bool ScrollsVertically { get; }
+    /// <summary>Moves the content by <paramref name="worldDelta"/> (its motion stopped), kept within its ends; true when it moved.</summary>
+    bool ScrollBy(Vector2 worldDelta);
+    /// <summary>Shows the content's start (top, or left).</summary>
+    void ScrollToStart();
+    /// <summary>Shows the content's end (bottom, or right).</summary>
+    void ScrollToEnd();
+}
+
 /// <summary>A control that takes keys itself while it has the focus (a slider's arrows); true when it used the key.</summary>
 public interface IFocusKeys { bool OnFocusKey(in KeyEvent e); }
 
@@ -200,7 +216,23 @@ public sealed class FocusSystem : ILoopSystem, IKeyHandler
         Reveal(s);
     }
 
-    static void Reveal(Selectable s) => s.Node.GetComponentInParent<ScrollRect>()?.Reveal(s.Node.WorldRect);
+    static void Reveal(Selectable s)
+    {
+        if (s.Node.GetComponentInParent<IScrollView>() is { } sv) Reveal(sv, s.Node.WorldRect);
+    }
+
+    /// <summary>Moves <paramref name="view"/>'s content by the least that shows <paramref name="world"/> inside it (its
+    /// start when it is larger than the view); returns whether it moved.</summary>
+    public static bool Reveal(IScrollView view, Rect world)
+    {
+        var v = view.ViewWorldRect;
+        var d = Vector2.Zero;
+        if (world.YMax > v.YMax || world.Height > v.Height) d.Y = v.YMax - world.YMax;
+        else if (world.Y < v.Y) d.Y = v.Y - world.Y;
+        if (world.X < v.X || world.Width > v.Width) d.X = v.X - world.X;
+        else if (world.XMax > v.XMax) d.X = v.XMax - world.XMax;
+        return d != Vector2.Zero && view.ScrollBy(d);
+    }
 
     bool IsCandidate(Selectable s) =>
         !s.IsDestroyed && s.Focusable && s.IsInteractable() && s.Node.ActiveInHierarchy && scope is not null
@@ -311,7 +343,7 @@ public sealed class FocusSystem : ILoopSystem, IKeyHandler
         {
             if (!ReferenceEquals(GroupOf(c), g)) continue;
             first ??= c;
-            var sr = c.Node.GetComponentInParent<ScrollRect>();
+            var sr = c.Node.GetComponentInParent<IScrollView>();
             if (sr is null || Inside(c.Node.WorldRect, sr.ViewWorldRect)) return c;
         }
         return first!;
@@ -329,7 +361,7 @@ public sealed class FocusSystem : ILoopSystem, IKeyHandler
         var group = GroupOf(focused);
         Selectable? best = null;
         if (group is not null) best = Nearest(from, d, c => ReferenceEquals(GroupOf(c), group));
-        if (best is null && group is not null && mayScroll && focused.Node.GetComponentInParent<ScrollRect>() is { } sr)
+        if (best is null && group is not null && mayScroll && focused.Node.GetComponentInParent<IScrollView>() is { } sr)
         {
             float step = MathF.Abs(d.X) > 0 ? from.Width : from.Height;
             if (sr.ScrollBy(-d * step)) { pendingMove = d; return; }
@@ -362,10 +394,10 @@ public sealed class FocusSystem : ILoopSystem, IKeyHandler
     void Page(Key key)
     {
         if (scope is null || focused is null) return;
-        var sr = focused.Node.GetComponentInParent<ScrollRect>() ?? scope.Node.GetComponentInChildren<ScrollRect>();
+        var sr = focused.Node.GetComponentInParent<IScrollView>() ?? scope.Node.GetComponentInChildren<IScrollView>();
         if (sr is null) return;
         var view = sr.ViewWorldRect;
-        bool vertical = sr.Vertical;
+        bool vertical = sr.ScrollsVertically;
         float page = vertical ? view.Height : view.Width;
         // Moving the content up (positive y) shows what lies further down the list.
         Vector2 toEnd = vertical ? new Vector2(0, 1) : new Vector2(-1, 0);
@@ -373,8 +405,8 @@ public sealed class FocusSystem : ILoopSystem, IKeyHandler
         {
             case Key.PageDown: sr.ScrollBy(toEnd * page); break;
             case Key.PageUp: sr.ScrollBy(-toEnd * page); break;
-            case Key.End: sr.SetNormalizedPosition(vertical ? 0 : 1, vertical ? 1 : 0); break;
-            case Key.Home: sr.SetNormalizedPosition(vertical ? 1 : 0, vertical ? 1 : 0); break;
+            case Key.End: sr.ScrollToEnd(); break;
+            case Key.Home: sr.ScrollToStart(); break;
         }
         pendingPage = key;
         FocusAfterPage(key);
@@ -384,11 +416,11 @@ public sealed class FocusSystem : ILoopSystem, IKeyHandler
     void FocusAfterPage(Key key)
     {
         if (scope is null || focused is null) return;
-        var sr = focused.Node.GetComponentInParent<ScrollRect>() ?? scope.Node.GetComponentInChildren<ScrollRect>();
+        var sr = focused.Node.GetComponentInParent<IScrollView>() ?? scope.Node.GetComponentInChildren<IScrollView>();
         if (sr is null) return;
         Collect(scope, candidates);
         var view = sr.ViewWorldRect;
-        var inView = ReadingOrder(candidates.Where(c => ReferenceEquals(c.Node.GetComponentInParent<ScrollRect>(), sr)
+        var inView = ReadingOrder(candidates.Where(c => ReferenceEquals(c.Node.GetComponentInParent<IScrollView>(), sr)
                                                         && Inside(c.Node.WorldRect, view)).ToList());
         if (inView.Count == 0) return;
         var pick = key is Key.PageDown or Key.End ? inView[^1] : inView[0];

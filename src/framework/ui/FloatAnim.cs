@@ -54,14 +54,17 @@ public sealed class FloatAnim : Singleton<FloatAnim>
 
     /// <summary>Loads the floating message's template (the box each message clones), which stays loaded for the
     /// messages. The game calls it while it starts, with the screens' templates.</summary>
-    public static ObjectTemplate? LoadMessageTemplate() => ResLoaderPool.S.AllocateWithTag("FloatAnim").Load<ObjectTemplate>("FloatMessage");
+    public static ObjectTemplate? LoadMessageTemplate() => ResLoaderPool.S.AllocateWithTag("FloatAnim").Load<ObjectTemplate>(MessageTemplateName);
+
+    /// <summary>The template of a floating message's box.</summary>
+    public const string MessageTemplateName = "FloatMessage";
 
     /// <summary>Shows <paramref name="str"/> in a box at the centre of the overlay for 0.5 s, then fades it out in 0.5 s.</summary>
     public void FloatMessage(string str) => MainThreadStart.Run(() => Message(str), "showing a floating message");
 
     async Task ItemSequence(BaseView view, Node itemTemplate, int num, Vector3 fromPos, Vector3 toPos, float time, Vector3 random)
     {
-        var rng = new Random();
+        var rng = RandomSource.NewGenerator();   // the engine's source, so a seeded run scatters the same way
         int mx = (int)(random.X * 100), my = (int)(random.Y * 100), mz = (int)(random.Z * 100);
         // Items leave one fixed step apart, and the template may belong to a screen that closes meanwhile (a
         // dialog that closes as its coins start). The burst keeps its own copy of the template, under an inactive

@@ -42,6 +42,7 @@ public static class LevelTableCheck
         levelConfig table;
         try { table = TesselApp.S.LevelConfig; }
         catch (Exception e) { throw new LevelTableException(where + " cannot be read: " + e.Message, e); }
+        StartupTrace.Mark("level table read");
         var lines = Apply(table, where);
         if (table.List.Count == 0)
             throw new LevelTableException(where + " holds no playable level" + (lines.Count > 0 ? " (see the errors above)" : ""));
@@ -133,9 +134,11 @@ public static class LevelTableCheck
 
         if (dropped.Count > 0)
         {
+            // Kept rows in one pass, in their order (removing them one by one would move the rest each time).
             var list = table.List;
-            for (int i = list.Count - 1; i >= 0; i--)
-                if (dropped.Contains(list[i].GradeId)) list.RemoveAt(i);
+            var keptRows = list.Where(r => !dropped.Contains(r.GradeId)).ToList();
+            list.Clear();
+            list.AddRange(keptRows);
         }
         return lines;
     }
@@ -184,16 +187,17 @@ public static class LevelTableCheck
             seen.Clear();
             foreach (var (row, number) in members)
             {
-                string at = Lv() + ", row " + number.ToString(CultureInfo.InvariantCulture);
+                // Where, for a message: only written when there is something to say.
+                string At() => Lv() + ", row " + number.ToString(CultureInfo.InvariantCulture);
                 string idiom = row.Idiom;
                 int length = LevelRules.CharacterCount(idiom);
                 if (length != LevelRules.IdiomLength)
-                    problems.Add(at + ": the idiom \"" + Shown(idiom) + "\" has " + length.ToString(CultureInfo.InvariantCulture)
+                    problems.Add(At() + ": the idiom \"" + Shown(idiom) + "\" has " + length.ToString(CultureInfo.InvariantCulture)
                                  + " characters (an idiom has " + LevelRules.IdiomLength.ToString(CultureInfo.InvariantCulture) + ")");
                 else if (LevelRules.FirstControl(idiom) is { } control)
-                    problems.Add(at + ": the idiom \"" + Shown(idiom) + "\" holds the control character " + Code(control));
+                    problems.Add(At() + ": the idiom \"" + Shown(idiom) + "\" holds the control character " + Code(control));
                 else if (!seen.Add(idiom))
-                    problems.Add(at + ": the level holds the idiom \"" + idiom + "\" twice");
+                    problems.Add(At() + ": the level holds the idiom \"" + idiom + "\" twice");
                 TooLong(row.Pinyin, MaxPinyinLength, "pinyin");
                 TooLong(row.Mean, MaxMeaningLength, "meaning");
                 TooLong(row.SpokenPinyin, MaxPinyinLength, "spoken reading");
@@ -203,7 +207,7 @@ public static class LevelTableCheck
                 foreach (var (list, what) in new[] { (row.Variants, "variants"), (row.Synonyms, "synonyms"), (row.Antonyms, "antonyms") })
                 {
                     if (list.Count > MaxListedIdioms)
-                        problems.Add(at + ": \"" + Shown(idiom) + "\" lists " + list.Count.ToString(CultureInfo.InvariantCulture) + " " + what
+                        problems.Add(At() + ": \"" + Shown(idiom) + "\" lists " + list.Count.ToString(CultureInfo.InvariantCulture) + " " + what
                                      + " (at most " + MaxListedIdioms.ToString(CultureInfo.InvariantCulture) + ")");
                     foreach (var named in list) TooLong(named, MaxPinyinLength, "listed idiom");
                 }
@@ -211,7 +215,7 @@ public static class LevelTableCheck
                 void TooLong(string text, int most, string what)
                 {
                     if (text.Length > most)
-                        problems.Add(at + ": the " + what + " of \"" + Shown(idiom) + "\" has " + text.Length.ToString(CultureInfo.InvariantCulture)
+                        problems.Add(At() + ": the " + what + " of \"" + Shown(idiom) + "\" has " + text.Length.ToString(CultureInfo.InvariantCulture)
                                      + " characters (at most " + most.ToString(CultureInfo.InvariantCulture) + ")");
                 }
             }

@@ -86,6 +86,9 @@ public class GameModel : BaseModel
     /// level was finished.</summary>
     public bool IsTipSolved(uint rowId) => m_GameData.TipSolved.Contains((int)rowId);
 
+    /// <summary>The ids of the rows whose idiom a tip solved the last time its level was finished.</summary>
+    public IReadOnlyList<int> TipSolvedRowIds => m_GameData.m_TipSolved;
+
     /// <summary>Coins for every finished level, replays included.</summary>
     public const int LevelReward = 5;
 

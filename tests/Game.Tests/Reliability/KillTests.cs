@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Storage;
+using Engine.Testing;
 using Xunit.Abstractions;
 using Tessel.Play;
 
@@ -35,6 +36,9 @@ public sealed class KillTests(ITestOutputHelper output)
         var random = new Random(Seed);
         string root = Directory.CreateTempSubdirectory("tessel-kill-").FullName;
         var seen = new List<SavedState?>();
+        // A killed child cannot remove its temporary folders: they go under this test's folder, which is removed.
+        string childTemp = Path.Combine(root, "tmp");
+        Directory.CreateDirectory(childTemp);
         try
         {
             for (int i = 0; i < Kills; i++)
@@ -45,7 +49,7 @@ public sealed class KillTests(ITestOutputHelper output)
                 int extraMs = random.Next(0, 20);
                 string what = $"kill {i + 1} (seed {Seed}, before command {killAt} + {extraMs} ms)";
 
-                RunAndKill(data, saveDir, scenario, killAt, extraMs, what);
+                RunAndKill(data, saveDir, childTemp, scenario, killAt, extraMs, what);
                 var state = ReadSave(saveDir, what);
                 seen.Add(state);
                 StartOn(data, saveDir, state, what);
@@ -59,10 +63,11 @@ public sealed class KillTests(ITestOutputHelper output)
         Assert.True(seen.Distinct().Count() >= 4, "the kills reached only " + string.Join(", ", seen.Distinct()));
     }
 
-    static void RunAndKill(string data, string saveDir, string scenario, int killAt, int extraMs, string what)
+    static void RunAndKill(string data, string saveDir, string temp, string scenario, int killAt, int extraMs, string what)
     {
         string play = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Play.exe" : "Play");
         var info = new ProcessStartInfo(play) { RedirectStandardOutput = true, UseShellExecute = false };
+        ChildTemp.Apply(info, temp);
         foreach (var a in new[] { "--content", data, "--save-dir", saveDir, "--verbose", scenario }) info.ArgumentList.Add(a);
         using var child = Process.Start(info)!;
         try

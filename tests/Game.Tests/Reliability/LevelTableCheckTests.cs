@@ -30,7 +30,7 @@ public sealed class LevelTableCheckTests
             click SignView.m_CloseBtn
             click MainView.m_StartGameBtn
             # The first tab lists grades 1 to 3 and 10 to 16; grades 2 and 3 are left out.
-            expect-count SessionView.m_Scroll.content 8
+            expect-count SessionView.m_Grades 8
             expect-text SessionView.m_Scroll.content[0].m_SessionName "{{grade1.GradeName}}"
             click SessionView.m_Scroll.content[0]
             click LevelView.m_Scroll.content[1]
@@ -43,7 +43,7 @@ public sealed class LevelTableCheckTests
 
         Assert.True(result.Passed, result.ToString());
         string file = data.BundlePath("config.varn");
-        Assert.Equal(2, result.ErrorLog.Count);
+        Assert.Equal(2, result.Unplanned().Count);
         Assert.Contains(result.ErrorLog, e => e.Contains(file) && e.Contains("grade 2 ") && e.Contains("level 1 has 5 idioms"));
         Assert.Contains(result.ErrorLog, e => e.Contains(file) && e.Contains("grade 3 ") && e.Contains("level 4, row ")
                                               && e.Contains(": the idiom \"" + cut.Idiom + "\" has 3 characters"));
