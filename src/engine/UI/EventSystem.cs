@@ -133,6 +133,10 @@ public sealed class EventSystem : ILoopSystem
     /// <summary>How many presses of a real pointer (not those keys make) this system has delivered.</summary>
     public int PointerPresses { get; private set; }
 
+    /// <summary>What the last press of a real pointer hit (null: nothing), for the keyboard's focus to follow.</summary>
+    public Node? LastPressed => lastPressed is { IsDestroyed: false } ? lastPressed : null;
+    Node? lastPressed;
+
     void Press(int id, Vector2 position)
     {
         if (id != PointerInput.KeyPointerId) PointerPresses++;
@@ -140,6 +144,7 @@ public sealed class EventSystem : ILoopSystem
         if (GetPressedPointer(id) != null) Release(id, position, cancelled: true);
         var data = new PointerEventData { PointerId = id, Position = position, PressPosition = position, EligibleForClick = true };
         var hit = RaycastTop(position);
+        if (id != PointerInput.KeyPointerId) lastPressed = hit;
         data.PointerCurrentRaycast = hit;
         data.RawPointerPress = hit;
         pointers.Add(data);

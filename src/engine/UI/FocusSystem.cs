@@ -63,8 +63,8 @@ public interface IFocusKeys { bool OnFocusKey(in KeyEvent e); }
 /// stops in reading order (rows top to bottom, each left to right; a <see cref="FocusGroup"/> is one stop); the arrows
 /// go to the nearest control in their direction, within the focused control's group first; Space and Enter press the
 /// focused control through the event system, as a tap would; Page Up/Down and Home/End scroll the focused list.
-/// The ring is drawn around the focused control while the keyboard is in use: a pointer press hides it, and the next
-/// key shows it again where it was (that key does nothing else). A focused control inside a scroll area is scrolled
+/// The ring is drawn around the focused control while the keyboard is in use: a pointer press hides it (the focus
+/// moves to the control it pressed, if any), and the next key shows it again there (that key does nothing else). A focused control inside a scroll area is scrolled
 /// into view; where a list shows only some of its items, the arrows scroll it and follow on the next frame.
 /// </summary>
 public sealed class FocusSystem : ILoopSystem, IKeyHandler
@@ -133,6 +133,13 @@ public sealed class FocusSystem : ILoopSystem, IKeyHandler
             RingVisible = false;
             pendingMove = null;
             pendingPage = Key.None;
+            // The focus follows the pointer to the control it pressed, so the keys go on from there.
+            if (es.LastPressed?.GetComponentInParent<Selectable>() is { } pressed)
+            {
+                Sync();
+                // Not scrolled into view: the list must not move under a pointer that is still down.
+                if (IsCandidate(pressed)) SetFocus(pressed, reveal: false);
+            }
         }
         if (!RingVisible) return;
         Sync();
@@ -202,18 +209,19 @@ public sealed class FocusSystem : ILoopSystem, IKeyHandler
             Collect(scope, candidates);
             pick = candidates.Count == 0 ? null : ReadingOrder(candidates)[0];
         }
+        // A list is scrolled to the focus only while the ring shows: a hidden ring never moves what the pointer uses.
         if (pick is null) focused = null;
-        else SetFocus(pick);
+        else SetFocus(pick, reveal: RingVisible);
     }
 
     Selectable? Valid(Selectable? s) => s is not null && IsCandidate(s) ? s : null;
 
-    void SetFocus(Selectable s)
+    void SetFocus(Selectable s, bool reveal = true)
     {
         focused = s;
         if (scope is not null) scope.Remembered = s;
         if (GroupOf(s) is { } g) g.Remembered = s;
-        Reveal(s);
+        if (reveal) Reveal(s);
     }
 
     static void Reveal(Selectable s)

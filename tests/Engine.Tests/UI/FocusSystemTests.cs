@@ -94,7 +94,7 @@ public class FocusSystemTests
     }
 
     [Fact]
-    public void Space_and_Enter_press_the_focused_control_and_a_pointer_press_hides_the_ring_until_the_next_key()
+    public void Space_and_Enter_press_the_focused_control_and_a_pointer_press_hides_the_ring_and_takes_the_focus_along()
     {
         using var host = HeadlessHost.Start();
         var s = new Screen();
@@ -115,9 +115,14 @@ public class FocusSystemTests
         ui.Click(s.Coins.Node);
         Assert.False(fs.RingVisible);
         Assert.False(fs.OnKey(new KeyEvent(KeyEventKind.Down, Key.Enter)));
-        Press(host, Key.Down); // shows the ring where it was; moves nothing
+        Press(host, Key.Down); // shows the ring on the control the pointer pressed; moves nothing
         Assert.True(fs.RingVisible);
-        Assert.Equal("Bottom", Name(fs.Focused));
+        Assert.Equal("Coins", Name(fs.Focused));
+        // A press on nothing that takes the focus leaves it where it was.
+        PointerInput.Down(new Vector2(700, 20)); host.Tick();
+        PointerInput.Up(new Vector2(700, 20)); host.Tick();
+        Press(host, Key.Down);
+        Assert.Equal("Coins", Name(fs.Focused));
     }
 
     [Fact]
