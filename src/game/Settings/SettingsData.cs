@@ -2,9 +2,11 @@ using Varn;
 
 namespace Tessel;
 
-/// <summary>The player's settings: sound effects and music (each on or off, and a volume 0–100), fullscreen, the reading size (0 standard, 1 large, 2 largest)
-/// and reduced motion, each stored under its own name. A new player has sound and music on, the game in a window, the
-/// standard reading size, motion as the desktop asks (full where it says nothing), both volumes at 100, and has not seen the guide to playing.</summary>
+/// <summary>The player's settings: sound effects and music (each on or off, and a volume 0–100), fullscreen, the
+/// harder mode (decoys in the pool), the reading size (0 standard, 1 large, 2 largest), reduced motion and whether the
+/// guide to playing was shown, each stored under its own name. A new player has sound and music on at volume 100, the
+/// game in a window, no decoys, the standard reading size, motion as the desktop asks (full where it says nothing),
+/// and has not seen the guide.</summary>
 public class SettingsData : BaseData
 {
     public bool m_SoundOn;
@@ -15,6 +17,7 @@ public class SettingsData : BaseData
     public int m_SoundVolume;
     public int m_MusicVolume;
     public bool m_GuideShown;
+    public bool m_HardMode;
 
     public override async Task Init()
     {
@@ -28,6 +31,7 @@ public class SettingsData : BaseData
         m_SoundVolume = 100;
         m_MusicVolume = 100;
         m_GuideShown = false;
+        m_HardMode = false;
     }
 
     public override async Task Ready()
@@ -42,6 +46,7 @@ public class SettingsData : BaseData
         m_SoundVolume = Math.Clamp(Store.LoadInt(nameof(m_SoundVolume), m_SoundVolume), 0, 100);
         m_MusicVolume = Math.Clamp(Store.LoadInt(nameof(m_MusicVolume), m_MusicVolume), 0, 100);
         m_GuideShown = Store.LoadBool(nameof(m_GuideShown), m_GuideShown);
+        m_HardMode = Store.LoadBool(nameof(m_HardMode), m_HardMode);
     }
 
     public override async Task Save()
@@ -55,5 +60,6 @@ public class SettingsData : BaseData
         Store.Save(nameof(m_SoundVolume), m_SoundVolume);
         Store.Save(nameof(m_MusicVolume), m_MusicVolume);
         Store.Save(nameof(m_GuideShown), m_GuideShown);
+        Store.Save(nameof(m_HardMode), m_HardMode);
     }
 }

@@ -5,8 +5,9 @@ namespace Tessel;
 
 /// <summary>
 /// The settings and what they switch: sound effects (every effect source, those made later too), the
-/// background music, fullscreen, the reading size of the reading texts (<see cref="ReadingText"/>) and reduced motion
-/// (the tip line stands still, flying coins and sliding sheets appear in place). A change applies at once and is saved at the end of its frame; the saved
+/// background music, fullscreen, the harder mode, the reading size of the reading texts (<see cref="ReadingText"/>)
+/// and reduced motion (the tip line stands still, flying coins and sliding sheets appear in place). A change applies
+/// at once and is saved at the end of its frame; the saved
 /// choices are applied when the game starts (<see cref="ApplyAll"/>).
 /// </summary>
 public class SettingsModel : BaseModel
@@ -29,6 +30,8 @@ public class SettingsModel : BaseModel
 
     /// <summary>The scale of the reading texts now.</summary>
     public float ReadingScale => ReadingScales[m_Data.m_ReadingSize];
+    /// <summary>The harder mode: a new board's pool holds its level's decoys too, and the level pays double.</summary>
+    public bool HardMode => m_Data.m_HardMode;
 
     protected override void OnRegisterData()
     {
@@ -142,6 +145,14 @@ public class SettingsModel : BaseModel
         FloatAnim.S.m_ReduceMotion = on;
         SaveOnChange.MarkDirty();
         EventMgr.S.Trigger(GameEvent.ReadingChange);
+    }
+
+    /// <summary>Switches the harder mode for the boards started from now on (a kept board goes on as it was begun).</summary>
+    public void SetHardMode(bool on)
+    {
+        if (m_Data.m_HardMode == on) return;
+        m_Data.m_HardMode = on;
+        SaveOnChange.MarkDirty();
     }
 
     void ApplySound()

@@ -21,11 +21,9 @@ public class MainView : BaseView, IViewKeys
     public Text m_CoinCountLabel = null!;
     public Node m_CoinTrans = null!;
 
-    // The home screen is where the game starts: no key leaves it.
+    // The home screen is where the game starts: Escape leaves it for nothing; Enter plays.
     public Button? EscapeButton => null;
-    public Button? EnterButton => null;
-    /// <summary>The focus starts on 开始游戏, the screen's one primary button.</summary>
-    public Selectable? FocusStart => m_StartGameBtn;
+    public Button? EnterButton => m_StartGameBtn;
 
     protected override void OnInit()
     {

@@ -7,9 +7,9 @@ namespace Tessel;
 
 /// <summary>
 /// The settings dialog over the home screen: one switch row each for sound effects and music (each with its volume
-/// slider, 0–100) and fullscreen, a row
-/// that steps through the reading sizes (标准 / 大 / 特大, shown in the row), a switch for reduced motion, a row that
-/// asks for the guide to playing (玩法说明) over the next board, and a close button. A switch applies and saves its choice at once; each row says 开 or 关 beside its switch, so the
+/// slider, 0–100), fullscreen and the harder mode (decoy characters in the pool), a row that steps through the reading
+/// sizes (标准 / 大 / 特大, shown in the row), a switch for reduced motion, a row that asks for the guide to playing
+/// (玩法说明) over the next board, and a close button. A switch applies and saves its choice at once; each row says 开 or 关 beside its switch, so the
 /// state is read without telling colours apart.
 /// </summary>
 public class SettingsView : BaseView, IViewKeys
@@ -27,6 +27,7 @@ public class SettingsView : BaseView, IViewKeys
     public Button m_GuideBtn = null!;
     public Slider m_SoundVolume = null!;
     public Slider m_MusicVolume = null!;
+    public Toggle m_HardModeToggle = null!;
 
     public Button? EscapeButton => m_CloseBtn;
 
@@ -41,6 +42,7 @@ public class SettingsView : BaseView, IViewKeys
         m_GuideBtn.OnClick.AddListener(OnGuideClick);
         m_SoundVolume.OnValueChanged.AddListener(v => SettingsAccess.Model.SetSoundVolume((int)v));
         m_MusicVolume.OnValueChanged.AddListener(v => SettingsAccess.Model.SetMusicVolume((int)v));
+        m_HardModeToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetHardMode(on); Changed(m_HardModeToggle); });
     }
 
     protected override void OnOpen(object[] p) => Show();
@@ -54,6 +56,7 @@ public class SettingsView : BaseView, IViewKeys
         Set(m_SoundToggle, model.SoundOn);
         Set(m_MusicToggle, model.MusicOn);
         Set(m_FullscreenToggle, model.Fullscreen);
+        Set(m_HardModeToggle, model.HardMode);
         Set(m_ReduceMotionToggle, model.ReduceMotion);
         m_SoundVolume.SetValueWithoutNotify(model.SoundVolume);
         m_MusicVolume.SetValueWithoutNotify(model.MusicVolume);
