@@ -62,6 +62,8 @@ public sealed class ViewKeys : IKeyHandler
             : digit >= 0 ? view.ChoiceButton(digit)
             : e.Key == Key.Escape ? view.EscapeButton : view.EnterButton;
         if (button is not null) Press(button);
+        // The ring follows a choice picked by its digit, so Enter then presses that choice again (which checks it).
+        if (button is not null && digit >= 0 && FocusSystem.Current.RingVisible) FocusSystem.Current.Focus(button);
         // A digit the top screen has no choice for is left to other handlers.
         return button is not null || digit < 0;
     }
