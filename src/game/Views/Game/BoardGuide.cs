@@ -64,7 +64,13 @@ public class BoardGuide : Component
         m_Card.AnchorMax = new Vector2(0.5f, y);
         m_Card.Pivot = new Vector2(0.5f, y);
         m_Card.AnchoredPosition = new Vector2(0, -top);
+        // The card grows with its text (and the reading size): the heading above it, the step line below.
+        LayoutRebuilder.ForceRebuildLayoutImmediate(m_Card);
+        m_Card.SizeDelta = new Vector2(m_Card.SizeDelta.X, CardMargins + m_BodyText.PreferredHeight);
     }
+
+    /// <summary>The card's height beyond its text.</summary>
+    const float CardMargins = 136;
 
     /// <summary>A pointer press anywhere goes on to the next step.</summary>
     protected override void Update()
