@@ -177,7 +177,7 @@ public class ReviewView : BaseView, IViewKeys
                 item.Node.SetActive(shown);
                 if (!shown) continue;
                 item.m_Label.Value = q.Choices[i];
-                item.m_Label.FontSize = meanings ? 28 : grid ? 60 : 40;
+                ReadingText.SetBaseSize(item.m_Label, meanings ? 28 : grid ? 60 : 40);
                 item.m_Label.Alignment = meanings ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter;
                 float width = grid ? (ChoicesWidth - gap) / 2 : ChoicesWidth;
                 int row = grid ? i / 2 : i;
