@@ -108,4 +108,31 @@ public sealed class ReadingSizeTests : AtHomeTests
             Assert.True(label.Node.WorldRect.Height + 0.5f >= label.PreferredHeight, "the heading's line fits its box");
         }
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_guides_cards_leave_the_pools_top_row_in_sight_at_every_reading_size(int size)
+    {
+        Settings.SetReadingSize(size);
+        var row = TableRows.Of(1, 1)[0];
+        Model.SetSession(row.GradeId, row.GradeName);
+        var board = OpenView<GameView>(ViewConst.GameView, row);
+        var guide = board.m_Guide;
+        Assert.True(guide.IsShowing, "the first board opens with the guide");
+        game.Frame(); // the pool takes its place in the frame the board opens; the card follows it in the next
+        float poolTop = board.m_GameCharItemList.Max(c => c.Node.WorldRect.YMax);
+        for (int step = 0; step < BoardGuide.Steps.Length; step++)
+        {
+            var card = guide.m_Card.WorldRect;
+            if (BoardGuide.Steps[step].Top >= 0)
+                Assert.True(card.Y >= poolTop, $"step {step + 1}'s card ends at {card.Y}, over the pool's top row at {poolTop}");
+            Assert.True(card.YMax <= Engine.Canvas.Height && card.Y >= 0, $"step {step + 1}'s card stays on the canvas");
+            Assert.True(guide.m_BodyText.Node.WorldRect.Height + 0.5f >= guide.m_BodyText.PreferredHeight, "its text fits the card");
+            guide.Next();
+            game.Frame();
+        }
+        Assert.False(guide.IsShowing);
+    }
 }
