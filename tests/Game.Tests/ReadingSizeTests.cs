@@ -123,11 +123,18 @@ public sealed class ReadingSizeTests : AtHomeTests
         Assert.True(guide.IsShowing, "the first board opens with the guide");
         game.Frame(); // the pool takes its place in the frame the board opens; the card follows it in the next
         float poolTop = board.m_GameCharItemList.Max(c => c.Node.WorldRect.YMax);
+        float tipLineBottom = board.m_TipLineBtn.Node.WorldRect.Y;
         for (int step = 0; step < BoardGuide.Steps.Length; step++)
         {
             var card = guide.m_Card.WorldRect;
             if (BoardGuide.Steps[step].Top >= 0)
-                Assert.True(card.Y >= poolTop, $"step {step + 1}'s card ends at {card.Y}, over the pool's top row at {poolTop}");
+            {
+                // The first step's card keeps the tip line it explains in sight; every card keeps the pool's top row
+                // in sight, except the first step's at the largest size, which has no room between the two.
+                if (step == 0) Assert.True(card.YMax <= tipLineBottom, "the first step's card reaches over the tip line");
+                if (!(step == 0 && size == 2))
+                    Assert.True(card.Y >= poolTop, $"step {step + 1}'s card ends at {card.Y}, over the pool's top row at {poolTop}");
+            }
             Assert.True(card.YMax <= Engine.Canvas.Height && card.Y >= 0, $"step {step + 1}'s card stays on the canvas");
             Assert.True(guide.m_BodyText.Node.WorldRect.Height + 0.5f >= guide.m_BodyText.PreferredHeight, "its text fits the card");
             guide.Next();

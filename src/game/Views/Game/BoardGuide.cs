@@ -29,8 +29,16 @@ public class BoardGuide : Component
     /// it is raised to end just above it, as far as the canvas's top allows. Optional.</summary>
     [NonSerialized] public Node? m_KeepClear;
 
-    /// <summary>The gap a raised card keeps above <see cref="m_KeepClear"/>, and the least below the canvas's top.</summary>
+    /// <summary>What the card of the step that explains it (<see cref="TipLineStep"/>) never rises over: the tip line.
+    /// Optional.</summary>
+    [NonSerialized] public Node? m_StayBelow;
+
+    /// <summary>The gap a raised card keeps above <see cref="m_KeepClear"/> and below <see cref="m_StayBelow"/>, and the
+    /// least below the canvas's top.</summary>
     const float ClearGap = 12, TopMargin = 24;
+
+    /// <summary>The step about the tip line: its card keeps the line in sight before the pool.</summary>
+    const int TipLineStep = 0;
 
     [NonSerialized] public int m_Step = -1;
     [NonSerialized] int m_SeenPresses;
@@ -87,7 +95,12 @@ public class BoardGuide : Component
         float scale = m_Card.WorldScale.Y is > 0 and var sc ? sc : 1f;
         float placed = -m_Card.AnchoredPosition.Y;
         float over = (keep.WorldRect.YMax + ClearGap * scale - m_Card.WorldRect.Y) / scale;
-        float want = over > 0.5f ? Math.Max(TopMargin, placed - over) : placed;
+        float highest = TopMargin;
+        if (m_Step == TipLineStep && m_StayBelow is { IsDestroyed: false, ActiveInHierarchy: true } below)
+            highest = Math.Max(highest, placed + (m_Card.WorldRect.YMax - below.WorldRect.Y) / scale + ClearGap);
+        // Where the tip line's card cannot fit between the line and the pool, the line stays in sight and the card
+        // reaches over the pool; the other cards rise over the line.
+        float want = over > 0.5f ? Math.Max(Math.Min(highest, placed), placed - over) : placed;
         // Never lower than the step's own place: the card goes back down when the pool leaves it room.
         if (over < -0.5f && placed < top) want = Math.Min(top, placed - over);
         if (Math.Abs(want - placed) > 0.5f) m_Card.AnchoredPosition = new Vector2(0, -want);
