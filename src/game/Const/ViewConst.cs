@@ -18,4 +18,5 @@ public enum ViewConst
     SettingsView = 12,
     NotebookView = 13,
     ReviewView = 14,
+    StatsView = 15,
 }
