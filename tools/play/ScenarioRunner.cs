@@ -65,15 +65,15 @@ public sealed class ScenarioRunner
     ScenarioResult Execute(string name, List<ScenarioCommand> commands)
     {
         string saveDir = options.SaveDir ?? Directory.CreateTempSubdirectory("tessel-play-save-").FullName;
-        // An export lands beside the save, never in the documents of whoever runs the scenario.
-        Documents.Override = Path.Combine(saveDir, "Documents");
         IFrameDriver? frames = null;
         int ran = 0;
         ScenarioCommand? current = null;
         try
         {
             string dataDir = options.DataDir ?? PlayContent.BuiltDataDir();
-            frames = options.Window ? new WindowFrames() : new HeadlessFrames();
+            // A window.json in a given save folder places the window (a large window's screenshots).
+            string placement = Path.Combine(saveDir, "window.json");
+            frames = options.Window ? new WindowFrames(options.SaveDir != null && File.Exists(placement) ? placement : null) : new HeadlessFrames();
             int printedErrors = 0;
             foreach (var command in commands)
             {
