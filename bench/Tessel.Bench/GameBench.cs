@@ -166,9 +166,15 @@ public sealed class GameBench : IDisposable
             if (!levels.TryGetValue((row.GradeId, row.BattleId), out var list)) levels[(row.GradeId, row.BattleId)] = list = new();
             list.Add(row);
         }
-        return levels.Values.Where(l => l.Count == 9).MaxBy(l => l.Sum(r => r.Mean.Length))
+        return levels.Values.Where(l => l.Count == 9).MaxBy(l => l.Sum(ShownLength))
             ?? throw new InvalidOperationException("the table has no level of nine idioms");
     }
+
+    /// <summary>The characters an explanation card shows for <paramref name="row"/>: its meaning (the figurative
+    /// sense where its entry gives one) and the rest of its entry.</summary>
+    static int ShownLength(level row) =>
+        (row.Figurative.Length > 0 ? row.Figurative.Length : row.Mean.Length) + row.Literal.Length + row.Source.Length
+        + row.Example.Length + row.English.Length + 4 * (row.Variants.Count + row.Synonyms.Count + row.Antonyms.Count);
 
     /// <summary>Frame figures over <paramref name="frames"/> frames after <paramref name="warm"/> warm ones:
     /// wall time per frame (one thread, so CPU time) and bytes allocated per frame on this thread.</summary>

@@ -3,8 +3,9 @@ using Varn;
 
 namespace Tessel.Bench;
 
-/// <summary>Filtering every idiom of the shipped table, all levels finished, for one keystroke's query: the work
-/// the notebook does per key (allocation-free after the first).</summary>
+/// <summary>Filtering every idiom of the shipped table, all levels finished, for one keystroke's query typed into
+/// the empty field: the work the notebook does per key (allocation-free after the first). The blank list before it
+/// is the kept list copied; a query that only adds to the last one would look at fewer idioms.</summary>
 [MemoryDiagnoser]
 public class NotebookFilterBench
 {
@@ -25,7 +26,11 @@ public class NotebookFilterBench
     }
 
     [Benchmark]
-    public int Filter() => notebook.Filter(Query, entries);
+    public int Filter()
+    {
+        notebook.Filter("", entries);
+        return notebook.Filter(Query, entries);
+    }
 
     [GlobalCleanup]
     public void Cleanup() => game.Dispose();

@@ -31,8 +31,8 @@ public static class Probes
             case "frames": return Frames(data);
             case "memory": return Memory(data);
             case "scale":
-                return ScaleBench.Probe(int.Parse(Option(args, "--rows") ?? "100000", CultureInfo.InvariantCulture),
-                    int.Parse(Option(args, "--grades") ?? "1000", CultureInfo.InvariantCulture));
+                return ScaleBench.Probe(int.Parse(Option(args, "--rows") ?? ScaleBench.Rows.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture),
+                    int.Parse(Option(args, "--grades") ?? ScaleBench.Grades.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
             default: Console.Error.WriteLine("unknown probe " + args[0]); return 2;
         }
     }

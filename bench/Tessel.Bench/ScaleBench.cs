@@ -11,27 +11,35 @@ using Varn;
 namespace Tessel.Bench;
 
 /// <summary>
-/// The game over a generated level table far larger than the shipped one (100,000 rows in 1,000 grades by
-/// default): the repository's content with its level table replaced and a grade picture for every grade.
-/// The benchmark opens each screen and draws its first frame.
+/// The game over a generated level table 100 times the shipped one (190,000 rows in 3,000 grades): the repository's
+/// content with its level table replaced and a grade picture for every grade. The benchmark opens each screen and
+/// draws its first frame; the notebook with every level finished.
 /// </summary>
 [MemoryDiagnoser]
 public class ScaleBench
 {
-    public enum ScaleScreen { GradeList, LevelList, Board, LevelComplete, Explain }
+    public enum ScaleScreen { GradeList, LevelList, Board, LevelComplete, Explain, Notebook }
+
+    /// <summary>The shipped table's size times 100.</summary>
+    public const int Rows = 190_000, Grades = 3_000;
 
     GameBench game = null!;
     level lastLevel = null!;
 
-    [Params(ScaleScreen.GradeList, ScaleScreen.LevelList, ScaleScreen.Board, ScaleScreen.LevelComplete, ScaleScreen.Explain)]
+    [Params(ScaleScreen.GradeList, ScaleScreen.LevelList, ScaleScreen.Board, ScaleScreen.LevelComplete, ScaleScreen.Explain, ScaleScreen.Notebook)]
     public ScaleScreen Screen;
 
     [GlobalSetup]
     public void Setup()
     {
-        game = GameBench.Boot(BuildLargeContent(100_000, 1_000));
+        game = GameBench.Boot(BuildLargeContent(Rows, Grades));
         lastLevel = LastLevelOfLastGrade();
         Model.SetSession(lastLevel.GradeId, lastLevel.GradeName);
+        if (Screen == ScaleScreen.Notebook)
+        {
+            NotebookScreenBench.FinishEverything(Model);
+            MarkTipSolved(Model, every: 10);
+        }
     }
 
     GameModel Model => game.Model;
@@ -56,13 +64,14 @@ public class ScaleBench
             case ScaleScreen.Board: UIMgr.S.OpenView(ViewConst.GameView, last); break;
             case ScaleScreen.LevelComplete: UIMgr.S.OpenView(ViewConst.GameSuccessView, last); break;
             case ScaleScreen.Explain: UIMgr.S.OpenView(ViewConst.ExplainView, (int)last.BattleId); break;
+            case ScaleScreen.Notebook: UIMgr.S.OpenView(ViewConst.NotebookView); break;
         }
         return game.Frame();
     }
 
     public static void CloseOpened(GameBench game)
     {
-        foreach (var key in new[] { ViewConst.SessionView, ViewConst.LevelView, ViewConst.GameView, ViewConst.GameSuccessView, ViewConst.ExplainView })
+        foreach (var key in new[] { ViewConst.SessionView, ViewConst.LevelView, ViewConst.GameView, ViewConst.GameSuccessView, ViewConst.ExplainView, ViewConst.NotebookView })
             while (UIMgr.S.GetLastView(key.ToString()) is not null) UIMgr.S.CloseView(key);
         game.Frames(2);
     }
@@ -76,12 +85,40 @@ public class ScaleBench
         return last;
     }
 
+    /// <summary>The figures the goals speak of, gathered over one run of <see cref="Probe"/>.</summary>
+    sealed class Figures
+    {
+        public double StartupMs, FirstOpenWorstMs, LaterOpenWorstMs, StillFrameMs, KeystrokeMedianMs, KeystrokeWorstMs;
+        public string FirstOpenWorst = "", LaterOpenWorst = "";
+
+        public void Opened(string screen, double first, double laterWorst)
+        {
+            if (first > FirstOpenWorstMs) { FirstOpenWorstMs = first; FirstOpenWorst = screen; }
+            if (laterWorst > LaterOpenWorstMs) { LaterOpenWorstMs = laterWorst; LaterOpenWorst = screen; }
+        }
+
+        /// <summary><c>name=value</c> lines, for bench/scale/run.sh.</summary>
+        public void Print()
+        {
+            var c = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Format(c, "scale-startup-ms={0:0.0}", StartupMs));
+            Console.WriteLine(string.Format(c, "scale-first-open-worst-ms={0:0.00} ({1})", FirstOpenWorstMs, FirstOpenWorst));
+            Console.WriteLine(string.Format(c, "scale-later-open-worst-ms={0:0.00} ({1})", LaterOpenWorstMs, LaterOpenWorst));
+            Console.WriteLine(string.Format(c, "scale-still-frame-ms={0:0.000}", StillFrameMs));
+            Console.WriteLine(string.Format(c, "scale-keystroke-median-ms={0:0.000}", KeystrokeMedianMs));
+            Console.WriteLine(string.Format(c, "scale-keystroke-worst-ms={0:0.000}", KeystrokeWorstMs));
+        }
+    }
+
     /// <summary>
     /// Start-up over the large table, then every screen opened five times (the first open pays for loading its
-    /// template), printing the first open and the slowest and fastest of the later ones. With no rows, the shipped table.
+    /// template and for the code's first runs), printing the first open and the slowest and fastest of the later
+    /// ones, a still frame of the grade list, then the notebook (<see cref="ProbeNotebook"/>); last the figures the
+    /// goals speak of as <c>name=value</c> lines. With no rows, the shipped table.
     /// </summary>
     public static int Probe(int rows, int grades)
     {
+        var figures = new Figures();
         var sw = Stopwatch.StartNew();
         // No rows: the shipped table, for comparison.
         string data = rows > 0 ? BuildLargeContent(rows, grades) : PlayContent.BuiltDataDir();
@@ -89,7 +126,22 @@ public class ScaleBench
 
         sw.Restart();
         using var game = GameBench.Boot(data);
-        Console.WriteLine($"start-up (boot to home, in process): {sw.Elapsed.TotalMilliseconds:0.0} ms");
+        figures.StartupMs = sw.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"start-up (boot to home, in process): {figures.StartupMs:0.0} ms");
+        // The steps of that start, with TESSEL_STARTUP_TRACE=1.
+        Engine.StartupTrace.Write(Console.Out);
+
+        // After the start, what the home screen does not need is read (the grade pictures' bundle, the notebook's
+        // lines a slice a frame): the frames until it is done, and the slowest of them.
+        double worstFrame = 0;
+        int frames = 0;
+        for (; frames < 6000 && TesselApp.S.AfterStart is { IsCompleted: false }; frames++)
+        {
+            sw.Restart();
+            game.Frame();
+            worstFrame = Math.Max(worstFrame, sw.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"read after the start: {frames} frames ({frames / 60.0:0.00} s), the slowest {worstFrame:0.00} ms");
 
         // The start-up check of the level table, run again over a copy of the table.
         var copy = TesselApp.S.LevelConfig.Clone();
@@ -99,7 +151,8 @@ public class ScaleBench
 
         var last = LastLevelOfLastGrade();
         game.Model.SetSession(last.GradeId, last.GradeName);
-        foreach (var screen in Enum.GetValues<ScaleScreen>())
+        // The notebook is measured on its own below, with every level finished.
+        foreach (var screen in Enum.GetValues<ScaleScreen>().Where(s => s != ScaleScreen.Notebook))
         {
             var times = new List<double>();
             var allocated = new List<long>();
@@ -115,18 +168,119 @@ public class ScaleBench
                 allocated.Add(GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
                 if (i > 0) gen2 += GC.CollectionCount(2) - before;
             }
+            figures.Opened(screen.ToString(), times[0], times.Skip(1).Max());
             Console.WriteLine($"open {screen} (grade {last.GradeId}): first {times[0]:0.00} ms ({allocated[0] / 1024} KB allocated), " +
                 $"later worst {times.Skip(1).Max():0.00} ms, later best {times.Skip(1).Min():0.00} ms ({allocated.Skip(1).Max() / 1024} KB), " +
                 $"{gen2} full collections in the later ones");
         }
 
+        // The explanation page of the nine-idiom level with the longest cards (entries included), opened with its
+        // first frame: the page opens in one frame when this stays well under a frame's time.
+        var longest = GameBench.LongestNineIdiomLevel();
+        game.Model.SetSession(longest[0].GradeId, longest[0].GradeName);
+        var explain = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            CloseOpened(game);
+            sw.Restart();
+            UIMgr.S.OpenView(ViewConst.ExplainView, (int)longest[0].BattleId, longest);
+            game.Frame();
+            explain.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        figures.Opened("Explain of the longest cards", explain[0], explain.Skip(1).Max());
+        Console.WriteLine($"open Explain of the longest nine cards (grade {longest[0].GradeId} level {longest[0].BattleId}): first {explain[0]:0.00} ms, " +
+            $"later worst {explain.Skip(1).Max():0.00} ms, later best {explain.Skip(1).Min():0.00} ms");
+        game.Model.SetSession(last.GradeId, last.GradeName);
+
         // A frame of the grade list once it is open, with its cards of one difficulty.
         CloseOpened(game);
         UIMgr.S.OpenView(ViewConst.SessionView);
         game.Frames(10);
-        Console.WriteLine("GradeList steady frame: " + game.Measure(60, 300));
+        var still = game.Measure(60, 300);
+        figures.StillFrameMs = still.MeanMs;
+        Console.WriteLine("GradeList steady frame: " + still);
         CloseOpened(game);
+
+        ProbeNotebook(game, figures);
+        figures.Print();
         return 0;
+    }
+
+    /// <summary>The words a player types into the notebook's search, one keystroke each: pinyin growing letter by
+    /// letter and with a space, taken back, characters, and a query that matches nothing.</summary>
+    static readonly string[] Keystrokes = { "h", "hu", "hua", "hua ", "hua l", "hua", "h", "", "天", "天下", "", "z", "zz", "zzz" };
+
+    /// <summary>
+    /// The notebook with every level finished and every tenth idiom solved by a tip: its first and later openings
+    /// (list and first frame), each keystroke of <see cref="Keystrokes"/> (the search field's change and the frame
+    /// that shows it), and a still frame.
+    /// </summary>
+    static void ProbeNotebook(GameBench game, Figures figures)
+    {
+        NotebookScreenBench.FinishEverything(game.Model);
+        MarkTipSolved(game.Model, every: 10);
+        var sw = new Stopwatch();
+        var opens = new List<double>();
+        long firstBytes = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            if (UIMgr.S.GetLastView(ViewConst.NotebookView.ToString()) is not null) { UIMgr.S.CloseView(ViewConst.NotebookView); game.Frames(2); }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            UIMgr.S.OpenView(ViewConst.NotebookView);
+            game.Frame();
+            opens.Add(sw.Elapsed.TotalMilliseconds);
+            if (i == 0) firstBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        figures.Opened("Notebook", opens[0], opens.Skip(1).Max());
+        var view = UIMgr.S.GetView<NotebookView>(ViewConst.NotebookView)!;
+        Console.WriteLine($"open Notebook ({view.m_Entries.Count} lines, every level finished): first {opens[0]:0.00} ms ({firstBytes / 1024} KB allocated), " +
+            $"later worst {opens.Skip(1).Max():0.00} ms, later best {opens.Skip(1).Min():0.00} ms");
+
+        // Rounds of the same typing, a pause of a player's pace between them: the first round pays for the code's
+        // first runs and the new glyphs; in the pauses the runtime compiles the busiest code again, optimised (it
+        // waits for 100 ms without new code first). The figures are the last round's, with the first round's worst.
+        double firstRoundWorst = 0;
+        var times = new List<double>();
+        int gen2 = 0;
+        const int Rounds = 10;
+        for (int round = 0; round < Rounds; round++)
+        {
+            times.Clear();
+            gen2 = GC.CollectionCount(2);
+            foreach (var query in Keystrokes)
+            {
+                sw.Restart();
+                view.m_Search.Value = query;
+                game.Frame();
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                if (round == Rounds - 1) Console.WriteLine($"  keystroke \"{query}\": {times[^1]:0.000} ms, {view.m_Entries.Count} lines listed");
+            }
+            gen2 = GC.CollectionCount(2) - gen2;
+            if (round == 0) firstRoundWorst = times.Max();
+            Thread.Sleep(250);
+        }
+        var sorted = times.Order().ToList();
+        figures.KeystrokeMedianMs = sorted[sorted.Count / 2];
+        figures.KeystrokeWorstMs = sorted[^1];
+        Console.WriteLine($"Notebook keystroke (change and frame): median {figures.KeystrokeMedianMs:0.000} ms, worst {figures.KeystrokeWorstMs:0.000} ms, " +
+            $"{gen2} full collections over {times.Count} keystrokes; first round's worst {firstRoundWorst:0.000} ms");
+        view.m_Search.Value = "";
+        game.Frames(10);
+        var still = game.Measure(60, 300);
+        figures.StillFrameMs = Math.Max(figures.StillFrameMs, still.MeanMs);
+        Console.WriteLine("Notebook steady frame: " + still);
+        UIMgr.S.CloseView(ViewConst.NotebookView);
+        game.Frames(2);
+    }
+
+    /// <summary>Records every <paramref name="every"/>-th idiom of the table as solved by a tip, as a save of a
+    /// player who used tips would hold.</summary>
+    static void MarkTipSolved(GameModel model, int every)
+    {
+        var data = (GameData)typeof(GameModel).GetField("m_GameData", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(model)!;
+        var rows = TesselApp.S.LevelConfig.List;
+        for (int i = 0; i < rows.Count; i += every) data.m_TipSolved.Add((int)rows[i].Id);
     }
 
     /// <summary>

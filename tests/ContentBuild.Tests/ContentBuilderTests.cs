@@ -30,6 +30,8 @@ public class ContentBuilderTests
         using var dir = Fixture();
         dir.Write("content/levels/2-b.tsv", File(Level(2, "中", 2, 1, 5, 20)
             .Append(Row(2, "中", 2, 1, Idiom(30), meaning: "含有\uE000的释义"))));
+        dir.Write("content/levels/entries/2-b.tsv", Tessel.ContentBuild.LevelTable.IdiomEntrySource.Header + "\n"
+            + Idiom(20) + "\t\t比喻\uE004\t\t\t\t\t\t\n");
         dir.Write("content/assets/ui/Other.json", """{ "name": "Other", "components": [ { "type": "Text", "fields": { "text": "标题\uE001" } } ] }""");
         // Comments and trailing commas are allowed in templates; such a template is checked like any other.
         dir.Write("content/assets/ui/Noted.json", """{ "name": "Noted", /* a note */ "components": [ { "type": "Text", "fields": { "text": "\uE002", }, } ] }""");
@@ -38,6 +40,7 @@ public class ContentBuilderTests
         Assert.Contains(result.Errors, e => e.ToString().Contains("2-b.tsv:7") && e.ToString().Contains("U+E000") && e.ToString().Contains("the meaning of " + Idiom(30)));
         Assert.Contains(result.Errors, e => e.ToString().Contains("Other.json") && e.ToString().Contains("U+E001") && e.ToString().Contains("$.components[0].fields.text"));
         Assert.Contains(result.Errors, e => e.ToString().Contains("Noted.json") && e.ToString().Contains("U+E002"));
+        Assert.Contains(result.Errors, e => e.ToString().Contains("entries/2-b.tsv:2") && e.ToString().Contains("U+E004") && e.ToString().Contains("the entry of " + Idiom(20)));
         Assert.False(Directory.Exists(dir["data"]));
     }
 
@@ -132,6 +135,7 @@ public class ContentBuilderTests
     {
         using var dir = Fixture();
         dir.Write("content/resources/Config/Labels.json", """{ "hint": "丒" }"""); // any string of a JSON resource, not only "text"
+        dir.Write("content/levels/entries/1-a.tsv", Tessel.ContentBuild.LevelTable.IdiomEntrySource.Header + "\n" + Idiom(0) + "\t\t比喻亞\t\t\t\t\t\t\n");
         var result = Build(dir);
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
 
@@ -142,8 +146,9 @@ public class ContentBuilderTests
         Assert.Equal("licence", System.IO.File.ReadAllText(dir["data/Resources/Fonts/OFL.txt"]));
         var source = new Engine.Text.Font(RealFont.Value);
         var font = new Engine.Text.Font(shipped);
-        // The fixture's texts (a template's, a level row's, a resource's), then the base set: ASCII, pinyin, GB2312.
-        foreach (char c in "开始" + Idiom(0) + "丒" + "Az~āǚ，的")
+        // The fixture's texts (a template's, a level row's, an entry's, a resource's), then the base set: ASCII, pinyin, GB2312.
+        Assert.True(source.HasGlyph('亞'));
+        foreach (char c in "开始" + Idiom(0) + "丒" + "亞" + "Az~āǚ，的")
             Assert.True(font.HasGlyph(c), "U+" + ((int)c).ToString("X4"));
         // In the source font, but in neither the content nor the base set.
         foreach (char c in "丟亁")

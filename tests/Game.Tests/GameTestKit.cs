@@ -85,3 +85,11 @@ public static class TestFolders
         foreach (var dir in Directory.GetDirectories(from)) CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 }
+
+public static class ScenarioErrors
+{
+    /// <summary>The errors a run logged, less the virtual scroll view's report of its item grid, which the
+    /// framework logs at error level each time a list (grades, levels, notebook) is given its data.</summary>
+    public static List<string> Unplanned(this ScenarioResult result) =>
+        result.ErrorLog.Where(e => !e.StartsWith("行数：", StringComparison.Ordinal)).ToList();
+}

@@ -20,43 +20,42 @@ public sealed class GradeListTests : IDisposable
     // The sign-in screen is due at a first start; a closed view goes at the end of the frame.
     void LeaveSignIn() => game.AtHome();
 
-    static (List<Node> Nodes, List<string> Shown) Items(SessionView view)
+    /// <summary>The cards the list shows, in order.</summary>
+    internal static List<SessionItem> Cards(SessionView view)
     {
-        var nodes = view.m_Scroll.Content!.Children.ToList();
-        var shown = nodes.Where(n => n.ActiveSelf).Select(n => n.GetComponent<SessionItem>()!.m_SessionName.Value).ToList();
-        return (nodes, shown);
+        var shown = new List<BaseVirtualScrollItem>();
+        view.m_Scroll.ShownItems(shown);
+        return shown.Cast<SessionItem>().ToList();
     }
 
+    /// <summary>Every card object under the list's content, shown or not.</summary>
+    static List<SessionItem> CardObjects(SessionView view) => view.m_Scroll.m_Content!.GetComponentsInChildren<SessionItem>(includeInactive: true);
+
     [Fact]
-    public void Tabs_reuse_the_items_hide_the_spare_ones_and_never_create_more_than_needed()
+    public void Tabs_reuse_the_cards_and_show_only_their_grades()
     {
         LeaveSignIn();
         game.Session.Click(UIMgr.S.GetView<MainView>(ViewConst.MainView)!.m_StartGameBtn.Node);
         var view = UIMgr.S.GetView<SessionView>(ViewConst.SessionView)!;
         var names = TesselApp.S.LevelConfig.List.GroupBy(r => r.GradeId).ToDictionary(g => g.Key, g => g.First().GradeName);
+        var objects = CardObjects(view);
 
-        var (first, shown) = Items(view);
-        Assert.Equal(new[] { names[1], names[2], names[4], names[5], names[7] }, shown);
+        Assert.Equal(new[] { names[1], names[2], names[4], names[5], names[7] }, Cards(view).Select(c => c.m_SessionName.Value));
 
         game.Session.Click(view.m_ToggleList[1].Node);
-        var (nodes, shownMedium) = Items(view);
-        Assert.Equal(first, nodes); // the same five nodes: two rebound, three hidden
-        Assert.Equal(new[] { names[3], names[6] }, shownMedium);
-        Assert.Equal(names[3], nodes[0].GetComponent<SessionItem>()!.m_Data.GradeName);
+        Assert.Equal(new[] { names[3], names[6] }, Cards(view).Select(c => c.m_SessionName.Value));
+        Assert.Equal(names[3], Cards(view)[0].m_Data.GradeName);
 
         game.Session.Click(view.m_ToggleList[2].Node);
-        var (nodesHard, shownHard) = Items(view);
-        Assert.Equal(first, nodesHard);
-        Assert.Empty(shownHard);
+        Assert.Empty(Cards(view));
 
         // Switching a tab off changes nothing.
         view.OnToggleClick(false, 0);
-        Assert.Empty(Items(view).Shown);
+        Assert.Empty(Cards(view));
 
         game.Session.Click(view.m_ToggleList[0].Node);
-        var (again, shownAgain) = Items(view);
-        Assert.Equal(first, again);
-        Assert.Equal(shown, shownAgain);
+        Assert.Equal(new[] { names[1], names[2], names[4], names[5], names[7] }, Cards(view).Select(c => c.m_SessionName.Value));
+        Assert.Equal(objects, CardObjects(view)); // no card was made or destroyed by the tabs
     }
 
     [Fact]
@@ -65,17 +64,16 @@ public sealed class GradeListTests : IDisposable
         game.Model.FinishLevel(2);
         LeaveSignIn();
         game.Session.Click(UIMgr.S.GetView<MainView>(ViewConst.MainView)!.m_StartGameBtn.Node);
-        var items = UIMgr.S.GetView<SessionView>(ViewConst.SessionView)!.m_Scroll.Content!.Children
-            .Select(n => n.GetComponent<SessionItem>()!).ToList();
+        var items = Cards(UIMgr.S.GetView<SessionView>(ViewConst.SessionView)!);
         Assert.Equal(new[] { false, true, false, false, false }, items.Select(i => i.m_FinishTag.ActiveSelf));
         Assert.All(items, i => Assert.NotNull(i.m_SessionImg.Sprite));
     }
 }
 
-/// <summary>Thirty easy grades, every one with a picture but the seventh.</summary>
+/// <summary>Thirty easy grades, every one with a picture but the third.</summary>
 public sealed class GradeCardPictureTests : IDisposable
 {
-    const int Grades = 30, WithoutPicture = 7;
+    const int Grades = 30, WithoutPicture = 3;
 
     readonly FixtureContent content = new(folder =>
     {
@@ -103,9 +101,11 @@ public sealed class GradeCardPictureTests : IDisposable
             {
                 game.Session.Click(UIMgr.S.GetView<MainView>(ViewConst.MainView)!.m_StartGameBtn.Node);
                 var view = UIMgr.S.GetView<SessionView>(ViewConst.SessionView)!;
-                var cards = view.m_Scroll.Content!.Children.Where(n => n.ActiveSelf).Select(n => n.GetComponent<SessionItem>()!).ToList();
+                var cards = GradeListTests.Cards(view);
 
-                Assert.Equal(Enumerable.Range(1, Grades).Select(g => (uint)g), cards.Select(c => c.m_Data.GradeId));
+                // The cards in view are the first grades, the third among them.
+                Assert.InRange(cards.Count, WithoutPicture, Grades - 1);
+                Assert.Equal(Enumerable.Range(1, cards.Count).Select(g => (uint)g), cards.Select(c => c.m_Data.GradeId));
                 var seal = Assert.Single(cards, c => c.ShowsPlainSeal);
                 Assert.Equal((uint)WithoutPicture, seal.m_Data.GradeId);
                 Assert.Null(seal.m_SessionImg.Sprite);

@@ -27,6 +27,11 @@ public sealed class KeyTests
         new object[] { "level complete", Complete, "KeypadEnter", "expect-closed GameSuccessView\nexpect-text GameView.m_TitleText \"第 2 关\"" },
         new object[] { "level complete", Complete, "Escape", "expect-closed GameSuccessView\nexpect-closed GameView\nexpect-open MainView" },
         new object[] { "explanations", Levels + "click LevelView.m_ExplainBtn\n", "Escape", "expect-closed ExplainView\nexpect-open LevelView" },
+        new object[] { "entry card", Home + "set-level 1 2\nclick MainView.m_NotebookBtn\nclick NotebookView.m_Scroll.content[1]\n", "Escape",
+            "expect-closed EntryView\nexpect-open NotebookView" },
+        // The card holds the keys over the notebook's search: Escape closes it and leaves the search as it was.
+        new object[] { "entry card over a search", Home + "set-level 7 2\nclick MainView.m_NotebookBtn\ntype \"危如累卵\"\nclick NotebookView.m_Scroll.content[1]\n",
+            "Escape", "expect-closed EntryView\nexpect-text NotebookView.m_Search.Value \"危如累卵\"\nkey Escape\nexpect-text NotebookView.m_Search.Value \"\"" },
         new object[] { "free coins", Home + "click MainView.m_AddCoinBtn\nad 1\n", "Enter", "wait 2f\nexpect-closed GetCoinView\nexpect-coins 50" },
         new object[] { "free coins", Home + "click MainView.m_AddCoinBtn\nad 1\n", "Escape", "expect-closed GetCoinView\nexpect-coins 0" },
         new object[] { "skin purchase", Home + "set-coins 1000\nclick MainView.m_SkinBtn\nwait 1.05\nclick SkinView.m_Content[2]\n", "Enter",

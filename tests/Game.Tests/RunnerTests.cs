@@ -12,7 +12,7 @@ public sealed class RunnerTests
     [InlineData("expect-open SessionView", 1, "SessionView is not open")]
     [InlineData("click SessionView.m_BackBtn", 1, "no SessionView is open")]
     [InlineData("expect-shown MainView.m_NoSuchField", 1, "has no member")]
-    [InlineData("click SignView.m_CloseBtn\nclick MainView.m_StartGameBtn\nexpect-text SessionView.m_Scroll.content[12] \"x\"", 3, "has 10 child node(s)")]
+    [InlineData("click SignView.m_CloseBtn\nclick MainView.m_StartGameBtn\nexpect-text SessionView.m_Scroll.content[12] \"x\"", 3, "shows 6 card(s)")]
     [InlineData("expect-save m_CoinNum 0", 1, "holds absent under m_CoinNum")]
     [InlineData("quit\nexpect-coins 0", 2, "the game has quit")]
     [InlineData("wait 1\njump", 2, "unknown command")]

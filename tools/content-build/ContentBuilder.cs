@@ -92,7 +92,7 @@ public static class ContentBuilder
         var (bundleEntries, dependencies) = BuildBundles(assets, rewriter, sources, errors, warnings);
         if (table.IsValid)
             bundleEntries[LevelTableBundle].Add(new BundleEntry(LevelTableAsset, BundleAssetKind.Text,
-                LevelTableSource.ToConfig(table.Rows).ToByteArray()));
+                LevelTableSource.ToConfig(table.Rows, table.Entries).ToByteArray()));
 
         // 5. Resources, JSON rewritten the same way (they depend on no bundle at load time), and the asset table.
         var resourceOutput = BuildResources(resources, rewriter, sources, Shown, errors, warnings);
@@ -218,7 +218,7 @@ public static class ContentBuilder
         var shownTexts = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => (a.Shown, sources[a.FullPath]))
             .Concat(resources.Where(r => r.Key.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
                 .Select(r => (shown(r.Value), sources[r.Value])));
-        GlyphCoverage.Check(sources[font], Path.GetFileName(font), shown(font), table.Rows, shownTexts, errors);
+        GlyphCoverage.Check(sources[font], Path.GetFileName(font), shown(font), table.Rows, table.Entries.Values, shownTexts, errors);
     }
 
     /// <summary>Replaces the font's bytes in <paramref name="resourceOutput"/> by its subset: the code points of the
@@ -230,7 +230,7 @@ public static class ContentBuilder
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var json = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => sources[a.FullPath])
             .Concat(resources.Where(r => r.Key.EndsWith(".json", StringComparison.OrdinalIgnoreCase)).Select(r => sources[r.Value]));
-        var codePoints = ShippedFont.ContentCodePoints(table.Rows, json);
+        var codePoints = ShippedFont.ContentCodePoints(table.Rows, table.Entries.Values, json);
         codePoints.UnionWith(ShippedFont.BaseSet());
         FontSubset subset;
         try { subset = FontSubsetter.Subset(sources[source], codePoints, ShippedFont.Naming); }

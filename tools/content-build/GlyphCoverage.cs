@@ -6,13 +6,13 @@ namespace Tessel.ContentBuild;
 
 /// <summary>
 /// Checks that the game's font can draw every character the content shows: the level table's grade names,
-/// idioms, readings and meanings, and the "text" of every template. A character without a glyph would draw as
+/// idioms, readings, meanings and entries, and the "text" of every template. A character without a glyph would draw as
 /// nothing, so it fails the build, once per character, at its first use.
 /// </summary>
 public static class GlyphCoverage
 {
     public static void Check(byte[] fontData, string fontName, string fontShown, IEnumerable<LevelRow> rows,
-        IEnumerable<(string Shown, byte[] Json)> templates, List<BuildMessage> errors)
+        IEnumerable<IdiomEntry> entries, IEnumerable<(string Shown, byte[] Json)> templates, List<BuildMessage> errors)
     {
         Font font;
         try { font = new Font(fontData, fontName); }
@@ -41,6 +41,9 @@ public static class GlyphCoverage
             Scan(r.Pinyin, r.File, r.Line, "the reading of " + r.Idiom);
             Scan(r.Meaning, r.File, r.Line, "the meaning of " + r.Idiom);
         }
+        foreach (var e in entries)
+            foreach (string text in e.Texts())
+                Scan(text, e.File, e.Line, "the entry of " + e.Idiom);
         foreach (var (shown, json) in templates)
         {
             JsonDocument doc;

@@ -139,6 +139,15 @@ public sealed class GameSession : IDisposable
         Frame();
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive away from the player: up the list)
+    /// over the centre of <paramref name="node"/>, then runs a frame.</summary>
+    public void Wheel(Node node, float notches)
+    {
+        LayoutRebuilder.Current?.RebuildDirty();
+        PointerInput.Wheel(node.WorldRect.Center, notches);
+        Frame();
+    }
+
     /// <summary>Types <paramref name="text"/> as the window's character events would deliver it (one event per
     /// code point), then runs a frame.</summary>
     public void Type(string text)

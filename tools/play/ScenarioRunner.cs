@@ -138,6 +138,7 @@ public sealed class ScenarioRunner
             case "click": Args(c, 1); Click(Targets.ResolveNode(c.Args[0]), c.Args[0]); break;
             case "key": Args(c, 1); Live.Key(ParseKey(c.Args[0])); break;
             case "hover": Args(c, 1); Live.Hover(Targets.ResolveNode(c.Args[0])); break;
+            case "wheel": Args(c, 2); Live.Wheel(Targets.ResolveNode(c.Args[0]), Notches(c.Args[1])); break;
             case "wait": Args(c, 1); Wait(c.Args[0]); break;
             case "type": Args(c, 1); Live.Type(c.Args[0]); break;
             case "expect-text": Args(c, 2); ExpectText(c.Args[0], c.Args[1]); break;
@@ -228,6 +229,10 @@ public sealed class ScenarioRunner
         catch (InvalidOperationException e) { throw new ScenarioFailure(e.Message); }
     }
 
+    static float Notches(string arg) =>
+        float.TryParse(arg, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n)
+            ? n : throw new ScenarioFailure("wheel takes a number of notches (e.g. -3, positive up): " + arg);
+
     void Wait(string arg)
     {
         var s = Live;
@@ -273,6 +278,7 @@ public sealed class ScenarioRunner
         int count;
         string what;
         if (value is IList list) { count = list.Count; what = "element(s)"; }
+        else if (Targets.ShownCards(Targets.NodeOf(value, target)) is { } cards) { count = cards.Count; what = "card(s) shown"; }
         else
         {
             var node = Targets.NodeOf(value, target);

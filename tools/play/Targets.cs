@@ -17,7 +17,8 @@ public sealed class TargetException : Exception
 /// the first name is a view key, looked up among the open views (the newest view of the key); then
 /// <c>.name</c> reads a field or property (public or not) of the current object; on a node without such a
 /// member, the member of the first component that has one, else the child node of that name; <c>[i]</c> takes element i of a list or child i of a node (of a
-/// component's node).
+/// component's node). The content of a virtual scroll view stands for its cards: <c>[i]</c> takes the i-th card shown
+/// (in the list's order, from the first one in view), and its count is that of the cards shown.
 /// </summary>
 public static class Targets
 {
@@ -116,6 +117,9 @@ public static class Targets
             case IList list:
                 if (index >= list.Count) throw new TargetException(at + ": " + shown + " has " + list.Count + " element(s)");
                 return NotNull(list[index], at);
+            case Node node when ShownCards(node) is { } cards:
+                if (index >= cards.Count) throw new TargetException(at + ": " + shown + " shows " + cards.Count + " card(s)");
+                return cards[index].Node;
             case Node node:
                 if (index >= node.ChildCount) throw new TargetException(at + ": " + shown + " has " + node.ChildCount + " child node(s)");
                 return node.GetChild(index);
@@ -124,6 +128,17 @@ public static class Targets
             default:
                 throw new TargetException(shown + " (" + current.GetType().Name + ") is neither a list nor a node");
         }
+    }
+
+    /// <summary>The cards a virtual scroll view shows when <paramref name="node"/> is its content; null for any other node.</summary>
+    public static List<BaseVirtualScrollItem>? ShownCards(Node node)
+    {
+        if (node.GetComponent<VirtualScrollVerticalAdaptor>() is null) return null;
+        var view = node.GetComponentInParent<BaseVirtualScrollView>();
+        if (view is null || !ReferenceEquals(view.m_Content, node)) return null;
+        var cards = new List<BaseVirtualScrollItem>();
+        view.ShownItems(cards);
+        return cards;
     }
 
     static object NotNull(object? value, string shown)

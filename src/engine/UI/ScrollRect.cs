@@ -111,55 +111,20 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     // ---- bounds ----
 
+    ScrollMotion.Settings Settings => new(Horizontal, Vertical, (ScrollMotion.Movement)Movement, Elasticity, Inertia, DecelerationRate, ScrollSensitivity);
+
     void UpdateBounds()
     {
         var view = ViewRect;
         var r = view.Rect;
         viewBounds = new Bounds(r.Min, r.Max);
-        contentBounds = GetContentBounds();
-        if (content is null) return;
-        // A content smaller than the view counts as the view's size, placed by the content's pivot.
-        var size = contentBounds.Size;
-        var centre = contentBounds.Center;
-        var excess = viewBounds.Size - size;
-        var pivot = content.Pivot;
-        if (excess.X > 0) { centre.X -= excess.X * (pivot.X - 0.5f); size.X = viewBounds.Size.X; }
-        if (excess.Y > 0) { centre.Y -= excess.Y * (pivot.Y - 0.5f); size.Y = viewBounds.Size.Y; }
-        contentBounds = new Bounds(centre - size * 0.5f, centre + size * 0.5f);
-    }
-
-    Bounds GetContentBounds()
-    {
-        if (content is null || content.IsDestroyed) return default;
         Span<Vector2> corners = stackalloc Vector2[4];
-        content.GetWorldCorners(corners);
-        var view = ViewRect;
-        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
-        for (int i = 0; i < 4; i++)
-        {
-            var p = view.WorldToLocal(corners[i]);
-            min = Vector2.Min(min, p); max = Vector2.Max(max, p);
-        }
-        return new Bounds(min, max);
+        var (min, max) = ScrollMotion.ContentBox(content, view, viewBounds.Size, corners);
+        contentBounds = new Bounds(min, max);
     }
 
-    Vector2 CalculateOffset(Vector2 delta)
-    {
-        var offset = Vector2.Zero;
-        if (Movement == MovementType.Unrestricted) return offset;
-        var min = contentBounds.Min + delta; var max = contentBounds.Max + delta;
-        if (Horizontal)
-        {
-            if (viewBounds.Min.X < min.X) offset.X = viewBounds.Min.X - min.X;
-            else if (viewBounds.Max.X > max.X) offset.X = viewBounds.Max.X - max.X;
-        }
-        if (Vertical)
-        {
-            if (viewBounds.Max.Y > max.Y) offset.Y = viewBounds.Max.Y - max.Y;
-            else if (viewBounds.Min.Y < min.Y) offset.Y = viewBounds.Min.Y - min.Y;
-        }
-        return offset;
-    }
+    Vector2 CalculateOffset(Vector2 delta) =>
+        ScrollMotion.Offset(contentBounds.Min, contentBounds.Max, viewBounds.Min, viewBounds.Max, delta, Settings);
 
     void SetContentAnchoredPosition(Vector2 position)
     {
@@ -191,15 +156,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         if (!dragging || !IsActiveAndEnabled || content is null) return;
         var local = ViewRect.WorldToLocal(eventData.Position);
         UpdateBounds();
-        var position = contentStartPosition + (local - pointerStartLocal);
-        var offset = CalculateOffset(position - content.AnchoredPosition);
-        position += offset;
-        if (Movement == MovementType.Elastic)
-        {
-            if (offset.X != 0) position.X -= ScrollMotion.RubberDelta(offset.X, viewBounds.Size.X);
-            if (offset.Y != 0) position.Y -= ScrollMotion.RubberDelta(offset.Y, viewBounds.Size.Y);
-        }
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollMotion.DragPosition(contentStartPosition + (local - pointerStartLocal), content.AnchoredPosition,
+            contentBounds.Min, contentBounds.Max, viewBounds.Min, viewBounds.Max, Settings));
     }
 
     public void OnEndDrag(PointerEventData eventData) => dragging = false;
@@ -208,22 +166,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     {
         if (!IsActiveAndEnabled || content is null) return;
         UpdateBounds();
-        var delta = eventData.ScrollDelta;
-        delta.Y = -delta.Y;
-        if (Vertical && !Horizontal)
-        {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
-            delta.X = 0;
-        }
-        if (Horizontal && !Vertical)
-        {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
-            delta.Y = 0;
-        }
         scrolling = true;
-        var position = content.AnchoredPosition + delta * ScrollSensitivity;
-        if (Movement == MovementType.Clamped) position += CalculateOffset(position - content.AnchoredPosition);
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollMotion.WheelPosition(eventData.ScrollDelta, content.AnchoredPosition,
+            contentBounds.Min, contentBounds.Max, viewBounds.Min, viewBounds.Max, Settings));
         eventData.Use();
     }
 
@@ -236,25 +181,10 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         UpdateBounds();
         var offset = CalculateOffset(Vector2.Zero);
         if (!dragging && (offset != Vector2.Zero || velocity != Vector2.Zero) && dt > 0)
-        {
-            var position = content.AnchoredPosition;
-            bool elastic = Movement == MovementType.Elastic;
-            float smooth = scrolling ? Elasticity * 3f : Elasticity;
-            ScrollMotion.Step(ref position.X, ref velocity.X, offset.X, elastic, smooth, Inertia, DecelerationRate, dt);
-            ScrollMotion.Step(ref position.Y, ref velocity.Y, offset.Y, elastic, smooth, Inertia, DecelerationRate, dt);
-            if (Movement == MovementType.Clamped)
-            {
-                UpdateBounds();
-                position += CalculateOffset(position - content.AnchoredPosition);
-            }
-            SetContentAnchoredPosition(position);
-        }
+            SetContentAnchoredPosition(ScrollMotion.Release(content.AnchoredPosition, ref velocity, offset,
+                contentBounds.Min, contentBounds.Max, viewBounds.Min, viewBounds.Max, Settings, scrolling, dt));
 
-        if (dragging && Inertia && dt > 0)
-        {
-            var newVelocity = (content.AnchoredPosition - prevPosition) / dt;
-            velocity = Vector2.Lerp(velocity, newVelocity, Math.Clamp(dt * 10, 0, 1));
-        }
+        if (dragging && Inertia) velocity = ScrollMotion.DragVelocity(velocity, content.AnchoredPosition, prevPosition, dt);
 
         if (!hasPrev || viewBounds != prevViewBounds || contentBounds != prevContentBounds || content.AnchoredPosition != prevPosition)
         {
@@ -310,9 +240,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         if (content is null) return;
         LayoutRebuilder.Current?.RebuildDirty();
         UpdateBounds();
-        float hidden = Axis(contentBounds.Size, axis) - Axis(viewBounds.Size, axis);
         float local = Axis(content.LocalPosition, axis);
-        float target = local + (Axis(viewBounds.Min, axis) - value * hidden) - Axis(contentBounds.Min, axis);
+        float target = ScrollMotion.LocalPositionFor(value, local, Axis(contentBounds.Min, axis), Axis(contentBounds.Size, axis),
+            Axis(viewBounds.Min, axis), Axis(viewBounds.Size, axis));
         if (MathF.Abs(local - target) > 0.01f)
         {
             var lp = content.LocalPosition;
@@ -329,19 +259,15 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     {
         if (horizontalScrollbar is not null)
         {
-            horizontalScrollbar.Size = contentBounds.Size.X > 0
-                ? Math.Clamp((viewBounds.Size.X - MathF.Abs(offset.X)) / contentBounds.Size.X, 0, 1) : 1;
+            horizontalScrollbar.Size = ScrollMotion.BarSize(viewBounds.Size.X, offset.X, contentBounds.Size.X);
             horizontalScrollbar.SetValueWithoutNotify(HorizontalNormalizedPosition);
         }
         if (verticalScrollbar is not null)
         {
-            verticalScrollbar.Size = contentBounds.Size.Y > 0
-                ? Math.Clamp((viewBounds.Size.Y - MathF.Abs(offset.Y)) / contentBounds.Size.Y, 0, 1) : 1;
+            verticalScrollbar.Size = ScrollMotion.BarSize(viewBounds.Size.Y, offset.Y, contentBounds.Size.Y);
             verticalScrollbar.SetValueWithoutNotify(VerticalNormalizedPosition);
         }
     }
-
-    bool ScrollingNeeded(int axis) => Axis(contentBounds.Size, axis) > Axis(viewBounds.Size, axis) + 0.01f;
 
     void UpdateScrollbarVisibility()
     {
@@ -352,7 +278,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     void UpdateOne(Scrollbar? bar, bool enabledAxis, ScrollbarVisibility visibility, int axis)
     {
         if (bar is null || bar.IsDestroyed) return;
-        bool show = visibility == ScrollbarVisibility.Permanent ? enabledAxis : ScrollingNeeded(axis);
+        bool show = ScrollMotion.BarShown(visibility == ScrollbarVisibility.Permanent, enabledAxis, Axis(contentBounds.Size, axis), Axis(viewBounds.Size, axis));
         if (bar.Node.ActiveSelf != show) bar.Node.SetActive(show);
         if (visibility == ScrollbarVisibility.AutoHideAndExpandViewport) ExpandViewport(bar, axis, show);
     }

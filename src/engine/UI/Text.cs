@@ -30,6 +30,8 @@ public sealed class Text : Component, IDrawable, IFadeTarget, ILayoutElement, IR
     VerticalOverflow overflow = VerticalOverflow.Overflow;
     bool raycastTarget;
     Color shadowColor = Color.Clear;
+    int highlightStart, highlightLength;
+    Color highlightColor;
     Vector2 shadowOffset = new(2, -2);
     Font? font;
 
@@ -38,6 +40,7 @@ public sealed class Text : Component, IDrawable, IFadeTarget, ILayoutElement, IR
         public Rect Local; // relative to the rectangle's bottom-left corner
         public Rect Uv;
         public Texture2D Page;
+        public int CharIndex;
     }
 
     // Runtime caches; a clone starts without them.
@@ -82,6 +85,18 @@ public sealed class Text : Component, IDrawable, IFadeTarget, ILayoutElement, IR
     public Vector2 ShadowOffset { get => shadowOffset; set => shadowOffset = value; }
     /// <summary>The font; <see cref="FontLibrary.Default"/> when not set.</summary>
     public Font? Font { get => font; set { if (ReferenceEquals(font, value)) return; font = value; SizeChanged(); } }
+
+    /// <summary>Draws the characters <paramref name="start"/> to <paramref name="start"/> + <paramref name="length"/>
+    /// of the string in <paramref name="color"/> (a word marked in a sentence); a length of 0 marks nothing.</summary>
+    public void SetHighlight(int start, int length, Color color)
+    {
+        highlightStart = start;
+        highlightLength = Math.Max(0, length);
+        highlightColor = color;
+    }
+
+    /// <summary>The marked characters: start and length (0 when nothing is marked).</summary>
+    public (int Start, int Length) Highlight => (highlightStart, highlightLength);
 
     /// <summary>Alpha of <see cref="Color"/>.</summary>
     public float Alpha { get => color.A; set => Color = color.WithAlpha(value); }
@@ -148,8 +163,13 @@ public sealed class Text : Component, IDrawable, IFadeTarget, ILayoutElement, IR
                 list.AddQuad(Place(q[i].Local, so, scale, snap, rs), sc, q[i].Page, q[i].Uv);
         }
         var c = color.WithAlpha(color.A * context.Alpha);
+        var h = highlightColor.WithAlpha(highlightColor.A * context.Alpha);
+        int hEnd = highlightStart + highlightLength;
         for (int i = 0; i < quadCount; i++)
-            list.AddQuad(Place(q[i].Local, origin, scale, snap, rs), c, q[i].Page, q[i].Uv);
+        {
+            bool marked = q[i].CharIndex >= highlightStart && q[i].CharIndex < hEnd;
+            list.AddQuad(Place(q[i].Local, origin, scale, snap, rs), marked ? h : c, q[i].Page, q[i].Uv);
+        }
     }
 
     // Unscaled glyphs land on whole render pixels, where their bitmaps are sharp.
@@ -234,6 +254,7 @@ public sealed class Text : Component, IDrawable, IFadeTarget, ILayoutElement, IR
                     Local = new Rect(x0 + g.X + ag.OffsetX, yTop - ag.Height, ag.Width, ag.Height),
                     Uv = ag.Uv,
                     Page = ag.Page,
+                    CharIndex = g.CharIndex,
                 };
             }
         }

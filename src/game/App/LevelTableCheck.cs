@@ -17,8 +17,8 @@ public sealed class LevelTableException : Exception
 /// the lists rely on (<see cref="LevelRules"/>): every idiom is four characters (code points) without control
 /// or format characters, every level holds 4, 6 or 9 idioms with none twice, a grade's levels are numbered 1, 2,
 /// 3 … without gaps, every row id is unique and not 0 (tips and the notebook key on them), and no text is longer
-/// than the screens show (grade name, pinyin, meaning: <see cref="MaxGradeNameLength"/>, <see cref="MaxPinyinLength"/>,
-/// <see cref="MaxMeaningLength"/>; a text far beyond would only cost memory and time). A grade that breaks one of
+/// than the screens show (grade name, pinyin, meaning and the entry's texts and lists: <see cref="MaxGradeNameLength"/>,
+/// <see cref="MaxPinyinLength"/>, <see cref="MaxMeaningLength"/>, <see cref="MaxListedIdioms"/>; a text far beyond would only cost memory and time). A grade that breaks one of
 /// these is left out of the table, with one logged error naming the table's file, the grade, the row (its place in
 /// the table, from 1) and what is wrong; the other grades stay playable and the grade's saved progress is kept.
 /// What the screens survive (grade numbers with gaps, a grade whose rows disagree on its name or difficulty,
@@ -30,6 +30,9 @@ public static class LevelTableCheck
     /// <summary>The longest texts a row may carry, in UTF-16 units.</summary>
     public const int MaxGradeNameLength = 32, MaxPinyinLength = 64, MaxMeaningLength = 500;
 
+    /// <summary>The most variants, synonyms or antonyms an entry may list.</summary>
+    public const int MaxListedIdioms = 8;
+
     /// <summary>Loads the game's level table, checks it and leaves out the grades that break it.</summary>
     /// <returns>One line per grade left out and per warning, as logged.</returns>
     /// <exception cref="LevelTableException">The table does not load or decode, or no grade is left.</exception>
@@ -39,6 +42,7 @@ public static class LevelTableCheck
         levelConfig table;
         try { table = TesselApp.S.LevelConfig; }
         catch (Exception e) { throw new LevelTableException(where + " cannot be read: " + e.Message, e); }
+        StartupTrace.Mark("level table read");
         var lines = Apply(table, where);
         if (table.List.Count == 0)
             throw new LevelTableException(where + " holds no playable level" + (lines.Count > 0 ? " (see the errors above)" : ""));
@@ -130,9 +134,11 @@ public static class LevelTableCheck
 
         if (dropped.Count > 0)
         {
+            // Kept rows in one pass, in their order (removing them one by one would move the rest each time).
             var list = table.List;
-            for (int i = list.Count - 1; i >= 0; i--)
-                if (dropped.Contains(list[i].GradeId)) list.RemoveAt(i);
+            var keptRows = list.Where(r => !dropped.Contains(r.GradeId)).ToList();
+            list.Clear();
+            list.AddRange(keptRows);
         }
         return lines;
     }
@@ -181,23 +187,35 @@ public static class LevelTableCheck
             seen.Clear();
             foreach (var (row, number) in members)
             {
-                string at = Lv() + ", row " + number.ToString(CultureInfo.InvariantCulture);
+                // Where, for a message: only written when there is something to say.
+                string At() => Lv() + ", row " + number.ToString(CultureInfo.InvariantCulture);
                 string idiom = row.Idiom;
                 int length = LevelRules.CharacterCount(idiom);
                 if (length != LevelRules.IdiomLength)
-                    problems.Add(at + ": the idiom \"" + Shown(idiom) + "\" has " + length.ToString(CultureInfo.InvariantCulture)
+                    problems.Add(At() + ": the idiom \"" + Shown(idiom) + "\" has " + length.ToString(CultureInfo.InvariantCulture)
                                  + " characters (an idiom has " + LevelRules.IdiomLength.ToString(CultureInfo.InvariantCulture) + ")");
                 else if (LevelRules.FirstControl(idiom) is { } control)
-                    problems.Add(at + ": the idiom \"" + Shown(idiom) + "\" holds the control character " + Code(control));
+                    problems.Add(At() + ": the idiom \"" + Shown(idiom) + "\" holds the control character " + Code(control));
                 else if (!seen.Add(idiom))
-                    problems.Add(at + ": the level holds the idiom \"" + idiom + "\" twice");
+                    problems.Add(At() + ": the level holds the idiom \"" + idiom + "\" twice");
                 TooLong(row.Pinyin, MaxPinyinLength, "pinyin");
                 TooLong(row.Mean, MaxMeaningLength, "meaning");
+                TooLong(row.SpokenPinyin, MaxPinyinLength, "spoken reading");
+                foreach (var (text, what) in new[] { (row.Literal, "literal sense"), (row.Figurative, "figurative sense"), (row.Source, "source"),
+                                                    (row.Example, "example"), (row.English, "English gloss") })
+                    TooLong(text, MaxMeaningLength, what);
+                foreach (var (list, what) in new[] { (row.Variants, "variants"), (row.Synonyms, "synonyms"), (row.Antonyms, "antonyms") })
+                {
+                    if (list.Count > MaxListedIdioms)
+                        problems.Add(At() + ": \"" + Shown(idiom) + "\" lists " + list.Count.ToString(CultureInfo.InvariantCulture) + " " + what
+                                     + " (at most " + MaxListedIdioms.ToString(CultureInfo.InvariantCulture) + ")");
+                    foreach (var named in list) TooLong(named, MaxPinyinLength, "listed idiom");
+                }
 
                 void TooLong(string text, int most, string what)
                 {
                     if (text.Length > most)
-                        problems.Add(at + ": the " + what + " of \"" + Shown(idiom) + "\" has " + text.Length.ToString(CultureInfo.InvariantCulture)
+                        problems.Add(At() + ": the " + what + " of \"" + Shown(idiom) + "\" has " + text.Length.ToString(CultureInfo.InvariantCulture)
                                      + " characters (at most " + most.ToString(CultureInfo.InvariantCulture) + ")");
                 }
             }

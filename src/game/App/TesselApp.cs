@@ -24,13 +24,35 @@ public sealed class TesselApp : Architecture<TesselApp>
         RegisterSystem(new StatsSystem());
     }
 
+    /// <summary>How long after the start what the home screen does not need is read: past the first frames shown.</summary>
+    public const double AfterStartDelay = 0.5;
+
+    // Each step after the start in a frame of its own.
+    const double OneFrame = 1 / 60.0;
+
+    /// <summary>What the start reads after the first frames (<see cref="ReadAfterStart"/>); null before the start.</summary>
+    public Task? AfterStart { get; private set; }
+
+    /// <summary>Reads a moment after the start what the first screens would otherwise pay for when first opened,
+    /// and what grows with the table: the grade pictures' bundle, then the notebook's lines, a slice a frame, and
+    /// which idioms the player has learned so far.</summary>
+    async Task ReadAfterStart()
+    {
+        await Engine.Wait.Seconds(AfterStartDelay);
+        SessionItem.OpenPictures();
+        await Engine.Wait.Seconds(OneFrame);
+        await Notebook.Prepare(LevelConfig);
+        Notebook.Shared.Rebuild(GameAccess.Model, LevelConfig);
+    }
+
     protected override void OnRegisterScene()
     {
         // Before any screen reads the table: grades the screens cannot play are left out, with a logged error.
         Engine.StartupTrace.Mark("systems ready");
         LevelTableCheck.Run();
         Engine.StartupTrace.Mark("level table checked");
-        // The index over the checked table is built once, here while the game starts, not by the first list opened.
+        // The index over the checked table is built once, here while the game starts, not by the first list opened:
+        // the saved progress is fitted to the table through it.
         _ = GameModel.Index;
         GameAccess.Model.FitProgressToTable();
         Engine.StartupTrace.Mark("level index");
@@ -53,6 +75,8 @@ public sealed class TesselApp : Architecture<TesselApp>
             throw new InvalidOperationException("the home screen " + ViewConst.MainView + " did not open");
         AudioMgr.S.PreLoadAudio(AudioConst.Effects);
         SettingsAccess.Model.ApplyAll();
+        AfterStart = ReadAfterStart();
+        MainThreadStart.Observe(AfterStart, "reading what the home screen does not need");
         ViewKeys.Install();
         Engine.StartupTrace.Mark("audio, settings, keys");
     }

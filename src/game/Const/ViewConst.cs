@@ -18,5 +18,6 @@ public enum ViewConst
     SettingsView = 12,
     NotebookView = 13,
     ReviewView = 14,
-    StatsView = 15,
+    EntryView = 15,
+    StatsView = 16,
 }

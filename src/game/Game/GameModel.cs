@@ -42,6 +42,7 @@ public class GameModel : BaseModel
         UIMgr.S.Register(ViewConst.SessionView, "SessionView", LayerConst.UI);
         UIMgr.S.Register(ViewConst.GetCoinView, "GetCoinView", LayerConst.UI);
         UIMgr.S.Register(ViewConst.NotebookView, "NotebookView", LayerConst.UI);
+        UIMgr.S.Register(ViewConst.EntryView, "EntryView", LayerConst.UI);
         UIMgr.S.Register(ViewConst.FloatItemView, "FloatItemView", LayerConst.Tips);
     }
 
@@ -84,6 +85,9 @@ public class GameModel : BaseModel
     /// <summary>True when a tip, not the player, solved the idiom of row <paramref name="rowId"/> the last time its
     /// level was finished.</summary>
     public bool IsTipSolved(uint rowId) => m_GameData.TipSolved.Contains((int)rowId);
+
+    /// <summary>The ids of the rows whose idiom a tip solved the last time its level was finished.</summary>
+    public IReadOnlyList<int> TipSolvedRowIds => m_GameData.m_TipSolved;
 
     /// <summary>Coins for every finished level, replays included.</summary>
     public const int LevelReward = 5;

@@ -21,6 +21,7 @@ public sealed class LevelIndex
     readonly Dictionary<uint, List<level>> levelFirstRows = new();
     readonly Dictionary<uint, List<level>> gradeFirstRows = new();
     readonly HashSet<uint> rowIds = new();
+    readonly Dictionary<string, level> rowOfIdiom = new(StringComparer.Ordinal);
 
     LevelIndex(levelConfig table)
     {
@@ -40,6 +41,7 @@ public sealed class LevelIndex
             }
             members.Add(row);
             rowIds.Add(row.Id);
+            rowOfIdiom.TryAdd(row.Idiom, row);
             if (!highestLevel.TryGetValue(row.GradeId, out var high) || row.BattleId > high) highestLevel[row.GradeId] = row.BattleId;
             if (gradesSeen.Add((row.Difficulty, row.GradeId)))
             {
@@ -77,6 +79,9 @@ public sealed class LevelIndex
     /// <summary>The first row of each level of the grade, in the order the levels first occur in the table.</summary>
     public IReadOnlyList<level> LevelFirstRows(uint gradeId) =>
         levelFirstRows.TryGetValue(gradeId, out var rows) ? rows : Array.Empty<level>();
+
+    /// <summary>The first row of <paramref name="idiom"/> in the table; null when no row has it.</summary>
+    public level? RowOfIdiom(string idiom) => rowOfIdiom.GetValueOrDefault(idiom);
 
     /// <summary>For each grade that has rows of <paramref name="difficulty"/>, its first row of that difficulty,
     /// in the order those rows stand in the table.</summary>

@@ -1,4 +1,5 @@
 using Datacfg;
+using Engine;
 
 namespace Tessel;
 
@@ -10,51 +11,91 @@ public sealed class NotebookEntry
     /// <summary>The heading's text ("第 3 级 · 学海扬帆"); empty for an idiom.</summary>
     public string Heading { get; init; } = "";
     /// <summary>A tip, not the player, solved the idiom the last time its level was finished.</summary>
-    public bool TipSolved { get; init; }
+    public bool TipSolved { get; internal set; }
 
     public bool IsHeading => Row is null;
 }
 
 /// <summary>
 /// The idioms of every finished level, in table order and grouped by grade, with a search over them
-/// (<see cref="IdiomSearch"/>). <see cref="Rebuild"/> reads the progress once; <see cref="Filter"/> then lists the
-/// matching idioms under the headings of their grades, reusing the same entries every time, so a keystroke's
-/// filtering allocates nothing.
+/// (<see cref="IdiomSearch"/>). The search index and a line for every idiom and grade are built once per table
+/// and kept for as long as that table is in use; <see cref="Rebuild"/> then only reads which idioms are learned
+/// (and which a tip solved), once per change of that set. <see cref="Filter"/> lists the matching idioms under the
+/// headings of their grades, reusing the same lines every time, so a keystroke's filtering allocates nothing; a
+/// query that only adds to the previous one looks only at what that one found.
 /// </summary>
 public sealed class Notebook
 {
-    readonly IdiomSearch search = new();
-    readonly List<NotebookEntry> rows = new();
-    // The heading entry each learned row sits under (same index as rows).
-    readonly List<NotebookEntry> headingOf = new();
+    static TableLines? cached;
+    static Notebook? shared;
+
+    static Notebook() => ProcessReset.Register(static () => { cached = null; shared = null; running = 0; });
+
+    /// <summary>The notebook the screen shows, kept across its openings.</summary>
+    public static Notebook Shared => shared ??= new Notebook();
+
+    TableLines? lines;
+    // Positions in the table of the learned rows, in table order.
+    readonly List<int> learned = new();
+    // The learned set last read: the grades' current levels and the tip record it was read from.
+    readonly Dictionary<uint, uint> learnedFrom = new();
+    readonly HashSet<int> tipsFrom = new();
+    // Every learned idiom under the headings of its grade: the list of a blank query.
+    readonly List<NotebookEntry> allLearned = new();
+    // The last query and the positions in the table of what it found: every learned idiom for a blank one.
+    string lastQuery = "";
+    List<int> found = new();
+    List<int> scratch = new();
+    bool foundValid, foundAll;
 
     /// <summary>Idioms learned.</summary>
-    public int LearnedCount => rows.Count;
+    public int LearnedCount => learned.Count;
     /// <summary>Idioms in the whole table.</summary>
     public int TotalCount { get; private set; }
 
     /// <summary>Collects the idioms of the finished levels from <paramref name="model"/>'s progress over its table.</summary>
     public void Rebuild(GameModel model, levelConfig table)
     {
-        rows.Clear();
-        headingOf.Clear();
-        search.Clear();
+        var index = TableLines.Of(table);
         TotalCount = table.List.Count;
-        NotebookEntry? heading = null;
-        uint headingGrade = 0;
-        foreach (var row in table.List)
+        if (ReferenceEquals(lines, index) && SameLearnedSet(model)) return;
+        lines = index;
+        foundValid = false;
+        learned.Clear();
+        allLearned.Clear();
+        learnedFrom.Clear();
+        tipsFrom.Clear();
+        foreach (int id in model.TipSolvedRowIds) tipsFrom.Add(id);
+        var rows = table.List;
+        uint grade = 0, current = 0;
+        NotebookEntry? lastHeading = null;
+        for (int i = 0; i < rows.Count; i++)
         {
-            // A level is finished when it lies below its grade's current level.
-            if (row.BattleId >= model.GetCurLevelByGradeId(row.GradeId)) continue;
-            if (heading is null || headingGrade != row.GradeId)
+            var row = rows[i];
+            if (i == 0 || row.GradeId != grade)
             {
-                heading = new NotebookEntry { Heading = string.Format("第 {0} 级 · {1}", row.GradeId, row.GradeName) };
-                headingGrade = row.GradeId;
+                grade = row.GradeId;
+                current = model.GetCurLevelByGradeId(grade);
+                learnedFrom[grade] = current;
             }
-            rows.Add(new NotebookEntry { Row = row, TipSolved = model.IsTipSolved(row.Id) });
-            headingOf.Add(heading);
-            search.Add(row.Idiom, row.Pinyin);
+            // A level is finished when it lies below its grade's current level.
+            if (row.BattleId >= current) continue;
+            learned.Add(i);
+            index.Lines[i].TipSolved = tipsFrom.Contains((int)row.Id);
+            if (!ReferenceEquals(index.HeadingOf[i], lastHeading)) allLearned.Add(lastHeading = index.HeadingOf[i]);
+            allLearned.Add(index.Lines[i]);
         }
+    }
+
+    // Whether the model's progress and tip record are those the learned set was read from.
+    bool SameLearnedSet(GameModel model)
+    {
+        foreach (var (grade, current) in learnedFrom)
+            if (model.GetCurLevelByGradeId(grade) != current) return false;
+        var tips = model.TipSolvedRowIds;
+        if (tips.Count != tipsFrom.Count) return false;
+        foreach (int id in tips) if (!tipsFrom.Contains(id)) return false;
+        return true;
     }
 
     /// <summary>Fills <paramref name="result"/> with the idioms matching <paramref name="query"/> (all of them for a
@@ -62,17 +103,106 @@ public sealed class Notebook
     public int Filter(string query, List<NotebookEntry> result)
     {
         result.Clear();
+        if (lines is null) return 0; // nothing read yet
+        var search = lines.Search;
         search.SetQuery(query);
-        NotebookEntry? lastHeading = null;
-        int matches = 0;
-        for (int i = 0; i < rows.Count; i++)
+        bool narrows = foundValid && IdiomSearch.Narrows(lastQuery, query);
+        lastQuery = query;
+        foundValid = true;
+        if (search.QueryIsEmpty)
         {
-            if (!search.Matches(i)) continue;
-            var heading = headingOf[i];
-            if (!ReferenceEquals(heading, lastHeading)) { result.Add(heading); lastHeading = heading; }
-            result.Add(rows[i]);
-            matches++;
+            foundAll = true;
+            result.AddRange(allLearned);
+            return learned.Count;
         }
-        return matches;
+        // Narrowing a query looks only at what the last one found; otherwise at every learned idiom.
+        search.Filter(narrows && !foundAll ? found : learned, scratch);
+        (found, scratch) = (scratch, found);
+        foundAll = false;
+
+        NotebookEntry? lastHeading = null;
+        foreach (int i in found)
+        {
+            var heading = lines.HeadingOf[i];
+            if (!ReferenceEquals(heading, lastHeading)) { result.Add(heading); lastHeading = heading; }
+            result.Add(lines.Lines[i]);
+        }
+        return found.Count;
+    }
+
+    /// <summary>Rows of the table read into the notebook's lines in one frame while they are built after the start.</summary>
+    public const int RowsPerFrame = 4096;
+
+    /// <summary>Builds the lines and the search index of <paramref name="table"/> a slice of rows a frame, the first
+    /// one now, so that the notebook's first opening finds them ready; an opening before they are done finishes them.</summary>
+    public static async Task Prepare(levelConfig table)
+    {
+        running++;
+        try
+        {
+            var lines = TableLines.Begin(table);
+            while (lines.Continue(RowsPerFrame)) await Wait.Seconds(1 / 60.0);
+        }
+        finally { running--; }
+    }
+
+    static int running;
+
+    /// <summary>True while a <see cref="Prepare"/> has lines left to build.</summary>
+    public static bool Preparing => running > 0;
+
+    /// <summary>The search index and the lines of one table: a line per row (same position) and per grade, built in
+    /// one walk (or a slice at a time, <see cref="Prepare"/>) and kept for as long as the same table (with the
+    /// same number of rows) is in use.</summary>
+    sealed class TableLines
+    {
+        public readonly IdiomSearch Search = new();
+        public readonly NotebookEntry[] Lines;
+        public readonly NotebookEntry[] HeadingOf;
+        readonly levelConfig table;
+        readonly int rowCount;
+        int built;
+
+        TableLines(levelConfig table)
+        {
+            this.table = table;
+            rowCount = table.List.Count;
+            Lines = new NotebookEntry[rowCount];
+            HeadingOf = new NotebookEntry[rowCount];
+        }
+
+        /// <summary>Reads up to <paramref name="rows"/> more rows; false once every row is read.</summary>
+        public bool Continue(int rows)
+        {
+            var list = table.List;
+            int end = rows >= rowCount - built ? rowCount : built + rows;
+            for (int i = built; i < end; i++)
+            {
+                var row = list[i];
+                HeadingOf[i] = i > 0 && list[i - 1].GradeId == row.GradeId
+                    ? HeadingOf[i - 1]
+                    : new NotebookEntry { Heading = string.Format("第 {0} 级 · {1}", row.GradeId, row.GradeName) };
+                Lines[i] = new NotebookEntry { Row = row };
+                Search.Add(row.Idiom, row.Pinyin);
+            }
+            built = end;
+            return built < rowCount;
+        }
+
+        /// <summary>The lines of <paramref name="table"/>, kept or begun, as far as they are built.</summary>
+        public static TableLines Begin(levelConfig table)
+        {
+            var c = cached;
+            if (c is not null && ReferenceEquals(c.table, table) && c.rowCount == table.List.Count) return c;
+            return cached = new TableLines(table);
+        }
+
+        /// <summary>The lines of <paramref name="table"/>, every row read.</summary>
+        public static TableLines Of(levelConfig table)
+        {
+            var lines = Begin(table);
+            while (lines.Continue(int.MaxValue)) { }
+            return lines;
+        }
     }
 }

@@ -34,6 +34,15 @@ public class LevelTableSchemaTests
             ("Mean", 6, FieldType.String, "Mean"),
             ("Pinyin", 7, FieldType.String, "Pinyin"),
             ("Difficulty", 8, FieldType.UInt32, "Difficulty"),
+            ("Literal", 9, FieldType.String, "Literal"),
+            ("Figurative", 10, FieldType.String, "Figurative"),
+            ("Source", 11, FieldType.String, "Source"),
+            ("Example", 12, FieldType.String, "Example"),
+            ("English", 13, FieldType.String, "English"),
+            ("Variants", 14, FieldType.String, "Variants"),
+            ("Synonyms", 15, FieldType.String, "Synonyms"),
+            ("Antonyms", 16, FieldType.String, "Antonyms"),
+            ("Spoken_pinyin", 17, FieldType.String, "SpokenPinyin"),
         };
         Assert.Equal(expected.Length, fields.Count);
         for (int i = 0; i < expected.Length; i++)
@@ -43,13 +52,15 @@ public class LevelTableSchemaTests
             Assert.Equal(expected[i].Type, fields[i].FieldType);
             Assert.Equal(expected[i].Property, fields[i].PropertyName);
             Assert.False(fields[i].HasPresence);
+            Assert.Equal(expected[i].Property is "Variants" or "Synonyms" or "Antonyms", fields[i].IsRepeated);
             var constant = typeof(level).GetField(expected[i].Property + "FieldNumber", BindingFlags.Public | BindingFlags.Static);
             Assert.Equal(expected[i].Number, (int)constant!.GetValue(null)!);
         }
 
         var privateFields = typeof(level).GetFields(BindingFlags.NonPublic | BindingFlags.Instance)
             .Select(f => f.Name).Where(n => n.EndsWith('_') && n != "_unknownFields").ToArray();
-        Assert.Equal(new[] { "id_", "gradeId_", "gradeName_", "battleId_", "idiom_", "mean_", "pinyin_", "difficulty_" }, privateFields);
+        Assert.Equal(new[] { "id_", "gradeId_", "gradeName_", "battleId_", "idiom_", "mean_", "pinyin_", "difficulty_",
+            "literal_", "figurative_", "source_", "example_", "english_", "variants_", "synonyms_", "antonyms_", "spokenPinyin_" }, privateFields);
     }
 
     [Fact]

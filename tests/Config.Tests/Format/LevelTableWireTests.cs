@@ -63,11 +63,11 @@ public class LevelTableWireTests
     [Fact]
     public void Unknown_fields_of_a_row_survive_a_round_trip_after_the_known_ones()
     {
-        // field 9 (varint 7) and field 15 (string "x") come first on the wire, then Id = 5.
-        byte[] input = { 0x48, 7, 0x7A, 1, (byte)'x', 0x08, 5 };
+        // field 90 (varint 7) and field 95 (string "x"), numbers no row field uses, come first on the wire, then Id = 5.
+        byte[] input = { 0xD0, 0x05, 7, 0xFA, 0x05, 1, (byte)'x', 0x08, 5 };
         var row = level.Parser.ParseFrom(input);
         Assert.Equal(5u, row.Id);
-        Assert.Equal(new byte[] { 0x08, 5, 0x48, 7, 0x7A, 1, (byte)'x' }, row.ToByteArray());
+        Assert.Equal(new byte[] { 0x08, 5, 0xD0, 0x05, 7, 0xFA, 0x05, 1, (byte)'x' }, row.ToByteArray());
 
         // unknown fields take part in equality
         Assert.NotEqual(new level { Id = 5 }, row);

@@ -41,6 +41,21 @@ public sealed class TextComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_highlight_draws_its_characters_in_its_colour_across_lines_and_spaces()
+    {
+        var red = new Color(1, 0, 0);
+        var t = Label("他 忙得不可开交", 20, 80, 100); // wraps after four ideographs; the space draws nothing
+        t.SetHighlight(4, 4, red);
+        Assert.True(t.Layout!.LineCount > 1);
+        var colours = Draw(t).Select(c => c.Color == red).ToArray();
+        Assert.Equal(new[] { false, false, false, true, true, true, true }, colours);
+
+        t.SetHighlight(0, 0, red);
+        Assert.DoesNotContain(Draw(t, alpha: 0.5f), c => c.Color.R == 1 && c.Color.G == 0);
+        Assert.All(Draw(t, alpha: 0.5f), c => Assert.Equal(0.5f, c.Color.A, 3));
+    }
+
+    [Fact]
     public void Preferred_size_is_measured_from_the_font()
     {
         var t = Label("开始游戏", 34, 100, 50);

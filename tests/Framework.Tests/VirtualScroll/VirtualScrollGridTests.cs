@@ -32,6 +32,41 @@ public class VirtualScrollGridTests
         f.AssertItemsMatchTheGrid();
     }
 
+    [Fact]
+    public void Data_given_again_takes_over_the_cells_with_the_new_values_and_sizes()
+    {
+        using var f = new ScrollFixture(300, 300, Item, Gap, configure: v => { v.m_ConstraintType = Constraint.FixedColumnCount; v.m_ConstrainCount = 3; });
+        f.View.SetData(Enumerable.Range(0, 12).ToList());
+        var first = f.View.m_Datas!.Cast<BaseVirtualScrollItemData>().ToList();
+        first[4].m_Size = new Vector2(100, 200); // a cell an item resized
+
+        f.View.SetData(Enumerable.Range(100, 7).ToList());
+        var again = f.View.m_Datas!.Cast<BaseVirtualScrollItemData>().ToList();
+        Assert.Equal(first.Take(9), again); // the same cells, in grid order
+        Assert.Equal(new object?[] { 100, 101, 102, 103, 104, 105, 106, null, null }, again.Select(c => c.m_Data));
+        Assert.All(again, c => Assert.Equal(Item, c.m_Size));
+        Assert.Equal(3 * 110 - 10, f.View.m_Content!.Size.Y);
+        f.AssertItemsMatchTheGrid();
+    }
+
+    [Fact]
+    public void A_view_destroyed_leaves_its_cells_to_the_next_view_that_needs_them()
+    {
+        using var f = new ScrollFixture(300, 300, Item, Gap);
+        f.View.SetData(Enumerable.Range(0, 20).ToList());
+        var cells = f.View.m_Datas!.Cast<BaseVirtualScrollItemData>().ToList();
+        Node.DestroyImmediate(f.Parts.Root);
+
+        // The same screen opened again: another view of the same kind.
+        var again = VirtualScrollShowcase.CreateView(null, "Again", new Rect(0, 0, 300, 300), Item, Gap, default, null,
+            node => node.AddComponent<ProbeItem>(), false);
+        again.View.SetData(Enumerable.Range(100, 12).ToList());
+        var grid = again.View.m_Datas!.Cast<BaseVirtualScrollItemData>().ToList();
+        Assert.Equal(cells.Take(12), grid);
+        Assert.Equal(Enumerable.Range(100, 12).Cast<object?>(), grid.Select(c => c.m_Data));
+        Grid.AssertItemsMatchTheGrid(again);
+    }
+
     [Theory]
     // viewport 300 × 300, cells 100 + 10: 300 / 110 rounds up to 3, so 4 item rows and columns, capped by the data
     [InlineData(40, 4, false, 4, 4)]

@@ -29,6 +29,44 @@ public class VirtualScrollMotionTests
     }
 
     [Fact]
+    public void The_view_moves_as_the_engines_scroll_area_does_through_a_drag_a_coast_and_a_wheel_past_the_top()
+    {
+        using var f = List(MovementType.Elastic, values: 200);
+        // The engine's scroll area beside the view: the same viewport, a content of the same size and anchoring.
+        var root = new Node("Area", null)
+        {
+            AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero,
+            AnchoredPosition = new Vector2(400, 0), SizeDelta = new Vector2(300, 300),
+        };
+        root.AddComponent<Image>();
+        var viewport = new Node("Viewport", root) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new Vector2(0, 1), SizeDelta = Vector2.Zero };
+        var content = new Node("Content", viewport) { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 1), SizeDelta = f.Content.Size };
+        var area = root.AddComponent<ScrollRect>();
+        area.Viewport = viewport;
+        area.Content = content;
+        f.Host.Tick(Dt);
+
+        List<float> Gestures(Vector2 centre, Func<float> y)
+        {
+            var ui = new UIDriver(f.Host);
+            var track = new List<float>();
+            ui.Drag(centre + new Vector2(0, -110), centre + new Vector2(0, 90), 10);
+            for (int i = 0; i < 30; i++) { f.Host.Tick(Dt); track.Add(y()); }
+            // Back to the top and past it with the wheel, then the spring back.
+            for (int i = 0; i < 6; i++) { ui.Wheel(centre, 3); track.Add(y()); }
+            for (int i = 0; i < 40; i++) { f.Host.Tick(Dt); track.Add(y()); }
+            return track;
+        }
+
+        var viewTrack = Gestures(new Vector2(150, 150), () => f.Position.Y);
+        var areaTrack = Gestures(new Vector2(550, 150), () => content.AnchoredPosition.Y);
+        Assert.Contains(viewTrack, y => y < 0); // the wheel took it past the top
+        Assert.InRange(viewTrack[^1], -0.1f, 0f);
+        Assert.Equal(areaTrack.Count, viewTrack.Count);
+        for (int i = 0; i < viewTrack.Count; i++) Assert.Equal(areaTrack[i], viewTrack[i], 0.01f);
+    }
+
+    [Fact]
     public void Released_past_the_top_the_content_springs_back_on_a_critically_damped_curve()
     {
         using var f = List(MovementType.Elastic);

@@ -30,7 +30,7 @@ public sealed class LevelTableCheckTests
             click SignView.m_CloseBtn
             click MainView.m_StartGameBtn
             # The first tab lists grades 1 to 3 and 10 to 16; grades 2 and 3 are left out.
-            expect-count SessionView.m_Scroll.content 8
+            expect-count SessionView.m_Grades 8
             expect-text SessionView.m_Scroll.content[0].m_SessionName "{{grade1.GradeName}}"
             click SessionView.m_Scroll.content[0]
             click LevelView.m_Scroll.content[1]
@@ -43,7 +43,7 @@ public sealed class LevelTableCheckTests
 
         Assert.True(result.Passed, result.ToString());
         string file = data.BundlePath("config.varn");
-        Assert.Equal(2, result.ErrorLog.Count);
+        Assert.Equal(2, result.Unplanned().Count);
         Assert.Contains(result.ErrorLog, e => e.Contains(file) && e.Contains("grade 2 ") && e.Contains("level 1 has 5 idioms"));
         Assert.Contains(result.ErrorLog, e => e.Contains(file) && e.Contains("grade 3 ") && e.Contains("level 4, row ")
                                               && e.Contains(": the idiom \"" + cut.Idiom + "\" has 3 characters"));
@@ -96,6 +96,11 @@ public sealed class LevelTableCheckTests
             new uint[] { 1 }, "grade 2 \"甲\" is left out: level 1, row 8: the meaning of \"七上八下\" has 10485760 characters (at most 500)"),
         ["a 10 MB pinyin"] = (() => Level(1, 1, 4).Concat(Level(1, 2, 3)).Append(WithText(Row(1, 2, Idioms[5]), r => r.Pinyin = new string('a', 10 << 20))).Concat(Level(2, 1, 4)),
             new uint[] { 2 }, "level 2, row 8: the pinyin of \"七上八下\" has 10485760 characters (at most 64)"),
+        ["a 10 MB example"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.Example = new string('例', 10 << 20))),
+            new uint[] { 1 }, "level 1, row 8: the example of \"七上八下\" has 10485760 characters (at most 500)"),
+        ["an entry listing too many synonyms"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3))
+                .Append(WithText(Row(2, 1, Idioms[5]), r => r.Synonyms.AddRange(Enumerable.Repeat("一心一意", 9)))),
+            new uint[] { 1 }, "level 1, row 8: \"七上八下\" lists 9 synonyms (at most 8)"),
         ["a grade name too long"] = (() => Level(1, 1, 4, name: new string('长', 33)).Concat(Level(2, 1, 4)),
             new uint[] { 2 }, "its name has 33 characters (at most 32)"),
         ["a 10 MB idiom"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(Row(2, 1, new string('字', 10 << 20))),

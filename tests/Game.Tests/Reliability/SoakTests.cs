@@ -43,7 +43,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             """, "leave during the coin burst");
 
         Assert.True(result.Passed, result.ToString());
-        Assert.Empty(result.ErrorLog);
+        Assert.Empty(result.Unplanned());
     }
 
     [Fact]

@@ -13,11 +13,13 @@ public sealed record LevelRow(
 /// <summary>The rows read from the level table source and every rule they break.</summary>
 public sealed class LevelTableReadResult
 {
-    internal LevelTableReadResult(IReadOnlyList<string> files, IReadOnlyList<LevelRow> rows, IReadOnlyList<BuildMessage> errors)
+    internal LevelTableReadResult(IReadOnlyList<string> files, IReadOnlyList<LevelRow> rows, IReadOnlyList<BuildMessage> errors,
+                                  IdiomEntryReadResult? entries = null)
     {
         Files = files;
         Rows = rows;
-        Errors = errors;
+        Errors = entries is null ? errors : errors.Concat(entries.Errors).ToList();
+        Entries = entries?.Entries ?? new Dictionary<string, IdiomEntry>();
     }
 
     /// <summary>The source files in the order they were read (display paths).</summary>
@@ -29,12 +31,16 @@ public sealed class LevelTableReadResult
     /// <summary>Broken rules, by file (in reading order) and line.</summary>
     public IReadOnlyList<BuildMessage> Errors { get; }
 
+    /// <summary>The idiom entries by idiom (<see cref="IdiomEntrySource"/>), links resolved.</summary>
+    public IReadOnlyDictionary<string, IdiomEntry> Entries { get; }
+
     public bool IsValid => Errors.Count == 0;
 }
 
 /// <summary>
 /// Reads the level table source (<c>levels/*.tsv</c> of the content folder: UTF-8, tab-separated, files
-/// in ordinal name order concatenated into one table) and checks every rule the game relies on.
+/// in ordinal name order concatenated into one table) and checks every rule the game relies on, with the idioms'
+/// entries of <c>levels/entries/</c> (<see cref="IdiomEntrySource"/>).
 /// </summary>
 public static class LevelTableSource
 {
@@ -57,7 +63,8 @@ public static class LevelTableSource
 
         var sources = new List<(string, byte[])>();
         foreach (var f in files) sources.Add((ContentPaths.Display(root, f), File.ReadAllBytes(f)));
-        return Parse(sources, rules);
+        var table = Parse(sources, rules);
+        return new LevelTableReadResult(table.Files, table.Rows, table.Errors, IdiomEntrySource.Read(root, files, table.Rows));
     }
 
     /// <summary>Parses and checks the given files, in the order given, as one table.</summary>
@@ -123,14 +130,16 @@ public static class LevelTableSource
         return new LevelTableReadResult(fileNames, placed, ordered);
     }
 
-    /// <summary>Encodes rows as the level table: Id is the row number from 1, <c>Dict</c> stays empty.</summary>
-    public static levelConfig ToConfig(IReadOnlyList<LevelRow> rows)
+    /// <summary>Encodes rows as the level table: Id is the row number from 1, <c>Dict</c> stays empty; each row carries
+    /// its idiom's entry from <paramref name="entries"/> where one is written, and its spoken reading where it differs.</summary>
+    public static levelConfig ToConfig(IReadOnlyList<LevelRow> rows, IReadOnlyDictionary<string, IdiomEntry>? entries = null)
     {
         var table = new levelConfig();
         uint id = 0;
         foreach (var r in rows)
         {
-            table.List.Add(new level
+            level row;
+            table.List.Add(row = new level
             {
                 Id = ++id,
                 GradeId = r.Grade,
@@ -140,7 +149,17 @@ public static class LevelTableSource
                 Mean = r.Meaning,
                 Pinyin = r.Pinyin,
                 Difficulty = r.Difficulty,
+                SpokenPinyin = SpokenTone.Of(r.Idiom, r.Pinyin),
             });
+            if (entries is null || !entries.TryGetValue(r.Idiom, out var e)) continue;
+            row.Literal = e.Literal;
+            row.Figurative = e.Figurative;
+            row.Source = e.Source;
+            row.Example = e.Example;
+            row.English = e.English;
+            row.Variants.Add(e.Variants);
+            row.Synonyms.Add(e.Synonyms);
+            row.Antonyms.Add(e.Antonyms);
         }
         return table;
     }

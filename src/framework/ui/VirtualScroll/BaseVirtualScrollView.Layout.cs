@@ -135,6 +135,7 @@ public partial class BaseVirtualScrollView
     {
         var r = viewRect.Rect;
         m_ViewBounds = new Bounds(r.Center, r.Size);
-        m_ContentBounds = GetBounds();
+        var (min, max) = ScrollMotion.LocalBox(m_Content, viewRect, m_Corners);
+        m_ContentBounds = new Bounds((min + max) * 0.5f, max - min);
     }
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
+using Engine.UI;
 
 namespace Varn;
 
@@ -71,14 +73,48 @@ public partial class BaseVirtualScrollView
         else { m_Row = m_ConstrainCount; m_Col = divided; }
     }
 
+    // Every cell this view has made, in grid order: a new grid takes them over before making more (and the last
+    // grid's array, when it has the same shape), so a long list given again and again (a search filtering as the
+    // player types) makes no new cells. A view destroyed leaves its cells to the next view that needs more (a screen
+    // opened again), kept once for the process.
+    [NonSerialized] List<BaseVirtualScrollItemData> m_Cells = new();
+    static List<BaseVirtualScrollItemData>? leftCells;
+
+    static BaseVirtualScrollView() => ProcessReset.Register(static () => leftCells = null);
+
+    protected override void OnDestroy()
+    {
+        if (m_Cells.Count > (leftCells?.Count ?? 0)) leftCells = m_Cells;
+        m_Cells = new List<BaseVirtualScrollItemData>();
+        m_Datas = null;
+    }
+
+    // Takes over the cells a destroyed view left when they are more than this view's.
+    void TakeLeftCells(int needed)
+    {
+        var left = leftCells;
+        if (left is null || m_Cells.Count >= needed || left.Count <= m_Cells.Count) return;
+        leftCells = null;
+        m_Cells = left;
+        m_Datas = null;
+    }
+
     void InitData<T>(List<T> datas)
     {
-        var grid = new BaseVirtualScrollItemData[m_Row, m_Col];
+        TakeLeftCells(m_Row * m_Col);
+        var grid = m_Datas is { } last && last.GetLength(0) == m_Row && last.GetLength(1) == m_Col
+            ? last : new BaseVirtualScrollItemData[m_Row, m_Col];
+        while (m_Cells.Count < m_Row * m_Col) m_Cells.Add(new BaseVirtualScrollItemData(m_ItemSize, null));
+        var cells = CollectionsMarshal.AsSpan(m_Cells);
+        var values = CollectionsMarshal.AsSpan(datas);
+        int index = 0;
         for (int r = 0; r < m_Row; r++)
-            for (int c = 0; c < m_Col; c++)
+            for (int c = 0; c < m_Col; c++, index++)
             {
-                int index = r * m_Col + c;
-                grid[r, c] = new BaseVirtualScrollItemData(m_ItemSize, index < m_DatasCount ? datas[index] : null);
+                var cell = cells[index];
+                cell.m_Size = m_ItemSize;
+                cell.m_Data = index < values.Length ? values[index] : null;
+                grid[r, c] = cell;
             }
         m_Datas = grid;
     }
@@ -183,6 +219,31 @@ public partial class BaseVirtualScrollView
             position.Y += h;
             m_PrevPosition = position;
             if (m_Dragging) m_ContentStartPosition.Y += h;
+        }
+    }
+
+    /// <summary>Fills <paramref name="result"/> with the items in view: those in use that show a cell with a value
+    /// and overlap the viewport, in the data's order (row by row, each row left to right). Pending layout is
+    /// rebuilt first, so the items are where they are drawn.</summary>
+    public void ShownItems(List<BaseVirtualScrollItem> result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        result.Clear();
+        if (!m_Content) return;
+        LayoutRebuilder.Current?.RebuildDirty();
+        var view = viewRect.WorldRect;
+        var column = m_Content!.GetComponent<VirtualScrollVerticalAdaptor>();
+        int rows = column == null ? 0 : Math.Min(column.m_VirtualRow, m_Content.ChildCount);
+        for (int r = 0; r < rows; r++)
+        {
+            var row = m_Content.GetChild(r);
+            int cols = Math.Min(row.GetComponent<VirtualScrollHorizontalAdaptor>()?.m_VirtualCol ?? 0, row.ChildCount);
+            for (int c = 0; c < cols; c++)
+            {
+                var node = row.GetChild(c);
+                if (node.GetComponent<BaseVirtualScrollItem>() is { m_Data.m_Data: not null } item && node.WorldRect.Overlaps(view))
+                    result.Add(item);
+            }
         }
     }
 

@@ -219,10 +219,11 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
 
     protected override void OnRectTransformDimensionsChange() => SetDirty();
 
-    /// <summary>A copy gets its own listener list, driven-property record and scratch space.</summary>
+    /// <summary>A copy gets its own listener list, driven-property record, scratch space and cells.</summary>
     protected override void OnCloned(Component source)
     {
         m_OnValueChanged = new ScrollRectEvent();
+        m_Cells = new List<BaseVirtualScrollItemData>();
         m_Tracker = new DrivenRectTracker();
         m_Corners = new Vector2[4];
     }
@@ -263,62 +264,23 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
 
     internal static bool ApproxEqual(Vector2 a, Vector2 b) => (a - b).LengthSquared() < EqualitySquared;
 
+    /// <summary>The settings the engine's scroll motion reads.</summary>
+    ScrollMotion.Settings MotionSettings => new(m_Horizontal, m_Vertical, (ScrollMotion.Movement)m_MovementType, m_Elasticity,
+        m_Inertia, m_DecelerationRate, m_ScrollSensitivity);
+
     /// <summary>The view's and the content's boxes in the viewport's space; a content smaller than the view on
     /// an axis counts as the view's size there, placed by the content's pivot.</summary>
     protected void UpdateBounds()
     {
         var r = viewRect.Rect;
         m_ViewBounds = new Bounds(r.Center, r.Size);
-        m_ContentBounds = GetBounds();
-        if (!m_Content) return;
-        var contentSize = m_ContentBounds.size;
-        var contentPos = m_ContentBounds.center;
-        var pivot = m_Content!.Pivot;
-        var excess = m_ViewBounds.size - contentSize;
-        if (excess.X > 0) { contentPos.X -= excess.X * (pivot.X - 0.5f); contentSize.X = m_ViewBounds.size.X; }
-        if (excess.Y > 0) { contentPos.Y -= excess.Y * (pivot.Y - 0.5f); contentSize.Y = m_ViewBounds.size.Y; }
-        m_ContentBounds = new Bounds(contentPos, contentSize);
-    }
-
-    Bounds GetBounds()
-    {
-        if (!m_Content) return default;
-        m_Content!.GetWorldCorners(m_Corners);
-        var view = viewRect;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (int i = 0; i < 4; i++)
-        {
-            var p = view.WorldToLocal(m_Corners[i]);
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
-        }
-        return new Bounds((min + max) * 0.5f, max - min);
+        var (min, max) = ScrollMotion.ContentBox(m_Content, viewRect, m_ViewBounds.size, m_Corners);
+        m_ContentBounds = new Bounds((min + max) * 0.5f, max - min);
     }
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, must move back to stay inside its edges.</summary>
-    protected Vector2 CalculateOffset(Vector2 delta)
-    {
-        var offset = Vector2.Zero;
-        if (m_MovementType == MovementType.Unrestricted) return offset;
-        var min = m_ContentBounds.min;
-        var max = m_ContentBounds.max;
-        var vmin = m_ViewBounds.min;
-        var vmax = m_ViewBounds.max;
-        if (m_Horizontal)
-        {
-            min.X += delta.X; max.X += delta.X;
-            if (vmin.X < min.X) offset.X = vmin.X - min.X;
-            else if (vmax.X > max.X) offset.X = vmax.X - max.X;
-        }
-        if (m_Vertical)
-        {
-            min.Y += delta.Y; max.Y += delta.Y;
-            if (vmax.Y > max.Y) offset.Y = vmax.Y - max.Y;
-            else if (vmin.Y < min.Y) offset.Y = vmin.Y - min.Y;
-        }
-        return offset;
-    }
+    protected Vector2 CalculateOffset(Vector2 delta) =>
+        ScrollMotion.Offset(m_ContentBounds.min, m_ContentBounds.max, m_ViewBounds.min, m_ViewBounds.max, delta, MotionSettings);
 
     /// <summary>How far an over-drag of <paramref name="overStretching"/> shows: less and less as it grows.</summary>
     protected static float RubberDelta(float overStretching, float viewSize) => ScrollMotion.RubberDelta(overStretching, viewSize);
@@ -343,15 +305,8 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
         if (!m_Dragging || !IsActive()) return;
         if (!TryToViewLocal(eventData.Position, out var localCursor)) return;
         UpdateBounds();
-        var position = m_ContentStartPosition + (localCursor - m_PointerStartLocalCursor);
-        var offset = CalculateOffset(position - m_Content!.AnchoredPosition);
-        position += offset;
-        if (m_MovementType == MovementType.Elastic)
-        {
-            if (offset.X != 0) position.X -= RubberDelta(offset.X, m_ViewBounds.size.X);
-            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, m_ViewBounds.size.Y);
-        }
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollMotion.DragPosition(m_ContentStartPosition + (localCursor - m_PointerStartLocalCursor),
+            m_Content!.AnchoredPosition, m_ContentBounds.min, m_ContentBounds.max, m_ViewBounds.min, m_ViewBounds.max, MotionSettings));
     }
 
     public virtual void OnScroll(PointerEventData data)
@@ -359,23 +314,10 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var delta = data.ScrollDelta;
-        delta.Y = -delta.Y;
-        if (m_Vertical && !m_Horizontal)
-        {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
-            delta.X = 0;
-        }
-        if (m_Horizontal && !m_Vertical)
-        {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
-            delta.Y = 0;
-        }
         // A wheel event with movement is a scroll gesture in progress.
         if (data.ScrollDelta.LengthSquared() > 0) m_Scrolling = true;
-        var position = m_Content!.AnchoredPosition + delta * m_ScrollSensitivity;
-        if (m_MovementType == MovementType.Clamped) position += CalculateOffset(position - m_Content.AnchoredPosition);
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollMotion.WheelPosition(data.ScrollDelta, m_Content!.AnchoredPosition,
+            m_ContentBounds.min, m_ContentBounds.max, m_ViewBounds.min, m_ViewBounds.max, MotionSettings));
         UpdateBounds();
     }
 
@@ -403,30 +345,10 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
         float dt = deltaTime;
         var offset = CalculateOffset(Vector2.Zero);
         if (!m_Dragging && (offset != Vector2.Zero || m_Velocity != Vector2.Zero))
-        {
-            var position = m_Content!.AnchoredPosition;
-            for (int axis = 0; axis < 2; axis++)
-            {
-                float speed = Get(m_Velocity, axis);
-                float p = Get(position, axis);
-                ScrollMotion.Step(ref p, ref speed, Get(offset, axis), m_MovementType == MovementType.Elastic,
-                    m_Scrolling ? m_Elasticity * 3f : m_Elasticity, m_Inertia, m_DecelerationRate, dt);
-                Set(ref m_Velocity, axis, speed);
-                Set(ref position, axis, p);
-            }
-            if (m_MovementType == MovementType.Clamped)
-            {
-                offset = CalculateOffset(position - m_Content.AnchoredPosition);
-                position += offset;
-            }
-            SetContentAnchoredPosition(position);
-        }
+            SetContentAnchoredPosition(ScrollMotion.Release(m_Content!.AnchoredPosition, ref m_Velocity, offset,
+                m_ContentBounds.min, m_ContentBounds.max, m_ViewBounds.min, m_ViewBounds.max, MotionSettings, m_Scrolling, dt));
 
-        if (m_Dragging && m_Inertia && dt > 0)
-        {
-            var newVelocity = (m_Content!.AnchoredPosition - m_PrevPosition) / dt;
-            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, Math.Clamp(dt * 10, 0, 1));
-        }
+        if (m_Dragging && m_Inertia) m_Velocity = ScrollMotion.DragVelocity(m_Velocity, m_Content!.AnchoredPosition, m_PrevPosition, dt);
 
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || !ApproxEqual(m_Content!.AnchoredPosition, m_PrevPosition))
         {
@@ -488,10 +410,9 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
         if (!m_Content) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        float hidden = Get(m_ContentBounds.size, axis) - Get(m_ViewBounds.size, axis);
-        float contentBoundsMin = Get(m_ViewBounds.min, axis) - value * hidden;
         var local = m_Content!.LocalPosition;
-        float newPosition = Get(local, axis) + contentBoundsMin - Get(m_ContentBounds.min, axis);
+        float newPosition = ScrollMotion.LocalPositionFor(value, Get(local, axis), Get(m_ContentBounds.min, axis),
+            Get(m_ContentBounds.size, axis), Get(m_ViewBounds.min, axis), Get(m_ViewBounds.size, axis));
         if (MathF.Abs(Get(local, axis) - newPosition) > 0.01f)
         {
             Set(ref local, axis, newPosition);
@@ -508,31 +429,30 @@ public partial class BaseVirtualScrollView : Component, IInitializePotentialDrag
     {
         if (m_HorizontalScrollbar != null)
         {
-            m_HorizontalScrollbar.Size = m_ContentBounds.size.X > 0
-                ? Math.Clamp((m_ViewBounds.size.X - MathF.Abs(offset.X)) / m_ContentBounds.size.X, 0, 1) : 1;
+            m_HorizontalScrollbar.Size = ScrollMotion.BarSize(m_ViewBounds.size.X, offset.X, m_ContentBounds.size.X);
             m_HorizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
         }
         if (m_VerticalScrollbar != null)
         {
-            m_VerticalScrollbar.Size = m_ContentBounds.size.Y > 0
-                ? Math.Clamp((m_ViewBounds.size.Y - MathF.Abs(offset.Y)) / m_ContentBounds.size.Y, 0, 1) : 1;
+            m_VerticalScrollbar.Size = ScrollMotion.BarSize(m_ViewBounds.size.Y, offset.Y, m_ContentBounds.size.Y);
             m_VerticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
         }
     }
 
-    bool hScrollingNeeded => m_ContentBounds.size.X > m_ViewBounds.size.X + 0.01f;
-    bool vScrollingNeeded => m_ContentBounds.size.Y > m_ViewBounds.size.Y + 0.01f;
+    bool hScrollingNeeded => ScrollMotion.BarShown(false, m_Horizontal, m_ContentBounds.size.X, m_ViewBounds.size.X);
+    bool vScrollingNeeded => ScrollMotion.BarShown(false, m_Vertical, m_ContentBounds.size.Y, m_ViewBounds.size.Y);
 
     void UpdateScrollbarVisibility()
     {
-        UpdateOneScrollbarVisibility(vScrollingNeeded, m_Vertical, m_VerticalScrollbarVisibility, m_VerticalScrollbar);
-        UpdateOneScrollbarVisibility(hScrollingNeeded, m_Horizontal, m_HorizontalScrollbarVisibility, m_HorizontalScrollbar);
+        UpdateOneScrollbarVisibility(m_Vertical, m_VerticalScrollbarVisibility, m_VerticalScrollbar, 1);
+        UpdateOneScrollbarVisibility(m_Horizontal, m_HorizontalScrollbarVisibility, m_HorizontalScrollbar, 0);
     }
 
-    static void UpdateOneScrollbarVisibility(bool scrollingNeeded, bool axisEnabled, ScrollbarVisibility visibility, Scrollbar? scrollbar)
+    void UpdateOneScrollbarVisibility(bool axisEnabled, ScrollbarVisibility visibility, Scrollbar? scrollbar, int axis)
     {
         if (scrollbar == null) return;
-        bool show = visibility == ScrollbarVisibility.Permanent ? axisEnabled : scrollingNeeded;
+        bool show = ScrollMotion.BarShown(visibility == ScrollbarVisibility.Permanent, axisEnabled,
+            Get(m_ContentBounds.size, axis), Get(m_ViewBounds.size, axis));
         if (scrollbar.Node.ActiveSelf != show) scrollbar.Node.SetActive(show);
     }
 }

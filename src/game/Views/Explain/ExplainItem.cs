@@ -5,21 +5,38 @@ using Engine.UI;
 
 namespace Tessel;
 
-/// <summary>One idiom card of the explanation page: the idiom, its pinyin, its meaning and its memory line.</summary>
+/// <summary>
+/// One idiom card of the explanation page: the idiom, its pinyin (with the reading as spoken under it where 一 or 不
+/// changes its tone), its meaning (the figurative sense where the row's entry gives one), its memory line, then the
+/// rest of the entry.
+/// </summary>
 public class ExplainItem : Component
 {
     public Text m_Title = null!;
     public Text m_Pinyin = null!;
     public Text m_Explain = null!;
+    /// <summary>The spoken reading under the pinyin. Optional.</summary>
+    public Text? m_Spoken;
+    /// <summary>The rest of the entry, after the meaning. Optional.</summary>
+    public IdiomEntryBlock? m_Entry;
     /// <summary>The idiom's memory ("学习中 · 5 天后复习"); optional.</summary>
     public Text? m_Memory;
+
+    /// <summary>The caption before the spoken reading.</summary>
+    public const string SpokenCaption = "读作 ";
 
     public void SetLevelInfo(level info)
     {
         m_Title.Value = info.Idiom;
         m_Pinyin.Value = info.Pinyin;
-        m_Explain.Value = info.Mean;
+        m_Explain.Value = info.Figurative.Length > 0 ? info.Figurative : info.Mean;
+        if (m_Spoken is not null)
+        {
+            m_Spoken.Node.SetActive(info.SpokenPinyin.Length > 0);
+            m_Spoken.Value = info.SpokenPinyin.Length > 0 ? SpokenCaption + info.SpokenPinyin : "";
+        }
         if (m_Memory) m_Memory!.Value = ReviewAccess.Model.StateLine(info.Id, ReviewModel.Today);
+        m_Entry?.Show(info);
         Node.LocalScale = Vector2.One;
     }
 }

@@ -132,8 +132,8 @@ public class GameView : BaseView, IViewKeys
         m_GameCharItemList.Clear();
         var data = m_Data;
         var rows = data is null ? Array.Empty<level>() : GameModel.Index.LevelRows(data.GradeId, data.BattleId);
-        // The table has no variant spellings yet: every idiom counts as the table writes it.
-        var idioms = rows.Select(r => new BoardIdiom(r)).ToList();
+        // An idiom counts as the table writes it or as one of its entry's variants (也作).
+        var idioms = rows.Select(r => new BoardIdiom(r, r.Variants)).ToList();
         if (idioms.Count == 0) return;
         var board = Resume(data!, idioms) ?? new Board(idioms, ListRandom(Board.CharactersOf(rows)));
         m_Board = board;

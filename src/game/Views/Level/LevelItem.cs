@@ -8,10 +8,11 @@ namespace Tessel;
 
 /// <summary>
 /// One level tile: finished (number and seal), current (number on vermilion with the "new" tag) or locked
-/// (greyed with the lock); a level the player began and left carries the "continue" tag instead of "new".
-/// Tapping a finished or the current level opens the board; a locked one says how it opens.
+/// (greyed with the lock); a level the player began and left carries the "continue" tag instead of "new". A card
+/// of the level list's virtual scroll view, given the level's first row. Tapping a finished or the current level
+/// opens the board; a locked one says how it opens.
 /// </summary>
-public class LevelItem : Component
+public class LevelItem : ListCard<level>
 {
     public Button m_LevelBtn = null!;
     public Text m_LevelNum = null!;
@@ -21,7 +22,8 @@ public class LevelItem : Component
     public Image m_LockImg = null!;
     /// <summary>The "continue" tag of a level begun and left (its board is kept).</summary>
     public Image? m_BegunTag;
-    public level m_Data = null!;
+    /// <summary>The row shown; the value of the cell (<see cref="BaseVirtualScrollItem.m_Data"/>) the card was given.</summary>
+    public new level m_Data = null!;
 
     /// <summary>Number colour on the paper face of a finished tile and on the vermilion of the current one.</summary>
     public Color m_NumColor = Palette.Ink;
@@ -32,7 +34,7 @@ public class LevelItem : Component
 
     protected override void Awake() => m_LevelBtn.OnClick.AddListener(OnLevelBtnClick);
 
-    public void OnDataChanged(level row)
+    public override void OnDataChanged(level row)
     {
         m_Data = row;
         m_LevelNum.Value = row.BattleId.ToString(CultureInfo.InvariantCulture);

@@ -1,21 +1,30 @@
+using Datacfg;
 using Engine.UI;
 using Varn;
 
 namespace Tessel;
 
 /// <summary>The level list of the selected grade: one <see cref="LevelItem"/> per level, in the order the
-/// levels first occur in the table.</summary>
+/// levels first occur in the table, in a grid of <see cref="m_Columns"/> columns. The list is a virtual scroll
+/// view: only the tiles in view exist.</summary>
 public class LevelView : BaseView, IViewKeys
 {
     public Button m_BackBtn = null!;
     public Button? EscapeButton => m_BackBtn;
     public Button m_ExplainBtn = null!;
     public Text m_GradeName = null!;
-    public ScrollRect m_Scroll = null!;
+    public BaseVirtualScrollView m_Scroll = null!;
+    /// <summary>The tile template (the scroll view's item).</summary>
     public LevelItem m_LevelItem = null!;
+    /// <summary>Columns of tiles.</summary>
+    public int m_Columns = 5;
+
+    /// <summary>The levels listed now, each by its first row.</summary>
+    [NonSerialized] public List<level> m_Levels = new();
 
     protected override void OnInit()
     {
+        m_Scroll.m_Item = m_LevelItem;
         m_BackBtn.OnClick.AddListener(OnBackBtnClick);
         m_ExplainBtn.OnClick.AddListener(OnExplainBtnClick);
     }
@@ -24,14 +33,9 @@ public class LevelView : BaseView, IViewKeys
     {
         var model = GameAccess.Model;
         m_GradeName.Value = model.GradeName;
-        var content = m_Scroll.Content ?? throw new InvalidOperationException("LevelView's scroll area has no content node");
-        var levels = GameModel.Index.LevelFirstRows(model.GradeId);
-        for (int i = 0; i < levels.Count; i++)
-        {
-            var node = m_LevelItem.Node.Clone(content);
-            node.SetActive(true);
-            node.GetComponent<LevelItem>()!.OnDataChanged(levels[i]);
-        }
+        m_Levels.Clear();
+        m_Levels.AddRange(GameModel.Index.LevelFirstRows(model.GradeId));
+        CardList.Show(m_Scroll, m_Levels, m_Columns);
     }
 
     void OnBackBtnClick()

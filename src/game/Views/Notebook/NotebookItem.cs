@@ -5,8 +5,9 @@ using Varn;
 
 namespace Tessel;
 
-/// <summary>One line of the notebook: a grade's heading band, or an idiom card with its pinyin, meaning and the
-/// tip mark, and its memory line.</summary>
+/// <summary>One line of the notebook: a grade's heading band, or an idiom card with its pinyin, meaning (the figurative
+/// sense where the idiom's entry gives one), the tip mark and its memory line; a press on the card opens the idiom's
+/// whole entry.</summary>
 public class NotebookItem : BaseVirtualScrollItem
 {
     public Node m_Heading = null!;
@@ -18,6 +19,12 @@ public class NotebookItem : BaseVirtualScrollItem
     public Node m_TipMark = null!;
     /// <summary>The idiom's memory ("学习中 · 5 天后复习"); optional.</summary>
     public Text? m_MemoryText;
+    /// <summary>The card's button: opens the idiom's entry. Optional.</summary>
+    public Button? m_CardBtn;
+
+    [NonSerialized] Datacfg.level? m_Row;
+
+    protected override void OnInit() => m_CardBtn?.OnClick.AddListener(OnCardClick);
 
     protected override void OnDataChanged()
     {
@@ -36,9 +43,17 @@ public class NotebookItem : BaseVirtualScrollItem
         var row = entry.Row!;
         m_IdiomText.Value = row.Idiom;
         m_PinyinText.Value = row.Pinyin;
-        m_MeanText.Value = row.Mean;
+        m_MeanText.Value = row.Figurative.Length > 0 ? row.Figurative : row.Mean;
+        m_Row = row;
         m_TipMark.SetActive(entry.TipSolved);
         if (m_MemoryText) m_MemoryText!.Value = ReviewAccess.Model.StateLine(row.Id, ReviewModel.Today);
+    }
+
+    void OnCardClick()
+    {
+        if (m_Row is null || !m_Card.ActiveSelf) return;
+        AudioMgr.S.PlaySound(AudioConst.Button);
+        UIMgr.S.OpenView(ViewConst.EntryView, m_Row);
     }
 
     /// <summary>The idiom shown, or the heading's text; for tests and the scenario runner.</summary>

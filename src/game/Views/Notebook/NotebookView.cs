@@ -23,7 +23,7 @@ public class NotebookView : BaseView, IViewKeys
     public Text m_NoMatchText = null!;
     public BaseVirtualScrollView m_Scroll = null!;
 
-    [NonSerialized] readonly Notebook m_Notebook = new();
+    [NonSerialized] readonly Notebook m_Notebook = Notebook.Shared;
     /// <summary>The entries listed now: headings and idioms.</summary>
     [NonSerialized] public readonly List<NotebookEntry> m_Entries = new();
 

@@ -8,10 +8,11 @@ using Varn;
 namespace Tessel;
 
 /// <summary>One grade card of the grade list: picture "session{grade id}", name, progress and the finished seal.
+/// It is a card of the grade list's virtual scroll view, given a grade's first row as its cell's value.
 /// Tapping the card (the button on its root) picks the grade and opens its level list. A grade whose picture is
 /// missing or damaged shows a plain round vermilion seal with the grade's number in its place (logged once per
 /// picture), so every card stands on its own.</summary>
-public class SessionItem : Component
+public class SessionItem : ListCard<level>
 {
     public const string LoaderTag = "Tessel_SessionItem";
 
@@ -21,7 +22,8 @@ public class SessionItem : Component
     /// <summary>Finished levels of the grade out of all its levels ("3/10"). Optional.</summary>
     public Text? m_ProgressText;
     public ResLoader m_ResLoader;
-    public level m_Data = null!;
+    /// <summary>The row shown; the value of the cell (<see cref="BaseVirtualScrollItem.m_Data"/>) the card was given.</summary>
+    public new level m_Data = null!;
 
     public SessionItem() => m_ResLoader = ResLoaderPool.S.AllocateWithTag(LoaderTag);
 
@@ -44,7 +46,7 @@ public class SessionItem : Component
     }
 
     /// <summary>Binds the card to the grade's first row and refreshes it.</summary>
-    public void OnDataChanged(level row)
+    public override void OnDataChanged(level row)
     {
         m_Data = row;
         m_SessionName.Value = row.GradeName;
@@ -60,9 +62,23 @@ public class SessionItem : Component
         ShowPicture(row.GradeId);
     }
 
+    /// <summary>Opens the bundle of the grade pictures through the cards' loader (which keeps it) by loading the
+    /// first grade's picture: its index grows with the grades, and the grade list's first opening need not read it.</summary>
+    public static void OpenPictures()
+    {
+        var grades = GameModel.Index.GradeFirstRows(1);
+        if (grades.Count == 0) return;
+        string name = PictureName(grades[0].GradeId);
+        if (missingPictures.Contains(name)) return;
+        try { ResLoaderPool.S.AllocateWithTag(LoaderTag).Load<Sprite>(name); }
+        catch (Exception) { } // the card that shows it says what is wrong, once
+    }
+
+    static string PictureName(uint gradeId) => string.Format(CultureInfo.InvariantCulture, "session{0}", gradeId);
+
     void ShowPicture(uint gradeId)
     {
-        string name = string.Format("session{0}", gradeId);
+        string name = PictureName(gradeId);
         Sprite? picture = null;
         if (!missingPictures.Contains(name))
         {

@@ -1,4 +1,4 @@
-using Engine;
+using Datacfg;
 using Engine.UI;
 using Varn;
 
@@ -6,19 +6,26 @@ namespace Tessel;
 
 /// <summary>
 /// The grade list: one <see cref="SessionItem"/> per grade of the chosen difficulty, under difficulty tabs
-/// (tab i lists the grades of difficulty i + 1). Items are reused across tab changes and never destroyed while
-/// the screen is open.
+/// (tab i lists the grades of difficulty i + 1). The list is a virtual scroll view: the same few cards, those in
+/// view, are given the grades that scroll into view, and are reused across tab changes.
 /// </summary>
 public class SessionView : BaseView, IViewKeys
 {
     public Button m_BackBtn = null!;
     public Button? EscapeButton => m_BackBtn;
     public List<Toggle> m_ToggleList = new();
-    public ScrollRect m_Scroll = null!;
+    public BaseVirtualScrollView m_Scroll = null!;
+    /// <summary>The card template (the scroll view's item).</summary>
     public SessionItem m_ScrollItem = null!;
+    /// <summary>Columns of cards.</summary>
+    public int m_Columns = 1;
+
+    /// <summary>The grades listed now, each by its first row of the tab's difficulty.</summary>
+    [NonSerialized] public List<level> m_Grades = new();
 
     protected override void OnInit()
     {
+        m_Scroll.m_Item = m_ScrollItem;
         m_BackBtn.OnClick.AddListener(OnBackBtnClick);
         for (int i = 0; i < m_ToggleList.Count; i++)
         {
@@ -30,34 +37,13 @@ public class SessionView : BaseView, IViewKeys
     protected override void OnOpen(object[] p) => OnToggleClick(true, 0);
 
     /// <summary>Lists the grades of difficulty <paramref name="index"/> + 1, each by its first row of that
-    /// difficulty. Switching a tab off changes nothing.</summary>
+    /// difficulty, from the top. Switching a tab off changes nothing.</summary>
     public void OnToggleClick(bool isOn, int index)
     {
         if (!isOn) return;
-        var grades = GameModel.Index.GradeFirstRows((uint)(index + 1));
-
-        var content = m_Scroll.Content ?? throw new InvalidOperationException("SessionView's scroll area has no content node");
-        int k = content.ChildCount;
-        int m = Math.Max(k, grades.Count);
-        for (int i = 0; i < m; i++)
-        {
-            if (i < k && i < grades.Count)
-            {
-                var node = content.GetChild(i);
-                node.SetActive(true);
-                node.GetComponent<SessionItem>()!.OnDataChanged(grades[i]);
-            }
-            else if (i < grades.Count)
-            {
-                var node = m_ScrollItem.Node.Clone(content);
-                node.SetActive(true);
-                node.GetComponent<SessionItem>()!.OnDataChanged(grades[i]);
-            }
-            else
-            {
-                content.GetChild(i).SetActive(false);
-            }
-        }
+        m_Grades.Clear();
+        m_Grades.AddRange(GameModel.Index.GradeFirstRows((uint)(index + 1)));
+        CardList.Show(m_Scroll, m_Grades, m_Columns);
     }
 
     void OnBackBtnClick()

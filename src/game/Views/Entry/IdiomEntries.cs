@@ -1,0 +1,27 @@
+using System.Globalization;
+using Datacfg;
+using Varn;
+
+namespace Tessel;
+
+/// <summary>Opening an idiom's entry by its idiom, from a link on a card or a press on a notebook card.</summary>
+public static class IdiomEntries
+{
+    /// <summary>
+    /// Opens the entry of <paramref name="idiom"/> when the player has learned it (its level is finished); otherwise
+    /// a floating message says in which grade it comes, so a link never shows an idiom before its level is solved.
+    /// </summary>
+    public static void Open(string idiom)
+    {
+        var row = GameModel.Index.RowOfIdiom(idiom);
+        if (row is null) return;
+        if (IsLearned(row)) UIMgr.S.OpenView(ViewConst.EntryView, row);
+        else FloatAnim.S.FloatMessage(NotYetMessage(row));
+    }
+
+    /// <summary>Whether the level of <paramref name="row"/> lies below its grade's current level.</summary>
+    public static bool IsLearned(level row) => row.BattleId < GameAccess.Model.GetCurLevelByGradeId(row.GradeId);
+
+    public static string NotYetMessage(level row) =>
+        string.Format(CultureInfo.InvariantCulture, "「{0}」在第 {1} 级 · {2}，学到后可查看", row.Idiom, row.GradeId, row.GradeName);
+}

@@ -1,0 +1,107 @@
+using Datacfg;
+using Engine;
+using Engine.UI;
+
+namespace Tessel;
+
+/// <summary>
+/// The part of an idiom card beyond its meaning: 字面, 出处, 例句 (the idiom marked in it), 也作, 近义 and 反义 (each a
+/// link to that idiom's entry) and the English line. Each line shows only when the row has it, and the block hides
+/// itself for a row without an entry, so the card reads as before.
+/// </summary>
+public class IdiomEntryBlock : Component
+{
+    public Node m_LiteralLine = null!;
+    public Text m_LiteralText = null!;
+    public Node m_SourceLine = null!;
+    public Text m_SourceText = null!;
+    public Node m_ExampleLine = null!;
+    public Text m_ExampleText = null!;
+    public Node m_VariantsLine = null!;
+    public Text m_VariantsText = null!;
+    public Node m_SynonymsLine = null!;
+    public EntryLink[] m_SynonymLinks = Array.Empty<EntryLink>();
+    public Node m_AntonymsLine = null!;
+    public EntryLink[] m_AntonymLinks = Array.Empty<EntryLink>();
+    public Node m_EnglishLine = null!;
+    public Text m_EnglishText = null!;
+    /// <summary>The colour the idiom is drawn in within the example.</summary>
+    public Color m_MarkColor = Color.FromHex("#B83A2E");
+
+    /// <summary>Whether <paramref name="row"/> carries anything this block shows.</summary>
+    public static bool HasEntry(level row) =>
+        row.Literal.Length + row.Source.Length + row.Example.Length + row.English.Length > 0
+        || row.Variants.Count + row.Synonyms.Count + row.Antonyms.Count > 0;
+
+    public void Show(level row)
+    {
+        bool any = HasEntry(row);
+        Node.SetActive(any);
+        if (!any) return;
+        Line(m_LiteralLine, m_LiteralText, row.Literal);
+        Line(m_SourceLine, m_SourceText, row.Source);
+        Line(m_ExampleLine, m_ExampleText, row.Example);
+        var (at, length) = Mark(row);
+        m_ExampleText.SetHighlight(at, length, m_MarkColor);
+        Line(m_VariantsLine, m_VariantsText, string.Join("、", row.Variants));
+        Links(m_SynonymsLine, m_SynonymLinks, row.Synonyms);
+        Links(m_AntonymsLine, m_AntonymLinks, row.Antonyms);
+        Line(m_EnglishLine, m_EnglishText, row.English);
+    }
+
+    /// <summary>Where the example writes the idiom, or else the first variant it writes; (0, 0) when neither.</summary>
+    public static (int Start, int Length) Mark(level row)
+    {
+        int at = row.Example.IndexOf(row.Idiom, StringComparison.Ordinal);
+        if (at >= 0) return (at, row.Idiom.Length);
+        foreach (var v in row.Variants)
+            if ((at = row.Example.IndexOf(v, StringComparison.Ordinal)) >= 0) return (at, v.Length);
+        return (0, 0);
+    }
+
+    static void Line(Node line, Text text, string value)
+    {
+        line.SetActive(value.Length > 0);
+        text.Value = value;
+    }
+
+    static void Links(Node line, EntryLink[] links, IList<string> idioms)
+    {
+        line.SetActive(idioms.Count > 0);
+        for (int i = 0; i < links.Length; i++)
+        {
+            bool shown = i < idioms.Count;
+            links[i].Node.SetActive(shown);
+            if (shown) links[i].SetIdiom(idioms[i]);
+        }
+    }
+}
+
+/// <summary>A related idiom on a card, on a button whose child text shows it: a press opens its entry
+/// (<see cref="IdiomEntries.Open"/>).</summary>
+public class EntryLink : Component
+{
+    [NonSerialized] Text? m_Label;
+
+    /// <summary>The idiom the link leads to.</summary>
+    public string Idiom { get; private set; } = "";
+
+    protected override void Awake()
+    {
+        var button = Node.GetComponent<Button>() ?? throw new InvalidOperationException("An EntryLink sits on a button");
+        button.OnClick.AddListener(OnLinkClick);
+        m_Label = Node.GetComponentInChildren<Text>(includeInactive: true);
+    }
+
+    public void SetIdiom(string idiom)
+    {
+        Idiom = idiom;
+        if (m_Label is not null) m_Label.Value = idiom;
+    }
+
+    void OnLinkClick()
+    {
+        Varn.AudioMgr.S.PlaySound(AudioConst.Button);
+        IdiomEntries.Open(Idiom);
+    }
+}
