@@ -5,10 +5,13 @@ using Engine.UI;
 namespace Tessel;
 
 /// <summary>A chart taken as one control: a press on it reports where it landed, in the chart node's own units from its
-/// top left corner (x right, y down), so the chart can pick the cell or bar under it.</summary>
-public sealed class ChartPick : Component, IPointerClickHandler
+/// top left corner (x right, y down), so the chart can pick the cell or bar under it (or a text the character).</summary>
+public sealed class ChartPick : Component, IPointerDownHandler, IPointerClickHandler
 {
     public Action<Vector2>? OnPick;
+
+    // Taking the press keeps it from a control beneath (a card's button), so the click comes here.
+    public void OnPointerDown(PointerEventData eventData) { }
 
     public void OnPointerClick(PointerEventData eventData)
     {
