@@ -70,4 +70,30 @@ public sealed class StatsSaveTests
             Assert.Equal(StatsModel.FreezePrice - 1, session.Model.CoinNum);
         });
     }
+
+    [Fact]
+    public void Export_writes_the_learned_idioms_into_the_documents_folder_and_copies_the_path()
+    {
+        WithSave(20400, _ => { }, (session, saveDir) =>
+        {
+            var review = TesselApp.S.GetSystem<ReviewSystem>()!.GetModel<ReviewModel>()!;
+            Assert.Equal("还没有学过的成语，完成关卡后再导出", Stats.Export(20400, out var none));
+            Assert.Null(none);
+
+            review.LearnLevel(1, 1, Array.Empty<uint>(), 20400);
+            string shown = Stats.Export(20400, out var path);
+            string documents = Path.Combine(saveDir, "Documents");
+            Assert.Equal(Path.Combine(documents, "tessel-idioms-2025-11-08.tsv"), path);
+            Assert.Equal("已导出 4 个成语到 " + path + "（路径已复制）", shown);
+            Assert.Equal(path, Clipboard.GetText());
+            var lines = File.ReadAllLines(path!);
+            Assert.Equal(3 + 4, lines.Length);
+            Assert.All(lines[3..], line => Assert.Equal(5, line.Split('\t').Length));
+            Assert.StartsWith(review.RowOf(review.Memory[0]).Idiom + "\t", lines[3]);
+
+            Stats.Export(20400, out var second);
+            Assert.Equal(Path.Combine(documents, "tessel-idioms-2025-11-08-2.tsv"), second);
+            Assert.Equal(File.ReadAllText(path!), File.ReadAllText(second!));
+        });
+    }
 }
