@@ -4,10 +4,10 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Keeps what native libraries print off the terminal: while an action runs, the process's standard output and
-/// error go to a temporary file, and what arrived there is written to the log file afterwards. The sound library
-/// prints dozens of lines when it finds no device; the player's terminal shows the game's one line instead.
-/// Standard output and error are shared by the whole process, so anything another thread prints meanwhile goes to
-/// the log file too. Only on Linux and macOS; elsewhere the action runs as it is.
+/// error go to a temporary file, and what arrived there is handed back for the log file. The sound library prints
+/// dozens of lines when it finds no device; the player sees the game's one line instead. Standard output and error
+/// are shared by the whole process, so anything another thread prints meanwhile is captured too. Only on Linux and
+/// macOS; elsewhere the action runs as it is.
 /// </summary>
 public static class NativeOutput
 {
@@ -60,12 +60,5 @@ public static class NativeOutput
                 return reader.ReadToEnd();
             }
         }
-    }
-
-    /// <summary>Runs <paramref name="action"/> with its native output kept for the log file, naming <paramref name="what"/>.</summary>
-    public static void ToLog(string what, Action action)
-    {
-        string text = Capture(action).TrimEnd();
-        if (text.Length > 0) Platform.FileLog?.Write(LogLevel.Info, "Native output while " + what + ":" + Environment.NewLine + text);
     }
 }

@@ -21,15 +21,24 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public static RaylibAudio? TryOpen()
     {
-        // Without a device the sound library prints many lines of its own: they go to the log file, not the terminal.
-        NativeOutput.ToLog("opening the sound device", Raylib.InitAudioDevice);
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            Log.Warning("No sound device could be opened; the game plays silently.");
-            return null;
-        }
-        return new RaylibAudio();
+        // Without a device the sound library (ALSA on Linux) prints dozens of lines of its own and Raylib adds its
+        // warning: both are kept back, and the terminal and the log get the one line that says so. Anything else
+        // printed meanwhile (the capture takes the whole process's output), and with a device everything, goes to
+        // the log file.
+        string native = "";
+        var said = RaylibLog.Keeping(() => native = NativeOutput.Capture(Raylib.InitAudioDevice));
+        bool ready = Raylib.IsAudioDeviceReady();
+        if (ready) foreach (var (level, line) in said) RaylibLog.Write(level, line);
+        else Log.Warning("No sound device could be opened; the game plays silently.");
+        string rest = ready ? native.TrimEnd() : WithoutSoundLibraryLines(native);
+        if (rest.Length > 0) Platform.FileLog?.Write(LogLevel.Info, "Native output while opening the sound device:" + Environment.NewLine + rest);
+        return ready ? new RaylibAudio() : null;
     }
+
+    /// <summary>The captured output less the sound library's own error lines ("ALSA lib file:line:(function) …").</summary>
+    internal static string WithoutSoundLibraryLines(string output) =>
+        string.Join(Environment.NewLine, output.Split('\n').Select(l => l.TrimEnd('\r'))
+            .Where(l => l.Length > 0 && !l.StartsWith("ALSA lib ", StringComparison.Ordinal)));
 
     public object? CreateVoice(AudioClip clip)
     {

@@ -19,6 +19,7 @@ internal static unsafe class RaylibLog
     static string? lastWindowError;
     static bool retrying;
     static string? failedFirst;
+    [ThreadStatic] static List<(LogLevel Level, string Line)>? kept;
 
     /// <summary>Routes Raylib's log to this class (once per process).</summary>
     public static void Install()
@@ -51,6 +52,26 @@ internal static unsafe class RaylibLog
             }
         }
         finally { failed = null; retrying = false; failedFirst = null; }
+    }
+
+    /// <summary>Runs <paramref name="action"/> with the lines Raylib reports on this thread kept back, and returns
+    /// them; <see cref="Write"/> logs them later, or the caller says what they meant in a line of its own.</summary>
+    public static List<(LogLevel Level, string Line)> Keeping(Action action)
+    {
+        Install();
+        var previous = kept;
+        var mine = new List<(LogLevel, string)>();
+        kept = mine;
+        try { action(); }
+        finally { kept = previous; }
+        return mine;
+    }
+
+    /// <summary>Logs a Raylib line: to the log file, or to standard error while no log file is open.</summary>
+    public static void Write(LogLevel level, string line)
+    {
+        if (Platform.FileLog is { } file) file.Write(level, "raylib: " + line);
+        else Console.Error.WriteLine((level == LogLevel.Error ? "[error]" : "[warn]") + " raylib: " + line);
     }
 
     // The window library's error codes after which it has no window or no OpenGL context: not initialised, no OpenGL
@@ -92,8 +113,8 @@ internal static unsafe class RaylibLog
             string line = Format(format, args);
             if (line.StartsWith(WindowErrorPrefix, StringComparison.Ordinal)) lastWindowError = line;
             var logLevel = level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning;
-            if (Platform.FileLog is { } file) file.Write(logLevel, "raylib: " + line);
-            else Console.Error.WriteLine((logLevel == LogLevel.Error ? "[error]" : "[warn]") + " raylib: " + line);
+            if (kept is { } keep) { keep.Add((logLevel, line)); return; }
+            Write(logLevel, line);
             if (failed is { } onFailure && IsWindowFailure(line))
             {
                 // Raylib returns from a failed opening without touching OpenGL: a second opening may follow.

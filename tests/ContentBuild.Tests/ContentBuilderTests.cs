@@ -348,7 +348,7 @@ public class ContentBuilderTests
         dir.Write("content/levels/2-b.tsv", File(Level(2, "中", 2, 1, 5, 20)));
         var (code, _, stderr) = RunCommand(dir["content"], dir["data"]);
         Assert.Equal(1, code);
-        Assert.Contains("content/levels/2-b.tsv:2: level 1 of grade 2 has 5 idioms; a level needs 4, 6 or 9", stderr);
+        Assert.Contains("content/levels/2-b.tsv(2): error: level 1 of grade 2 has 5 idioms; a level needs 4, 6 or 9", stderr);
 
         dir.Write("content/levels/2-b.tsv", File(Level(2, "中", 2, 1, 6, 20)));
         (code, var stdout, stderr) = RunCommand(dir["content"], dir["data"], "--platform", "Windows");

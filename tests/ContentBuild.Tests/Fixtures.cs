@@ -8,8 +8,9 @@ sealed class TempDir : IDisposable
 {
     public TempDir()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "content-build-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
+        // A folder of its own (made with the user's rights only), never a shared parent another user of the machine
+        // may own already.
+        Path = Directory.CreateTempSubdirectory("content-build-test-").FullName;
     }
 
     public string Path { get; }

@@ -14,7 +14,7 @@ public sealed class DesktopExecutableTests : IDisposable
     }
 
     /// <summary>The data folder the build made beside the executable's project output (same configuration as these tests).</summary>
-    static string BuiltData()
+    internal static string BuiltData()
     {
         string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
         string data = Path.Combine(ShowcaseWindowTests.RepoRoot(), "src", "desktop", "bin", configuration, "net10.0", "Data");
@@ -102,21 +102,7 @@ public sealed class DesktopExecutableTests : IDisposable
         }
     }
 
-    /// <summary>An Xvfb server of the test's own, stopped when disposed.</summary>
-    sealed class Screen(Process server, string display) : IDisposable
-    {
-        public string Display { get; } = display;
-        public void Dispose() { try { server.Kill(); server.WaitForExit(); } finally { server.Dispose(); } }
-    }
-
-    static Screen OwnScreen(params string[] extra)
-    {
-        var info = new ProcessStartInfo(WindowFactAttribute.Find("Xvfb")!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }.Concat(extra)) info.ArgumentList.Add(a);
-        var server = Process.Start(info)!;
-        _ = server.StandardError.ReadToEndAsync();
-        return new Screen(server, ":" + server.StandardOutput.ReadLine()!.Trim());
-    }
+    internal static VirtualScreen OwnScreen(params string[] extra) => VirtualScreen.Start("640x480x24", extra);
 
     [WindowFact]
     public void The_game_runs_its_frames_in_the_window_and_keeps_the_save_and_a_damaged_table_or_font_refuses_the_start()
@@ -130,6 +116,15 @@ public sealed class DesktopExecutableTests : IDisposable
         Assert.Equal("", stdout.Trim());
         Assert.All(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.StartsWith("[", l));
         Assert.True(File.Exists(Path.Combine(user, "window.json")), "the window's placement was not kept");
+        // Without a sound device (as on a virtual screen) the log, too, has the game's one line, not the sound
+        // library's dozens nor Raylib's own warning.
+        string log = File.ReadAllText(Directory.GetFiles(Path.Combine(user, "logs")).Single());
+        if (log.Contains("No sound device could be opened", StringComparison.Ordinal))
+        {
+            Assert.DoesNotContain("ALSA lib", log);
+            Assert.DoesNotContain("raylib: AUDIO", log);
+            Assert.Single(log.Split('\n'), l => l.Contains("sound", StringComparison.OrdinalIgnoreCase));
+        }
         byte[] saved = File.ReadAllBytes(Path.Combine(user, "save.dat"));
 
         string data = Path.Combine(scratch, "data");

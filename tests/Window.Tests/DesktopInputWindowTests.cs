@@ -62,8 +62,9 @@ public class DesktopInputWindowTests
     [InlineData(10, 10, 3000, 2000, 513, 90, 573, 1020)]     // larger than its monitor: the default window there, centred
     [InlineData(1700, 10, 1300, 900, 1995, 77, 489, 870)]    // wider than the second monitor: the default window there
     [InlineData(10, 10, 70000, 65536, 513, 90, 573, 1020)]   // sizes no window system takes
-    [InlineData(-5000, -5000, 400, 700, 0, 0, 400, 700)]     // off every monitor, negative: moved onto the first
-    [InlineData(10, 10, 100, 100, 10, 10, 270, 480)]         // under the minimum: grown to it
+    [InlineData(-5000, -5000, 400, 700, 0, 32, 400, 700)]    // off every monitor, negative: moved onto the first, title bar on it
+    [InlineData(10, 10, 100, 100, 10, 32, 270, 480)]         // under the minimum: grown to it; below the top, room for the title bar
+    [InlineData(100, 0, 400, 1200, 100, 0, 400, 1200)]       // as tall as the monitor: no room to keep
     [InlineData(2147483000, 2147483000, 400, 700, 1200, 500, 400, 700)] // absurd numbers: still on a monitor
     public void A_saved_placement_is_fitted_onto_the_monitors_there_are_now(int x, int y, int w, int h, int fx, int fy, int fw, int fh)
     {
@@ -223,20 +224,21 @@ public class WindowIdentityTests
     {
         using var host = HeadlessHost.Start();
         string icon = Path.Combine(host.Root, "icon.png");
-        WritePng(icon, 48);
+        // An odd size no window manager gives the default icon it may put on every window.
+        WritePng(icon, 37);
         using (var window = new DesktopHost(new DesktopOptions { Title = "tessel-identity-test", BuildDrawList = DrawListBuilder.Build, IconPath = icon }))
         {
             window.Frame(host.Loop);
             Assert.Contains("\"Tessel\", \"Tessel\"", Xprop("tessel-identity-test", "WM_CLASS"));
-            Assert.Contains("Icon (48 x 48)", Xprop("tessel-identity-test", "_NET_WM_ICON"));
+            Assert.Contains("Icon (37 x 37)", Xprop("tessel-identity-test", "_NET_WM_ICON"));
         }
-        // No icon file: no icon, and no error.
+        // No icon file: no icon of ours (a window manager may still show its default), and no error.
         using (var window = new DesktopHost(new DesktopOptions { Title = "tessel-identity-test", BuildDrawList = DrawListBuilder.Build, IconPath = Path.Combine(host.Root, "none.png") }))
         {
             window.Frame(host.Loop);
             Assert.Empty(host.LogSink.Errors);
             Assert.Contains("\"Tessel\", \"Tessel\"", Xprop("tessel-identity-test", "WM_CLASS")); // the window is there
-            Assert.DoesNotContain("Icon (", Xprop("tessel-identity-test", "_NET_WM_ICON"));
+            Assert.DoesNotContain("Icon (37 x 37)", Xprop("tessel-identity-test", "_NET_WM_ICON"));
         }
     }
 }

@@ -11,6 +11,9 @@ public sealed class NoDisplayNotice : XunitTestFramework
 {
     public NoDisplayNotice(IMessageSink messageSink) : base(messageSink)
     {
+        if (VirtualScreen.ForTheProcess() is { } display)
+            messageSink.OnMessage(new DiagnosticMessage("window tests run on a virtual screen of their own (Xvfb " + display + "; "
+                + VirtualScreen.UseCurrentDisplayVariable + "=1 runs them on the current display)"));
         if (WindowFactAttribute.NoDisplayReason is { } reason)
             messageSink.OnMessage(new DiagnosticMessage("window tests skipped: " + reason));
     }

@@ -70,9 +70,16 @@ public sealed class WindowTestCaseDiscoverer(IMessageSink diagnosticMessageSink)
     readonly FactDiscoverer facts = new(diagnosticMessageSink);
 
     public IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute) =>
-        facts.Discover(discoveryOptions, testMethod, factAttribute).Select(c => c is XunitTestCase && c.SkipReason is null
-            ? new WindowTestCase(diagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(), c.TestMethod)
-            : c);
+        facts.Discover(discoveryOptions, testMethod, factAttribute).Select(c =>
+        {
+            if (c is XunitTestCase && c.SkipReason is null)
+                return new WindowTestCase(diagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(), c.TestMethod);
+            // The runner names a skipped test's reason only at a higher verbosity; the missing display is said once
+            // for all of them by the test framework.
+            if (c.SkipReason is { } reason && reason != WindowFactAttribute.NoDisplayReason)
+                diagnosticMessageSink.OnMessage(new DiagnosticMessage("skipped " + c.DisplayName + ": " + reason));
+            return c;
+        });
 }
 
 /// <summary>A fact that runs on the window thread.</summary>

@@ -2,7 +2,7 @@ using ArtGen;
 
 // Usage: ArtGen <assets folder> [--only name,name,...] [--sheet file.png] [--font file.ttf]
 // Writes skins/, sessions/ and icons/ under the assets folder (one grade seal for every grade of the level table
-// beside it, ../levels/*.tsv), and app/icon.png beside it. Every picture comes from fixed seeds, so a run reproduces
+// beside it, ../levels/*.tsv), and app/icon.png and app/icon-1024.png beside it. Every picture comes from fixed seeds, so a run reproduces
 // the committed files byte for byte.
 var positional = new List<string>();
 string? only = null, sheet = null, font = null;
@@ -74,6 +74,9 @@ using (var glyphs = new Glyphs(font))
         appIcon.Save(Path.Combine(assets, "..", "app", "icon.png"), ditherSeed: 0);
         written.Add(("appicon", appIcon));
         Console.WriteLine("app/icon.png");
+        // The packages' largest icon (macOS asks for 1024 × 1024), drawn at that size rather than enlarged.
+        AppIcon.Render(glyphs, AppIcon.LargeSize).Save(Path.Combine(assets, "..", "app", "icon-1024.png"), ditherSeed: 0);
+        Console.WriteLine("app/icon-1024.png");
     }
 }
 

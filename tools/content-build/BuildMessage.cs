@@ -11,6 +11,12 @@ public sealed record BuildMessage(string? File, int Line, string Text)
         File is null ? Text
         : Line > 0 ? File + ":" + Line + ": " + Text
         : File + ": " + Text;
+
+    /// <summary>The message in the form build tools and editors read as an error or warning with its place
+    /// ("content/levels/2-hard.tsv(12): error: …"): MSBuild shows such a line of a tool it runs at any verbosity, so
+    /// the build of the game reports what the content build found, not only that it failed.</summary>
+    public string ToCanonical(string category) =>
+        (File is null ? "content-build" : Line > 0 ? File + "(" + Line + ")" : File) + ": " + category + ": " + Text;
 }
 
 /// <summary>The outcome of <see cref="ContentBuilder.Build"/>.</summary>

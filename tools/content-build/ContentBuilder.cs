@@ -30,7 +30,7 @@ public static class ContentBuilder
 
     public const string LevelTableAsset = "cfg_level";
     public const string LevelTableBundle = "config.varn";
-    public const string ManifestAsset = Varn.ResData.ManifestAssetName;
+    public const string ManifestAsset = "AssetBundleManifest";
     public const string BundleExtension = ".varn";
 
     static readonly Regex FolderName = new("^[A-Za-z0-9_-]+$");

@@ -14,8 +14,8 @@ for (int i = 0; i < args.Length; i++)
 if (contentDir is null || outputDir is null) return Usage("a content folder and an output folder are needed");
 
 var result = ContentBuilder.Build(contentDir, outputDir, platform);
-foreach (var w in result.Warnings) Console.Error.WriteLine("warning: " + w);
-foreach (var e in result.Errors) Console.Error.WriteLine(e);
+foreach (var w in result.Warnings) Console.Error.WriteLine(w.ToCanonical("warning"));
+foreach (var e in result.Errors) Console.Error.WriteLine(e.ToCanonical("error"));
 if (!result.Succeeded)
 {
     Console.Error.WriteLine("content build failed with " + result.Errors.Count + " error" + (result.Errors.Count == 1 ? "" : "s")

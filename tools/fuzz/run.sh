@@ -20,7 +20,7 @@ target=$1 seconds=$2
 here=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
 repo=$(cd "$here/../.." && pwd)
 case $target in
-  leveltable) regress=$repo/tests/Config.Tests/Fuzz/crashes/leveltable; instrument=(Tessel.Config.dll Google.Protobuf.dll); dict= ;;
+  leveltable) regress=$repo/tests/Config.Tests/Fuzz/crashes/leveltable; instrument=(Tessel.Config.Format.dll Tessel.Config.dll Google.Protobuf.dll); dict= ;;
   savestore)  regress=$repo/tests/Engine.Tests/Fuzz/crashes/savestore;  instrument=(Engine.dll); dict= ;;
   template)   regress=$repo/tests/Engine.Tests/Fuzz/crashes/template;   instrument=(Engine.dll); dict=$here/dict/template.dict ;;
   *) usage ;;

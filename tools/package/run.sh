@@ -27,9 +27,12 @@ NUGET=$(dotnet nuget locals global-packages --list | sed -n 's/^global-packages:
 dotnet build tools/package/PackTool -c Release -nologo -v quiet >/dev/null
 PACK=(dotnet "$ROOT/tools/package/PackTool/bin/Release/net10.0/PackTool.dll")
 mkdir -p "$WORK"
-"${PACK[@]}" icons content/app/icon.png "$WORK/icons"
+"${PACK[@]}" icons content/app/icon.png content/app/icon-1024.png "$WORK/icons"
+dotnet msbuild src/desktop/Tessel.Desktop.csproj -nologo -getProperty:Version -getProperty:Product -getProperty:AssemblyTitle \
+  -getProperty:Company -getProperty:Copyright -getProperty:AssemblyName >"$WORK/properties.json"
+"${PACK[@]}" winres "$WORK/icons/icon.ico" "$WORK/properties.json" "$WORK/icons/Tessel.res"
 
-# The licences of everything a package carries: the font's, the .NET runtime's (from the runtime pack the build
+# The licences of everything a package carries: the game's own (LICENSE), the font's, the .NET runtime's (from the runtime pack the build
 # used), and those of the NuGet packages we ship (tools/package/licenses).
 copy_licences() {  # <publish dir> <rid> <destination>
   local pub=$1 rid=$2 dest=$3 runtime pack
@@ -37,6 +40,7 @@ copy_licences() {  # <publish dir> <rid> <destination>
   pack="$NUGET/microsoft.netcore.app.runtime.$rid/$runtime"
   [ -f "$pack/LICENSE.TXT" ] || { echo "run.sh: no licence of the .NET runtime $runtime at $pack" >&2; exit 1; }
   mkdir -p "$dest"
+  cp LICENSE "$dest/Tessel.txt"
   cp content/font/OFL.txt "$dest/OFL.txt"
   cp "$pack/LICENSE.TXT" "$dest/dotnet-LICENSE.txt"
   cp "$pack/THIRD-PARTY-NOTICES.TXT" "$dest/dotnet-THIRD-PARTY-NOTICES.txt"
@@ -48,10 +52,10 @@ for rid in "${RIDS[@]}"; do
   echo "== $rid"
   rm -rf "$WORK/$rid"
   pub=$WORK/$rid/publish
-  extra=()
-  [ "$rid" = win-x64 ] && extra=(-p:TesselIconFile="$WORK/icons/icon.ico")
+  extra=()   # expanded as ${extra[@]+…}: macOS's bash 3.2 calls an empty array unset under set -u
+  [ "$rid" = win-x64 ] && extra=(-p:TesselWin32Resource="$WORK/icons/Tessel.res")
   dotnet publish src/desktop -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
-    "${extra[@]}" -o "$pub" -nologo -v quiet
+    ${extra[@]+"${extra[@]}"} -o "$pub" -nologo -v quiet
   # The content build's marker lets a later build replace the folder; a player has no use for it.
   rm -f "$pub/Data/.content-stamp"
 
@@ -63,6 +67,11 @@ for rid in "${RIDS[@]}"; do
       if [ "$rid" = linux-x64 ]; then
         chmod 755 "$stage/Tessel"
         cp content/app/icon.png "$stage/tessel.png"
+        mkdir -p "$stage/icons"
+        cp -R "$WORK/icons/hicolor" "$stage/icons/hicolor"
+        cp tools/package/linux/install.sh tools/package/linux/uninstall.sh "$stage/"
+        chmod 755 "$stage/install.sh" "$stage/uninstall.sh"
+        # install.sh writes the installed entry with Exec naming the installed program by its absolute path.
         cat > "$stage/tessel.desktop" <<EOF
 [Desktop Entry]
 Type=Application
@@ -70,10 +79,12 @@ Name=Tessel
 Name[zh_CN]=墨韵成语
 GenericName=Idiom puzzle
 Comment=A calm puzzle game about Chinese four-character idioms
+Keywords=idiom;chengyu;Chinese;puzzle;word;成语;
 Exec=Tessel
 Icon=tessel
 Terminal=false
 Categories=Game;LogicGame;
+StartupWMClass=Tessel
 X-Tessel-Version=$VERSION
 EOF
         package=$OUT/Tessel-$VERSION-$rid.tar.gz
@@ -129,8 +140,8 @@ EOF
   rm -f "$OUT"/Tessel-*-"$rid".tar.gz "$OUT"/Tessel-*-"$rid".zip   # an older version's package of this platform
   "${PACK[@]}" archive "$stage" "$package"
   "${PACK[@]}" check "$package" "$rid" "$VERSION"
-  packed=$(stat -c %s "$package")
-  unpacked=$(du -sb "$stage" | cut -f1)
+  # Sizes from PackTool: stat -c and du -b are GNU's only, and this script runs on macOS too.
+  read -r packed unpacked < <("${PACK[@]}" size "$package")
   SIZES+=("$(printf '%-40s %6.1f MB compressed, %6.1f MB unpacked' "$(basename "$package")" \
     "$(awk "BEGIN { print $packed / 1000000 }")" "$(awk "BEGIN { print $unpacked / 1000000 }")")")
 done

@@ -45,6 +45,10 @@ public sealed class GameSession : IDisposable
     /// <summary>When set, the clock is fixed to this Unix time at every start.</summary>
     public long? FixedUnixSeconds { get; set; }
 
+    /// <summary>The seed of the process's random source at every start, so a scenario deals the same pools (and
+    /// takes the same screenshots) on every run.</summary>
+    public const int RandomSeed = 1;
+
     public GameModel Model => TesselApp.S.GetSystem<GameSystem>()!.GetModel<GameModel>()!;
 
     /// <summary>Error lines logged so far, across restarts.</summary>
@@ -69,6 +73,7 @@ public sealed class GameSession : IDisposable
             Platform.Configure(DataDir, SaveDir);
             // An export lands beside the save, never in the documents of whoever runs the scenario.
             Documents.Override = Path.Combine(SaveDir, "Documents");
+            RandomSource.Seed(RandomSeed);
             if (FixedUnixSeconds is long t) Clock.SetUnixSeconds(t);
             LocalDay.Zone = TimeZone;
             Ads = ScriptedAds.Register();
@@ -122,6 +127,15 @@ public sealed class GameSession : IDisposable
     /// pending layout is rebuilt first, so the press meets the screen as it is drawn. A tap is a touch: nothing
     /// stays hovered after it (<see cref="Hover"/> is the mouse resting on something).</summary>
     public void Tap(Vector2 p)
+    {
+        // A player's separate clicks on one spot are further apart than a double click: a tap that would be taken
+        // for the second click of one (after a click that changed the screen) first lets that interval pass.
+        while (EventSystem.Current.WouldSwallowPress(0, p)) Frame();
+        TapAtOnce(p);
+    }
+
+    /// <summary>Presses and releases at <paramref name="p"/> at once, as the second click of a double click may.</summary>
+    public void TapAtOnce(Vector2 p)
     {
         LayoutRebuilder.Current?.RebuildDirty();
         PointerInput.Down(p);

@@ -19,9 +19,8 @@ public sealed class LevelTableFormatException : Exception
 
 /// <summary>
 /// Decodes a level table outside the configuration manager (the content build, its tests, the fuzz check),
-/// through the manager's one decoder (<see cref="Varn.GameConfigMgr.Decode{T}"/>), which turns every way the
-/// protobuf runtime reports malformed input into one failure; here it is a <see cref="LevelTableFormatException"/>
-/// naming the source.
+/// through the one decoder the manager uses too (<see cref="MessageDecoder"/>); a failure is a
+/// <see cref="LevelTableFormatException"/> naming the source.
 /// </summary>
 public static class LevelTableDecoder
 {
@@ -31,9 +30,9 @@ public static class LevelTableDecoder
         ArgumentNullException.ThrowIfNull(source);
         try
         {
-            return Varn.GameConfigMgr.Decode<levelConfig>(bytes, source);
+            return MessageDecoder.Decode<levelConfig>(bytes);
         }
-        catch (Varn.ConfigTableFormatException e)
+        catch (MessageFormatException e)
         {
             throw new LevelTableFormatException(source, e.Problem, e.InnerException);
         }

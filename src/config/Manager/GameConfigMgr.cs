@@ -1,3 +1,4 @@
+using Datacfg;
 using Engine.Assets;
 using Google.Protobuf;
 
@@ -62,30 +63,19 @@ public sealed class GameConfigMgr : Singleton<GameConfigMgr>
     }
 
     /// <summary>
-    /// Decodes <paramref name="bytes"/> as a <typeparamref name="T"/> message. The protobuf
-    /// runtime can surface malformed input as several exception types (its own protocol error, index or
-    /// argument errors from truncated data, out-of-memory on absurd lengths); all of them become one
-    /// <see cref="ConfigTableFormatException"/> naming the table.
+    /// Decodes <paramref name="bytes"/> as a <typeparamref name="T"/> message with the tables' one decoder; a
+    /// malformed table becomes a <see cref="ConfigTableFormatException"/> naming it.
     /// </summary>
     public static T Decode<T>(byte[] bytes, string name) where T : class, IMessage<T>, new()
     {
-        ArgumentNullException.ThrowIfNull(bytes);
         try
         {
-            return ParserOf<T>.Parser.ParseFrom(bytes);
+            return MessageDecoder.Decode<T>(bytes);
         }
-        catch (Exception e)
+        catch (MessageFormatException e)
         {
-            throw new ConfigTableFormatException(name, typeof(T), e.GetType().Name + ": " + e.Message, e);
+            throw new ConfigTableFormatException(name, typeof(T), e.Problem, e.InnerException);
         }
-    }
-
-    // One parser per message type, made directly: the generated classes' own parsers are built the same way,
-    // and reaching one through a descriptor would build the schema's whole reflection model first (about
-    // 35 ms of start-up).
-    static class ParserOf<T> where T : class, IMessage<T>, new()
-    {
-        public static readonly MessageParser<T> Parser = new(() => new T());
     }
 }
 

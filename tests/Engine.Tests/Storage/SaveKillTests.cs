@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Storage;
+using Engine.Testing;
 using Engine.Tests.Platform;
 
 namespace Engine.Tests.Storage;
@@ -28,6 +29,7 @@ public sealed class SaveKillTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        ChildTemp.Apply(start, Path.GetDirectoryName(savePath)!);
         start.ArgumentList.Add(probe);
         start.ArgumentList.Add(savePath);
         if (iterations is int n) start.ArgumentList.Add(n.ToString());

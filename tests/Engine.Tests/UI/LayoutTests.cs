@@ -22,7 +22,7 @@ public class LayoutTests
     };
 
     [Theory]
-    [MemberData(nameof(GridCases))]
+    [MemberData(nameof(GridCases), DisableDiscoveryEnumeration = true)]   // its rows hold delegates: one test case
     public void Grid_places_cells(string name, GridLayoutGroup.ConstraintMode constraint, int count, GridLayoutGroup.Corner corner,
         GridLayoutGroup.Axis axis, TextAnchor alignment, RectOffset padding, int children, float[] expected)
     {

@@ -38,8 +38,9 @@ static class FrameworkData
     }
 
     /// <summary>
-    /// Writes a "ui.varn" bundle holding the repository's UI templates <paramref name="templates"/>, the platform's
-    /// manifest (no dependencies) and an asset table that maps each template to that bundle, under the data folder
+    /// Writes a "ui.varn" bundle holding the UI templates <paramref name="templates"/> (the game's from content/assets/ui,
+    /// the tests' own, such as TestItem, from this project's Templates folder), the platform's manifest (no
+    /// dependencies) and an asset table that maps each template to that bundle, under the data folder
     /// <paramref name="root"/>.
     /// </summary>
     public static void WriteUiBundle(string root, params string[] templates)
@@ -48,7 +49,7 @@ static class FrameworkData
         string bundles = Path.Combine(root, "AssetBundles", Platform.PlatformName);
         Directory.CreateDirectory(bundles);
         BundleArchive.Write(Path.Combine(bundles, "ui.varn"), "ui.varn",
-            templates.Select(n => new BundleEntry(n, BundleAssetKind.Template, File.ReadAllBytes(Path.Combine(ui, n + ".json")))));
+            templates.Select(n => new BundleEntry(n, BundleAssetKind.Template, File.ReadAllBytes(TemplateFile(ui, n)))));
         BundleArchive.Write(Path.Combine(bundles, Platform.PlatformName), Platform.PlatformName, new[]
         {
             new BundleEntry("AssetBundleManifest", BundleAssetKind.Manifest, Encoding.UTF8.GetBytes("{ \"bundles\": { \"ui.varn\": [] } }")),
@@ -69,6 +70,12 @@ static class FrameworkData
         w.Write("data"u8); w.Write(samples * 2); w.Write(new byte[samples * 2]);
         w.Flush();
         return ms.ToArray();
+    }
+
+    static string TemplateFile(string ui, string name)
+    {
+        string game = Path.Combine(ui, name + ".json");
+        return File.Exists(game) ? game : Path.Combine(AppContext.BaseDirectory, "Templates", name + ".json");
     }
 
     static string FindContent()

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Storage;
+using Engine.Testing;
 using Xunit.Abstractions;
 using Tessel.Play;
 
@@ -23,7 +24,7 @@ public sealed class KillTests(ITestOutputHelper output)
 
     static readonly SavedState[] Reachable =
     {
-        new(50, 1, 1), new(55, 2, 1), new(60, 3, 1), new(40, 3, 1), new(45, 4, 1), new(50, 5, 1), new(55, 6, 1), new(55, 6, 2),
+        new(50, 1, 1), new(55, 2, 1), new(60, 3, 1), new(56, 3, 1), new(52, 3, 1), new(40, 3, 1), new(45, 4, 1), new(50, 5, 1), new(55, 6, 1), new(55, 6, 2),
     };
 
     [Fact]
@@ -35,6 +36,9 @@ public sealed class KillTests(ITestOutputHelper output)
         var random = new Random(Seed);
         string root = Directory.CreateTempSubdirectory("tessel-kill-").FullName;
         var seen = new List<SavedState?>();
+        // A killed child cannot remove its temporary folders: they go under this test's folder, which is removed.
+        string childTemp = Path.Combine(root, "tmp");
+        Directory.CreateDirectory(childTemp);
         try
         {
             for (int i = 0; i < Kills; i++)
@@ -45,7 +49,7 @@ public sealed class KillTests(ITestOutputHelper output)
                 int extraMs = random.Next(0, 20);
                 string what = $"kill {i + 1} (seed {Seed}, before command {killAt} + {extraMs} ms)";
 
-                RunAndKill(data, saveDir, scenario, killAt, extraMs, what);
+                RunAndKill(data, saveDir, childTemp, scenario, killAt, extraMs, what);
                 var state = ReadSave(saveDir, what);
                 seen.Add(state);
                 StartOn(data, saveDir, state, what);
@@ -59,10 +63,11 @@ public sealed class KillTests(ITestOutputHelper output)
         Assert.True(seen.Distinct().Count() >= 4, "the kills reached only " + string.Join(", ", seen.Distinct()));
     }
 
-    static void RunAndKill(string data, string saveDir, string scenario, int killAt, int extraMs, string what)
+    static void RunAndKill(string data, string saveDir, string temp, string scenario, int killAt, int extraMs, string what)
     {
         string play = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Play.exe" : "Play");
         var info = new ProcessStartInfo(play) { RedirectStandardOutput = true, UseShellExecute = false };
+        ChildTemp.Apply(info, temp);
         foreach (var a in new[] { "--content", data, "--save-dir", saveDir, "--verbose", scenario }) info.ArgumentList.Add(a);
         using var child = Process.Start(info)!;
         try
@@ -105,7 +110,7 @@ public sealed class KillTests(ITestOutputHelper output)
                 Assert.False(File.Exists(file), what + ": a save file without keys");
                 return null;
             }
-            Assert.Equal(new[] { "m_BestStreak", "m_CoinNum", "m_CurSkin", "m_Fullscreen", "m_IdiomMemory", "m_KeptBoard", "m_LevelInfo", "m_MusicOn", "m_ReviewPaidDay", "m_SignDouble", "m_SignLocalDay", "m_SignNum", "m_SignTime", "m_SoundOn", "m_Streak", "m_StreakDay", "m_StreakFreezes", "m_StudyDays", "m_TipSolved", "m_UnlockSkinIdList" }, keys);
+            Assert.Equal(new[] { "m_BestStreak", "m_CoinNum", "m_CurSkin", "m_Fullscreen", "m_HardMode", "m_IdiomMemory", "m_KeptBoard", "m_LevelInfo", "m_MusicOn", "m_ReviewPaidDay", "m_SignDouble", "m_SignLocalDay", "m_SignNum", "m_SignTime", "m_SoundOn", "m_Streak", "m_StreakDay", "m_StreakFreezes", "m_StudyDays", "m_TipSolved", "m_UnlockSkinIdList" }, keys);
             Assert.Equal(1, store.LoadInt("m_SignNum", -1));
             Assert.Equal(1773144000L, store.LoadLong("m_SignTime", -1));
             Assert.False(store.LoadBool("m_SignDouble", true));

@@ -153,6 +153,11 @@ public class GeneratedPictureTests
             var seal = PngWriter.Encode(Seals.Size, Seals.Size, Seals.Grade(glyphs, g, difficulty).ToRgba8());
             Assert.True(seal.SequenceEqual(File.ReadAllBytes(Path.Combine(Assets, "sessions", $"session{g}.png"))), $"sessions/session{g}.png is stale");
         }
+        foreach (var (size, file) in new[] { (AppIcon.Size, "icon.png"), (AppIcon.LargeSize, "icon-1024.png") })
+        {
+            var icon = PngWriter.Encode(size, size, AppIcon.Render(glyphs, size).ToRgba8(0));
+            Assert.True(icon.SequenceEqual(File.ReadAllBytes(Path.Combine(Root, "content", "app", file))), $"app/{file} is stale");
+        }
     }
 }
 

@@ -38,7 +38,7 @@ public sealed class TemplateRewriteResult
 /// </summary>
 public sealed class TemplateRewriter
 {
-    public const string ResourcePrefix = Varn.Define.ResourceResPrefixKey;
+    public const string ResourcePrefix = "resources://";
 
     static readonly JsonSerializerOptions WriteOptions = new()
     {

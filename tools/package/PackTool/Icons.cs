@@ -12,16 +12,31 @@ public static class Icons
     public const int SourceSize = 256;
     static readonly int[] BitmapSizes = { 16, 24, 32, 48, 64, 128 };
 
-    public static void Write(string pngPath, string outDir)
+    /// <summary>The size of the large icon the .icns's 512 and 1024 px images come from.</summary>
+    public const int LargeSize = 1024;
+
+    public static void Write(string pngPath, string largePngPath, string outDir)
     {
-        byte[] png = File.ReadAllBytes(pngPath);
-        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
-        if (image.Width != SourceSize || image.Height != SourceSize)
-            throw new InvalidDataException($"{pngPath}: the icon must be {SourceSize} × {SourceSize}, it is {image.Width} × {image.Height}");
+        byte[] png = File.ReadAllBytes(pngPath), large = File.ReadAllBytes(largePngPath);
+        var image = Read(png, pngPath, SourceSize);
+        var largeImage = Read(large, largePngPath, LargeSize);
         Directory.CreateDirectory(outDir);
         File.WriteAllBytes(Path.Combine(outDir, "icon.ico"), Ico(png, image.Data));
-        File.WriteAllBytes(Path.Combine(outDir, "icon.icns"), Icns(png));
+        File.WriteAllBytes(Path.Combine(outDir, "icon.icns"), Icns(png, large, largeImage.Data));
+        foreach (var (size, data) in Hicolor(png, image.Data))
+        {
+            string dir = Path.Combine(outDir, "hicolor", $"{size}x{size}", "apps");
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, "tessel.png"), data);
+        }
     }
+
+    /// <summary>The sizes of the Linux desktop's icon theme (hicolor) the package carries.</summary>
+    public static readonly int[] HicolorSizes = { 16, 24, 32, 48, 64, 128, 256 };
+
+    /// <summary>The icon as a PNG at each of <see cref="HicolorSizes"/>: the source itself at 256, area-averaged below.</summary>
+    public static IEnumerable<(int Size, byte[] Png)> Hicolor(byte[] png, byte[] rgba) =>
+        HicolorSizes.Select(s => (s, s == SourceSize ? png : ArtGen.PngWriter.Encode(s, s, Downscale(rgba, SourceSize, s))));
 
     /// <summary>An .ico: one entry per size, the small ones as bottom-up BGRA bitmaps with an empty AND mask.</summary>
     public static byte[] Ico(byte[] png, byte[] rgba)
@@ -45,16 +60,57 @@ public static class Icons
         return ms.ToArray();
     }
 
-    /// <summary>An .icns holding the PNG as its 256 × 256 image ('ic08').</summary>
-    public static byte[] Icns(byte[] png)
+    static ImageResult Read(byte[] png, string path, int size)
     {
-        var file = new byte[8 + 8 + png.Length];
-        "icns"u8.CopyTo(file);
+        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+        if (image.Width != size || image.Height != size)
+            throw new InvalidDataException($"{path}: the icon must be {size} × {size}, it is {image.Width} × {image.Height}");
+        return image;
+    }
+
+    /// <summary>The images of a macOS icon set, by type: each a PNG of its pixel size (the "@2x" types hold twice the
+    /// points of their name).</summary>
+    public static readonly (string Type, int Pixels)[] IcnsImages =
+    {
+        ("icp4", 16), ("ic11", 32), ("icp5", 32), ("ic12", 64), ("icp6", 64), ("ic07", 128),
+        ("ic13", 256), ("ic08", 256), ("ic14", 512), ("ic09", 512), ("ic10", 1024),
+    };
+
+    /// <summary>An .icns holding every image of <see cref="IcnsImages"/>, 16 to 1024 px: the 256 × 256 icon as it is,
+    /// the large one as it is for 1024, and area-averaged from the large one for the other sizes.</summary>
+    public static byte[] Icns(byte[] png, byte[] largePng, byte[] largeRgba)
+    {
+        var scaled = new Dictionary<int, byte[]> { [SourceSize] = png, [LargeSize] = largePng };
+        using var ms = new MemoryStream();
+        ms.Write("icns\0\0\0\0"u8);
+        Span<byte> header = stackalloc byte[8];
+        foreach (var (type, pixels) in IcnsImages)
+        {
+            if (!scaled.TryGetValue(pixels, out var data))
+                scaled[pixels] = data = ArtGen.PngWriter.Encode(pixels, pixels, Downscale(largeRgba, LargeSize, pixels));
+            System.Text.Encoding.ASCII.GetBytes(type, header);
+            BinaryPrimitives.WriteInt32BigEndian(header[4..], 8 + data.Length);
+            ms.Write(header);
+            ms.Write(data);
+        }
+        var file = ms.ToArray();
         BinaryPrimitives.WriteInt32BigEndian(file.AsSpan(4), file.Length);
-        "ic08"u8.CopyTo(file.AsSpan(8));
-        BinaryPrimitives.WriteInt32BigEndian(file.AsSpan(12), 8 + png.Length);
-        png.CopyTo(file, 16);
         return file;
+    }
+
+    /// <summary>The entries of an .icns file: type and data length; empty when it is not one.</summary>
+    public static List<(string Type, int Length)> IcnsEntries(byte[] icns)
+    {
+        var entries = new List<(string, int)>();
+        if (icns.Length < 8 || System.Text.Encoding.ASCII.GetString(icns, 0, 4) != "icns") return entries;
+        for (int at = 8; at + 8 <= icns.Length;)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));
+            if (length < 8 || at + length > icns.Length) break;
+            entries.Add((System.Text.Encoding.ASCII.GetString(icns, at, 4), length - 8));
+            at += length;
+        }
+        return entries;
     }
 
     static byte[] Bitmap(byte[] rgba, int size)

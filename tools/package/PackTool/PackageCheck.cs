@@ -13,7 +13,7 @@ public static class PackageCheck
 {
     public static readonly string[] Licences =
     {
-        "OFL.txt", "dotnet-LICENSE.txt", "dotnet-THIRD-PARTY-NOTICES.txt",
+        "Tessel.txt", "OFL.txt", "dotnet-LICENSE.txt", "dotnet-THIRD-PARTY-NOTICES.txt",
         "Raylib-cs.txt", "Google.Protobuf.txt", "StbImageSharp.txt", "StbTrueTypeSharp.txt",
     };
 
@@ -60,7 +60,7 @@ public static class PackageCheck
         Need(exe, "the executable");
         if (rid != "win-x64" && files.TryGetValue(exe, out var exeEntry) && (exeEntry.Mode & UnixFileMode.UserExecute) == 0)
             problems.Add($"{exe} is not executable (mode {Convert.ToString((int)exeEntry.Mode, 8)})");
-        foreach (var lib in new[] { "Tessel.dll", "Engine.dll", "Engine.Desktop.dll", "Varn.dll", "Tessel.Game.dll", "Tessel.Config.dll",
+        foreach (var lib in new[] { "Tessel.dll", "Engine.dll", "Engine.Desktop.dll", "Varn.dll", "Tessel.Game.dll", "Tessel.Config.dll", "Tessel.Config.Format.dll",
                                     "Raylib-cs.dll", "Google.Protobuf.dll", "StbImageSharp.dll", "StbTrueTypeSharp.dll", "System.Private.CoreLib.dll" })
             Need(In(layout.App, lib), "a managed library");
         foreach (var lib in layout.Natives) Need(In(layout.App, lib), "a native library");
@@ -79,6 +79,7 @@ public static class PackageCheck
             if (name.StartsWith("ContentBuild", StringComparison.Ordinal) || name.StartsWith("PackTool", StringComparison.Ordinal)
                 || name.Contains(".Tests.", StringComparison.Ordinal) || name.StartsWith("xunit", StringComparison.OrdinalIgnoreCase)
                 || name.StartsWith("BenchmarkDotNet", StringComparison.Ordinal) || name == ".content-stamp"
+                || name.StartsWith("Engine.Testing.", StringComparison.Ordinal) || name.StartsWith("Tessel.TestKit.", StringComparison.Ordinal)
                 || NotForPlayers.Contains(name) || name.StartsWith("mscordaccore_", StringComparison.OrdinalIgnoreCase))
                 problems.Add($"{path} is a build, test or debugging file a player does not need");
             if ((name.Contains("raylib", StringComparison.OrdinalIgnoreCase) && name != "Raylib-cs.dll" && name != "Raylib-cs.txt"
@@ -87,6 +88,13 @@ public static class PackageCheck
             if (path.StartsWith(bundles, StringComparison.Ordinal) && !path.StartsWith(bundles + layout.Platform + "/", StringComparison.Ordinal))
                 problems.Add($"{path}: bundles for another platform than {layout.Platform}");
         }
+
+        foreach (var path in files.Keys.Where(p => p.StartsWith(bundles, StringComparison.Ordinal) && p.EndsWith(".varn", StringComparison.Ordinal)))
+            if (Archives.Read(archive, path) is { } bundle)
+            {
+                try { problems.AddRange(TestContentIn(bundle).Select(asset => $"{path} holds {asset}, a test template the game never opens")); }
+                catch (InvalidDataException e) { problems.Add($"{path} is not a readable bundle ({e.Message})"); }
+            }
 
         var exeBytes = Archives.Read(archive, exe);
         if (exeBytes is not null && ExecutableProblem(exeBytes, rid) is { } wrong)
@@ -99,6 +107,25 @@ public static class PackageCheck
             default: CheckInfoPlist(archive, layout, version, files, problems); break;
         }
         return problems;
+    }
+
+    /// <summary>The framework's virtual scroll test cell: tests build it from their own templates.</summary>
+    const string TestComponent = "Varn.TestItem";
+
+    /// <summary>The assets of a bundle (a zip archive of assets beside its index) that are test templates: named
+    /// after, or carrying, the framework's test cell.</summary>
+    /// <exception cref="InvalidDataException">The bundle is not a zip archive.</exception>
+    public static List<string> TestContentIn(byte[] bundle)
+    {
+        var found = new List<string>();
+        using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(bundle), System.IO.Compression.ZipArchiveMode.Read);
+        foreach (var entry in zip.Entries.Where(e => e.FullName.EndsWith(".json", StringComparison.Ordinal) && e.Name != "index.json"))
+        {
+            using var reader = new StreamReader(entry.Open(), Encoding.UTF8);
+            if (Path.GetFileNameWithoutExtension(entry.Name) == "TestItem" || reader.ReadToEnd().Contains('"' + TestComponent + '"', StringComparison.Ordinal))
+                found.Add(entry.FullName);
+        }
+        return found;
     }
 
     /// <summary>Whether the executable is built for the package's system and processor (and, on macOS, carries the
@@ -133,6 +160,15 @@ public static class PackageCheck
     {
         string path = layout.Root + "/tessel.desktop";
         if (!files.ContainsKey(layout.Root + "/tessel.png")) problems.Add($"missing the icon: {layout.Root}/tessel.png");
+        foreach (int size in Icons.HicolorSizes)
+            if (!files.ContainsKey($"{layout.Root}/icons/hicolor/{size}x{size}/apps/tessel.png"))
+                problems.Add($"missing the icon theme's {size} × {size} icon: {layout.Root}/icons/hicolor/{size}x{size}/apps/tessel.png");
+        foreach (var script in new[] { "install.sh", "uninstall.sh" })
+        {
+            string p = $"{layout.Root}/{script}";
+            if (!files.TryGetValue(p, out var s)) problems.Add("missing " + p);
+            else if ((s.Mode & UnixFileMode.UserExecute) == 0) problems.Add($"{p} is not executable");
+        }
         if (Archives.Read(archive, path) is not { } bytes) { problems.Add("missing the desktop entry: " + path); return; }
         var keys = Encoding.UTF8.GetString(bytes).Split('\n').Select(l => l.Split('=', 2)).Where(p => p.Length == 2)
             .GroupBy(p => p[0].Trim()).ToDictionary(g => g.Key, g => g.First()[1].Trim());
@@ -140,10 +176,12 @@ public static class PackageCheck
         Expect(problems, path, keys, "Exec", "Tessel");
         Expect(problems, path, keys, "Icon", "tessel");
         Expect(problems, path, keys, "X-Tessel-Version", version);
+        Expect(problems, path, keys, "StartupWMClass", "Tessel");
+        if (!keys.ContainsKey("Keywords")) problems.Add(path + ": no Keywords");
         if (!keys.ContainsKey("Name")) problems.Add(path + ": no Name");
     }
 
-    static void CheckWindowsExe(byte[]? image, string exe, string version, List<string> problems)
+    public static void CheckWindowsExe(byte[]? image, string exe, string version, List<string> problems)
     {
         if (image is null) return;
         PeResources res;
@@ -163,6 +201,15 @@ public static class PackageCheck
             problems.Add($"{exe}: FileVersion is \"{res.VersionString("FileVersion")}\", not {version}.*");
         if (res.VersionString("ProductName") != "Tessel")
             problems.Add($"{exe}: ProductName is \"{res.VersionString("ProductName")}\"");
+        if (res.VersionString("OriginalFilename") != "Tessel.exe")
+            problems.Add($"{exe}: OriginalFilename is \"{res.VersionString("OriginalFilename")}\", not \"Tessel.exe\"");
+        // A console program (subsystem 3) opens a console beside the game, and closing it kills the game.
+        if (res.Subsystem != System.Reflection.PortableExecutable.Subsystem.WindowsGui)
+            problems.Add($"{exe}: subsystem {(int)res.Subsystem} ({res.Subsystem}), not 2 (a windowed program)");
+        if (res.ManifestText is not { } manifest)
+            problems.Add($"{exe} carries no application manifest");
+        else if (!manifest.Contains("name=\"Tessel\"", StringComparison.Ordinal))
+            problems.Add($"{exe}: its manifest does not name the product Tessel");
     }
 
     static void CheckInfoPlist(string archive, Layout layout, string version, Dictionary<string, PackageEntry> files, List<string> problems)
@@ -191,6 +238,12 @@ public static class PackageCheck
         string icns = layout.Root + "/Contents/Resources/Tessel.icns";
         if (Archives.Read(archive, icns) is not { } icon || icon.Length < 16 || Encoding.ASCII.GetString(icon, 0, 4) != "icns")
             problems.Add($"{icns} is missing or not an icon file");
+        else
+        {
+            var types = Icons.IcnsEntries(icon).Select(e => e.Type).ToHashSet();
+            var missing = Icons.IcnsImages.Where(i => !types.Contains(i.Type)).Select(i => $"{i.Type} ({i.Pixels} px)").ToList();
+            if (missing.Count > 0) problems.Add($"{icns} lacks the images {string.Join(", ", missing)}");
+        }
     }
 
     static void Expect(List<string> problems, string path, Dictionary<string, string> keys, string key, string value)

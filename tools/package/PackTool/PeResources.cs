@@ -8,14 +8,21 @@ namespace Tessel.Package;
 /// its version information. Enough to check a package without running it.</summary>
 public sealed class PeResources
 {
-    public const int Icon = 3, GroupIcon = 14, VersionInfo = 16;
+    public const int Icon = 3, GroupIcon = 14, VersionInfo = 16, Manifest = 24;
 
     /// <summary>Resource type id → the raw data of each resource of that type.</summary>
     public Dictionary<int, List<byte[]>> ByType { get; } = new();
 
+    /// <summary>The subsystem the executable asks for: WindowsGui for a windowed program, WindowsCui for a console one.</summary>
+    public Subsystem Subsystem { get; }
+
+    /// <summary>The first application manifest's text, or null.</summary>
+    public string? ManifestText => ByType.TryGetValue(Manifest, out var list) && list.Count > 0 ? Encoding.UTF8.GetString(list[0]) : null;
+
     public PeResources(byte[] image)
     {
         using var pe = new PEReader(new MemoryStream(image));
+        Subsystem = pe.PEHeaders.PEHeader?.Subsystem ?? Subsystem.Unknown;
         var dir = pe.PEHeaders.PEHeader?.ResourceTableDirectory ?? default;
         if (dir.RelativeVirtualAddress == 0 || dir.Size == 0) return;
         var section = pe.GetSectionData(dir.RelativeVirtualAddress);
@@ -52,10 +59,13 @@ public sealed class PeResources
     }
 
     /// <summary>The value of one string of the first version resource ("ProductVersion", "FileVersion", …), or null.</summary>
-    public string? VersionString(string key)
+    public string? VersionString(string key) =>
+        ByType.TryGetValue(VersionInfo, out var list) && list.Count > 0 ? VersionStringIn(list[0], key) : null;
+
+    /// <summary>The value of one string of a version resource's data, or null.</summary>
+    public static string? VersionStringIn(byte[] versionResource, string key)
     {
-        if (!ByType.TryGetValue(VersionInfo, out var list) || list.Count == 0) return null;
-        string text = Encoding.Unicode.GetString(list[0]);
+        string text = Encoding.Unicode.GetString(versionResource);
         int at = text.IndexOf(key + "\0", StringComparison.Ordinal);
         if (at < 0) return null;
         int start = at + key.Length;

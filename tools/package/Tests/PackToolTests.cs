@@ -25,7 +25,7 @@ public sealed class PackToolTests : IDisposable
         // The start of a 64-bit x86 ELF executable: what the check reads of it.
         Put("Tessel", "\u007FELF\u0002\u0001\u0001\0\0\0\0\0\0\0\0\0\u0002\0>\0\u0001\0\0\0");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(dir, "Tessel"), Exec);
-        foreach (var lib in new[] { "Tessel.dll", "Engine.dll", "Engine.Desktop.dll", "Varn.dll", "Tessel.Game.dll", "Tessel.Config.dll",
+        foreach (var lib in new[] { "Tessel.dll", "Engine.dll", "Engine.Desktop.dll", "Varn.dll", "Tessel.Game.dll", "Tessel.Config.dll", "Tessel.Config.Format.dll",
                                     "Raylib-cs.dll", "Google.Protobuf.dll", "StbImageSharp.dll", "StbTrueTypeSharp.dll",
                                     "System.Private.CoreLib.dll", "libraylib.so", "libcoreclr.so", "libhostfxr.so", "libclrjit.so" })
             Put(lib);
@@ -33,10 +33,27 @@ public sealed class PackToolTests : IDisposable
                                   "Resources/Fonts/TesselKai-Regular.ttf", "Resources/Fonts/OFL.txt",
                                   "AssetBundles/Linux/Linux", "AssetBundles/Linux/config.varn", "icon.png" })
             Put("Data/" + d);
+        WriteBundle(Path.Combine(dir, "Data", "AssetBundles", "Linux", "ui.varn"), ("MainView", "{ \"name\": \"MainView\" }"));
         foreach (var l in PackageCheck.Licences) Put("licenses/" + l);
         Put("tessel.png");
-        Put("tessel.desktop", $"[Desktop Entry]\nType=Application\nName=Tessel\nExec=Tessel\nIcon=tessel\nX-Tessel-Version={version}\n");
+        foreach (int size in Icons.HicolorSizes) Put($"icons/hicolor/{size}x{size}/apps/tessel.png");
+        foreach (var script in new[] { "install.sh", "uninstall.sh" })
+        {
+            Put(script, "#!/bin/sh\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(dir, script), Exec);
+        }
+        Put("tessel.desktop", $"[Desktop Entry]\nType=Application\nName=Tessel\nExec=Tessel\nIcon=tessel\nKeywords=idiom;\nStartupWMClass=Tessel\nX-Tessel-Version={version}\n");
         return dir;
+    }
+
+    /// <summary>A bundle as the content build writes it: a zip archive of the index and one JSON entry per template.</summary>
+    static void WriteBundle(string path, params (string Name, string Json)[] templates)
+    {
+        File.Delete(path);
+        using var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create);
+        using (var w = new StreamWriter(zip.CreateEntry("index.json").Open())) w.Write("{}");
+        foreach (var (name, json) in templates)
+            using (var w = new StreamWriter(zip.CreateEntry("assets/" + name + ".json").Open())) w.Write(json);
     }
 
     List<string> Check(string folder, string rid, string version, string ext = ".tar.gz")
@@ -64,6 +81,7 @@ public sealed class PackToolTests : IDisposable
     [InlineData("dylib", "libraylib.dylib is not for this platform")]
     [InlineData("windows-raylib", "raylib.dll is another platform's native library")]
     [InlineData("tool", "ContentBuild.dll is a build, test or debugging file")]
+    [InlineData("test-support", "Engine.Testing.dll is a build, test or debugging file")]
     [InlineData("stamp", ".content-stamp is a build, test or debugging file")]
     [InlineData("debugger", "libmscordbi.so is a build, test or debugging file")]
     [InlineData("foreign-bundles", "bundles for another platform than Linux")]
@@ -73,6 +91,11 @@ public sealed class PackToolTests : IDisposable
     [InlineData("not-executable", "Tessel is not executable")]
     [InlineData("wrong-processor", "Tessel: not a 64-bit x86 ELF executable")]
     [InlineData("old-version", "X-Tessel-Version is \"1.2.2\", not \"1.2.3\"")]
+    [InlineData("no-installer", "missing Tessel-1.2.3-linux-x64/install.sh")]
+    [InlineData("no-theme-icon", "missing the icon theme's 48 × 48 icon")]
+    [InlineData("test-template", "ui.varn holds assets/TestItem.json, a test template the game never opens")]
+    [InlineData("test-component", "ui.varn holds assets/Cell.json, a test template")]
+    [InlineData("broken-bundle", "ui.varn is not a readable bundle")]
     public void A_linux_package_with_a_fault_is_refused_naming_it(string fault, string expected)
     {
         string dir = LinuxPackage();
@@ -82,6 +105,7 @@ public sealed class PackToolTests : IDisposable
             case "dylib": File.WriteAllText(Path.Combine(dir, "libraylib.dylib"), ""); break;
             case "windows-raylib": File.WriteAllText(Path.Combine(dir, "raylib.dll"), ""); break;
             case "tool": File.WriteAllText(Path.Combine(dir, "ContentBuild.dll"), ""); break;
+            case "test-support": File.WriteAllText(Path.Combine(dir, "Engine.Testing.dll"), ""); break;
             case "stamp": File.WriteAllText(Path.Combine(dir, "Data", ".content-stamp"), ""); break;
             case "debugger": File.WriteAllText(Path.Combine(dir, "libmscordbi.so"), ""); break;
             case "foreign-bundles":
@@ -100,6 +124,14 @@ public sealed class PackToolTests : IDisposable
                 elf[18] = 183;   // AArch64
                 File.WriteAllBytes(Path.Combine(dir, "Tessel"), elf);
                 break;
+            case "no-installer": File.Delete(Path.Combine(dir, "install.sh")); break;
+            case "no-theme-icon": File.Delete(Path.Combine(dir, "icons", "hicolor", "48x48", "apps", "tessel.png")); break;
+            case "test-template": WriteBundle(Path.Combine(dir, "Data", "AssetBundles", "Linux", "ui.varn"), ("TestItem", "{}")); break;
+            case "test-component":
+                WriteBundle(Path.Combine(dir, "Data", "AssetBundles", "Linux", "ui.varn"),
+                    ("MainView", "{ \"name\": \"MainView\" }"), ("Cell", "{ \"components\": [ { \"type\": \"Varn.TestItem\" } ] }"));
+                break;
+            case "broken-bundle": File.WriteAllText(Path.Combine(dir, "Data", "AssetBundles", "Linux", "ui.varn"), "not a zip"); break;
             case "old-version":
                 File.WriteAllText(Path.Combine(dir, "tessel.desktop"), "Type=Application\nName=Tessel\nExec=Tessel\nIcon=tessel\nX-Tessel-Version=1.2.2\n");
                 break;
@@ -180,5 +212,88 @@ public sealed class PackToolTests : IDisposable
         int length = BinaryPrimitives.ReadInt32LittleEndian(ico.AsSpan(last + 8)), offset = BinaryPrimitives.ReadInt32LittleEndian(ico.AsSpan(last + 12));
         Assert.Equal(png, ico[offset..(offset + length)]);
         Assert.Equal(ico.Length, offset + length);
+    }
+
+    const string Properties = """
+        { "Properties": { "Version": "1.2.3", "Product": "Tessel", "AssemblyTitle": "Tessel · 墨韵成语", "Company": "Tessel",
+                          "Copyright": "Copyright © Tessel", "AssemblyName": "Tessel" } }
+        """;
+
+    /// <summary>The resources of a .res file by type id, in file order.</summary>
+    static Dictionary<int, List<byte[]>> ReadRes(byte[] res)
+    {
+        var byType = new Dictionary<int, List<byte[]>>();
+        for (int at = 0; at < res.Length;)
+        {
+            int size = BinaryPrimitives.ReadInt32LittleEndian(res.AsSpan(at)), header = BinaryPrimitives.ReadInt32LittleEndian(res.AsSpan(at + 4));
+            int type = BinaryPrimitives.ReadUInt16LittleEndian(res.AsSpan(at + 10));
+            if (size > 0)
+            {
+                if (!byType.TryGetValue(type, out var list)) byType[type] = list = new List<byte[]>();
+                list.Add(res[(at + header)..(at + header + size)]);
+            }
+            at += header + size;
+            at = (at + 3) & ~3;
+        }
+        return byType;
+    }
+
+    [Fact]
+    public void The_windows_resources_name_Tessel_exe_and_the_product_and_a_console_program_is_refused()
+    {
+        string ico = Path.Combine(root, "icon.ico"), res = Path.Combine(root, "Tessel.res");
+        File.WriteAllBytes(ico, Icons.Ico([0x89, (byte)'P', (byte)'N', (byte)'G'], new byte[Icons.SourceSize * Icons.SourceSize * 4]));
+        Win32Res.Write(ico, Win32Res.FromProperties(Properties), res);
+
+        var entries = ReadRes(File.ReadAllBytes(res));
+        var version = entries[PeResources.VersionInfo].Single();
+        Assert.Equal("Tessel.exe", PeResources.VersionStringIn(version, "OriginalFilename"));
+        Assert.Equal("Tessel", PeResources.VersionStringIn(version, "ProductName"));
+        Assert.Equal("1.2.3", PeResources.VersionStringIn(version, "ProductVersion"));
+        Assert.Equal("1.2.3.0", PeResources.VersionStringIn(version, "FileVersion"));
+        Assert.Equal("Tessel · 墨韵成语", PeResources.VersionStringIn(version, "FileDescription"));
+        Assert.Equal(7, entries[PeResources.Icon].Count);
+        Assert.Equal(6 + 7 * 14, entries[PeResources.GroupIcon].Single().Length);
+        string manifest = System.Text.Encoding.UTF8.GetString(entries[PeResources.Manifest].Single());
+        Assert.Contains("name=\"Tessel\" version=\"1.2.3.0\"", manifest);
+        Assert.DoesNotContain("MyApplication", manifest);
+
+        // What the compiler gives an assembly of its own: a console subsystem and the .dll's own name.
+        var problems = new List<string>();
+        PackageCheck.CheckWindowsExe(File.ReadAllBytes(typeof(PeResources).Assembly.Location), "Tessel.exe", "1.0.0", problems);
+        Assert.Contains(problems, p => p.Contains("subsystem 3 (WindowsCui), not 2", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Contains("OriginalFilename is \"PackTool.dll\", not \"Tessel.exe\"", StringComparison.Ordinal));
+
+        Assert.Throws<InvalidDataException>(() => Win32Res.FromProperties(Properties.Replace("1.2.3", "1.2")));
+        Assert.Throws<InvalidDataException>(() => Win32Res.FromProperties(Properties.Replace("\"Product\"", "\"Other\"")));
+        Assert.Throws<InvalidDataException>(() => Win32Res.FromProperties("{}"));
+    }
+
+    [Fact]
+    public void The_macOS_icon_set_holds_16_to_1024_px_and_a_short_one_is_refused()
+    {
+        // A 256 px PNG as it is, and every other size as a PNG of its own size from the 1024 px drawing.
+        var large = new byte[Icons.LargeSize * Icons.LargeSize * 4];
+        byte[] largePng = ArtGen.PngWriter.Encode(Icons.LargeSize, Icons.LargeSize, large), png = [0x89, (byte)'P', (byte)'N', (byte)'G'];
+        byte[] icns = Icons.Icns(png, largePng, large);
+        var entries = Icons.IcnsEntries(icns);
+        Assert.Equal(Icons.IcnsImages.Select(i => i.Type), entries.Select(e => e.Type));
+        Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        int at = 8;
+        foreach (var (type, pixels) in Icons.IcnsImages)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));
+            if (pixels != Icons.SourceSize)   // a PNG's width is the big-endian word at byte 16 of its header chunk
+                Assert.Equal(pixels, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 8 + 16)));
+            at += length;
+        }
+
+        string app = Path.Combine(root, "Tessel.app");
+        Directory.CreateDirectory(Path.Combine(app, "Contents", "Resources"));
+        File.WriteAllBytes(Path.Combine(app, "Contents", "Resources", "Tessel.icns"), icns[..(8 + 8 + entries[0].Length + 8 + entries[1].Length)]);
+        File.WriteAllText(Path.Combine(app, "Contents", "Info.plist"), "<plist><dict></dict></plist>");
+        var problems = Check(app, "osx-arm64", "1.2.3", ".zip");
+        Assert.Contains(problems, p => p.Contains("Tessel.icns lacks the images icp5 (32 px), ic12 (64 px)", StringComparison.Ordinal)
+                                       && p.EndsWith("ic10 (1024 px)", StringComparison.Ordinal));
     }
 }

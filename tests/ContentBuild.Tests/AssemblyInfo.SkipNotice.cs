@@ -1,0 +1,1 @@
+[assembly: Xunit.TestFramework("Tessel.TestSupport.SkipNotice", "ContentBuild.Tests")]
