@@ -30,7 +30,8 @@ public class StatsView : BaseView, IViewKeys
     public List<Text> m_TabLevelTexts = new();
     public List<Text> m_TabKnownTexts = new();
     public Button m_ExportBtn = null!;
-    public Text m_ExportText = null!;
+    /// <summary>What the last press on 导出 or the freeze did.</summary>
+    public Text m_MessageText = null!;
 
     /// <summary>Calendar squares, their size and pitch; forecast bars and the tallest one.</summary>
     public const float Cell = 24, CellPitch = 29, BarWidth = 30, BarPitch = 42, BarMax = 100;
@@ -42,6 +43,7 @@ public class StatsView : BaseView, IViewKeys
         Color.FromHex("#E6D5B8"), Color.FromHex("#C5DDB0"), Color.FromHex("#99C27A"), Color.FromHex("#699A44"), Color.FromHex("#3F6B27"),
     };
     public static readonly Color FrozenShade = Color.FromHex("#D4A63A");
+    static readonly string[] WeekdayNames = { "一", "二", "三", "四", "五", "六", "日" };
 
     [NonSerialized] readonly Image[] m_Cells = new Image[StudyStats.CalendarDays];
     [NonSerialized] readonly Image[] m_Bars = new Image[StudyStats.ForecastDays];
@@ -68,13 +70,20 @@ public class StatsView : BaseView, IViewKeys
             m_BarCounts[i] = Label(m_Forecast, "Count" + i, new Vector2(i * BarPitch, 0), 22, Palette.Ink);
             m_BarDays[i] = Label(m_Forecast, "Day" + i, new Vector2(i * BarPitch, -(30 + BarMax)), 22, Palette.SecondaryInk);
         }
+        // Weekday names beside every other row (Monday first), in the margin left of the squares.
+        for (int row = 0; row < 7; row += 2)
+        {
+            var weekday = Label(m_Calendar, "Weekday" + row, new Vector2(-34, -row * CellPitch + 1), 20, Palette.SecondaryInk);
+            weekday.Node.SizeDelta = new Vector2(30, Cell);
+            weekday.Value = WeekdayNames[row];
+        }
         m_Calendar.AddComponent<ChartPick>().OnPick = OnCalendarPick;
         m_Forecast.AddComponent<ChartPick>().OnPick = OnForecastPick;
     }
 
     protected override void OnOpen(object[] p)
     {
-        m_ExportText.Value = "";
+        m_MessageText.Value = "";
         Show();
         ShowDay(ReviewModel.Today);
     }
@@ -163,7 +172,7 @@ public class StatsView : BaseView, IViewKeys
         AudioMgr.S.PlaySound(AudioConst.Button);
         var result = StatsAccess.Model.BuyFreeze();
         Show();
-        m_ExportText.Value = result switch
+        m_MessageText.Value = result switch
         {
             StatsModel.FreezeResult.Bought => "买到一个冻结：漏掉一天，连续也不断",
             StatsModel.FreezeResult.Full => "最多持有 " + N(Streak.MaxFreezes) + " 个冻结",
@@ -174,7 +183,7 @@ public class StatsView : BaseView, IViewKeys
     void OnExportBtnClick()
     {
         AudioMgr.S.PlaySound(AudioConst.Button);
-        m_ExportText.Value = StatsAccess.Model.Export(ReviewModel.Today, out _);
+        m_MessageText.Value = StatsAccess.Model.Export(ReviewModel.Today, out _);
     }
 
     // The home screen's streak and goal line may have changed (a freeze bought).
