@@ -5,7 +5,7 @@ namespace Tessel;
 /// <summary>
 /// The persisted part of the daily goal and the stats: the study of the kept days (<see cref="m_StudyDays"/>, the map of
 /// <see cref="StudyLog"/>) and the streak (<see cref="Streak"/>: the last day the goal was met, its length, the best
-/// length, the freezes held). Each field is stored under its own name; values out of range are brought into it when
+/// length, the freezes held and the day each was bought). Each field is stored under its own name; values out of range are brought into it when
 /// loaded (<see cref="StatsModel.Prepare"/>).
 /// </summary>
 public class StatsData : BaseData
@@ -14,7 +14,8 @@ public class StatsData : BaseData
     public int m_StreakDay;
     public int m_Streak;
     public int m_BestStreak;
-    public int m_StreakFreezes;
+    /// <summary>The day each held streak freeze was bought, earliest first.</summary>
+    public List<int> m_StreakFreezeDays = new();
 
     public override async Task Init()
     {
@@ -23,7 +24,7 @@ public class StatsData : BaseData
         m_StreakDay = int.MinValue;
         m_Streak = 0;
         m_BestStreak = 0;
-        m_StreakFreezes = 0;
+        m_StreakFreezeDays = new List<int>();
     }
 
     public override async Task Ready()
@@ -33,7 +34,7 @@ public class StatsData : BaseData
         m_StreakDay = Store.LoadInt(nameof(m_StreakDay), m_StreakDay);
         m_Streak = Store.LoadInt(nameof(m_Streak), m_Streak);
         m_BestStreak = Store.LoadInt(nameof(m_BestStreak), m_BestStreak);
-        m_StreakFreezes = Store.LoadInt(nameof(m_StreakFreezes), m_StreakFreezes);
+        m_StreakFreezeDays = Store.LoadIntList(nameof(m_StreakFreezeDays), m_StreakFreezeDays);
     }
 
     public override async Task Save()
@@ -43,6 +44,6 @@ public class StatsData : BaseData
         Store.Save(nameof(m_StreakDay), m_StreakDay);
         Store.Save(nameof(m_Streak), m_Streak);
         Store.Save(nameof(m_BestStreak), m_BestStreak);
-        Store.Save(nameof(m_StreakFreezes), m_StreakFreezes);
+        Store.Save(nameof(m_StreakFreezeDays), m_StreakFreezeDays);
     }
 }

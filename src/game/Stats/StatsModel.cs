@@ -8,8 +8,9 @@ namespace Tessel;
 /// <summary>
 /// The daily goal on the player's local days — finish a level, or review until nothing is due today — and the streak of
 /// days it was met, with streak freezes bought for <see cref="FreezePrice"/> coins (at most <see cref="Streak.MaxFreezes"/>
-/// held) that bridge a missed day each. Every graded review and finished level is noted in the study log of the kept
-/// days, which the stats page's calendar and accuracy read. The sign-in is a thing apart.
+/// held) that bridge a missed day each, one bought on that day or before. Every graded review and finished level is
+/// noted in the study log of the kept days, which the stats page's calendar and accuracy read. The sign-in is a thing
+/// apart.
 /// </summary>
 public class StatsModel : BaseModel
 {
@@ -43,12 +44,18 @@ public class StatsModel : BaseModel
             SavedValue.Corrected(nameof(StatsData.m_StudyDays), problem, "the days in range");
         var d = m_StatsData;
         if (d.m_Streak < 0) { SavedValue.Corrected(nameof(d.m_Streak), d.m_Streak.ToString(CultureInfo.InvariantCulture), "no streak"); d.m_Streak = 0; }
-        if (d.m_StreakFreezes is < 0 or > Streak.MaxFreezes)
+        if (d.m_StreakFreezeDays.Count > Streak.MaxFreezes)
         {
-            int fitted = Math.Clamp(d.m_StreakFreezes, 0, Streak.MaxFreezes);
-            SavedValue.Corrected(nameof(d.m_StreakFreezes), d.m_StreakFreezes.ToString(CultureInfo.InvariantCulture), fitted + " freezes");
-            d.m_StreakFreezes = fitted;
+            SavedValue.Corrected(nameof(d.m_StreakFreezeDays), d.m_StreakFreezeDays.Count + " freezes", "the first " + Streak.MaxFreezes);
+            d.m_StreakFreezeDays.RemoveRange(Streak.MaxFreezes, d.m_StreakFreezeDays.Count - Streak.MaxFreezes);
         }
+        for (int i = 0; i < d.m_StreakFreezeDays.Count; i++)
+            if (d.m_StreakFreezeDays[i] > today + 1)
+            {
+                // Bought while the clock was ahead: taken as bought today.
+                SavedValue.Corrected(nameof(d.m_StreakFreezeDays), "a freeze bought on day " + d.m_StreakFreezeDays[i] + " (after tomorrow)", "one bought today");
+                d.m_StreakFreezeDays[i] = today;
+            }
         if (d.m_Streak > 0 && d.m_StreakDay > today + 1)
         {
             // Met while the clock was ahead: counted as met today, as a sign-in dated after tomorrow is.
@@ -60,7 +67,8 @@ public class StatsModel : BaseModel
             SavedValue.Corrected(nameof(d.m_BestStreak), d.m_BestStreak.ToString(CultureInfo.InvariantCulture), "the current streak, " + d.m_Streak);
             d.m_BestStreak = d.m_Streak;
         }
-        m_Streak = new Streak { GoalDay = d.m_StreakDay, Length = d.m_Streak, Best = d.m_BestStreak, Freezes = d.m_StreakFreezes };
+        m_Streak = new Streak { GoalDay = d.m_StreakDay, Length = d.m_Streak, Best = d.m_BestStreak };
+        foreach (int day in d.m_StreakFreezeDays) m_Streak.AddFreeze(day);
     }
 
     void Store()
@@ -68,7 +76,10 @@ public class StatsModel : BaseModel
         m_StatsData.m_StreakDay = m_Streak.GoalDay;
         m_StatsData.m_Streak = m_Streak.Length;
         m_StatsData.m_BestStreak = m_Streak.Best;
-        m_StatsData.m_StreakFreezes = m_Streak.Freezes;
+        var freezeDays = m_StatsData.m_StreakFreezeDays;
+        freezeDays.Clear();
+        if (m_Streak.Freezes > 0) freezeDays.Add(m_Streak.FirstFreezeDay);
+        if (m_Streak.Freezes > 1) freezeDays.Add(m_Streak.SecondFreezeDay);
         SaveOnChange.MarkDirty();
     }
 
@@ -109,7 +120,7 @@ public class StatsModel : BaseModel
         if (m_Streak.Freezes >= Streak.MaxFreezes) return FreezeResult.Full;
         if (GameAccess.Model.CoinNum < FreezePrice) return FreezeResult.TooFewCoins;
         GameAccess.Model.AddCoin(-FreezePrice, 0);
-        m_Streak.Freezes++;
+        m_Streak.AddFreeze(ReviewModel.Today);
         Store();
         return FreezeResult.Bought;
     }

@@ -32,18 +32,19 @@ public sealed class StatsSaveTests
         {
             store.Save(nameof(StatsData.m_Streak), 6);
             store.Save(nameof(StatsData.m_BestStreak), 2);          // below the current streak
-            store.Save(nameof(StatsData.m_StreakFreezes), 9);       // more than can be held
+            store.Save(nameof(StatsData.m_StreakFreezeDays), new List<int> { today - 3, today + 9, 1, 2 }); // more than can be held, one ahead
             store.Save(nameof(StatsData.m_StreakDay), today + 500); // met with the clock far ahead
             store.Save(nameof(StatsData.m_StudyDays), new Dictionary<uint, uint> { [today - 1] = 4, [uint.MaxValue] = 1 });
         }, (session, saveDir) =>
         {
             var s = Stats.Streak;
             Assert.Equal((6, 6, Streak.MaxFreezes, today), (s.Length, s.Best, s.Freezes, s.GoalDay));
+            Assert.Equal((today - 3, today), (s.FirstFreezeDay, s.SecondFreezeDay));
             Assert.Equal(4, Stats.Log[today - 1].Reviews);
             Assert.Equal(6, Stats.CurrentStreak(today));
             session.RunFrames(2);
             var saved = new SaveStore(Path.Combine(saveDir, SaveStore.DefaultFileName));
-            Assert.Equal(Streak.MaxFreezes, saved.LoadInt(nameof(StatsData.m_StreakFreezes), -1));
+            Assert.Equal(new List<int> { today - 3, today }, saved.LoadIntList(nameof(StatsData.m_StreakFreezeDays), new()));
             Assert.Equal(today, saved.LoadInt(nameof(StatsData.m_StreakDay), -1));
             Assert.Equal(new[] { (uint)(today - 1) }, saved.LoadUIntMap(nameof(StatsData.m_StudyDays), new()).Keys);
         });
@@ -62,7 +63,7 @@ public sealed class StatsSaveTests
             Assert.Equal(250 - 2 * StatsModel.FreezePrice, session.Model.CoinNum);
             session.RunFrames(2);
             var saved = new SaveStore(Path.Combine(saveDir, SaveStore.DefaultFileName));
-            Assert.Equal(2, saved.LoadInt(nameof(StatsData.m_StreakFreezes), -1));
+            Assert.Equal(new List<int> { 20400, 20400 }, saved.LoadIntList(nameof(StatsData.m_StreakFreezeDays), new()));
         });
         WithSave(20400, store => store.Save("m_CoinNum", StatsModel.FreezePrice - 1), (session, _) =>
         {

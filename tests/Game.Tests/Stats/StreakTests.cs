@@ -38,11 +38,40 @@ public sealed class StreakTests
         Assert.Equal(2, s.Current(5));    // a clock set back shows the streak as it was
         Assert.True(s.MetOn(11) && !s.MetOn(12));
 
-        s.Freezes = 1;
+        Assert.True(s.AddFreeze(12));   // bought on the day that then goes missed
         Assert.Equal(2, s.Current(13));
         Assert.Equal(0, s.Current(14));
         Assert.Equal(1, s.Meet(13));      // one missed day bridged
         Assert.Equal((3, 0), (s.Length, s.Freezes));
+    }
+
+    [Fact]
+    public void A_freeze_bridges_only_a_day_missed_after_it_was_bought()
+    {
+        var s = new Streak();
+        s.Meet(10);
+        s.AddFreeze(12);                  // bought the day after the day missed (11)
+        Assert.Equal(0, s.Current(12));
+        Assert.Equal(0, s.Meet(12));
+        Assert.Equal((1, 1), (s.Length, s.Freezes));
+
+        // Two freezes bought on days 14 and 13 (held earliest first): days 14 and 15 missed, both bridged.
+        var t = new Streak();
+        t.Meet(13);
+        t.AddFreeze(14);
+        t.AddFreeze(13);
+        Assert.False(t.AddFreeze(13));
+        Assert.Equal((13, 14), (t.FirstFreezeDay, t.SecondFreezeDay));
+        Assert.Equal(2, t.Meet(16));
+        Assert.Equal((2, 0), (t.Length, t.Freezes));
+
+        // One freeze held from day 20, the second bought on day 23 after day 22 was missed: only one day bridged.
+        var u = new Streak();
+        u.Meet(20);
+        u.AddFreeze(20);
+        u.AddFreeze(23);
+        Assert.Equal(0, u.Current(23));
+        Assert.Equal(1, u.Current(22));
     }
 
     [Fact]
