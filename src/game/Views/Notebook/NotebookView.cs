@@ -47,8 +47,11 @@ public class NotebookView : BaseView, IViewKeys
 
     static GameModel Model => GameAccess.Model;
 
+    [NonSerialized] System.Numerics.Vector2 m_BaseItemSize;
+
     protected override void OnInit()
     {
+        m_BaseItemSize = m_Scroll.m_ItemSize;
         m_CloseBtn.OnClick.AddListener(OnCloseBtnClick);
         m_Search.OnValueChanged.AddListener(OnSearchChanged);
         for (int i = 0; i < m_FilterBtns.Count; i++)
@@ -102,6 +105,8 @@ public class NotebookView : BaseView, IViewKeys
             m_FilterFaces[i].Color = chosen ? Palette.Ink : Palette.Paper;
             m_FilterTexts[i].Color = m_FilterCountTexts[i].Color = chosen ? Palette.Paper : Palette.Ink;
         }
+        // Larger reading sizes stack each card's lines and make every row taller.
+        m_Scroll.m_ItemSize = NotebookItem.RowSize(m_BaseItemSize, SettingsAccess.Current?.ReadingScale ?? 1f);
         m_Scroll.SetData(m_Entries);
     }
 
