@@ -29,6 +29,7 @@ public class NotebookItem : BaseVirtualScrollItem
     public const string CoveredText = "（点按显示释义）";
 
     [NonSerialized] Color m_MeanColor;
+    [NonSerialized] ChartPick m_IdiomPick = null!;
 
     protected override void OnInit()
     {
@@ -36,7 +37,10 @@ public class NotebookItem : BaseVirtualScrollItem
         m_MeanColor = m_MeanText.Color;
         // The idiom's characters take their own presses (the card's button takes the rest of the card).
         m_IdiomText.RaycastTarget = true;
-        m_IdiomText.Node.AddComponent<ChartPick>().OnPick = OnIdiomPick;
+        m_IdiomPick = m_IdiomText.Node.AddComponent<ChartPick>();
+        // The list's keys move from card to card; a character is searched for from the field.
+        m_IdiomPick.Focusable = false;
+        m_IdiomPick.OnPick = OnIdiomPick;
     }
 
     protected override void OnDataChanged()
@@ -58,6 +62,9 @@ public class NotebookItem : BaseVirtualScrollItem
         m_IdiomText.Value = row.Idiom;
         m_PinyinText.Value = row.Pinyin;
         m_Row = row;
+        int characters = new System.Globalization.StringInfo(row.Idiom).LengthInTextElements;
+        m_IdiomPick.Columns = Math.Max(1, characters);
+        m_IdiomPick.Pitch = new System.Numerics.Vector2(Math.Max(1, m_IdiomText.PreferredWidth / Math.Max(1, characters)), 1e6f); // one row
         bool covered = OpenNotebook?.Covers(row.Id) == true;
         m_MeanText.Value = covered ? CoveredText : row.Figurative.Length > 0 ? row.Figurative : row.Mean;
         m_MeanText.Color = covered ? Palette.SecondaryInk : m_MeanColor;
@@ -119,16 +126,14 @@ public class NotebookItem : BaseVirtualScrollItem
         UIMgr.S.OpenView(ViewConst.EntryView, m_Row);
     }
 
-    // The character under the press: the idiom is drawn left-aligned, each character as wide as the line over its count.
-    void OnIdiomPick(System.Numerics.Vector2 at)
+    // The character pressed: the idiom is drawn left-aligned, its characters as cells as wide as the line over its count.
+    void OnIdiomPick(int col, int row)
     {
         if (m_Row is null || OpenNotebook is not { } notebook) return;
         var idiom = new System.Globalization.StringInfo(m_Row.Idiom);
-        int count = idiom.LengthInTextElements;
-        float width = m_IdiomText.PreferredWidth;
-        if (count == 0 || width <= 0 || at.X < 0 || at.X >= width) return;
+        if (col >= idiom.LengthInTextElements) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
-        notebook.SearchFor(idiom.SubstringByTextElements(Math.Min(count - 1, (int)(at.X / (width / count))), 1));
+        notebook.SearchFor(idiom.SubstringByTextElements(col, 1));
     }
 
     /// <summary>The idiom shown, or the heading's text; for tests and the scenario runner.</summary>

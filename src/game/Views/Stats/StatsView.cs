@@ -11,7 +11,8 @@ namespace Tessel;
 /// accuracy, the streak now and at best, the freezes held), the calendar of the last 20 weeks shaded by what was done
 /// each day, the reviews due on each of the next 14 days as bars, and per difficulty tab the levels finished and the
 /// idioms known; a freeze to buy and 导出. The charts are drawn with plain rounded rectangles built once when the screen
-/// is made; every figure is also written as text (a press on a day or a bar writes its figures out).
+/// is made; every figure is also written as text (a press on a day or a bar, or the arrows on a chart with the keyboard's
+/// focus, write its figures out).
 /// </summary>
 public class StatsView : BaseView, IViewKeys
 {
@@ -50,6 +51,7 @@ public class StatsView : BaseView, IViewKeys
     [NonSerialized] readonly Text[] m_BarCounts = new Text[StudyStats.ForecastDays];
     [NonSerialized] readonly Text[] m_BarDays = new Text[StudyStats.ForecastDays];
     [NonSerialized] StudyStats? m_Stats;
+    [NonSerialized] ChartPick m_CalendarPick = null!, m_ForecastPick = null!;
 
     /// <summary>The figures shown now.</summary>
     public StudyStats Stats => m_Stats ?? throw new InvalidOperationException("the stats page is not open");
@@ -59,6 +61,11 @@ public class StatsView : BaseView, IViewKeys
         m_CloseBtn.OnClick.AddListener(OnCloseBtnClick);
         m_FreezeBtn.OnClick.AddListener(OnFreezeBtnClick);
         m_ExportBtn.OnClick.AddListener(OnExportBtnClick);
+        // The outlines of the picked day and bar, behind the squares and bars: ink 3 units round a square, a rule under a day.
+        var dayMarker = Box(m_Calendar, "Picked", Vector2.Zero, new Vector2(Cell + 6, Cell + 6), 7);
+        dayMarker.Color = Palette.Ink;
+        var barMarker = Box(m_Forecast, "Picked", Vector2.Zero, new Vector2(BarPitch - 8, 3), 1.5f);
+        barMarker.Color = Palette.Ink;
         for (int k = 0; k < m_Cells.Length; k++)
             m_Cells[k] = Box(m_Calendar, "Day" + k, new Vector2(k / 7 * CellPitch, -(k % 7) * CellPitch), new Vector2(Cell, Cell), 5);
         for (int i = 0; i < m_Bars.Length; i++)
@@ -77,15 +84,30 @@ public class StatsView : BaseView, IViewKeys
             weekday.Node.SizeDelta = new Vector2(30, Cell);
             weekday.Value = WeekdayNames[row];
         }
-        m_Calendar.AddComponent<ChartPick>().OnPick = OnCalendarPick;
-        m_Forecast.AddComponent<ChartPick>().OnPick = OnForecastPick;
+        m_CalendarPick = m_Calendar.AddComponent<ChartPick>();
+        m_CalendarPick.Columns = StudyStats.CalendarWeeks;
+        m_CalendarPick.Rows = 7;
+        m_CalendarPick.Pitch = new Vector2(CellPitch, CellPitch);
+        m_CalendarPick.Marker = dayMarker.Node;
+        m_CalendarPick.MarkerOffset = new Vector2(-3, 3);
+        m_CalendarPick.CanPick = (col, row) => m_Stats is { } s && s.CalendarStart + col * 7 + row <= s.Today;
+        m_CalendarPick.OnPick = (col, row) => { barMarker.Node.SetActive(false); ShowDay(Stats.CalendarStart + col * 7 + row); };
+        m_ForecastPick = m_Forecast.AddComponent<ChartPick>();
+        m_ForecastPick.Columns = StudyStats.ForecastDays;
+        m_ForecastPick.Pitch = new Vector2(BarPitch, 180);
+        m_ForecastPick.Marker = barMarker.Node;
+        m_ForecastPick.MarkerOffset = new Vector2(4, -(58 + BarMax));
+        m_ForecastPick.OnPick = (col, _) => { dayMarker.Node.SetActive(false); ShowForecastDay(col); };
     }
 
     protected override void OnOpen(object[] p)
     {
         m_MessageText.Value = "";
         Show();
-        ShowDay(ReviewModel.Today);
+        // Today is picked on the calendar; the forecast's first bar waits for the arrows.
+        int sinceStart = Stats.Today - Stats.CalendarStart;
+        m_CalendarPick.Pick(sinceStart / 7, sinceStart % 7);
+        m_ForecastPick.Select(0, 0);
     }
 
     /// <summary>Works the figures out again and shows them.</summary>
@@ -151,20 +173,6 @@ public class StatsView : BaseView, IViewKeys
     {
         var s = Stats;
         m_DayText.Value = DateText(s.Today + inDays) + (inDays == 0 ? "（今天）" : "") + "：到期 " + N(s.Forecast[inDays]) + " 个";
-    }
-
-    void OnCalendarPick(Vector2 at)
-    {
-        int col = (int)(at.X / CellPitch), row = (int)(at.Y / CellPitch);
-        if (col < 0 || col >= StudyStats.CalendarWeeks || row < 0 || row >= 7) return;
-        int day = Stats.CalendarStart + col * 7 + row;
-        if (day <= Stats.Today) ShowDay(day);
-    }
-
-    void OnForecastPick(Vector2 at)
-    {
-        int i = (int)(at.X / BarPitch);
-        if (i >= 0 && i < StudyStats.ForecastDays) ShowForecastDay(i);
     }
 
     void OnFreezeBtnClick()
