@@ -33,6 +33,14 @@ public static class LevelTableCheck
     /// <summary>The most variants, synonyms or antonyms an entry may list.</summary>
     public const int MaxListedIdioms = 8;
 
+    static readonly HashSet<uint> leftOutRowIds = new();
+
+    static LevelTableCheck() => ProcessReset.Register(static () => leftOutRowIds.Clear());
+
+    /// <summary>The ids of the rows the last check left out with their grades: rows the table holds but the game does
+    /// not play, whose saved records are kept for a table that plays them again.</summary>
+    public static IReadOnlySet<uint> LeftOutRowIds => leftOutRowIds;
+
     /// <summary>Loads the game's level table, checks it and leaves out the grades that break it.</summary>
     /// <returns>One line per grade left out and per warning, as logged.</returns>
     /// <exception cref="LevelTableException">The table does not load or decode, or no grade is left.</exception>
@@ -71,6 +79,7 @@ public static class LevelTableCheck
     public static List<string> Apply(levelConfig table, string where)
     {
         ArgumentNullException.ThrowIfNull(table);
+        leftOutRowIds.Clear();
         var lines = new List<string>();
         var grades = new List<uint>();
         var rowsOf = new Dictionary<uint, List<Numbered>>();
@@ -136,6 +145,7 @@ public static class LevelTableCheck
         {
             // Kept rows in one pass, in their order (removing them one by one would move the rest each time).
             var list = table.List;
+            foreach (var row in list) if (dropped.Contains(row.GradeId)) leftOutRowIds.Add(row.Id);
             var keptRows = list.Where(r => !dropped.Contains(r.GradeId)).ToList();
             list.Clear();
             list.AddRange(keptRows);
