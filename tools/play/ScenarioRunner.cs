@@ -330,7 +330,7 @@ public sealed class ScenarioRunner
         {
             uint finished = model.GetCurLevelByGradeId(grade);
             model.FinishLevel(grade);
-            Review.BeginBoard();
+            Review.BeginBoard(grade, finished, resumed: false);
             Review.LearnLevel(grade, finished, Array.Empty<uint>(), ReviewModel.Today);
         }
     }
