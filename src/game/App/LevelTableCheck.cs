@@ -15,7 +15,8 @@ public sealed class LevelTableException : Exception
 /// <summary>
 /// Checks the level table once when the game starts, before any screen reads it, against what the board and
 /// the lists rely on (<see cref="LevelRules"/>): every idiom is four characters (code points) without control
-/// or format characters, every level holds 4, 6 or 9 idioms with none twice, a grade's levels are numbered 1, 2,
+/// or format characters and brings at most one decoy (not a control or format character either), every level holds
+/// 4, 6 or 9 idioms with none twice, a grade's levels are numbered 1, 2,
 /// 3 … without gaps, every row id is unique and not 0 (tips and the notebook key on them), and no text is longer
 /// than the screens show (grade name, pinyin, meaning and the entry's texts and lists: <see cref="MaxGradeNameLength"/>,
 /// <see cref="MaxPinyinLength"/>, <see cref="MaxMeaningLength"/>, <see cref="MaxListedIdioms"/>; a text far beyond would only cost memory and time). A grade that breaks one of
@@ -208,6 +209,12 @@ public static class LevelTableCheck
                     problems.Add(At() + ": the idiom \"" + Shown(idiom) + "\" holds the control character " + Code(control));
                 else if (!seen.Add(idiom))
                     problems.Add(At() + ": the level holds the idiom \"" + idiom + "\" twice");
+                int decoys = LevelRules.CharacterCount(row.Decoys);
+                if (decoys > LevelRules.MaxDecoysPerIdiom)
+                    problems.Add(At() + ": the decoys of \"" + Shown(idiom) + "\" are " + decoys.ToString(CultureInfo.InvariantCulture)
+                                 + " characters (at most " + LevelRules.MaxDecoysPerIdiom.ToString(CultureInfo.InvariantCulture) + ")");
+                else if (LevelRules.FirstControl(row.Decoys) is { } decoyControl)
+                    problems.Add(At() + ": the decoy of \"" + Shown(idiom) + "\" is the control character " + Code(decoyControl));
                 TooLong(row.Pinyin, MaxPinyinLength, "pinyin");
                 TooLong(row.Mean, MaxMeaningLength, "meaning");
                 TooLong(row.SpokenPinyin, MaxPinyinLength, "spoken reading");

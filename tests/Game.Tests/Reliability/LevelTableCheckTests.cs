@@ -129,6 +129,12 @@ public sealed class LevelTableCheckTests
         ["an entry listing too many synonyms"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3))
                 .Append(WithText(Row(2, 1, Idioms[5]), r => r.Synonyms.AddRange(Enumerable.Repeat("一心一意", 9)))),
             new uint[] { 1 }, "level 1, row 8: \"七上八下\" lists 9 synonyms (at most 8)"),
+        // The board lays out a level's pool with one decoy an idiom at most (the harder mode's): more would fall off it.
+        ["decoys of several characters"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.Decoys = "甲乙丙")),
+            new uint[] { 1 }, "grade 2 \"甲\" is left out: level 1, row 8: the decoys of \"七上八下\" are 3 characters (at most 1)"),
+        ["a NUL as a decoy"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.Decoys = "\0")),
+            new uint[] { 1 }, "level 1, row 8: the decoy of \"七上八下\" is the control character U+0000"),
+        ["one decoy an idiom"] = (() => Level(1, 1, 3).Append(WithText(Row(1, 1, Idioms[5]), r => r.Decoys = "甲")), new uint[] { 1 }, null),
         ["a grade name too long"] = (() => Level(1, 1, 4, name: new string('长', 33)).Concat(Level(2, 1, 4)),
             new uint[] { 2 }, "its name has 33 characters (at most 32)"),
         ["a 10 MB idiom"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(Row(2, 1, new string('字', 10 << 20))),
