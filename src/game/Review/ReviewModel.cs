@@ -171,13 +171,21 @@ public class ReviewModel : BaseModel
         SaveOnChange.MarkDirty();
     }
 
-    /// <summary>True when a finished round has paid its coins today already.</summary>
-    public bool PaidToday(int today) => m_ReviewData.m_ReviewPaidDay == today;
+    /// <summary>True when a finished round has paid its coins today already; a payment dated after today (the clock
+    /// put back, or a clock that was wrongly ahead) counts as today's, as the daily sign-in's does.</summary>
+    public bool PaidToday(int today) => m_ReviewData.m_ReviewPaidDay >= today;
 
-    /// <summary>Pays a finished round of <paramref name="reviewed"/> idioms, once a day; returns the coins paid.</summary>
+    /// <summary>Pays a finished round of <paramref name="reviewed"/> idioms, once a day; returns the coins paid. A
+    /// payment dated after today is moved to today, so the next one comes tomorrow by today's clock.</summary>
     public int PayRound(int reviewed, int today)
     {
-        if (reviewed <= 0 || PaidToday(today)) return 0;
+        if (reviewed <= 0) return 0;
+        if (m_ReviewData.m_ReviewPaidDay > today)
+        {
+            m_ReviewData.m_ReviewPaidDay = today;
+            SaveOnChange.MarkDirty();
+        }
+        if (PaidToday(today)) return 0;
         m_ReviewData.m_ReviewPaidDay = today;
         int coins = reviewed * CoinsPerIdiom;
         GameAccess.Model.AddCoin(coins, 1f);

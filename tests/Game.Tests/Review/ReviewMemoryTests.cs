@@ -117,6 +117,19 @@ public sealed class ReviewMemoryTests
             Assert.Equal(5 * ReviewModel.CoinsPerIdiom, session.Model.CoinNum);
         });
     }
+
+    [Fact]
+    public void A_clock_put_back_pays_no_second_round_and_the_next_day_by_that_clock_pays()
+    {
+        WithSave(20400, _ => { }, session =>
+        {
+            Assert.Equal(2 * ReviewModel.CoinsPerIdiom, Review.PayRound(2, 20400));
+            Assert.Equal(0, Review.PayRound(2, 20397));   // three days back: today's round was paid
+            Assert.Equal(0, Review.PayRound(2, 20397));
+            Assert.Equal(2 * ReviewModel.CoinsPerIdiom, Review.PayRound(2, 20398));
+            Assert.Equal(4 * ReviewModel.CoinsPerIdiom, session.Model.CoinNum);
+        });
+    }
 }
 
 /// <summary>What a finished level writes into the memory, played through the real board.</summary>
