@@ -14,8 +14,9 @@ public sealed record LevelRow(
 public sealed class LevelTableReadResult
 {
     internal LevelTableReadResult(IReadOnlyList<string> files, IReadOnlyList<LevelRow> rows, IReadOnlyList<BuildMessage> errors,
-                                  IdiomEntryReadResult? entries = null)
+                                  IdiomEntryReadResult? entries = null, ReferenceWords? reference = null)
     {
+        Reference = reference ?? ReferenceWords.None;
         Files = files;
         Rows = rows;
         Errors = entries is null ? errors : errors.Concat(entries.Errors).ToList();
@@ -33,6 +34,10 @@ public sealed class LevelTableReadResult
 
     /// <summary>The idiom entries by idiom (<see cref="IdiomEntrySource"/>), links resolved.</summary>
     public IReadOnlyDictionary<string, IdiomEntry> Entries { get; }
+
+    /// <summary>The reference list of established idioms and word counts (<see cref="ReferenceWords"/>); empty when the
+    /// content has none.</summary>
+    public ReferenceWords Reference { get; }
 
     public bool IsValid => Errors.Count == 0;
 }
@@ -64,7 +69,12 @@ public static class LevelTableSource
         var sources = new List<(string, byte[])>();
         foreach (var f in files) sources.Add((ContentPaths.Display(root, f), File.ReadAllBytes(f)));
         var table = Parse(sources, rules);
-        return new LevelTableReadResult(table.Files, table.Rows, table.Errors, IdiomEntrySource.Read(root, files, table.Rows));
+        var entries = IdiomEntrySource.Read(root, files, table.Rows);
+        if (rules != LevelTableRules.Content) return new LevelTableReadResult(table.Files, table.Rows, table.Errors, entries);
+        var referenceErrors = new List<BuildMessage>();
+        var reference = ReferenceWords.Read(root, referenceErrors);
+        referenceErrors.AddRange(ContentRules.CheckReference(table.Rows, entries.Entries, reference));
+        return new LevelTableReadResult(table.Files, table.Rows, table.Errors.Concat(referenceErrors).ToList(), entries, reference);
     }
 
     /// <summary>Parses and checks the given files, in the order given, as one table.</summary>
