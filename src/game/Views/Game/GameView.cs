@@ -285,7 +285,7 @@ public class GameView : BaseView, IViewKeys
         var board = m_Board;
         if (board is null || !board.ChooseTip(isCache, RandomSource.NewGenerator())) return;
 
-        m_TipsText.Value = "【提示】：" + board.TipIdiom!.Mean;
+        m_TipsText.Value = "【提示】：" + MeaningMask.Of(board.TipIdiom!, MeaningMask.Tip);
         var line = m_TipsText.Node;
         LayoutRebuilder.ForceRebuildLayoutImmediate(line);
         Tweening.Kill(line);
