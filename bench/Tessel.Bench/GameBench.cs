@@ -55,6 +55,8 @@ public sealed class GameBench : IDisposable
         var session = GameSession.Start(dataDir ?? PlayContent.BuiltDataDir(), save);
         var bench = new GameBench(session, save);
         if (UIMgr.S.GetLastView(nameof(ViewConst.SignView)) is not null) UIMgr.S.CloseView(ViewConst.SignView);
+        // The boards are measured as a player who has seen the guide to playing sees them.
+        TesselApp.S.GetSystem<SettingsSystem>()?.GetModel<SettingsModel>()?.SetGuideShown(true);
         bench.Frames(2);
         return bench;
     }
@@ -122,8 +124,8 @@ public sealed class GameBench : IDisposable
         }
     }
 
-    /// <summary>Starts a coin tip on the open board (the first is free, later ones are paid for here); the
-    /// characters fly for about two seconds.</summary>
+    /// <summary>Starts a coin tip that solves an idiom on the open board (its two teaching hints first; the first
+    /// idiom's are free, later ones are paid for here); the characters fly for about two seconds.</summary>
     public void StartTip()
     {
         var board = UIMgr.S.GetView<GameView>(ViewConst.GameView) ?? throw new InvalidOperationException("no board is open");
@@ -133,12 +135,15 @@ public sealed class GameBench : IDisposable
             Open(BenchScreen.Board9);
             board = UIMgr.S.GetView<GameView>(ViewConst.GameView)!;
         }
-        if (Model.CoinNum < GameView.CoinTipPrice(board.m_CoinUseTimes)) Model.AddCoin(1000, 0);
-        Session.Click(board.m_CoinTips.Node);
+        for (int step = 0; step < 3 && !board.IsTipFlying; step++)
+        {
+            if (Model.CoinNum < board.NextHintPrice) Model.AddCoin(1000, 0);
+            Session.Click(board.m_CoinTips.Node);
+        }
     }
 
-    /// <summary>True while the open board's tip is still flying its characters (the board's mask is up).</summary>
-    public bool TipRunning => UIMgr.S.GetView<GameView>(ViewConst.GameView) is { } b && b.m_MaskGo.ActiveSelf;
+    /// <summary>True while the open board's tip is still flying its characters.</summary>
+    public bool TipRunning => UIMgr.S.GetView<GameView>(ViewConst.GameView) is { } b && b.IsTipFlying;
 
     void CloseAllButBackground()
     {

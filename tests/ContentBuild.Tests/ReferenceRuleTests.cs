@@ -75,6 +75,18 @@ public class ReferenceRuleTests
         Assert.Empty(ContentRules.CheckReference(rows, entries, reference));
     }
 
+    [Fact]
+    public void Decoys_spell_no_established_idiom_with_the_levels_characters()
+    {
+        // 一言为定 with 不知所云 and 发愤图强 holds 一, 言 and 不: a 发 among its decoys would spell 一言不发.
+        var rows = Rows("一言为定", "不知所云", "山清水秀", "日月如梭");
+        var withFa = rows.Select((r, i) => r with { Decoys = i == 0 ? "发" : ((char)('甲' + i)).ToString() }).ToList();
+        var established = Reference().Idioms;
+        Assert.Contains(Decoys.Check(withFa, established), m => m.Text.EndsWith("spell the established idiom \"一言不发\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(Decoys.Check(withFa), m => m.Text.Contains("established"));
+
+    }
+
     [Theory]
     [InlineData("殷浩整天在空中写“咄咄怪事”四个字。", null)]
     [InlineData("殷浩整天在空中写「咄咄怪事」四个字。", null)]
@@ -93,7 +105,8 @@ public class ReferenceRuleTests
     public void The_shipped_reference_folder_is_read_and_the_table_keeps_its_rule()
     {
         var table = LevelTableSource.Read(RealContent.ContentDir);
-        Assert.Empty(table.Errors);
+        Assert.Empty(table.Errors); // decoys chosen against the list too
+        Assert.Empty(Decoys.Check(table.Rows, table.Reference.Idioms));
         Assert.True(table.Reference.Idioms.Count > 5000, "the reference list holds the dictionary's idioms");
         Assert.Contains("一言不发", table.Reference.Idioms);
         Assert.DoesNotContain("令狐冲笑", table.Reference.Idioms);

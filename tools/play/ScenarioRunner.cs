@@ -135,12 +135,15 @@ public sealed class ScenarioRunner
         {
             case "click": Args(c, 1); Click(Targets.ResolveNode(c.Args[0]), c.Args[0]); break;
             case "key": Args(c, 1); Live.Key(ParseKey(c.Args[0])); break;
+            case "double-click": Args(c, 1); DoubleClick(Targets.ResolveNode(c.Args[0]), c.Args[0]); break;
             case "hover": Args(c, 1); Live.Hover(Targets.ResolveNode(c.Args[0])); break;
             case "wheel": Args(c, 2); Live.Wheel(Targets.ResolveNode(c.Args[0]), Notches(c.Args[1])); break;
             case "wait": Args(c, 1); Wait(c.Args[0]); break;
             case "type": Args(c, 1); Live.Type(c.Args[0]); break;
             case "expect-text": Args(c, 2); ExpectText(c.Args[0], c.Args[1]); break;
             case "expect-shown": Args(c, 1); ExpectActive(c.Args[0], true); break;
+            case "expect-focus": Args(c, 1); ExpectFocus(c.Args[0]); break;
+            case "expect-tweens": Args(c, 1); Equal("running tweens", Int(c.Args[0]), Engine.Tweening.TweenRunner.For(Live.Loop).ActiveCount); break;
             case "expect-hidden": Args(c, 1); ExpectActive(c.Args[0], false); break;
             case "expect-count": Args(c, 2); ExpectCount(c.Args[0], Int(c.Args[1])); break;
             case "expect-open": Args(c, 1); ExpectOpen(c.Args[0], true); break;
@@ -156,6 +159,9 @@ public sealed class ScenarioRunner
             case "solve-one": Args(c, 0); SolveOne(); break;
             case "solve-level": Args(c, 0); SolveLevel(); break;
             case "tap-wrong": Args(c, 0); TapWrong(); break;
+            case "seed": Args(c, 1); Engine.RandomSource.Seed(Int(c.Args[0])); break;
+            case "tap-char": Args(c, 1); TapChar(c.Args[0]); break;
+            case "set-tip": Args(c, 1); SetTip(Int(c.Args[0])); break;
             case "ad": Args(c, 1); Live.Ads.EnqueueReward(Int(c.Args[0])); break;
             case "set-time":
                 Args(c, 1);
@@ -226,6 +232,15 @@ public sealed class ScenarioRunner
         catch (InvalidOperationException e) { throw new ScenarioFailure(e.Message); }
     }
 
+    // Clicks the node, then at once again at the same point, whatever is there by then (a double click).
+    void DoubleClick(Node node, string shown)
+    {
+        LayoutRebuilder.Current?.RebuildDirty();
+        var p = node.WorldRect.Center;
+        Click(node, shown);
+        Live.TapAtOnce(p);
+    }
+
     static float Notches(string arg) =>
         float.TryParse(arg, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n)
             ? n : throw new ScenarioFailure("wheel takes a number of notches (e.g. -3, positive up): " + arg);
@@ -266,6 +281,18 @@ public sealed class ScenarioRunner
         var node = Targets.ResolveNode(target);
         if (node.ActiveInHierarchy != shown)
             throw new ScenarioFailure(target + " (" + node.Path + ") is " + (shown ? "hidden" : "shown"));
+    }
+
+    // The ring shows on T's node (a control, or a node that holds one).
+    void ExpectFocus(string target)
+    {
+        _ = Live;
+        var node = Targets.ResolveNode(target);
+        var fs = FocusSystem.Current;
+        fs.Refresh();
+        var at = fs.Focused?.Node;
+        if (!fs.RingVisible) throw new ScenarioFailure("the focus ring is hidden (the focus is on " + (at?.Path ?? "nothing") + ")");
+        if (!ReferenceEquals(at, node)) throw new ScenarioFailure("the focus ring is on " + (at?.Path ?? "nothing") + ", expected " + node.Path);
     }
 
     void ExpectCount(string target, int expected)
@@ -474,10 +501,13 @@ public sealed class ScenarioRunner
         var unsolved = Unsolved(s.Model);
         if (unsolved.Count == 0) throw new ScenarioFailure("the level has no unsolved idiom (GameAnswerStr is \"" + s.Model.GameAnswerStr + "\")");
         EmptySlot();
-        string idiom = unsolved[0];
         var cells = Cells();
+        // A hint's first character stays in the slot: the idiom it begins is the one to finish.
+        var held = cells.FirstOrDefault(c => c.State == "Down");
+        string idiom = held is null ? unsolved[0] : unsolved.FirstOrDefault(u => u.StartsWith(held.Char, StringComparison.Ordinal))
+            ?? throw new ScenarioFailure("no unsolved idiom begins with the held \"" + held.Char + "\"");
         var used = new HashSet<int>();
-        foreach (var rune in idiom.EnumerateRunes())
+        foreach (var rune in idiom.EnumerateRunes().Skip(held is null ? 0 : 1))
         {
             string ch = rune.ToString();
             var cell = cells.FirstOrDefault(c => c.State == "Up" && c.Char == ch && !used.Contains(c.Index))
@@ -499,6 +529,27 @@ public sealed class ScenarioRunner
         int left = Unsolved(s.Model).Count;
         if (left == 0) throw new ScenarioFailure("the level has no unsolved idiom");
         for (int i = 0; i < left; i++) SolveOne();
+    }
+
+    /// <summary>Taps the first waiting pool cell that shows <paramref name="ch"/>.</summary>
+    void TapChar(string ch)
+    {
+        var cell = Cells().FirstOrDefault(c => c.State == "Up" && c.Char == ch) ?? throw new ScenarioFailure("no waiting pool cell shows \"" + ch + "\"");
+        Click(cell.Button, "GameView.m_GameCharItemList[" + cell.Index + "]");
+    }
+
+    /// <summary>Makes idiom <paramref name="index"/> (the level's, in table order, from 0) the open board's tip idiom.</summary>
+    void SetTip(int index)
+    {
+        _ = Live;
+        var view = UIMgr.S.GetLastView(nameof(ViewConst.GameView)) as GameView ?? throw new ScenarioFailure("no GameView is open");
+        var board = view.m_Board ?? throw new ScenarioFailure("the board has no level");
+        if ((uint)index >= (uint)board.SlotCount) throw new ScenarioFailure("the level has " + board.SlotCount + " idioms, no idiom " + index);
+        var row = board.Idioms[index].Row;
+        if (!board.UnsolvedRows().Contains(row)) throw new ScenarioFailure(row.Idiom + " is solved already");
+        board.SetTip(row);
+        view.CacheTipsLevel(true);
+        Live.Frame();
     }
 
     /// <summary>Taps four waiting characters that spell no unsolved idiom.</summary>

@@ -8,7 +8,11 @@ namespace Tessel.ContentBuild.LevelTable;
 public sealed record LevelRow(
     string File, int Line,
     uint Grade, string GradeName, uint Difficulty, uint Level,
-    string Idiom, string Pinyin, string Meaning);
+    string Idiom, string Pinyin, string Meaning)
+{
+    /// <summary>The characters this idiom adds to its level's pool in the harder mode (chosen by <see cref="Decoys"/>).</summary>
+    public string Decoys { get; init; } = "";
+}
 
 /// <summary>The rows read from the level table source and every rule they break.</summary>
 public sealed class LevelTableReadResult
@@ -68,18 +72,19 @@ public static class LevelTableSource
 
         var sources = new List<(string, byte[])>();
         foreach (var f in files) sources.Add((ContentPaths.Display(root, f), File.ReadAllBytes(f)));
-        var table = Parse(sources, rules);
+        var referenceErrors = new List<BuildMessage>();
+        var reference = rules == LevelTableRules.Content ? ReferenceWords.Read(root, referenceErrors) : ReferenceWords.None;
+        var table = Parse(sources, rules, reference);
         var entries = IdiomEntrySource.Read(root, files, table.Rows);
         if (rules != LevelTableRules.Content) return new LevelTableReadResult(table.Files, table.Rows, table.Errors, entries);
-        var referenceErrors = new List<BuildMessage>();
-        var reference = ReferenceWords.Read(root, referenceErrors);
         referenceErrors.AddRange(ContentRules.CheckReference(table.Rows, entries.Entries, reference));
         return new LevelTableReadResult(table.Files, table.Rows, table.Errors.Concat(referenceErrors).ToList(), entries, reference);
     }
 
-    /// <summary>Parses and checks the given files, in the order given, as one table.</summary>
+    /// <summary>Parses and checks the given files, in the order given, as one table; the harder mode's decoys spell
+    /// no idiom of <paramref name="reference"/> either.</summary>
     public static LevelTableReadResult Parse(IEnumerable<(string DisplayPath, byte[] Bytes)> files,
-                                             LevelTableRules rules = LevelTableRules.Content)
+                                             LevelTableRules rules = LevelTableRules.Content, ReferenceWords? reference = null)
     {
         var errors = new List<(int FileIndex, BuildMessage Message)>();
         var rows = new List<LevelRow>();
@@ -130,7 +135,16 @@ public static class LevelTableSource
         foreach (var m in CheckStructure(rows)) errors.Add((fileIndexOf[m.File!], m));
         if (rules == LevelTableRules.Content)
             foreach (var m in ContentRules.Check(rows)) errors.Add((fileIndexOf[m.File!], m));
-        var placed = rows.Where(IsPlaced).ToList();
+        IReadOnlyList<LevelRow> placed = rows.Where(IsPlaced).ToList();
+        // The harder mode's decoys are chosen for a table that keeps every rule of its content.
+        if (rules == LevelTableRules.Content && errors.Count == 0 && placed.Count > 0)
+        {
+            var found = new List<BuildMessage>();
+            var established = (reference ?? ReferenceWords.None).Idioms;
+            placed = Decoys.Choose(placed, found, established);
+            if (found.Count == 0) found.AddRange(Decoys.Check(placed, established));
+            foreach (var m in found) errors.Add((fileIndexOf[m.File!], m));
+        }
         if (rows.Count == 0 && errors.Count == 0)
             errors.Add((0, new BuildMessage(fileNames.Count > 0 ? fileNames[0] : null, 0, "the level table has no rows")));
 
@@ -159,6 +173,7 @@ public static class LevelTableSource
                 Mean = r.Meaning,
                 Pinyin = r.Pinyin,
                 Difficulty = r.Difficulty,
+                Decoys = r.Decoys,
                 SpokenPinyin = SpokenTone.Of(r.Idiom, r.Pinyin),
             });
             if (entries is null || !entries.TryGetValue(r.Idiom, out var e)) continue;

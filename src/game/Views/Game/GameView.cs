@@ -3,6 +3,7 @@ using System.Numerics;
 using Datacfg;
 using Engine;
 using Engine.Assets;
+using Engine.Input;
 using Engine.Tweening;
 using Engine.UI;
 using Varn;
@@ -16,11 +17,23 @@ namespace Tessel;
 /// shows the meaning of one unsolved idiom. The level is credited the moment its last idiom is solved, and the
 /// level-complete screen then opens over the board. A level left with progress is kept and resumed.
 /// </summary>
-public class GameView : BaseView, IViewKeys
+public class GameView : BaseView, IViewKeys, IKeyHandler
 {
     // Controls from the template.
     public Button m_BackBtn = null!;
     public Button? EscapeButton => m_BackBtn;
+    /// <summary>The focus starts on the first character of the pool that can be picked.</summary>
+    public Selectable? FocusStart => m_GameCharItemList.FirstOrDefault(c => c.State != GameCharState.Clear)?.m_CharBtn;
+    /// <summary>The pinyin letters typed so far, shown near the pool while they match something.</summary>
+    public Node m_TypedGo = null!;
+    /// <summary>The tip line as a control: hovered or focused it stands still; a press shows the whole meaning in
+    /// <see cref="m_TipPanelBtn"/>, which the next press closes.</summary>
+    public Button m_TipLineBtn = null!;
+    /// <summary>The guide to playing drawn over the board.</summary>
+    public BoardGuide m_Guide = null!;
+    public Button m_TipPanelBtn = null!;
+    public Text m_TipPanelText = null!;
+    public Text m_TypedText = null!;
     public Text m_TitleText = null!;
     public Text m_CoinNum = null!;
     public Button m_ChangeTips = null!;
@@ -39,15 +52,27 @@ public class GameView : BaseView, IViewKeys
     // Layout by number of idioms: slots {spacing x, spacing y, columns}; pool {scale, spacing x, spacing y, columns}.
     public Dictionary<int, int[]> m_AnswerLayout;
     public Dictionary<int, float[]> m_CharItemLayout;
+    /// <summary>The pool layouts of boards with decoys, by number of idioms.</summary>
+    public Dictionary<int, float[]> m_DecoyCharItemLayout;
 
     public level? m_Data;
     public List<AnswerItem> m_AnswerItemList;
     public List<GameCharItem> m_GameCharItemList;
     /// <summary>The rules and state of the level on this board.</summary>
     [NonSerialized] public Board? m_Board;
+    [NonSerialized] PinyinPicker? m_Picker;
+    [NonSerialized] string m_Typed = "";
+    [NonSerialized] Tween? m_Marquee;
+    [NonSerialized] string m_TipLine = "";
+    [NonSerialized] Action<object[]>? m_ReadingHandler;
     [NonSerialized] Action<object[]>? m_CoinChangeHandler;
     // Game time at which the level's reward coins reach the counter; until then the counter leaves them out.
     [NonSerialized] double m_RewardLandsAt = double.NegativeInfinity;
+    // Tips whose characters are still flying into their slot, and the presses held until they land.
+    [NonSerialized] int m_TipFlights;
+    // The idiom whose meaning the tip line shows.
+    [NonSerialized] level? m_TipShown;
+    [NonSerialized] readonly List<Action> m_HeldPresses = new();
     /// <summary>Wrong answers judged in the slot being filled since it became current; the idiom that solves the slot
     /// takes them into its memory.</summary>
     [NonSerialized] public int m_SlotWrongPicks;
@@ -55,6 +80,8 @@ public class GameView : BaseView, IViewKeys
     // Slot layouts, then pool layouts, in the order of LevelRules.LevelSizes.
     static readonly int[][] SlotLayouts = { [211, 55, 2], [55, 55, 3], [55, 10, 3] };
     static readonly float[][] PoolLayouts = { [1.0f, 8.5f, 11f, 4f], [0.8f, 8.5f, 50f, 6f], [0.7f, 8.5f, 11f, 6f] };
+    // Pools with the harder mode's decoys (a quarter more cells: 20, 30, 45), in the same room.
+    static readonly float[][] DecoyPoolLayouts = { [1.0f, 8.5f, 11f, 5f], [0.8f, 8.5f, 11f, 6f], [0.7f, 8.5f, 11f, 8f] };
 
     /// <summary>Seconds between a solving judgement and the level-complete screen, and between a tip's characters.</summary>
     const double StepSeconds = 0.5;
@@ -65,10 +92,12 @@ public class GameView : BaseView, IViewKeys
     {
         m_AnswerLayout = new Dictionary<int, int[]>();
         m_CharItemLayout = new Dictionary<int, float[]>();
+        m_DecoyCharItemLayout = new Dictionary<int, float[]>();
         for (int i = 0; i < LevelRules.LevelSizes.Count; i++)
         {
             m_AnswerLayout[LevelRules.LevelSizes[i]] = SlotLayouts[i];
             m_CharItemLayout[LevelRules.LevelSizes[i]] = PoolLayouts[i];
+            m_DecoyCharItemLayout[LevelRules.LevelSizes[i]] = DecoyPoolLayouts[i];
         }
         m_AnswerItemList = new List<AnswerItem>();
         m_GameCharItemList = new List<GameCharItem>();
@@ -92,6 +121,9 @@ public class GameView : BaseView, IViewKeys
     /// <summary>Coin tips used on this level.</summary>
     public int m_CoinUseTimes => m_Board?.CoinTipsUsed ?? 0;
 
+    /// <summary>The coins this board's level pays: doubled when its pool holds decoys.</summary>
+    public int Reward => GameModel.RewardOf(m_Board is { HasDecoys: true });
+
     /// <summary>The slot being filled (the last slot once every slot is solved).</summary>
     public AnswerItem CurAnswerItem => m_AnswerItemList[Math.Min(m_FinishNum, m_AnswerItemList.Count - 1)];
 
@@ -105,6 +137,10 @@ public class GameView : BaseView, IViewKeys
         m_ExplainBtn.OnClick.AddListener(OnExplainBtnClick);
         m_CoinTips.OnClick.AddListener(OnCoinTipsBtnClick);
         m_AdTips.OnClick.AddListener(OnAdTipsBtnClick);
+        m_TipLineBtn.OnClick.AddListener(OnTipLineClick);
+        m_TipPanelBtn.OnClick.AddListener(OnTipPanelClick);
+        m_ReadingHandler = _ => ShowTipLine();
+        EventMgr.S.On(GameEvent.ReadingChange, m_ReadingHandler);
         m_CoinChangeHandler = p => Forget(OnGameCoinChange(p));
         EventMgr.S.On(GameEvent.GameCoinChange, m_CoinChangeHandler);
         var pos = m_CoinTrans.WorldPosition;
@@ -117,15 +153,23 @@ public class GameView : BaseView, IViewKeys
         m_TitleText.Value = string.Format("第 {0} 关", m_Data?.BattleId);
         m_CoinNum.Value = Model.CoinNum.ToString();
         InitGame();
+        // The first board a player opens comes with the guide to playing, once.
+        if (m_Board is not null && SettingsAccess.Current is { GuideShown: false } settings)
+        {
+            m_Guide.Begin();
+            settings.SetGuideShown(true);
+        }
     }
 
     protected override void OnClose(object[] p)
     {
         if (m_CoinChangeHandler is not null) EventMgr.S.Off(GameEvent.GameCoinChange, m_CoinChangeHandler);
+        if (m_ReadingHandler is not null) EventMgr.S.Off(GameEvent.ReadingChange, m_ReadingHandler);
     }
 
     /// <summary>Builds the slots and the pool of the level in <see cref="m_Data"/>: the board the player left on
-    /// this level when one is kept, else a new one with the pool shuffled.</summary>
+    /// this level when one is kept, else a new one with the pool shuffled (with the level's decoys in the harder
+    /// mode).</summary>
     public void InitGame()
     {
         m_AnswerItemList.Clear();
@@ -135,8 +179,10 @@ public class GameView : BaseView, IViewKeys
         // An idiom counts as the table writes it or as one of its entry's variants (也作).
         var idioms = rows.Select(r => new BoardIdiom(r, r.Variants)).ToList();
         if (idioms.Count == 0) return;
-        var board = Resume(data!, idioms) ?? new Board(idioms, ListRandom(Board.CharactersOf(rows)));
+        var board = Resume(data!, idioms) ?? new Board(idioms, ListRandom(Board.CharactersOf(rows, SettingsAccess.Model.HardMode)));
         m_Board = board;
+        m_Picker = new PinyinPicker(board);
+        ClearTyped();
         m_SlotWrongPicks = 0;
         ReviewAccess.Model.BeginBoard();
 
@@ -153,7 +199,7 @@ public class GameView : BaseView, IViewKeys
         answerGrid.Spacing = new Vector2(a[0], a[1]);
         answerGrid.ConstraintCount = a[2];
 
-        var c = m_CharItemLayout[n];
+        var c = (board.HasDecoys ? m_DecoyCharItemLayout : m_CharItemLayout)[n];
         m_GameCharContent.LocalScale = new Vector2(c[0], c[0]);
         var charGrid = m_GameCharContent.GetComponent<GridLayoutGroup>()!;
         charGrid.Spacing = new Vector2(c[1], c[2]);
@@ -203,8 +249,10 @@ public class GameView : BaseView, IViewKeys
     /// (a chosen character flies into the slot it joins).</summary>
     public void OnCharItemClick(GameCharItem cell)
     {
+        if (HoldWhileTipFlies(() => OnCharItemClick(cell))) return;
         var board = m_Board;
         if (board is null || board.IsSolved) return;
+        ClearTyped();
         var slot = CurAnswerItem.Node;
         var judgement = board.Tap(cell.Index);
         if (judgement == BoardJudgement.Wrong) m_SlotWrongPicks++;
@@ -214,11 +262,17 @@ public class GameView : BaseView, IViewKeys
         Forget(UpdateAnswerItemShow(false));
     }
 
-    // Shows the board's slots and cells; a cell that leaves the pool flies to <paramref name="flyTo"/>.
+    // Shows the board's slots and cells; a cell that leaves the pool flies to <paramref name="flyTo"/>. The slot
+    // being filled shows the tip idiom's pinyin once a hint gave it.
     void ShowBoard(Node? flyTo)
     {
         var board = m_Board!;
-        for (int i = 0; i < m_AnswerItemList.Count; i++) m_AnswerItemList[i].Show(board.SlotText(i), board.SlotState(i));
+        string pinyin = board.TipHint >= HintStep.Pinyin ? board.TipIdiom!.Pinyin : "";
+        for (int i = 0; i < m_AnswerItemList.Count; i++)
+        {
+            m_AnswerItemList[i].Show(board.SlotText(i), board.SlotState(i));
+            m_AnswerItemList[i].ShowPinyin(i == board.FinishNum ? pinyin : "");
+        }
         for (int k = 0; k < m_GameCharItemList.Count; k++)
         {
             var cell = m_GameCharItemList[k];
@@ -242,7 +296,7 @@ public class GameView : BaseView, IViewKeys
             m_MaskGo.SetActive(true);
             float delay = (float)untilShown + CoinFlightSeconds;
             m_RewardLandsAt = EngineLoop.Require().Time + delay;
-            Model.CreditLevel(m_Data!, board.TipSolvedIds(), delay);
+            Model.CreditLevel(m_Data!, board.TipSolvedIds(), delay, Reward);
             // The level's idioms go into review in the same frame's save.
             ReviewAccess.Model.LearnLevel(m_Data!.GradeId, m_Data.BattleId, board.TipSolvedIds(), ReviewModel.Today);
         }
@@ -262,7 +316,7 @@ public class GameView : BaseView, IViewKeys
     {
         var board = m_Board;
         if (board is null || m_Data is null || board.IsSolved) return;
-        if (board.FinishNum == 0 && board.CoinTipsUsed == 0) return;
+        if (!board.HasProgress) return;
         Model.KeepBoard(KeptBoard.Encode(m_Data.GradeId, m_Data.BattleId, board));
     }
 
@@ -275,7 +329,7 @@ public class GameView : BaseView, IViewKeys
         if (m_Board is not { IsSolved: true }) return;
         if (!needWait && !await WaitWhileOpen(StepSeconds)) return;
         if (IsClosed) return;
-        UIMgr.S.OpenView(ViewConst.GameSuccessView, m_Data!);
+        UIMgr.S.OpenView(ViewConst.GameSuccessView, m_Data!, Reward);
     }
 
     /// <summary>Picks the idiom whose meaning the tip line shows. With <paramref name="isCache"/> an unsolved tip
@@ -283,16 +337,106 @@ public class GameView : BaseView, IViewKeys
     public void CacheTipsLevel(bool isCache)
     {
         var board = m_Board;
-        if (board is null || !board.ChooseTip(isCache, RandomSource.NewGenerator())) return;
+        if (board is null) return;
+        bool changed = board.ChooseTip(isCache, RandomSource.NewGenerator());
+        // A hint's first character follows the tip idiom into the slot being filled; the price is the tip idiom's.
+        if (board.PinHint() || changed) ShowBoard(CurAnswerItem.Node);
+        ShowCost();
+        // The line shows the tip idiom's meaning; a resumed board's tip idiom is shown once too.
+        if (!changed && (board.TipIdiom is null || ReferenceEquals(board.TipIdiom, m_TipShown))) return;
+        m_TipShown = board.TipIdiom;
 
-        m_TipsText.Value = "【提示】：" + MeaningMask.Of(board.TipIdiom!, MeaningMask.Tip);
+        m_TipLine = "【提示】：" + MeaningMask.Of(board.TipIdiom!, MeaningMask.Tip);
+        ShowTipLine();
+    }
+
+    /// <summary>Lays the tip line out: a marquee that loops at 3 s per 10 characters, or with reduced motion the
+    /// line standing still, wrapped within its box, ending in "…" where the box is too small for it (a press shows
+    /// the whole meaning).</summary>
+    void ShowTipLine()
+    {
+        if (IsClosed) return;
+        m_TipsText.Value = m_TipLine;
         var line = m_TipsText.Node;
-        LayoutRebuilder.ForceRebuildLayoutImmediate(line);
         Tweening.Kill(line);
+        m_Marquee = null;
+        var fitter = line.GetComponent<ContentSizeFitter>();
+        bool still = SettingsAccess.ReduceMotion;
+        if (fitter is not null) fitter.Enabled = !still;
+        m_TipsText.Wrap = still;
+        // Standing still, the box takes the row's whole height: two lines at the standard size.
+        var box = m_TipLineBtn.Node;
+        box.SizeDelta = new Vector2(box.SizeDelta.X, still ? TipBoxStillHeight : TipBoxHeight);
+        if (still)
+        {
+            line.SetAnchors(Vector2.Zero, Vector2.One);
+            line.Pivot = new Vector2(0, 0.5f);
+            line.SizeDelta = Vector2.Zero;
+            line.AnchoredPosition = Vector2.Zero;
+            m_TipsText.Alignment = TextAnchor.MiddleLeft;
+            m_TipsText.Overflow = VerticalOverflow.Truncate;
+            LayoutRebuilder.ForceRebuildLayoutImmediate(line.Parent ?? line);
+            FitStillLine(line.Rect.Height);
+            return;
+        }
+        m_TipsText.Overflow = VerticalOverflow.Overflow;
+        line.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        line.Pivot = new Vector2(0, 0.5f);
+        line.SizeDelta = new Vector2(line.SizeDelta.X, 48 * (SettingsAccess.Current?.ReadingScale ?? 1f));
+        m_TipsText.Alignment = TextAnchor.MiddleLeft;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(line);
         float parentWidth = line.Parent?.Rect.Width ?? 0;
         line.AnchoredPosition = new Vector2(parentWidth, 0);
         float duration = m_TipsText.Value.Length / 10f * 3f;
-        line.DoAnchorPosX(-line.Rect.Width, duration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+        m_Marquee = line.DoAnchorPosX(-line.Rect.Width, duration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+    }
+
+    /// <summary>The tip box's height as a marquee and standing still.</summary>
+    const float TipBoxHeight = 72, TipBoxStillHeight = 88;
+
+    // The longest start of the tip line that, followed by "…", fits the box's height (whole lines only).
+    void FitStillLine(float height)
+    {
+        if (m_TipsText.PreferredHeight <= height + 0.5f) return;
+        int lo = 0, hi = m_TipLine.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            m_TipsText.Value = m_TipLine[..mid] + "…";
+            if (m_TipsText.PreferredHeight <= height + 0.5f) lo = mid;
+            else hi = mid - 1;
+        }
+        m_TipsText.Value = m_TipLine[..lo] + "…";
+    }
+
+    /// <summary>The marquee stands still while the pointer is over the tip line or the keyboard's ring is on it.</summary>
+    protected override void Update()
+    {
+        if (m_Marquee is not { IsActive: true } marquee) return;
+        bool hold = m_TipLineBtn.IsPointerOver || FocusSystem.Current.Shows(m_TipLineBtn) || m_TipPanelBtn.Node.ActiveSelf;
+        if (hold && !marquee.IsPaused) marquee.Pause();
+        else if (!hold && marquee.IsPaused) marquee.Play();
+    }
+
+    void OnTipLineClick()
+    {
+        if (m_Board?.TipIdiom is not { } tip) return;
+        AudioMgr.S.PlaySound(AudioConst.Button);
+        m_TipPanelText.Value = MeaningMask.Of(tip, MeaningMask.Tip);
+        m_TipPanelBtn.Node.SetActive(true);
+        // The card grows with the meaning (and the reading size): heading and margins around the wrapped text.
+        var card = m_TipPanelText.Node.Parent!;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(card);
+        card.SizeDelta = new Vector2(card.SizeDelta.X, TipCardMargins + m_TipPanelText.PreferredHeight);
+    }
+
+    /// <summary>The tip card's height beyond its text: the heading above it, the closing hint below.</summary>
+    const float TipCardMargins = 128;
+
+    void OnTipPanelClick()
+    {
+        AudioMgr.S.PlaySound(AudioConst.Button);
+        m_TipPanelBtn.Node.SetActive(false);
     }
 
     void OnBackBtnClick()
@@ -318,18 +462,45 @@ public class GameView : BaseView, IViewKeys
         UIMgr.S.OpenView(ViewConst.ExplainView, (int)battle, Model.GetConditionLevels(battle, true));
     }
 
-    /// <summary>The price of the next coin tip: free first, then 20, 50, 80, … (30 per tip used, less 10).</summary>
-    public static int CoinTipPrice(int usedTimes) => Math.Max(0, 30 * usedTimes - 10);
+    /// <summary>The price of the next coin tip's hint on the tip idiom (see <see cref="Board.HintPrice"/>).</summary>
+    public int NextHintPrice => m_Board?.NextHintPrice ?? 0;
 
-    void ShowCost() =>
-        m_CostCoinText.Value = m_CoinUseTimes == 0 ? "免费" : CoinTipPrice(m_CoinUseTimes).ToString(CultureInfo.InvariantCulture);
+    void ShowCost()
+    {
+        int price = NextHintPrice;
+        m_CostCoinText.Value = price == 0 ? "免费" : price.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>True while a tip's characters fly into their slot: the board's pool and tips wait for them.</summary>
+    public bool IsTipFlying => m_TipFlights > 0;
+
+    // A press on the pool or a tip while a tip's characters fly is held and applied, in order, when they land:
+    // returns true when it was held.
+    bool HoldWhileTipFlies(Action press)
+    {
+        if (m_TipFlights == 0) return false;
+        m_HeldPresses.Add(press);
+        return true;
+    }
+
+    void ApplyHeldPresses()
+    {
+        while (m_TipFlights == 0 && m_HeldPresses.Count > 0 && !IsClosed)
+        {
+            var press = m_HeldPresses[0];
+            m_HeldPresses.RemoveAt(0);
+            press();
+        }
+    }
 
     void OnCoinTipsBtnClick()
     {
+        if (HoldWhileTipFlies(OnCoinTipsBtnClick)) return;
         // Nothing is left to solve once every slot is: no coins are taken for it.
         if (m_Board is not { IsSolved: false }) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
-        int price = CoinTipPrice(m_CoinUseTimes);
+        var board = m_Board;
+        int price = board.NextHintPrice;
         var model = Model;
         if (model.CoinNum < price)
         {
@@ -337,14 +508,24 @@ public class GameView : BaseView, IViewKeys
             UIMgr.S.OpenView(ViewConst.GetCoinView);
             return;
         }
+        if (board.TipHint < HintStep.Pinyin)
+        {
+            // A hint that teaches: the first character into the slot, then the pinyin under it.
+            if (board.TakeHint() == HintStep.None) return;
+            model.AddCoin(-price, 0);
+            ShowBoard(CurAnswerItem.Node);
+            ShowCost();
+            KeepProgress();
+            return;
+        }
         model.AddCoin(-price, 0);
-        m_Board?.CountCoinTip();
-        ShowCost();
         Forget(ClearOneWord(IdiomSolver.CoinTip));
+        ShowCost();
     }
 
     void OnAdTipsBtnClick()
     {
+        if (HoldWhileTipFlies(OnAdTipsBtnClick)) return;
         if (m_Board is not { IsSolved: false }) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
         SDKMgr.S.ShowReward(OnAdReward);
@@ -364,15 +545,18 @@ public class GameView : BaseView, IViewKeys
     }
 
     /// <summary>Solves the tip idiom for the player: the chosen characters go back, the idiom is solved on the
-    /// board at once, and its characters fly into the slot one by one while the mask keeps taps away.
-    /// <paramref name="by"/> says which tip it was, for the idiom's memory.</summary>
+    /// board at once, and its characters fly into the slot one by one. Presses on the pool and the tips meanwhile
+    /// are held and applied when the last one lands. <paramref name="by"/> says which tip it was, for the idiom's
+    /// memory; a coin tip on an idiom that has had its first two hints is the last of them (the board counts it).</summary>
     public async Task ClearOneWord(IdiomSolver by = IdiomSolver.CoinTip)
     {
         var board = m_Board;
         if (board is null) return;
         var slot = CurAnswerItem;
         if (board.TipIdiom is { } tip) ReviewAccess.Model.BoardTips[tip.Id] = by;
-        var taken = board.SolveTip();
+        IReadOnlyList<int> taken;
+        if (by == IdiomSolver.CoinTip && board.TipHint == HintStep.Pinyin) board.TakeHint(out taken);
+        else taken = board.SolveTip();
         // Chosen characters go back to the pool first, the taken ones included.
         foreach (var cell in m_GameCharItemList)
             if (cell.State == GameCharState.Down) cell.ChangeState(GameCharState.Up);
@@ -385,16 +569,19 @@ public class GameView : BaseView, IViewKeys
         slot.Show(board.SlotText(board.FinishNum - 1), board.SlotState(board.FinishNum - 1));
         AfterJudgement(BoardJudgement.Right, StepSeconds * taken.Count);
 
-        m_MaskGo.SetActive(true);
-        foreach (int k in taken)
+        m_TipFlights++;
+        try
         {
-            m_GameCharItemList[k].ChangeState(GameCharState.Clear, slot.Node);
-            if (!await WaitWhileOpen(StepSeconds)) return;
+            foreach (int k in taken)
+            {
+                m_GameCharItemList[k].ChangeState(GameCharState.Clear, slot.Node);
+                if (!await WaitWhileOpen(StepSeconds)) return;
+            }
         }
+        finally { m_TipFlights--; }
         ShowBoard(null);
         await UpdateAnswerItemShow(true);
-        if (IsClosed || board.IsSolved) return;
-        m_MaskGo.SetActive(false);
+        ApplyHeldPresses();
     }
 
     /// <summary>Shows the balance after the delay the change carries, when the flying coins arrive.</summary>
@@ -403,7 +590,100 @@ public class GameView : BaseView, IViewKeys
         // A board closed during the wait keeps its destroyed controls untouched.
         if (!await WaitWhileOpen(CoinDelay.Of(p))) return;
         bool inFlight = EngineLoop.Require().Time < m_RewardLandsAt - 1e-6;
-        m_CoinNum.Value = (Model.CoinNum - (inFlight ? GameModel.LevelReward : 0)).ToString(CultureInfo.InvariantCulture);
+        m_CoinNum.Value = (Model.CoinNum - (inFlight ? Reward : 0)).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The pinyin letters typed so far (lower case), empty when none count.</summary>
+    public string TypedPinyin => m_Typed;
+
+    /// <summary>
+    /// The board's own keys. Latin letters pick by pinyin: the waiting characters whose reading starts with the typed
+    /// letters get a digit (that digit picks one) and the focus ring goes to the first (Space or Enter picks it); a
+    /// letter that matches nothing starts the letters afresh, or is ignored when nothing starts with it either.
+    /// Backspace takes back a typed letter, else the slot's last pick; Escape drops the typed letters before it
+    /// leaves the board. Everything else (arrows, Tab, Space, Enter) is the focus ring's.
+    /// </summary>
+    public bool OnKey(in KeyEvent e)
+    {
+        // A key goes on with the guide and still does what it does on the board.
+        if (e.Kind == KeyEventKind.Down && m_Guide.IsShowing) m_Guide.Next();
+        // The open meaning panel is closed by Escape as by a press; other keys go to its focus scope.
+        if (m_TipPanelBtn.Node.ActiveSelf)
+        {
+            if (e.Key != Key.Escape || e.Kind != KeyEventKind.Down) return false;
+            OnTipPanelClick();
+            return true;
+        }
+        var board = m_Board;
+        if (board is null || m_Picker is null || IsClosed || board.IsSolved || m_MaskGo.ActiveSelf) return false;
+        if (e.Kind == KeyEventKind.Text) return OnTyped(e.Codepoint);
+        if (e.Kind is not (KeyEventKind.Down or KeyEventKind.Repeat) || e.Modifiers != KeyModifiers.None) return false;
+        if (e.Key is >= Key.A and <= Key.Z) return true; // the letter arrives as typed text
+        if (e.Key is >= Key.D1 and <= Key.D9 && m_Typed.Length > 0)
+        {
+            var matches = m_Picker.Match(m_Typed);
+            int n = e.Key - Key.D1;
+            if (n < matches.Count) ViewKeys.Press(m_GameCharItemList[matches[n]].m_CharBtn);
+            return true;
+        }
+        if (e.Key is >= Key.D0 and <= Key.D9) return m_Typed.Length > 0;
+        if (e.Key == Key.Backspace)
+        {
+            if (m_Typed.Length > 0) SetTyped(m_Typed[..^1]);
+            else TakeBack();
+            return true;
+        }
+        if (e.Key == Key.Escape && m_Typed.Length > 0 && e.Kind == KeyEventKind.Down)
+        {
+            ClearTyped();
+            return true;
+        }
+        return false;
+    }
+
+    bool OnTyped(int codepoint)
+    {
+        if (codepoint is >= 'A' and <= 'Z') codepoint += 'a' - 'A';
+        if (codepoint is >= '0' and <= '9') return m_Typed.Length > 0;
+        if (codepoint is < 'a' or > 'z') return false;
+        char c = (char)codepoint;
+        if (m_Picker!.Match(m_Typed + c).Count > 0) SetTyped(m_Typed + c);
+        else if (m_Picker.Match(c.ToString()).Count > 0) SetTyped(c.ToString());
+        return true;
+    }
+
+    // Shows the typed letters, the digits of their matches, and moves the ring to the first match.
+    void SetTyped(string typed)
+    {
+        m_Typed = typed;
+        var matches = m_Picker is null ? (IReadOnlyList<int>)Array.Empty<int>() : m_Picker.Match(typed);
+        for (int k = 0; k < m_GameCharItemList.Count; k++) m_GameCharItemList[k].ShowDigit(0);
+        for (int i = 0; i < matches.Count && i < 9; i++) m_GameCharItemList[matches[i]].ShowDigit(i + 1);
+        m_TypedGo.SetActive(typed.Length > 0);
+        m_TypedText.Value = typed;
+        if (matches.Count > 0) FocusSystem.Current.Focus(m_GameCharItemList[matches[0]].m_CharBtn);
+    }
+
+    void ClearTyped()
+    {
+        if (m_Typed.Length == 0 && !m_TypedGo.ActiveSelf) return;
+        m_Typed = "";
+        for (int k = 0; k < m_GameCharItemList.Count; k++) m_GameCharItemList[k].ShowDigit(0);
+        m_TypedGo.SetActive(false);
+        m_TypedText.Value = "";
+    }
+
+    /// <summary>Takes back the last pick of the slot being filled (Backspace); nothing when none is chosen.</summary>
+    public void TakeBack()
+    {
+        var board = m_Board;
+        if (board is null || board.IsSolved) return;
+        int cell = board.TakeBack();
+        if (cell < 0) return;
+        AudioMgr.S.PlaySound(AudioConst.Click);
+        ShowBoard(null);
+        EventMgr.S.Trigger(GameEvent.GameCharItemStateChange, m_GameCharItemList[cell].State, cell);
+        Model.GameAnswerStr = board.UnsolvedString();
     }
 
     // Work started and not awaited still reports its failure.
