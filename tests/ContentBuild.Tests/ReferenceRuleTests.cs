@@ -102,6 +102,27 @@ public class ReferenceRuleTests
     }
 
     [Fact]
+    public void A_meaning_or_entry_that_copies_nine_characters_of_a_standard_gloss_is_named()
+    {
+        var errors = new List<BuildMessage>();
+        var glosses = GlossCheck.Parse("glosses.tsv", "# fixture\n忍无可忍\t忍耐到了极限，再也忍受不下去了。\nbad line\n", errors);
+        Assert.Equal(3, Assert.Single(errors).Line);
+        var rows = Parse(("content/levels/1-a.tsv", File(new[]
+        {
+            Row(1, "甲", 1, 1, "忍无可忍", "rěn wú kě rěn", "实在忍耐到了极限，再也忍受不住。"), // 忍耐到了极限再也忍受不: eleven alike
+            Row(1, "甲", 1, 1, "山清水秀", "shān qīng shuǐ xiù", "山水秀丽。"),
+        }.Concat(Level(1, "甲", 1, 1, 2, 10))))).Rows;
+        var entries = new Dictionary<string, IdiomEntry> { ["忍无可忍"] = Entry("忍无可忍") with { Figurative = "到了极限，再也忍不了。" } };
+        var found = GlossCheck.Check(rows, entries, glosses).ToList();
+        var error = Assert.Single(found);
+        Assert.Equal(("content/levels/1-a.tsv", 2), (error.File, error.Line));
+        Assert.Contains("meaning of 忍无可忍 shares \"忍耐到了极限再也忍受不\"", error.Text);
+        Assert.Equal("到了极限再也忍", GlossCheck.SharedRun("到了极限，再也忍不了。", "忍耐到了极限，再也忍受不下去了。"));
+        entries["忍无可忍"] = entries["忍无可忍"] with { Figurative = "忍耐到了极限，再也忍不了。" };
+        Assert.Contains(GlossCheck.Check(rows, entries, glosses), m => m.File == "e.tsv" && m.Text.StartsWith("the figurative", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_shipped_reference_folder_is_read_and_the_table_keeps_its_rule()
     {
         var table = LevelTableSource.Read(RealContent.ContentDir);

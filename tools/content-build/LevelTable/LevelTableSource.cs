@@ -78,6 +78,7 @@ public static class LevelTableSource
         var entries = IdiomEntrySource.Read(root, files, table.Rows);
         if (rules != LevelTableRules.Content) return new LevelTableReadResult(table.Files, table.Rows, table.Errors, entries);
         referenceErrors.AddRange(ContentRules.CheckReference(table.Rows, entries.Entries, reference));
+        referenceErrors.AddRange(GlossCheck.Check(table.Rows, entries.Entries, GlossCheck.Read(root, referenceErrors)));
         return new LevelTableReadResult(table.Files, table.Rows, table.Errors.Concat(referenceErrors).ToList(), entries, reference);
     }
 
