@@ -123,6 +123,18 @@ public class ReferenceRuleTests
     }
 
     [Fact]
+    public void Grades_are_numbered_one_to_ten_within_each_tab()
+    {
+        var rows = LevelTableSource.Read(RealContent.ContentDir).Rows;
+        var numbers = LevelTableSource.GradeNumbers(rows);
+        foreach (var tab in rows.GroupBy(r => r.Difficulty))
+            Assert.Equal(Enumerable.Range(1, 10).Select(n => (uint)n), tab.Select(r => numbers[r.Grade]).Distinct().Order());
+        // The easy tab holds grades 1-3 and 10-16: grade 10 is its fourth.
+        Assert.Equal((4u, 5u, 1u), (numbers[10], numbers[11], numbers[7]));
+        Assert.All(LevelTableSource.ToConfig(rows).List, r => Assert.Equal(numbers[r.GradeId], r.GradeNumber));
+    }
+
+    [Fact]
     public void The_shipped_reference_folder_is_read_and_the_table_keeps_its_rule()
     {
         var table = LevelTableSource.Read(RealContent.ContentDir);

@@ -160,6 +160,7 @@ public static class LevelTableSource
     public static levelConfig ToConfig(IReadOnlyList<LevelRow> rows, IReadOnlyDictionary<string, IdiomEntry>? entries = null)
     {
         var table = new levelConfig();
+        var numbers = GradeNumbers(rows);
         uint id = 0;
         foreach (var r in rows)
         {
@@ -175,6 +176,7 @@ public static class LevelTableSource
                 Pinyin = r.Pinyin,
                 Difficulty = r.Difficulty,
                 Decoys = r.Decoys,
+                GradeNumber = numbers.GetValueOrDefault(r.Grade),
                 SpokenPinyin = SpokenTone.Of(r.Idiom, r.Pinyin),
             });
             if (entries is null || !entries.TryGetValue(r.Idiom, out var e)) continue;
@@ -188,6 +190,18 @@ public static class LevelTableSource
             row.Antonyms.Add(e.Antonyms);
         }
         return table;
+    }
+
+    /// <summary>Each grade's number within its tab (its difficulty), from 1, in table order.</summary>
+    public static Dictionary<uint, uint> GradeNumbers(IReadOnlyList<LevelRow> rows)
+    {
+        var numbers = new Dictionary<uint, uint>();
+        foreach (var tab in rows.GroupBy(r => r.Grade).GroupBy(g => g.First().Difficulty))
+        {
+            uint n = 0;
+            foreach (var grade in tab.OrderBy(g => g.Key)) numbers[grade.Key] = ++n;
+        }
+        return numbers;
     }
 
     /// <summary>A CJK unified or compatibility ideograph of the basic plane (one UTF-16 unit).</summary>
