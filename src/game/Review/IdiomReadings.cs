@@ -6,8 +6,9 @@ namespace Tessel;
 /// <summary>
 /// The readings of the level table's characters, from the rows' pinyin (one syllable per character): each
 /// character's distinct readings, the characters that share a reading without its tone, and which characters are
-/// polyphonic (read in more than one way in the table). Built once per table, like <see cref="LevelIndex"/>; what
-/// it hands out is shared and must not be changed. Main thread only.
+/// polyphonic (read in more than one way in the table); and the characters that look like each, from the rows'
+/// look-alikes. Built once per table, like <see cref="LevelIndex"/>; what it hands out is shared and must not be
+/// changed. Main thread only.
 /// </summary>
 public sealed class IdiomReadings
 {
@@ -20,6 +21,7 @@ public sealed class IdiomReadings
     readonly Dictionary<char, List<string>> readings = new();
     readonly Dictionary<string, List<char>> byToneless = new(StringComparer.Ordinal);
     readonly List<char> allChars = new();
+    readonly Dictionary<char, string> lookAlikes = new();
 
     IdiomReadings(levelConfig table)
     {
@@ -42,6 +44,8 @@ public sealed class IdiomReadings
                 if (!byToneless.TryGetValue(bare, out var chars)) byToneless[bare] = chars = new List<char>();
                 if (!chars.Contains(c)) chars.Add(c);
             }
+            for (int i = 0; i < row.Idiom.Length && i < row.LookAlikes.Count; i++)
+                if (row.LookAlikes[i].Length > 0) lookAlikes.TryAdd(row.Idiom[i], row.LookAlikes[i]);
         }
     }
 
@@ -83,6 +87,10 @@ public sealed class IdiomReadings
     /// <summary>The characters of the table read <paramref name="syllable"/> in any tone.</summary>
     public IReadOnlyList<char> SoundAlike(string syllable) =>
         byToneless.TryGetValue(Toneless(syllable), out var list) ? list : Array.Empty<char>();
+
+    /// <summary>The characters of the table that look like <paramref name="c"/> in the game's font, most alike first
+    /// (as the content build measured them); empty where none does.</summary>
+    public string LookAlike(char c) => lookAlikes.GetValueOrDefault(c, "");
 
     /// <summary>Every character of the table, in the order first met.</summary>
     public IReadOnlyList<char> AllChars => allChars;

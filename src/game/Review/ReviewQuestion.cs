@@ -81,14 +81,16 @@ public sealed class ReviewQuestion
     {
         var syllables = IdiomReadings.Syllables(row);
         string idiom = row.Idiom;
-        // A character with others read like it makes the better gap.
+        // A character with others that look or are read like it makes the better gap.
         var positions = Enumerable.Range(0, idiom.Length).OrderBy(_ => random.Next()).ToList();
-        int at = positions.FirstOrDefault(i => i < syllables.Length && readings.SoundAlike(syllables[i]).Any(c => idiom.IndexOf(c) < 0), positions[0]);
+        int at = positions.FirstOrDefault(i => LooksAlike(readings, idiom, i).Count > 0 && SoundsAlike(readings, idiom, syllables, i).Count > 0,
+                 positions.FirstOrDefault(i => LooksAlike(readings, idiom, i).Count > 0 || SoundsAlike(readings, idiom, syllables, i).Count > 0, positions[0]));
         char right = idiom[at];
-        var decoys = at < syllables.Length
-            ? readings.SoundAlike(syllables[at]).Where(c => idiom.IndexOf(c) < 0).Select(c => c.ToString()).ToList()
-            : new List<string>();
-        var chosen = Pick(decoys, 3, random);
+        // Up to two that look like it (from its three most alike), the rest read like it, then more that look alike.
+        var looks = LooksAlike(readings, idiom, at);
+        var chosen = Pick(looks.Take(3).ToList(), 2, random);
+        chosen.AddRange(Pick(SoundsAlike(readings, idiom, syllables, at).Where(c => !chosen.Contains(c)).ToList(), 3 - chosen.Count, random));
+        chosen.AddRange(looks.Where(c => !chosen.Contains(c)).Take(3 - chosen.Count).ToList());
         if (chosen.Count < 3)
         {
             var gradeChars = GradeRows(row.GradeId, table).SelectMany(r => r.Idiom).Concat(readings.AllChars)
@@ -114,16 +116,31 @@ public sealed class ReviewQuestion
         string idiom = row.Idiom;
         var syllables = IdiomReadings.Syllables(row);
         var pool = idiom.Select(c => c.ToString()).ToList();
-        // One decoy per character, read like it where the table has one, else any character of the table.
+        // One decoy per character: for the first and third one that looks like it, for the second and fourth one read
+        // like it, each the other kind where the table has none of the first, else any character of the table.
         for (int i = 0; i < idiom.Length; i++)
         {
-            var alike = i < syllables.Length ? readings.SoundAlike(syllables[i]).Select(c => c.ToString()).Where(c => !pool.Contains(c)).ToList() : new List<string>();
+            var looks = LooksAlike(readings, idiom, i).Take(3).Where(c => !pool.Contains(c)).ToList();
+            var sounds = SoundsAlike(readings, idiom, syllables, i).Where(c => !pool.Contains(c)).ToList();
+            var alike = i % 2 == 0 ? (looks.Count > 0 ? looks : sounds) : (sounds.Count > 0 ? sounds : looks);
             var from = alike.Count > 0 ? alike : readings.AllChars.Select(c => c.ToString()).Where(c => !pool.Contains(c)).ToList();
             if (from.Count > 0) pool.Add(from[random.Next(from.Count)]);
         }
         Shuffle(pool, random);
         return new ReviewQuestion { Kind = QuestionKind.BuildFromMeaning, Row = row, Prompt = MaskedMeaning(row), Pool = pool };
     }
+
+    /// <summary>The table's characters that look like the idiom's character at <paramref name="at"/>, none of the
+    /// idiom's own, most alike first.</summary>
+    static List<string> LooksAlike(IdiomReadings readings, string idiom, int at) =>
+        readings.LookAlike(idiom[at]).Where(c => idiom.IndexOf(c) < 0).Select(c => c.ToString()).ToList();
+
+    /// <summary>The table's characters read like the idiom's character at <paramref name="at"/> (any tone), none of
+    /// the idiom's own.</summary>
+    static List<string> SoundsAlike(IdiomReadings readings, string idiom, string[] syllables, int at) =>
+        at < syllables.Length
+            ? readings.SoundAlike(syllables[at]).Where(c => idiom.IndexOf(c) < 0).Select(c => c.ToString()).ToList()
+            : new List<string>();
 
     static ReviewQuestion Choice(QuestionKind kind, level row, string prompt, string right, List<string> decoys, int position, Random random)
     {

@@ -12,6 +12,10 @@ public sealed record LevelRow(
 {
     /// <summary>The characters this idiom adds to its level's pool in the harder mode (chosen by <see cref="Decoys"/>).</summary>
     public string Decoys { get; init; } = "";
+
+    /// <summary>For each character of the idiom, the table's characters that look like it in the font, most alike first
+    /// (chosen with the decoys; empty where none looks alike or no font was given).</summary>
+    public IReadOnlyList<string> LookAlikes { get; init; } = Array.Empty<string>();
 }
 
 /// <summary>The rows read from the level table source and every rule they break.</summary>
@@ -67,13 +71,27 @@ public static class LevelTableSource
 
         var sources = new List<(string, byte[])>();
         foreach (var f in files) sources.Add((ContentPaths.Display(root, f), File.ReadAllBytes(f)));
-        var table = Parse(sources, rules);
+        var table = Parse(sources, rules, ContentFont(root));
         return new LevelTableReadResult(table.Files, table.Rows, table.Errors, IdiomEntrySource.Read(root, files, table.Rows));
     }
 
-    /// <summary>Parses and checks the given files, in the order given, as one table.</summary>
+    /// <summary>The content's font (the one .ttf of content/font), for the decoys' look-alikes; null where there is
+    /// none or it cannot be read (the content build reports that).</summary>
+    static Engine.Text.Font? ContentFont(string root)
+    {
+        string fonts = Path.Combine(root, "font");
+        var ttf = Directory.Exists(fonts)
+            ? Directory.GetFiles(fonts, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault()
+            : null;
+        if (ttf is null) return null;
+        try { return Engine.Text.Font.FromFile(ttf); }
+        catch (Exception e) when (e is IOException or InvalidDataException) { return null; }
+    }
+
+    /// <summary>Parses and checks the given files, in the order given, as one table; the harder mode's decoys take
+    /// characters that look alike in <paramref name="font"/> where one is given.</summary>
     public static LevelTableReadResult Parse(IEnumerable<(string DisplayPath, byte[] Bytes)> files,
-                                             LevelTableRules rules = LevelTableRules.Content)
+                                             LevelTableRules rules = LevelTableRules.Content, Engine.Text.Font? font = null)
     {
         var errors = new List<(int FileIndex, BuildMessage Message)>();
         var rows = new List<LevelRow>();
@@ -129,7 +147,9 @@ public static class LevelTableSource
         if (rules == LevelTableRules.Content && errors.Count == 0 && placed.Count > 0)
         {
             var found = new List<BuildMessage>();
-            placed = Decoys.Choose(placed, found);
+            var lookAlikes = font is null ? new Dictionary<char, string>()
+                : new Fonts.GlyphLikeness(font).LookAlikes(placed.SelectMany(r => r.Idiom));
+            placed = Decoys.Choose(placed, lookAlikes, found);
             if (found.Count == 0) found.AddRange(Decoys.Check(placed));
             foreach (var m in found) errors.Add((fileIndexOf[m.File!], m));
         }
@@ -162,6 +182,7 @@ public static class LevelTableSource
                 Pinyin = r.Pinyin,
                 Difficulty = r.Difficulty,
                 Decoys = r.Decoys,
+                LookAlikes = { r.LookAlikes },
                 SpokenPinyin = SpokenTone.Of(r.Idiom, r.Pinyin),
             });
             if (entries is null || !entries.TryGetValue(r.Idiom, out var e)) continue;
