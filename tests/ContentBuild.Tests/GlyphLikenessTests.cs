@@ -72,10 +72,15 @@ public class GlyphLikenessTests
     [RealLevelTableFact]
     public void A_share_of_the_real_tables_decoys_look_like_their_idioms_characters()
     {
-        var rows = LevelTableSource.Read(RealContent.ContentDir).Rows;
+        var table = LevelTableSource.Read(RealContent.ContentDir);
+        var rows = table.Rows;
         var g = Likeness.Value;
         int looking = rows.Count(r => r.Idiom.Any(c => g.Likeness(c, r.Decoys[0]) >= GlyphLikeness.AlikeFrom));
         Assert.True(looking * 3 >= rows.Count, looking + " of " + rows.Count + " decoys look like a character of their idiom");
+        // The build's count is of decoys among the rows' carried look-alikes (the most alike few of each character).
+        Assert.Equal(rows.Count(r => r.LookAlikes.Any(l => l.Contains(r.Decoys[0]))), table.LookAlikes!.DecoysThatLookAlike);
+        Assert.InRange(table.LookAlikes.DecoysThatLookAlike, rows.Count / 3, looking);
+        Assert.Equal(rows.SelectMany(r => r.Idiom).Distinct().Count(), table.LookAlikes.Characters);
         Assert.All(rows, r => Assert.DoesNotContain(r.Decoys[0], r.Idiom));
         Assert.All(rows, r => Assert.Equal(r.Idiom.Length, r.LookAlikes.Count));
         Assert.All(rows, r => Assert.All(r.LookAlikes.Select((s, i) => (s, i)), p => Assert.DoesNotContain(r.Idiom[p.i], p.s)));

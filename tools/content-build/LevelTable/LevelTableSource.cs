@@ -22,8 +22,9 @@ public sealed record LevelRow(
 public sealed class LevelTableReadResult
 {
     internal LevelTableReadResult(IReadOnlyList<string> files, IReadOnlyList<LevelRow> rows, IReadOnlyList<BuildMessage> errors,
-                                  IdiomEntryReadResult? entries = null)
+                                  IdiomEntryReadResult? entries = null, LookAlikeSummary? lookAlikes = null)
     {
+        LookAlikes = lookAlikes;
         Files = files;
         Rows = rows;
         Errors = entries is null ? errors : errors.Concat(entries.Errors).ToList();
@@ -41,6 +42,9 @@ public sealed class LevelTableReadResult
 
     /// <summary>The idiom entries by idiom (<see cref="IdiomEntrySource"/>), links resolved.</summary>
     public IReadOnlyDictionary<string, IdiomEntry> Entries { get; }
+
+    /// <summary>What the decoys' look-alike measure found, when a font was given and the table was valid.</summary>
+    public LookAlikeSummary? LookAlikes { get; }
 
     public bool IsValid => Errors.Count == 0;
 }
@@ -72,7 +76,7 @@ public static class LevelTableSource
         var sources = new List<(string, byte[])>();
         foreach (var f in files) sources.Add((ContentPaths.Display(root, f), File.ReadAllBytes(f)));
         var table = Parse(sources, rules, ContentFont(root));
-        return new LevelTableReadResult(table.Files, table.Rows, table.Errors, IdiomEntrySource.Read(root, files, table.Rows));
+        return new LevelTableReadResult(table.Files, table.Rows, table.Errors, IdiomEntrySource.Read(root, files, table.Rows), table.LookAlikes);
     }
 
     /// <summary>The content's font (the one .ttf of content/font), for the decoys' look-alikes; null where there is
@@ -144,12 +148,18 @@ public static class LevelTableSource
             foreach (var m in ContentRules.Check(rows)) errors.Add((fileIndexOf[m.File!], m));
         IReadOnlyList<LevelRow> placed = rows.Where(IsPlaced).ToList();
         // The harder mode's decoys are chosen for a table that keeps every rule of its content.
+        LookAlikeSummary? summary = null;
         if (rules == LevelTableRules.Content && errors.Count == 0 && placed.Count > 0)
         {
             var found = new List<BuildMessage>();
-            var lookAlikes = font is null ? new Dictionary<char, string>()
-                : new Fonts.GlyphLikeness(font).LookAlikes(placed.SelectMany(r => r.Idiom));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var chars = placed.SelectMany(r => r.Idiom).Distinct().ToList();
+            var lookAlikes = font is null ? new Dictionary<char, string>() : new Fonts.GlyphLikeness(font).LookAlikes(chars);
+            var measured = clock.Elapsed;
             placed = Decoys.Choose(placed, lookAlikes, found);
+            if (font is not null)
+                summary = new LookAlikeSummary(chars.Count, lookAlikes.Count,
+                    placed.Count(r => r.Decoys.Length > 0 && r.LookAlikes.Any(l => l.Contains(r.Decoys[0]))), placed.Count, measured);
             if (found.Count == 0) found.AddRange(Decoys.Check(placed));
             foreach (var m in found) errors.Add((fileIndexOf[m.File!], m));
         }
@@ -159,7 +169,7 @@ public static class LevelTableSource
         var ordered = errors.Select((e, order) => (e, order))
             .OrderBy(x => x.e.FileIndex).ThenBy(x => x.e.Message.Line).ThenBy(x => x.order)
             .Select(x => x.e.Message).ToList();
-        return new LevelTableReadResult(fileNames, placed, ordered);
+        return new LevelTableReadResult(fileNames, placed, ordered, lookAlikes: summary);
     }
 
     /// <summary>Encodes rows as the level table: Id is the row number from 1, <c>Dict</c> stays empty; each row carries
