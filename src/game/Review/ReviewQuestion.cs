@@ -18,7 +18,7 @@ public enum QuestionKind
 /// <summary>
 /// One question about one idiom. Choice kinds carry <see cref="Choices"/> and the index of the right one; the
 /// building kind carries the <see cref="Pool"/> of characters. <see cref="Position"/> is the character a
-/// missing-character or reading question is about.
+/// missing-character or reading question is about (its place in <see cref="IdiomReadings.Characters"/>).
 /// </summary>
 public sealed class ReviewQuestion
 {
@@ -80,25 +80,25 @@ public sealed class ReviewQuestion
     static ReviewQuestion MissingCharQuestion(level row, levelConfig table, IdiomReadings readings, Random random)
     {
         var syllables = IdiomReadings.Syllables(row);
-        string idiom = row.Idiom;
-        // A character with others that look or are read like it makes the better gap.
-        var positions = Enumerable.Range(0, idiom.Length).OrderBy(_ => random.Next()).ToList();
-        int at = positions.FirstOrDefault(i => LooksAlike(readings, idiom, i).Count > 0 && SoundsAlike(readings, idiom, syllables, i).Count > 0,
-                 positions.FirstOrDefault(i => LooksAlike(readings, idiom, i).Count > 0 || SoundsAlike(readings, idiom, syllables, i).Count > 0, positions[0]));
-        char right = idiom[at];
-        // Up to two that look like it (from its three most alike), the rest read like it, then more that look alike.
-        var looks = LooksAlike(readings, idiom, at);
+        var chars = IdiomReadings.Characters(row.Idiom);
+        // A character with others that look and are read like it makes the better gap, then one with either.
+        var positions = Enumerable.Range(0, chars.Length).OrderBy(_ => random.Next()).ToList();
+        int at = positions.FirstOrDefault(i => LooksAlike(readings, chars, i).Count > 0 && SoundsAlike(readings, chars, syllables, i).Count > 0,
+                 positions.FirstOrDefault(i => LooksAlike(readings, chars, i).Count > 0 || SoundsAlike(readings, chars, syllables, i).Count > 0, positions[0]));
+        string right = chars[at];
+        // Up to two that look like it (of its three most alike), the rest read like it, then more that look alike.
+        var looks = LooksAlike(readings, chars, at);
         var chosen = Pick(looks.Take(3).ToList(), 2, random);
-        chosen.AddRange(Pick(SoundsAlike(readings, idiom, syllables, at).Where(c => !chosen.Contains(c)).ToList(), 3 - chosen.Count, random));
+        chosen.AddRange(Pick(SoundsAlike(readings, chars, syllables, at).Where(c => !chosen.Contains(c)).ToList(), 3 - chosen.Count, random));
         chosen.AddRange(looks.Where(c => !chosen.Contains(c)).Take(3 - chosen.Count).ToList());
         if (chosen.Count < 3)
         {
-            var gradeChars = GradeRows(row.GradeId, table).SelectMany(r => r.Idiom).Concat(readings.AllChars)
-                .Where(c => idiom.IndexOf(c) < 0).Select(c => c.ToString()).Distinct().Where(c => !chosen.Contains(c)).ToList();
+            var gradeChars = GradeRows(row.GradeId, table).SelectMany(r => IdiomReadings.Characters(r.Idiom)).Concat(readings.AllChars)
+                .Where(c => !chars.Contains(c)).Distinct().Where(c => !chosen.Contains(c)).ToList();
             chosen.AddRange(Pick(gradeChars, 3 - chosen.Count, random));
         }
-        string prompt = idiom[..at] + "□" + idiom[(at + 1)..];
-        return Choice(QuestionKind.MissingChar, row, prompt, right.ToString(), chosen, at, random);
+        string prompt = string.Concat(chars[..at]) + "□" + string.Concat(chars[(at + 1)..]);
+        return Choice(QuestionKind.MissingChar, row, prompt, right, chosen, at, random);
     }
 
     static ReviewQuestion ReadingQuestion(level row, IdiomReadings readings, Random random)
@@ -106,24 +106,24 @@ public sealed class ReviewQuestion
         int at = readings.PolyphonicAt(row.Idiom);
         string right = IdiomReadings.Syllables(row)[at];
         // Its other readings in the table first, then the right reading in other tones.
-        var others = readings.ReadingsOf(row.Idiom[at]).Where(r => r != right)
+        var others = readings.ReadingsOf(IdiomReadings.Characters(row.Idiom)[at]).Where(r => r != right)
             .Concat(IdiomReadings.ToneVariants(right)).Distinct().Take(2).ToList();
         return Choice(QuestionKind.ChooseReading, row, row.Idiom, right, others, at, random);
     }
 
     static ReviewQuestion BuildQuestion(level row, IdiomReadings readings, Random random)
     {
-        string idiom = row.Idiom;
+        var chars = IdiomReadings.Characters(row.Idiom);
         var syllables = IdiomReadings.Syllables(row);
-        var pool = idiom.Select(c => c.ToString()).ToList();
+        var pool = chars.ToList();
         // One decoy per character: for the first and third one that looks like it, for the second and fourth one read
         // like it, each the other kind where the table has none of the first, else any character of the table.
-        for (int i = 0; i < idiom.Length; i++)
+        for (int i = 0; i < chars.Length; i++)
         {
-            var looks = LooksAlike(readings, idiom, i).Take(3).Where(c => !pool.Contains(c)).ToList();
-            var sounds = SoundsAlike(readings, idiom, syllables, i).Where(c => !pool.Contains(c)).ToList();
+            var looks = LooksAlike(readings, chars, i).Take(3).Where(c => !pool.Contains(c)).ToList();
+            var sounds = SoundsAlike(readings, chars, syllables, i).Where(c => !pool.Contains(c)).ToList();
             var alike = i % 2 == 0 ? (looks.Count > 0 ? looks : sounds) : (sounds.Count > 0 ? sounds : looks);
-            var from = alike.Count > 0 ? alike : readings.AllChars.Select(c => c.ToString()).Where(c => !pool.Contains(c)).ToList();
+            var from = alike.Count > 0 ? alike : readings.AllChars.Where(c => !pool.Contains(c)).ToList();
             if (from.Count > 0) pool.Add(from[random.Next(from.Count)]);
         }
         Shuffle(pool, random);
@@ -132,15 +132,13 @@ public sealed class ReviewQuestion
 
     /// <summary>The table's characters that look like the idiom's character at <paramref name="at"/>, none of the
     /// idiom's own, most alike first.</summary>
-    static List<string> LooksAlike(IdiomReadings readings, string idiom, int at) =>
-        readings.LookAlike(idiom[at]).Where(c => idiom.IndexOf(c) < 0).Select(c => c.ToString()).ToList();
+    static List<string> LooksAlike(IdiomReadings readings, string[] chars, int at) =>
+        readings.LookAlike(chars[at]).Where(c => !chars.Contains(c)).ToList();
 
     /// <summary>The table's characters read like the idiom's character at <paramref name="at"/> (any tone), none of
     /// the idiom's own.</summary>
-    static List<string> SoundsAlike(IdiomReadings readings, string idiom, string[] syllables, int at) =>
-        at < syllables.Length
-            ? readings.SoundAlike(syllables[at]).Where(c => idiom.IndexOf(c) < 0).Select(c => c.ToString()).ToList()
-            : new List<string>();
+    static List<string> SoundsAlike(IdiomReadings readings, string[] chars, string[] syllables, int at) =>
+        at < syllables.Length ? readings.SoundAlike(syllables[at]).Where(c => !chars.Contains(c)).ToList() : new List<string>();
 
     static ReviewQuestion Choice(QuestionKind kind, level row, string prompt, string right, List<string> decoys, int position, Random random)
     {
