@@ -49,7 +49,7 @@ public sealed class GlyphLikeness
     /// Pairs are pruned exactly before they are compared: the overlap is at most the smaller ink over the larger, and
     /// the difference of the coarse signatures bounds Σ |a − b| from below.
     /// </summary>
-    public IReadOnlyDictionary<char, string> LookAlikes(IEnumerable<char> chars, int most = 4, float from = AlikeFrom)
+    public IReadOnlyDictionary<char, string> LookAlikes(IEnumerable<char> chars, int most = Datacfg.LevelRules.MaxLookAlikesPerCharacter, float from = AlikeFrom)
     {
         var list = chars.Distinct().Select(c => (Char: c, Shape: ShapeOf(c))).Where(p => p.Shape is not null)
             .OrderBy(p => p.Shape!.Ink).ThenBy(p => p.Char).ToList();
