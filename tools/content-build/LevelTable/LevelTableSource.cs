@@ -22,8 +22,9 @@ public sealed record LevelRow(
 public sealed class LevelTableReadResult
 {
     internal LevelTableReadResult(IReadOnlyList<string> files, IReadOnlyList<LevelRow> rows, IReadOnlyList<BuildMessage> errors,
-                                  IdiomEntryReadResult? entries = null, LookAlikeSummary? lookAlikes = null)
+                                  IdiomEntryReadResult? entries = null, ReferenceWords? reference = null, LookAlikeSummary? lookAlikes = null)
     {
+        Reference = reference ?? ReferenceWords.None;
         LookAlikes = lookAlikes;
         Files = files;
         Rows = rows;
@@ -42,6 +43,10 @@ public sealed class LevelTableReadResult
 
     /// <summary>The idiom entries by idiom (<see cref="IdiomEntrySource"/>), links resolved.</summary>
     public IReadOnlyDictionary<string, IdiomEntry> Entries { get; }
+
+    /// <summary>The reference list of established idioms and word counts (<see cref="ReferenceWords"/>); empty when the
+    /// content has none.</summary>
+    public ReferenceWords Reference { get; }
 
     /// <summary>What the decoys' look-alike measure found, when a font was given and the table was valid.</summary>
     public LookAlikeSummary? LookAlikes { get; }
@@ -75,8 +80,14 @@ public static class LevelTableSource
 
         var sources = new List<(string, byte[])>();
         foreach (var f in files) sources.Add((ContentPaths.Display(root, f), File.ReadAllBytes(f)));
-        var table = Parse(sources, rules, ContentFont(root));
-        return new LevelTableReadResult(table.Files, table.Rows, table.Errors, IdiomEntrySource.Read(root, files, table.Rows), table.LookAlikes);
+        var referenceErrors = new List<BuildMessage>();
+        var reference = rules == LevelTableRules.Content ? ReferenceWords.Read(root, referenceErrors) : ReferenceWords.None;
+        var table = Parse(sources, rules, reference, rules == LevelTableRules.Content ? ContentFont(root) : null);
+        var entries = IdiomEntrySource.Read(root, files, table.Rows);
+        if (rules != LevelTableRules.Content) return new LevelTableReadResult(table.Files, table.Rows, table.Errors, entries);
+        referenceErrors.AddRange(ContentRules.CheckReference(table.Rows, entries.Entries, reference));
+        referenceErrors.AddRange(GlossCheck.Check(table.Rows, entries.Entries, GlossCheck.Read(root, referenceErrors)));
+        return new LevelTableReadResult(table.Files, table.Rows, table.Errors.Concat(referenceErrors).ToList(), entries, reference, table.LookAlikes);
     }
 
     /// <summary>The content's font (the one .ttf of content/font), for the decoys' look-alikes; null where there is
@@ -92,10 +103,12 @@ public static class LevelTableSource
         catch (Exception e) when (e is IOException or InvalidDataException) { return null; }
     }
 
-    /// <summary>Parses and checks the given files, in the order given, as one table; the harder mode's decoys take
-    /// characters that look alike in <paramref name="font"/> where one is given.</summary>
+    /// <summary>Parses and checks the given files, in the order given, as one table; the harder mode's decoys spell
+    /// no idiom of <paramref name="reference"/> either, and take characters that look alike in <paramref name="font"/>
+    /// where one is given.</summary>
     public static LevelTableReadResult Parse(IEnumerable<(string DisplayPath, byte[] Bytes)> files,
-                                             LevelTableRules rules = LevelTableRules.Content, Engine.Text.Font? font = null)
+                                             LevelTableRules rules = LevelTableRules.Content, ReferenceWords? reference = null,
+                                             Engine.Text.Font? font = null)
     {
         var errors = new List<(int FileIndex, BuildMessage Message)>();
         var rows = new List<LevelRow>();
@@ -152,15 +165,16 @@ public static class LevelTableSource
         if (rules == LevelTableRules.Content && errors.Count == 0 && placed.Count > 0)
         {
             var found = new List<BuildMessage>();
+            var established = (reference ?? ReferenceWords.None).Idioms;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var chars = placed.SelectMany(r => r.Idiom).Distinct().ToList();
             var lookAlikes = font is null ? new Dictionary<char, string>() : new Fonts.GlyphLikeness(font).LookAlikes(chars);
             var measured = clock.Elapsed;
-            placed = Decoys.Choose(placed, lookAlikes, found);
+            placed = Decoys.Choose(placed, lookAlikes, found, established);
             if (font is not null)
                 summary = new LookAlikeSummary(chars.Count, lookAlikes.Count,
                     placed.Count(r => r.Decoys.Length > 0 && r.LookAlikes.Any(l => l.Contains(r.Decoys[0]))), placed.Count, measured);
-            if (found.Count == 0) found.AddRange(Decoys.Check(placed));
+            if (found.Count == 0) found.AddRange(Decoys.Check(placed, established));
             foreach (var m in found) errors.Add((fileIndexOf[m.File!], m));
         }
         if (rows.Count == 0 && errors.Count == 0)
@@ -177,6 +191,7 @@ public static class LevelTableSource
     public static levelConfig ToConfig(IReadOnlyList<LevelRow> rows, IReadOnlyDictionary<string, IdiomEntry>? entries = null)
     {
         var table = new levelConfig();
+        var numbers = GradeNumbers(rows);
         uint id = 0;
         foreach (var r in rows)
         {
@@ -193,6 +208,7 @@ public static class LevelTableSource
                 Difficulty = r.Difficulty,
                 Decoys = r.Decoys,
                 LookAlikes = { r.LookAlikes },
+                GradeNumber = numbers.GetValueOrDefault(r.Grade),
                 SpokenPinyin = SpokenTone.Of(r.Idiom, r.Pinyin),
             });
             if (entries is null || !entries.TryGetValue(r.Idiom, out var e)) continue;
@@ -206,6 +222,18 @@ public static class LevelTableSource
             row.Antonyms.Add(e.Antonyms);
         }
         return table;
+    }
+
+    /// <summary>Each grade's number within its tab (its difficulty), from 1, in table order.</summary>
+    public static Dictionary<uint, uint> GradeNumbers(IReadOnlyList<LevelRow> rows)
+    {
+        var numbers = new Dictionary<uint, uint>();
+        foreach (var tab in rows.GroupBy(r => r.Grade).GroupBy(g => g.First().Difficulty))
+        {
+            uint n = 0;
+            foreach (var grade in tab.OrderBy(g => g.Key)) numbers[grade.Key] = ++n;
+        }
+        return numbers;
     }
 
     /// <summary>A CJK unified or compatibility ideograph of the basic plane (one UTF-16 unit).</summary>
