@@ -24,7 +24,7 @@ public sealed class GlyphLikeness
     public const float AlikeFrom = 0.65f;
 
     readonly Font font;
-    readonly Dictionary<char, Shape> shapes = new();
+    readonly Dictionary<char, Shape?> shapes = new(); // null: no glyph or no ink
 
     public GlyphLikeness(Font font) => this.font = font ?? throw new ArgumentNullException(nameof(font));
 
@@ -121,7 +121,7 @@ public sealed class GlyphLikeness
             var pixels = font.Rasterise(c, RasterSize, out int w, out int h);
             if (w > 0) shape = Normalise(pixels, w, h);
         }
-        shapes[c] = shape!;
+        shapes[c] = shape;
         return shape;
     }
 
