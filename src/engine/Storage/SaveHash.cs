@@ -7,7 +7,7 @@ namespace Engine.Storage;
 /// <summary>
 /// The save file's checksum: SHA-256 of its payload, the same bytes whichever way it is computed. A save of a usual
 /// size (a few kilobytes) is hashed here in managed code: the platform's hash lives in the system's cryptography
-/// library, whose loading and set-up (about 12 ms on Linux: the library, OpenSSL and its configuration files) would
+/// library, whose loading and set-up (on Linux the library, OpenSSL and its configuration files: milliseconds) would
 /// otherwise be paid by the first save read at start and by the save written at a first launch's exit. A payload of
 /// <see cref="PlatformFrom"/> bytes or more is hashed by the platform, whose machine-specific code is faster than the
 /// set-up costs at that size.
