@@ -348,7 +348,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         if (!changed && (board.TipIdiom is null || ReferenceEquals(board.TipIdiom, m_TipShown))) return;
         m_TipShown = board.TipIdiom;
 
-        m_TipLine = "【提示】：" + board.TipIdiom!.Mean;
+        m_TipLine = "【提示】：" + MeaningMask.Of(board.TipIdiom!, MeaningMask.Tip);
         ShowTipLine();
     }
 
@@ -424,7 +424,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     {
         if (m_Board?.TipIdiom is not { } tip) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
-        m_TipPanelText.Value = tip.Mean;
+        m_TipPanelText.Value = MeaningMask.Of(tip, MeaningMask.Tip);
         m_TipPanelBtn.Node.SetActive(true);
         // The card grows with the meaning (and the reading size): heading and margins around the wrapped text.
         var card = m_TipPanelText.Node.Parent!;
