@@ -18,8 +18,10 @@ public sealed record LevelRow(
 public sealed class LevelTableReadResult
 {
     internal LevelTableReadResult(IReadOnlyList<string> files, IReadOnlyList<LevelRow> rows, IReadOnlyList<BuildMessage> errors,
-                                  IdiomEntryReadResult? entries = null, ReferenceWords? reference = null)
+                                  IdiomEntryReadResult? entries = null, ReferenceWords? reference = null,
+                                  IReadOnlyDictionary<string, uint>? ids = null)
     {
+        Ids = ids;
         Reference = reference ?? ReferenceWords.None;
         Files = files;
         Rows = rows;
@@ -38,6 +40,9 @@ public sealed class LevelTableReadResult
 
     /// <summary>The idiom entries by idiom (<see cref="IdiomEntrySource"/>), links resolved.</summary>
     public IReadOnlyDictionary<string, IdiomEntry> Entries { get; }
+
+    /// <summary>The row ids by idiom (<see cref="RowIds"/>), or null when the content numbers its rows in table order.</summary>
+    public IReadOnlyDictionary<string, uint>? Ids { get; }
 
     /// <summary>The reference list of established idioms and word counts (<see cref="ReferenceWords"/>); empty when the
     /// content has none.</summary>
@@ -79,7 +84,9 @@ public static class LevelTableSource
         if (rules != LevelTableRules.Content) return new LevelTableReadResult(table.Files, table.Rows, table.Errors, entries);
         referenceErrors.AddRange(ContentRules.CheckReference(table.Rows, entries.Entries, reference));
         referenceErrors.AddRange(GlossCheck.Check(table.Rows, entries.Entries, GlossCheck.Read(root, referenceErrors)));
-        return new LevelTableReadResult(table.Files, table.Rows, table.Errors.Concat(referenceErrors).ToList(), entries, reference);
+        var ids = RowIds.Read(root, referenceErrors);
+        if (ids is not null) referenceErrors.AddRange(RowIds.CheckRows(table.Rows, ids));
+        return new LevelTableReadResult(table.Files, table.Rows, table.Errors.Concat(referenceErrors).ToList(), entries, reference, ids);
     }
 
     /// <summary>Parses and checks the given files, in the order given, as one table; the harder mode's decoys spell
@@ -155,19 +162,21 @@ public static class LevelTableSource
         return new LevelTableReadResult(fileNames, placed, ordered);
     }
 
-    /// <summary>Encodes rows as the level table: Id is the row number from 1, <c>Dict</c> stays empty; each row carries
+    /// <summary>Encodes rows as the level table: Id is the idiom's id from <paramref name="ids"/> (<see cref="RowIds"/>),
+    /// else the row number from 1 (after the highest of <paramref name="ids"/>), <c>Dict</c> stays empty; each row carries
     /// its idiom's entry from <paramref name="entries"/> where one is written, and its spoken reading where it differs.</summary>
-    public static levelConfig ToConfig(IReadOnlyList<LevelRow> rows, IReadOnlyDictionary<string, IdiomEntry>? entries = null)
+    public static levelConfig ToConfig(IReadOnlyList<LevelRow> rows, IReadOnlyDictionary<string, IdiomEntry>? entries = null,
+                                       IReadOnlyDictionary<string, uint>? ids = null)
     {
         var table = new levelConfig();
         var numbers = GradeNumbers(rows);
-        uint id = 0;
+        uint id = ids is { Count: > 0 } ? ids.Values.Max() : 0;
         foreach (var r in rows)
         {
             level row;
             table.List.Add(row = new level
             {
-                Id = ++id,
+                Id = ids is not null && ids.TryGetValue(r.Idiom, out uint kept) ? kept : ++id,
                 GradeId = r.Grade,
                 GradeName = r.GradeName,
                 BattleId = r.Level,

@@ -156,6 +156,10 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         // The first board a player opens comes with the guide to playing, once.
         if (m_Board is not null && SettingsAccess.Current is { GuideShown: false } settings)
         {
+            // The pool's top row stays in sight beside a card about picking.
+            LayoutRebuilder.ForceRebuildLayoutImmediate(Node);
+            m_Guide.m_KeepClear = m_GameCharItemList.Count > 0 ? m_GameCharItemList[0].Node : null;
+            m_Guide.m_StayBelow = m_TipLineBtn.Node;
             m_Guide.Begin();
             settings.SetGuideShown(true);
         }
