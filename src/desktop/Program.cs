@@ -24,6 +24,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        DesktopHost.TakeBackInterrupt();
         StartupTrace.Mark("main");
         ConsoleToLog.WhereThereIsNoConsole();
         if (ParseArgs(args, out var options) is int done) return done;
@@ -125,6 +126,7 @@ public static class Program
             // once, at the scale the window shows it.
             string placementPath = Platform.StateFile(WindowPlacement.FileName);
             var plan = WindowPlan.For(placementPath);
+            StartupTrace.Mark("window planned");
             // No window can open here (no display, no OpenGL): nothing to boot.
             if (plan.DisplayProblem is { } noDisplay) return Refuse(noDisplay);
             if (plan.RenderScale is float scale) GlyphAtlas.RenderScale = scale;
@@ -133,6 +135,7 @@ public static class Program
                 DesktopServices.Register(o.ShowAdSlot);
                 TesselGame.Start(loop);
             }, first: () => Platform.EnableFileLog(), prepare: loop => DrawListBuilder.Build(loop, new DrawList()));
+            StartupTrace.Mark("boot started");
             using var window = new DesktopHost(new DesktopOptions
             {
                 Title = "Tessel · 墨韵成语",

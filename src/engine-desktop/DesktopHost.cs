@@ -46,7 +46,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// The desktop window. Opens one resizable window sized to about 85 % of the monitor's height at the
 /// canvas's 9:16, runs the engine loop with real frame time, draws the tree, turns the mouse into
 /// pointer events in canvas units and window events into the engine's notifications: focus lost or
-/// minimised → pause, regained → resume, close / Ctrl+C / SIGTERM → quit, delivered before the process exits.
+/// minimised → pause, regained → resume, close / SIGINT / SIGTERM / SIGHUP → quit, delivered before the process exits.
 /// </summary>
 public sealed partial class DesktopHost : IDisposable
 {
@@ -55,6 +55,7 @@ public sealed partial class DesktopHost : IDisposable
     readonly DrawList drawList = new();
     RaylibAudio? audio;
     volatile bool signalQuit;
+    bool closeAsked;
     readonly List<PosixSignalRegistration> signals = new();
     bool paused;
     readonly DesktopInput input = new();
@@ -67,6 +68,8 @@ public sealed partial class DesktopHost : IDisposable
     public const int MinWidth = 270, MinHeight = 480;
     float lastRenderScale;
     readonly FramePacer pacer;
+    readonly GlxSubBuffer? subBuffer;
+    double lastFrameAt;
     readonly double refreshRate;
 
     /// <summary>Opens the window. With <paramref name="boot"/> the sound device is the one its worker opens,
@@ -80,7 +83,9 @@ public sealed partial class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: it doubled a frame's cost on a software renderer and smoothed nothing there; rounded
         // corners are drawn from coverage textures instead (RaylibRenderer).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        // Always-run: the window library's event poll otherwise blocks while the window is minimised, and a quit
+        // signal or the time limit would wait for the window to be restored; the frame scheduler does its own waiting.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         MouseButtonHook.Prepare();
         // The window system names the window's class after the title it is created with; the title shown follows.
         StartupTrace.Mark("window opening");
@@ -113,6 +118,7 @@ public sealed partial class DesktopHost : IDisposable
             }
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        subBuffer = GlxSubBuffer.TryCreate();
         refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         pacer = new FramePacer();
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -129,12 +135,48 @@ public sealed partial class DesktopHost : IDisposable
         }
 
         StartupTrace.Mark("window ready");
-        Console.CancelKeyPress += OnCancel;
-        try
+        ListenForQuitSignals();
+    }
+
+    [DllImport("libc", EntryPoint = "signal")] static extern IntPtr SetSignalAction(int signal, IntPtr action);
+    [DllImport("libc", EntryPoint = "sigaction")] static extern unsafe int GetSignalAction(int signal, IntPtr action, void* old);
+
+    /// <summary>A shell starts a background job with interrupts ignored, and the runtime leaves a signal it finds
+    /// ignored at its start ignored: called first thing in Main, before the runtime's signal handling starts, this
+    /// takes the interrupt back, so an interrupt quits a game started that way too (through its quit path, once the
+    /// window listens). A hang-up ignored on purpose (nohup) stays ignored.</summary>
+    public static void TakeBackInterrupt()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        const int SigInt = 2;
+        if (IsIgnored(SigInt)) SetSignalAction(SigInt, IntPtr.Zero /* SIG_DFL */);
+    }
+
+    static unsafe bool IsIgnored(int signal)
+    {
+        // The first field of struct sigaction is the handler on both systems; 256 bytes hold the whole struct.
+        byte* old = stackalloc byte[256];
+        return GetSignalAction(signal, IntPtr.Zero, old) == 0 && *(IntPtr*)old == (IntPtr)1 /* SIG_IGN */;
+    }
+
+    /// <summary>Ctrl+C or an interrupt from elsewhere, a service manager's stop, the launching terminal closed: each
+    /// ends the game through its quit path (the save, the window's placement) instead of killing it.</summary>
+    void ListenForQuitSignals()
+    {
+        bool hangUpIgnored = (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) && IsIgnored(1 /* SIGHUP */);
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
-            signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; signalQuit = true; pacer.WakeNow(); }));
+            if (signal == PosixSignal.SIGHUP && hangUpIgnored) continue;
+            try { signals.Add(PosixSignalRegistration.Create(signal, OnQuitSignal)); }
+            catch (PlatformNotSupportedException) { }
         }
-        catch (PlatformNotSupportedException) { }
+    }
+
+    void OnQuitSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        signalQuit = true;
+        pacer.WakeNow();
     }
 
     /// <summary>
@@ -163,8 +205,6 @@ public sealed partial class DesktopHost : IDisposable
         if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height) Raylib.SetWindowSize(width, height);
     }
 
-    void OnCancel(object? sender, ConsoleCancelEventArgs e) { e.Cancel = true; signalQuit = true; pacer.WakeNow(); }
-
     /// <summary>Shows the PNG at <paramref name="path"/> as the window's icon; no file, no icon. A file that does
     /// not load is logged and leaves the window without one.</summary>
     static void SetIcon(string path)
@@ -192,6 +232,12 @@ public sealed partial class DesktopHost : IDisposable
     }
 
     public int FramesPresented { get; private set; }
+    /// <summary>The window's X11 id once it was found after opening (0 before, and off X11).</summary>
+    public nuint X11Window => pacer.X11Window;
+    /// <summary>The window can present a part of itself and keep the rest (<see cref="GlxSubBuffer"/>).</summary>
+    public bool PresentsPartially => subBuffer is not null;
+    /// <summary>Of <see cref="FramesPresented"/>, those that showed only the part of the window that changed.</summary>
+    public int PartialPresents { get; private set; }
     /// <summary>The most frames a second <see cref="Run(EngineLoop)"/> shows: the display's refresh rate, 60 when unknown.</summary>
     public double FrameRateLimit => refreshRate > 0 ? refreshRate : 60;
     /// <summary>Frames the loop was ticked in by <see cref="Run(EngineLoop)"/>, drawn or not.</summary>
@@ -223,7 +269,7 @@ public sealed partial class DesktopHost : IDisposable
         {
             while (true)
             {
-                bool close = Raylib.WindowShouldClose() || signalQuit || (endAt is double end && pacer.Now >= end);
+                bool close = QuitAsked || (endAt is double end && pacer.Now >= end);
                 if (close || loop.QuitRequested)
                 {
                     loop.NotifyQuit();
@@ -249,7 +295,10 @@ public sealed partial class DesktopHost : IDisposable
         if (FramesPresented == 0) Raylib.PollInputEvents();
         TakeInEvents(loop);
 
-        float dt = options.FixedFrameTime ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
+        // Timed by the host's own clock: a partial present does not go through the window library's frame timing.
+        double now = pacer.Now;
+        float dt = options.FixedFrameTime ?? (float)Math.Min(now - lastFrameAt, 0.1);
+        lastFrameAt = now;
         loop.Tick(FramesPresented == 0 ? 1f / 60f : dt);
         audio?.Pump();
         AfterTick(loop);
@@ -265,16 +314,30 @@ public sealed partial class DesktopHost : IDisposable
     void Present(EngineLoop loop, Rect? changed = null)
     {
         Raylib.BeginDrawing();
-        DrawFrame(changed);
-        Raylib.EndDrawing();
+        if (DrawFrame(changed, partial: subBuffer is not null) is Rectangle part)
+        {
+            // Only the changed part goes to the screen; the window keeps the rest. Presenting looks at the events
+            // as the full present does.
+            Rlgl.DrawRenderBatchActive();
+            subBuffer!.Present((int)part.X, (int)part.Y, (int)part.Width, (int)part.Height, Raylib.GetRenderHeight());
+            Raylib.PollInputEvents();
+            PartialPresents++;
+        }
+        else Raylib.EndDrawing();
         FramesPresented++;
         if (FramesPresented == 1) StartupTrace.Mark("first present");
         options.Presented?.Invoke(loop, FramesPresented);
     }
 
+    /// <summary>The window was asked to close (its close button, a taskbar's close) or a quit signal came.</summary>
+    bool QuitAsked => closeAsked || signalQuit;
+
     /// <summary>What the last look at the window's events brought: its size, state, the mouse and the keys.</summary>
     void TakeInEvents(EngineLoop loop)
     {
+        // The window library keeps a close request until its next poll only, and a round polls more than once
+        // (waiting, presenting): it is kept here until the loop acts on it.
+        if (Raylib.WindowShouldClose()) closeAsked = true;
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         renderer.Fit(rw, rh);
         if (MathF.Abs(renderer.Scale - lastRenderScale) > 0.01f)
@@ -351,8 +414,8 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>The window's place and size as a window, and whether it is fullscreen now.</summary>
     public WindowPlacement Placement => new(display.Windowed, DesktopDisplay.IsFullscreenNow);
 
-    void DrawFrame(Rect? changed) =>
-        renderer.DrawFrame(drawList, changed, RaylibRenderer.ToRl(options.Background), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    Rectangle? DrawFrame(Rect? changed, bool partial = false) =>
+        renderer.DrawFrame(drawList, changed, RaylibRenderer.ToRl(options.Background), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), partial);
 
     /// <summary>Writes what the window shows now as a PNG. After a present the back buffer holds nothing
     /// reliable (often the frame before), so the last frame is copied into it again and read from there,
@@ -375,7 +438,6 @@ public sealed partial class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        Console.CancelKeyPress -= OnCancel;
         foreach (var s in signals) s.Dispose();
         signals.Clear();
         if (Raylib.IsWindowReady() && options.PlacementPath is { } placementPath) Placement.Save(placementPath);

@@ -28,6 +28,9 @@ internal sealed class FramePacer : IDisposable
         thread.Start();
     }
 
+    /// <summary>The game's X window, once the waker thread found it (0 until then, and off X11).</summary>
+    public nuint X11Window { get { lock (gate) return (waker as X11Waker)?.Window ?? 0; } }
+
     /// <summary>Seconds since the pacer was made.</summary>
     public double Now => clock.Elapsed.TotalSeconds;
 
@@ -200,6 +203,8 @@ internal sealed unsafe class X11Waker : IWindowWaker
     readonly IntPtr display;
     readonly nuint window, wakeAtom;
 
+    public nuint Window => window;
+
     X11Waker(IntPtr display, nuint window, nuint wakeAtom) { this.display = display; this.window = window; this.wakeAtom = wakeAtom; }
 
     public static IWindowWaker? TryCreate()
@@ -276,6 +281,9 @@ public sealed partial class DesktopHost
         int surfaceVersion, renderWidth, renderHeight;
         bool wasHidden, drawAgain;
         int mipmapsMade;
+        X11WindowWatch? watch;
+        bool watchTried;
+        int exposures;
 
         public SchedulerWindow(DesktopHost host, EngineLoop loop)
         {
@@ -284,7 +292,7 @@ public sealed partial class DesktopHost
         }
 
         public double Now => host.pacer.Now;
-        public bool Hidden => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        public bool Hidden => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || watch is { Unmapped: true };
         // Sound voices to follow, and pictures drawn small waiting for their mipmaps (one is made a frame).
         public bool NeedsFrames => (host.audio?.HasPlayingVoices ?? false) || host.renderer.MipmapsPending;
         public int SurfaceVersion => surfaceVersion;
@@ -305,9 +313,9 @@ public sealed partial class DesktopHost
             // releases and wheel turns again (the window library's per-poll state still shows them).
             host.pacer.WaitForEvents(until, () =>
             {
-                TakeIn();
+                TakeIn(afterWait: true);
                 return InputQueues.AnyPending || surfaceVersion != before || Hidden != hidden
-                       || Raylib.WindowShouldClose() || host.signalQuit || loop.Context.HasPending;
+                       || host.QuitAsked || loop.Context.HasPending;
             });
         }
 
@@ -322,10 +330,11 @@ public sealed partial class DesktopHost
             TakeIn();
         }
 
-        void TakeIn()
+        void TakeIn(bool afterWait = false)
         {
             host.TakeInEvents(loop);
             host.audio?.Pump();
+            WatchWindow(afterWait);
             // A new size (the renderer's scale follows from it), or shown again after hiding: what the window
             // showed must be drawn anew.
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -338,6 +347,24 @@ public sealed partial class DesktopHost
                 drawAgain = true;
             }
             wasHidden = hidden;
+        }
+
+        /// <summary>Exposures and the window's mapping, on X11 once the waker found the window: an exposed window
+        /// shows its picture again at the next frame (the server lost those pixels), an unmapped one is hidden.</summary>
+        void WatchWindow(bool afterWait)
+        {
+            if (!watchTried && host.pacer.X11Window is var window and not 0)
+            {
+                watchTried = true;
+                watch = X11WindowWatch.TryCreate(X11Display.Connection().Display, window);
+            }
+            if (watch is null) return;
+            watch.Take(sync: afterWait);
+            if (watch.Exposures != exposures)
+            {
+                exposures = watch.Exposures;
+                surfaceVersion++;
+            }
         }
     }
 }

@@ -49,10 +49,13 @@ internal sealed class RaylibRenderer : IDisposable
 
     /// <summary>Draws the frame: <paramref name="changed"/> is the canvas area that differs from the frame before
     /// (empty: nothing; null: everything). The window is <paramref name="width"/> × <paramref name="height"/> render
-    /// pixels, <paramref name="background"/> around the canvas.</summary>
-    public void DrawFrame(DrawList list, Rect? changed, RlColor background, int width, int height)
+    /// pixels, <paramref name="background"/> around the canvas. With <paramref name="partial"/> (the window can show
+    /// a part of its back buffer and keep the rest) a frame that changed a small part of a window shown whole before
+    /// puts only that part into the back buffer and returns it (render pixels from the top-left corner): the caller
+    /// presents it alone. Null: the whole back buffer is drawn, to be presented whole.</summary>
+    public Rectangle? DrawFrame(DrawList list, Rect? changed, RlColor background, int width, int height, bool partial = false)
     {
-        if (width <= 0 || height <= 0) return;
+        if (width <= 0 || height <= 0) return null;
         ReleaseUploadedPixels();
         Rectangle? limit = null;
         if (changed is Rect area && area.Width > 0 && area.Height > 0)
@@ -70,7 +73,7 @@ internal sealed class RaylibRenderer : IDisposable
             Raylib.ClearBackground(background);
             Draw(list);
             targetCurrent = false;
-            return;
+            return null;
         }
         if (!hasTarget || target.Texture.Width != width || target.Texture.Height != height)
         {
@@ -90,6 +93,13 @@ internal sealed class RaylibRenderer : IDisposable
             Raylib.EndTextureMode();
             targetCurrent = true;
         }
+        // The window shows the frame before at this size: only the changed part goes to the back buffer, to be
+        // presented alone (the copy's rows are stored bottom up, hence the flipped source).
+        if (partial && limit is Rectangle part && width == copiedWidth && height == copiedHeight)
+        {
+            CopyTarget(new Rectangle(part.X, height - part.Y - part.Height, part.Width, -part.Height), part);
+            return part;
+        }
         // After a change of size the window is cleared first: the software driver takes in its new size at a
         // clear (a copy alone was cut to the size before the window's first resize). The copy covers it all.
         if (width != copiedWidth || height != copiedHeight)
@@ -98,10 +108,16 @@ internal sealed class RaylibRenderer : IDisposable
             copiedWidth = width;
             copiedHeight = height;
         }
+        CopyTarget(new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height));
+        return null;
+    }
+
+    void CopyTarget(Rectangle source, Rectangle dest)
+    {
         // A plain copy: the picture's own alpha (lowered where translucent quads were blended in) must not blend.
         Rlgl.SetBlendFactors(1 /* ONE */, 0 /* ZERO */, 0x8006 /* ADD */);
         Raylib.BeginBlendMode(BlendMode.Custom);
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+        Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
         Raylib.EndBlendMode();
     }
 

@@ -71,6 +71,9 @@ public sealed record WindowPlacement(ScreenRect Window, bool Fullscreen)
     /// one it overlaps most, else the first), no smaller than the minimum, moved just far enough to lie wholly on it;
     /// a window larger than that monitor opens as a first start would there. Without monitors the placement is kept.
     /// </summary>
+    /// <summary>Room kept above a fitted window for the window manager's title bar, in screen pixels.</summary>
+    public const int TitleBarAllowance = 32;
+
     public WindowPlacement Fit(IReadOnlyList<ScreenRect> monitors, int minWidth, int minHeight)
     {
         if (monitors.Count == 0) return this;
@@ -95,7 +98,9 @@ public sealed record WindowPlacement(ScreenRect Window, bool Fullscreen)
         int width = Math.Clamp(w.Width, Math.Min(minWidth, target.Width), target.Width);
         int height = Math.Clamp(w.Height, Math.Min(minHeight, target.Height), target.Height);
         int x = Math.Clamp(w.X, target.X, target.Right - width);
-        int y = Math.Clamp(w.Y, target.Y, target.Bottom - height);
+        // The placement is the client area's; its title bar sits above it, so the top keeps room for one where the
+        // height allows (a window fitted flush against the monitor's top had its title bar off the screen).
+        int y = Math.Clamp(w.Y, target.Y + Math.Min(TitleBarAllowance, target.Height - height), target.Bottom - height);
         return this with { Window = new ScreenRect(x, y, width, height) };
     }
 

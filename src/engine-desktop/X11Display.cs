@@ -5,7 +5,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// The process's own connection to the X display (Linux), asked before the window library starts: whether a window
 /// can open there at all (a display that answers, with OpenGL), the screen's size for the window's plan, and the
-/// connection the window's waker sends its messages over.
+/// connection the window's waker sends its messages over. Its events are read by one reader only, the window's watch
+/// (<see cref="X11WindowWatch"/>).
 /// </summary>
 internal static unsafe class X11Display
 {

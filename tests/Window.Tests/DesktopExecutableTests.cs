@@ -14,7 +14,7 @@ public sealed class DesktopExecutableTests : IDisposable
     }
 
     /// <summary>The data folder the build made beside the executable's project output (same configuration as these tests).</summary>
-    static string BuiltData()
+    internal static string BuiltData()
     {
         string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
         string data = Path.Combine(ShowcaseWindowTests.RepoRoot(), "src", "desktop", "bin", configuration, "net10.0", "Data");
@@ -102,7 +102,7 @@ public sealed class DesktopExecutableTests : IDisposable
         }
     }
 
-    static VirtualScreen OwnScreen(params string[] extra) => VirtualScreen.Start("640x480x24", extra);
+    internal static VirtualScreen OwnScreen(params string[] extra) => VirtualScreen.Start("640x480x24", extra);
 
     [WindowFact]
     public void The_game_runs_its_frames_in_the_window_and_keeps_the_save_and_a_damaged_table_or_font_refuses_the_start()

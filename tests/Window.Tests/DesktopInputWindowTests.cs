@@ -62,8 +62,9 @@ public class DesktopInputWindowTests
     [InlineData(10, 10, 3000, 2000, 513, 90, 573, 1020)]     // larger than its monitor: the default window there, centred
     [InlineData(1700, 10, 1300, 900, 1995, 77, 489, 870)]    // wider than the second monitor: the default window there
     [InlineData(10, 10, 70000, 65536, 513, 90, 573, 1020)]   // sizes no window system takes
-    [InlineData(-5000, -5000, 400, 700, 0, 0, 400, 700)]     // off every monitor, negative: moved onto the first
-    [InlineData(10, 10, 100, 100, 10, 10, 270, 480)]         // under the minimum: grown to it
+    [InlineData(-5000, -5000, 400, 700, 0, 32, 400, 700)]    // off every monitor, negative: moved onto the first, title bar on it
+    [InlineData(10, 10, 100, 100, 10, 32, 270, 480)]         // under the minimum: grown to it; below the top, room for the title bar
+    [InlineData(100, 0, 400, 1200, 100, 0, 400, 1200)]       // as tall as the monitor: no room to keep
     [InlineData(2147483000, 2147483000, 400, 700, 1200, 500, 400, 700)] // absurd numbers: still on a monitor
     public void A_saved_placement_is_fitted_onto_the_monitors_there_are_now(int x, int y, int w, int h, int fx, int fy, int fw, int fh)
     {

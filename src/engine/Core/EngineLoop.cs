@@ -105,6 +105,15 @@ public sealed class EngineLoop : IDisposable
     /// no input is pending and the last frame drew nothing new; timed waits say when to tick again
     /// (<see cref="NextWaitDue"/>). Work done in <see cref="Component"/> updates is seen through what it draws.
     /// </summary>
+    /// <summary>The last draw-list build of this loop's tree (<see cref="Rendering.DrawListBuilder"/>): its number, and
+    /// the position in its order of the last node that drew a cover over the whole canvas (-1: none).</summary>
+    internal long DrawBuild;
+    internal int CoverAt = -1;
+
+    /// <summary>True when the last draw-list build drew the whole subtree of <paramref name="node"/> before a cover
+    /// over the whole canvas (an opaque screen or a dialog's dim): what it shows is hidden or dimmed under the cover.</summary>
+    public bool IsCovered(Node node) => node.drawBuild == DrawBuild && DrawBuild != 0 && node.drawEnd <= CoverAt;
+
     public bool HasWorkNextFrame
     {
         get

@@ -28,9 +28,10 @@ public interface IFrameHost
 
 /// <summary>
 /// Decides, frame by frame, when a windowed loop ticks, draws and presents. Frames never come faster than the
-/// display refreshes (<see cref="Period"/>), whatever the driver's vsync does. A frame is drawn when input
-/// arrived, a timed wait fell due, the window needs a fresh picture or the draw list differs from the one on
-/// screen; otherwise nothing is drawn or presented. While no input is pending, nothing animates
+/// display refreshes (<see cref="Period"/>), whatever the driver's vsync does. A frame is ticked when input
+/// arrived or a timed wait fell due, and presented only when the window needs a fresh picture (shown again,
+/// resized, exposed) or its draw list differs from the one on screen: input that changes nothing on screen (the
+/// pointer moving over a still page) presents nothing. While no input is pending, nothing animates
 /// (<see cref="EngineLoop.HasWorkNextFrame"/>, <see cref="IFrameHost.NeedsFrames"/>) and the last frame drew
 /// nothing new, the scheduler does not tick at all: it waits for the next event or the next timed wait,
 /// whichever comes first. A hidden window is neither ticked nor drawn; it only waits for events.
@@ -118,7 +119,6 @@ public sealed class FrameScheduler
         if (!started) slot = now;
 
         bool input = InputQueues.AnyPending;
-        bool waitDue = loop.NextWaitDue is double due && due <= loop.Time + dt + 1e-9;
         loop.Tick(dt);
         Ticks++;
 
@@ -126,7 +126,7 @@ public sealed class FrameScheduler
         build(loop, list);
         if (!started) StartupTrace.Mark("first draw list");
         int surface = host.SurfaceVersion;
-        bool draw = !started || PresentEveryFrame || input || waitDue || surface != shownSurface || !shown.Matches(list);
+        bool draw = !started || PresentEveryFrame || surface != shownSurface || !shown.Matches(list);
         started = true;
         if (draw)
         {
@@ -135,8 +135,9 @@ public sealed class FrameScheduler
             shownSurface = surface;
             Presented++;
         }
-        // Events taken in while presenting (input, a resize) ask for the next frame too.
-        busy = draw || PresentEveryFrame || FixedFrameTime is not null || InputQueues.AnyPending || loop.HasWorkNextFrame || host.NeedsFrames
+        // Events taken in while presenting (input, a resize) ask for the next frame too; so does the frame after input,
+        // where what a handler started (a frame wait, a posted continuation) shows.
+        busy = draw || input || PresentEveryFrame || FixedFrameTime is not null || InputQueues.AnyPending || loop.HasWorkNextFrame || host.NeedsFrames
                || host.SurfaceVersion != shownSurface;
     }
 

@@ -9,10 +9,19 @@ namespace Engine.Rendering;
 /// subtree whose alpha is 0 is skipped. A live <see cref="RectMask"/> clips the node's descendants (not the node
 /// itself) to its world rectangle; a mask whose rectangle is empty hides them. Nothing is allocated once the
 /// list and the root buffer have grown to the frame's size.
+/// The build also notes, for the loop, the last node that drew a cover: an unclipped quad over the whole canvas
+/// at least <see cref="CoverAlpha"/> opaque (a screen's paper, a dialog's dim). What was drawn wholly before it is
+/// covered (<see cref="EngineLoop.IsCovered"/>): its tweens hold still until it is uncovered.
 /// </summary>
 public static class DrawListBuilder
 {
+    /// <summary>The least opacity of a quad over the whole canvas that counts as covering what is under it.</summary>
+    public const float CoverAlpha = 0.3f;
+
     [ThreadStatic] static List<Node>? roots;
+    [ThreadStatic] static int order, coverAt;
+    [ThreadStatic] static long build;
+    static long builds;
 
     /// <summary>Clears <paramref name="list"/> and fills it with the drawing of every loaded scene of <paramref name="loop"/>.</summary>
     public static void Build(EngineLoop loop, DrawList list)
@@ -20,13 +29,30 @@ public static class DrawListBuilder
         list.Clear();
         var r = roots ??= new List<Node>();
         loop.Scenes.GetAllRoots(r);
+        build = Interlocked.Increment(ref builds);
+        order = 0;
+        coverAt = -1;
         for (int i = 0; i < r.Count; i++) DrawNode(r[i], list, 1f);
         r.Clear();
+        loop.DrawBuild = build;
+        loop.CoverAt = coverAt;
     }
+
+    static bool Covers(in DrawCommand c) =>
+        c.Kind == DrawKind.Quad && c.Color.A >= CoverAlpha && c.Dest.X <= 0.5f && c.Dest.Y <= 0.5f
+        && c.Dest.XMax >= Canvas.Width - 0.5f && c.Dest.YMax >= Canvas.Height - 0.5f;
 
     static void DrawNode(Node n, DrawList list, float parentAlpha)
     {
         if (!n.ActiveInHierarchy || n.IsDestroyed) return;
+        n.drawBuild = build;
+        n.drawStart = order++;
+        DrawNodeAndChildren(n, list, parentAlpha);
+        n.drawEnd = order;
+    }
+
+    static void DrawNodeAndChildren(Node n, DrawList list, float parentAlpha)
+    {
         var comps = n.Components;
         float alpha = parentAlpha;
         bool mask = false;
@@ -40,6 +66,7 @@ public static class DrawListBuilder
         if (alpha <= 0f) return;
 
         var context = new DrawContext(alpha);
+        int first = list.Count;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IDrawable d && comps[i].IsActiveAndEnabled)
@@ -48,6 +75,9 @@ public static class DrawListBuilder
                 catch (Exception e) { Log.Error(e, "Error while drawing " + comps[i]); }
             }
         }
+        if (list.CurrentClip is null)
+            for (int i = first; i < list.Count; i++)
+                if (Covers(in list[i])) { coverAt = n.drawStart; break; }
 
         var children = n.Children;
         if (children.Count == 0) return;

@@ -26,6 +26,11 @@ public sealed partial class Node
     Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
     Vector2 anchoredPosition, sizeDelta = new(100, 100), localScale = Vector2.One;
 
+    // Where the last draw-list build met this node: the build's number, and the positions of the node and of the
+    // end of its subtree in that build's order (DrawListBuilder, for what a cover hides).
+    internal long drawBuild;
+    internal int drawStart, drawEnd;
+
     long cacheEpoch;
     Rect cRect;
     Vector2 cLocalPos, cWorldPos, cWorldScale;

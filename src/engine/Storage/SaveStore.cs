@@ -271,7 +271,10 @@ public sealed class SaveStore
         lock (gate)
         {
             EnsureLoaded();
-            if (entries.TryGetValue(key, out var old) && old.Kind != value.Kind) KeepCopyBeforeRetyping(key, old.Kind, value.Kind);
+            // The same value again changes nothing to write (a quit or pause save with nothing new costs no write);
+            // a write that failed before stays due.
+            if (entries.TryGetValue(key, out var old) && old.SameAs(value)) return;
+            if (entries.ContainsKey(key) && old.Kind != value.Kind) KeepCopyBeforeRetyping(key, old.Kind, value.Kind);
             entries[key] = value;
             dirty = true;
             if (batchDepth == 0) Flush();

@@ -30,6 +30,12 @@ internal readonly struct SaveValue
     public int[]? List { get; }
     public KeyValuePair<uint, uint>[]? Map { get; }
 
+    /// <summary>Holds the same value as <paramref name="other"/>: the same kind and the same contents.</summary>
+    public bool SameAs(in SaveValue other) =>
+        Kind == other.Kind && Scalar == other.Scalar
+        && (List is null ? other.List is null : other.List is not null && List.AsSpan().SequenceEqual(other.List))
+        && (Map is null ? other.Map is null : other.Map is not null && Map.AsSpan().SequenceEqual(other.Map));
+
     public static SaveValue Int(int v) => new(SaveValueKind.Int, v, null, null);
     public static SaveValue Long(long v) => new(SaveValueKind.Long, v, null, null);
     public static SaveValue Bool(bool v) => new(SaveValueKind.Bool, v ? 1 : 0, null, null);

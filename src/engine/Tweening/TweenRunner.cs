@@ -4,7 +4,9 @@ namespace Engine.Tweening;
 /// Advances every top-level tween once per frame in the loop's Tweens phase, by game time. Added to the
 /// running loop when the first tween is created. A tween created before this phase of a frame starts
 /// playing in it from time 0; one created later in the frame, or between frames, has its first advance
-/// in the next frame. Steady frames allocate nothing.
+/// in the next frame. A tween whose target the last frame drew under a cover over the whole canvas (a dialog's dim,
+/// a screen on top; <see cref="EngineLoop.IsCovered"/>) holds still: it is not advanced, and resumes where it
+/// stood once uncovered. Steady frames allocate nothing.
 /// </summary>
 public sealed class TweenRunner : ILoopSystem, IAnimatingSystem
 {
@@ -27,15 +29,22 @@ public sealed class TweenRunner : ILoopSystem, IAnimatingSystem
         }
     }
 
-    /// <summary>True while a top-level tween still runs.</summary>
+    /// <summary>True while a top-level tween still runs, not held by a cover.</summary>
     public bool IsAnimating
     {
         get
         {
-            for (int i = 0; i < tweens.Count; i++) if (tweens[i].parent is null && tweens[i].IsActive) return true;
+            for (int i = 0; i < tweens.Count; i++)
+            {
+                var t = tweens[i];
+                if (t.parent is null && t.IsActive && !Held(t)) return true;
+            }
             return false;
         }
     }
+
+    /// <summary>The tween's target was drawn under a cover in the last frame (and is alive).</summary>
+    bool Held(Tween t) => owner is not null && t.Target is { IsDestroyed: false } target && owner.IsCovered(target);
 
     /// <summary>The runner of <paramref name="loop"/>, added to it when it has none.</summary>
     public static TweenRunner For(EngineLoop loop)
@@ -56,12 +65,15 @@ public sealed class TweenRunner : ILoopSystem, IAnimatingSystem
 
     public void Run(EngineLoop loop)
     {
+        owner = loop;
         double now = loop.Time;
         // Tweens created by callbacks during this pass join it (their first advance is 0 s).
         for (int i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];
             if (t.parent is not null || !t.IsActive) continue;
+            // Held: the time under the cover is not played.
+            if (Held(t)) { t.lastTime = now; continue; }
             try { t.Tick(now); }
             catch (Exception e)
             {

@@ -89,7 +89,13 @@ public class FrameSchedulerTests
         Assert.Contains(f.Window.WaitLimits, l => l == 120);
     }
 
-    public static TheoryData<string> Changes => new() { "input", "tween", "due wait", "changed colour", "new window size" };
+    public static TheoryData<string> Changes => new() { "input that recolours", "tween", "due wait", "changed colour", "new window size" };
+
+    /// <summary>Recolours its image when the pointer enters it.</summary>
+    sealed class RecolourOnEnter : Component, IPointerEnterHandler
+    {
+        public void OnPointerEnter(PointerEventData eventData) => Node.GetComponent<Image>()!.Color = new Color(0.2f, 0.2f, 0.9f);
+    }
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -105,7 +111,7 @@ public class FrameSchedulerTests
         {
             switch (change)
             {
-                case "input": PointerInput.Move(new Vector2(5, 5)); break;
+                case "input that recolours": f.Box.AddComponent<RecolourOnEnter>(); PointerInput.Move(new Vector2(150, 140)); break;
                 // Started inside the next frame, as a click's handler starts one.
                 case "tween": f.Host.Loop.Context.Post(_ => f.Box.DoAnchorPosX(300, 0.25f), null); break;
                 case "changed colour": f.Image.Color = new Color(0.2f, 0.6f, 0.2f); break;
@@ -123,6 +129,28 @@ public class FrameSchedulerTests
         if (change == "tween") Assert.InRange(f.Presents, 1 + 14, 1 + 17); // 0.25 s at 60 Hz, each frame once
         else Assert.InRange(f.Presents, 2, 3);
         if (wait is not null) Assert.True(wait.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void Input_that_changes_nothing_on_screen_and_a_wait_that_changes_nothing_present_nothing()
+    {
+        using var f = new Fixture();
+        f.RunUntil(110);
+        Assert.Equal(1, f.Presents);
+        long ticks = f.Scheduler.Ticks;
+        _ = WaitOnly();
+        static async Task WaitOnly() => await Wait.Seconds(0.5);
+        // The pointer moving over the still screen, on and off the box (which has no hover look), 60 moves a second.
+        for (int i = 0; i < 120; i++)
+        {
+            var at = new Vector2(50 + i * 3, 140);
+            f.Window.At(111 + i / 60.0, () => PointerInput.Move(at));
+        }
+        f.RunUntil(115);
+
+        Assert.Equal(1, f.Presents);
+        // Each move was taken in: ticked, with the frame after it, and the wait's frame.
+        Assert.InRange(f.Scheduler.Ticks - ticks, 120, 2 * 120 + 4);
     }
 
     static async Task WaitThenRecolour(Image image)

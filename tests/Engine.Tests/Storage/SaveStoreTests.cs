@@ -12,6 +12,32 @@ public sealed class SaveStoreTests : IDisposable
     SaveStore Reopen() => new(SavePath);
 
     [Fact]
+    public void Saving_the_values_it_holds_again_writes_nothing_and_a_change_writes()
+    {
+        var store = Reopen();
+        void SaveAll(int coins)
+        {
+            using var batch = store.BeginBatch();
+            store.Save("coins", coins);
+            store.Save("on", true);
+            store.Save("list", new List<int> { 1, 2 });
+            store.Save("map", new Dictionary<uint, uint> { [1] = 10 });
+        }
+        SaveAll(5);
+        // Dated long ago: a write replaces the file with a new one, dated now.
+        var longAgo = new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(SavePath, longAgo);
+
+        SaveAll(5);
+        Assert.True(File.GetLastWriteTimeUtc(SavePath) == longAgo, "the same values were written again");
+
+        SaveAll(6);
+        Assert.True(File.GetLastWriteTimeUtc(SavePath) > longAgo, "a changed value was not written");
+        Assert.Equal(6, Reopen().LoadInt("coins", 0));
+        Assert.Equal(new List<int> { 1, 2 }, Reopen().LoadIntList("list", new()));
+    }
+
+    [Fact]
     public void Every_type_survives_a_round_trip_through_the_file()
     {
         var store = Reopen();
