@@ -16,7 +16,7 @@ namespace Engine.Desktop;
 internal sealed class FramePacer : IDisposable
 {
     readonly Stopwatch clock = Stopwatch.StartNew();
-    IWindowWaker? waker; // set once by the waker thread, under the gate
+    IWindowWaker? waker; // set once by the waker thread, under the gate; dropped if the window system refuses a wake
     readonly object gate = new();
     readonly Thread thread;
     double? deadline;
