@@ -122,8 +122,8 @@ public sealed class GameBench : IDisposable
         }
     }
 
-    /// <summary>Starts a coin tip on the open board (the first is free, later ones are paid for here); the
-    /// characters fly for about two seconds.</summary>
+    /// <summary>Starts a coin tip that solves an idiom on the open board (its two teaching hints first; the first
+    /// idiom's are free, later ones are paid for here); the characters fly for about two seconds.</summary>
     public void StartTip()
     {
         var board = UIMgr.S.GetView<GameView>(ViewConst.GameView) ?? throw new InvalidOperationException("no board is open");
@@ -133,12 +133,15 @@ public sealed class GameBench : IDisposable
             Open(BenchScreen.Board9);
             board = UIMgr.S.GetView<GameView>(ViewConst.GameView)!;
         }
-        if (Model.CoinNum < GameView.CoinTipPrice(board.m_CoinUseTimes)) Model.AddCoin(1000, 0);
-        Session.Click(board.m_CoinTips.Node);
+        for (int step = 0; step < 3 && !board.IsTipFlying; step++)
+        {
+            if (Model.CoinNum < board.NextHintPrice) Model.AddCoin(1000, 0);
+            Session.Click(board.m_CoinTips.Node);
+        }
     }
 
-    /// <summary>True while the open board's tip is still flying its characters (the board's mask is up).</summary>
-    public bool TipRunning => UIMgr.S.GetView<GameView>(ViewConst.GameView) is { } b && b.m_MaskGo.ActiveSelf;
+    /// <summary>True while the open board's tip is still flying its characters.</summary>
+    public bool TipRunning => UIMgr.S.GetView<GameView>(ViewConst.GameView) is { } b && b.IsTipFlying;
 
     void CloseAllButBackground()
     {

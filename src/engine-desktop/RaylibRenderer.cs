@@ -58,6 +58,9 @@ internal sealed class RaylibRenderer : IDisposable
         if (width <= 0 || height <= 0) return null;
         ReleaseUploadedPixels();
         Rectangle? limit = null;
+        // What covers the canvas continues into the letterbox bars (a dialog's dim): a change of it is a change of
+        // the bars too, so the whole window is drawn.
+        if (changed is Rect whole && CoversCanvas(whole)) changed = null;
         if (changed is Rect area && area.Width > 0 && area.Height > 0)
         {
             // Two pixels more on each side for the filtering of pictures and the smooth edges of corners.

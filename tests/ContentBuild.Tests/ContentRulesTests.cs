@@ -97,4 +97,51 @@ public class ContentRulesTests
         var loose = LevelTableSource.Parse(new[] { ("f.tsv", System.Text.Encoding.UTF8.GetBytes(text)) }, LevelTableRules.DataModel);
         Assert.True(loose.IsValid, string.Join("\n", loose.Errors));
     }
+
+    [Fact]
+    public void Each_idiom_gets_a_decoy_of_another_level_that_spells_no_other_idiom_with_its_level()
+    {
+        // Level 1's characters with a decoy from grade 2's idiom would spell it if three of its characters were there.
+        var level1 = new[] { Chars(100, 1, 2, 3), Chars(4, 101, 6, 7), Chars(8, 9, 102, 11), Chars(12, 13, 14, 15) };
+        var rows = level1.Select(i => Row(1, "甲", 1, 1, i))
+            .Concat(Level(1, "甲", 1, 2, 4, 40))
+            .Concat(new[] { Row(2, "乙", 1, 1, Chars(100, 101, 102, 103)) }).Concat(Level(2, "乙", 1, 1, 3, 50));
+        var table = Parse(("f.tsv", File(rows)));
+        Assert.True(table.IsValid, string.Join("\n", table.Errors));
+        foreach (var level in table.Rows.GroupBy(r => (r.Grade, r.Level)))
+        {
+            var own = level.SelectMany(r => r.Idiom).ToHashSet();
+            Assert.All(level, r => Assert.Equal(Decoys.PerIdiom, r.Decoys.Length));
+            Assert.All(level, r => Assert.DoesNotContain(r.Decoys[0], own));
+            Assert.Equal(level.Count(), level.Select(r => r.Decoys).Distinct().Count());
+        }
+        Assert.DoesNotContain(table.Rows.Where(r => r.Grade == 1 && r.Level == 1), r => r.Decoys == Chars(103));
+        Assert.Empty(Decoys.Check(table.Rows));
+        // Every build chooses the same.
+        Assert.Equal(table.Rows.Select(r => r.Decoys), Parse(("f.tsv", File(rows))).Rows.Select(r => r.Decoys));
+    }
+
+    [Fact]
+    public void Decoys_are_checked_as_the_pool_is()
+    {
+        var level1 = new[] { Chars(100, 1, 2, 3), Chars(4, 101, 6, 7), Chars(8, 9, 102, 11), Chars(12, 13, 14, 15) };
+        var rows = level1.Select(i => Row(1, "甲", 1, 1, i))
+            .Concat(new[] { Row(2, "乙", 1, 1, Chars(100, 101, 102, 103)) }).Concat(Level(2, "乙", 1, 1, 3, 50));
+        var table = Parse(("f.tsv", File(rows))).Rows.ToList();
+        table[0] = table[0] with { Decoys = Chars(103) };
+        table[1] = table[1] with { Decoys = Chars(1) };
+        table[2] = table[2] with { Decoys = "a" };
+        var problems = Decoys.Check(table).Select(m => m.Line + ": " + m.Text).ToList();
+        Assert.Contains(problems, p => p.StartsWith("2: with its decoys the characters of level 1 of grade 1 spell \"" + Chars(100, 101, 102, 103) + "\" of level 1 of grade 2 (f.tsv:6)", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p == "3: decoy \"" + Chars(1) + "\" of idiom \"" + Chars(4, 101, 6, 7) + "\" is a character of its own level");
+        Assert.Contains(problems, p => p == "4: decoy \"a\" of idiom \"" + Chars(8, 9, 102, 11) + "\" is not a CJK character");
+    }
+
+    [Theory]
+    [InlineData("lǜ", "lü")]
+    [InlineData("lù", "lu")]
+    [InlineData("zhuǎn", "zhuan")]
+    [InlineData("Ér", "er")]
+    public void A_syllable_without_its_tone_keeps_ü_apart(string syllable, string toneless) =>
+        Assert.Equal(toneless, Decoys.Toneless(syllable));
 }

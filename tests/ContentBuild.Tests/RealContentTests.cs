@@ -44,6 +44,26 @@ public class RealContentTests
     }
 
     [RealLevelTableFact]
+    public void Every_idiom_of_the_table_has_a_decoy_and_most_sound_like_one_of_its_characters()
+    {
+        var rows = Table().Rows;
+        Assert.All(rows, r => Assert.Equal(Decoys.PerIdiom, r.Decoys.Length));
+        Assert.Empty(Decoys.Check(rows));
+        var soundsOf = new Dictionary<char, HashSet<string>>();
+        foreach (var r in rows)
+        {
+            var syllables = r.Pinyin.Split(' ');
+            for (int i = 0; i < r.Idiom.Length; i++)
+            {
+                if (!soundsOf.TryGetValue(r.Idiom[i], out var set)) soundsOf[r.Idiom[i]] = set = new HashSet<string>();
+                set.Add(Decoys.Toneless(syllables[i]));
+            }
+        }
+        int alike = rows.Count(r => r.Pinyin.Split(' ').Any(s => soundsOf[r.Decoys[0]].Contains(Decoys.Toneless(s))));
+        Assert.True(alike * 10 >= rows.Count * 9, alike + " of " + rows.Count + " decoys share a syllable with their idiom");
+    }
+
+    [RealLevelTableFact]
     public void Every_row_has_a_four_character_idiom_a_mandarin_reading_and_a_meaning()
     {
         var problems = new List<string>();

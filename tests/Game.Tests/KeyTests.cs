@@ -18,7 +18,7 @@ public sealed class KeyTests
         new object[] { "sign-in", "set-time 1773144000\n", "Escape", "expect-closed SignView\nexpect-open MainView\nexpect-coins 0" },
         new object[] { "sign-in", "set-time 1773144000\n", "Enter", "expect-coins 50\nexpect-save m_SignNum 1" },
         new object[] { "home", Home, "Escape", "expect-open MainView\nexpect-closed SessionView\nexpect-closed SignView" },
-        new object[] { "home", Home, "Enter", "expect-open MainView\nexpect-closed SessionView\nexpect-closed SignView" },
+        new object[] { "home", Home, "Enter", "expect-closed MainView\nexpect-open SessionView" },
         new object[] { "grades", Grades, "Escape", "expect-closed SessionView\nexpect-open MainView" },
         new object[] { "levels", Levels, "Escape", "expect-closed LevelView\nexpect-open SessionView" },
         new object[] { "board", Board, "Escape", "expect-closed GameView\nexpect-open LevelView" },

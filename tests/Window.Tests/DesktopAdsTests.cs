@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Input;
 using Engine.Testing;
 using Engine.Text;
 using Engine.UI;
@@ -59,6 +60,37 @@ public class DesktopAdsTests
         Assert.Equal(0, belowClicks);
         host.Advance(6);
         Assert.Equal(new[] { 2 }, results);
+    }
+
+    [Fact]
+    public void Escape_closes_it_as_the_close_button_does_and_then_reaches_the_screens_again()
+    {
+        using var host = Start();
+        var results = new List<int>();
+        var later = new List<Key>();
+        KeyboardSystem.Current.Push(new KeyProbe(later));
+        SDKMgr.S.ShowReward(results.Add);
+        host.RunFrames(2);
+        KeyInput.Enqueue(new KeyEvent(KeyEventKind.Down, Key.Escape, KeyModifiers.None));
+        KeyInput.Enqueue(new KeyEvent(KeyEventKind.Up, Key.Escape, KeyModifiers.None));
+        host.RunFrames(2);
+        Assert.Equal(new[] { 2 }, results);
+        Assert.Null(Node.FindActive("SimulatedAd"));
+        Assert.Empty(later); // the key that closed it went no further
+        KeyInput.Enqueue(new KeyEvent(KeyEventKind.Down, Key.Escape, KeyModifiers.None));
+        host.RunFrames(1);
+        Assert.Equal(new[] { Key.Escape }, later);
+        host.Advance(6);
+        Assert.Equal(new[] { 2 }, results);
+    }
+
+    sealed class KeyProbe(List<Key> seen) : IKeyHandler
+    {
+        public bool OnKey(in KeyEvent e)
+        {
+            if (e.Kind == KeyEventKind.Down) seen.Add(e.Key);
+            return true;
+        }
     }
 
     [Fact]

@@ -126,6 +126,15 @@ public sealed class GameSession : IDisposable
     /// stays hovered after it (<see cref="Hover"/> is the mouse resting on something).</summary>
     public void Tap(Vector2 p)
     {
+        // A player's separate clicks on one spot are further apart than a double click: a tap that would be taken
+        // for the second click of one (after a click that changed the screen) first lets that interval pass.
+        while (EventSystem.Current.WouldSwallowPress(0, p)) Frame();
+        TapAtOnce(p);
+    }
+
+    /// <summary>Presses and releases at <paramref name="p"/> at once, as the second click of a double click may.</summary>
+    public void TapAtOnce(Vector2 p)
+    {
         LayoutRebuilder.Current?.RebuildDirty();
         PointerInput.Down(p);
         Frame();

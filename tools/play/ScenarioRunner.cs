@@ -135,6 +135,7 @@ public sealed class ScenarioRunner
         {
             case "click": Args(c, 1); Click(Targets.ResolveNode(c.Args[0]), c.Args[0]); break;
             case "key": Args(c, 1); Live.Key(ParseKey(c.Args[0])); break;
+            case "double-click": Args(c, 1); DoubleClick(Targets.ResolveNode(c.Args[0]), c.Args[0]); break;
             case "hover": Args(c, 1); Live.Hover(Targets.ResolveNode(c.Args[0])); break;
             case "wheel": Args(c, 2); Live.Wheel(Targets.ResolveNode(c.Args[0]), Notches(c.Args[1])); break;
             case "wait": Args(c, 1); Wait(c.Args[0]); break;
@@ -156,6 +157,8 @@ public sealed class ScenarioRunner
             case "solve-one": Args(c, 0); SolveOne(); break;
             case "solve-level": Args(c, 0); SolveLevel(); break;
             case "tap-wrong": Args(c, 0); TapWrong(); break;
+            case "tap-char": Args(c, 1); TapChar(c.Args[0]); break;
+            case "set-tip": Args(c, 1); SetTip(Int(c.Args[0])); break;
             case "ad": Args(c, 1); Live.Ads.EnqueueReward(Int(c.Args[0])); break;
             case "set-time":
                 Args(c, 1);
@@ -224,6 +227,15 @@ public sealed class ScenarioRunner
     {
         try { Live.Click(node, shown); }
         catch (InvalidOperationException e) { throw new ScenarioFailure(e.Message); }
+    }
+
+    // Clicks the node, then at once again at the same point, whatever is there by then (a double click).
+    void DoubleClick(Node node, string shown)
+    {
+        LayoutRebuilder.Current?.RebuildDirty();
+        var p = node.WorldRect.Center;
+        Click(node, shown);
+        Live.TapAtOnce(p);
     }
 
     static float Notches(string arg) =>
@@ -474,10 +486,13 @@ public sealed class ScenarioRunner
         var unsolved = Unsolved(s.Model);
         if (unsolved.Count == 0) throw new ScenarioFailure("the level has no unsolved idiom (GameAnswerStr is \"" + s.Model.GameAnswerStr + "\")");
         EmptySlot();
-        string idiom = unsolved[0];
         var cells = Cells();
+        // A hint's first character stays in the slot: the idiom it begins is the one to finish.
+        var held = cells.FirstOrDefault(c => c.State == "Down");
+        string idiom = held is null ? unsolved[0] : unsolved.FirstOrDefault(u => u.StartsWith(held.Char, StringComparison.Ordinal))
+            ?? throw new ScenarioFailure("no unsolved idiom begins with the held \"" + held.Char + "\"");
         var used = new HashSet<int>();
-        foreach (var rune in idiom.EnumerateRunes())
+        foreach (var rune in idiom.EnumerateRunes().Skip(held is null ? 0 : 1))
         {
             string ch = rune.ToString();
             var cell = cells.FirstOrDefault(c => c.State == "Up" && c.Char == ch && !used.Contains(c.Index))
@@ -499,6 +514,27 @@ public sealed class ScenarioRunner
         int left = Unsolved(s.Model).Count;
         if (left == 0) throw new ScenarioFailure("the level has no unsolved idiom");
         for (int i = 0; i < left; i++) SolveOne();
+    }
+
+    /// <summary>Taps the first waiting pool cell that shows <paramref name="ch"/>.</summary>
+    void TapChar(string ch)
+    {
+        var cell = Cells().FirstOrDefault(c => c.State == "Up" && c.Char == ch) ?? throw new ScenarioFailure("no waiting pool cell shows \"" + ch + "\"");
+        Click(cell.Button, "GameView.m_GameCharItemList[" + cell.Index + "]");
+    }
+
+    /// <summary>Makes idiom <paramref name="index"/> (the level's, in table order, from 0) the open board's tip idiom.</summary>
+    void SetTip(int index)
+    {
+        _ = Live;
+        var view = UIMgr.S.GetLastView(nameof(ViewConst.GameView)) as GameView ?? throw new ScenarioFailure("no GameView is open");
+        var board = view.m_Board ?? throw new ScenarioFailure("the board has no level");
+        if ((uint)index >= (uint)board.SlotCount) throw new ScenarioFailure("the level has " + board.SlotCount + " idioms, no idiom " + index);
+        var row = board.Idioms[index].Row;
+        if (!board.UnsolvedRows().Contains(row)) throw new ScenarioFailure(row.Idiom + " is solved already");
+        board.SetTip(row);
+        view.CacheTipsLevel(true);
+        Live.Frame();
     }
 
     /// <summary>Taps four waiting characters that spell no unsolved idiom.</summary>

@@ -208,15 +208,18 @@ public sealed class SoakRun
 
     /// <summary>
     /// On the board, what a player who knows the answer taps: a chosen character that does not lead to the first
-    /// unsolved idiom goes back, else the next character of that idiom is chosen. Null when no board takes taps.
+    /// unsolved idiom (or the one a hint's held character begins) goes back, else the next character of that idiom is chosen. Null when no board takes taps.
     /// </summary>
     string? SkilledTap()
     {
-        if (UIMgr.S.GetView<GameView>(ViewConst.GameView) is not { } board || board.m_MaskGo.ActiveInHierarchy) return null;
+        if (UIMgr.S.GetView<GameView>(ViewConst.GameView) is not { } board || board.m_MaskGo.ActiveInHierarchy || board.IsTipFlying) return null;
         var unsolved = game.Model.GameAnswerStr.Split('-', StringSplitOptions.RemoveEmptyEntries);
         if (unsolved.Length == 0) return null;
-        string idiom = unsolved[0];
         var chosen = board.m_GameCharList;
+        // A hint's first character stays first in the slot: the idiom it begins is the one to finish.
+        int held = board.m_Board?.PinnedCell ?? -1;
+        string idiom = held < 0 ? unsolved[0]
+            : unsolved.FirstOrDefault(u => u.StartsWith(board.m_GameCharStrList[held], StringComparison.Ordinal)) ?? unsolved[0];
         int cell = -1;
         var chars = idiom.EnumerateRunes().Select(r => r.ToString()).ToList();
         for (int i = 0; i < chosen.Count && cell < 0; i++)

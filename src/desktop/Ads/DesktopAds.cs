@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Input;
 using Engine.UI;
 using Varn;
 
@@ -9,7 +10,7 @@ namespace Tessel.Desktop.Ads;
 /// The desktop build's stand-in for the phone's advertising component "a.b.c.CSJMgr". It shows no real
 /// advertisement: "ShowReward" opens an overlay that says plainly it is a simulated advertisement, counts
 /// down <see cref="RewardSeconds"/> seconds of game time with a progress bar and then answers 1 (reward
-/// earned); its "关闭" button closes it early and answers 2 (no outcome). The banner calls are taken and
+/// earned); its "关闭" button, or Escape, closes it early and answers 2 (no outcome). The banner calls are taken and
 /// their state kept (<see cref="BannerShown"/>), but players see no banner: only with <see cref="ShowsBannerSlot"/>
 /// (an option of the executable, for layout checks) does "ShowBanner" lay a thin, semi-transparent strip marked
 /// "广告位" over the canvas's bottom edge that lets the pointer through; "HideBanner" removes it. Every answer
@@ -91,7 +92,7 @@ public sealed class DesktopAds : INativeClass
     }
 
     /// <summary>One simulated rewarded advertisement on its own root, kept across scenes and drawn last.</summary>
-    sealed class RewardOverlay
+    sealed class RewardOverlay : IKeyHandler
     {
         readonly INativeCallback handler;
         Node root = null!;
@@ -145,6 +146,8 @@ public sealed class DesktopAds : INativeClass
             Label(close, "关闭", 34, Palette.Paper).Node.Stretch();
 
             Refresh(0);
+            // Asked before the screens' keys: Escape is the close button's.
+            KeyboardSystem.Current.Push(this);
             MainThreadStart.Run(CountDown, "running the simulated advertisement");
         }
 
@@ -172,10 +175,18 @@ public sealed class DesktopAds : INativeClass
             countdown.Value = left > 0 ? left + " 秒后获得奖励" : "奖励已获得";
         }
 
+        public bool OnKey(in KeyEvent e)
+        {
+            if (e.Key != Key.Escape) return false;
+            if (e.Kind == KeyEventKind.Down) Finish(2);
+            return true;
+        }
+
         void Finish(int code)
         {
             if (answered) return;
             answered = true;
+            KeyboardSystem.Current.Remove(this);
             Node.Destroy(root);
             handler.Callback(code);
         }

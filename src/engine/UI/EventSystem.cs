@@ -25,6 +25,10 @@ public sealed class EventSystem : ILoopSystem
     readonly PointerEventData hoverData = new();
     Vector2? hoverPosition;
     Node? hovered;
+    // The click being delivered, and the click that changed the screen, whose repeat (the second click of a
+    // double click) is swallowed.
+    PointerEventData? clicking;
+    (int Id, Vector2 Position, double Time)? repeatGuard;
 
     // A reset also drops raw events a previous run left queued, so they never reach the next loop.
     static EventSystem() => ProcessReset.Register(static () => { cached = null; cachedLoop = null; PointerInput.Clear(); });
@@ -34,6 +38,23 @@ public sealed class EventSystem : ILoopSystem
 
     /// <summary>Distance in canvas units the pointer must move from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
+    /// <summary>Seconds within which a second press at the place of a click makes a double click.</summary>
+    public const double DoubleClickSeconds = 0.5;
+    /// <summary>Canvas units within which a second press counts as at the place of the first.</summary>
+    public const float DoubleClickDistance = 24f;
+
+    /// <summary>
+    /// Called while a click changes the screen (a screen opens or closes): the press that repeats this click
+    /// within <see cref="DoubleClickSeconds"/> and <see cref="DoubleClickDistance"/> (the second click of a double
+    /// click) is swallowed with its release, so it does not reach what the first click brought up. Outside a
+    /// click it does nothing.
+    /// </summary>
+    public void SwallowRepeatOfClick()
+    {
+        if (clicking is null) return;
+        repeatGuard = (clicking.PointerId, clicking.Position, EngineLoop.Current?.Time ?? 0);
+    }
+
     /// <summary>Canvas units of scroll per unit of wheel movement reported by the backend (one notch is 1).</summary>
     public float WheelScale { get; set; } = 40f;
 
@@ -105,7 +126,10 @@ public sealed class EventSystem : ILoopSystem
     {
         var comps = n.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Selectable s && s.IsActiveAndEnabled) return s.IsInteractable();
+        {
+            if (comps[i] is Selectable s && s.IsActiveAndEnabled) return s.IsInteractable() && s.ShowsHand;
+            if (comps[i] is BusyMask) return false; // it holds presses off; it does nothing itself
+        }
         return true;
     }
 
@@ -135,6 +159,12 @@ public sealed class EventSystem : ILoopSystem
         // A press while the same pointer is still down means the release was missed: end the old one first.
         if (GetPressedPointer(id) != null) Release(id, position, cancelled: true);
         var data = new PointerEventData { PointerId = id, Position = position, PressPosition = position, EligibleForClick = true };
+        if (IsRepeatOfGuardedClick(id, position))
+        {
+            // Held as a press that reaches nothing: its release clicks nothing either.
+            pointers.Add(data);
+            return;
+        }
         var hit = RaycastTop(position);
         data.PointerCurrentRaycast = hit;
         data.RawPointerPress = hit;
@@ -146,6 +176,23 @@ public sealed class EventSystem : ILoopSystem
         data.PointerPress = press;
         data.PointerDrag = GetEventHandler<IDragHandler>(hit);
         if (data.PointerDrag is not null) Execute<IInitializePotentialDragHandler>(data.PointerDrag, data);
+    }
+
+    bool IsRepeatOfGuardedClick(int id, Vector2 position)
+    {
+        bool swallow = WouldSwallowPress(id, position);
+        repeatGuard = null;
+        return swallow;
+    }
+
+    /// <summary>True when a press of pointer <paramref name="id"/> at <paramref name="position"/> now would be
+    /// swallowed as the second click of a double click (see <see cref="SwallowRepeatOfClick"/>).</summary>
+    public bool WouldSwallowPress(int id, Vector2 position)
+    {
+        if (repeatGuard is not { } guard) return false;
+        double now = EngineLoop.Current?.Time ?? 0;
+        return guard.Id == id && now - guard.Time <= DoubleClickSeconds
+               && (position - guard.Position).LengthSquared() <= DoubleClickDistance * DoubleClickDistance;
     }
 
     void Move(int id, Vector2 position)
@@ -186,7 +233,11 @@ public sealed class EventSystem : ILoopSystem
         if (data.PointerPress is not null) Execute<IPointerUpHandler>(data.PointerPress, data);
         var clickHandler = hit is null ? null : GetEventHandler<IPointerClickHandler>(hit);
         if (!cancelled && data.EligibleForClick && data.PointerPress is not null && ReferenceEquals(data.PointerPress, clickHandler))
-            Execute<IPointerClickHandler>(data.PointerPress, data);
+        {
+            clicking = data;
+            try { Execute<IPointerClickHandler>(data.PointerPress, data); }
+            finally { clicking = null; }
+        }
         if (data.Dragging && data.PointerDrag is not null) Execute<IEndDragHandler>(data.PointerDrag, data);
         data.Dragging = false;
         data.EligibleForClick = false;

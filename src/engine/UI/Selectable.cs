@@ -35,6 +35,10 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         }
     }
 
+    /// <summary>Whether the pointer takes the hand over this control (true by default). A control whose press does
+    /// nothing the player can see for now (a page-wide button that acts only while a sheet is open) sets it false.</summary>
+    public bool ShowsHand { get; set; } = true;
+
     public Color NormalColor { get; set; } = Color.White;
     public Color HighlightedColor { get; set; } = new(0.9f, 0.9f, 0.9f, 1f);
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);

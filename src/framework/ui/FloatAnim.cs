@@ -56,7 +56,23 @@ public sealed class FloatAnim : Singleton<FloatAnim>
     /// <summary>The template of a floating message's box.</summary>
     public const string MessageTemplateName = "FloatMessage";
 
-    /// <summary>Shows <paramref name="str"/> in a box at the centre of the overlay for 0.5 s, then fades it out in 0.5 s.</summary>
+    /// <summary>Seconds a floating message stays before it fades: at least this long, whatever its length.</summary>
+    public const double MessageMinSeconds = 2.0;
+    /// <summary>Characters a player reads in a second: a longer message stays longer.</summary>
+    public const double MessageReadRate = 12.0;
+    /// <summary>Seconds a floating message takes to fade away.</summary>
+    public const float MessageFadeSeconds = 0.5f;
+
+    // The message on screen: a new one replaces it at once.
+    Node? m_MessageBox;
+
+    /// <summary>How long a message of <paramref name="str"/> stays before it fades: long enough to read it at
+    /// <see cref="MessageReadRate"/> characters a second, and never less than <see cref="MessageMinSeconds"/>.</summary>
+    public static double MessageSeconds(string str) =>
+        Math.Max(MessageMinSeconds, (str ?? "").EnumerateRunes().Count() / MessageReadRate);
+
+    /// <summary>Shows <paramref name="str"/> in a box at the centre of the overlay for <see cref="MessageSeconds"/>,
+    /// then fades it out in <see cref="MessageFadeSeconds"/>; a message still on screen is replaced at once.</summary>
     public void FloatMessage(string str) => MainThreadStart.Run(() => Message(str), "showing a floating message");
 
     async Task ItemSequence(BaseView view, Node itemTemplate, int num, Vector3 fromPos, Vector3 toPos, float time, Vector3 random)
@@ -106,17 +122,19 @@ public sealed class FloatAnim : Singleton<FloatAnim>
         var view = View;
         var template = LoadMessageTemplate();
         if (view is null || template is null) return;
+        if (m_MessageBox is { IsDestroyed: false } previous) Node.Destroy(previous);
         var box = template.Instantiate(view.Node);
+        m_MessageBox = box;
         box.AnchoredPosition = Vector2.Zero;
         var text = box.GetComponentInChildren<Text>(includeInactive: true);
         if (text is not null) text.Value = str;
         LayoutRebuilder.ForceRebuildLayoutImmediate(box);
 
-        await Wait.Seconds(0.5);
-        if (box == null) return;
+        await Wait.Seconds(MessageSeconds(str));
+        if (box.IsDestroyed) return;
         // The whole box fades (text and shadow with it) when its root has a canvas group; else its image.
         IFadeTarget? fade = box.GetComponent<CanvasGroup>() ?? (IFadeTarget?)box.GetComponent<Image>();
         if (fade is null) { Node.Destroy(box); return; }
-        fade.DoFade(0, 0.5f).SetEase(Ease.Linear).OnComplete(() => Node.Destroy(box));
+        fade.DoFade(0, MessageFadeSeconds).SetEase(Ease.Linear).OnComplete(() => Node.Destroy(box));
     }
 }

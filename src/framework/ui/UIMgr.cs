@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Varn;
 
@@ -179,6 +180,8 @@ public sealed class UIMgr : Singleton<UIMgr>
         }
         view.EnsureInit();
         view.SetViewDesc(desc);
+        // An overlay that lets the pointer through (the flying items) brings nothing up for a repeat to land on.
+        if (view.Node.GetComponent<CanvasGroup>() is not { BlocksRaycasts: false }) SwallowRepeatOfClick();
         AddLastView(dictKey, view);
         view.Open(p);
         mStrategy.AfterOpen(desc, p);
@@ -209,9 +212,16 @@ public sealed class UIMgr : Singleton<UIMgr>
         var desc = baseView.m_ViewDesc!;
         if (!mStrategy.BeforeClose(desc, p)) return;
         baseView.Close(p);
+        SwallowRepeatOfClick();
         Node.Destroy(baseView.Node);
         RemoveView(desc.GetKey(), baseView);
         mStrategy.AfterClose(desc, p);
+    }
+
+    // A click that opens or closes a screen is not repeated onto the screen it brought up (a double click).
+    static void SwallowRepeatOfClick()
+    {
+        if (EngineLoop.Current is not null) EventSystem.Current.SwallowRepeatOfClick();
     }
 
     // ---------- queries ----------

@@ -19,6 +19,20 @@ public sealed record BoardIdiom(level Row, IReadOnlyList<string> Variants)
     }
 }
 
+/// <summary>The hints an idiom has had, in the order they are given: its first character placed in the slot being
+/// filled, then its pinyin, then the whole idiom (which solves it).</summary>
+public enum HintStep
+{
+    /// <summary>No hint yet.</summary>
+    None = 0,
+    /// <summary>Its first character stands first in the slot being filled while it is the tip idiom.</summary>
+    FirstCharacter = 1,
+    /// <summary>Its pinyin shows too.</summary>
+    Pinyin = 2,
+    /// <summary>The hint solved it.</summary>
+    Solved = 3,
+}
+
 /// <summary>How a tap or a tip changed the slot being filled.</summary>
 public enum BoardJudgement
 {
@@ -48,7 +62,10 @@ public sealed class Board
     // For each solved slot, the index of the idiom it holds; -1 while unsolved.
     readonly int[] slotIdiom;
     readonly bool[] byTip;
+    readonly HintStep[] hints;
     readonly List<int> selection = new();
+    // The cell of the tip idiom's first character, held first in the selection by a hint; -1 when none.
+    int pinned = -1;
 
     /// <summary>A board asking for <paramref name="idioms"/> with the pool <paramref name="pool"/>, one
     /// character (a text element) per cell, in the order shown.</summary>
@@ -62,6 +79,7 @@ public sealed class Board
         cells = new GameCharState[this.pool.Length];
         solved = new bool[this.idioms.Length];
         byTip = new bool[this.idioms.Length];
+        hints = new HintStep[this.idioms.Length];
         slotText = new string[this.idioms.Length];
         Array.Fill(slotText, "");
         slotState = new AnswerState[this.idioms.Length];
@@ -72,14 +90,22 @@ public sealed class Board
     /// <summary>A board of table rows without variants.</summary>
     public Board(IEnumerable<level> rows, IEnumerable<string> pool) : this(rows.Select(r => new BoardIdiom(r)), pool) { }
 
-    /// <summary>The characters of <paramref name="rows"/>' idioms, one string per character, in row order (to be shuffled).</summary>
-    public static List<string> CharactersOf(IEnumerable<level> rows)
+    /// <summary>The characters of <paramref name="rows"/>' idioms, one string per character, in row order (to be
+    /// shuffled); with <paramref name="decoys"/> each row's decoys follow (the harder mode's pool).</summary>
+    public static List<string> CharactersOf(IEnumerable<level> rows, bool decoys = false)
     {
         var chars = new List<string>();
         foreach (var row in rows)
+        {
             foreach (var rune in row.Idiom.EnumerateRunes()) chars.Add(rune.ToString());
+            if (decoys)
+                foreach (var rune in row.Decoys.EnumerateRunes()) chars.Add(rune.ToString());
+        }
         return chars;
     }
+
+    /// <summary>True when the pool holds more cells than the idioms' characters: decoys (the harder mode).</summary>
+    public bool HasDecoys => pool.Length > idioms.Sum(i => LevelRules.CharacterCount(i.Row.Idiom));
 
     public IReadOnlyList<BoardIdiom> Idioms => idioms;
 
@@ -94,6 +120,9 @@ public sealed class Board
 
     public int SlotCount => idioms.Length;
 
+    /// <summary>True once anything was done that a player would lose by leaving: a slot solved, a hint given.</summary>
+    public bool HasProgress => FinishNum > 0 || CoinTipsUsed > 0 || Array.Exists(hints, h => h != HintStep.None);
+
     /// <summary>True once every slot is solved.</summary>
     public bool IsSolved => FinishNum == idioms.Length;
 
@@ -104,6 +133,35 @@ public sealed class Board
     public level? TipIdiom { get; private set; }
 
     public GameCharState CellState(int cell) => cells[cell];
+
+    /// <summary>The hints idiom <paramref name="idiom"/> has had.</summary>
+    public HintStep Hint(int idiom) => hints[idiom];
+
+    /// <summary>The hints the tip idiom has had (none without a tip idiom).</summary>
+    public HintStep TipHint => TipIndex() is int i and >= 0 ? hints[i] : HintStep.None;
+
+    /// <summary>The pool cell a hint holds first in the slot being filled (the tip idiom's first character), or -1.</summary>
+    public int PinnedCell => pinned;
+
+    /// <summary>
+    /// The price of hint <paramref name="step"/> (the one an idiom gets next) when <paramref name="solvedByHints"/>
+    /// idioms of the board were solved by paid hints before: the idiom's whole price is max(0, 30 × solved − 10)
+    /// (free, 20, 50, 80, …), split a fifth for its first character, a fifth for its pinyin and the rest for the
+    /// answer, so the steps that teach cost less than the one that gives it away and the three add up to the whole.
+    /// </summary>
+    public static int HintPrice(int solvedByHints, HintStep step)
+    {
+        int whole = Math.Max(0, 30 * solvedByHints - 10);
+        return step switch
+        {
+            HintStep.None or HintStep.FirstCharacter => whole / 5,
+            HintStep.Pinyin => whole - 2 * (whole / 5),
+            _ => 0,
+        };
+    }
+
+    /// <summary>The price of the tip idiom's next hint (what the next paid hint costs).</summary>
+    public int NextHintPrice => HintPrice(CoinTipsUsed, TipHint);
 
     public string SlotText(int slot) => slotText[slot];
 
@@ -166,7 +224,7 @@ public sealed class Board
     /// </summary>
     public BoardJudgement Tap(int cell)
     {
-        if ((uint)cell >= (uint)cells.Length || cells[cell] == GameCharState.Clear || IsSolved) return BoardJudgement.None;
+        if ((uint)cell >= (uint)cells.Length || cells[cell] == GameCharState.Clear || IsSolved || cell == pinned) return BoardJudgement.None;
         if (cells[cell] == GameCharState.Down)
         {
             selection.Remove(cell);
@@ -179,10 +237,11 @@ public sealed class Board
         return Fill();
     }
 
-    /// <summary>Takes back the last pick of the slot being filled; returns its cell, or -1 when none is chosen.</summary>
+    /// <summary>Takes back the last pick of the slot being filled; returns its cell, or -1 when none is chosen
+    /// (a character a hint holds stays).</summary>
     public int TakeBack()
     {
-        if (selection.Count == 0) return -1;
+        if (selection.Count == 0 || selection[^1] == pinned) return -1;
         int cell = selection[^1];
         Tap(cell);
         return cell;
@@ -213,6 +272,77 @@ public sealed class Board
         return true;
     }
 
+    // The index of the tip idiom among the board's idioms, or -1.
+    int TipIndex()
+    {
+        var tip = TipIdiom;
+        return tip is null ? -1 : Array.FindIndex(idioms, i => i.Row.Equals(tip));
+    }
+
+    /// <summary>
+    /// Gives the tip idiom its next hint: its first character placed first in the slot being filled (the chosen
+    /// cells go back), then its pinyin, then the idiom itself, which solves it (see <see cref="SolveTip"/>; a
+    /// solving hint counts in <see cref="CoinTipsUsed"/>). Returns the step given, or <see cref="HintStep.None"/>
+    /// when there is no unsolved tip idiom.
+    /// </summary>
+    public HintStep TakeHint() => TakeHint(out _);
+
+    /// <summary>As <see cref="TakeHint()"/>; <paramref name="taken"/> is the cells a solving hint took, in the
+    /// idiom's order (empty for the other steps).</summary>
+    public HintStep TakeHint(out IReadOnlyList<int> taken)
+    {
+        taken = Array.Empty<int>();
+        int idiom = TipIndex();
+        if (idiom < 0 || solved[idiom] || IsSolved) return HintStep.None;
+        switch (hints[idiom])
+        {
+            case HintStep.None:
+                hints[idiom] = HintStep.FirstCharacter;
+                PinHint();
+                return HintStep.FirstCharacter;
+            case HintStep.FirstCharacter:
+                hints[idiom] = HintStep.Pinyin;
+                PinHint();
+                return HintStep.Pinyin;
+            default:
+                taken = SolveTip();
+                if (taken.Count == 0) return HintStep.None;
+                CountCoinTip();
+                return HintStep.Solved;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the tip idiom's first character first in the slot being filled once a hint gave it: when the tip
+    /// idiom has had that hint and no cell is held, the chosen cells go back and the first waiting cell of that
+    /// character is chosen and held; a held cell of another idiom's hint is let go (it stays chosen). Returns true
+    /// when the selection changed. The views call it after the tip idiom may have changed.
+    /// </summary>
+    public bool PinHint()
+    {
+        if (IsSolved) { pinned = -1; return false; }
+        int idiom = TipIndex();
+        string? first = idiom >= 0 && hints[idiom] >= HintStep.FirstCharacter ? FirstCharacter(idioms[idiom].Row.Idiom) : null;
+        if (pinned >= 0 && (first is null || pool[pinned] != first || !selection.Contains(pinned))) pinned = -1;
+        if (first is null || pinned >= 0) return false;
+        int cell = -1;
+        for (int k = 0; k < cells.Length && cell < 0; k++)
+            if (cells[k] != GameCharState.Clear && pool[k] == first) cell = k;
+        if (cell < 0) return false;
+        ReturnSelection();
+        selection.Add(cell);
+        cells[cell] = GameCharState.Down;
+        pinned = cell;
+        Fill();
+        return true;
+    }
+
+    static string FirstCharacter(string idiom)
+    {
+        var e = idiom.EnumerateRunes();
+        return e.MoveNext() ? e.Current.ToString() : "";
+    }
+
     /// <summary>Makes <paramref name="row"/> the tip idiom (null: none).</summary>
     public void SetTip(level? row) => TipIdiom = row;
 
@@ -227,9 +357,10 @@ public sealed class Board
     /// </summary>
     public IReadOnlyList<int> SolveTip()
     {
+        pinned = -1;
         ReturnSelection();
         var tip = TipIdiom;
-        int idiom = tip is null ? -1 : Array.FindIndex(idioms, i => i.Row.Equals(tip));
+        int idiom = TipIndex();
         if (idiom < 0 || solved[idiom] || IsSolved) return Array.Empty<int>();
         foreach (var rune in tip!.Idiom.EnumerateRunes())
         {
@@ -243,21 +374,27 @@ public sealed class Board
         }
         var taken = selection.ToArray();
         byTip[idiom] = true;
+        hints[idiom] = HintStep.Solved;
         SolveSlot(idiom, tip.Idiom);
         return taken;
     }
 
     /// <summary>
     /// Restores a board that was left: slots solved in order with the idioms (and their spelling) given, the
-    /// pool's cells used up as listed, coin tips used. Nothing is chosen afterwards.
+    /// pool's cells used up as listed, coin tips used, and the hints each unsolved idiom had (none when not given).
+    /// Nothing is chosen afterwards.
     /// </summary>
-    public void Restore(IReadOnlyList<(int Idiom, string Text, bool ByTip)> slots, IReadOnlyList<bool> used, int coinTips)
+    public void Restore(IReadOnlyList<(int Idiom, string Text, bool ByTip)> slots, IReadOnlyList<bool> used, int coinTips,
+                        IReadOnlyList<HintStep>? hintSteps = null)
     {
+        if (hintSteps is not null && hintSteps.Count != idioms.Length) throw new ArgumentException("one hint step per idiom", nameof(hintSteps));
         if (used.Count != cells.Length) throw new ArgumentException("one entry per pool cell", nameof(used));
         if (slots.Count > idioms.Length) throw new ArgumentException("more solved slots than idioms", nameof(slots));
         selection.Clear();
+        pinned = -1;
         for (int k = 0; k < cells.Length; k++) cells[k] = used[k] ? GameCharState.Clear : GameCharState.Up;
         Array.Fill(solved, false);
+        Array.Fill(hints, HintStep.None);
         Array.Fill(byTip, false);
         Array.Fill(slotText, "");
         Array.Fill(slotState, AnswerState.Normal);
@@ -274,6 +411,8 @@ public sealed class Board
             slotState[s] = AnswerState.Yes;
         }
         FinishNum = slots.Count;
+        for (int i = 0; hintSteps is not null && i < idioms.Length; i++)
+            hints[i] = solved[i] ? (byTip[i] ? HintStep.Solved : HintStep.None) : (HintStep)Math.Clamp((int)hintSteps[i], 0, (int)HintStep.Pinyin);
         CoinTipsUsed = Math.Max(0, coinTips);
         if (TipIdiom is not null && !UnsolvedRows().Contains(TipIdiom)) TipIdiom = null;
     }
@@ -309,13 +448,16 @@ public sealed class Board
         slotState[slot] = AnswerState.Yes;
         foreach (int k in selection) cells[k] = GameCharState.Clear;
         selection.Clear();
+        pinned = -1;
         FinishNum++;
     }
 
+    // The chosen cells go back to the pool, except one a hint holds, which stays first.
     void ReturnSelection()
     {
-        foreach (int k in selection) cells[k] = GameCharState.Up;
+        foreach (int k in selection) if (k != pinned) cells[k] = GameCharState.Up;
         selection.Clear();
+        if (pinned >= 0) selection.Add(pinned);
     }
 
     /// <summary>The selection's characters joined in tap order: what the slot being filled shows.</summary>

@@ -92,19 +92,23 @@ public class GameModel : BaseModel
     /// <summary>Coins for every finished level, replays included.</summary>
     public const int LevelReward = 5;
 
+    /// <summary>The coins a level pays: <see cref="LevelReward"/>, doubled when it was played with decoys (the harder mode).</summary>
+    public static int RewardOf(bool withDecoys) => withDecoys ? 2 * LevelReward : LevelReward;
+
     /// <summary>
     /// Credits the level of <paramref name="row"/> the moment its last idiom is solved: the grade moves on when it
     /// was the grade's current level, the notebook records who solved each idiom (a tip for
-    /// <paramref name="tipIds"/>), a kept board of the level is dropped and <see cref="LevelReward"/> coins are paid,
-    /// the counters refreshing after <paramref name="coinDelay"/> seconds. All of it lands in that frame's save.
+    /// <paramref name="tipIds"/>), a kept board of the level is dropped and <paramref name="reward"/> coins are paid
+    /// (<see cref="LevelReward"/> unless said), the counters refreshing after <paramref name="coinDelay"/> seconds. All
+    /// of it lands in that frame's save.
     /// </summary>
-    public void CreditLevel(level row, IReadOnlyCollection<uint> tipIds, float coinDelay)
+    public void CreditLevel(level row, IReadOnlyCollection<uint> tipIds, float coinDelay, int reward = LevelReward)
     {
         ArgumentNullException.ThrowIfNull(row);
         if (GetCurLevelByGradeId(row.GradeId) == row.BattleId) FinishLevel(row.GradeId);
         RecordLevelSolvers(row.GradeId, row.BattleId, tipIds);
         ForgetKeptBoard(row.GradeId, row.BattleId);
-        AddCoin(LevelReward, coinDelay);
+        AddCoin(reward, coinDelay);
     }
 
     /// <summary>The board the player left (see <see cref="Tessel.KeptBoard"/>), empty when none is kept.</summary>

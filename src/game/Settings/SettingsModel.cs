@@ -5,7 +5,7 @@ namespace Tessel;
 
 /// <summary>
 /// The settings and what they switch: sound effects (every effect source, those made later too), the
-/// background music and fullscreen. A change applies at once and is saved at the end of its frame; the saved
+/// background music, fullscreen and the harder mode. A change applies at once and is saved at the end of its frame; the saved
 /// choices are applied when the game starts (<see cref="ApplyAll"/>).
 /// </summary>
 public class SettingsModel : BaseModel
@@ -15,6 +15,8 @@ public class SettingsModel : BaseModel
     public bool SoundOn => m_Data.m_SoundOn;
     public bool MusicOn => m_Data.m_MusicOn;
     public bool Fullscreen => m_Data.m_Fullscreen;
+    /// <summary>The harder mode: a new board's pool holds its level's decoys too, and the level pays double.</summary>
+    public bool HardMode => m_Data.m_HardMode;
 
     protected override void OnRegisterData()
     {
@@ -71,6 +73,14 @@ public class SettingsModel : BaseModel
         m_Data.m_Fullscreen = on;
         SaveOnChange.MarkDirty();
         SettingsView.Refresh();
+    }
+
+    /// <summary>Switches the harder mode for the boards started from now on (a kept board goes on as it was begun).</summary>
+    public void SetHardMode(bool on)
+    {
+        if (m_Data.m_HardMode == on) return;
+        m_Data.m_HardMode = on;
+        SaveOnChange.MarkDirty();
     }
 
     void ApplySound()

@@ -64,6 +64,40 @@ public class EventSystemTests
         Assert.Equal(100, s.Content.AnchoredPosition.Y, 3);
     }
 
+    // A click that brings another control up under the pointer (a screen opening) asks for its repeat to be swallowed:
+    // the second press of a double click reaches nothing, a later or farther press does, and a click that brings
+    // nothing up guards nothing.
+    [Theory]
+    [InlineData(true, 0.0f, 0, false)]
+    [InlineData(true, 0.6f, 0, true)]
+    [InlineData(true, 0.0f, 40, true)]
+    [InlineData(false, 0.0f, 0, true)]
+    public void The_repeat_of_a_click_that_changed_the_screen_is_swallowed(bool changesScreen, float after, float away, bool reaches)
+    {
+        using var host = HeadlessHost.Start();
+        var ui = new UIDriver(host);
+        var under = Ui.Box("Under", null, 200, 500, 200, 100);
+        int underClicks = 0;
+        under.WithButton().OnClick.AddListener(() => underClicks++);
+        var opener = Ui.Box("Opener", null, 200, 500, 200, 100);
+        opener.WithButton().OnClick.AddListener(() =>
+        {
+            opener.SetActive(false); // what was under the opener comes up
+            if (changesScreen) EventSystem.Current.SwallowRepeatOfClick();
+        });
+        host.Tick();
+
+        var p = UIDriver.Center(opener);
+        PointerInput.Down(p); PointerInput.Up(p); host.Tick();
+        host.Advance(after);
+        var q = p + new Vector2(away, 0);
+        PointerInput.Down(q); PointerInput.Up(q); host.Tick();
+        Assert.Equal(reaches ? 1 : 0, underClicks);
+        // A guard is used up by the press after it, swallowed or not.
+        PointerInput.Down(p); PointerInput.Up(p); host.Tick();
+        Assert.Equal(reaches ? 2 : 1, underClicks);
+    }
+
     [Fact]
     public void Release_elsewhere_or_disabled_button_does_not_click()
     {

@@ -87,31 +87,45 @@ public sealed class FloatAnimTests : IDisposable
     }
 
     [Fact]
-    public void Two_messages_show_at_one_place_fitted_to_their_text_and_fade_away()
+    public void A_message_shows_fitted_to_its_text_and_a_new_one_replaces_it_at_once()
     {
         FloatAnim.S.FloatMessage("金币不足");
+        var first = Overlay.Children.Single();
+        host.Advance(1.0);
         FloatAnim.S.FloatMessage("广告未准备好,请稍后重试");
-        var boxes = Overlay.Children.ToArray();
-        Assert.Equal(2, boxes.Length);
-        var texts = boxes.Select(b => b.GetComponentInChildren<Text>()!).ToArray();
-        Assert.Equal(new[] { "金币不足", "广告未准备好,请稍后重试" }, texts.Select(t => t.Value));
-        // Both at (0, 0) from the template's anchor, at one place (the game's template anchors it high on the
-        // screen, clear of its dialogs).
-        Assert.All(boxes, b => Assert.Equal(Vector2.Zero, b.AnchoredPosition));
-        Assert.Equal(boxes[0].WorldPosition, boxes[1].WorldPosition);
-        Assert.Equal(360, boxes[0].WorldPosition.X);
-        Assert.All(texts, t => Assert.Equal(30, t.FontSize));
-        Assert.True(boxes[1].Size.X > boxes[0].Size.X);
-        Assert.All(boxes.Zip(texts), p => Assert.True(p.First.Size.X >= p.Second.PreferredWidth));
-
-        var groups = boxes.Select(b => b.GetComponent<CanvasGroup>()!).ToArray();
-        host.Advance(0.49);
-        Assert.All(groups, g => Assert.Equal(1f, g.Alpha));
-        host.Advance(0.3);
-        Assert.All(groups, g => Assert.InRange(g.Alpha, 0.01f, 0.99f));
-        host.Advance(0.3);
-        Assert.All(boxes, b => Assert.True(b.IsDestroyed));
+        host.Tick();
+        Assert.True(first.IsDestroyed);
+        var box = Overlay.Children.Single();
+        var text = box.GetComponentInChildren<Text>()!;
+        Assert.Equal("广告未准备好,请稍后重试", text.Value);
+        // At (0, 0) from the template's anchor (the game's template anchors it high on the screen, clear of its dialogs).
+        Assert.Equal(Vector2.Zero, box.AnchoredPosition);
+        Assert.Equal(360, box.WorldPosition.X);
+        Assert.Equal(30, text.FontSize);
+        Assert.True(box.Size.X >= text.PreferredWidth);
+        // The first message's pending fade does not reach the one that replaced it.
+        host.Advance(1.5);
+        Assert.Equal(1f, box.GetComponent<CanvasGroup>()!.Alpha);
         Assert.Empty(host.LogSink.Errors);
+    }
+
+    // Short texts stay 2 s; past 24 characters a message stays one second for every 12 characters.
+    [Theory]
+    [InlineData("金币不足", 2.0)]
+    [InlineData("广告未准备好,请稍后重试", 2.0)]
+    [InlineData("这一关已经全部完成了，下一关在成语本之后才会打开，请先去看看成语本吧", 34 / 12.0)]
+    public void A_message_stays_long_enough_to_read_then_fades_in_half_a_second(string message, double stays)
+    {
+        Assert.Equal(stays, FloatAnim.MessageSeconds(message), 6);
+        FloatAnim.S.FloatMessage(message);
+        var box = Overlay.Children.Single();
+        var group = box.GetComponent<CanvasGroup>()!;
+        host.Advance(stays - 0.05);
+        Assert.Equal(1f, group.Alpha);
+        host.Advance(0.3);
+        Assert.InRange(group.Alpha, 0.01f, 0.99f);
+        host.Advance(0.3);
+        Assert.True(box.IsDestroyed);
     }
 
     [Fact]

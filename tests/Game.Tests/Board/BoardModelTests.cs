@@ -17,13 +17,21 @@ public sealed class BoardModelTests
         new(idioms, pool.EnumerateRunes().Select(r => r.ToString()));
 
     /// <summary>Runs blank-separated steps: "tN" taps cell N, "back" takes the last pick back, "tipN" solves idiom N
-    /// by a tip. Returns the last step's judgement.</summary>
+    /// by a tip, "onN" makes idiom N the tip idiom (its hint's first character follows it), "hint" gives the tip
+    /// idiom its next hint. Returns the last step's judgement.</summary>
     static BoardJudgement Run(Tessel.Board board, string steps)
     {
         var last = BoardJudgement.None;
         foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             if (step == "back") { board.TakeBack(); last = BoardJudgement.None; }
+            else if (step == "hint") last = board.TakeHint() == HintStep.Solved ? BoardJudgement.Right : BoardJudgement.None;
+            else if (step.StartsWith("on", StringComparison.Ordinal))
+            {
+                board.SetTip(board.Idioms[int.Parse(step[2..])].Row);
+                board.PinHint();
+                last = BoardJudgement.None;
+            }
             else if (step.StartsWith("tip", StringComparison.Ordinal))
             {
                 board.SetTip(board.Idioms[int.Parse(step[3..])].Row);
@@ -81,6 +89,20 @@ public sealed class BoardModelTests
             "一心一意✓|| CCCCUUUU [] 三心二意-" },
         { "a solved board ignores taps on decoys", new[] { A }, "一心一意三", "t0 t1 t2 t3 t4", BoardJudgement.None,
             "一心一意✓| CCCCU [] " },
+        { "hint: the first character replaces what was chosen", new[] { A, B }, "一心一意三心二意", "t5 t1 on1 hint", BoardJudgement.None,
+            "三|| UUUUDUUU [4] 一心一意-三心二意-" },
+        { "hint: its character ignores taps and take-backs", new[] { A, B }, "一心一意三心二意", "on1 hint t4 back t5", BoardJudgement.None,
+            "三心|| UUUUDDUU [4,5] 一心一意-三心二意-" },
+        { "hint: its character stays through a wrong answer", new[] { A, B }, "一心一意三心二意", "on1 hint t0 t1 t2", BoardJudgement.Wrong,
+            "三一心一✗|| UUUUDUUU [4] 一心一意-三心二意-" },
+        { "hint: another tip idiom lets it go, and it is placed again on return", new[] { A, B }, "一心一意三心二意", "on1 hint on0 t4 t0 on1", BoardJudgement.None,
+            "三|| UUUUDUUU [4] 一心一意-三心二意-" },
+        { "hint: the pinyin step keeps the slot; the third solves", new[] { A, B }, "一心一意三心二意", "on1 hint t5 hint", BoardJudgement.None,
+            "三心|| UUUUDDUU [4,5] 一心一意-三心二意-" },
+        { "hint: the third solves from the pool", new[] { A, B }, "一心一意三心二意", "on1 hint hint hint", BoardJudgement.Right,
+            "三心二意✓|| UCUCCUCU [] 一心一意-" },
+        { "hint: a player who spells another idiom from it keeps it", new[] { A, new BoardIdiom(Row(5, "一五一十")) }, "一心一意一五一十", "on1 hint t1 t2 t3", BoardJudgement.Right,
+            "一心一意✓|| CCCCUUUU [] 一五一十-" },
     };
 
     [Theory]
@@ -157,6 +179,63 @@ public sealed class BoardModelTests
         Assert.Equal(KeptBoard.Encode(9, 3, board).Count, KeptBoard.Encode(9, 3, back).Count);
     }
 
+    // Whole price max(0, 30 t − 10) for the t-th idiom solved by hints, split a fifth, a fifth and the rest.
+    [Theory]
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(1, 4, 4, 12)]
+    [InlineData(2, 10, 10, 30)]
+    [InlineData(3, 16, 16, 48)]
+    [InlineData(4, 22, 22, 66)]
+    public void A_hint_costs_a_part_of_the_idiom_s_price_and_the_teaching_steps_cost_less(int solvedByHints, int first, int pinyin, int answer)
+    {
+        Assert.Equal(first, Tessel.Board.HintPrice(solvedByHints, HintStep.None));
+        Assert.Equal(pinyin, Tessel.Board.HintPrice(solvedByHints, HintStep.FirstCharacter));
+        Assert.Equal(answer, Tessel.Board.HintPrice(solvedByHints, HintStep.Pinyin));
+        Assert.Equal(Math.Max(0, 30 * solvedByHints - 10), first + pinyin + answer);
+    }
+
+    [Fact]
+    public void Hint_steps_and_the_price_follow_the_tip_idiom_and_only_the_answer_counts_as_solved_by_hints()
+    {
+        var board = Make(new[] { A, B, D }, "一心一意三心二意五湖四海");
+        Run(board, "on0 hint hint hint");
+        Assert.Equal(1, board.CoinTipsUsed);
+        Run(board, "on1 hint");
+        Assert.Equal((HintStep.FirstCharacter, 4), (board.TipHint, board.NextHintPrice));
+        Run(board, "on2");
+        Assert.Equal((HintStep.None, 4), (board.TipHint, board.NextHintPrice));
+        Run(board, "on1 hint");
+        Assert.Equal((HintStep.Pinyin, 12), (board.TipHint, board.NextHintPrice));
+        Assert.Equal(HintStep.Pinyin, board.Hint(1));
+        Assert.Equal(1, board.CoinTipsUsed);
+        Assert.True(board.HasProgress);
+    }
+
+    [Fact]
+    public void A_kept_board_keeps_its_tip_idiom_and_hints_and_one_of_the_first_layout_still_reads()
+    {
+        var idioms = new[] { A, B, D };
+        var board = Make(idioms, "一心一意三心二意五湖四海");
+        Run(board, "on0 hint hint hint on2 hint on1 hint hint");
+        var back = KeptBoard.Decode(KeptBoard.Encode(1, 1, board), idioms, out string? problem);
+        Assert.Null(problem);
+        Assert.Equal(B.Row, back!.TipIdiom);
+        Assert.Equal(new[] { HintStep.Solved, HintStep.Pinyin, HintStep.FirstCharacter }, new[] { back.Hint(0), back.Hint(1), back.Hint(2) });
+        // The hint's first character is placed again when the board is shown.
+        Assert.True(back.PinHint());
+        Assert.Equal("一心一意✓|三|| CCCCDUUUUUUU [4] 三心二意-五湖四海-", Describe(back));
+
+        // The first layout: no tip idiom and no hints after the slots.
+        var first = KeptBoard.Encode(1, 1, board);
+        first = first.Take(first.Count - 1 - idioms.Length).ToList();
+        first[0] = KeptBoard.FormatWithoutHints;
+        var old = KeptBoard.Decode(first, idioms, out problem);
+        Assert.Null(problem);
+        Assert.Null(old!.TipIdiom);
+        Assert.Equal(HintStep.None, old.Hint(1));
+        Assert.Equal("一心一意✓||| CCCCUUUUUUUU [] 三心二意-五湖四海-", Describe(old));
+    }
+
     public static TheoryData<string, Func<List<int>, List<int>>, string> DamagedKeptBoards() => new()
     {
         { "another format", l => l.Select((v, i) => i == 0 ? 99 : v).ToList(), "not a kept board" },
@@ -167,6 +246,8 @@ public sealed class BoardModelTests
         { "a slot naming idiom 5", l => l.Select((v, i) => i == 5 + 16 + 1 ? 5 : v).ToList(), "names no idiom" },
         { "cells used without a slot", l => l.Select((v, i) => i == 5 + 8 + 5 ? 1 : v).ToList(), "do not match" },
         { "a slot naming the other idiom", l => l.Select((v, i) => i == 5 + 16 + 1 ? 1 : v).ToList(), "do not match" },
+        { "a tip idiom of 5", l => l.Select((v, i) => i == l.Count - 3 ? 5 : v).ToList(), "tip idiom is 5" },
+        { "a hint step of 9", l => l.Select((v, i) => i == l.Count - 1 ? 9 : v).ToList(), "hint step is 9" },
         { "every slot solved", l => l.Take(5 + 16).Append(2).Concat(new[] { 0, -1, 0, 1, -1, 0 }).ToList(), "2 solved slots for 2 idioms" },
     };
 

@@ -40,12 +40,17 @@ public sealed class BoardTests : AtHomeTests
 
     static string Unsolved(GameModel model, int i) => model.GameAnswerStr.Split('-', StringSplitOptions.RemoveEmptyEntries)[i];
 
+    // With decoys (the harder mode) the pool holds a quarter more cells, in the same room.
     [Theory]
-    [InlineData(1u, 1u, 4, 2, 4)]
-    [InlineData(4u, 1u, 6, 3, 6)]
-    [InlineData(7u, 1u, 9, 3, 6)]
-    public void Level_is_laid_out_by_its_number_of_idioms(uint grade, uint battle, int idioms, int slotColumns, int poolColumns)
+    [InlineData(1u, 1u, 4, 2, 4, false)]
+    [InlineData(4u, 1u, 6, 3, 6, false)]
+    [InlineData(7u, 1u, 9, 3, 6, false)]
+    [InlineData(1u, 1u, 4, 2, 5, true)]
+    [InlineData(4u, 1u, 6, 3, 6, true)]
+    [InlineData(7u, 1u, 9, 3, 8, true)]
+    public void Level_is_laid_out_by_its_number_of_idioms(uint grade, uint battle, int idioms, int slotColumns, int poolColumns, bool decoys)
     {
+        if (decoys) TesselApp.S.GetSystem<SettingsSystem>()!.GetModel<SettingsModel>()!.SetHardMode(true);
         var board = Open(grade, battle);
         var rows = TableRows.Of(grade, battle);
         Assert.Equal(idioms, rows.Count);
@@ -59,6 +64,8 @@ public sealed class BoardTests : AtHomeTests
         var cells = board.m_GameCharItemList.Select(c => c.Node.WorldRect).ToList();
         Assert.Equal(poolColumns, cells.Select(r => MathF.Round(r.Center.X)).Distinct().Count());
         foreach (var r in slots.Concat(cells)) Assert.True(r.X >= 0 && r.XMax <= Canvas.Width && r.Y >= 0 && r.YMax <= Canvas.Height, "off the canvas: " + r);
+        float bar = board.m_CoinTips.Node.WorldRect.YMax;
+        Assert.All(cells, r => Assert.True(r.Y > bar, "a pool cell reaches the tip buttons: " + r));
         for (int i = 0; i < cells.Count; i++)
             for (int j = i + 1; j < cells.Count; j++)
                 Assert.False(cells[i].Overlaps(cells[j]), "pool cells " + i + " and " + j + " overlap");
@@ -69,7 +76,8 @@ public sealed class BoardTests : AtHomeTests
         Assert.Equal(idioms, board.m_AnswerItemList.Count);
         Assert.Equal(idioms, board.m_AnswerContent.ChildCount);
         Assert.Equal(string.Concat(rows.Select(r => r.Idiom + "-")), Model.GameAnswerStr);
-        Assert.Equal(4 * idioms, board.m_GameCharItemList.Count);
+        int decoyCount = decoys ? idioms : 0;
+        Assert.Equal(4 * idioms + decoyCount, board.m_GameCharItemList.Count);
         for (int k = 0; k < board.m_GameCharItemList.Count; k++)
         {
             var cell = board.m_GameCharItemList[k];
@@ -77,8 +85,13 @@ public sealed class BoardTests : AtHomeTests
             Assert.Equal(GameCharState.Up, cell.State);
             Assert.Equal(board.m_GameCharStrList[k], cell.m_CharText.Value);
         }
-        // The pool holds exactly the level's characters.
-        Assert.Equal(string.Concat(rows.Select(r => r.Idiom)).OrderBy(c => c), board.m_GameCharStrList.SelectMany(s => s).OrderBy(c => c));
+        // The pool holds exactly the level's characters, and with decoys one more per idiom, none of the level's.
+        var decoyChars = decoys ? string.Concat(rows.Select(r => r.Decoys)) : "";
+        Assert.Equal(decoyCount, decoyChars.Length);
+        Assert.DoesNotContain(decoyChars, c => rows.Any(r => r.Idiom.Contains(c)));
+        Assert.Equal(string.Concat(rows.Select(r => r.Idiom + (decoys ? r.Decoys : ""))).OrderBy(c => c), board.m_GameCharStrList.SelectMany(s => s).OrderBy(c => c));
+        Assert.Equal(decoys, board.m_Board!.HasDecoys);
+        Assert.Equal(decoys ? 10 : 5, board.Reward);
         Assert.Equal("免费", board.m_CostCoinText.Value);
         Assert.False(board.m_MaskGo.ActiveSelf);
         // Flying coins head for the board's coin icon, top right; the tip line is clipped to its box.
@@ -144,7 +157,7 @@ public sealed class BoardTests : AtHomeTests
     }
 
     [Fact]
-    public void Coin_tip_flies_the_idiom_in_cell_by_cell_under_the_mask()
+    public void Coin_hints_give_the_first_character_then_the_pinyin_then_fly_the_idiom_in_cell_by_cell()
     {
         // The first idiom of the table with a character twice, e.g. 一心一意.
         var tip = TesselApp.S.LevelConfig.List.First(r => r.Idiom.Distinct().Count() < 4);
@@ -153,10 +166,21 @@ public sealed class BoardTests : AtHomeTests
         Tap(board.m_GameCharItemList[0]);
 
         game.Click(board.m_CoinTips.Node);
-        // Solved on the board at once; on screen the characters land one by one, half a second apart.
+        Assert.Equal(tip.Idiom[..1], board.m_AnswerItemList[0].m_AnswerText.Value);
+        Assert.Single(board.m_GameCharList);
+        Assert.False(board.m_AnswerItemList[0].m_PinyinText!.Node.ActiveInHierarchy);
+        game.Click(board.m_CoinTips.Node);
+        Assert.Equal(tip.Pinyin, board.m_AnswerItemList[0].m_PinyinText!.Value);
+        Assert.True(board.m_AnswerItemList[0].m_PinyinText!.Node.ActiveInHierarchy);
+        Assert.Equal(0, board.m_CoinUseTimes);
+
+        game.Click(board.m_CoinTips.Node);
+        // Solved on the board at once; on screen the characters land one by one, half a second apart, and the
+        // board is not masked meanwhile (presses wait for them to land).
         Assert.DoesNotContain(tip.Idiom, Model.GameAnswerStr);
         Assert.Equal(AnswerState.Yes, board.m_AnswerItemList[0].m_State);
-        Assert.True(board.m_MaskGo.ActiveInHierarchy);
+        Assert.False(board.m_MaskGo.ActiveInHierarchy);
+        Assert.True(board.IsTipFlying);
         Assert.Empty(board.m_GameCharList);
         int Cleared() => board.m_GameCharItemList.Count(c => c.State == GameCharState.Clear);
         Assert.InRange(Cleared(), 1, 2);
@@ -167,7 +191,7 @@ public sealed class BoardTests : AtHomeTests
         var taken = board.m_GameCharItemList.Where(c => c.State == GameCharState.Clear).ToList();
         Assert.Equal(tip.Idiom.OrderBy(c => c), taken.SelectMany(c => c.m_CharText.Value).OrderBy(c => c));
         Assert.All(board.m_GameCharItemList.Except(taken), c => Assert.Equal(GameCharState.Up, c.State));
-        Assert.False(board.m_MaskGo.ActiveInHierarchy);
+        Assert.False(board.IsTipFlying);
         Assert.Equal(1, board.m_CoinUseTimes);
     }
 

@@ -24,7 +24,7 @@ public sealed class KillTests(ITestOutputHelper output)
 
     static readonly SavedState[] Reachable =
     {
-        new(50, 1, 1), new(55, 2, 1), new(60, 3, 1), new(40, 3, 1), new(45, 4, 1), new(50, 5, 1), new(55, 6, 1), new(55, 6, 2),
+        new(50, 1, 1), new(55, 2, 1), new(60, 3, 1), new(56, 3, 1), new(52, 3, 1), new(40, 3, 1), new(45, 4, 1), new(50, 5, 1), new(55, 6, 1), new(55, 6, 2),
     };
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class KillTests(ITestOutputHelper output)
                 Assert.False(File.Exists(file), what + ": a save file without keys");
                 return null;
             }
-            Assert.Equal(new[] { "m_CoinNum", "m_CurSkin", "m_Fullscreen", "m_IdiomMemory", "m_KeptBoard", "m_LevelInfo", "m_MusicOn", "m_ReviewPaidDay", "m_SignDouble", "m_SignLocalDay", "m_SignNum", "m_SignTime", "m_SoundOn", "m_TipSolved", "m_UnlockSkinIdList" }, keys);
+            Assert.Equal(new[] { "m_CoinNum", "m_CurSkin", "m_Fullscreen", "m_HardMode", "m_IdiomMemory", "m_KeptBoard", "m_LevelInfo", "m_MusicOn", "m_ReviewPaidDay", "m_SignDouble", "m_SignLocalDay", "m_SignNum", "m_SignTime", "m_SoundOn", "m_TipSolved", "m_UnlockSkinIdList" }, keys);
             Assert.Equal(1, store.LoadInt("m_SignNum", -1));
             Assert.Equal(1773144000L, store.LoadLong("m_SignTime", -1));
             Assert.False(store.LoadBool("m_SignDouble", true));

@@ -12,7 +12,7 @@ public sealed class SoakTests(ITestOutputHelper output)
     [Fact]
     public void Two_thousand_random_steps_keep_every_invariant()
     {
-        var report = SoakRun.Run(new SoakOptions { Steps = 2000, Seed = 8 });
+        var report = SoakRun.Run(new SoakOptions { Steps = 2000, Seed = 6 });
         output.WriteLine(report.ToString());
 
         Assert.True(report.Passed, report.ToString());

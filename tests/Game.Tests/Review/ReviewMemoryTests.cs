@@ -138,6 +138,8 @@ public sealed class ReviewLearningTests
                 tap-wrong
                 solve-one
                 click GameView.m_CoinTips
+                click GameView.m_CoinTips
+                click GameView.m_CoinTips
                 wait 2.1
                 ad 1
                 click GameView.m_AdTips

@@ -7,6 +7,23 @@ public sealed class SettingsTests
 {
     static List<AudioSource> Sources() => AudioMgr.S.AudioGo.GetComponents<AudioSource>().ToList();
 
+    /// <summary>Each switch shows its own state: its "on" face is the one in its own row (a copied row once drove
+    /// another row's face).</summary>
+    [Fact]
+    public void Every_switch_lights_its_own_face()
+    {
+        using var game = new BootedGame();
+        var s = game.AtHome();
+        s.Click(UIMgr.S.GetView<MainView>(ViewConst.MainView)!.m_SettingBtn.Node);
+        var view = UIMgr.S.GetView<SettingsView>(ViewConst.SettingsView)!;
+        foreach (var toggle in new[] { view.m_SoundToggle, view.m_MusicToggle, view.m_FullscreenToggle, view.m_HardModeToggle })
+        {
+            var face = toggle.Graphic!.Node;
+            Assert.True(face.Path.StartsWith(toggle.Node.Path + "/", StringComparison.Ordinal), face.Path + " is not in " + toggle.Node.Path);
+            Assert.Equal(toggle.IsOn ? 1f : 0f, toggle.Graphic.ShowAlpha);
+        }
+    }
+
     [Fact]
     public void Music_plays_by_default_and_muted_effects_stay_muted_on_sources_made_after_a_restart()
     {

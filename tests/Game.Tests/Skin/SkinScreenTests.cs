@@ -48,11 +48,19 @@ public sealed class SkinScreenTests : AtHomeTests
         Assert.True(view.m_MaskImg.ActiveSelf);
         game.Advance(SkinView.SlideTime / 2);
         float y = view.m_SkinPanel.AnchoredPosition.Y;
-        Assert.InRange(y, SkinView.HiddenY * 0.6f, SkinView.HiddenY * 0.4f);
+        Assert.InRange(y, view.HiddenY * 0.6f, view.HiddenY * 0.4f);
+        Assert.Equal(-780, view.HiddenY); // just out of sight: the slide shows all the time it holds taps
         Assert.NotNull(SkinScreen);
 
-        // Taps during the slide are swallowed by the mask: no second close is started.
+        // Taps during the slide are swallowed by the mask: no second close is started, and the press says to wait
+        // (a label just above it) until the mask goes.
         Assert.Same(view.m_MaskImg, EventSystem.Current.RaycastTop(p));
+        var wait = view.m_MaskImg.GetComponent<BusyMask>()!.Mark!;
+        Assert.False(wait.ActiveInHierarchy);
+        game.Tap(p);
+        Assert.True(wait.ActiveInHierarchy);
+        Assert.Equal(p.X, wait.WorldPosition.X, 1);
+        Assert.True(wait.WorldPosition.Y > p.Y);
         game.Advance(SkinView.SlideTime / 2 + 0.05);
         Assert.Null(SkinScreen);
         Assert.Equal("big_01", Background.m_Bg.Sprite!.Name);

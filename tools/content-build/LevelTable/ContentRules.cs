@@ -68,7 +68,8 @@ static class ContentRules
         }
     }
 
-    static bool Spells(Dictionary<char, int> pool, string idiom)
+    /// <summary>True when <paramref name="pool"/> holds every character of <paramref name="idiom"/>, as often as it is used.</summary>
+    internal static bool Spells(Dictionary<char, int> pool, string idiom)
     {
         for (int i = 0; i < idiom.Length; i++)
         {

@@ -8,7 +8,11 @@ namespace Tessel.ContentBuild.LevelTable;
 public sealed record LevelRow(
     string File, int Line,
     uint Grade, string GradeName, uint Difficulty, uint Level,
-    string Idiom, string Pinyin, string Meaning);
+    string Idiom, string Pinyin, string Meaning)
+{
+    /// <summary>The characters this idiom adds to its level's pool in the harder mode (chosen by <see cref="Decoys"/>).</summary>
+    public string Decoys { get; init; } = "";
+}
 
 /// <summary>The rows read from the level table source and every rule they break.</summary>
 public sealed class LevelTableReadResult
@@ -120,7 +124,15 @@ public static class LevelTableSource
         foreach (var m in CheckStructure(rows)) errors.Add((fileIndexOf[m.File!], m));
         if (rules == LevelTableRules.Content)
             foreach (var m in ContentRules.Check(rows)) errors.Add((fileIndexOf[m.File!], m));
-        var placed = rows.Where(IsPlaced).ToList();
+        IReadOnlyList<LevelRow> placed = rows.Where(IsPlaced).ToList();
+        // The harder mode's decoys are chosen for a table that keeps every rule of its content.
+        if (rules == LevelTableRules.Content && errors.Count == 0 && placed.Count > 0)
+        {
+            var found = new List<BuildMessage>();
+            placed = Decoys.Choose(placed, found);
+            if (found.Count == 0) found.AddRange(Decoys.Check(placed));
+            foreach (var m in found) errors.Add((fileIndexOf[m.File!], m));
+        }
         if (rows.Count == 0 && errors.Count == 0)
             errors.Add((0, new BuildMessage(fileNames.Count > 0 ? fileNames[0] : null, 0, "the level table has no rows")));
 
@@ -149,6 +161,7 @@ public static class LevelTableSource
                 Mean = r.Meaning,
                 Pinyin = r.Pinyin,
                 Difficulty = r.Difficulty,
+                Decoys = r.Decoys,
                 SpokenPinyin = SpokenTone.Of(r.Idiom, r.Pinyin),
             });
             if (entries is null || !entries.TryGetValue(r.Idiom, out var e)) continue;

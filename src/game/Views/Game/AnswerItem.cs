@@ -17,6 +17,8 @@ public class AnswerItem : Component
     public Color m_NoColor = new(235 / 255f, 84 / 255f, 8 / 255f, 1f);
     public Color m_NormalColor = new(50 / 255f, 50 / 255f, 50 / 255f, 1f);
     public AnswerState m_State = AnswerState.Normal;
+    /// <summary>The pinyin a hint gives the idiom this slot is for, under its characters. Optional.</summary>
+    public Text? m_PinyinText;
     /// <summary>The board this slot belongs to, set when the board lays it out.</summary>
     [NonSerialized] public Board? m_Board;
 
@@ -33,6 +35,19 @@ public class AnswerItem : Component
     {
         m_AnswerText.Value = str ?? "";
         SetState(state);
+    }
+
+    const float PinyinLift = 10f;
+
+    /// <summary>Shows <paramref name="pinyin"/> under the characters (empty: none).</summary>
+    public void ShowPinyin(string pinyin)
+    {
+        if (!m_PinyinText) return;
+        bool shown = !string.IsNullOrEmpty(pinyin);
+        m_PinyinText!.Value = pinyin ?? "";
+        m_PinyinText.Node.SetActive(shown);
+        // The characters make room above it.
+        m_AnswerText.Node.AnchoredPosition = new System.Numerics.Vector2(0, shown ? PinyinLift : 0);
     }
 
     public bool IsFinish() => m_State == AnswerState.Yes;

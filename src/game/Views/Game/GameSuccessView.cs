@@ -9,8 +9,8 @@ namespace Tessel;
 
 /// <summary>
 /// The level-complete screen over the solved board. The board credited the level when its last idiom was solved;
-/// this screen shows it: the 5 coins paid fly to the board's coin counter, and an advertisement doubles the reward
-/// once. Next goes on to the following level, or to the next grade once this grade is finished, or to the
+/// this screen shows it: the coins paid (5, or 10 for a level played with decoys) fly to the board's coin counter,
+/// and an advertisement doubles the reward once. Next goes on to the following level, or to the next grade once this grade is finished, or to the
 /// grade list after the last grade; home closes both screens.
 /// </summary>
 public class GameSuccessView : BaseView, IViewKeys
@@ -29,9 +29,9 @@ public class GameSuccessView : BaseView, IViewKeys
     public Node m_FloatItem = null!;
     public uint m_GradeId;
     public uint m_BattleId;
-
-    /// <summary>Coins for every completed level, and again for a watched advertisement.</summary>
-    public const int Reward = GameModel.LevelReward;
+    /// <summary>The coins the level paid (the second parameter; <see cref="GameModel.LevelReward"/> without it), and
+    /// again for a watched advertisement.</summary>
+    public int m_Reward = GameModel.LevelReward;
 
     static readonly Vector3 CoinSpread = new(100, 100, 100);
 
@@ -53,11 +53,12 @@ public class GameSuccessView : BaseView, IViewKeys
         m_GradeId = row.GradeId;
         m_BattleId = row.BattleId;
         m_TitleText.Value = string.Format("第 {0} 关", row.BattleId);
-        ShowPaid(Reward);
+        m_Reward = p.Length > 1 && p[1] is int paid && paid > 0 ? paid : GameModel.LevelReward;
+        ShowPaid(m_Reward);
         if (m_ReviewText) m_ReviewText!.Value = ReviewLine(ReviewAccess.Model.LearnedOnLevel(row.GradeId, row.BattleId));
 
         var from = Node.WorldPosition;
-        FloatAnim.S.FloatItem(m_FloatItem, Reward, new Vector3(from.X, from.Y, 0), System.GetCoinPos(), 1.0f, CoinSpread);
+        FloatAnim.S.FloatItem(m_FloatItem, m_Reward, new Vector3(from.X, from.Y, 0), System.GetCoinPos(), 1.0f, CoinSpread);
     }
 
     void OnAdBtnClick()
@@ -74,11 +75,11 @@ public class GameSuccessView : BaseView, IViewKeys
             if (this != null)
             {
                 var from = m_AdBtn.Node.WorldPosition;
-                FloatAnim.S.FloatItem(m_FloatItem, Reward, new Vector3(from.X, from.Y, 0), System.GetCoinPos(), 1.0f, CoinSpread);
+                FloatAnim.S.FloatItem(m_FloatItem, m_Reward, new Vector3(from.X, from.Y, 0), System.GetCoinPos(), 1.0f, CoinSpread);
                 m_AdBtn.Node.SetActive(false);
-                ShowPaid(2 * Reward);
+                ShowPaid(2 * m_Reward);
             }
-            Model.AddCoin(Reward, 1.0f);
+            Model.AddCoin(m_Reward, 1.0f);
         }
         else
         {

@@ -39,6 +39,8 @@ public class GameView : BaseView, IViewKeys
     // Layout by number of idioms: slots {spacing x, spacing y, columns}; pool {scale, spacing x, spacing y, columns}.
     public Dictionary<int, int[]> m_AnswerLayout;
     public Dictionary<int, float[]> m_CharItemLayout;
+    /// <summary>The pool layouts of boards with decoys, by number of idioms.</summary>
+    public Dictionary<int, float[]> m_DecoyCharItemLayout;
 
     public level? m_Data;
     public List<AnswerItem> m_AnswerItemList;
@@ -48,6 +50,11 @@ public class GameView : BaseView, IViewKeys
     [NonSerialized] Action<object[]>? m_CoinChangeHandler;
     // Game time at which the level's reward coins reach the counter; until then the counter leaves them out.
     [NonSerialized] double m_RewardLandsAt = double.NegativeInfinity;
+    // Tips whose characters are still flying into their slot, and the presses held until they land.
+    [NonSerialized] int m_TipFlights;
+    // The idiom whose meaning the tip line shows.
+    [NonSerialized] level? m_TipShown;
+    [NonSerialized] readonly List<Action> m_HeldPresses = new();
     /// <summary>Wrong answers judged in the slot being filled since it became current; the idiom that solves the slot
     /// takes them into its memory.</summary>
     [NonSerialized] public int m_SlotWrongPicks;
@@ -55,6 +62,8 @@ public class GameView : BaseView, IViewKeys
     // Slot layouts, then pool layouts, in the order of LevelRules.LevelSizes.
     static readonly int[][] SlotLayouts = { [211, 55, 2], [55, 55, 3], [55, 10, 3] };
     static readonly float[][] PoolLayouts = { [1.0f, 8.5f, 11f, 4f], [0.8f, 8.5f, 50f, 6f], [0.7f, 8.5f, 11f, 6f] };
+    // Pools with the harder mode's decoys (a quarter more cells: 20, 30, 45), in the same room.
+    static readonly float[][] DecoyPoolLayouts = { [1.0f, 8.5f, 11f, 5f], [0.8f, 8.5f, 11f, 6f], [0.7f, 8.5f, 11f, 8f] };
 
     /// <summary>Seconds between a solving judgement and the level-complete screen, and between a tip's characters.</summary>
     const double StepSeconds = 0.5;
@@ -65,10 +74,12 @@ public class GameView : BaseView, IViewKeys
     {
         m_AnswerLayout = new Dictionary<int, int[]>();
         m_CharItemLayout = new Dictionary<int, float[]>();
+        m_DecoyCharItemLayout = new Dictionary<int, float[]>();
         for (int i = 0; i < LevelRules.LevelSizes.Count; i++)
         {
             m_AnswerLayout[LevelRules.LevelSizes[i]] = SlotLayouts[i];
             m_CharItemLayout[LevelRules.LevelSizes[i]] = PoolLayouts[i];
+            m_DecoyCharItemLayout[LevelRules.LevelSizes[i]] = DecoyPoolLayouts[i];
         }
         m_AnswerItemList = new List<AnswerItem>();
         m_GameCharItemList = new List<GameCharItem>();
@@ -91,6 +102,9 @@ public class GameView : BaseView, IViewKeys
     public int m_FinishNum => m_Board?.FinishNum ?? 0;
     /// <summary>Coin tips used on this level.</summary>
     public int m_CoinUseTimes => m_Board?.CoinTipsUsed ?? 0;
+
+    /// <summary>The coins this board's level pays: doubled when its pool holds decoys.</summary>
+    public int Reward => GameModel.RewardOf(m_Board is { HasDecoys: true });
 
     /// <summary>The slot being filled (the last slot once every slot is solved).</summary>
     public AnswerItem CurAnswerItem => m_AnswerItemList[Math.Min(m_FinishNum, m_AnswerItemList.Count - 1)];
@@ -125,7 +139,8 @@ public class GameView : BaseView, IViewKeys
     }
 
     /// <summary>Builds the slots and the pool of the level in <see cref="m_Data"/>: the board the player left on
-    /// this level when one is kept, else a new one with the pool shuffled.</summary>
+    /// this level when one is kept, else a new one with the pool shuffled (with the level's decoys in the harder
+    /// mode).</summary>
     public void InitGame()
     {
         m_AnswerItemList.Clear();
@@ -135,7 +150,7 @@ public class GameView : BaseView, IViewKeys
         // An idiom counts as the table writes it or as one of its entry's variants (也作).
         var idioms = rows.Select(r => new BoardIdiom(r, r.Variants)).ToList();
         if (idioms.Count == 0) return;
-        var board = Resume(data!, idioms) ?? new Board(idioms, ListRandom(Board.CharactersOf(rows)));
+        var board = Resume(data!, idioms) ?? new Board(idioms, ListRandom(Board.CharactersOf(rows, SettingsAccess.Model.HardMode)));
         m_Board = board;
         m_SlotWrongPicks = 0;
         ReviewAccess.Model.BeginBoard();
@@ -153,7 +168,7 @@ public class GameView : BaseView, IViewKeys
         answerGrid.Spacing = new Vector2(a[0], a[1]);
         answerGrid.ConstraintCount = a[2];
 
-        var c = m_CharItemLayout[n];
+        var c = (board.HasDecoys ? m_DecoyCharItemLayout : m_CharItemLayout)[n];
         m_GameCharContent.LocalScale = new Vector2(c[0], c[0]);
         var charGrid = m_GameCharContent.GetComponent<GridLayoutGroup>()!;
         charGrid.Spacing = new Vector2(c[1], c[2]);
@@ -203,6 +218,7 @@ public class GameView : BaseView, IViewKeys
     /// (a chosen character flies into the slot it joins).</summary>
     public void OnCharItemClick(GameCharItem cell)
     {
+        if (HoldWhileTipFlies(() => OnCharItemClick(cell))) return;
         var board = m_Board;
         if (board is null || board.IsSolved) return;
         var slot = CurAnswerItem.Node;
@@ -214,11 +230,17 @@ public class GameView : BaseView, IViewKeys
         Forget(UpdateAnswerItemShow(false));
     }
 
-    // Shows the board's slots and cells; a cell that leaves the pool flies to <paramref name="flyTo"/>.
+    // Shows the board's slots and cells; a cell that leaves the pool flies to <paramref name="flyTo"/>. The slot
+    // being filled shows the tip idiom's pinyin once a hint gave it.
     void ShowBoard(Node? flyTo)
     {
         var board = m_Board!;
-        for (int i = 0; i < m_AnswerItemList.Count; i++) m_AnswerItemList[i].Show(board.SlotText(i), board.SlotState(i));
+        string pinyin = board.TipHint >= HintStep.Pinyin ? board.TipIdiom!.Pinyin : "";
+        for (int i = 0; i < m_AnswerItemList.Count; i++)
+        {
+            m_AnswerItemList[i].Show(board.SlotText(i), board.SlotState(i));
+            m_AnswerItemList[i].ShowPinyin(i == board.FinishNum ? pinyin : "");
+        }
         for (int k = 0; k < m_GameCharItemList.Count; k++)
         {
             var cell = m_GameCharItemList[k];
@@ -242,7 +264,7 @@ public class GameView : BaseView, IViewKeys
             m_MaskGo.SetActive(true);
             float delay = (float)untilShown + CoinFlightSeconds;
             m_RewardLandsAt = EngineLoop.Require().Time + delay;
-            Model.CreditLevel(m_Data!, board.TipSolvedIds(), delay);
+            Model.CreditLevel(m_Data!, board.TipSolvedIds(), delay, Reward);
             // The level's idioms go into review in the same frame's save.
             ReviewAccess.Model.LearnLevel(m_Data!.GradeId, m_Data.BattleId, board.TipSolvedIds(), ReviewModel.Today);
         }
@@ -262,7 +284,7 @@ public class GameView : BaseView, IViewKeys
     {
         var board = m_Board;
         if (board is null || m_Data is null || board.IsSolved) return;
-        if (board.FinishNum == 0 && board.CoinTipsUsed == 0) return;
+        if (!board.HasProgress) return;
         Model.KeepBoard(KeptBoard.Encode(m_Data.GradeId, m_Data.BattleId, board));
     }
 
@@ -275,7 +297,7 @@ public class GameView : BaseView, IViewKeys
         if (m_Board is not { IsSolved: true }) return;
         if (!needWait && !await WaitWhileOpen(StepSeconds)) return;
         if (IsClosed) return;
-        UIMgr.S.OpenView(ViewConst.GameSuccessView, m_Data!);
+        UIMgr.S.OpenView(ViewConst.GameSuccessView, m_Data!, Reward);
     }
 
     /// <summary>Picks the idiom whose meaning the tip line shows. With <paramref name="isCache"/> an unsolved tip
@@ -283,7 +305,14 @@ public class GameView : BaseView, IViewKeys
     public void CacheTipsLevel(bool isCache)
     {
         var board = m_Board;
-        if (board is null || !board.ChooseTip(isCache, RandomSource.NewGenerator())) return;
+        if (board is null) return;
+        bool changed = board.ChooseTip(isCache, RandomSource.NewGenerator());
+        // A hint's first character follows the tip idiom into the slot being filled; the price is the tip idiom's.
+        if (board.PinHint() || changed) ShowBoard(CurAnswerItem.Node);
+        ShowCost();
+        // The line shows the tip idiom's meaning; a resumed board's tip idiom is shown once too.
+        if (!changed && (board.TipIdiom is null || ReferenceEquals(board.TipIdiom, m_TipShown))) return;
+        m_TipShown = board.TipIdiom;
 
         m_TipsText.Value = "【提示】：" + board.TipIdiom!.Mean;
         var line = m_TipsText.Node;
@@ -318,18 +347,45 @@ public class GameView : BaseView, IViewKeys
         UIMgr.S.OpenView(ViewConst.ExplainView, (int)battle, Model.GetConditionLevels(battle, true));
     }
 
-    /// <summary>The price of the next coin tip: free first, then 20, 50, 80, … (30 per tip used, less 10).</summary>
-    public static int CoinTipPrice(int usedTimes) => Math.Max(0, 30 * usedTimes - 10);
+    /// <summary>The price of the next coin tip's hint on the tip idiom (see <see cref="Board.HintPrice"/>).</summary>
+    public int NextHintPrice => m_Board?.NextHintPrice ?? 0;
 
-    void ShowCost() =>
-        m_CostCoinText.Value = m_CoinUseTimes == 0 ? "免费" : CoinTipPrice(m_CoinUseTimes).ToString(CultureInfo.InvariantCulture);
+    void ShowCost()
+    {
+        int price = NextHintPrice;
+        m_CostCoinText.Value = price == 0 ? "免费" : price.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>True while a tip's characters fly into their slot: the board's pool and tips wait for them.</summary>
+    public bool IsTipFlying => m_TipFlights > 0;
+
+    // A press on the pool or a tip while a tip's characters fly is held and applied, in order, when they land:
+    // returns true when it was held.
+    bool HoldWhileTipFlies(Action press)
+    {
+        if (m_TipFlights == 0) return false;
+        m_HeldPresses.Add(press);
+        return true;
+    }
+
+    void ApplyHeldPresses()
+    {
+        while (m_TipFlights == 0 && m_HeldPresses.Count > 0 && !IsClosed)
+        {
+            var press = m_HeldPresses[0];
+            m_HeldPresses.RemoveAt(0);
+            press();
+        }
+    }
 
     void OnCoinTipsBtnClick()
     {
+        if (HoldWhileTipFlies(OnCoinTipsBtnClick)) return;
         // Nothing is left to solve once every slot is: no coins are taken for it.
         if (m_Board is not { IsSolved: false }) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
-        int price = CoinTipPrice(m_CoinUseTimes);
+        var board = m_Board;
+        int price = board.NextHintPrice;
         var model = Model;
         if (model.CoinNum < price)
         {
@@ -337,14 +393,24 @@ public class GameView : BaseView, IViewKeys
             UIMgr.S.OpenView(ViewConst.GetCoinView);
             return;
         }
+        if (board.TipHint < HintStep.Pinyin)
+        {
+            // A hint that teaches: the first character into the slot, then the pinyin under it.
+            if (board.TakeHint() == HintStep.None) return;
+            model.AddCoin(-price, 0);
+            ShowBoard(CurAnswerItem.Node);
+            ShowCost();
+            KeepProgress();
+            return;
+        }
         model.AddCoin(-price, 0);
-        m_Board?.CountCoinTip();
-        ShowCost();
         Forget(ClearOneWord(IdiomSolver.CoinTip));
+        ShowCost();
     }
 
     void OnAdTipsBtnClick()
     {
+        if (HoldWhileTipFlies(OnAdTipsBtnClick)) return;
         if (m_Board is not { IsSolved: false }) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
         SDKMgr.S.ShowReward(OnAdReward);
@@ -364,15 +430,18 @@ public class GameView : BaseView, IViewKeys
     }
 
     /// <summary>Solves the tip idiom for the player: the chosen characters go back, the idiom is solved on the
-    /// board at once, and its characters fly into the slot one by one while the mask keeps taps away.
-    /// <paramref name="by"/> says which tip it was, for the idiom's memory.</summary>
+    /// board at once, and its characters fly into the slot one by one. Presses on the pool and the tips meanwhile
+    /// are held and applied when the last one lands. <paramref name="by"/> says which tip it was, for the idiom's
+    /// memory; a coin tip on an idiom that has had its first two hints is the last of them (the board counts it).</summary>
     public async Task ClearOneWord(IdiomSolver by = IdiomSolver.CoinTip)
     {
         var board = m_Board;
         if (board is null) return;
         var slot = CurAnswerItem;
         if (board.TipIdiom is { } tip) ReviewAccess.Model.BoardTips[tip.Id] = by;
-        var taken = board.SolveTip();
+        IReadOnlyList<int> taken;
+        if (by == IdiomSolver.CoinTip && board.TipHint == HintStep.Pinyin) board.TakeHint(out taken);
+        else taken = board.SolveTip();
         // Chosen characters go back to the pool first, the taken ones included.
         foreach (var cell in m_GameCharItemList)
             if (cell.State == GameCharState.Down) cell.ChangeState(GameCharState.Up);
@@ -385,16 +454,19 @@ public class GameView : BaseView, IViewKeys
         slot.Show(board.SlotText(board.FinishNum - 1), board.SlotState(board.FinishNum - 1));
         AfterJudgement(BoardJudgement.Right, StepSeconds * taken.Count);
 
-        m_MaskGo.SetActive(true);
-        foreach (int k in taken)
+        m_TipFlights++;
+        try
         {
-            m_GameCharItemList[k].ChangeState(GameCharState.Clear, slot.Node);
-            if (!await WaitWhileOpen(StepSeconds)) return;
+            foreach (int k in taken)
+            {
+                m_GameCharItemList[k].ChangeState(GameCharState.Clear, slot.Node);
+                if (!await WaitWhileOpen(StepSeconds)) return;
+            }
         }
+        finally { m_TipFlights--; }
         ShowBoard(null);
         await UpdateAnswerItemShow(true);
-        if (IsClosed || board.IsSolved) return;
-        m_MaskGo.SetActive(false);
+        ApplyHeldPresses();
     }
 
     /// <summary>Shows the balance after the delay the change carries, when the flying coins arrive.</summary>
@@ -403,7 +475,7 @@ public class GameView : BaseView, IViewKeys
         // A board closed during the wait keeps its destroyed controls untouched.
         if (!await WaitWhileOpen(CoinDelay.Of(p))) return;
         bool inFlight = EngineLoop.Require().Time < m_RewardLandsAt - 1e-6;
-        m_CoinNum.Value = (Model.CoinNum - (inFlight ? GameModel.LevelReward : 0)).ToString(CultureInfo.InvariantCulture);
+        m_CoinNum.Value = (Model.CoinNum - (inFlight ? Reward : 0)).ToString(CultureInfo.InvariantCulture);
     }
 
     // Work started and not awaited still reports its failure.

@@ -21,9 +21,9 @@ public class MainView : BaseView, IViewKeys
     public Text m_CoinCountLabel = null!;
     public Node m_CoinTrans = null!;
 
-    // The home screen is where the game starts: no key leaves it.
+    // The home screen is where the game starts: Escape leaves it for nothing; Enter plays.
     public Button? EscapeButton => null;
-    public Button? EnterButton => null;
+    public Button? EnterButton => m_StartGameBtn;
 
     protected override void OnInit()
     {

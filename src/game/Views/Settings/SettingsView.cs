@@ -6,8 +6,8 @@ using Varn;
 namespace Tessel;
 
 /// <summary>
-/// The settings dialog over the home screen: one switch row each for sound effects, music and fullscreen, and a
-/// close button. A switch applies and saves its choice at once; each row says 开 or 关 beside its switch, so the
+/// The settings dialog over the home screen: one switch row each for sound effects, music, fullscreen and the
+/// harder mode (decoy characters in the pool), and a close button. A switch applies and saves its choice at once; each row says 开 or 关 beside its switch, so the
 /// state is read without telling colours apart.
 /// </summary>
 public class SettingsView : BaseView, IViewKeys
@@ -20,6 +20,7 @@ public class SettingsView : BaseView, IViewKeys
     public Toggle m_SoundToggle = null!;
     public Toggle m_MusicToggle = null!;
     public Toggle m_FullscreenToggle = null!;
+    public Toggle m_HardModeToggle = null!;
 
     public Button? EscapeButton => m_CloseBtn;
 
@@ -29,6 +30,7 @@ public class SettingsView : BaseView, IViewKeys
         m_SoundToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetSound(on); Changed(m_SoundToggle); });
         m_MusicToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetMusic(on); Changed(m_MusicToggle); });
         m_FullscreenToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetFullscreen(on); Changed(m_FullscreenToggle); });
+        m_HardModeToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetHardMode(on); Changed(m_HardModeToggle); });
     }
 
     protected override void OnOpen(object[] p) => Show();
@@ -42,6 +44,7 @@ public class SettingsView : BaseView, IViewKeys
         Set(m_SoundToggle, model.SoundOn);
         Set(m_MusicToggle, model.MusicOn);
         Set(m_FullscreenToggle, model.Fullscreen);
+        Set(m_HardModeToggle, model.HardMode);
     }
 
     static void Set(Toggle toggle, bool on)

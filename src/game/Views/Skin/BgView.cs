@@ -7,7 +7,8 @@ namespace Tessel;
 
 /// <summary>
 /// The full-screen background behind every other screen: the current skin's large picture, changed at once
-/// when another skin is chosen. Tapping it while the skin screen is open slides that screen away.
+/// when another skin is chosen. Tapping it while the skin screen is open slides that screen away; only then does
+/// the pointer take the hand over it.
 /// </summary>
 public class BgView : BaseView
 {
@@ -18,7 +19,17 @@ public class BgView : BaseView
     public Image m_Bg = null!;
     public Button m_BgBtn = null!;
 
-    protected override void OnInit() => m_BgBtn.OnClick.AddListener(OnBgBtnClick);
+    protected override void OnInit()
+    {
+        m_BgBtn.OnClick.AddListener(OnBgBtnClick);
+        m_BgBtn.ShowsHand = false;
+    }
+
+    /// <summary>Says whether a tap on the background does something (closes the skin screen) for now.</summary>
+    public static void SetClosesSkinScreen(bool closes)
+    {
+        if (UIMgr.S.GetView<BgView>(ViewConst.BgView) is { } bg) bg.m_BgBtn.ShowsHand = closes;
+    }
 
     protected override void OnOpen(object[] p)
     {

@@ -12,10 +12,9 @@ namespace Tessel;
 /// </summary>
 public class SkinView : BaseView, IViewKeys
 {
-    /// <summary>Seconds the panel takes to slide in or out.</summary>
-    public const float SlideTime = 1f;
-    /// <summary>The panel's anchored y when it is out of sight below the screen.</summary>
-    public const float HiddenY = -1800f;
+    /// <summary>Seconds the panel takes to slide in or out: from just out of sight to its place, so taps are held
+    /// only while it visibly moves.</summary>
+    public const float SlideTime = 0.45f;
 
     public Node m_Content = null!;
     /// <summary>The cell template; its root carries a <see cref="SkinItem"/>.</summary>
@@ -25,12 +24,18 @@ public class SkinView : BaseView, IViewKeys
     /// <summary>Dims the screen behind the panel; it fades in and out with the slide. Optional.</summary>
     public Image? m_DimImg;
 
+    /// <summary>The panel's anchored y when it is just out of sight below the screen (its bottom edge is anchored
+    /// to the screen's).</summary>
+    public float HiddenY => -m_SkinPanel.Rect.Height;
+
     /// <summary>The skin screen closes by a tap on the background around its panel.</summary>
     public Button? EscapeButton => UIMgr.S.GetView<BgView>(ViewConst.BgView)?.m_BgBtn;
 
     protected override void OnOpen(object[] p)
     {
+        BgView.SetClosesSkinScreen(true);
         m_MaskImg.SetActive(true);
+        m_SkinPanel.AnchoredPosition = m_SkinPanel.AnchoredPosition with { Y = HiddenY };
         int count = SkinAccess.Model.m_SkinCount;
         for (int i = 1; i <= count; i++)
         {
@@ -48,6 +53,8 @@ public class SkinView : BaseView, IViewKeys
             m_DimImg.DoFade(alpha, SlideTime).SetEase(Ease.Linear);
         }
     }
+
+    protected override void OnClose(object[] p) => BgView.SetClosesSkinScreen(false);
 
     /// <summary>Slides the panel out of sight, then closes this screen.</summary>
     public void CloseSelf()
