@@ -19,11 +19,16 @@ internal sealed class FramePacer : IDisposable
     IWindowWaker? waker; // set once by the waker thread, under the gate; dropped if the window system refuses a wake
     readonly object gate = new();
     readonly Thread thread;
+    readonly Func<IWindowWaker?> findWaker;
     double? deadline;
     bool disposed;
 
-    public FramePacer()
+    public FramePacer() : this(WindowWakers.TryCreate) { }
+
+    /// <summary>A pacer whose waker thread makes its waker with <paramref name="findWaker"/> (tests hand in their own).</summary>
+    internal FramePacer(Func<IWindowWaker?> findWaker)
     {
+        this.findWaker = findWaker;
         thread = new Thread(WakeAtDeadlines) { Name = "window waker", IsBackground = true };
         thread.Start();
     }
@@ -114,7 +119,7 @@ internal sealed class FramePacer : IDisposable
     {
         // Found here rather than on the window's thread, which is drawing the first frame meanwhile: on X11 it is a
         // display connection of its own and a walk of the window tree. Until then waits sleep in short slices.
-        var found = WindowWakers.TryCreate();
+        var found = findWaker();
         lock (gate)
         {
             if (disposed || found is null) { found?.Dispose(); return; }
