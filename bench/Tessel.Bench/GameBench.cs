@@ -55,6 +55,8 @@ public sealed class GameBench : IDisposable
         var session = GameSession.Start(dataDir ?? PlayContent.BuiltDataDir(), save);
         var bench = new GameBench(session, save);
         if (UIMgr.S.GetLastView(nameof(ViewConst.SignView)) is not null) UIMgr.S.CloseView(ViewConst.SignView);
+        // The boards are measured as a player who has seen the guide to playing sees them.
+        TesselApp.S.GetSystem<SettingsSystem>()?.GetModel<SettingsModel>()?.SetGuideShown(true);
         bench.Frames(2);
         return bench;
     }

@@ -130,6 +130,7 @@ public static class Program
             // No window can open here (no display, no OpenGL): nothing to boot.
             if (plan.DisplayProblem is { } noDisplay) return Refuse(noDisplay);
             if (plan.RenderScale is float scale) GlyphAtlas.RenderScale = scale;
+            Display.PrefersReducedMotion = MotionPreference.Read();
             using var boot = BootAhead.Start(loop =>
             {
                 DesktopServices.Register(o.ShowAdSlot);

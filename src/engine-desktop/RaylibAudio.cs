@@ -11,7 +11,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     sealed class Voice
     {
         public Sound Sound;
-        public bool Loop, Playing, Paused;
+        public bool Loop, Playing, Paused, Muted;
+        public float Volume = 1f;
     }
 
     readonly Dictionary<AudioClip, Sound> clips = new();
@@ -77,7 +78,16 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Resume(object voice) { var v = (Voice)voice; if (closed || !v.Paused) return; v.Paused = false; Raylib.ResumeSound(v.Sound); }
     public void SetMuted(object voice, bool muted)
     {
-        if (!closed) Raylib.SetSoundVolume(((Voice)voice).Sound, muted ? 0f : 1f);
+        var v = (Voice)voice;
+        v.Muted = muted;
+        if (!closed) Raylib.SetSoundVolume(v.Sound, v.Muted ? 0f : v.Volume);
+    }
+
+    public void SetVolume(object voice, float volume)
+    {
+        var v = (Voice)voice;
+        v.Volume = volume;
+        if (!closed) Raylib.SetSoundVolume(v.Sound, v.Muted ? 0f : v.Volume);
     }
 
     public void Release(object voice)

@@ -204,6 +204,17 @@ internal sealed class RaylibRenderer : IDisposable
         if (scissors.Count == 0 && CoversCanvas(c.Dest)) DrawIntoBars(in c);
         var dest = ToScreen(c.Dest);
         var color = ToRl(c.Color);
+        if (c.Texture is null && c.LineWidth > 0)
+        {
+            // The window library strokes outside the rectangle it is given: give it the outline's inner edge.
+            float t = c.LineWidth * Scale;
+            var inner = new Rectangle(dest.X + t, dest.Y + t, dest.Width - 2 * t, dest.Height - 2 * t);
+            if (inner.Width <= 0 || inner.Height <= 0) { Raylib.DrawRectangleRec(dest, color); return; }
+            float r = MathF.Min(c.CornerRadius * Scale - t, MathF.Min(inner.Width, inner.Height) * 0.5f);
+            float roundness = r <= 0.5f ? 0 : r * 2 / MathF.Min(inner.Width, inner.Height);
+            Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 8, t, color);
+            return;
+        }
         if (c.Texture is null)
         {
             if (c.CornerRadius > 0.5f) DrawRounded(dest, c.CornerRadius * Scale, color);

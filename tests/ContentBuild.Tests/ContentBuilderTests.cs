@@ -58,6 +58,31 @@ public class ContentBuilderTests
         Assert.Equal("content/assets/ui/Gold.json: text Dlg/Panel/Reward (\"X50\", size 30) is #D4A63A on #FBF6EA: contrast 2.09:1, below 4.5:1", w.ToString());
     }
 
+    [Fact]
+    public void The_build_warns_of_each_text_that_overflows_its_box_at_the_largest_reading_size()
+    {
+        using var dir = Fixture();
+        // 四个字 at 30 is 120 wide: it fits a 130-wide box; as a reading text at 1.5 times (180) it does not. Wrapped
+        // into a box 130 wide, it needs two lines at 1.5 times, more than a 50-high box holds; a layout's child and
+        // a text the screen fills in are not judged.
+        dir.Write("content/assets/ui/Boxes.json", """
+            { "name": "Dlg", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] }, "children": [
+              { "name": "Plain", "rect": { "sizeDelta": [130, 50] }, "components": [ { "type": "Text", "fields": { "text": "四个字样", "fontSize": 30, "wrap": false } } ] },
+              { "name": "Line", "rect": { "sizeDelta": [130, 50] }, "components": [ { "type": "Text", "fields": { "text": "四个字样", "fontSize": 30, "wrap": false } }, { "type": "Tessel.ReadingText" } ] },
+              { "name": "Para", "rect": { "anchorMin": [0, 1], "anchorMax": [0, 1], "sizeDelta": [130, 50] }, "components": [ { "type": "Text", "fields": { "text": "四个字样", "fontSize": 30, "wrap": true } }, { "type": "Tessel.ReadingText" } ] },
+              { "name": "Filled", "rect": { "sizeDelta": [10, 10] }, "components": [ { "type": "Text", "fields": { "text": "", "fontSize": 30 } }, { "type": "Tessel.ReadingText" } ] },
+              { "name": "List", "rect": { "sizeDelta": [300, 300] }, "components": [ { "type": "VerticalLayoutGroup" } ], "children": [
+                { "name": "Row", "rect": { "sizeDelta": [10, 10] }, "components": [ { "type": "Text", "fields": { "text": "四个字样", "fontSize": 30 } } ] } ] } ] }
+            """);
+        var result = Build(dir);
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        var overflows = result.Warnings.Where(w => w.Text.Contains("overflows")).Select(w => w.Text).ToList();
+        Assert.Equal(2, overflows.Count);
+        Assert.StartsWith("text Dlg/Line (\"四个字样\", size 45) overflows its box at the largest reading size: needs 180 wide, its box is 130", overflows[0]);
+        Assert.StartsWith("text Dlg/Para (\"四个字样\", size 45) overflows its box at the largest reading size: needs ", overflows[1]);
+        Assert.Contains("in 2 lines, its box is 50", overflows[1]);
+    }
+
     /// <summary>A small but complete content folder: three bundle folders, resources, a font and a two-grade table.</summary>
     static TempDir Fixture()
     {

@@ -102,6 +102,7 @@ public static class ContentBuilder
         resourceOutput["Config/AssetTable.json"] = AssetTableJson(bundleEntries);
 
         CheckFontCoverage(assets, resources, sources, table, Shown, errors);
+        CheckTextBoxes(assets, resources, sources, warnings);
         if (errors.Count > 0) return Done();
         var font = SubsetFont(assets, resources, sources, table, resourceOutput, Shown, errors);
         if (errors.Count > 0) return Done();
@@ -205,6 +206,20 @@ public static class ContentBuilder
             resourceOutput[relative] = data;
         }
         return resourceOutput;
+    }
+
+    /// <summary>Every template text must fit its box at the largest reading size (measured with the content's font).</summary>
+    static void CheckTextBoxes(List<AssetSource> assets, SortedDictionary<string, string> resources, Dictionary<string, byte[]> sources,
+        List<BuildMessage> warnings)
+    {
+        var fontPath = resources.Where(r => r.Key.StartsWith("Fonts/", StringComparison.Ordinal) && r.Key.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
+            .OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value).FirstOrDefault();
+        if (fontPath is null || !sources.TryGetValue(fontPath, out var bytes)) return;
+        Engine.Text.Font font;
+        try { font = new Engine.Text.Font(bytes, Path.GetFileNameWithoutExtension(fontPath)); }
+        catch (InvalidDataException) { return; } // the glyph check reports a font it cannot read
+        foreach (var a in assets.Where(a => a.Kind == BundleAssetKind.Template))
+            if (sources.TryGetValue(a.FullPath, out var json)) Templates.OverflowCheck.Check(json, a.Shown, font, warnings);
     }
 
     /// <summary>The font must draw every character the content shows: the level table's texts and every template's

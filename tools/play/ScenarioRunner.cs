@@ -142,6 +142,8 @@ public sealed class ScenarioRunner
             case "type": Args(c, 1); Live.Type(c.Args[0]); break;
             case "expect-text": Args(c, 2); ExpectText(c.Args[0], c.Args[1]); break;
             case "expect-shown": Args(c, 1); ExpectActive(c.Args[0], true); break;
+            case "expect-focus": Args(c, 1); ExpectFocus(c.Args[0]); break;
+            case "expect-tweens": Args(c, 1); Equal("running tweens", Int(c.Args[0]), Engine.Tweening.TweenRunner.For(Live.Loop).ActiveCount); break;
             case "expect-hidden": Args(c, 1); ExpectActive(c.Args[0], false); break;
             case "expect-count": Args(c, 2); ExpectCount(c.Args[0], Int(c.Args[1])); break;
             case "expect-open": Args(c, 1); ExpectOpen(c.Args[0], true); break;
@@ -157,6 +159,7 @@ public sealed class ScenarioRunner
             case "solve-one": Args(c, 0); SolveOne(); break;
             case "solve-level": Args(c, 0); SolveLevel(); break;
             case "tap-wrong": Args(c, 0); TapWrong(); break;
+            case "seed": Args(c, 1); Engine.RandomSource.Seed(Int(c.Args[0])); break;
             case "tap-char": Args(c, 1); TapChar(c.Args[0]); break;
             case "set-tip": Args(c, 1); SetTip(Int(c.Args[0])); break;
             case "ad": Args(c, 1); Live.Ads.EnqueueReward(Int(c.Args[0])); break;
@@ -278,6 +281,18 @@ public sealed class ScenarioRunner
         var node = Targets.ResolveNode(target);
         if (node.ActiveInHierarchy != shown)
             throw new ScenarioFailure(target + " (" + node.Path + ") is " + (shown ? "hidden" : "shown"));
+    }
+
+    // The ring shows on T's node (a control, or a node that holds one).
+    void ExpectFocus(string target)
+    {
+        _ = Live;
+        var node = Targets.ResolveNode(target);
+        var fs = FocusSystem.Current;
+        fs.Refresh();
+        var at = fs.Focused?.Node;
+        if (!fs.RingVisible) throw new ScenarioFailure("the focus ring is hidden (the focus is on " + (at?.Path ?? "nothing") + ")");
+        if (!ReferenceEquals(at, node)) throw new ScenarioFailure("the focus ring is on " + (at?.Path ?? "nothing") + ", expected " + node.Path);
     }
 
     void ExpectCount(string target, int expected)

@@ -13,6 +13,8 @@ public interface IAudioBackend
     void Pause(object voice);
     void Resume(object voice);
     void SetMuted(object voice, bool muted);
+    /// <summary>The voice's loudness, 0 (silent) to 1 (as recorded), apart from its mute.</summary>
+    void SetVolume(object voice, float volume) { }
     void Release(object voice);
 }
 

@@ -11,6 +11,7 @@ public sealed class AudioSource : Component
 {
     AudioClip? clip;
     bool mute;
+    float volume = 1f;
     bool playing, paused;
     double startedAt;     // game time when the current stretch of playback began
     double playedBefore;  // seconds played before that stretch (earlier stretches, between pauses)
@@ -43,6 +44,19 @@ public sealed class AudioSource : Component
             if (mute == value) return;
             mute = value;
             if (voice != null) voiceBackend!.SetMuted(voice, value);
+        }
+    }
+
+    /// <summary>Loudness from 0 (silent) to 1 (as recorded); values outside are clamped.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            float v = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f);
+            if (volume == v) return;
+            volume = v;
+            if (voice != null) voiceBackend!.SetVolume(voice, v);
         }
     }
 
@@ -129,6 +143,7 @@ public sealed class AudioSource : Component
                 voiceBackend = backend;
                 voiceClip = clip;
                 backend.SetMuted(voice, mute);
+                backend.SetVolume(voice, volume);
             }
         }
         return voice;

@@ -3,7 +3,7 @@ namespace Engine.Input;
 /// <summary>The keys the game and its text fields use. Letters and digits are the main block's keys.</summary>
 public enum Key
 {
-    None, Escape, Enter, KeypadEnter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, F11,
+    None, Escape, Enter, KeypadEnter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, PageUp, PageDown, F11,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Space,

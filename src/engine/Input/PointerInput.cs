@@ -16,6 +16,9 @@ public static class PointerInput
     static readonly Queue<PointerEvent> queue = new();
     static readonly object gate = new();
 
+    /// <summary>The pointer id of the presses that keys make on the controls they press (the mouse is 0).</summary>
+    public const int KeyPointerId = 9;
+
     /// <summary>Last known pointer position in canvas units.</summary>
     public static Vector2 Position { get; private set; }
 

@@ -17,7 +17,11 @@ public static class Display
     static IDisplayBackend? backend;
     static bool fullscreen, chosen;
 
-    static Display() => ProcessReset.Register(static () => { lock (gate) { fullscreen = false; chosen = false; } });
+    static Display() => ProcessReset.Register(static () => { lock (gate) { fullscreen = false; chosen = false; PrefersReducedMotion = null; } });
+
+    /// <summary>Whether the desktop asks applications for less motion: true or false where the platform reports
+    /// it (the desktop host reads it before the game starts), null where it says nothing.</summary>
+    public static bool? PrefersReducedMotion { get; set; }
 
     public static IDisplayBackend? Backend
     {

@@ -4,7 +4,8 @@ public enum DrawKind : byte { Quad, PushClip, PopClip }
 
 /// <summary>
 /// One drawing command in canvas space (y up, origin bottom-left). A quad with no texture is a plain
-/// colour; <see cref="CornerRadius"/> rounds it. Clip commands nest (the backend intersects them).
+/// colour; <see cref="CornerRadius"/> rounds it; a <see cref="LineWidth"/> above 0 draws only its outline, that
+/// thick, inside <see cref="Dest"/>. Clip commands nest (the backend intersects them).
 /// </summary>
 public struct DrawCommand
 {
@@ -15,6 +16,7 @@ public struct DrawCommand
     public Texture2D? Texture;
     public Color Color;
     public float CornerRadius;
+    public float LineWidth;
 }
 
 /// <summary>
@@ -47,6 +49,23 @@ public sealed class DrawList
         c.Texture = texture;
         c.Color = color;
         c.CornerRadius = cornerRadius;
+        c.LineWidth = 0;
+    }
+
+    /// <summary>An untextured outline <paramref name="width"/> thick inside <paramref name="dest"/>, rounded by
+    /// <paramref name="cornerRadius"/> on its outer edge.</summary>
+    public void AddOutline(Rect dest, Color color, float width, float cornerRadius = 0)
+    {
+        if (color.A <= 0.001f || dest.Width <= 0 || dest.Height <= 0 || width <= 0) return;
+        if (clips.Count > 0 && !clips.Peek().Overlaps(dest)) return;
+        ref var c = ref Next();
+        c.Kind = DrawKind.Quad;
+        c.Dest = dest;
+        c.Uv = new Rect(0, 0, 1, 1);
+        c.Texture = null;
+        c.Color = color;
+        c.CornerRadius = cornerRadius;
+        c.LineWidth = width;
     }
 
     public void PushClip(Rect rect)

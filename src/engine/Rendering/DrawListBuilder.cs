@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// the alpha of the canvas groups above them multiplied in (a group that ignores its parents starts afresh); a
 /// subtree whose alpha is 0 is skipped. A live <see cref="RectMask"/> clips the node's descendants (not the node
 /// itself) to its world rectangle; a mask whose rectangle is empty hides them. Nothing is allocated once the
-/// list and the root buffer have grown to the frame's size.
+/// list and the root buffer have grown to the frame's size. The focus ring, where it shows, is drawn last.
 /// The build also notes, for the loop, the last node that drew a cover: an unclipped quad over the whole canvas
 /// at least <see cref="CoverAlpha"/> opaque (a screen's paper, a dialog's dim). What was drawn wholly before it is
 /// covered (<see cref="EngineLoop.IsCovered"/>): its tweens hold still until it is uncovered.
@@ -36,6 +36,8 @@ public static class DrawListBuilder
         r.Clear();
         loop.DrawBuild = build;
         loop.CoverAt = coverAt;
+        // The keyboard's focus ring goes over everything, unclipped.
+        loop.GetSystem<FocusSystem>()?.DrawRing(list);
     }
 
     static bool Covers(in DrawCommand c) =>

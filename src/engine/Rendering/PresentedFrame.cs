@@ -71,7 +71,7 @@ public sealed class PresentedFrame
         ref readonly var b = ref commands[i];
         if (a.Kind != b.Kind || a.Dest != b.Dest || !ReferenceEquals(a.Texture, b.Texture)) return false;
         if (a.Kind != DrawKind.Quad) return true;
-        if (a.Color != b.Color || a.CornerRadius != b.CornerRadius || a.Uv != b.Uv) return false;
+        if (a.Color != b.Color || a.CornerRadius != b.CornerRadius || a.LineWidth != b.LineWidth || a.Uv != b.Uv) return false;
         return a.Texture is null || a.Texture.Version == versions[i];
     }
 }

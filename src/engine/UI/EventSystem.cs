@@ -47,11 +47,12 @@ public sealed class EventSystem : ILoopSystem
     /// Called while a click changes the screen (a screen opens or closes): the press that repeats this click
     /// within <see cref="DoubleClickSeconds"/> and <see cref="DoubleClickDistance"/> (the second click of a double
     /// click) is swallowed with its release, so it does not reach what the first click brought up. Outside a
-    /// click it does nothing.
+    /// click, and for the presses keys make, it does nothing.
     /// </summary>
     public void SwallowRepeatOfClick()
     {
-        if (clicking is null) return;
+        // A key's press is never a double click: two Escapes in a row are meant as two.
+        if (clicking is null || clicking.PointerId == PointerInput.KeyPointerId) return;
         repeatGuard = (clicking.PointerId, clicking.Position, EngineLoop.Current?.Time ?? 0);
     }
 
@@ -154,8 +155,16 @@ public sealed class EventSystem : ILoopSystem
         }
     }
 
+    /// <summary>How many presses of a real pointer (not those keys make) this system has delivered.</summary>
+    public int PointerPresses { get; private set; }
+
+    /// <summary>What the last press of a real pointer hit (null: nothing), for the keyboard's focus to follow.</summary>
+    public Node? LastPressed => lastPressed is { IsDestroyed: false } ? lastPressed : null;
+    Node? lastPressed;
+
     void Press(int id, Vector2 position)
     {
+        if (id != PointerInput.KeyPointerId) PointerPresses++;
         // A press while the same pointer is still down means the release was missed: end the old one first.
         if (GetPressedPointer(id) != null) Release(id, position, cancelled: true);
         var data = new PointerEventData { PointerId = id, Position = position, PressPosition = position, EligibleForClick = true };
@@ -166,6 +175,7 @@ public sealed class EventSystem : ILoopSystem
             return;
         }
         var hit = RaycastTop(position);
+        if (id != PointerInput.KeyPointerId) lastPressed = hit;
         data.PointerCurrentRaycast = hit;
         data.RawPointerPress = hit;
         pointers.Add(data);

@@ -12,7 +12,7 @@ namespace Engine.UI;
 /// The per-frame step runs right after the layout phase's rebuild.
 /// Bounds are computed in the viewport's local space; raising the content's y shows what lies further down.
 /// </summary>
-public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : Component, IScrollView, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
     public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpandViewport = 2 }
@@ -202,6 +202,44 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         prevViewBounds = viewBounds;
         prevContentBounds = contentBounds;
         hasPrev = true;
+    }
+
+    // ---- moving by keys ----
+
+    /// <summary>The view's rectangle in world space.</summary>
+    public Rect ViewWorldRect => ViewRect.WorldRect;
+
+    /// <summary>Moves the content at once (its motion stopped) by <paramref name="worldDelta"/>, kept within its
+    /// ends; returns whether it moved.</summary>
+    public bool ScrollBy(Vector2 worldDelta)
+    {
+        if (content is null || content.IsDestroyed) return false;
+        LayoutRebuilder.Current?.RebuildDirty();
+        UpdateBounds();
+        var scale = content.Parent?.WorldScale ?? Vector2.One;
+        var local = new Vector2(scale.X == 0 ? 0 : worldDelta.X / scale.X, scale.Y == 0 ? 0 : worldDelta.Y / scale.Y);
+        if (!Horizontal) local.X = 0;
+        if (!Vertical) local.Y = 0;
+        var before = content.AnchoredPosition;
+        var target = before + local;
+        if (Movement != MovementType.Unrestricted) target += CalculateOffset(target - before);
+        velocity = Vector2.Zero;
+        SetContentAnchoredPosition(target);
+        return content.AnchoredPosition != before;
+    }
+
+    bool IScrollView.ScrollsVertically => Vertical;
+
+    public void ScrollToStart()
+    {
+        if (Vertical) SetNormalizedPosition(1, 1);
+        if (Horizontal) SetNormalizedPosition(0, 0);
+    }
+
+    public void ScrollToEnd()
+    {
+        if (Vertical) SetNormalizedPosition(0, 1);
+        if (Horizontal) SetNormalizedPosition(1, 0);
     }
 
     // ---- normalised position and scrollbars ----

@@ -35,6 +35,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         }
     }
 
+    /// <summary>Whether the keyboard's focus may rest here (a used-up tile of the board may not).</summary>
+    public bool Focusable { get; set; } = true;
     /// <summary>Whether the pointer takes the hand over this control (true by default). A control whose press does
     /// nothing the player can see for now (a page-wide button that acts only while a sheet is open) sets it false.</summary>
     public bool ShowsHand { get; set; } = true;

@@ -16,6 +16,7 @@ public sealed class AudioMgr : Singleton<AudioMgr>
     readonly int m_AudioSourceMax;
     Queue<AudioSource> m_AudioSourceComps = null!;
     bool m_IsSoundMute;
+    float m_SoundVolume = 1f;
 
     AudioMgr()
     {
@@ -68,6 +69,7 @@ public sealed class AudioMgr : Singleton<AudioMgr>
             m_AudioSourceComps.Enqueue(source);
         }
         source.Mute = m_IsSoundMute;
+        source.Volume = m_SoundVolume;
         PlayAudio(source, name, false);
     }
 
@@ -75,6 +77,19 @@ public sealed class AudioMgr : Singleton<AudioMgr>
     public void StopMusic() => m_MusicSource.Stop();
     public void PauseMusic() => m_MusicSource.Pause();
     public void ResumeMusic() => m_MusicSource.UnPause();
+
+    /// <summary>The loudness of the effects (0–1), those playing and those played later.</summary>
+    public void SetSoundVolume(float volume)
+    {
+        m_SoundVolume = Math.Clamp(volume, 0f, 1f);
+        foreach (var s in m_AudioSourceComps) s.Volume = m_SoundVolume;
+    }
+
+    /// <summary>The loudness of the music (0–1).</summary>
+    public void SetMusicVolume(float volume) => m_MusicSource.Volume = volume;
+
+    public float SoundVolume => m_SoundVolume;
+    public float MusicVolume => m_MusicSource.Volume;
 
     public void MusicOff()
     {

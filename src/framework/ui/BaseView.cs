@@ -24,6 +24,8 @@ public class BaseView : Component, IViewLifeCycle
     public virtual void Open(object[] p)
     {
         m_Closed = false;
+        // Every view is a scope of the keyboard's focus: a dialog keeps it while open, the screen below gets it back.
+        if (Node.GetComponent<Engine.UI.FocusScope>() is null) Node.AddComponent<Engine.UI.FocusScope>();
         OnOpen(p);
     }
 

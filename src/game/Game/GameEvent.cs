@@ -7,4 +7,6 @@ public enum GameEvent
     GameCharItemStateChange = 0,
     /// <summary>The coin balance changed: [delay in seconds (float) before counters refresh].</summary>
     GameCoinChange = 1,
+    /// <summary>The reading size or the reduced-motion setting changed: no arguments.</summary>
+    ReadingChange = 2,
 }

@@ -2,13 +2,21 @@ using Varn;
 
 namespace Tessel;
 
-/// <summary>The player's settings: sound effects, music, fullscreen and the harder mode (decoys in the pool),
-/// each stored under its own name. A new player has sound and music on, the game in a window and no decoys.</summary>
+/// <summary>The player's settings: sound effects and music (each on or off, and a volume 0–100), fullscreen, the
+/// harder mode (decoys in the pool), the reading size (0 standard, 1 large, 2 largest), reduced motion and whether the
+/// guide to playing was shown, each stored under its own name. A new player has sound and music on at volume 100, the
+/// game in a window, no decoys, the standard reading size, motion as the desktop asks (full where it says nothing),
+/// and has not seen the guide.</summary>
 public class SettingsData : BaseData
 {
     public bool m_SoundOn;
     public bool m_MusicOn;
     public bool m_Fullscreen;
+    public int m_ReadingSize;
+    public bool m_ReduceMotion;
+    public int m_SoundVolume;
+    public int m_MusicVolume;
+    public bool m_GuideShown;
     public bool m_HardMode;
 
     public override async Task Init()
@@ -17,6 +25,12 @@ public class SettingsData : BaseData
         m_SoundOn = true;
         m_MusicOn = true;
         m_Fullscreen = false;
+        m_ReadingSize = 0;
+        // A first start follows the desktop's own choice where it reports one.
+        m_ReduceMotion = Engine.Display.PrefersReducedMotion ?? false;
+        m_SoundVolume = 100;
+        m_MusicVolume = 100;
+        m_GuideShown = false;
         m_HardMode = false;
     }
 
@@ -26,6 +40,12 @@ public class SettingsData : BaseData
         m_SoundOn = Store.LoadBool(nameof(m_SoundOn), m_SoundOn);
         m_MusicOn = Store.LoadBool(nameof(m_MusicOn), m_MusicOn);
         m_Fullscreen = Store.LoadBool(nameof(m_Fullscreen), m_Fullscreen);
+        // A size out of range (a file from elsewhere) reads as the nearest one there is.
+        m_ReadingSize = Math.Clamp(Store.LoadInt(nameof(m_ReadingSize), m_ReadingSize), 0, SettingsModel.ReadingScales.Length - 1);
+        m_ReduceMotion = Store.LoadBool(nameof(m_ReduceMotion), m_ReduceMotion);
+        m_SoundVolume = Math.Clamp(Store.LoadInt(nameof(m_SoundVolume), m_SoundVolume), 0, 100);
+        m_MusicVolume = Math.Clamp(Store.LoadInt(nameof(m_MusicVolume), m_MusicVolume), 0, 100);
+        m_GuideShown = Store.LoadBool(nameof(m_GuideShown), m_GuideShown);
         m_HardMode = Store.LoadBool(nameof(m_HardMode), m_HardMode);
     }
 
@@ -35,6 +55,11 @@ public class SettingsData : BaseData
         Store.Save(nameof(m_SoundOn), m_SoundOn);
         Store.Save(nameof(m_MusicOn), m_MusicOn);
         Store.Save(nameof(m_Fullscreen), m_Fullscreen);
+        Store.Save(nameof(m_ReadingSize), m_ReadingSize);
+        Store.Save(nameof(m_ReduceMotion), m_ReduceMotion);
+        Store.Save(nameof(m_SoundVolume), m_SoundVolume);
+        Store.Save(nameof(m_MusicVolume), m_MusicVolume);
+        Store.Save(nameof(m_GuideShown), m_GuideShown);
         Store.Save(nameof(m_HardMode), m_HardMode);
     }
 }

@@ -5,7 +5,9 @@ namespace Tessel;
 
 /// <summary>
 /// The settings and what they switch: sound effects (every effect source, those made later too), the
-/// background music, fullscreen and the harder mode. A change applies at once and is saved at the end of its frame; the saved
+/// background music, fullscreen, the harder mode, the reading size of the reading texts (<see cref="ReadingText"/>)
+/// and reduced motion (the tip line stands still, flying coins and sliding sheets appear in place). A change applies
+/// at once and is saved at the end of its frame; the saved
 /// choices are applied when the game starts (<see cref="ApplyAll"/>).
 /// </summary>
 public class SettingsModel : BaseModel
@@ -15,6 +17,19 @@ public class SettingsModel : BaseModel
     public bool SoundOn => m_Data.m_SoundOn;
     public bool MusicOn => m_Data.m_MusicOn;
     public bool Fullscreen => m_Data.m_Fullscreen;
+    /// <summary>0 standard, 1 large, 2 largest.</summary>
+    public int ReadingSize => m_Data.m_ReadingSize;
+    public bool ReduceMotion => m_Data.m_ReduceMotion;
+    /// <summary>The volumes, 0–100.</summary>
+    public int SoundVolume => m_Data.m_SoundVolume;
+    public int MusicVolume => m_Data.m_MusicVolume;
+
+    /// <summary>The scale of the reading texts at each reading size, and the names the settings show for them.</summary>
+    public static readonly float[] ReadingScales = { 1f, 1.25f, 1.5f };
+    public static readonly string[] ReadingSizeNames = { "标准", "大", "特大" };
+
+    /// <summary>The scale of the reading texts now.</summary>
+    public float ReadingScale => ReadingScales[m_Data.m_ReadingSize];
     /// <summary>The harder mode: a new board's pool holds its level's decoys too, and the level pays double.</summary>
     public bool HardMode => m_Data.m_HardMode;
 
@@ -24,7 +39,21 @@ public class SettingsModel : BaseModel
         RegisterData(m_Data);
     }
 
-    protected override void OnRegisterView() => UIMgr.S.Register(ViewConst.SettingsView, "SettingsView", LayerConst.UI);
+    protected override void OnRegisterView()
+    {
+        UIMgr.S.Register(ViewConst.SettingsView, "SettingsView", LayerConst.UI);
+    }
+
+    /// <summary>True once the guide to playing was shown: it is drawn over the next board opened until then.</summary>
+    public bool GuideShown => m_Data.m_GuideShown;
+
+    /// <summary>Marks the guide shown (<paramref name="shown"/>), or asks for it on the next board (the settings' 玩法说明).</summary>
+    public void SetGuideShown(bool shown)
+    {
+        if (m_Data.m_GuideShown == shown) return;
+        m_Data.m_GuideShown = shown;
+        SaveOnChange.MarkDirty();
+    }
 
     /// <summary>Applies every saved choice and starts the music loop (silent while music is off) a moment later
     /// (<see cref="MusicDelay"/> of game time): reading the loop takes longer than the rest of the start's last step,
@@ -34,6 +63,9 @@ public class SettingsModel : BaseModel
     {
         ApplySound();
         ApplyMusic();
+        AudioMgr.S.SetSoundVolume(m_Data.m_SoundVolume / 100f);
+        AudioMgr.S.SetMusicVolume(m_Data.m_MusicVolume / 100f);
+        FloatAnim.S.m_ReduceMotion = m_Data.m_ReduceMotion;
         Display.Fullscreen = m_Data.m_Fullscreen;
         MainThreadStart.Observe(StartMusicSoon(), "starting the background music");
     }
@@ -75,6 +107,46 @@ public class SettingsModel : BaseModel
         SettingsView.Refresh();
     }
 
+    /// <summary>Sets the effects' volume (0–100), heard at once.</summary>
+    public void SetSoundVolume(int volume)
+    {
+        volume = Math.Clamp(volume, 0, 100);
+        if (m_Data.m_SoundVolume == volume) return;
+        m_Data.m_SoundVolume = volume;
+        AudioMgr.S.SetSoundVolume(volume / 100f);
+        SaveOnChange.MarkDirty();
+    }
+
+    /// <summary>Sets the music's volume (0–100), heard at once.</summary>
+    public void SetMusicVolume(int volume)
+    {
+        volume = Math.Clamp(volume, 0, 100);
+        if (m_Data.m_MusicVolume == volume) return;
+        m_Data.m_MusicVolume = volume;
+        AudioMgr.S.SetMusicVolume(volume / 100f);
+        SaveOnChange.MarkDirty();
+    }
+
+    /// <summary>Sets the reading size (0–2); the reading texts on screen grow or shrink at once.</summary>
+    public void SetReadingSize(int size)
+    {
+        size = Math.Clamp(size, 0, ReadingScales.Length - 1);
+        if (m_Data.m_ReadingSize == size) return;
+        m_Data.m_ReadingSize = size;
+        SaveOnChange.MarkDirty();
+        ReadingText.ApplyAll();
+        EventMgr.S.Trigger(GameEvent.ReadingChange);
+    }
+
+    public void SetReduceMotion(bool on)
+    {
+        if (m_Data.m_ReduceMotion == on) return;
+        m_Data.m_ReduceMotion = on;
+        FloatAnim.S.m_ReduceMotion = on;
+        SaveOnChange.MarkDirty();
+        EventMgr.S.Trigger(GameEvent.ReadingChange);
+    }
+
     /// <summary>Switches the harder mode for the boards started from now on (a kept board goes on as it was begun).</summary>
     public void SetHardMode(bool on)
     {
@@ -104,6 +176,12 @@ public class SettingsSystem : BaseSystem
 
 internal static class SettingsAccess
 {
+    /// <summary>The settings model, or null before the application has registered it (a screen made in a test alone).</summary>
+    public static SettingsModel? Current => TesselApp.S.GetSystem<SettingsSystem>()?.GetModel<SettingsModel>();
+
+    /// <summary>True when reduced motion is on.</summary>
+    public static bool ReduceMotion => Current?.ReduceMotion ?? false;
+
     public static SettingsModel Model => (TesselApp.S.GetSystem<SettingsSystem>()
         ?? throw new InvalidOperationException("SettingsSystem is not registered")).GetModel<SettingsModel>()
         ?? throw new InvalidOperationException("SettingsModel is not registered");

@@ -333,4 +333,42 @@ public sealed class BoardTests : AtHomeTests
         Assert.Same(list, same);
         Assert.Equal(Enumerable.Range(0, 36), list.OrderBy(x => x));
     }
+    [Fact]
+    public void The_tip_line_stands_still_while_hovered_or_ringed_and_moves_again_after()
+    {
+        var board = Open(1, 1);
+        var line = board.m_TipsText.Node;
+        game.Advance(1);
+        float Moved(double seconds) { float x = line.AnchoredPosition.X; game.Advance(seconds); return x - line.AnchoredPosition.X; }
+        Assert.True(Moved(0.5) > 1, "the marquee runs");
+
+        game.Hover(board.m_TipLineBtn.Node);
+        Assert.Equal(0, Moved(0.5));
+        game.Hover(board.m_CoinTips.Node);
+        Assert.True(Moved(0.5) > 1, "it runs again once the pointer leaves");
+
+        FocusSystem.Current.Focus(board.m_TipLineBtn);
+        game.Frame();
+        Assert.Equal(0, Moved(0.5));
+        FocusSystem.Current.Focus(board.m_CoinTips);
+        game.Frame();
+        Assert.True(Moved(0.5) > 1, "it runs again once the ring moves on");
+    }
+    [Fact]
+    public void The_reading_size_scales_the_tip_line_and_the_meaning_panel_at_once()
+    {
+        var board = Open(1, 1);
+        var settings = TesselApp.S.GetSystem<SettingsSystem>()!.GetModel<SettingsModel>()!;
+        Assert.Equal(30, board.m_TipsText.FontSize);
+        settings.SetReadingSize(2);
+        game.Frame();
+        Assert.Equal(45, board.m_TipsText.FontSize);
+        game.Click(board.m_TipLineBtn.Node);
+        Assert.Equal(48, board.m_TipPanelText.FontSize);
+        settings.SetReadingSize(1);
+        Assert.Equal(40, board.m_TipPanelText.FontSize);
+        settings.SetReadingSize(0);
+        Assert.Equal(30, board.m_TipsText.FontSize);
+        Assert.Equal(32, board.m_TipPanelText.FontSize);
+    }
 }

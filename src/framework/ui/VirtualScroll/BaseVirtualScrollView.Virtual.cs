@@ -178,6 +178,36 @@ public partial class BaseVirtualScrollView
         }
     }
 
+    // ---- moving by keys (the keyboard's focus) ----
+
+    public Rect ViewWorldRect => viewRect.WorldRect;
+    public bool ScrollsVertically => m_Vertical;
+
+    /// <summary>Moves the content at once (its motion stopped) by <paramref name="worldDelta"/>, kept within its ends;
+    /// returns whether it moved. The items are recycled for the new place.</summary>
+    public bool ScrollBy(Vector2 worldDelta)
+    {
+        if (!m_Content) return false;
+        UpdateBounds();
+        var scale = m_Content!.Parent?.WorldScale ?? Vector2.One;
+        var local = new Vector2(scale.X == 0 ? 0 : worldDelta.X / scale.X, scale.Y == 0 ? 0 : worldDelta.Y / scale.Y);
+        var before = m_Content.AnchoredPosition;
+        var target = before + local;
+        if (m_MovementType != MovementType.Unrestricted && !IsLoop) target += CalculateOffset(target - before);
+        m_Velocity = Vector2.Zero;
+        SetContentAnchoredPosition(target);
+        return !ApproxEqual(m_Content.AnchoredPosition, before);
+    }
+
+    public void ScrollToStart() => ScrollToTop();
+
+    public void ScrollToEnd()
+    {
+        m_Velocity = Vector2.Zero;
+        if (m_Vertical) SetNormalizedPosition(0, 1);
+        else SetNormalizedPosition(1, 0);
+    }
+
     /// <summary>Back to the first row and column (a looping list: to the start of its second copy).</summary>
     public virtual void ScrollToTop()
     {

@@ -18,7 +18,7 @@ namespace Varn;
 /// The per-frame step runs in the layout phase, after the toolkit's layout rebuild.
 /// </para>
 /// </summary>
-public partial class BaseVirtualScrollView : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler,
+public partial class BaseVirtualScrollView : Component, IScrollView, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler,
     IEndDragHandler, IScrollHandler, ILayoutElement, ILayoutGroup, ILayoutCalculator
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }

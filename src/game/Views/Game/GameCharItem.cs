@@ -15,6 +15,9 @@ public class GameCharItem : Component
     public Image m_ChooseImg = null!;
     public Image m_NoChooseImg = null!;
     public Text m_CharText = null!;
+    /// <summary>The digit beside a character that typed pinyin matches: pressing it picks the character.</summary>
+    public Node m_DigitGo = null!;
+    public Text m_DigitText = null!;
     public GameCharState m_State = GameCharState.Up;
     public int m_Index;
     /// <summary>The board this cell belongs to, set when the board lays it out.</summary>
@@ -46,8 +49,17 @@ public class GameCharItem : Component
         UpdateDisplay();
     }
 
+    /// <summary>Shows <paramref name="digit"/> beside the character (1–9), or none (0).</summary>
+    public void ShowDigit(int digit)
+    {
+        m_DigitGo.SetActive(digit > 0);
+        if (digit > 0) m_DigitText.Value = digit.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public void UpdateDisplay()
     {
+        // A used-up tile takes no taps, so the keyboard's focus passes it by.
+        m_CharBtn.Focusable = m_State != GameCharState.Clear;
         m_CharText.Node.SetActive(true);
         switch (m_State)
         {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Datacfg;
 using Engine;
 using Engine.Assets;
+using Engine.Input;
 using Engine.Tweening;
 using Engine.UI;
 using Varn;
@@ -16,11 +17,23 @@ namespace Tessel;
 /// shows the meaning of one unsolved idiom. The level is credited the moment its last idiom is solved, and the
 /// level-complete screen then opens over the board. A level left with progress is kept and resumed.
 /// </summary>
-public class GameView : BaseView, IViewKeys
+public class GameView : BaseView, IViewKeys, IKeyHandler
 {
     // Controls from the template.
     public Button m_BackBtn = null!;
     public Button? EscapeButton => m_BackBtn;
+    /// <summary>The focus starts on the first character of the pool that can be picked.</summary>
+    public Selectable? FocusStart => m_GameCharItemList.FirstOrDefault(c => c.State != GameCharState.Clear)?.m_CharBtn;
+    /// <summary>The pinyin letters typed so far, shown near the pool while they match something.</summary>
+    public Node m_TypedGo = null!;
+    /// <summary>The tip line as a control: hovered or focused it stands still; a press shows the whole meaning in
+    /// <see cref="m_TipPanelBtn"/>, which the next press closes.</summary>
+    public Button m_TipLineBtn = null!;
+    /// <summary>The guide to playing drawn over the board.</summary>
+    public BoardGuide m_Guide = null!;
+    public Button m_TipPanelBtn = null!;
+    public Text m_TipPanelText = null!;
+    public Text m_TypedText = null!;
     public Text m_TitleText = null!;
     public Text m_CoinNum = null!;
     public Button m_ChangeTips = null!;
@@ -47,6 +60,11 @@ public class GameView : BaseView, IViewKeys
     public List<GameCharItem> m_GameCharItemList;
     /// <summary>The rules and state of the level on this board.</summary>
     [NonSerialized] public Board? m_Board;
+    [NonSerialized] PinyinPicker? m_Picker;
+    [NonSerialized] string m_Typed = "";
+    [NonSerialized] Tween? m_Marquee;
+    [NonSerialized] string m_TipLine = "";
+    [NonSerialized] Action<object[]>? m_ReadingHandler;
     [NonSerialized] Action<object[]>? m_CoinChangeHandler;
     // Game time at which the level's reward coins reach the counter; until then the counter leaves them out.
     [NonSerialized] double m_RewardLandsAt = double.NegativeInfinity;
@@ -119,6 +137,10 @@ public class GameView : BaseView, IViewKeys
         m_ExplainBtn.OnClick.AddListener(OnExplainBtnClick);
         m_CoinTips.OnClick.AddListener(OnCoinTipsBtnClick);
         m_AdTips.OnClick.AddListener(OnAdTipsBtnClick);
+        m_TipLineBtn.OnClick.AddListener(OnTipLineClick);
+        m_TipPanelBtn.OnClick.AddListener(OnTipPanelClick);
+        m_ReadingHandler = _ => ShowTipLine();
+        EventMgr.S.On(GameEvent.ReadingChange, m_ReadingHandler);
         m_CoinChangeHandler = p => Forget(OnGameCoinChange(p));
         EventMgr.S.On(GameEvent.GameCoinChange, m_CoinChangeHandler);
         var pos = m_CoinTrans.WorldPosition;
@@ -131,11 +153,18 @@ public class GameView : BaseView, IViewKeys
         m_TitleText.Value = string.Format("第 {0} 关", m_Data?.BattleId);
         m_CoinNum.Value = Model.CoinNum.ToString();
         InitGame();
+        // The first board a player opens comes with the guide to playing, once.
+        if (m_Board is not null && SettingsAccess.Current is { GuideShown: false } settings)
+        {
+            m_Guide.Begin();
+            settings.SetGuideShown(true);
+        }
     }
 
     protected override void OnClose(object[] p)
     {
         if (m_CoinChangeHandler is not null) EventMgr.S.Off(GameEvent.GameCoinChange, m_CoinChangeHandler);
+        if (m_ReadingHandler is not null) EventMgr.S.Off(GameEvent.ReadingChange, m_ReadingHandler);
     }
 
     /// <summary>Builds the slots and the pool of the level in <see cref="m_Data"/>: the board the player left on
@@ -152,6 +181,8 @@ public class GameView : BaseView, IViewKeys
         if (idioms.Count == 0) return;
         var board = Resume(data!, idioms) ?? new Board(idioms, ListRandom(Board.CharactersOf(rows, SettingsAccess.Model.HardMode)));
         m_Board = board;
+        m_Picker = new PinyinPicker(board);
+        ClearTyped();
         m_SlotWrongPicks = 0;
         ReviewAccess.Model.BeginBoard();
 
@@ -221,6 +252,7 @@ public class GameView : BaseView, IViewKeys
         if (HoldWhileTipFlies(() => OnCharItemClick(cell))) return;
         var board = m_Board;
         if (board is null || board.IsSolved) return;
+        ClearTyped();
         var slot = CurAnswerItem.Node;
         var judgement = board.Tap(cell.Index);
         if (judgement == BoardJudgement.Wrong) m_SlotWrongPicks++;
@@ -314,14 +346,97 @@ public class GameView : BaseView, IViewKeys
         if (!changed && (board.TipIdiom is null || ReferenceEquals(board.TipIdiom, m_TipShown))) return;
         m_TipShown = board.TipIdiom;
 
-        m_TipsText.Value = "【提示】：" + board.TipIdiom!.Mean;
+        m_TipLine = "【提示】：" + board.TipIdiom!.Mean;
+        ShowTipLine();
+    }
+
+    /// <summary>Lays the tip line out: a marquee that loops at 3 s per 10 characters, or with reduced motion the
+    /// line standing still, wrapped within its box, ending in "…" where the box is too small for it (a press shows
+    /// the whole meaning).</summary>
+    void ShowTipLine()
+    {
+        if (IsClosed) return;
+        m_TipsText.Value = m_TipLine;
         var line = m_TipsText.Node;
-        LayoutRebuilder.ForceRebuildLayoutImmediate(line);
         Tweening.Kill(line);
+        m_Marquee = null;
+        var fitter = line.GetComponent<ContentSizeFitter>();
+        bool still = SettingsAccess.ReduceMotion;
+        if (fitter is not null) fitter.Enabled = !still;
+        m_TipsText.Wrap = still;
+        // Standing still, the box takes the row's whole height: two lines at the standard size.
+        var box = m_TipLineBtn.Node;
+        box.SizeDelta = new Vector2(box.SizeDelta.X, still ? TipBoxStillHeight : TipBoxHeight);
+        if (still)
+        {
+            line.SetAnchors(Vector2.Zero, Vector2.One);
+            line.Pivot = new Vector2(0, 0.5f);
+            line.SizeDelta = Vector2.Zero;
+            line.AnchoredPosition = Vector2.Zero;
+            m_TipsText.Alignment = TextAnchor.MiddleLeft;
+            m_TipsText.Overflow = VerticalOverflow.Truncate;
+            LayoutRebuilder.ForceRebuildLayoutImmediate(line.Parent ?? line);
+            FitStillLine(line.Rect.Height);
+            return;
+        }
+        m_TipsText.Overflow = VerticalOverflow.Overflow;
+        line.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        line.Pivot = new Vector2(0, 0.5f);
+        line.SizeDelta = new Vector2(line.SizeDelta.X, 48 * (SettingsAccess.Current?.ReadingScale ?? 1f));
+        m_TipsText.Alignment = TextAnchor.MiddleLeft;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(line);
         float parentWidth = line.Parent?.Rect.Width ?? 0;
         line.AnchoredPosition = new Vector2(parentWidth, 0);
         float duration = m_TipsText.Value.Length / 10f * 3f;
-        line.DoAnchorPosX(-line.Rect.Width, duration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+        m_Marquee = line.DoAnchorPosX(-line.Rect.Width, duration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+    }
+
+    /// <summary>The tip box's height as a marquee and standing still.</summary>
+    const float TipBoxHeight = 72, TipBoxStillHeight = 88;
+
+    // The longest start of the tip line that, followed by "…", fits the box's height (whole lines only).
+    void FitStillLine(float height)
+    {
+        if (m_TipsText.PreferredHeight <= height + 0.5f) return;
+        int lo = 0, hi = m_TipLine.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            m_TipsText.Value = m_TipLine[..mid] + "…";
+            if (m_TipsText.PreferredHeight <= height + 0.5f) lo = mid;
+            else hi = mid - 1;
+        }
+        m_TipsText.Value = m_TipLine[..lo] + "…";
+    }
+
+    /// <summary>The marquee stands still while the pointer is over the tip line or the keyboard's ring is on it.</summary>
+    protected override void Update()
+    {
+        if (m_Marquee is not { IsActive: true } marquee) return;
+        bool hold = m_TipLineBtn.IsPointerOver || FocusSystem.Current.Shows(m_TipLineBtn) || m_TipPanelBtn.Node.ActiveSelf;
+        if (hold && !marquee.IsPaused) marquee.Pause();
+        else if (!hold && marquee.IsPaused) marquee.Play();
+    }
+
+    void OnTipLineClick()
+    {
+        if (m_Board?.TipIdiom is not { } tip) return;
+        AudioMgr.S.PlaySound(AudioConst.Button);
+        m_TipPanelText.Value = tip.Mean;
+        m_TipPanelBtn.Node.SetActive(true);
+        // The card grows with the meaning (and the reading size): heading and margins around the wrapped text.
+        var card = m_TipPanelText.Node.Parent!;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(card);
+        card.SizeDelta = new Vector2(card.SizeDelta.X, TipCardMargins + m_TipPanelText.PreferredHeight);
+    }
+
+    /// <summary>The tip card's height beyond its text: the heading above it, the closing hint below.</summary>
+    const float TipCardMargins = 128;
+
+    void OnTipPanelClick()
+    {
+        AudioMgr.S.PlaySound(AudioConst.Button);
+        m_TipPanelBtn.Node.SetActive(false);
     }
 
     void OnBackBtnClick()
@@ -476,6 +591,99 @@ public class GameView : BaseView, IViewKeys
         if (!await WaitWhileOpen(CoinDelay.Of(p))) return;
         bool inFlight = EngineLoop.Require().Time < m_RewardLandsAt - 1e-6;
         m_CoinNum.Value = (Model.CoinNum - (inFlight ? Reward : 0)).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The pinyin letters typed so far (lower case), empty when none count.</summary>
+    public string TypedPinyin => m_Typed;
+
+    /// <summary>
+    /// The board's own keys. Latin letters pick by pinyin: the waiting characters whose reading starts with the typed
+    /// letters get a digit (that digit picks one) and the focus ring goes to the first (Space or Enter picks it); a
+    /// letter that matches nothing starts the letters afresh, or is ignored when nothing starts with it either.
+    /// Backspace takes back a typed letter, else the slot's last pick; Escape drops the typed letters before it
+    /// leaves the board. Everything else (arrows, Tab, Space, Enter) is the focus ring's.
+    /// </summary>
+    public bool OnKey(in KeyEvent e)
+    {
+        // A key goes on with the guide and still does what it does on the board.
+        if (e.Kind == KeyEventKind.Down && m_Guide.IsShowing) m_Guide.Next();
+        // The open meaning panel is closed by Escape as by a press; other keys go to its focus scope.
+        if (m_TipPanelBtn.Node.ActiveSelf)
+        {
+            if (e.Key != Key.Escape || e.Kind != KeyEventKind.Down) return false;
+            OnTipPanelClick();
+            return true;
+        }
+        var board = m_Board;
+        if (board is null || m_Picker is null || IsClosed || board.IsSolved || m_MaskGo.ActiveSelf) return false;
+        if (e.Kind == KeyEventKind.Text) return OnTyped(e.Codepoint);
+        if (e.Kind is not (KeyEventKind.Down or KeyEventKind.Repeat) || e.Modifiers != KeyModifiers.None) return false;
+        if (e.Key is >= Key.A and <= Key.Z) return true; // the letter arrives as typed text
+        if (e.Key is >= Key.D1 and <= Key.D9 && m_Typed.Length > 0)
+        {
+            var matches = m_Picker.Match(m_Typed);
+            int n = e.Key - Key.D1;
+            if (n < matches.Count) ViewKeys.Press(m_GameCharItemList[matches[n]].m_CharBtn);
+            return true;
+        }
+        if (e.Key is >= Key.D0 and <= Key.D9) return m_Typed.Length > 0;
+        if (e.Key == Key.Backspace)
+        {
+            if (m_Typed.Length > 0) SetTyped(m_Typed[..^1]);
+            else TakeBack();
+            return true;
+        }
+        if (e.Key == Key.Escape && m_Typed.Length > 0 && e.Kind == KeyEventKind.Down)
+        {
+            ClearTyped();
+            return true;
+        }
+        return false;
+    }
+
+    bool OnTyped(int codepoint)
+    {
+        if (codepoint is >= 'A' and <= 'Z') codepoint += 'a' - 'A';
+        if (codepoint is >= '0' and <= '9') return m_Typed.Length > 0;
+        if (codepoint is < 'a' or > 'z') return false;
+        char c = (char)codepoint;
+        if (m_Picker!.Match(m_Typed + c).Count > 0) SetTyped(m_Typed + c);
+        else if (m_Picker.Match(c.ToString()).Count > 0) SetTyped(c.ToString());
+        return true;
+    }
+
+    // Shows the typed letters, the digits of their matches, and moves the ring to the first match.
+    void SetTyped(string typed)
+    {
+        m_Typed = typed;
+        var matches = m_Picker is null ? (IReadOnlyList<int>)Array.Empty<int>() : m_Picker.Match(typed);
+        for (int k = 0; k < m_GameCharItemList.Count; k++) m_GameCharItemList[k].ShowDigit(0);
+        for (int i = 0; i < matches.Count && i < 9; i++) m_GameCharItemList[matches[i]].ShowDigit(i + 1);
+        m_TypedGo.SetActive(typed.Length > 0);
+        m_TypedText.Value = typed;
+        if (matches.Count > 0) FocusSystem.Current.Focus(m_GameCharItemList[matches[0]].m_CharBtn);
+    }
+
+    void ClearTyped()
+    {
+        if (m_Typed.Length == 0 && !m_TypedGo.ActiveSelf) return;
+        m_Typed = "";
+        for (int k = 0; k < m_GameCharItemList.Count; k++) m_GameCharItemList[k].ShowDigit(0);
+        m_TypedGo.SetActive(false);
+        m_TypedText.Value = "";
+    }
+
+    /// <summary>Takes back the last pick of the slot being filled (Backspace); nothing when none is chosen.</summary>
+    public void TakeBack()
+    {
+        var board = m_Board;
+        if (board is null || board.IsSolved) return;
+        int cell = board.TakeBack();
+        if (cell < 0) return;
+        AudioMgr.S.PlaySound(AudioConst.Click);
+        ShowBoard(null);
+        EventMgr.S.Trigger(GameEvent.GameCharItemStateChange, m_GameCharItemList[cell].State, cell);
+        Model.GameAnswerStr = board.UnsolvedString();
     }
 
     // Work started and not awaited still reports its failure.

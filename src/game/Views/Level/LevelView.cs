@@ -11,6 +11,17 @@ public class LevelView : BaseView, IViewKeys
 {
     public Button m_BackBtn = null!;
     public Button? EscapeButton => m_BackBtn;
+    /// <summary>The focus starts on the current level (the one in vermilion), else the first.</summary>
+    public Selectable? FocusStart
+    {
+        get
+        {
+            var items = m_Scroll.m_Content?.GetComponentsInChildren<LevelItem>() ?? new List<LevelItem>();
+            var cur = items.FirstOrDefault(i => i.m_Data is { } row && row.BattleId == GameAccess.Model.GetCurLevelByGradeId(row.GradeId))
+                      ?? items.FirstOrDefault();
+            return cur?.m_LevelBtn;
+        }
+    }
     public Button m_ExplainBtn = null!;
     public Text m_GradeName = null!;
     public BaseVirtualScrollView m_Scroll = null!;

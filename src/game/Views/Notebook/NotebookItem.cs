@@ -40,6 +40,7 @@ public class NotebookItem : BaseVirtualScrollItem
             m_HeadingText.Value = entry.Heading;
             return;
         }
+        Lay(SettingsAccess.Current?.ReadingScale ?? 1f);
         var row = entry.Row!;
         m_IdiomText.Value = row.Idiom;
         m_PinyinText.Value = row.Pinyin;
@@ -47,6 +48,50 @@ public class NotebookItem : BaseVirtualScrollItem
         m_Row = row;
         m_TipMark.SetActive(entry.TipSolved);
         if (m_MemoryText) m_MemoryText!.Value = ReviewAccess.Model.StateLine(row.Id, ReviewModel.Today);
+    }
+
+    /// <summary>The height a card needs beyond the template's at reading scale <paramref name="scale"/>: above the
+    /// standard size the pinyin takes a line of its own under the idiom, and every line grows with the text.</summary>
+    public static System.Numerics.Vector2 RowSize(System.Numerics.Vector2 template, float scale) =>
+        scale <= 1f ? template : new(template.X, template.Y + StackedExtra(scale));
+
+    // Idiom 56, pinyin 44 and meaning 92 high in the template, the pinyin beside the idiom; stacked they add the
+    // pinyin's line and each line's growth.
+    static float StackedExtra(float scale) => 56 * (scale - 1) + 44 * scale + 92 * (scale - 1);
+
+    [NonSerialized] float m_LaidScale = 1f;
+    /// <summary>A heading's height: the template's row.</summary>
+    const float HeadingHeight = 204;
+
+    // The card's lines at reading scale <paramref name="scale"/>: the template's layout at the standard size, the
+    // lines stacked (idiom, pinyin, meaning) above it.
+    void Lay(float scale)
+    {
+        if (scale == m_LaidScale) return;
+        m_LaidScale = scale;
+        var idiom = m_IdiomText.Node;
+        var pinyin = m_PinyinText.Node;
+        var mean = m_MeanText.Node;
+        // A heading keeps the template's row height at the foot of its taller row, next to the cards it heads.
+        m_Heading.SetAnchors(System.Numerics.Vector2.Zero, new(1, scale <= 1f ? 1 : 0));
+        m_Heading.Pivot = new(0.5f, 0);
+        m_Heading.AnchoredPosition = System.Numerics.Vector2.Zero;
+        m_Heading.SizeDelta = new(0, scale <= 1f ? 0 : HeadingHeight);
+        if (scale <= 1f)
+        {
+            idiom.SizeDelta = new(200, 56);
+            pinyin.SetAnchors(new(0, 1), new(1, 1));
+            pinyin.AnchoredPosition = new(232, -22);
+            pinyin.SizeDelta = new(-360, 44);
+            mean.AnchoredPosition = new(0, -80);
+            mean.SizeDelta = new(-56, 92);
+            return;
+        }
+        idiom.SizeDelta = new(200 * scale, 56 * scale);
+        pinyin.AnchoredPosition = new(28, -(16 + 56 * scale));
+        pinyin.SizeDelta = new(-56 - 28, 44 * scale);
+        mean.AnchoredPosition = new(0, -(16 + 56 * scale + 44 * scale + 8));
+        mean.SizeDelta = new(-56, 92 * scale);
     }
 
     void OnCardClick()

@@ -29,8 +29,11 @@ public class NotebookView : BaseView, IViewKeys
 
     static GameModel Model => GameAccess.Model;
 
+    [NonSerialized] System.Numerics.Vector2 m_BaseItemSize;
+
     protected override void OnInit()
     {
+        m_BaseItemSize = m_Scroll.m_ItemSize;
         m_CloseBtn.OnClick.AddListener(OnCloseBtnClick);
         m_Search.OnValueChanged.AddListener(OnSearchChanged);
     }
@@ -60,6 +63,8 @@ public class NotebookView : BaseView, IViewKeys
     {
         int matches = m_Notebook.Filter(m_Search.Value, m_Entries);
         m_NoMatchText.Node.SetActive(matches == 0 && m_Notebook.LearnedCount > 0);
+        // Larger reading sizes stack each card's lines and make every row taller.
+        m_Scroll.m_ItemSize = NotebookItem.RowSize(m_BaseItemSize, SettingsAccess.Current?.ReadingScale ?? 1f);
         m_Scroll.SetData(m_Entries);
     }
 

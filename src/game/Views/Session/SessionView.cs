@@ -13,6 +13,8 @@ public class SessionView : BaseView, IViewKeys
 {
     public Button m_BackBtn = null!;
     public Button? EscapeButton => m_BackBtn;
+    /// <summary>The focus starts on the first grade card of the tab shown.</summary>
+    public Selectable? FocusStart => m_Scroll.m_Content?.GetComponentInChildren<SessionItem>()?.Node.GetComponent<Button>();
     public List<Toggle> m_ToggleList = new();
     public BaseVirtualScrollView m_Scroll = null!;
     /// <summary>The card template (the scroll view's item).</summary>

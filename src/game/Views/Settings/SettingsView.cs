@@ -6,8 +6,10 @@ using Varn;
 namespace Tessel;
 
 /// <summary>
-/// The settings dialog over the home screen: one switch row each for sound effects, music, fullscreen and the
-/// harder mode (decoy characters in the pool), and a close button. A switch applies and saves its choice at once; each row says 开 or 关 beside its switch, so the
+/// The settings dialog over the home screen: one switch row each for sound effects and music (each with its volume
+/// slider, 0–100), fullscreen and the harder mode (decoy characters in the pool), a row that steps through the reading
+/// sizes (标准 / 大 / 特大, shown in the row), a switch for reduced motion, a row that asks for the guide to playing
+/// (玩法说明) over the next board, and a close button. A switch applies and saves its choice at once; each row says 开 or 关 beside its switch, so the
 /// state is read without telling colours apart.
 /// </summary>
 public class SettingsView : BaseView, IViewKeys
@@ -20,6 +22,11 @@ public class SettingsView : BaseView, IViewKeys
     public Toggle m_SoundToggle = null!;
     public Toggle m_MusicToggle = null!;
     public Toggle m_FullscreenToggle = null!;
+    public Button m_ReadingSizeBtn = null!;
+    public Toggle m_ReduceMotionToggle = null!;
+    public Button m_GuideBtn = null!;
+    public Slider m_SoundVolume = null!;
+    public Slider m_MusicVolume = null!;
     public Toggle m_HardModeToggle = null!;
 
     public Button? EscapeButton => m_CloseBtn;
@@ -30,6 +37,11 @@ public class SettingsView : BaseView, IViewKeys
         m_SoundToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetSound(on); Changed(m_SoundToggle); });
         m_MusicToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetMusic(on); Changed(m_MusicToggle); });
         m_FullscreenToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetFullscreen(on); Changed(m_FullscreenToggle); });
+        m_ReduceMotionToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetReduceMotion(on); Changed(m_ReduceMotionToggle); });
+        m_ReadingSizeBtn.OnClick.AddListener(OnReadingSizeClick);
+        m_GuideBtn.OnClick.AddListener(OnGuideClick);
+        m_SoundVolume.OnValueChanged.AddListener(v => SettingsAccess.Model.SetSoundVolume((int)v));
+        m_MusicVolume.OnValueChanged.AddListener(v => SettingsAccess.Model.SetMusicVolume((int)v));
         m_HardModeToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetHardMode(on); Changed(m_HardModeToggle); });
     }
 
@@ -45,6 +57,35 @@ public class SettingsView : BaseView, IViewKeys
         Set(m_MusicToggle, model.MusicOn);
         Set(m_FullscreenToggle, model.Fullscreen);
         Set(m_HardModeToggle, model.HardMode);
+        Set(m_ReduceMotionToggle, model.ReduceMotion);
+        m_SoundVolume.SetValueWithoutNotify(model.SoundVolume);
+        m_MusicVolume.SetValueWithoutNotify(model.MusicVolume);
+        ShowReadingSize();
+    }
+
+    /// <summary>What 玩法说明 says: the guide comes with the next board.</summary>
+    public const string GuideNextBoard = "进入关卡时将显示玩法说明";
+
+    void OnGuideClick()
+    {
+        AudioMgr.S.PlaySound(AudioConst.Button);
+        SettingsAccess.Model.SetGuideShown(false);
+        FloatAnim.S.FloatMessage(GuideNextBoard);
+    }
+
+    // Each press steps to the next size, after the largest back to the standard one.
+    void OnReadingSizeClick()
+    {
+        var model = SettingsAccess.Model;
+        model.SetReadingSize((model.ReadingSize + 1) % SettingsModel.ReadingScales.Length);
+        ShowReadingSize();
+        AudioMgr.S.PlaySound(AudioConst.Button);
+    }
+
+    void ShowReadingSize()
+    {
+        if (m_ReadingSizeBtn.Node.Find("State")?.GetComponent<Text>() is { } state)
+            state.Value = SettingsModel.ReadingSizeNames[SettingsAccess.Model.ReadingSize];
     }
 
     static void Set(Toggle toggle, bool on)

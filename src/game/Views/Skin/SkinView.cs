@@ -31,6 +31,9 @@ public class SkinView : BaseView, IViewKeys
     /// <summary>The skin screen closes by a tap on the background around its panel.</summary>
     public Button? EscapeButton => UIMgr.S.GetView<BgView>(ViewConst.BgView)?.m_BgBtn;
 
+    /// <summary>How long the sheet slides: not at all with reduced motion (it appears and goes in place).</summary>
+    static float SlideSeconds => SettingsAccess.ReduceMotion ? 0 : SlideTime;
+
     protected override void OnOpen(object[] p)
     {
         BgView.SetClosesSkinScreen(true);
@@ -44,13 +47,13 @@ public class SkinView : BaseView, IViewKeys
                 ?? throw new InvalidOperationException("The skin cell template has no SkinItem on its root");
             item.SetIndex(i);
         }
-        m_SkinPanel.DoAnchorPosY(0, SlideTime).SetEase(Ease.Linear)
+        m_SkinPanel.DoAnchorPosY(0, SlideSeconds).SetEase(Ease.Linear)
             .OnComplete(() => m_MaskImg.SetActive(false));
         if (m_DimImg)
         {
             float alpha = m_DimImg!.Alpha;
             m_DimImg.Alpha = 0;
-            m_DimImg.DoFade(alpha, SlideTime).SetEase(Ease.Linear);
+            m_DimImg.DoFade(alpha, SlideSeconds).SetEase(Ease.Linear);
         }
     }
 
@@ -65,9 +68,9 @@ public class SkinView : BaseView, IViewKeys
         if (m_DimImg)
         {
             Tweening.Kill(m_DimImg!.Node);
-            m_DimImg.DoFade(0, SlideTime).SetEase(Ease.Linear);
+            m_DimImg.DoFade(0, SlideSeconds).SetEase(Ease.Linear);
         }
-        m_SkinPanel.DoAnchorPosY(HiddenY, SlideTime).SetEase(Ease.Linear)
+        m_SkinPanel.DoAnchorPosY(HiddenY, SlideSeconds).SetEase(Ease.Linear)
             .OnComplete(() =>
             {
                 m_MaskImg.SetActive(false);
