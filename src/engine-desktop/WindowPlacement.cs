@@ -66,14 +66,14 @@ public sealed record WindowPlacement(ScreenRect Window, bool Fullscreen)
         }
     }
 
+    /// <summary>Room kept above a fitted window for the window manager's title bar, in screen pixels.</summary>
+    public const int TitleBarAllowance = 32;
+
     /// <summary>
     /// The window fitted onto <paramref name="monitors"/>: it stays on the monitor that holds its centre (else the
     /// one it overlaps most, else the first), no smaller than the minimum, moved just far enough to lie wholly on it;
     /// a window larger than that monitor opens as a first start would there. Without monitors the placement is kept.
     /// </summary>
-    /// <summary>Room kept above a fitted window for the window manager's title bar, in screen pixels.</summary>
-    public const int TitleBarAllowance = 32;
-
     public WindowPlacement Fit(IReadOnlyList<ScreenRect> monitors, int minWidth, int minHeight)
     {
         if (monitors.Count == 0) return this;

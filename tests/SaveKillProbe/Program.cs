@@ -36,6 +36,18 @@ if (list.Count != counter || list.Where((v, i) => v != i + 1).Any() || (mirror !
     return 3;
 }
 
+// A kill between a round's two saves left the mirror one behind: the round is completed first, so the next round's
+// batch never leaves it two behind.
+if (mirror != counter)
+{
+    try { store.Save("mirror", (long)counter); }
+    catch (SaveConflictException e)
+    {
+        Console.Error.WriteLine("conflict: " + e.Message);
+        return 4;
+    }
+}
+
 var output = Console.Out;
 output.WriteLine("start " + counter);
 output.Flush();

@@ -357,7 +357,7 @@ public sealed class ScenarioRunner
         {
             uint finished = model.GetCurLevelByGradeId(grade);
             model.FinishLevel(grade);
-            Review.BeginBoard();
+            Review.BeginBoard(grade, finished, resumed: false);
             Review.LearnLevel(grade, finished, Array.Empty<uint>(), ReviewModel.Today);
         }
     }
@@ -417,13 +417,14 @@ public sealed class ScenarioRunner
                 foreach (int picked in view.m_Board!.Selection.ToList()) Pick(picked, view.m_Tiles[picked].Node, at + ".m_Tiles[" + picked + "]");
                 // Right: the idiom's characters in order. Wrong: decoys first, so the four never spell the idiom.
                 var order = new List<int>();
-                var candidates = Enumerable.Range(0, q.Pool.Count).OrderBy(i => q.Row.Idiom.Contains(q.Pool[i], StringComparison.Ordinal)).ToList();
+                var chars = IdiomReadings.Characters(q.Row.Idiom);
+                var candidates = Enumerable.Range(0, q.Pool.Count).OrderBy(i => chars.Contains(q.Pool[i])).ToList();
                 for (int k = 0; k < 4; k++)
                 {
                     int tile = how == "right"
-                        ? Enumerable.Range(0, q.Pool.Count).FirstOrDefault(i => !order.Contains(i) && q.Pool[i] == q.Row.Idiom[k].ToString(), -1)
+                        ? Enumerable.Range(0, q.Pool.Count).FirstOrDefault(i => !order.Contains(i) && q.Pool[i] == chars[k], -1)
                         : candidates[k];
-                    if (tile < 0) throw new ScenarioFailure("the pool has no tile showing " + q.Row.Idiom[k]);
+                    if (tile < 0) throw new ScenarioFailure("the pool has no tile showing " + chars[k]);
                     order.Add(tile);
                 }
                 foreach (int tile in order) Pick(tile, view.m_Tiles[tile].Node, at + ".m_Tiles[" + tile + "]");

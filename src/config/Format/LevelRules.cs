@@ -4,7 +4,8 @@ namespace Datacfg;
 
 /// <summary>
 /// The shape every level table keeps, in one place for the game's check at start, the content build and the
-/// board's layouts: a level holds 4, 6 or 9 idioms; an idiom is four characters (counted as code points); grades
+/// board's layouts: a level holds 4, 6 or 9 idioms; an idiom is four characters (counted as code points) and brings at
+/// most one decoy; grades
 /// and the levels of a grade are numbered 1, 2, 3 … without gaps; row ids are unique and not 0 (tips and the
 /// notebook key on them).
 /// </summary>
@@ -15,6 +16,10 @@ public static class LevelRules
 
     /// <summary>The characters of an idiom.</summary>
     public const int IdiomLength = 4;
+
+    /// <summary>The most decoys an idiom adds to its level's pool in the harder mode: the board's layouts hold a
+    /// level's characters and one decoy an idiom.</summary>
+    public const int MaxDecoysPerIdiom = 1;
 
     /// <summary>The number grades and the levels of a grade start from.</summary>
     public const uint FirstNumber = 1;

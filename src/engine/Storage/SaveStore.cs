@@ -45,7 +45,8 @@ namespace Engine.Storage;
 /// to <see cref="LockTimeout"/> and then fails the save with a logged error; the file is never corrupted. Each
 /// process writes its whole store, so a write would put back everything another process changed since: before
 /// replacing the file, the store checks that its header (which carries the payload's checksum) is still the one
-/// it loaded or last wrote. A file written by another process since is never replaced: that write fails as a
+/// it loaded or last wrote (with the file missing, that the backup's is: a write of its own that stopped between its
+/// renames). A file written by another process since is never replaced: that write fails as a
 /// final failure (<see cref="SaveConflictException"/>), and so does every later one of this store.</para>
 ///
 /// <para><b>Newer files.</b> A save file (or backup) marked with a newer format version than this build reads is
@@ -306,7 +307,7 @@ public sealed class SaveStore
         {
             using (TakeLock())
             {
-                if (!HeaderOnDiskIs(knownHeader))
+                if (!HeaderOnDiskIs(knownHeader) && !OwnReplaceStopped())
                     throw new SaveConflictException($"The save file '{Path}' was written by another running Tessel since this one loaded it; it is left as it is, so that game's progress is kept and this one's is not saved.");
                 SetAsideIfNotAFile(TempPath);
                 SetAsideIfNotAFile(BackupPath);
@@ -414,11 +415,14 @@ public sealed class SaveStore
 
     /// <summary>The first <see cref="SaveFormat.HeaderSize"/> bytes of the file now (fewer when it is shorter), or
     /// null when there is no file; an empty array when it cannot be read.</summary>
-    byte[]? HeaderOnDisk()
+    byte[]? HeaderOnDisk() => HeaderOf(Path);
+
+    /// <summary>The first <see cref="SaveFormat.HeaderSize"/> bytes of <paramref name="path"/> (see <see cref="HeaderOnDisk"/>).</summary>
+    static byte[]? HeaderOf(string path)
     {
         try
         {
-            using var file = RegularFile.OpenRead(Path);
+            using var file = RegularFile.OpenRead(path);
             var header = new byte[SaveFormat.HeaderSize];
             int n = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
             return header[..n];
@@ -432,6 +436,12 @@ public sealed class SaveStore
         var now = HeaderOnDisk();
         return now is null ? expected is null : expected is not null && now.AsSpan().SequenceEqual(expected);
     }
+
+    /// <summary>True when the file is missing and the backup is the file this store knew: where the file is moved to
+    /// the backup before the new one is renamed in (no links), that is a write of this store that stopped between its
+    /// renames, not another process's write.</summary>
+    bool OwnReplaceStopped() =>
+        knownHeader is { Length: > 0 } known && HeaderOnDisk() is null && HeaderOf(BackupPath) is { } backup && backup.AsSpan().SequenceEqual(known);
 
     enum State { Missing, Sound, Damaged, Newer }
 

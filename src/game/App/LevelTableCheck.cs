@@ -15,7 +15,8 @@ public sealed class LevelTableException : Exception
 /// <summary>
 /// Checks the level table once when the game starts, before any screen reads it, against what the board and
 /// the lists rely on (<see cref="LevelRules"/>): every idiom is four characters (code points) without control
-/// or format characters, every level holds 4, 6 or 9 idioms with none twice, a grade's levels are numbered 1, 2,
+/// or format characters and brings at most one decoy (not a control or format character either), every level holds
+/// 4, 6 or 9 idioms with none twice, a grade's levels are numbered 1, 2,
 /// 3 … without gaps, every row id is unique and not 0 (tips and the notebook key on them), and no text is longer
 /// than the screens show (grade name, pinyin, meaning and the entry's texts and lists: <see cref="MaxGradeNameLength"/>,
 /// <see cref="MaxPinyinLength"/>, <see cref="MaxMeaningLength"/>, <see cref="MaxListedIdioms"/>; a text far beyond would only cost memory and time). A grade that breaks one of
@@ -32,6 +33,14 @@ public static class LevelTableCheck
 
     /// <summary>The most variants, synonyms or antonyms an entry may list.</summary>
     public const int MaxListedIdioms = 8;
+
+    static readonly HashSet<uint> leftOutRowIds = new();
+
+    static LevelTableCheck() => ProcessReset.Register(static () => leftOutRowIds.Clear());
+
+    /// <summary>The ids of the rows the last check left out with their grades: rows the table holds but the game does
+    /// not play, whose saved records are kept for a table that plays them again.</summary>
+    public static IReadOnlySet<uint> LeftOutRowIds => leftOutRowIds;
 
     /// <summary>Loads the game's level table, checks it and leaves out the grades that break it.</summary>
     /// <returns>One line per grade left out and per warning, as logged.</returns>
@@ -71,6 +80,7 @@ public static class LevelTableCheck
     public static List<string> Apply(levelConfig table, string where)
     {
         ArgumentNullException.ThrowIfNull(table);
+        leftOutRowIds.Clear();
         var lines = new List<string>();
         var grades = new List<uint>();
         var rowsOf = new Dictionary<uint, List<Numbered>>();
@@ -136,6 +146,7 @@ public static class LevelTableCheck
         {
             // Kept rows in one pass, in their order (removing them one by one would move the rest each time).
             var list = table.List;
+            foreach (var row in list) if (dropped.Contains(row.GradeId)) leftOutRowIds.Add(row.Id);
             var keptRows = list.Where(r => !dropped.Contains(r.GradeId)).ToList();
             list.Clear();
             list.AddRange(keptRows);
@@ -198,6 +209,12 @@ public static class LevelTableCheck
                     problems.Add(At() + ": the idiom \"" + Shown(idiom) + "\" holds the control character " + Code(control));
                 else if (!seen.Add(idiom))
                     problems.Add(At() + ": the level holds the idiom \"" + idiom + "\" twice");
+                int decoys = LevelRules.CharacterCount(row.Decoys);
+                if (decoys > LevelRules.MaxDecoysPerIdiom)
+                    problems.Add(At() + ": the decoys of \"" + Shown(idiom) + "\" are " + decoys.ToString(CultureInfo.InvariantCulture)
+                                 + " characters (at most " + LevelRules.MaxDecoysPerIdiom.ToString(CultureInfo.InvariantCulture) + ")");
+                else if (LevelRules.FirstControl(row.Decoys) is { } decoyControl)
+                    problems.Add(At() + ": the decoy of \"" + Shown(idiom) + "\" is the control character " + Code(decoyControl));
                 TooLong(row.Pinyin, MaxPinyinLength, "pinyin");
                 TooLong(row.Mean, MaxMeaningLength, "meaning");
                 TooLong(row.SpokenPinyin, MaxPinyinLength, "spoken reading");

@@ -150,7 +150,8 @@ public class GameModel : BaseModel
 
     /// <summary>Brings the loaded progress into the level table's range, once the table is checked: a grade at level 0
     /// (no such level) starts at 1, a grade beyond its last level stands just past it, and tip records of rows the table
-    /// does not have are dropped. Each correction is logged once (<see cref="SavedValue"/>).</summary>
+    /// does not have are dropped (those of a grade the check left out are kept, as its progress is). Each correction is
+    /// logged once (<see cref="SavedValue"/>).</summary>
     public void FitProgressToTable()
     {
         var map = m_GameData.m_LevelInfo;
@@ -162,7 +163,8 @@ public class GameModel : BaseModel
             SavedValue.Corrected(nameof(GameData.m_LevelInfo), "level " + level + " for grade " + grade, "level " + fitted);
             if (fitted == 1) map.Remove(grade); else map[grade] = fitted;
         }
-        m_GameData.KeepTipsOf(Index.HasRow);
+        var leftOut = LevelTableCheck.LeftOutRowIds;
+        m_GameData.KeepTipsOf(id => Index.HasRow(id) || leftOut.Contains(id));
     }
 
     /// <summary>The first row of the level, or null when the grade has no such level.</summary>

@@ -6,8 +6,9 @@ namespace Tessel;
 /// <summary>
 /// The readings of the level table's characters, from the rows' pinyin (one syllable per character): each
 /// character's distinct readings, the characters that share a reading without its tone, and which characters are
-/// polyphonic (read in more than one way in the table). Built once per table, like <see cref="LevelIndex"/>; what
-/// it hands out is shared and must not be changed. Main thread only.
+/// polyphonic (read in more than one way in the table). A character is a code point (<see cref="Characters"/>), one
+/// outside the basic plane included, as the level table counts them. Built once per table, like
+/// <see cref="LevelIndex"/>; what it hands out is shared and must not be changed. Main thread only.
 /// </summary>
 public sealed class IdiomReadings
 {
@@ -17,9 +18,9 @@ public sealed class IdiomReadings
 
     readonly levelConfig table;
     readonly int rowCount;
-    readonly Dictionary<char, List<string>> readings = new();
-    readonly Dictionary<string, List<char>> byToneless = new(StringComparer.Ordinal);
-    readonly List<char> allChars = new();
+    readonly Dictionary<string, List<string>> readings = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<string>> byToneless = new(StringComparer.Ordinal);
+    readonly List<string> allChars = new();
 
     IdiomReadings(levelConfig table)
     {
@@ -28,9 +29,10 @@ public sealed class IdiomReadings
         foreach (var row in table.List)
         {
             var syllables = Syllables(row);
-            for (int i = 0; i < row.Idiom.Length && i < syllables.Length; i++)
+            var chars = Characters(row.Idiom);
+            for (int i = 0; i < chars.Length && i < syllables.Length; i++)
             {
-                char c = row.Idiom[i];
+                string c = chars[i];
                 string reading = syllables[i];
                 if (!readings.TryGetValue(c, out var list))
                 {
@@ -39,8 +41,8 @@ public sealed class IdiomReadings
                 }
                 if (!list.Contains(reading)) list.Add(reading);
                 string bare = Toneless(reading);
-                if (!byToneless.TryGetValue(bare, out var chars)) byToneless[bare] = chars = new List<char>();
-                if (!chars.Contains(c)) chars.Add(c);
+                if (!byToneless.TryGetValue(bare, out var alike)) byToneless[bare] = alike = new List<string>();
+                if (!alike.Contains(c)) alike.Add(c);
             }
         }
     }
@@ -53,6 +55,15 @@ public sealed class IdiomReadings
         var r = cached;
         if (r is null || !ReferenceEquals(r.table, table) || r.rowCount != table.List.Count) cached = r = new IdiomReadings(table);
         return r;
+    }
+
+    /// <summary>The characters of <paramref name="idiom"/>, one code point each, in order: position i of a question is
+    /// character i here, read by syllable i of the pinyin.</summary>
+    public static string[] Characters(string idiom)
+    {
+        var chars = new List<string>(idiom.Length);
+        foreach (var rune in idiom.EnumerateRunes()) chars.Add(rune.ToString());
+        return chars.ToArray();
     }
 
     /// <summary>The row's pinyin split into its syllables, lower case.</summary>
@@ -68,24 +79,28 @@ public sealed class IdiomReadings
     }
 
     /// <summary>The character's distinct readings in the table, in the order first met.</summary>
-    public IReadOnlyList<string> ReadingsOf(char c) =>
+    public IReadOnlyList<string> ReadingsOf(string c) =>
         readings.TryGetValue(c, out var list) ? list : Array.Empty<string>();
 
-    public bool IsPolyphonic(char c) => ReadingsOf(c).Count > 1;
+    /// <inheritdoc cref="ReadingsOf(string)"/>
+    public IReadOnlyList<string> ReadingsOf(char c) => ReadingsOf(c.ToString());
 
-    /// <summary>The position of the idiom's first polyphonic character, or -1.</summary>
+    public bool IsPolyphonic(string c) => ReadingsOf(c).Count > 1;
+
+    /// <summary>The position (in <see cref="Characters"/>) of the idiom's first polyphonic character, or -1.</summary>
     public int PolyphonicAt(string idiom)
     {
-        for (int i = 0; i < idiom.Length; i++) if (IsPolyphonic(idiom[i])) return i;
+        var chars = Characters(idiom);
+        for (int i = 0; i < chars.Length; i++) if (IsPolyphonic(chars[i])) return i;
         return -1;
     }
 
     /// <summary>The characters of the table read <paramref name="syllable"/> in any tone.</summary>
-    public IReadOnlyList<char> SoundAlike(string syllable) =>
-        byToneless.TryGetValue(Toneless(syllable), out var list) ? list : Array.Empty<char>();
+    public IReadOnlyList<string> SoundAlike(string syllable) =>
+        byToneless.TryGetValue(Toneless(syllable), out var list) ? list : Array.Empty<string>();
 
     /// <summary>Every character of the table, in the order first met.</summary>
-    public IReadOnlyList<char> AllChars => allChars;
+    public IReadOnlyList<string> AllChars => allChars;
 
     const string Vowels = "aeiouü";
     static readonly string[] Marks = { "āēīōūǖ", "áéíóúǘ", "ǎěǐǒǔǚ", "àèìòùǜ" };

@@ -24,8 +24,8 @@ public class ReviewModel : BaseModel
     readonly Dictionary<uint, level> m_RowsById = new();
     readonly int[] m_RoundBuffer = new int[RoundSize];
 
-    /// <summary>Which tip solved each idiom a tip solved on the board now, by row id (a board resumed after a restart
-    /// does not know it for the tips before).</summary>
+    /// <summary>Which tip solved each idiom a tip solved on the board now, by row id (a board resumed after a restart,
+    /// or after another level's board, does not know it for the tips before).</summary>
     public readonly Dictionary<uint, IdiomSolver> BoardTips = new();
     /// <summary>Wrong picks made on the slot each idiom on the board was solved in, by row id.</summary>
     public readonly Dictionary<uint, int> BoardWrongPicks = new();
@@ -86,11 +86,18 @@ public class ReviewModel : BaseModel
     public static ReviewRating FirstRating(IdiomSolver solver, int wrongPicks) =>
         solver != IdiomSolver.Player ? ReviewRating.Again : wrongPicks > 0 ? ReviewRating.Hard : ReviewRating.Good;
 
-    /// <summary>Forgets what the board noted; a new level starts.</summary>
-    public void BeginBoard()
+    // The level whose board the notes are of.
+    (uint Grade, uint Level)? m_NotesOf;
+
+    /// <summary>A board of level (<paramref name="gradeId"/>, <paramref name="battleId"/>) is shown: a new one forgets
+    /// what the last board noted; one <paramref name="resumed"/> (the kept board of that level) keeps the notes while
+    /// they are that level's, taken since it was left in this run.</summary>
+    public void BeginBoard(uint gradeId, uint battleId, bool resumed)
     {
+        if (resumed && m_NotesOf == (gradeId, battleId)) return;
         BoardTips.Clear();
         BoardWrongPicks.Clear();
+        m_NotesOf = (gradeId, battleId);
     }
 
     /// <summary>How many idioms of the level the last <see cref="LearnLevel"/> of that level put into review; 0 when the
@@ -164,13 +171,21 @@ public class ReviewModel : BaseModel
         SaveOnChange.MarkDirty();
     }
 
-    /// <summary>True when a finished round has paid its coins today already.</summary>
-    public bool PaidToday(int today) => m_ReviewData.m_ReviewPaidDay == today;
+    /// <summary>True when a finished round has paid its coins today already; a payment dated after today (the clock
+    /// put back, or a clock that was wrongly ahead) counts as today's, as the daily sign-in's does.</summary>
+    public bool PaidToday(int today) => m_ReviewData.m_ReviewPaidDay >= today;
 
-    /// <summary>Pays a finished round of <paramref name="reviewed"/> idioms, once a day; returns the coins paid.</summary>
+    /// <summary>Pays a finished round of <paramref name="reviewed"/> idioms, once a day; returns the coins paid. A
+    /// payment dated after today is moved to today, so the next one comes tomorrow by today's clock.</summary>
     public int PayRound(int reviewed, int today)
     {
-        if (reviewed <= 0 || PaidToday(today)) return 0;
+        if (reviewed <= 0) return 0;
+        if (m_ReviewData.m_ReviewPaidDay > today)
+        {
+            m_ReviewData.m_ReviewPaidDay = today;
+            SaveOnChange.MarkDirty();
+        }
+        if (PaidToday(today)) return 0;
         m_ReviewData.m_ReviewPaidDay = today;
         int coins = reviewed * CoinsPerIdiom;
         GameAccess.Model.AddCoin(coins, 1f);

@@ -18,7 +18,7 @@ public enum QuestionKind
 /// <summary>
 /// One question about one idiom. Choice kinds carry <see cref="Choices"/> and the index of the right one; the
 /// building kind carries the <see cref="Pool"/> of characters. <see cref="Position"/> is the character a
-/// missing-character or reading question is about.
+/// missing-character or reading question is about (its place in <see cref="IdiomReadings.Characters"/>).
 /// </summary>
 public sealed class ReviewQuestion
 {
@@ -80,23 +80,23 @@ public sealed class ReviewQuestion
     static ReviewQuestion MissingCharQuestion(level row, levelConfig table, IdiomReadings readings, Random random)
     {
         var syllables = IdiomReadings.Syllables(row);
-        string idiom = row.Idiom;
+        var chars = IdiomReadings.Characters(row.Idiom);
         // A character with others read like it makes the better gap.
-        var positions = Enumerable.Range(0, idiom.Length).OrderBy(_ => random.Next()).ToList();
-        int at = positions.FirstOrDefault(i => i < syllables.Length && readings.SoundAlike(syllables[i]).Any(c => idiom.IndexOf(c) < 0), positions[0]);
-        char right = idiom[at];
+        var positions = Enumerable.Range(0, chars.Length).OrderBy(_ => random.Next()).ToList();
+        int at = positions.FirstOrDefault(i => i < syllables.Length && readings.SoundAlike(syllables[i]).Any(c => !chars.Contains(c)), positions[0]);
+        string right = chars[at];
         var decoys = at < syllables.Length
-            ? readings.SoundAlike(syllables[at]).Where(c => idiom.IndexOf(c) < 0).Select(c => c.ToString()).ToList()
+            ? readings.SoundAlike(syllables[at]).Where(c => !chars.Contains(c)).ToList()
             : new List<string>();
         var chosen = Pick(decoys, 3, random);
         if (chosen.Count < 3)
         {
-            var gradeChars = GradeRows(row.GradeId, table).SelectMany(r => r.Idiom).Concat(readings.AllChars)
-                .Where(c => idiom.IndexOf(c) < 0).Select(c => c.ToString()).Distinct().Where(c => !chosen.Contains(c)).ToList();
+            var gradeChars = GradeRows(row.GradeId, table).SelectMany(r => IdiomReadings.Characters(r.Idiom)).Concat(readings.AllChars)
+                .Where(c => !chars.Contains(c)).Distinct().Where(c => !chosen.Contains(c)).ToList();
             chosen.AddRange(Pick(gradeChars, 3 - chosen.Count, random));
         }
-        string prompt = idiom[..at] + "□" + idiom[(at + 1)..];
-        return Choice(QuestionKind.MissingChar, row, prompt, right.ToString(), chosen, at, random);
+        string prompt = string.Concat(chars[..at]) + "□" + string.Concat(chars[(at + 1)..]);
+        return Choice(QuestionKind.MissingChar, row, prompt, right, chosen, at, random);
     }
 
     static ReviewQuestion ReadingQuestion(level row, IdiomReadings readings, Random random)
@@ -104,21 +104,21 @@ public sealed class ReviewQuestion
         int at = readings.PolyphonicAt(row.Idiom);
         string right = IdiomReadings.Syllables(row)[at];
         // Its other readings in the table first, then the right reading in other tones.
-        var others = readings.ReadingsOf(row.Idiom[at]).Where(r => r != right)
+        var others = readings.ReadingsOf(IdiomReadings.Characters(row.Idiom)[at]).Where(r => r != right)
             .Concat(IdiomReadings.ToneVariants(right)).Distinct().Take(2).ToList();
         return Choice(QuestionKind.ChooseReading, row, row.Idiom, right, others, at, random);
     }
 
     static ReviewQuestion BuildQuestion(level row, IdiomReadings readings, Random random)
     {
-        string idiom = row.Idiom;
+        var chars = IdiomReadings.Characters(row.Idiom);
         var syllables = IdiomReadings.Syllables(row);
-        var pool = idiom.Select(c => c.ToString()).ToList();
+        var pool = chars.ToList();
         // One decoy per character, read like it where the table has one, else any character of the table.
-        for (int i = 0; i < idiom.Length; i++)
+        for (int i = 0; i < chars.Length; i++)
         {
-            var alike = i < syllables.Length ? readings.SoundAlike(syllables[i]).Select(c => c.ToString()).Where(c => !pool.Contains(c)).ToList() : new List<string>();
-            var from = alike.Count > 0 ? alike : readings.AllChars.Select(c => c.ToString()).Where(c => !pool.Contains(c)).ToList();
+            var alike = i < syllables.Length ? readings.SoundAlike(syllables[i]).Where(c => !pool.Contains(c)).ToList() : new List<string>();
+            var from = alike.Count > 0 ? alike : readings.AllChars.Where(c => !pool.Contains(c)).ToList();
             if (from.Count > 0) pool.Add(from[random.Next(from.Count)]);
         }
         Shuffle(pool, random);

@@ -109,6 +109,28 @@ public sealed class SaveKillTests : IDisposable
         Assert.True(CheckConsistent(everSaved: true) >= 150);
     }
 
+    /// <summary>A probe started where a kill stopped a round between its two saves (the mirror one behind) first
+    /// completes that round: otherwise its own first batch would leave the mirror two behind, and a kill right after
+    /// it a folder the check above rejects although every save was sound.</summary>
+    [Fact]
+    public void A_probe_started_on_a_round_stopped_between_its_saves_completes_it_first()
+    {
+        var store = new SaveStore(SavePath);
+        using (store.BeginBatch())
+        {
+            store.Save("counter", 3);
+            store.Save("list", new List<int> { 1, 2, 3 });
+            store.Save("mirror", 2L);
+        }
+        using (var probe = StartProbe(SavePath, 0))
+        {
+            Assert.Equal("start 3", ReadLine(probe));
+            WaitForExit(probe);
+            Assert.Equal(0, probe.ExitCode);
+        }
+        Assert.Equal(3L, new SaveStore(SavePath).LoadLong("mirror", 0));
+    }
+
     [Fact]
     public void A_stale_store_never_replaces_what_another_process_saved_since_it_loaded()
     {

@@ -188,6 +188,40 @@ public sealed class SaveRecoveryTests : IDisposable
         Assert.Single(folder.Lines(LogLevel.Warning, SavePath));
     }
 
+    /// <summary>Where the current file is moved to the backup before the new one is renamed in (no links), a rename
+    /// that fails leaves the file missing and the backup the file this store wrote last: that is its own write, not
+    /// another process's, and the next save writes everything again.</summary>
+    [Fact]
+    public void A_replace_of_this_store_stopped_between_its_renames_is_not_taken_for_another_writer()
+    {
+        var store = new SaveStore(SavePath);
+        store.Save("n", 1);
+        store.Save("n", 2);
+        // The state the failed write of n = 3 left: the file moved to the backup, the new one still temporary.
+        File.Move(SavePath, store.BackupPath, overwrite: true);
+        File.WriteAllBytes(store.TempPath, [1, 2, 3]);
+
+        store.Save("m", 5);
+
+        var again = new SaveStore(SavePath);
+        Assert.Equal((2, 5), (again.LoadInt("n", 0), again.LoadInt("m", 0)));
+        Assert.Null(store.WriteFailure);
+        Assert.Empty(folder.Lines(LogLevel.Error, SavePath));
+    }
+
+    /// <summary>A file gone with a backup this store did not write last is another writer's doing: refused as before.</summary>
+    [Fact]
+    public void A_missing_file_beside_an_older_backup_is_still_refused()
+    {
+        var store = new SaveStore(SavePath);
+        store.Save("n", 1);
+        store.Save("n", 2);
+        File.Delete(SavePath); // the backup holds n = 1, which this store no longer knows as the file
+
+        Assert.Throws<SaveConflictException>(() => store.Save("m", 5));
+        Assert.Equal(1, new SaveStore(SavePath).LoadInt("n", 0));
+    }
+
     [Fact]
     public void A_missing_file_with_only_a_partial_temporary_file_loads_the_backup()
     {

@@ -49,6 +49,34 @@ public sealed class LevelTableCheckTests
                                               && e.Contains(": the idiom \"" + cut.Idiom + "\" has 3 characters"));
     }
 
+    [Fact]
+    public void The_tip_records_of_a_grade_left_out_stay_in_the_save()
+    {
+        using var data = new DoctoredData();
+        var table = data.ReadTable();
+        // Grade 2 is left out (one idiom loses a character); a tip solved a row of it and one of grade 1.
+        var cut = table.List.First(r => r.GradeId == 2 && r.BattleId == 1);
+        cut.Idiom = cut.Idiom[..3];
+        data.WriteTable(table);
+        int leftOutRow = (int)table.List.First(r => r.GradeId == 2 && r.BattleId == 1 && r != cut).Id;
+        int keptRow = (int)table.List.First(r => r.GradeId == 1 && r.BattleId == 1).Id;
+        data.WriteSave(30, new Dictionary<uint, uint> { [1] = 2, [2] = 2 });
+        var store = new Engine.Storage.SaveStore(data.SaveFile);
+        store.Save("m_TipSolved", new List<int> { keptRow, leftOutRow, 999_999 });
+
+        var result = ScenarioRunner.Run("""
+            click SignView.m_CloseBtn
+            set-coins 31
+            wait 2f
+            expect-save m_CoinNum 31
+            """, "left-out tips", new PlayOptions { DataDir = data.DataDir, SaveDir = data.SaveDir });
+
+        Assert.True(result.Passed, result.ToString());
+        // The row no table has goes; the left-out grade's row stays for the table that plays it again.
+        var saved = new Engine.Storage.SaveStore(data.SaveFile).LoadIntList("m_TipSolved", new List<int>());
+        Assert.Equal(new[] { keptRow, leftOutRow }, saved);
+    }
+
     static uint lastId;
 
     // Every row gets an id of its own, as the content build gives them.
@@ -101,6 +129,12 @@ public sealed class LevelTableCheckTests
         ["an entry listing too many synonyms"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3))
                 .Append(WithText(Row(2, 1, Idioms[5]), r => r.Synonyms.AddRange(Enumerable.Repeat("一心一意", 9)))),
             new uint[] { 1 }, "level 1, row 8: \"七上八下\" lists 9 synonyms (at most 8)"),
+        // The board lays out a level's pool with one decoy an idiom at most (the harder mode's): more would fall off it.
+        ["decoys of several characters"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.Decoys = "甲乙丙")),
+            new uint[] { 1 }, "grade 2 \"甲\" is left out: level 1, row 8: the decoys of \"七上八下\" are 3 characters (at most 1)"),
+        ["a NUL as a decoy"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.Decoys = "\0")),
+            new uint[] { 1 }, "level 1, row 8: the decoy of \"七上八下\" is the control character U+0000"),
+        ["one decoy an idiom"] = (() => Level(1, 1, 3).Append(WithText(Row(1, 1, Idioms[5]), r => r.Decoys = "甲")), new uint[] { 1 }, null),
         ["a grade name too long"] = (() => Level(1, 1, 4, name: new string('长', 33)).Concat(Level(2, 1, 4)),
             new uint[] { 2 }, "its name has 33 characters (at most 32)"),
         ["a 10 MB idiom"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(Row(2, 1, new string('字', 10 << 20))),

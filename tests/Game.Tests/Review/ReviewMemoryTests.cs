@@ -117,6 +117,19 @@ public sealed class ReviewMemoryTests
             Assert.Equal(5 * ReviewModel.CoinsPerIdiom, session.Model.CoinNum);
         });
     }
+
+    [Fact]
+    public void A_clock_put_back_pays_no_second_round_and_the_next_day_by_that_clock_pays()
+    {
+        WithSave(20400, _ => { }, session =>
+        {
+            Assert.Equal(2 * ReviewModel.CoinsPerIdiom, Review.PayRound(2, 20400));
+            Assert.Equal(0, Review.PayRound(2, 20397));   // three days back: today's round was paid
+            Assert.Equal(0, Review.PayRound(2, 20397));
+            Assert.Equal(2 * ReviewModel.CoinsPerIdiom, Review.PayRound(2, 20398));
+            Assert.Equal(4 * ReviewModel.CoinsPerIdiom, session.Model.CoinNum);
+        });
+    }
 }
 
 /// <summary>What a finished level writes into the memory, played through the real board.</summary>
@@ -161,6 +174,46 @@ public sealed class ReviewLearningTests
             Assert.Single(records, r => r.Solver == IdiomSolver.CoinTip && r.DueDay == 20401);
             Assert.Single(records, r => r.Solver == IdiomSolver.AdTip && r.DueDay == 20401);
             Assert.Single(records, r => r.Solver == IdiomSolver.Player && r.WrongPicks == 0 && r.DueDay == 20403);
+        }
+        finally { PlayContent.TryDelete(saveDir); }
+    }
+
+    /// <summary>A board left and taken up again in the same run still knows who solved its idioms and the wrong picks
+    /// made on their slots; a board left for another level's forgets them, as a restart does.</summary>
+    [Fact]
+    public void A_board_left_and_resumed_keeps_what_it_noted_for_the_memory()
+    {
+        string saveDir = Directory.CreateTempSubdirectory("tessel-review-resume-").FullName;
+        try
+        {
+            var result = ScenarioRunner.Run("""
+                set-day 20400
+                click SignView.m_CloseBtn
+                click MainView.m_StartGameBtn
+                click SessionView.m_Scroll.content[0]
+                click LevelView.m_Scroll.content[0]
+                tap-wrong
+                tap-wrong
+                solve-one
+                click GameView.m_CoinTips
+                click GameView.m_CoinTips
+                click GameView.m_CoinTips
+                wait 2.1
+                click GameView.m_BackBtn
+                click LevelView.m_Scroll.content[0]
+                solve-level
+                wait 1
+                expect-open GameSuccessView
+                """, "resumed", new PlayOptions { SaveDir = saveDir });
+            Assert.True(result.Passed, result.ToString());
+
+            var ints = new SaveStore(Path.Combine(saveDir, SaveStore.DefaultFileName)).LoadIntList("m_IdiomMemory", new List<int>());
+            var memory = new IdiomMemory(ints, _ => true);
+            var records = Enumerable.Range(0, memory.Count).Select(i => memory[i]).ToList();
+            Assert.Equal(4, records.Count);
+            var first = records.Single(r => r.RowId == 1);
+            Assert.Equal((IdiomSolver.Player, 2, 20402), (first.Solver, first.WrongPicks, first.DueDay));
+            Assert.Single(records, r => r.Solver == IdiomSolver.CoinTip);
         }
         finally { PlayContent.TryDelete(saveDir); }
     }

@@ -43,6 +43,45 @@ public sealed class ReviewQuestionTests
         }
     }
 
+    /// <summary>The level table counts code points, so an idiom may hold a character outside the basic plane (two UTF-16
+    /// units): every question asks about it, shows it and offers it whole, never half of it.</summary>
+    [Fact]
+    public void A_character_outside_the_basic_plane_is_asked_shown_and_offered_whole()
+    {
+        const string Rare = "\U00020000";
+        var table = new levelConfig();
+        uint id = 0;
+        level Row(uint battle, string idiom, string pinyin) => new()
+        {
+            Id = ++id, GradeId = 1, BattleId = battle, GradeName = "甲", Difficulty = 1, Idiom = idiom, Pinyin = pinyin, Mean = "m" + id,
+        };
+        table.List.Add(Row(1, Rare + "心一意", "hē xīn yī yì"));
+        table.List.Add(Row(1, "三心二意", "sān xīn èr yì"));
+        table.List.Add(Row(1, "呵护有加", "hē hù yǒu jiā"));
+        table.List.Add(Row(1, "一呼百应", "yī hū bǎi yìng"));
+        table.List.Add(Row(2, Rare + "口无言", "hā kǒu wú yán")); // a second reading makes it polyphonic
+        var row = table.List[0];
+        string[] chars = { Rare, "心", "一", "意" };
+        static bool Whole(string c) => System.Text.Rune.DecodeFromUtf16(c, out _, out int used) == System.Buffers.OperationStatus.Done && used == c.Length;
+        var random = new Random(3);
+        for (int n = 0; n < 20; n++)
+        {
+            var missing = ReviewQuestion.Make(QuestionKind.MissingChar, row, table, random);
+            Assert.Equal(chars[missing.Position], missing.Choices[missing.Answer]);
+            Assert.Equal(string.Concat(chars.Select((c, i) => i == missing.Position ? "□" : c)), missing.Prompt);
+            Assert.All(missing.Choices, c => Assert.True(Whole(c), "a choice is not one whole character"));
+
+            var build = ReviewQuestion.Make(QuestionKind.BuildFromMeaning, row, table, random);
+            Assert.Equal(8, build.Pool.Count);
+            Assert.All(chars, c => Assert.Contains(c, build.Pool));
+            Assert.All(build.Pool, c => Assert.True(Whole(c), "a tile is not one whole character"));
+        }
+        var reading = ReviewQuestion.Make(QuestionKind.ChooseReading, row, table, random);
+        Assert.Equal((QuestionKind.ChooseReading, 0, "hē"), (reading.Kind, reading.Position, reading.Choices[reading.Answer]));
+        Assert.Contains("hā", reading.Choices);
+        Assert.Equal("「" + Rare + "」在这里怎么读？", ReviewView.KindLine(reading));
+    }
+
     static void AssertChoices(ReviewQuestion q, int count, string right)
     {
         Assert.Equal(count, q.Choices.Count);

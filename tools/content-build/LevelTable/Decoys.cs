@@ -11,7 +11,7 @@ namespace Tessel.ContentBuild.LevelTable;
 public static class Decoys
 {
     /// <summary>Decoys per idiom: a level's pool grows by a quarter.</summary>
-    public const int PerIdiom = 1;
+    public const int PerIdiom = Datacfg.LevelRules.MaxDecoysPerIdiom;
 
     /// <summary>
     /// The rows of a valid table with their decoys chosen; a level for which no decoy can be found for an idiom

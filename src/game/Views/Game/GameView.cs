@@ -179,12 +179,13 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         // An idiom counts as the table writes it or as one of its entry's variants (也作).
         var idioms = rows.Select(r => new BoardIdiom(r, r.Variants)).ToList();
         if (idioms.Count == 0) return;
-        var board = Resume(data!, idioms) ?? new Board(idioms, ListRandom(Board.CharactersOf(rows, SettingsAccess.Model.HardMode)));
+        var resumed = Resume(data!, idioms);
+        var board = resumed ?? new Board(idioms, ListRandom(Board.CharactersOf(rows, SettingsAccess.Model.HardMode)));
         m_Board = board;
         m_Picker = new PinyinPicker(board);
         ClearTyped();
         m_SlotWrongPicks = 0;
-        ReviewAccess.Model.BeginBoard();
+        ReviewAccess.Model.BeginBoard(data!.GradeId, data.BattleId, resumed is not null);
 
         for (int i = 0; i < board.SlotCount; i++)
         {

@@ -196,7 +196,7 @@ public class ReviewView : BaseView, IViewKeys
     {
         QuestionKind.ChooseMeaning => "选出这个成语的意思",
         QuestionKind.MissingChar => "选出缺少的字",
-        QuestionKind.ChooseReading => "「" + q.Row.Idiom[q.Position] + "」在这里怎么读？",
+        QuestionKind.ChooseReading => "「" + IdiomReadings.Characters(q.Row.Idiom)[q.Position] + "」在这里怎么读？",
         _ => "按意思拼出成语",
     };
 
