@@ -300,6 +300,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
             Model.CreditLevel(m_Data!, board.TipSolvedIds(), delay, Reward);
             // The level's idioms go into review in the same frame's save.
             ReviewAccess.Model.LearnLevel(m_Data!.GradeId, m_Data.BattleId, board.TipSolvedIds(), ReviewModel.Today);
+            StatsAccess.Model.NoteLevel(ReviewModel.Today);
         }
         else KeepProgress();
     }

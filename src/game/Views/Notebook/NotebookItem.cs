@@ -7,7 +7,8 @@ namespace Tessel;
 
 /// <summary>One line of the notebook: a grade's heading band, or an idiom card with its pinyin, meaning (the figurative
 /// sense where the idiom's entry gives one), the tip mark and its memory line; a press on the card opens the idiom's
-/// whole entry.</summary>
+/// whole entry (in the notebook's self-test it first shows the covered meaning), and a press on one of the idiom's
+/// characters lists every learned idiom holding it.</summary>
 public class NotebookItem : BaseVirtualScrollItem
 {
     public Node m_Heading = null!;
@@ -24,7 +25,23 @@ public class NotebookItem : BaseVirtualScrollItem
 
     [NonSerialized] Datacfg.level? m_Row;
 
-    protected override void OnInit() => m_CardBtn?.OnClick.AddListener(OnCardClick);
+    /// <summary>What a covered meaning shows in the self-test.</summary>
+    public const string CoveredText = "（点按显示释义）";
+
+    [NonSerialized] Color m_MeanColor;
+    [NonSerialized] ChartPick m_IdiomPick = null!;
+
+    protected override void OnInit()
+    {
+        m_CardBtn?.OnClick.AddListener(OnCardClick);
+        m_MeanColor = m_MeanText.Color;
+        // The idiom's characters take their own presses (the card's button takes the rest of the card).
+        m_IdiomText.RaycastTarget = true;
+        m_IdiomPick = m_IdiomText.Node.AddComponent<ChartPick>();
+        // The list's keys move from card to card; a character is searched for from the field.
+        m_IdiomPick.Focusable = false;
+        m_IdiomPick.OnPick = OnIdiomPick;
+    }
 
     protected override void OnDataChanged()
     {
@@ -44,11 +61,18 @@ public class NotebookItem : BaseVirtualScrollItem
         var row = entry.Row!;
         m_IdiomText.Value = row.Idiom;
         m_PinyinText.Value = row.Pinyin;
-        m_MeanText.Value = row.Figurative.Length > 0 ? row.Figurative : row.Mean;
         m_Row = row;
+        int characters = new System.Globalization.StringInfo(row.Idiom).LengthInTextElements;
+        m_IdiomPick.Columns = Math.Max(1, characters);
+        m_IdiomPick.Pitch = new System.Numerics.Vector2(Math.Max(1, m_IdiomText.PreferredWidth / Math.Max(1, characters)), 1e6f); // one row
+        bool covered = OpenNotebook?.Covers(row.Id) == true;
+        m_MeanText.Value = covered ? CoveredText : row.Figurative.Length > 0 ? row.Figurative : row.Mean;
+        m_MeanText.Color = covered ? Palette.SecondaryInk : m_MeanColor;
         m_TipMark.SetActive(entry.TipSolved);
         if (m_MemoryText) m_MemoryText!.Value = ReviewAccess.Model.StateLine(row.Id, ReviewModel.Today);
     }
+
+    static NotebookView? OpenNotebook => UIMgr.S.GetView<NotebookView>(ViewConst.NotebookView);
 
     /// <summary>The height a card needs beyond the template's at reading scale <paramref name="scale"/>: above the
     /// standard size the pinyin takes a line of its own under the idiom, and every line grows with the text.</summary>
@@ -98,7 +122,18 @@ public class NotebookItem : BaseVirtualScrollItem
     {
         if (m_Row is null || !m_Card.ActiveSelf) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
+        if (OpenNotebook?.Reveal(m_Row.Id) == true) return;
         UIMgr.S.OpenView(ViewConst.EntryView, m_Row);
+    }
+
+    // The character pressed: the idiom is drawn left-aligned, its characters as cells as wide as the line over its count.
+    void OnIdiomPick(int col, int row)
+    {
+        if (m_Row is null || OpenNotebook is not { } notebook) return;
+        var idiom = new System.Globalization.StringInfo(m_Row.Idiom);
+        if (col >= idiom.LengthInTextElements) return;
+        AudioMgr.S.PlaySound(AudioConst.Button);
+        notebook.SearchFor(idiom.SubstringByTextElements(col, 1));
     }
 
     /// <summary>The idiom shown, or the heading's text; for tests and the scenario runner.</summary>

@@ -278,6 +278,7 @@ public class ReviewView : BaseView, IViewKeys
     void Finish(ReviewCard card)
     {
         Model.Grade(card, Now - m_ShownAt, m_Today);
+        StatsAccess.Model.NoteReview(card.Rating != ReviewRating.Again, m_Today);
         m_CheckBtn.Interactable = false;
         m_RevealBtn.Interactable = false;
         if (card.Right && card.WrongPicks == 0)
