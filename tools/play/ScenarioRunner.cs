@@ -480,6 +480,11 @@ public sealed class ScenarioRunner
             }
             default: throw new ScenarioFailure("review-answer takes right, wrong or reveal, got " + how);
         }
+        // The answer given is the answer judged: a right one marks the card right, a wrong one counts a wrong pick.
+        if (how == "right" && !card.Right)
+            throw new ScenarioFailure("the right answer to " + q.Row.Idiom + " was not judged right" + (byKeys ? " (given by keys)" : ""));
+        if (how == "wrong" && (card.Right || card.WrongPicks == 0))
+            throw new ScenarioFailure("the wrong answer to " + q.Row.Idiom + " was not judged wrong" + (byKeys ? " (given by keys)" : ""));
         if (how != "right") return;
         double end = s.Loop.Time + 2 * ReviewView.RightPause + 1;
         while (view.CurrentCard == card && !view.m_Feedback.ActiveSelf && s.Loop.Time < end) s.Frame();

@@ -239,7 +239,7 @@ public sealed class Notebook
                 var row = list[i];
                 HeadingOf[i] = i > 0 && list[i - 1].GradeId == row.GradeId
                     ? HeadingOf[i - 1]
-                    : new NotebookEntry { Heading = string.Format("第 {0} 级 · {1}", row.GradeId, row.GradeName) };
+                    : new NotebookEntry { Heading = GradeTitle.WithName(row) };
                 Lines[i] = new NotebookEntry { Row = row };
                 Search.Add(row.Idiom, row.Pinyin);
             }

@@ -52,12 +52,12 @@ public class NotebookItem : BaseVirtualScrollItem
         bool heading = entry.IsHeading;
         m_Heading.SetActive(heading);
         m_Card.SetActive(!heading);
+        Lay(SettingsAccess.Current?.ReadingScale ?? 1f);
         if (heading)
         {
             m_HeadingText.Value = entry.Heading;
             return;
         }
-        Lay(SettingsAccess.Current?.ReadingScale ?? 1f);
         var row = entry.Row!;
         m_IdiomText.Value = row.Idiom;
         m_PinyinText.Value = row.Pinyin;
@@ -81,14 +81,22 @@ public class NotebookItem : BaseVirtualScrollItem
 
     // Idiom 56, pinyin 44 and meaning 92 high in the template, the pinyin beside the idiom; stacked they add the
     // pinyin's line and each line's growth.
-    static float StackedExtra(float scale) => 56 * (scale - 1) + 44 * scale + 92 * (scale - 1);
+    static float StackedExtra(float scale) => 56 * (scale - 1) + 44 * scale + 92 * (scale - 1) + MemoryLine * (scale - 1);
+
+    const float MemoryLine = 30;
 
     [NonSerialized] float m_LaidScale = 1f;
-    /// <summary>A heading's height: the template's row.</summary>
-    const float HeadingHeight = 204;
+
+    /// <summary>A heading's row at reading scale <paramref name="scale"/>: the template's row, taller by its line's
+    /// growth.</summary>
+    public static System.Numerics.Vector2 HeadingSize(System.Numerics.Vector2 template, float scale) =>
+        scale <= 1f ? template : new(template.X, template.Y + HeadingLine * (scale - 1));
+
+    // The heading's line in the template (its label's box), at the foot of its band.
+    const float HeadingLine = 68;
 
     // The card's lines at reading scale <paramref name="scale"/>: the template's layout at the standard size, the
-    // lines stacked (idiom, pinyin, meaning) above it.
+    // lines stacked (idiom, pinyin, meaning) above it; the heading's label and the memory line grow with the text.
     void Lay(float scale)
     {
         if (scale == m_LaidScale) return;
@@ -96,11 +104,8 @@ public class NotebookItem : BaseVirtualScrollItem
         var idiom = m_IdiomText.Node;
         var pinyin = m_PinyinText.Node;
         var mean = m_MeanText.Node;
-        // A heading keeps the template's row height at the foot of its taller row, next to the cards it heads.
-        m_Heading.SetAnchors(System.Numerics.Vector2.Zero, new(1, scale <= 1f ? 1 : 0));
-        m_Heading.Pivot = new(0.5f, 0);
-        m_Heading.AnchoredPosition = System.Numerics.Vector2.Zero;
-        m_Heading.SizeDelta = new(0, scale <= 1f ? 0 : HeadingHeight);
+        m_HeadingText.Node.SizeDelta = m_HeadingText.Node.SizeDelta with { Y = HeadingLine * Math.Max(1f, scale) };
+        if (m_MemoryText) m_MemoryText!.Node.SizeDelta = m_MemoryText.Node.SizeDelta with { Y = MemoryLine * Math.Max(1f, scale) };
         if (scale <= 1f)
         {
             idiom.SizeDelta = new(200, 56);

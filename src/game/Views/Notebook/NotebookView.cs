@@ -105,8 +105,13 @@ public class NotebookView : BaseView, IViewKeys
             m_FilterFaces[i].Color = chosen ? Palette.Ink : Palette.Paper;
             m_FilterTexts[i].Color = m_FilterCountTexts[i].Color = chosen ? Palette.Paper : Palette.Ink;
         }
-        // Larger reading sizes stack each card's lines and make every row taller.
-        m_Scroll.m_ItemSize = NotebookItem.RowSize(m_BaseItemSize, SettingsAccess.Current?.ReadingScale ?? 1f);
+        // Larger reading sizes stack each card's lines and make its row taller; a heading's row grows only with its
+        // own line, so no empty band opens above it.
+        float scale = SettingsAccess.Current?.ReadingScale ?? 1f;
+        var card = NotebookItem.RowSize(m_BaseItemSize, scale);
+        var heading = NotebookItem.HeadingSize(m_BaseItemSize, scale);
+        m_Scroll.m_ItemSize = card;
+        m_Scroll.m_SizeOf = scale <= 1f ? null : entry => ((NotebookEntry)entry).IsHeading ? heading : card;
         m_Scroll.SetData(m_Entries);
     }
 
