@@ -190,5 +190,24 @@ public sealed unsafe class Font : IDisposable
 
     internal float PixelScale(float pixelSize) => pixelSize / UnitsPerEm;
 
+    /// <summary>
+    /// The coverage (0–255, row by row, <paramref name="width"/> a row) of the glyph of <paramref name="codepoint"/>
+    /// at <paramref name="pixelSize"/> pixels to the em, over its ink box; empty (0 × 0) for a glyph with no ink. For
+    /// tools that look at glyph shapes; drawing goes through <see cref="Atlas"/>.
+    /// </summary>
+    public byte[] Rasterise(int codepoint, float pixelSize, out int width, out int height)
+    {
+        if (!(pixelSize > 0) || pixelSize > 1024) throw new ArgumentOutOfRangeException(nameof(pixelSize), pixelSize, "A glyph is rasterised at 1 to 1024 pixels to the em.");
+        int index = GetMetrics(codepoint).Index;
+        float scale = PixelScale(pixelSize);
+        GetGlyphBox(index, scale, out int x0, out int y0, out int x1, out int y1);
+        width = Math.Max(0, x1 - x0);
+        height = Math.Max(0, y1 - y0);
+        if (width == 0 || height == 0) { width = height = 0; return Array.Empty<byte>(); }
+        var pixels = new byte[width * height];
+        fixed (byte* p = pixels) RasteriseGlyph(index, scale, p, width, height, width);
+        return pixels;
+    }
+
     public override string ToString() => "Font(" + Name + ")";
 }

@@ -215,6 +215,19 @@ public static class LevelTableCheck
                                  + " characters (at most " + LevelRules.MaxDecoysPerIdiom.ToString(CultureInfo.InvariantCulture) + ")");
                 else if (LevelRules.FirstControl(row.Decoys) is { } decoyControl)
                     problems.Add(At() + ": the decoy of \"" + Shown(idiom) + "\" is the control character " + Code(decoyControl));
+                if (row.LookAlikes.Count > LevelRules.IdiomLength)
+                    problems.Add(At() + ": \"" + Shown(idiom) + "\" carries look-alikes for " + row.LookAlikes.Count.ToString(CultureInfo.InvariantCulture)
+                                 + " characters (an idiom has " + LevelRules.IdiomLength.ToString(CultureInfo.InvariantCulture) + ")");
+                else
+                    foreach (var alike in row.LookAlikes)
+                    {
+                        int count = LevelRules.CharacterCount(alike);
+                        if (count > LevelRules.MaxLookAlikesPerCharacter)
+                            problems.Add(At() + ": a character of \"" + Shown(idiom) + "\" has " + count.ToString(CultureInfo.InvariantCulture)
+                                         + " look-alikes (at most " + LevelRules.MaxLookAlikesPerCharacter.ToString(CultureInfo.InvariantCulture) + ")");
+                        else if (LevelRules.FirstControl(alike) is { } alikeControl)
+                            problems.Add(At() + ": a look-alike of \"" + Shown(idiom) + "\" is the control character " + Code(alikeControl));
+                    }
                 TooLong(row.Pinyin, MaxPinyinLength, "pinyin");
                 TooLong(row.Mean, MaxMeaningLength, "meaning");
                 TooLong(row.SpokenPinyin, MaxPinyinLength, "spoken reading");
