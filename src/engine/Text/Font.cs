@@ -8,7 +8,7 @@ namespace Engine.Text;
 /// canvas units, mapped to the em square), so a text measures the same with and without a window.
 /// Glyph pictures come from <see cref="Atlas"/>, rasterised on first use. Main thread only.
 /// </summary>
-public sealed unsafe class Font
+public sealed unsafe class Font : IDisposable
 {
     readonly byte[] data; // pinned: the font info points into it for the font's whole life; zeros after the file
 
@@ -118,6 +118,10 @@ public sealed unsafe class Font
         }
         return Math.Max(widest, units) * Scale(size);
     }
+
+    /// <summary>Releases the rasteriser's font info; the font is not used after it. (The UI's default font lives
+    /// for the process.)</summary>
+    public void Dispose() => info.Dispose();
 
     /// <summary>The glyph atlas of this font.</summary>
     public GlyphAtlas Atlas => atlas ??= new GlyphAtlas(this);
