@@ -44,7 +44,9 @@ public static partial class MotionPreference
                 return FromMacDefaults(RunCommand("defaults", ["read", "com.apple.universalaccess", "reduceMotion"], CommandTimeLimit));
             if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
                 return Either(FromGtkSettings(GtkSettingsPath()),
-                              FromGsettings(RunCommand("gsettings", ["get", "org.gnome.desktop.interface", "enable-animations"], CommandTimeLimit)));
+                              InDesktopSession(Environment.GetEnvironmentVariable)
+                                  ? FromGsettings(RunCommand("gsettings", ["get", "org.gnome.desktop.interface", "enable-animations"], CommandTimeLimit))
+                                  : null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
@@ -52,6 +54,11 @@ public static partial class MotionPreference
         }
         return null;
     }
+
+    /// <summary>True inside a login session (its runtime folder is set). Outside one a desktop's settings say nothing of
+    /// this player, and the settings tool, finding no runtime folder, would write its cache into the home folder.</summary>
+    public static bool InDesktopSession(Func<string, string?> environment) =>
+        !string.IsNullOrEmpty(environment("XDG_RUNTIME_DIR"));
 
     /// <summary>Reduce when either source says so; off when one says animations are on and none says off; null when
     /// neither says anything.</summary>

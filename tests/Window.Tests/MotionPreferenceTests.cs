@@ -83,4 +83,11 @@ public class MotionPreferenceTests
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return path;
     }
+
+    [Theory]
+    [InlineData("/run/user/1000", true)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void The_desktop_is_asked_only_inside_a_login_session(string? runtimeDir, bool asked) =>
+        Assert.Equal(asked, MotionPreference.InDesktopSession(name => name == "XDG_RUNTIME_DIR" ? runtimeDir : "x"));
 }
