@@ -130,9 +130,12 @@ public static class Program
             // No window can open here (no display, no OpenGL): nothing to boot.
             if (plan.DisplayProblem is { } noDisplay) return Refuse(noDisplay);
             if (plan.RenderScale is float scale) GlyphAtlas.RenderScale = scale;
-            Display.PrefersReducedMotion = MotionPreference.Read();
+            // The desktop's reduce-motion choice may take a settings command to read: it is read beside the window's
+            // opening and joined by the boot, which needs it only for a first start's default.
+            var reducedMotion = MotionPreference.ReadAhead();
             using var boot = BootAhead.Start(loop =>
             {
+                Display.PrefersReducedMotion = reducedMotion();
                 DesktopServices.Register(o.ShowAdSlot);
                 TesselGame.Start(loop);
             }, first: () => Platform.EnableFileLog(), prepare: loop => DrawListBuilder.Build(loop, new DrawList()));

@@ -83,6 +83,43 @@ public class ContentBuilderTests
         Assert.Contains("in 2 lines, its box is 50", overflows[1]);
     }
 
+    [Fact]
+    public void The_overflow_check_judges_boxes_a_layout_group_or_a_size_fitter_sets_and_names_those_it_cannot()
+    {
+        using var dir = Fixture();
+        // A row of a fixed label (64 wide) and a flexible body: 两字 as a reading text at 1.5 times (2 × 36 = 72) does
+        // not fit the label, while the body gets the rest of the 400-wide row (400 - 12 - 64 = 324) and fits. A
+        // vertical group gives its children its inner width (300 - 2 × 20): 四个字样 at 1.5 times is 180 wide, so it
+        // fits without wrapping; in the narrow group (100 - 2 × 20 = 60) it does not. A height taken from the text (a
+        // group's controlled height, a fitter) always fits. Two flexible children share a width the build cannot
+        // split: their texts are named on one line.
+        dir.Write("content/assets/ui/Laid.json", """
+            { "name": "Dlg", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] }, "children": [
+              { "name": "Row", "rect": { "sizeDelta": [400, 60] }, "components": [ { "type": "HorizontalLayoutGroup", "fields": { "spacing": 12, "childForceExpandWidth": false } } ], "children": [
+                { "name": "Label", "rect": { "sizeDelta": [10, 10] }, "components": [ { "type": "Text", "fields": { "text": "两字", "fontSize": 24, "wrap": false } }, { "type": "Tessel.ReadingText" },
+                  { "type": "LayoutElement", "fields": { "MinWidth": 64, "PreferredWidth": 64, "FlexibleWidth": 0 } } ] },
+                { "name": "Body", "rect": { "sizeDelta": [10, 10] }, "components": [ { "type": "Text", "fields": { "text": "四个字样四个字样", "fontSize": 24, "wrap": false } }, { "type": "Tessel.ReadingText" },
+                  { "type": "LayoutElement", "fields": { "FlexibleWidth": 1 } } ] } ] },
+              { "name": "Wide", "rect": { "sizeDelta": [300, 20] }, "components": [ { "type": "VerticalLayoutGroup", "fields": { "padding": { "Left": 20, "Right": 20 } } } ], "children": [
+                { "name": "Line", "rect": { "sizeDelta": [10, 10] }, "components": [ { "type": "Text", "fields": { "text": "四个字样", "fontSize": 30, "wrap": false } }, { "type": "Tessel.ReadingText" } ] } ] },
+              { "name": "Narrow", "rect": { "sizeDelta": [100, 20] }, "components": [ { "type": "VerticalLayoutGroup", "fields": { "padding": { "Left": 20, "Right": 20 } } } ], "children": [
+                { "name": "Line", "rect": { "sizeDelta": [10, 10] }, "components": [ { "type": "Text", "fields": { "text": "四个字样", "fontSize": 30, "wrap": false } } ] } ] },
+              { "name": "Fitted", "rect": { "sizeDelta": [400, 10] }, "components": [ { "type": "Text", "fields": { "text": "四个字样四个字样四个字样", "fontSize": 30 } }, { "type": "Tessel.ReadingText" },
+                { "type": "ContentSizeFitter", "fields": { "verticalFit": "PreferredSize" } } ] },
+              { "name": "Pair", "rect": { "sizeDelta": [400, 40] }, "components": [ { "type": "HorizontalLayoutGroup", "fields": { "childForceExpandWidth": false } } ], "children": [
+                { "name": "A", "components": [ { "type": "LayoutElement", "fields": { "FlexibleWidth": 1 } } ], "children": [
+                  { "name": "Text", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] }, "components": [ { "type": "Text", "fields": { "text": "甲", "fontSize": 24 } } ] } ] },
+                { "name": "B", "components": [ { "type": "Text", "fields": { "text": "乙", "fontSize": 24 } }, { "type": "LayoutElement", "fields": { "FlexibleWidth": 1 } } ] } ] } ] }
+            """);
+        var result = Build(dir);
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        var laid = result.Warnings.Where(w => w.File == "content/assets/ui/Laid.json").Select(w => w.Text).ToList();
+        Assert.True(laid.Count == 3, string.Join("\n", laid));
+        Assert.StartsWith("text Dlg/Row/Label (\"两字\", size 36) overflows its box at the largest reading size: needs 72 wide, its box is 64", laid[0]);
+        Assert.StartsWith("text Dlg/Narrow/Line (\"四个字样\", size 30) overflows its box at the largest reading size: needs 120 wide, its box is 60", laid[1]);
+        Assert.Equal("2 text(s) not judged for overflow, their boxes known only while the screen runs: Dlg/Pair/A/Text, Dlg/Pair/B", laid[2]);
+    }
+
     /// <summary>A small but complete content folder: three bundle folders, resources, a font and a two-grade table.</summary>
     static TempDir Fixture()
     {

@@ -74,7 +74,7 @@ public sealed class EntryTests : IDisposable
             click EntryView.Item.m_Entry.m_AntonymLinks[0]
             wait 2f
             expect-count FloatItemView 1
-            expect-text FloatItemView[0] "「{third}」在第 3 级 · {GradeName(3)}，学到后可查看"
+            expect-text FloatItemView[0] "「{third}」在初级 · 第 3 级 · {GradeName(3)}，学到后可查看"
             expect-text EntryView.Item.m_Title "{first}"
             click EntryView.m_CloseBtn
             expect-closed EntryView

@@ -76,3 +76,39 @@ public sealed class LevelIndexTests
         Assert.Equal(new[] { added }, third.GradeFirstRows(9));
     }
 }
+
+/// <summary>A tab lists its grades by their number in it and names them by it, whatever their ids.</summary>
+public sealed class GradeNumberTests
+{
+    // Tab 1 holds grades 1, 2 and 10; tab 2 holds 3 and 4. Numbers as the content build gives them, except grade 10,
+    // numbered first of its tab to show that the number, not the id, orders the tab.
+    static levelConfig Table()
+    {
+        var table = new levelConfig();
+        foreach (var (grade, difficulty, number) in new (uint, uint, uint)[] { (1, 1, 2), (2, 1, 3), (3, 2, 1), (4, 2, 2), (10, 1, 1) })
+            table.List.Add(new level { Id = grade, GradeId = grade, BattleId = 1, Difficulty = difficulty, GradeNumber = number, GradeName = "G" + grade, Idiom = "成语" + grade });
+        return table;
+    }
+
+    [Fact]
+    public void Each_tab_numbers_its_grades_from_one_and_goes_on_to_the_next_tab()
+    {
+        var index = LevelIndex.Of(Table());
+        Assert.Equal(new uint[] { 10, 1, 2 }, index.GradeFirstRows(1).Select(r => r.GradeId));
+        Assert.Equal(new uint[] { 3, 4 }, index.GradeFirstRows(2).Select(r => r.GradeId));
+        Assert.Equal(new uint[] { 2, 3, 1, 1, 2, 0 }, new uint[] { 1, 2, 10, 3, 4, 99 }.Select(index.NumberInTab));
+        Assert.Equal(new uint?[] { 1, 2, 3, 4, null, null }, new uint[] { 10, 1, 2, 3, 4, 99 }.Select(index.NextGrade));
+        // Seal n of a tab is painted for its n-th grade in table order.
+        Assert.Equal(new uint?[] { 1, 2, 10, null }, new uint[] { 1, 2, 3, 4 }.Select(n => index.SealGrade(1, n)));
+    }
+
+    [Fact]
+    public void A_table_without_numbers_lists_its_tabs_in_table_order()
+    {
+        var table = Table();
+        foreach (var row in table.List) row.GradeNumber = 0;
+        var index = LevelIndex.Of(table);
+        Assert.Equal(new uint[] { 1, 2, 10 }, index.GradeFirstRows(1).Select(r => r.GradeId));
+        Assert.Equal(3u, index.NumberInTab(10));
+    }
+}

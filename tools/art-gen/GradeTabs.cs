@@ -22,4 +22,12 @@ public static class GradeTabs
         if (tabs.Count == 0) throw new InvalidDataException(levelsDir + " holds no level table rows to paint grade seals for");
         return tabs.Select(t => (t.Key, t.Value)).ToList();
     }
+
+    /// <summary>(grade, difficulty, number) in grade order: the number is the grade's place among its tab's grades in
+    /// table order, from 1, the numeral its seal carries (a tab shows seal n on its n-th card).</summary>
+    public static IReadOnlyList<(int Grade, int Difficulty, int Number)> Numbered(string levelsDir)
+    {
+        var seen = new Dictionary<int, int>();
+        return Read(levelsDir).Select(t => (t.Grade, t.Difficulty, seen[t.Difficulty] = seen.GetValueOrDefault(t.Difficulty) + 1)).ToList();
+    }
 }

@@ -56,11 +56,11 @@ using (var glyphs = new Glyphs(font))
     foreach (var (name, sdf) in Icons.Line) Icon(name, () => Icons.RenderWhite(sdf));
     Icon("seal", () => Seals.Finished(glyphs));
 
-    foreach (var (g, difficulty) in GradeTabs.Read(Path.Combine(assets, "..", "levels")))
+    foreach (var (g, difficulty, number) in GradeTabs.Numbered(Path.Combine(assets, "..", "levels")))
     {
         string name = $"session{g}";
         if (!Want(name)) continue;
-        var seal = Seals.Grade(glyphs, g, difficulty);
+        var seal = Seals.Grade(glyphs, g, difficulty, number);
         seal.Save(Path.Combine(assets, "sessions", name + ".png"));
         written.Add((name, seal));
         Console.WriteLine($"sessions/{name}.png");

@@ -31,11 +31,13 @@ public static class Seals
         return (tens switch { 1 => "十", 2 => "廿", _ => "卅" }) + Digits[ones - 1];
     }
 
+    /// <param name="grade">The grade the picture is painted for: it seeds the stamp's tilt and grain.</param>
     /// <param name="difficulty">The grade's difficulty tab, from 1.</param>
-    public static Canvas Grade(Glyphs font, int grade, int difficulty)
+    /// <param name="number">The numeral carved: the seal's number within its tab.</param>
+    public static Canvas Grade(Glyphs font, int grade, int difficulty, int number)
     {
         var (ink, shape) = difficulty <= 1 ? (Jade, 0) : difficulty == 2 ? (Amber, 1) : (Vermilion, 2);
-        string text = Numeral(grade);
+        string text = Numeral(number);
         float tilt = (Noise.Hash01(grade, 5, 909) - 0.5f) * 0.12f;
         return Stamp(font, text, ink, shape, tilt, (uint)(1000 + grade), Size);
     }

@@ -1,6 +1,16 @@
 using Tessel.ContentBuild;
 
 // content-build <content dir> <data output dir> [--platform <name>]
+// content-build --derive-reference <dictionary file> <content dir>: writes levels/reference/words.tsv (levels/README.md)
+if (args.Length == 3 && args[0] == "--derive-reference")
+{
+    string words = Path.Combine(args[2], "levels", Tessel.ContentBuild.LevelTable.ReferenceWords.Folder,
+                                Tessel.ContentBuild.LevelTable.ReferenceWords.WordsFile);
+    Directory.CreateDirectory(Path.GetDirectoryName(words)!);
+    File.WriteAllText(words, Tessel.ContentBuild.LevelTable.ReferenceWords.Derive(File.ReadLines(args[1])));
+    Console.WriteLine("content build: " + (File.ReadLines(words).Count() - 1) + " words -> " + Path.GetFullPath(words));
+    return 0;
+}
 string? contentDir = null, outputDir = null;
 string platform = ContentBuilder.HostPlatform;
 for (int i = 0; i < args.Length; i++)
@@ -31,5 +41,6 @@ static int Usage(string problem)
 {
     Console.Error.WriteLine("content-build: " + problem);
     Console.Error.WriteLine("usage: content-build <content dir> <data output dir> [--platform Linux|Windows|OSX]");
+    Console.Error.WriteLine("       content-build --derive-reference <dictionary file> <content dir>");
     return 2;
 }

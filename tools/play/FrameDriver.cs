@@ -31,10 +31,13 @@ public sealed class WindowFrames : IFrameDriver
     readonly DesktopHost host;
     float renderScale = 1f;
 
-    public WindowFrames()
+    /// <param name="placementPath">A window.json to open the window as it says (and keep its placement in), or null
+    /// for the default window.</param>
+    public WindowFrames(string? placementPath = null)
     {
         host = new DesktopHost(new DesktopOptions
         {
+            PlacementPath = placementPath,
             BuildDrawList = DrawListBuilder.Build,
             FixedFrameTime = 1f / 60f,
             RenderScaleChanged = s => GlyphAtlas.RenderScale = renderScale = s,

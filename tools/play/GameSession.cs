@@ -71,6 +71,8 @@ public sealed class GameSession : IDisposable
         try
         {
             Platform.Configure(DataDir, SaveDir);
+            // An export lands beside the save, never in the documents of whoever runs the scenario.
+            Documents.Override = Path.Combine(SaveDir, "Documents");
             RandomSource.Seed(RandomSeed);
             if (FixedUnixSeconds is long t) Clock.SetUnixSeconds(t);
             LocalDay.Zone = TimeZone;

@@ -71,7 +71,9 @@ public sealed class ScenarioRunner
         try
         {
             string dataDir = options.DataDir ?? PlayContent.BuiltDataDir();
-            frames = options.Window ? new WindowFrames() : new HeadlessFrames();
+            // A window.json in a given save folder places the window (a large window's screenshots).
+            string placement = Path.Combine(saveDir, "window.json");
+            frames = options.Window ? new WindowFrames(options.SaveDir != null && File.Exists(placement) ? placement : null) : new HeadlessFrames();
             int printedErrors = 0;
             foreach (var command in commands)
             {
@@ -180,6 +182,7 @@ public sealed class ScenarioRunner
             case "expect-due": Args(c, 1); Equal("idioms due today", Int(c.Args[0]), Review.DueCount(ReviewModel.Today)); break;
             case "expect-due-in": Args(c, 2); ExpectDueIn(Int(c.Args[0]), Int(c.Args[1])); break;
             case "expect-next": Args(c, 2); ExpectNext(c.Args[0], Int(c.Args[1])); break;
+            case "expect-stat": Args(c, 2); ExpectStat(c.Args[0], c.Args[1]); break;
             case "pause": Args(c, 0); Live.Pause(true); break;
             case "resume": Args(c, 0); Live.Pause(false); break;
             case "quit": Args(c, 0); Live.Quit(); break;
@@ -366,6 +369,41 @@ public sealed class ScenarioRunner
 
     static ReviewModel Review => TesselApp.S.GetSystem<ReviewSystem>()!.GetModel<ReviewModel>()!;
 
+    static StatsModel Stats => TesselApp.S.GetSystem<StatsSystem>()!.GetModel<StatsModel>()!;
+
+    /// <summary>The stats page's figure NAME as the page works it out today (the page need not be open).</summary>
+    void ExpectStat(string name, string expected)
+    {
+        _ = Live;
+        int today = ReviewModel.Today;
+        var s = Stats.Figures(today);
+        string? found = name switch
+        {
+            "learned" => N(s.Learned),
+            "known" => N(s.Known),
+            "due" => N(s.DueToday),
+            "reviews" => N(s.ReviewsDone),
+            "accuracy" => s.AccuracyPercent < 0 ? "-" : N(s.AccuracyPercent),
+            "streak" => N(s.Streak),
+            "best" => N(s.BestStreak),
+            "freezes" => N(s.Freezes),
+            "goal" => Stats.GoalMet(today) ? "met" : "open",
+            "today-reviews" => N(Stats.Log[today].Reviews),
+            "today-levels" => N(Stats.Log[today].Levels),
+            _ when name.StartsWith("levels-", StringComparison.Ordinal) && TabOf(name) is int t => N(s.TabLevelsDone[t]) + "/" + N(s.TabLevels[t]),
+            _ when name.StartsWith("known-", StringComparison.Ordinal) && TabOf(name) is int t => N(s.TabKnown[t]),
+            _ when name.StartsWith("forecast-", StringComparison.Ordinal) && int.TryParse(name[9..], NumberStyles.None, CultureInfo.InvariantCulture, out int d) && d < StudyStats.ForecastDays => N(s.Forecast[d]),
+            _ => null,
+        };
+        if (found is null)
+            throw new ScenarioFailure("expect-stat knows no figure '" + name + "' (learned, known, due, reviews, accuracy, streak, best, freezes, goal, today-reviews, today-levels, levels-1…3, known-1…3, forecast-0…13)");
+        if (found != expected) throw new ScenarioFailure("expected stat " + name + " " + expected + ", found " + found);
+
+        static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+        static int? TabOf(string name) =>
+            int.TryParse(name[(name.IndexOf('-') + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int tab) && tab >= 1 && tab <= StudyStats.Tabs ? tab - 1 : null;
+    }
+
     /// <summary>Fixes the clock at local noon of day N (days since 1970-01-01 in the machine's time zone), or N days
     /// after today for "+N".</summary>
     void SetDay(string arg)
@@ -442,6 +480,11 @@ public sealed class ScenarioRunner
             }
             default: throw new ScenarioFailure("review-answer takes right, wrong or reveal, got " + how);
         }
+        // The answer given is the answer judged: a right one marks the card right, a wrong one counts a wrong pick.
+        if (how == "right" && !card.Right)
+            throw new ScenarioFailure("the right answer to " + q.Row.Idiom + " was not judged right" + (byKeys ? " (given by keys)" : ""));
+        if (how == "wrong" && (card.Right || card.WrongPicks == 0))
+            throw new ScenarioFailure("the wrong answer to " + q.Row.Idiom + " was not judged wrong" + (byKeys ? " (given by keys)" : ""));
         if (how != "right") return;
         double end = s.Loop.Time + 2 * ReviewView.RightPause + 1;
         while (view.CurrentCard == card && !view.m_Feedback.ActiveSelf && s.Loop.Time < end) s.Frame();

@@ -91,4 +91,44 @@ public static class OwnFile
             throw;
         }
     }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to a new file in <paramref name="folder"/> named <c>stem + extension</c>, or
+    /// <c>stem-2 + extension</c>, <c>stem-3 + extension</c>… when that name is taken (by anything: a file, a folder, a
+    /// link), never replacing or writing through what is there: the bytes go to a new hidden temporary file (created
+    /// exclusively, so never through a link), are flushed to the device and moved to the chosen name only while that name
+    /// is free. Returns the path written.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be written, or a hundred names are taken.</exception>
+    /// <exception cref="UnauthorizedAccessException">It may not be written.</exception>
+    public static string CreateNew(string folder, string stem, string extension, ReadOnlySpan<byte> bytes)
+    {
+        string temp = Path.Combine(folder, "." + stem + "-" + Guid.NewGuid().ToString("N") + ".tmp");
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        using (var file = new FileStream(temp, options))
+        {
+            file.Write(bytes);
+            file.Flush(flushToDisk: true);
+        }
+        try
+        {
+            for (int n = 1; n <= 100; n++)
+            {
+                string path = Path.Combine(folder, n == 1 ? stem + extension : stem + "-" + n.ToString(CultureInfo.InvariantCulture) + extension);
+                if (Exists(path)) continue;
+                try
+                {
+                    // Without overwriting: a name taken since the check above fails here and the next one is tried.
+                    File.Move(temp, path, overwrite: false);
+                    return path;
+                }
+                catch (IOException) when (Exists(path)) { }
+            }
+            throw new IOException($"'{Path.Combine(folder, stem + extension)}' and the next 99 names are taken");
+        }
+        finally
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
 }

@@ -8,7 +8,8 @@ namespace Engine.Rendering;
 /// the alpha of the canvas groups above them multiplied in (a group that ignores its parents starts afresh); a
 /// subtree whose alpha is 0 is skipped. A live <see cref="RectMask"/> clips the node's descendants (not the node
 /// itself) to its world rectangle; a mask whose rectangle is empty hides them. Nothing is allocated once the
-/// list and the root buffer have grown to the frame's size. The focus ring, where it shows, is drawn last.
+/// list and the root buffer have grown to the frame's size. The focus ring, where it shows, is drawn last, or just
+/// before the first <see cref="FocusRingCover"/> drawn after the focused control.
 /// The build also notes, for the loop, the last node that drew a cover: an unclipped quad over the whole canvas
 /// at least <see cref="CoverAlpha"/> opaque (a screen's paper, a dialog's dim). What was drawn wholly before it is
 /// covered (<see cref="EngineLoop.IsCovered"/>): its tweens hold still until it is uncovered.
@@ -20,6 +21,8 @@ public static class DrawListBuilder
 
     [ThreadStatic] static List<Node>? roots;
     [ThreadStatic] static int order, coverAt;
+    [ThreadStatic] static FocusSystem? ring;
+    [ThreadStatic] static bool ringDrawn;
     [ThreadStatic] static long build;
     static long builds;
 
@@ -32,12 +35,27 @@ public static class DrawListBuilder
         build = Interlocked.Increment(ref builds);
         order = 0;
         coverAt = -1;
+        ring = loop.GetSystem<FocusSystem>();
+        ringDrawn = false;
         for (int i = 0; i < r.Count; i++) DrawNode(r[i], list, 1f);
         r.Clear();
         loop.DrawBuild = build;
         loop.CoverAt = coverAt;
-        // The keyboard's focus ring goes over everything, unclipped.
-        loop.GetSystem<FocusSystem>()?.DrawRing(list);
+        // The keyboard's focus ring goes over everything else, unclipped.
+        if (!ringDrawn) ring?.DrawRing(list);
+        ring = null;
+    }
+
+    // Before a ring cover (outside any clipping mask) drawn after the focused control: the ring, so the cover goes
+    // over it.
+    static void RingBefore(Node cover, DrawList list)
+    {
+        if (ringDrawn || ring?.Focused is not { } focused || focused.Node.drawBuild != build || !ring.RingVisible) return;
+        if (cover.GetComponent<FocusRingCover>() is not { IsActiveAndEnabled: true }) return;
+        // Inside a clipping mask the ring would be clipped with the cover: it is left for the end then.
+        if (list.CurrentClip is not null) return;
+        ringDrawn = true;
+        ring.DrawRing(list);
     }
 
     static bool Covers(in DrawCommand c) =>
@@ -47,6 +65,7 @@ public static class DrawListBuilder
     static void DrawNode(Node n, DrawList list, float parentAlpha)
     {
         if (!n.ActiveInHierarchy || n.IsDestroyed) return;
+        if (ring is not null && !ringDrawn) RingBefore(n, list);
         n.drawBuild = build;
         n.drawStart = order++;
         DrawNodeAndChildren(n, list, parentAlpha);

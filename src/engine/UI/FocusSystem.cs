@@ -36,6 +36,10 @@ public sealed class FocusGroup : Component
     public Selectable? Remembered { get; internal set; }
 }
 
+/// <summary>Marks what the focus ring goes under (a guide's card drawn over the controls): the ring is drawn just
+/// before the first such node drawn after the focused control, rather than over everything.</summary>
+public sealed class FocusRingCover : Component { }
+
 /// <summary>A screen's component that names the control its focus starts on.</summary>
 public interface IFocusStart { Selectable? FocusStart { get; } }
 

@@ -110,7 +110,8 @@ public sealed class TextField : Component, IPointerClickHandler, IKeyHandler
             case Key.Home: CaretIndex = 0; return true;
             case Key.End: CaretIndex = text.Length; return true;
             case Key.V when ctrl: Paste(); return true;
-            case Key.Enter or Key.KeypadEnter or Key.Tab or Key.F11 or Key.None: return false;
+            // Page Up and Page Down scroll the screen's list (a search over it keeps the field focused).
+            case Key.Enter or Key.KeypadEnter or Key.Tab or Key.F11 or Key.PageUp or Key.PageDown or Key.None: return false;
             default:
                 // Other keys arrive again as text (letters, digits, space); a shortcut the field does not know is
                 // left to the screen.

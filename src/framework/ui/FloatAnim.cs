@@ -20,9 +20,6 @@ public sealed class FloatAnim : Singleton<FloatAnim>
     public float m_CreateRateTime = 0.15f;
     public float m_WaitRateTime = 0.1f;
     public float m_MoveRateTime = 0.75f;
-    /// <summary>With reduced motion nothing flies: what the items stood for (coins reaching the counter, a character
-    /// reaching its slot) shows in place.</summary>
-    public bool m_ReduceMotion;
 
     FloatAnim() { }
 
@@ -40,7 +37,9 @@ public sealed class FloatAnim : Singleton<FloatAnim>
     public void FloatItem(Node itemTemplate, int num, Vector3 fromPos, Vector3 toPos, float time, Vector3 random)
     {
         var view = View;
-        if (view is null || m_ReduceMotion) return;
+        // With reduced motion nothing flies: what the items stood for (coins reaching the counter, a character
+        // reaching its slot) shows in place.
+        if (view is null || Motion.Reduced) return;
         MainThreadStart.Run(() => ItemSequence(view, itemTemplate, num, fromPos, toPos, time, random), "playing flying items");
     }
 

@@ -15,7 +15,8 @@ public enum ScaleAnimType
 /// <summary>
 /// Gives a UI element a permanent breathing pulse (<see cref="ScaleAnimType.Breathe"/>: from
 /// <see cref="m_FromScale"/> to <see cref="m_ToScale"/> and back, forever) or a press-down shrink
-/// (<see cref="ScaleAnimType.Click"/>: <see cref="m_ToScale"/> while pressed). Set up in the view templates.
+/// (<see cref="ScaleAnimType.Click"/>: <see cref="m_ToScale"/> while pressed). Set up in the view templates. With
+/// reduced motion (<see cref="Motion.Reduced"/>) neither happens: the element keeps <see cref="m_FromScale"/>.
 /// </summary>
 public sealed class ScaleAnim : Component, IPointerDownHandler, IPointerUpHandler
 {
@@ -29,13 +30,13 @@ public sealed class ScaleAnim : Component, IPointerDownHandler, IPointerUpHandle
     protected override void Start()
     {
         Node.LocalScale = Flat(m_FromScale);
-        if (m_Type == ScaleAnimType.Breathe)
+        if (m_Type == ScaleAnimType.Breathe && !Motion.Reduced)
             Node.DoScale(Flat(m_ToScale), m_Duration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
     }
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (m_Type == ScaleAnimType.Click) Node.LocalScale = Flat(m_ToScale);
+        if (m_Type == ScaleAnimType.Click && !Motion.Reduced) Node.LocalScale = Flat(m_ToScale);
     }
 
     public void OnPointerUp(PointerEventData eventData)

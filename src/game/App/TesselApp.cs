@@ -21,6 +21,7 @@ public sealed class TesselApp : Architecture<TesselApp>
         RegisterSystem(new SkinSystem());
         RegisterSystem(new SettingsSystem());
         RegisterSystem(new ReviewSystem());
+        RegisterSystem(new StatsSystem());
     }
 
     /// <summary>How long after the start what the home screen does not need is read: past the first frames shown.</summary>
@@ -57,6 +58,7 @@ public sealed class TesselApp : Architecture<TesselApp>
         Engine.StartupTrace.Mark("level index");
         // The home screen's badge counts due reviews: the memory is read against the checked table first.
         ReviewAccess.Model.Prepare(GameAccess.Model, LevelConfig, ReviewModel.Today);
+        StatsAccess.Model.Prepare(ReviewModel.Today);
         Engine.StartupTrace.Mark("idiom memory");
         // The font and every screen's template are read now, on the boot's thread: a damaged one refuses the start
         // naming its file, instead of failing when that screen is first needed (a level solved and never credited).

@@ -19,4 +19,5 @@ public enum ViewConst
     NotebookView = 13,
     ReviewView = 14,
     EntryView = 15,
+    StatsView = 16,
 }

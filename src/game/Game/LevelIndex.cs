@@ -20,6 +20,7 @@ public sealed class LevelIndex
     readonly Dictionary<uint, uint> highestLevel = new();
     readonly Dictionary<uint, List<level>> levelFirstRows = new();
     readonly Dictionary<uint, List<level>> gradeFirstRows = new();
+    readonly Dictionary<uint, List<level>> gradeFirstRowsInTableOrder = new();
     readonly HashSet<uint> rowIds = new();
     readonly Dictionary<string, level> rowOfIdiom = new(StringComparer.Ordinal);
 
@@ -48,6 +49,14 @@ public sealed class LevelIndex
                 if (!gradeFirstRows.TryGetValue(row.Difficulty, out var grades)) gradeFirstRows[row.Difficulty] = grades = new List<level>();
                 grades.Add(row);
             }
+        }
+        // A tab lists its grades by their number in it; a table without numbers (0) keeps table order.
+        foreach (var (difficulty, grades) in gradeFirstRows)
+        {
+            gradeFirstRowsInTableOrder[difficulty] = grades.ToList();
+            var ordered = grades.OrderBy(r => r.GradeNumber == 0 ? uint.MaxValue : r.GradeNumber).ToList(); // stable
+            grades.Clear();
+            grades.AddRange(ordered);
         }
     }
 
@@ -83,8 +92,39 @@ public sealed class LevelIndex
     /// <summary>The first row of <paramref name="idiom"/> in the table; null when no row has it.</summary>
     public level? RowOfIdiom(string idiom) => rowOfIdiom.GetValueOrDefault(idiom);
 
-    /// <summary>For each grade that has rows of <paramref name="difficulty"/>, its first row of that difficulty,
-    /// in the order those rows stand in the table.</summary>
+    /// <summary>For each grade that has rows of <paramref name="difficulty"/>, its first row of that difficulty, in
+    /// the order its tab lists them: by <c>GradeNumber</c>, table order where the table gives none.</summary>
     public IReadOnlyList<level> GradeFirstRows(uint difficulty) =>
         gradeFirstRows.TryGetValue(difficulty, out var rows) ? rows : Array.Empty<level>();
+
+    /// <summary>The grade's number within its tab, from 1, as the tab lists it; 0 for a grade the table lacks.</summary>
+    public uint NumberInTab(uint gradeId)
+    {
+        foreach (var grades in gradeFirstRows.Values)
+            for (int i = 0; i < grades.Count; i++)
+                if (grades[i].GradeId == gradeId) return (uint)(i + 1);
+        return 0;
+    }
+
+    /// <summary>The grade listed after <paramref name="gradeId"/> in its tab, else the first grade of the next tab;
+    /// null after the last grade of the last tab.</summary>
+    public uint? NextGrade(uint gradeId)
+    {
+        var tabs = gradeFirstRows.Keys.Order().ToList();
+        for (int t = 0; t < tabs.Count; t++)
+        {
+            var grades = gradeFirstRows[tabs[t]];
+            int at = grades.FindIndex(r => r.GradeId == gradeId);
+            if (at < 0) continue;
+            if (at + 1 < grades.Count) return grades[at + 1].GradeId;
+            return t + 1 < tabs.Count ? gradeFirstRows[tabs[t + 1]][0].GradeId : null;
+        }
+        return null;
+    }
+
+    /// <summary>The grade whose seal picture stands for number <paramref name="number"/> of the tab: the pictures are
+    /// painted per tab in table order (the n-th grade of a tab in the table carries seal n).</summary>
+    public uint? SealGrade(uint difficulty, uint number) =>
+        gradeFirstRowsInTableOrder.TryGetValue(difficulty, out var rows) && number >= 1 && number <= rows.Count
+            ? rows[(int)number - 1].GradeId : null;
 }

@@ -16,6 +16,10 @@ public sealed class NotebookEntry
     public bool IsHeading => Row is null;
 }
 
+/// <summary>The notebook's study filters: every learned idiom, those due for review, those a tip solved, those with
+/// mistakes (wrong picks when learned, or a review forgotten), and those known.</summary>
+public enum NotebookFilter { All = 0, Due = 1, Tip = 2, Mistake = 3, Known = 4 }
+
 /// <summary>
 /// The idioms of every finished level, in table order and grouped by grade, with a search over them
 /// (<see cref="IdiomSearch"/>). The search index and a line for every idiom and grade are built once per table
@@ -40,16 +44,23 @@ public sealed class Notebook
     // The learned set last read: the grades' current levels and the tip record it was read from.
     readonly Dictionary<uint, uint> learnedFrom = new();
     readonly HashSet<int> tipsFrom = new();
-    // Every learned idiom under the headings of its grade: the list of a blank query.
-    readonly List<NotebookEntry> allLearned = new();
     // The last query and the positions in the table of what it found: every learned idiom for a blank one.
     string lastQuery = "";
     List<int> found = new();
     List<int> scratch = new();
     bool foundValid, foundAll;
 
+    // What the memory says of each row (by position in the table): a bit per filter after All (Due = bit 0).
+    byte[] marks = Array.Empty<byte>();
+    Dictionary<uint, int>? positionOf;
+    levelConfig? table;
+
     /// <summary>Idioms learned.</summary>
     public int LearnedCount => learned.Count;
+
+    /// <summary>For each filter, how many of the last <see cref="Filter(string, NotebookFilter, List{NotebookEntry})"/>'s
+    /// query matches it passes.</summary>
+    public readonly int[] FilterCounts = new int[5];
     /// <summary>Idioms in the whole table.</summary>
     public int TotalCount { get; private set; }
 
@@ -58,17 +69,16 @@ public sealed class Notebook
     {
         var index = TableLines.Of(table);
         TotalCount = table.List.Count;
+        this.table = table;
         if (ReferenceEquals(lines, index) && SameLearnedSet(model)) return;
         lines = index;
         foundValid = false;
         learned.Clear();
-        allLearned.Clear();
         learnedFrom.Clear();
         tipsFrom.Clear();
         foreach (int id in model.TipSolvedRowIds) tipsFrom.Add(id);
         var rows = table.List;
         uint grade = 0, current = 0;
-        NotebookEntry? lastHeading = null;
         for (int i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
@@ -82,8 +92,6 @@ public sealed class Notebook
             if (row.BattleId >= current) continue;
             learned.Add(i);
             index.Lines[i].TipSolved = tipsFrom.Contains((int)row.Id);
-            if (!ReferenceEquals(index.HeadingOf[i], lastHeading)) allLearned.Add(lastHeading = index.HeadingOf[i]);
-            allLearned.Add(index.Lines[i]);
         }
     }
 
@@ -98,36 +106,86 @@ public sealed class Notebook
         return true;
     }
 
+    /// <summary>
+    /// Reads from <paramref name="memory"/> which learned idioms each filter takes on <paramref name="today"/>: due (due
+    /// today or before), solved by a tip, with mistakes (wrong picks on its slot, or a lapse), known (stability over
+    /// <see cref="StudyStats.KnownDays"/> days). One pass over the records; the notebook's own tip marks count for the
+    /// tip filter too. Read after <see cref="Rebuild"/>, whenever the memory may have changed (the screen's opening).
+    /// </summary>
+    public void ReadMemory(IdiomMemory memory, int today)
+    {
+        if (table is null) return;
+        var rows = table.List;
+        if (marks.Length != rows.Count || positionOf is null)
+        {
+            marks = new byte[rows.Count];
+            positionOf = new Dictionary<uint, int>(rows.Count);
+            for (int i = 0; i < rows.Count; i++) positionOf.TryAdd(rows[i].Id, i);
+        }
+        else Array.Clear(marks);
+        for (int k = 0; k < memory.Count; k++)
+        {
+            if (!memory.IsUsable(k)) continue;
+            var r = memory[k];
+            if (!positionOf.TryGetValue(r.RowId, out int i)) continue;
+            marks[i] = (byte)((r.DueDay <= today ? 1 : 0)
+                | (r.Solver != IdiomSolver.Player ? 2 : 0)
+                | (r.WrongPicks > 0 || r.Lapses > 0 ? 4 : 0)
+                | (r.Stability >= StudyStats.KnownDays ? 8 : 0));
+        }
+    }
+
     /// <summary>Fills <paramref name="result"/> with the idioms matching <paramref name="query"/> (all of them for a
     /// blank one), each grade's heading before its first match. Returns the number of idioms listed.</summary>
-    public int Filter(string query, List<NotebookEntry> result)
+    public int Filter(string query, List<NotebookEntry> result) => Filter(query, NotebookFilter.All, result);
+
+    /// <summary>Fills <paramref name="result"/> with the idioms matching <paramref name="query"/> (all of them for a
+    /// blank one) that <paramref name="filter"/> takes, each grade's heading before its first one, and counts in
+    /// <see cref="FilterCounts"/> how many of the query's matches each filter takes. One pass over the matches. Returns
+    /// the number of idioms listed.</summary>
+    public int Filter(string query, NotebookFilter filter, List<NotebookEntry> result)
     {
         result.Clear();
+        Array.Clear(FilterCounts);
         if (lines is null) return 0; // nothing read yet
         var search = lines.Search;
         search.SetQuery(query);
         bool narrows = foundValid && IdiomSearch.Narrows(lastQuery, query);
         lastQuery = query;
         foundValid = true;
+        List<int> matches;
         if (search.QueryIsEmpty)
         {
             foundAll = true;
-            result.AddRange(allLearned);
-            return learned.Count;
+            matches = learned;
         }
-        // Narrowing a query looks only at what the last one found; otherwise at every learned idiom.
-        search.Filter(narrows && !foundAll ? found : learned, scratch);
-        (found, scratch) = (scratch, found);
-        foundAll = false;
-
-        NotebookEntry? lastHeading = null;
-        foreach (int i in found)
+        else
         {
+            // Narrowing a query looks only at what the last one found; otherwise at every learned idiom.
+            search.Filter(narrows && !foundAll ? found : learned, scratch);
+            (found, scratch) = (scratch, found);
+            foundAll = false;
+            matches = found;
+        }
+
+        int filterBit = filter == NotebookFilter.All ? 0 : 1 << ((int)filter - 1);
+        int listed = 0;
+        NotebookEntry? lastHeading = null;
+        foreach (int i in matches)
+        {
+            int m = (i < marks.Length ? marks[i] : 0) | (lines.Lines[i].TipSolved ? 2 : 0);
+            FilterCounts[0]++;
+            if ((m & 1) != 0) FilterCounts[1]++;
+            if ((m & 2) != 0) FilterCounts[2]++;
+            if ((m & 4) != 0) FilterCounts[3]++;
+            if ((m & 8) != 0) FilterCounts[4]++;
+            if (filterBit != 0 && (m & filterBit) == 0) continue;
             var heading = lines.HeadingOf[i];
             if (!ReferenceEquals(heading, lastHeading)) { result.Add(heading); lastHeading = heading; }
             result.Add(lines.Lines[i]);
+            listed++;
         }
-        return found.Count;
+        return listed;
     }
 
     /// <summary>Rows of the table read into the notebook's lines in one frame while they are built after the start.</summary>
@@ -181,7 +239,7 @@ public sealed class Notebook
                 var row = list[i];
                 HeadingOf[i] = i > 0 && list[i - 1].GradeId == row.GradeId
                     ? HeadingOf[i - 1]
-                    : new NotebookEntry { Heading = string.Format("第 {0} 级 · {1}", row.GradeId, row.GradeName) };
+                    : new NotebookEntry { Heading = GradeTitle.WithName(row) };
                 Lines[i] = new NotebookEntry { Row = row };
                 Search.Add(row.Idiom, row.Pinyin);
             }

@@ -101,6 +101,9 @@ public sealed class IdiomMemory
 
     public bool Contains(uint rowId) => byRow.ContainsKey(rowId);
 
+    /// <summary>False for a record kept but set aside.</summary>
+    public bool IsUsable(int index) => (ints[index * IntsPerRecord + 6] & SetAside) == 0;
+
     /// <summary>Adds a record for a row that has none; returns its index.</summary>
     public int Add(in IdiomRecord record)
     {

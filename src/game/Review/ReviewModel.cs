@@ -214,4 +214,7 @@ public class ReviewModel : BaseModel
 
     /// <summary>The row of a record.</summary>
     public level RowOf(in IdiomRecord record) => m_RowsById[record.RowId];
+
+    /// <summary>The row of a row id that has a record.</summary>
+    public level RowOf(uint rowId) => m_RowsById[rowId];
 }

@@ -64,9 +64,8 @@ public sealed class ReviewQuestion
         };
     }
 
-    /// <summary>The meaning with the idiom itself masked, so it does not give the answer away.</summary>
-    public static string MaskedMeaning(level row) =>
-        row.Mean.Replace(row.Idiom, new string('□', row.Idiom.Length), StringComparison.Ordinal);
+    /// <summary>The meaning with the idiom itself (and its variants) masked, so it does not give the answer away.</summary>
+    public static string MaskedMeaning(level row) => MeaningMask.Of(row, '□');
 
     static ReviewQuestion MeaningQuestion(level row, levelConfig table, Random random)
     {

@@ -33,6 +33,18 @@ public sealed class ReadingText : Component
             if (i < live.Count) live[i].Apply();
     }
 
+    /// <summary>Gives <paramref name="text"/> the size <paramref name="size"/> at the standard reading size: a reading
+    /// text keeps it as its base and shows it scaled; any other text shows it as it is.</summary>
+    public static void SetBaseSize(Text text, float size)
+    {
+        if (text.Node.GetComponent<ReadingText>() is { } reading)
+        {
+            reading.m_BaseSize = size;
+            reading.Apply();
+        }
+        else text.FontSize = size;
+    }
+
     /// <summary>Sets the text's size for the reading size in force.</summary>
     public void Apply()
     {

@@ -65,7 +65,7 @@ public class SettingsModel : BaseModel
         ApplyMusic();
         AudioMgr.S.SetSoundVolume(m_Data.m_SoundVolume / 100f);
         AudioMgr.S.SetMusicVolume(m_Data.m_MusicVolume / 100f);
-        FloatAnim.S.m_ReduceMotion = m_Data.m_ReduceMotion;
+        Motion.Reduced = m_Data.m_ReduceMotion;
         Display.Fullscreen = m_Data.m_Fullscreen;
         MainThreadStart.Observe(StartMusicSoon(), "starting the background music");
     }
@@ -142,7 +142,7 @@ public class SettingsModel : BaseModel
     {
         if (m_Data.m_ReduceMotion == on) return;
         m_Data.m_ReduceMotion = on;
-        FloatAnim.S.m_ReduceMotion = on;
+        Motion.Reduced = on;
         SaveOnChange.MarkDirty();
         EventMgr.S.Trigger(GameEvent.ReadingChange);
     }

@@ -44,6 +44,7 @@ public class LevelTableSchemaTests
             ("Antonyms", 16, FieldType.String, "Antonyms"),
             ("Spoken_pinyin", 17, FieldType.String, "SpokenPinyin"),
             ("Decoys", 18, FieldType.String, "Decoys"),
+            ("Grade_number", 19, FieldType.UInt32, "GradeNumber"),
         };
         Assert.Equal(expected.Length, fields.Count);
         for (int i = 0; i < expected.Length; i++)
@@ -61,7 +62,7 @@ public class LevelTableSchemaTests
         var privateFields = typeof(level).GetFields(BindingFlags.NonPublic | BindingFlags.Instance)
             .Select(f => f.Name).Where(n => n.EndsWith('_') && n != "_unknownFields").ToArray();
         Assert.Equal(new[] { "id_", "gradeId_", "gradeName_", "battleId_", "idiom_", "mean_", "pinyin_", "difficulty_",
-            "literal_", "figurative_", "source_", "example_", "english_", "variants_", "synonyms_", "antonyms_", "spokenPinyin_", "decoys_" }, privateFields);
+            "literal_", "figurative_", "source_", "example_", "english_", "variants_", "synonyms_", "antonyms_", "spokenPinyin_", "decoys_", "gradeNumber_" }, privateFields);
     }
 
     [Fact]

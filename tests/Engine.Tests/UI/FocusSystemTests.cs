@@ -263,6 +263,36 @@ public class FocusSystemTests
         Assert.True(Contrast(fs.RingColor, fs.HaloColor) >= 3);
     }
 
+    [Fact]
+    public void The_ring_goes_under_a_ring_cover_drawn_after_the_focused_control_and_over_what_came_before()
+    {
+        using var host = HeadlessHost.Start();
+        var s = new Screen();
+        var before = Ui.Box("Before", s.Root, 0, 0, 10, 10);
+        before.SetSiblingIndex(0);
+        before.WithImage(Color.FromHex("#123456"));
+        var cover = Ui.Box("Guide", s.Root, 0, 400, 720, 600);
+        cover.WithImage(Color.FromHex("#FBF6EA"));
+        cover.AddComponent<FocusRingCover>();
+        var fs = FocusSystem.Install(host.Loop);
+        var list = new DrawList();
+        fs.Focus(s.Grid[4]);
+        host.Tick();
+        DrawListBuilder.Build(host.Loop, list);
+        var commands = list.Commands.ToArray();
+        int firstRing = Array.FindIndex(commands, c => c.LineWidth > 0);
+        int coverQuad = Array.FindIndex(commands, c => c.Color == Color.FromHex("#FBF6EA"));
+        int beforeQuad = Array.FindIndex(commands, c => c.Color == Color.FromHex("#123456"));
+        Assert.Equal(3, commands.Count(c => c.LineWidth > 0));
+        Assert.True(beforeQuad < firstRing && firstRing < coverQuad, $"drawn before {beforeQuad}, ring {firstRing}, cover {coverQuad}");
+
+        // A cover drawn before the focused control does not take the ring under it: the ring is last again.
+        cover.SetSiblingIndex(0);
+        host.Tick();
+        DrawListBuilder.Build(host.Loop, list);
+        Assert.Equal(list.Commands.ToArray().Where(c => c.LineWidth > 0).ToArray(), list.Commands.ToArray()[^3..]);
+    }
+
     static double Contrast(Color a, Color b)
     {
         static double L(Color c)

@@ -150,4 +150,28 @@ public sealed class FloatAnimTests : IDisposable
         Assert.InRange(seen.Max(), 0.99f, 1f);
         Assert.True(seen[^1] < 1 && seen[^1] >= 0.95f);
     }
+
+    [Fact]
+    public void With_reduced_motion_nothing_shrinks_breathes_or_flies()
+    {
+        Motion.Reduced = true;
+        var click = new Node("Click");
+        var c = new ScaleAnim { m_Type = ScaleAnimType.Click };
+        click.AddComponent(c);
+        var breathe = new Node("Breathe");
+        breathe.AddComponent(new ScaleAnim { m_Type = ScaleAnimType.Breathe, m_Duration = 1 });
+        host.Tick();
+
+        c.OnPointerDown(null!);
+        Assert.Equal(Vector2.One, click.LocalScale);
+        c.OnPointerUp(null!);
+        FloatAnim.S.FloatItem(coin, 3, Vector3.Zero, new Vector3(100, 100, 0), 1f, Vector3.One);
+        for (int i = 0; i < 60; i++)
+        {
+            host.Tick();
+            Assert.Equal(Vector2.One, breathe.LocalScale);
+        }
+        Assert.Empty(Overlay.Children);
+        Assert.Equal(0, Engine.Tweening.TweenRunner.For(host.Loop).ActiveCount);
+    }
 }

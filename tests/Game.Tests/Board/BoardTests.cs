@@ -208,7 +208,8 @@ public sealed class BoardTests : AtHomeTests
             var now = board.m_CurTipsLevel!;
             Assert.NotEqual(before, now);
             Assert.Contains(now.Idiom, Model.GameAnswerStr);
-            Assert.Equal("【提示】：" + now.Mean, board.m_TipsText.Value);
+            Assert.Equal("【提示】：" + MeaningMask.Of(now, MeaningMask.Tip), board.m_TipsText.Value);
+            Assert.DoesNotContain(now.Idiom, board.m_TipsText.Value);
         }
 
         // The line starts just right of its box and runs linearly until its end has left the box on the left.

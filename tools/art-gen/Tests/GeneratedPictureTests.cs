@@ -148,9 +148,9 @@ public class GeneratedPictureTests
         Assert.True(coin.SequenceEqual(File.ReadAllBytes(Path.Combine(Assets, "icons", "coin.png"))), "icons/coin.png is stale");
 
         using var glyphs = new Glyphs(Path.Combine(Root, "content", "font", "LXGWWenKai-Regular.ttf"));
-        foreach (var (g, difficulty) in GradeTabs.Read(Path.Combine(Root, "content", "levels")).Where(t => t.Grade is 1 or 11 or 23 or 30))
+        foreach (var (g, difficulty, number) in GradeTabs.Numbered(Path.Combine(Root, "content", "levels")).Where(t => t.Grade is 1 or 11 or 23 or 30))
         {
-            var seal = PngWriter.Encode(Seals.Size, Seals.Size, Seals.Grade(glyphs, g, difficulty).ToRgba8());
+            var seal = PngWriter.Encode(Seals.Size, Seals.Size, Seals.Grade(glyphs, g, difficulty, number).ToRgba8());
             Assert.True(seal.SequenceEqual(File.ReadAllBytes(Path.Combine(Assets, "sessions", $"session{g}.png"))), $"sessions/session{g}.png is stale");
         }
         foreach (var (size, file) in new[] { (AppIcon.Size, "icon.png"), (AppIcon.LargeSize, "icon-1024.png") })

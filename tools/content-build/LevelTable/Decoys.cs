@@ -6,7 +6,7 @@ namespace Tessel.ContentBuild.LevelTable;
 /// The decoys of the harder mode: one character per idiom, added to its level's pool, that sounds like one of the
 /// idiom's characters (the same syllable without its tone, else the same rhyme), taken from the other idioms of the
 /// table, never one of the level's own characters, and chosen so that the level's characters with its decoys spell
-/// no idiom of the table but the level's own. The choice depends on the table alone, so every build makes the same.
+/// no idiom of the table but the level's own, and no established idiom of the reference list with a decoy. The choice depends on the table alone, so every build makes the same.
 /// </summary>
 public static class Decoys
 {
@@ -17,7 +17,8 @@ public static class Decoys
     /// The rows of a valid table with their decoys chosen; a level for which no decoy can be found for an idiom
     /// adds an error naming that idiom's row (the rows are returned without decoys then).
     /// </summary>
-    public static IReadOnlyList<LevelRow> Choose(IReadOnlyList<LevelRow> rows, List<BuildMessage> errors)
+    public static IReadOnlyList<LevelRow> Choose(IReadOnlyList<LevelRow> rows, List<BuildMessage> errors,
+                                                 IReadOnlySet<string>? established = null)
     {
         var sounds = new Dictionary<string, SortedSet<char>>(StringComparer.Ordinal);
         var rhymes = new Dictionary<string, SortedSet<char>>(StringComparer.Ordinal);
@@ -37,7 +38,7 @@ public static class Decoys
                 Add(rhymes, Rhyme(sound), c);
             }
         }
-        var spelling = new SpellingIndex(rows);
+        var spelling = new SpellingIndex(rows, established);
 
         var chosen = new List<LevelRow>(rows.Count);
         bool failed = false;
@@ -74,11 +75,12 @@ public static class Decoys
 
     /// <summary>
     /// The rules decoys keep, as the pool's: each is one CJK character, none is a character of its level, and the
-    /// level's characters with its decoys spell no idiom of the table but the level's own.
+    /// level's characters with its decoys spell no idiom of the table but the level's own, and no established idiom
+    /// with a decoy (the pool alone is the reference rule's).
     /// </summary>
-    public static IEnumerable<BuildMessage> Check(IReadOnlyList<LevelRow> rows)
+    public static IEnumerable<BuildMessage> Check(IReadOnlyList<LevelRow> rows, IReadOnlySet<string>? established = null)
     {
-        var spelling = new SpellingIndex(rows);
+        var spelling = new SpellingIndex(rows, established);
         foreach (var level in rows.GroupBy(r => (r.Grade, r.Level)))
         {
             var members = level.ToList();
@@ -95,12 +97,13 @@ public static class Decoys
                         yield return new BuildMessage(row.File, row.Line, "decoy \"" + c + "\" of idiom \"" + row.Idiom + "\" is a character of its own level");
                 }
             var own = members.Select(r => r.Idiom).ToHashSet(StringComparer.Ordinal);
+            var head = members[0];
             if (spelling.Other(pool, own, pool.Keys) is { } other)
-            {
-                var head = members[0];
                 yield return new BuildMessage(head.File, head.Line, "with its decoys the characters of level " + head.Level + " of grade " + head.Grade
                     + " spell \"" + other.Idiom + "\" of level " + other.Level + " of grade " + other.Grade + " (" + other.File + ":" + other.Line + ")");
-            }
+            if (spelling.Established(pool, own, members.SelectMany(r => r.Decoys)) is { } outside)
+                yield return new BuildMessage(head.File, head.Line, "with its decoys the characters of level " + head.Level + " of grade " + head.Grade
+                    + " spell the established idiom \"" + outside + "\"");
         }
     }
 
@@ -125,7 +128,7 @@ public static class Decoys
                 {
                     if (pool.ContainsKey(c)) continue;
                     pool[c] = 1;
-                    bool spells = spelling.Other(pool, own, new[] { c }) is not null;
+                    bool spells = spelling.Other(pool, own, new[] { c }) is not null || spelling.Established(pool, own, new[] { c }) is not null;
                     pool.Remove(c);
                     if (!spells) return c;
                 }
@@ -169,9 +172,16 @@ public static class Decoys
     sealed class SpellingIndex
     {
         readonly Dictionary<char, List<LevelRow>> byChar = new();
+        readonly Dictionary<char, List<string>> establishedByChar = new();
 
-        public SpellingIndex(IReadOnlyList<LevelRow> rows)
+        public SpellingIndex(IReadOnlyList<LevelRow> rows, IReadOnlySet<string>? established)
         {
+            foreach (var idiom in (established ?? new HashSet<string>()).Order(StringComparer.Ordinal))
+                foreach (char c in idiom.Distinct())
+                {
+                    if (!establishedByChar.TryGetValue(c, out var list)) establishedByChar[c] = list = new List<string>();
+                    list.Add(idiom);
+                }
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var row in rows)
             {
@@ -192,6 +202,17 @@ public static class Decoys
                 if (byChar.TryGetValue(c, out var list))
                     foreach (var row in list)
                         if (!own.Contains(row.Idiom) && ContentRules.Spells(pool, row.Idiom)) return row;
+            return null;
+        }
+
+        /// <summary>An established idiom not in <paramref name="own"/> that uses one of <paramref name="using"/> and
+        /// that <paramref name="pool"/> spells, or null.</summary>
+        public string? Established(Dictionary<char, int> pool, HashSet<string> own, IEnumerable<char> @using)
+        {
+            foreach (char c in @using)
+                if (establishedByChar.TryGetValue(c, out var list))
+                    foreach (var idiom in list)
+                        if (!own.Contains(idiom) && ContentRules.Spells(pool, idiom)) return idiom;
             return null;
         }
     }

@@ -18,8 +18,11 @@ public sealed record LevelRow(
 public sealed class LevelTableReadResult
 {
     internal LevelTableReadResult(IReadOnlyList<string> files, IReadOnlyList<LevelRow> rows, IReadOnlyList<BuildMessage> errors,
-                                  IdiomEntryReadResult? entries = null)
+                                  IdiomEntryReadResult? entries = null, ReferenceWords? reference = null,
+                                  IReadOnlyDictionary<string, uint>? ids = null)
     {
+        Ids = ids;
+        Reference = reference ?? ReferenceWords.None;
         Files = files;
         Rows = rows;
         Errors = entries is null ? errors : errors.Concat(entries.Errors).ToList();
@@ -37,6 +40,13 @@ public sealed class LevelTableReadResult
 
     /// <summary>The idiom entries by idiom (<see cref="IdiomEntrySource"/>), links resolved.</summary>
     public IReadOnlyDictionary<string, IdiomEntry> Entries { get; }
+
+    /// <summary>The row ids by idiom (<see cref="RowIds"/>), or null when the content numbers its rows in table order.</summary>
+    public IReadOnlyDictionary<string, uint>? Ids { get; }
+
+    /// <summary>The reference list of established idioms and word counts (<see cref="ReferenceWords"/>); empty when the
+    /// content has none.</summary>
+    public ReferenceWords Reference { get; }
 
     public bool IsValid => Errors.Count == 0;
 }
@@ -67,13 +77,22 @@ public static class LevelTableSource
 
         var sources = new List<(string, byte[])>();
         foreach (var f in files) sources.Add((ContentPaths.Display(root, f), File.ReadAllBytes(f)));
-        var table = Parse(sources, rules);
-        return new LevelTableReadResult(table.Files, table.Rows, table.Errors, IdiomEntrySource.Read(root, files, table.Rows));
+        var referenceErrors = new List<BuildMessage>();
+        var reference = rules == LevelTableRules.Content ? ReferenceWords.Read(root, referenceErrors) : ReferenceWords.None;
+        var table = Parse(sources, rules, reference);
+        var entries = IdiomEntrySource.Read(root, files, table.Rows);
+        if (rules != LevelTableRules.Content) return new LevelTableReadResult(table.Files, table.Rows, table.Errors, entries);
+        referenceErrors.AddRange(ContentRules.CheckReference(table.Rows, entries.Entries, reference));
+        referenceErrors.AddRange(GlossCheck.Check(table.Rows, entries.Entries, GlossCheck.Read(root, referenceErrors)));
+        var ids = RowIds.Read(root, referenceErrors);
+        if (ids is not null) referenceErrors.AddRange(RowIds.CheckRows(table.Rows, ids));
+        return new LevelTableReadResult(table.Files, table.Rows, table.Errors.Concat(referenceErrors).ToList(), entries, reference, ids);
     }
 
-    /// <summary>Parses and checks the given files, in the order given, as one table.</summary>
+    /// <summary>Parses and checks the given files, in the order given, as one table; the harder mode's decoys spell
+    /// no idiom of <paramref name="reference"/> either.</summary>
     public static LevelTableReadResult Parse(IEnumerable<(string DisplayPath, byte[] Bytes)> files,
-                                             LevelTableRules rules = LevelTableRules.Content)
+                                             LevelTableRules rules = LevelTableRules.Content, ReferenceWords? reference = null)
     {
         var errors = new List<(int FileIndex, BuildMessage Message)>();
         var rows = new List<LevelRow>();
@@ -129,8 +148,9 @@ public static class LevelTableSource
         if (rules == LevelTableRules.Content && errors.Count == 0 && placed.Count > 0)
         {
             var found = new List<BuildMessage>();
-            placed = Decoys.Choose(placed, found);
-            if (found.Count == 0) found.AddRange(Decoys.Check(placed));
+            var established = (reference ?? ReferenceWords.None).Idioms;
+            placed = Decoys.Choose(placed, found, established);
+            if (found.Count == 0) found.AddRange(Decoys.Check(placed, established));
             foreach (var m in found) errors.Add((fileIndexOf[m.File!], m));
         }
         if (rows.Count == 0 && errors.Count == 0)
@@ -142,18 +162,21 @@ public static class LevelTableSource
         return new LevelTableReadResult(fileNames, placed, ordered);
     }
 
-    /// <summary>Encodes rows as the level table: Id is the row number from 1, <c>Dict</c> stays empty; each row carries
+    /// <summary>Encodes rows as the level table: Id is the idiom's id from <paramref name="ids"/> (<see cref="RowIds"/>),
+    /// else the row number from 1 (after the highest of <paramref name="ids"/>), <c>Dict</c> stays empty; each row carries
     /// its idiom's entry from <paramref name="entries"/> where one is written, and its spoken reading where it differs.</summary>
-    public static levelConfig ToConfig(IReadOnlyList<LevelRow> rows, IReadOnlyDictionary<string, IdiomEntry>? entries = null)
+    public static levelConfig ToConfig(IReadOnlyList<LevelRow> rows, IReadOnlyDictionary<string, IdiomEntry>? entries = null,
+                                       IReadOnlyDictionary<string, uint>? ids = null)
     {
         var table = new levelConfig();
-        uint id = 0;
+        var numbers = GradeNumbers(rows);
+        uint id = ids is { Count: > 0 } ? ids.Values.Max() : 0;
         foreach (var r in rows)
         {
             level row;
             table.List.Add(row = new level
             {
-                Id = ++id,
+                Id = ids is not null && ids.TryGetValue(r.Idiom, out uint kept) ? kept : ++id,
                 GradeId = r.Grade,
                 GradeName = r.GradeName,
                 BattleId = r.Level,
@@ -162,6 +185,7 @@ public static class LevelTableSource
                 Pinyin = r.Pinyin,
                 Difficulty = r.Difficulty,
                 Decoys = r.Decoys,
+                GradeNumber = numbers.GetValueOrDefault(r.Grade),
                 SpokenPinyin = SpokenTone.Of(r.Idiom, r.Pinyin),
             });
             if (entries is null || !entries.TryGetValue(r.Idiom, out var e)) continue;
@@ -175,6 +199,18 @@ public static class LevelTableSource
             row.Antonyms.Add(e.Antonyms);
         }
         return table;
+    }
+
+    /// <summary>Each grade's number within its tab (its difficulty), from 1, in table order.</summary>
+    public static Dictionary<uint, uint> GradeNumbers(IReadOnlyList<LevelRow> rows)
+    {
+        var numbers = new Dictionary<uint, uint>();
+        foreach (var tab in rows.GroupBy(r => r.Grade).GroupBy(g => g.First().Difficulty))
+        {
+            uint n = 0;
+            foreach (var grade in tab.OrderBy(g => g.Key)) numbers[grade.Key] = ++n;
+        }
+        return numbers;
     }
 
     /// <summary>A CJK unified or compatibility ideograph of the basic plane (one UTF-16 unit).</summary>

@@ -9,17 +9,21 @@ namespace Tessel.ContentBuild.Templates;
 /// Checks that every text a template writes fits its box when drawn at the largest reading size: a reading text
 /// (one marked <c>Tessel.ReadingText</c>) at <see cref="LargestReadingScale"/> times its size, any other at its own
 /// size. A line that does not wrap must fit the box's width; wrapped lines must fit its height. A box is worked out
-/// from the node's rectangle down from the 720 × 1280 canvas; a text whose box a layout or a size fitter sets, or
-/// that a screen fills in while it runs (an empty template string), is not judged here.
+/// from the node's rectangle down from the 720 × 1280 canvas, and where a layout group places the node (its padding,
+/// its spacing, the children's layout elements) or a size fitter sizes it: a height the group or a fitter takes from
+/// the text itself always fits, a width it gives the text is judged. A text that a screen fills in while it runs (an
+/// empty template string) is not judged; nor one whose box the build cannot work out (a size set from what only the
+/// running screen knows), and each template with such texts gets one line that names them.
 /// </summary>
 public static class OverflowCheck
 {
     /// <summary>The reading texts' scale at the largest reading size (特大).</summary>
     public const float LargestReadingScale = 1.5f;
     const float CanvasWidth = 720, CanvasHeight = 1280;
+    const float Free = float.PositiveInfinity;
 
     /// <summary>Adds one message per text that overflows its box, naming its node path, its string, its size and
-    /// what it needs against what the box has.</summary>
+    /// what it needs against what the box has; and one line per template naming the texts it could not judge.</summary>
     public static void Check(byte[] json, string displayPath, Font font, List<BuildMessage> messages)
     {
         JsonNode? root;
@@ -27,43 +31,122 @@ public static class OverflowCheck
         catch (JsonException) { return; } // the rewriter reports unreadable files
         if (root is not JsonObject obj || obj["name"] is null) return;
         var layout = new TextLayout();
-        Walk(obj, "", (CanvasWidth, CanvasHeight), false, font, layout, messages, displayPath);
+        var unjudged = new List<string>();
+        Walk(obj, "", Size(obj["rect"] as JsonObject, (CanvasWidth, CanvasHeight)), font, layout, messages, unjudged, displayPath);
+        if (unjudged.Count > 0)
+            messages.Add(new BuildMessage(displayPath, 0, string.Format(CultureInfo.InvariantCulture,
+                "{0} text(s) not judged for overflow, their boxes known only while the screen runs: {1}", unjudged.Count, string.Join(", ", unjudged))));
     }
 
-    static void Walk(JsonObject node, string parentPath, (float W, float H)? parent, bool laidOut, Font font, TextLayout layout,
-                     List<BuildMessage> messages, string file)
+    // box: the node's size (an axis may be Free: the text sets it), or null when it cannot be worked out here.
+    static void Walk(JsonObject node, string parentPath, (float W, float H)? box, Font font, TextLayout layout,
+                     List<BuildMessage> messages, List<string> unjudged, string file)
     {
         string name = node["name"]?.GetValueKind() == JsonValueKind.String ? node["name"]!.GetValue<string>() : "?";
         string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         var components = node["components"] as JsonArray;
-        var box = laidOut || Has(components, "ContentSizeFitter") ? null : Size(node["rect"] as JsonObject, parent);
+        // A size fitter sizes its axes from the content: the text fits there by construction.
+        if (box is { } fit && Fields(components, "ContentSizeFitter").FirstOrDefault() is { } fitter)
+            box = (Str(fitter["horizontalFit"]) == "PreferredSize" ? Free : fit.W, Str(fitter["verticalFit"]) == "PreferredSize" ? Free : fit.H);
 
-        if (box is { } b && b.W > 0 && b.H > 0)
-            foreach (var text in Fields(components, "Text"))
-            {
-                string value = Str(text["text"]) ?? "";
-                if (value.Length == 0) continue;
-                float size = Num(text["fontSize"]) ?? 30;
-                float scale = Has(components, "Tessel.ReadingText") ? LargestReadingScale : 1f;
-                bool wrap = text["wrap"] is JsonValue w && w.TryGetValue(out bool wv) ? wv : true;
-                float spacing = Num(text["lineSpacing"]) ?? 1f;
-                layout.Build(font, value, size * scale, wrap ? b.W : float.PositiveInfinity, wrap, spacing);
-                string? problem = !wrap && layout.Width > b.W + 0.5f
-                    ? string.Format(CultureInfo.InvariantCulture, "needs {0:0} wide, its box is {1:0}", layout.Width, b.W)
-                    : layout.Height > b.H + 0.5f
-                        ? string.Format(CultureInfo.InvariantCulture, "needs {0:0} high in {1} lines, its box is {2:0}", layout.Height, layout.LineCount, b.H)
-                        : null;
-                if (problem is null) continue;
-                messages.Add(new BuildMessage(file, 0, string.Format(CultureInfo.InvariantCulture,
-                    "text {0} (\"{1}\", size {2:0.##}) overflows its box at the largest reading size: {3}", path, value, size * scale, problem)));
-            }
+        foreach (var text in Fields(components, "Text"))
+        {
+            string value = Str(text["text"]) ?? "";
+            if (value.Length == 0) continue;
+            if (box is not { } b) { unjudged.Add(path); continue; }
+            if (b.W <= 0 || b.H <= 0) continue;
+            float size = Num(text["fontSize"]) ?? 30;
+            float scale = Has(components, "Tessel.ReadingText") ? LargestReadingScale : 1f;
+            bool wrap = text["wrap"] is JsonValue w && w.TryGetValue(out bool wv) ? wv : true;
+            float spacing = Num(text["lineSpacing"]) ?? 1f;
+            layout.Build(font, value, size * scale, wrap ? b.W : float.PositiveInfinity, wrap, spacing);
+            string? problem = !wrap && layout.Width > b.W + 0.5f
+                ? string.Format(CultureInfo.InvariantCulture, "needs {0:0} wide, its box is {1:0}", layout.Width, b.W)
+                : layout.Height > b.H + 0.5f
+                    ? string.Format(CultureInfo.InvariantCulture, "needs {0:0} high in {1} lines, its box is {2:0}", layout.Height, layout.LineCount, b.H)
+                    : null;
+            if (problem is null) continue;
+            messages.Add(new BuildMessage(file, 0, string.Format(CultureInfo.InvariantCulture,
+                "text {0} (\"{1}\", size {2:0.##}) overflows its box at the largest reading size: {3}", path, value, size * scale, problem)));
+        }
 
         if (node["children"] is not JsonArray children) return;
-        // A layout group places and sizes its children: their boxes are not in their rectangles.
-        bool childrenLaidOut = Has(components, "VerticalLayoutGroup") || Has(components, "HorizontalLayoutGroup") || Has(components, "GridLayoutGroup");
-        foreach (var child in children)
-            if (child is JsonObject o) Walk(o, path, box, childrenLaidOut, font, layout, messages, file);
+        var kids = children.OfType<JsonObject>().ToList();
+        var group = Fields(components, "VerticalLayoutGroup").Select(f => (Vertical: true, Fields: f))
+            .Concat(Fields(components, "HorizontalLayoutGroup").Select(f => (Vertical: false, Fields: f))).FirstOrDefault();
+        bool grid = Has(components, "GridLayoutGroup");
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var child = kids[i];
+            (float W, float H)? childBox;
+            if (grid) childBox = GridCell(Fields(components, "GridLayoutGroup").First());
+            else if (group.Fields is { } g) childBox = box is { } pb ? InGroup(g, group.Vertical, pb, kids, i) : null;
+            else childBox = Size(child["rect"] as JsonObject, box is { } p && !float.IsInfinity(p.W) && !float.IsInfinity(p.H) ? p : null);
+            Walk(child, path, childBox, font, layout, messages, unjudged, file);
+        }
     }
+
+    // A grid gives every child its cell size.
+    static (float W, float H)? GridCell(JsonObject grid) => Pair(grid["cellSize"]) is { } cell ? cell : null;
+
+    // The box a vertical or horizontal layout group of size `parent` gives its child `index`: along the axes the group
+    // does not control, the child's own rectangle; a controlled height (in a vertical group: width) follows the child's
+    // preferred size, so a text there is free along it; across, the group's inner size when the child is stretched to
+    // it, else its layout element's preferred size. Along a horizontal group a child of fixed width has it; the one
+    // flexible child takes what the fixed ones and the spacing leave. Null where that is not known here.
+    static (float W, float H)? InGroup(JsonObject g, bool vertical, (float W, float H) parent, List<JsonObject> kids, int index)
+    {
+        var pad = g["padding"] as JsonObject;
+        float padL = Num(pad?["Left"]) ?? 0, padR = Num(pad?["Right"]) ?? 0, padT = Num(pad?["Top"]) ?? 0, padB = Num(pad?["Bottom"]) ?? 0;
+        float spacing = Num(g["spacing"]) ?? 0;
+        bool controlW = Bool(g["childControlWidth"]) ?? true, controlH = Bool(g["childControlHeight"]) ?? true;
+        bool expandW = Bool(g["childForceExpandWidth"]) ?? true, expandH = Bool(g["childForceExpandHeight"]) ?? true;
+        var child = kids[index];
+        var own = Pair((child["rect"] as JsonObject)?["sizeDelta"]) ?? (100f, 100f);
+        var element = Element(child);
+        float innerW = parent.W - padL - padR, innerH = parent.H - padT - padB;
+        float w, h;
+        if (vertical)
+        {
+            // Across: the inner width when stretched (forced or flexible), else the preferred width.
+            w = !controlW ? own.Item1 : expandW || element.FlexW > 0 ? innerW : element.PrefW ?? float.NaN;
+            // Along: the text's preferred height unless a layout element fixes it.
+            h = !controlH ? own.Item2 : element.PrefH is float ph && element.FlexH <= 0 && !expandH ? Math.Max(ph, element.MinH ?? 0) : Free;
+        }
+        else
+        {
+            h = !controlH ? own.Item2 : expandH || element.FlexH > 0 ? innerH : Free;
+            if (!controlW) w = own.Item1;
+            else if (element.FlexW <= 0 && !expandW) w = Math.Max(element.PrefW ?? float.NaN, element.MinW ?? 0);
+            else
+            {
+                // The flexible child: the inner width less the fixed children and the spacing, when it is the only one.
+                float fixedSum = spacing * (kids.Count - 1);
+                int flexible = 0;
+                foreach (var k in kids)
+                {
+                    if (k["active"] is JsonValue a && a.TryGetValue(out bool on) && !on) { fixedSum -= spacing; continue; }
+                    var e = Element(k);
+                    if (e.FlexW > 0 || expandW) flexible++;
+                    else fixedSum += Math.Max(e.PrefW ?? float.NaN, e.MinW ?? 0);
+                }
+                w = flexible == 1 ? innerW - fixedSum : float.NaN;
+            }
+        }
+        return float.IsNaN(w) || float.IsNaN(h) ? null : (w, h);
+    }
+
+    readonly record struct LayoutSizes(float? MinW, float? PrefW, float FlexW, float? MinH, float? PrefH, float FlexH);
+
+    static LayoutSizes Element(JsonObject node)
+    {
+        var f = Fields(node["components"] as JsonArray, "LayoutElement").FirstOrDefault();
+        return f is null ? new LayoutSizes(null, null, 0, null, null, 0)
+            : new LayoutSizes(Num(f["MinWidth"]), Num(f["PreferredWidth"]), Num(f["FlexibleWidth"]) ?? 0,
+                              Num(f["MinHeight"]), Num(f["PreferredHeight"]), Num(f["FlexibleHeight"]) ?? 0);
+    }
+
+    static bool? Bool(JsonNode? n) => n is JsonValue v && v.TryGetValue(out bool b) ? b : null;
 
     // The node's size from its rectangle within a parent of known size; null when the parent's size is unknown and
     // the node stretches with it.

@@ -40,12 +40,17 @@ public abstract class BaseVirtualScrollItem : Component, IBaseVirtualScrollItem
 
     public virtual void SetIndex(int index) => m_Index = index;
 
-    /// <summary>Shows <paramref name="data"/>. Null scales the container (the item's own node when it has none)
+    /// <summary>Shows <paramref name="data"/> at its cell's size. Null scales the container (the item's own node when it has none)
     /// to zero so that nothing shows; a later cell does not restore that scale.</summary>
     public virtual void SetData(BaseVirtualScrollItemData? data)
     {
         m_Data = data;
-        if (data != null) OnDataChanged();
+        if (data != null)
+        {
+            // The container takes the cell's size (cells of a view's m_SizeOf differ).
+            if (m_LayoutElement is { } le && le) { le.MinWidth = data.m_Size.X; le.MinHeight = data.m_Size.Y; }
+            OnDataChanged();
+        }
         else (Container ?? Node).LocalScale = Vector2.Zero;
     }
 

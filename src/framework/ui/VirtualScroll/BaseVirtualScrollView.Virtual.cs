@@ -12,6 +12,10 @@ public partial class BaseVirtualScrollView
     /// <summary>The item template the rows clone.</summary>
     public BaseVirtualScrollItem? m_Item;
     public Vector2 m_ItemSize;
+    /// <summary>The size of the cell of a value, where cells differ (a list of headings and cards); null gives every
+    /// cell <see cref="m_ItemSize"/>. Read for every value each time the data is set; an item's container takes the
+    /// size of the cell it shows, and a row the tallest of its cells.</summary>
+    [NonSerialized] public Func<object, Vector2>? m_SizeOf;
     public Vector2 m_ItemSpacing;
     public RectPadding m_ItemPadding;
     public bool m_Loop;
@@ -107,13 +111,17 @@ public partial class BaseVirtualScrollView
         while (m_Cells.Count < m_Row * m_Col) m_Cells.Add(new BaseVirtualScrollItemData(m_ItemSize, null));
         var cells = CollectionsMarshal.AsSpan(m_Cells);
         var values = CollectionsMarshal.AsSpan(datas);
+        var sizeOf = m_SizeOf;
+        m_SmallestItemSize = m_ItemSize;
         int index = 0;
         for (int r = 0; r < m_Row; r++)
             for (int c = 0; c < m_Col; c++, index++)
             {
                 var cell = cells[index];
-                cell.m_Size = m_ItemSize;
-                cell.m_Data = index < values.Length ? values[index] : null;
+                object? value = index < values.Length ? values[index] : null;
+                cell.m_Size = sizeOf is not null && value is not null ? sizeOf(value) : m_ItemSize;
+                cell.m_Data = value;
+                m_SmallestItemSize = Vector2.Min(m_SmallestItemSize, cell.m_Size);
                 grid[r, c] = cell;
             }
         m_Datas = grid;
@@ -166,11 +174,16 @@ public partial class BaseVirtualScrollView
         else m_Content!.Size = new Vector2(w - sx, h - sy);
     }
 
+    // The smallest cell of the data given last: as many rows of it as fill the viewport are made, so cells of
+    // several sizes never leave the viewport's end empty.
+    [NonSerialized] Vector2 m_SmallestItemSize;
+
     void CalculateLayoutInput()
     {
         var size = m_Viewport!.Rect.Size;
-        m_VirtualItemRow = (int)MathF.Ceiling(size.Y / (m_ItemSize.Y + m_ItemSpacing.Y)) + 1;
-        m_VirtualItemCol = (int)MathF.Ceiling(size.X / (m_ItemSize.X + m_ItemSpacing.X)) + 1;
+        var item = m_SizeOf is null ? m_ItemSize : m_SmallestItemSize;
+        m_VirtualItemRow = (int)MathF.Ceiling(size.Y / Math.Max(1f, item.Y + m_ItemSpacing.Y)) + 1;
+        m_VirtualItemCol = (int)MathF.Ceiling(size.X / Math.Max(1f, item.X + m_ItemSpacing.X)) + 1;
         if (!IsLoop)
         {
             m_VirtualItemRow = Math.Min(m_VirtualItemRow, m_Row);
@@ -196,16 +209,25 @@ public partial class BaseVirtualScrollView
         if (m_MovementType != MovementType.Unrestricted && !IsLoop) target += CalculateOffset(target - before);
         m_Velocity = Vector2.Zero;
         SetContentAnchoredPosition(target);
+        PlaceItemsNow();
         return !ApproxEqual(m_Content.AnchoredPosition, before);
     }
 
-    public void ScrollToStart() => ScrollToTop();
+    public void ScrollToStart() { ScrollToTop(); PlaceItemsNow(); }
 
     public void ScrollToEnd()
     {
         m_Velocity = Vector2.Zero;
         if (m_Vertical) SetNormalizedPosition(0, 1);
         else SetNormalizedPosition(1, 0);
+        PlaceItemsNow();
+    }
+
+    // The keys' moves are read at once (the focus goes to what now shows): the recycled items are laid out in their
+    // new places now rather than at the frame's layout pass, which a long jump up would otherwise leave them before.
+    void PlaceItemsNow()
+    {
+        if (m_Content) LayoutRebuilder.ForceRebuildLayoutImmediate(m_Content!);
     }
 
     /// <summary>Back to the first row and column (a looping list: to the start of its second copy).</summary>

@@ -82,7 +82,14 @@ public class VirtualScrollHorizontalAdaptor : Component, IVirtualScrollAdaptor
         m_Data = data;
         m_Row = row;
         int n = ItemCount;
-        for (int i = 0; i < n; i++) Give(Node.GetChild(i), m_StartIndex + i);
+        float tallest = 0;
+        for (int i = 0; i < n; i++)
+        {
+            Give(Node.GetChild(i), m_StartIndex + i);
+            if (Cell(m_StartIndex + i) is { } cell) tallest = Math.Max(tallest, cell.m_Size.Y);
+        }
+        // Cells may differ in height (the view's m_SizeOf): the row is as tall as its tallest.
+        if (tallest > 0 && RowElement is { } element) element.MinHeight = tallest;
     }
 
     public void UpdateDisplayByOffset(Vector2 contentPos, RectPadding padding)

@@ -23,5 +23,5 @@ public static class IdiomEntries
     public static bool IsLearned(level row) => row.BattleId < GameAccess.Model.GetCurLevelByGradeId(row.GradeId);
 
     public static string NotYetMessage(level row) =>
-        string.Format(CultureInfo.InvariantCulture, "「{0}」在第 {1} 级 · {2}，学到后可查看", row.Idiom, row.GradeId, row.GradeName);
+        string.Format(CultureInfo.InvariantCulture, "「{0}」在{1}，学到后可查看", row.Idiom, GradeTitle.WithName(row));
 }

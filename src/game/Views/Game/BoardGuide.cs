@@ -25,6 +25,21 @@ public class BoardGuide : Component
         ("用提示", "想不出来时，左下的提示揭开一个成语（第一次免费），也可看视频揭开一个；释义里能查看本关的成语。", -176),
     };
 
+    /// <summary>What a card hung from the top keeps clear of (the pool's top row): a card that would reach down over
+    /// it is raised to end just above it, as far as the canvas's top allows. Optional.</summary>
+    [NonSerialized] public Node? m_KeepClear;
+
+    /// <summary>What the card of the step that explains it (<see cref="TipLineStep"/>) never rises over: the tip line.
+    /// Optional.</summary>
+    [NonSerialized] public Node? m_StayBelow;
+
+    /// <summary>The gap a raised card keeps above <see cref="m_KeepClear"/> and below <see cref="m_StayBelow"/>, and the
+    /// least below the canvas's top.</summary>
+    const float ClearGap = 12, TopMargin = 24;
+
+    /// <summary>The step about the tip line: its card keeps the line in sight before the pool.</summary>
+    const int TipLineStep = 0;
+
     [NonSerialized] public int m_Step = -1;
     [NonSerialized] int m_SeenPresses;
 
@@ -67,6 +82,28 @@ public class BoardGuide : Component
         // The card grows with its text (and the reading size): the heading above it, the step line below.
         LayoutRebuilder.ForceRebuildLayoutImmediate(m_Card);
         m_Card.SizeDelta = new Vector2(m_Card.SizeDelta.X, CardMargins + m_BodyText.PreferredHeight);
+        KeepClear();
+    }
+
+    // Raises a card hung from the top that reaches over m_KeepClear (the pool, laid out as the board opens, may move
+    // after the card was placed: checked again every frame while a step shows).
+    void KeepClear()
+    {
+        float top = Steps[m_Step].Top;
+        if (top < 0 || m_KeepClear is not { IsDestroyed: false, ActiveInHierarchy: true } keep) return;
+        // World and canvas units differ by the canvas's scale: the card moves by the overlap in its own units.
+        float scale = m_Card.WorldScale.Y is > 0 and var sc ? sc : 1f;
+        float placed = -m_Card.AnchoredPosition.Y;
+        float over = (keep.WorldRect.YMax + ClearGap * scale - m_Card.WorldRect.Y) / scale;
+        float highest = TopMargin;
+        if (m_Step == TipLineStep && m_StayBelow is { IsDestroyed: false, ActiveInHierarchy: true } below)
+            highest = Math.Max(highest, placed + (m_Card.WorldRect.YMax - below.WorldRect.Y) / scale + ClearGap);
+        // Where the tip line's card cannot fit between the line and the pool, the line stays in sight and the card
+        // reaches over the pool; the other cards rise over the line.
+        float want = over > 0.5f ? Math.Max(Math.Min(highest, placed), placed - over) : placed;
+        // Never lower than the step's own place: the card goes back down when the pool leaves it room.
+        if (over < -0.5f && placed < top) want = Math.Min(top, placed - over);
+        if (Math.Abs(want - placed) > 0.5f) m_Card.AnchoredPosition = new Vector2(0, -want);
     }
 
     /// <summary>The card's height beyond its text.</summary>
@@ -76,6 +113,7 @@ public class BoardGuide : Component
     protected override void Update()
     {
         if (!IsShowing) return;
+        KeepClear();
         int presses = EventSystem.Current.PointerPresses;
         if (presses == m_SeenPresses) return;
         m_SeenPresses = presses;

@@ -103,7 +103,7 @@ public class GameSuccessView : BaseView, IViewKeys
         uint grade = m_GradeId, battle = m_BattleId + 1;
         if (model.CheckGradeIsFinish(m_GradeId))
         {
-            grade = m_GradeId + 1;
+            grade = GameModel.Index.NextGrade(m_GradeId) ?? 0; // the next grade its tab lists; none after the last
             battle = 1;
         }
         var target = model.GetGradeLevel(grade, battle);

@@ -156,6 +156,10 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         // The first board a player opens comes with the guide to playing, once.
         if (m_Board is not null && SettingsAccess.Current is { GuideShown: false } settings)
         {
+            // The pool's top row stays in sight beside a card about picking.
+            LayoutRebuilder.ForceRebuildLayoutImmediate(Node);
+            m_Guide.m_KeepClear = m_GameCharItemList.Count > 0 ? m_GameCharItemList[0].Node : null;
+            m_Guide.m_StayBelow = m_TipLineBtn.Node;
             m_Guide.Begin();
             settings.SetGuideShown(true);
         }
@@ -300,6 +304,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
             Model.CreditLevel(m_Data!, board.TipSolvedIds(), delay, Reward);
             // The level's idioms go into review in the same frame's save.
             ReviewAccess.Model.LearnLevel(m_Data!.GradeId, m_Data.BattleId, board.TipSolvedIds(), ReviewModel.Today);
+            StatsAccess.Model.NoteLevel(ReviewModel.Today);
         }
         else KeepProgress();
     }
@@ -347,7 +352,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         if (!changed && (board.TipIdiom is null || ReferenceEquals(board.TipIdiom, m_TipShown))) return;
         m_TipShown = board.TipIdiom;
 
-        m_TipLine = "【提示】：" + board.TipIdiom!.Mean;
+        m_TipLine = "【提示】：" + MeaningMask.Of(board.TipIdiom!, MeaningMask.Tip);
         ShowTipLine();
     }
 
@@ -423,7 +428,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     {
         if (m_Board?.TipIdiom is not { } tip) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
-        m_TipPanelText.Value = tip.Mean;
+        m_TipPanelText.Value = MeaningMask.Of(tip, MeaningMask.Tip);
         m_TipPanelBtn.Node.SetActive(true);
         // The card grows with the meaning (and the reading size): heading and margins around the wrapped text.
         var card = m_TipPanelText.Node.Parent!;

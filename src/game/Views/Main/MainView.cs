@@ -15,6 +15,9 @@ public class MainView : BaseView, IViewKeys
     public Button m_SettingBtn = null!;
     public Button m_NotebookBtn = null!;
     public Button m_ReviewBtn = null!;
+    public Button m_StatsBtn = null!;
+    /// <summary>The streak and today's goal.</summary>
+    public Text m_GoalText = null!;
     public Node m_ReviewBadge = null!;
     public Text m_ReviewBadgeText = null!;
     public Button m_AddCoinBtn = null!;
@@ -33,6 +36,8 @@ public class MainView : BaseView, IViewKeys
         m_SettingBtn.OnClick.AddListener(OnSettingBtnClick);
         m_NotebookBtn.OnClick.AddListener(OnNotebookBtnClick);
         m_ReviewBtn.OnClick.AddListener(OnReviewBtnClick);
+        m_StatsBtn.OnClick.AddListener(OnStatsBtnClick);
+        EventMgr.S.On(GameEvent.GameCoinChange, OnGameCoinChange);
         m_AddCoinBtn.OnClick.AddListener(OnAddCoinBtnClick);
         EventMgr.S.On(GameEvent.GameCoinChange, OnGameCoinChange);
     }
@@ -63,10 +68,12 @@ public class MainView : BaseView, IViewKeys
         m_CoinCountLabel.Value = GameAccess.Model.CoinNum.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Shows the number of idioms due today on the review button; no badge when none is due.</summary>
+    /// <summary>Shows the number of idioms due today on the review button (no badge when none is due), and the streak and
+    /// today's goal.</summary>
     public void ShowReviewBadge()
     {
         if (IsDestroyed) return;
+        m_GoalText.Value = StatsAccess.Model.GoalLine(ReviewModel.Today);
         int due = ReviewAccess.Model.DueCount(ReviewModel.Today);
         m_ReviewBadge.SetActive(due > 0);
         m_ReviewBadgeText.Value = due > 99 ? "99+" : due.ToString(CultureInfo.InvariantCulture);
@@ -76,6 +83,12 @@ public class MainView : BaseView, IViewKeys
     {
         AudioMgr.S.PlaySound(AudioConst.Button);
         UIMgr.S.OpenView(ViewConst.ReviewView);
+    }
+
+    void OnStatsBtnClick()
+    {
+        AudioMgr.S.PlaySound(AudioConst.Button);
+        UIMgr.S.OpenView(ViewConst.StatsView);
     }
 
     void OnStartGameBtnClick()

@@ -7,7 +7,8 @@ namespace Tessel;
 
 /// <summary>One line of the notebook: a grade's heading band, or an idiom card with its pinyin, meaning (the figurative
 /// sense where the idiom's entry gives one), the tip mark and its memory line; a press on the card opens the idiom's
-/// whole entry.</summary>
+/// whole entry (in the notebook's self-test it first shows the covered meaning), and a press on one of the idiom's
+/// characters lists every learned idiom holding it.</summary>
 public class NotebookItem : BaseVirtualScrollItem
 {
     public Node m_Heading = null!;
@@ -24,7 +25,23 @@ public class NotebookItem : BaseVirtualScrollItem
 
     [NonSerialized] Datacfg.level? m_Row;
 
-    protected override void OnInit() => m_CardBtn?.OnClick.AddListener(OnCardClick);
+    /// <summary>What a covered meaning shows in the self-test.</summary>
+    public const string CoveredText = "（点按显示释义）";
+
+    [NonSerialized] Color m_MeanColor;
+    [NonSerialized] ChartPick m_IdiomPick = null!;
+
+    protected override void OnInit()
+    {
+        m_CardBtn?.OnClick.AddListener(OnCardClick);
+        m_MeanColor = m_MeanText.Color;
+        // The idiom's characters take their own presses (the card's button takes the rest of the card).
+        m_IdiomText.RaycastTarget = true;
+        m_IdiomPick = m_IdiomText.Node.AddComponent<ChartPick>();
+        // The list's keys move from card to card; a character is searched for from the field.
+        m_IdiomPick.Focusable = false;
+        m_IdiomPick.OnPick = OnIdiomPick;
+    }
 
     protected override void OnDataChanged()
     {
@@ -35,20 +52,27 @@ public class NotebookItem : BaseVirtualScrollItem
         bool heading = entry.IsHeading;
         m_Heading.SetActive(heading);
         m_Card.SetActive(!heading);
+        Lay(SettingsAccess.Current?.ReadingScale ?? 1f);
         if (heading)
         {
             m_HeadingText.Value = entry.Heading;
             return;
         }
-        Lay(SettingsAccess.Current?.ReadingScale ?? 1f);
         var row = entry.Row!;
         m_IdiomText.Value = row.Idiom;
         m_PinyinText.Value = row.Pinyin;
-        m_MeanText.Value = row.Figurative.Length > 0 ? row.Figurative : row.Mean;
         m_Row = row;
+        int characters = new System.Globalization.StringInfo(row.Idiom).LengthInTextElements;
+        m_IdiomPick.Columns = Math.Max(1, characters);
+        m_IdiomPick.Pitch = new System.Numerics.Vector2(Math.Max(1, m_IdiomText.PreferredWidth / Math.Max(1, characters)), 1e6f); // one row
+        bool covered = OpenNotebook?.Covers(row.Id) == true;
+        m_MeanText.Value = covered ? CoveredText : row.Figurative.Length > 0 ? row.Figurative : row.Mean;
+        m_MeanText.Color = covered ? Palette.SecondaryInk : m_MeanColor;
         m_TipMark.SetActive(entry.TipSolved);
         if (m_MemoryText) m_MemoryText!.Value = ReviewAccess.Model.StateLine(row.Id, ReviewModel.Today);
     }
+
+    static NotebookView? OpenNotebook => UIMgr.S.GetView<NotebookView>(ViewConst.NotebookView);
 
     /// <summary>The height a card needs beyond the template's at reading scale <paramref name="scale"/>: above the
     /// standard size the pinyin takes a line of its own under the idiom, and every line grows with the text.</summary>
@@ -57,14 +81,22 @@ public class NotebookItem : BaseVirtualScrollItem
 
     // Idiom 56, pinyin 44 and meaning 92 high in the template, the pinyin beside the idiom; stacked they add the
     // pinyin's line and each line's growth.
-    static float StackedExtra(float scale) => 56 * (scale - 1) + 44 * scale + 92 * (scale - 1);
+    static float StackedExtra(float scale) => 56 * (scale - 1) + 44 * scale + 92 * (scale - 1) + MemoryLine * (scale - 1);
+
+    const float MemoryLine = 30;
 
     [NonSerialized] float m_LaidScale = 1f;
-    /// <summary>A heading's height: the template's row.</summary>
-    const float HeadingHeight = 204;
+
+    /// <summary>A heading's row at reading scale <paramref name="scale"/>: the template's row, taller by its line's
+    /// growth.</summary>
+    public static System.Numerics.Vector2 HeadingSize(System.Numerics.Vector2 template, float scale) =>
+        scale <= 1f ? template : new(template.X, template.Y + HeadingLine * (scale - 1));
+
+    // The heading's line in the template (its label's box), at the foot of its band.
+    const float HeadingLine = 68;
 
     // The card's lines at reading scale <paramref name="scale"/>: the template's layout at the standard size, the
-    // lines stacked (idiom, pinyin, meaning) above it.
+    // lines stacked (idiom, pinyin, meaning) above it; the heading's label and the memory line grow with the text.
     void Lay(float scale)
     {
         if (scale == m_LaidScale) return;
@@ -72,11 +104,8 @@ public class NotebookItem : BaseVirtualScrollItem
         var idiom = m_IdiomText.Node;
         var pinyin = m_PinyinText.Node;
         var mean = m_MeanText.Node;
-        // A heading keeps the template's row height at the foot of its taller row, next to the cards it heads.
-        m_Heading.SetAnchors(System.Numerics.Vector2.Zero, new(1, scale <= 1f ? 1 : 0));
-        m_Heading.Pivot = new(0.5f, 0);
-        m_Heading.AnchoredPosition = System.Numerics.Vector2.Zero;
-        m_Heading.SizeDelta = new(0, scale <= 1f ? 0 : HeadingHeight);
+        m_HeadingText.Node.SizeDelta = m_HeadingText.Node.SizeDelta with { Y = HeadingLine * Math.Max(1f, scale) };
+        if (m_MemoryText) m_MemoryText!.Node.SizeDelta = m_MemoryText.Node.SizeDelta with { Y = MemoryLine * Math.Max(1f, scale) };
         if (scale <= 1f)
         {
             idiom.SizeDelta = new(200, 56);
@@ -98,7 +127,18 @@ public class NotebookItem : BaseVirtualScrollItem
     {
         if (m_Row is null || !m_Card.ActiveSelf) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
+        if (OpenNotebook?.Reveal(m_Row.Id) == true) return;
         UIMgr.S.OpenView(ViewConst.EntryView, m_Row);
+    }
+
+    // The character pressed: the idiom is drawn left-aligned, its characters as cells as wide as the line over its count.
+    void OnIdiomPick(int col, int row)
+    {
+        if (m_Row is null || OpenNotebook is not { } notebook) return;
+        var idiom = new System.Globalization.StringInfo(m_Row.Idiom);
+        if (col >= idiom.LengthInTextElements) return;
+        AudioMgr.S.PlaySound(AudioConst.Button);
+        notebook.SearchFor(idiom.SubstringByTextElements(col, 1));
     }
 
     /// <summary>The idiom shown, or the heading's text; for tests and the scenario runner.</summary>

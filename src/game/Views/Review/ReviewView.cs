@@ -170,16 +170,23 @@ public class ReviewView : BaseView, IViewKeys
             // Meanings in a column of tall tiles, readings in a column, characters in a 2×2 grid of large tiles.
             bool grid = q.Kind == QuestionKind.MissingChar;
             float height = meanings ? 196 : grid ? 150 : 120, gap = 16;
+            float width = grid ? (ChoicesWidth - gap) / 2 : ChoicesWidth;
+            int shownCount = Math.Min(q.Choices.Count, m_Choices.Count);
             for (int i = 0; i < m_Choices.Count; i++)
             {
                 var item = m_Choices[i];
-                bool shown = i < q.Choices.Count;
+                bool shown = i < shownCount;
                 item.Node.SetActive(shown);
                 if (!shown) continue;
                 item.m_Label.Value = q.Choices[i];
-                item.m_Label.FontSize = meanings ? 28 : grid ? 60 : 40;
+                ReadingText.SetBaseSize(item.m_Label, meanings ? MeaningSize : grid ? 60 : 40);
                 item.m_Label.Alignment = meanings ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter;
-                float width = grid ? (ChoicesWidth - gap) / 2 : ChoicesWidth;
+                item.Node.SizeDelta = new System.Numerics.Vector2(width, height);
+            }
+            if (meanings) height = FitMeanings(shownCount, height, gap);
+            for (int i = 0; i < shownCount; i++)
+            {
+                var item = m_Choices[i];
                 int row = grid ? i / 2 : i;
                 float x = grid ? (i % 2 == 0 ? -1 : 1) * (width + gap) / 2 : 0;
                 item.Node.SizeDelta = new System.Numerics.Vector2(width, height);
@@ -189,6 +196,31 @@ public class ReviewView : BaseView, IViewKeys
             }
         }
         m_ShownAt = Now;
+    }
+
+    /// <summary>A meaning choice's text size at the standard reading size.</summary>
+    const float MeaningSize = 28;
+
+    /// <summary>The height of the meaning tiles for <paramref name="count"/> choices: the template's, taller where a
+    /// meaning at the reading size needs more lines, up to the room above the buttons; a meaning that still needs more
+    /// is set smaller (never below the standard size), so none is cut.</summary>
+    float FitMeanings(int count, float height, float gap)
+    {
+        if (count == 0 || m_Choices[0].Node.Parent is not { } column) return height;
+        const float inset = 20; // the label's box is this much lower than its tile
+        float room = column.AnchoredPosition.Y - m_RevealBtn.Node.AnchoredPosition.Y - gap;
+        float most = Math.Max(height, (room - gap * (count - 1)) / count);
+        float need = 0;
+        for (int i = 0; i < count; i++) need = Math.Max(need, m_Choices[i].m_Label.PreferredHeight + inset);
+        float fitted = Math.Clamp(need, height, most);
+        for (int i = 0; i < count; i++)
+        {
+            var label = m_Choices[i].m_Label;
+            m_Choices[i].Node.SizeDelta = m_Choices[i].Node.SizeDelta with { Y = fitted };
+            // Set in place (not as the reading size's base): the next question sizes it afresh.
+            while (label.PreferredHeight > fitted - inset && label.FontSize - 2 >= MeaningSize) label.FontSize -= 2;
+        }
+        return fitted;
     }
 
     /// <summary>What the question asks, in one line.</summary>
@@ -278,6 +310,7 @@ public class ReviewView : BaseView, IViewKeys
     void Finish(ReviewCard card)
     {
         Model.Grade(card, Now - m_ShownAt, m_Today);
+        StatsAccess.Model.NoteReview(card.Rating != ReviewRating.Again, m_Today);
         m_CheckBtn.Interactable = false;
         m_RevealBtn.Interactable = false;
         if (card.Right && card.WrongPicks == 0)

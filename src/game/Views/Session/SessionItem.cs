@@ -59,7 +59,7 @@ public class SessionItem : ListCard<level>
             int done = finished ? total : Math.Clamp((int)model.GetCurLevelByGradeId(row.GradeId) - 1, 0, total);
             m_ProgressText!.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", done, total);
         }
-        ShowPicture(row.GradeId);
+        ShowPicture(row);
     }
 
     /// <summary>Opens the bundle of the grade pictures through the cards' loader (which keeps it) by loading the
@@ -76,9 +76,12 @@ public class SessionItem : ListCard<level>
 
     static string PictureName(uint gradeId) => string.Format(CultureInfo.InvariantCulture, "session{0}", gradeId);
 
-    void ShowPicture(uint gradeId)
+    // The seals are painted per tab: the card of number n in its tab shows seal n of that tab.
+    void ShowPicture(level row)
     {
-        string name = PictureName(gradeId);
+        var index = GameModel.Index;
+        uint number = index.NumberInTab(row.GradeId);
+        string name = PictureName(index.SealGrade(row.Difficulty, number) ?? row.GradeId);
         Sprite? picture = null;
         if (!missingPictures.Contains(name))
         {
@@ -115,7 +118,7 @@ public class SessionItem : ListCard<level>
             sealNumber.RaycastTarget = false;
         }
         sealNumber.FontSize = Math.Clamp(size.Y * 0.45f, 24f, 64f);
-        sealNumber.Value = gradeId.ToString(CultureInfo.InvariantCulture);
+        sealNumber.Value = number.ToString(CultureInfo.InvariantCulture);
         sealNumber.Node.SetActive(true);
     }
 

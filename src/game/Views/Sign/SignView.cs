@@ -33,6 +33,11 @@ public class SignView : BaseView, IViewKeys
         m_CloseBtn.OnClick.AddListener(OnCloseBtnClick);
         m_DoubleBtn.OnClick.AddListener(OnDoubleBtnClick);
         m_SignBtn.OnClick.AddListener(OnSignBtnClick);
+        for (int i = 0; i < m_SignRewardItems.Count; i++)
+        {
+            int day = i;
+            m_SignRewardItems[i].m_DayBtn?.OnClick.AddListener(() => OnDayClick(day));
+        }
     }
 
     protected override void OnOpen(object[] p)
@@ -66,6 +71,14 @@ public class SignView : BaseView, IViewKeys
         SignSystem.Model.SignToday(false);
         FlyCoins(m_SignBtn.Node);
         UpdateDisplay();
+    }
+
+    /// <summary>A press on a day cell: today's, while not yet signed, signs in as the sign-in button does; any other
+    /// day only shows what it gives.</summary>
+    void OnDayClick(int day)
+    {
+        var model = SignSystem.Model;
+        if (day == model.GetCurDay() && !model.IsSignToday(false)) OnSignBtnClick();
     }
 
     void OnDoubleBtnClick()
