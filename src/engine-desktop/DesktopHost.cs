@@ -27,7 +27,7 @@ public sealed class DesktopOptions
     public float? FixedFrameTime { get; init; }
     /// <summary>Called when the render scale (pixels per canvas unit) changes, so text can be rasterised crisply.</summary>
     public Action<float>? RenderScaleChanged { get; init; }
-    /// <summary>A PNG shown as the window's icon when the file exists.</summary>
+    /// <summary>A PNG shown as the window's icon when the file exists, from just after the first frame presented.</summary>
     public string? IconPath { get; init; }
     /// <summary>Where the window's place, size and fullscreen state are kept across runs; null forgets them.</summary>
     public string? PlacementPath { get; init; }
@@ -71,6 +71,7 @@ public sealed partial class DesktopHost : IDisposable
     readonly GlxSubBuffer? subBuffer;
     double lastFrameAt;
     readonly double refreshRate;
+    string? iconPending;
 
     /// <summary>Opens the window. With <paramref name="boot"/> the sound device is the one its worker opens,
     /// taken over by <see cref="Run(BootAhead)"/>; without, the window opens its own.</summary>
@@ -122,7 +123,9 @@ public sealed partial class DesktopHost : IDisposable
         refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         pacer = new FramePacer();
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.IconPath is { } icon) SetIcon(icon);
+        // The icon (a PNG read and decoded, about 2 ms) is set right after the first frame is shown: nothing is on
+        // the screen before it, and the first frame need not wait for it.
+        iconPending = options.IconPath;
         Clipboard.Backend = new RaylibClipboard();
         display = new DesktopDisplay(placement?.Fullscreen ?? false);
         Display.Backend = display;
@@ -327,6 +330,11 @@ public sealed partial class DesktopHost : IDisposable
         FramesPresented++;
         if (FramesPresented == 1) StartupTrace.Mark("first present");
         options.Presented?.Invoke(loop, FramesPresented);
+        if (iconPending is { } icon)
+        {
+            iconPending = null;
+            SetIcon(icon);
+        }
     }
 
     /// <summary>The window was asked to close (its close button, a taskbar's close) or a quit signal came.</summary>

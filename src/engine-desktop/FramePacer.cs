@@ -16,14 +16,19 @@ namespace Engine.Desktop;
 internal sealed class FramePacer : IDisposable
 {
     readonly Stopwatch clock = Stopwatch.StartNew();
-    IWindowWaker? waker; // set once by the waker thread, under the gate
+    IWindowWaker? waker; // set once by the waker thread, under the gate; dropped if the window system refuses a wake
     readonly object gate = new();
     readonly Thread thread;
+    readonly Func<IWindowWaker?> findWaker;
     double? deadline;
     bool disposed;
 
-    public FramePacer()
+    public FramePacer() : this(WindowWakers.TryCreate) { }
+
+    /// <summary>A pacer whose waker thread makes its waker with <paramref name="findWaker"/> (tests hand in their own).</summary>
+    internal FramePacer(Func<IWindowWaker?> findWaker)
     {
+        this.findWaker = findWaker;
         thread = new Thread(WakeAtDeadlines) { Name = "window waker", IsBackground = true };
         thread.Start();
     }
@@ -56,7 +61,9 @@ internal sealed class FramePacer : IDisposable
     static void FineSleep(double seconds)
     {
         var t = new TimeSpec { Seconds = (long)seconds, Nanoseconds = (long)((seconds - Math.Floor(seconds)) * 1e9) };
-        NanoSleep(ref t, IntPtr.Zero);
+        // A sleep a signal interrupts returns early (-1, EINTR); the caller's loop sleeps what is left, so the
+        // result needs no look. The request is always valid: positive, nanoseconds below a second.
+        _ = NanoSleep(ref t, IntPtr.Zero);
     }
 
     /// <summary>
@@ -95,25 +102,35 @@ internal sealed class FramePacer : IDisposable
     /// <summary>Ends a wait in <see cref="WaitForEvents"/> now; from any thread.</summary>
     public void WakeNow()
     {
-        lock (gate) { if (!disposed) waker?.Wake(); }
+        lock (gate) { if (!disposed) Wake(); }
+    }
+
+    // Under the gate. A wake the window system refuses leaves the waker unused: the wait under way ends at the
+    // window's next event, and the waits after it sleep in short slices.
+    void Wake()
+    {
+        if (waker is null || waker.Wake()) return;
+        Log.Warning("The window's event wait could not be woken; it sleeps in short slices from now on.");
+        waker.Dispose();
+        waker = null;
     }
 
     void WakeAtDeadlines()
     {
         // Found here rather than on the window's thread, which is drawing the first frame meanwhile: on X11 it is a
         // display connection of its own and a walk of the window tree. Until then waits sleep in short slices.
-        var found = WindowWakers.TryCreate();
+        var found = findWaker();
         lock (gate)
         {
             if (disposed || found is null) { found?.Dispose(); return; }
             waker = found;
-            while (!disposed)
+            while (!disposed && waker is not null)
             {
                 if (deadline is not double due) { Monitor.Wait(gate); continue; }
                 double left = due - Now;
                 if (left > 0) { Monitor.Wait(gate, TimeSpan.FromSeconds(Math.Min(left, 1))); continue; }
                 deadline = null;
-                waker!.Wake();
+                Wake();
             }
         }
     }
@@ -129,7 +146,8 @@ internal sealed class FramePacer : IDisposable
 /// <summary>Sends the game's window an event that wakes the window system's event wait.</summary>
 internal interface IWindowWaker : IDisposable
 {
-    void Wake();
+    /// <summary>False when the window system refused the event (the wait it was for is not woken).</summary>
+    bool Wake();
 }
 
 internal static class WindowWakers
@@ -165,7 +183,8 @@ internal sealed class Win32Waker : IWindowWaker
         return handle == IntPtr.Zero ? null : new Win32Waker(handle);
     }
 
-    public void Wake() => PostMessage(window, 0 /* WM_NULL */, IntPtr.Zero, IntPtr.Zero);
+    // Refused when the window is gone or its message queue is full.
+    public bool Wake() => PostMessage(window, 0 /* WM_NULL */, IntPtr.Zero, IntPtr.Zero);
     public void Dispose() { }
 }
 
@@ -182,8 +201,9 @@ internal sealed unsafe class X11Waker : IWindowWaker
     [DllImport(Lib)] static extern int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete,
         nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
     [DllImport(Lib)] static extern int XSendEvent(IntPtr display, nuint window, int propagate, nint mask, byte* evt);
-    [DllImport(Lib)] static extern int XFlush(IntPtr display);
-    [DllImport(Lib)] static extern int XFree(void* data);
+    // XFlush and XFree always return 1: there is no result to read (a failed request is reported to the error handler).
+    [DllImport(Lib)] static extern void XFlush(IntPtr display);
+    [DllImport(Lib)] static extern void XFree(void* data);
 
     readonly IntPtr display;
     readonly nuint window, wakeAtom;
@@ -196,6 +216,11 @@ internal sealed unsafe class X11Waker : IWindowWaker
     {
         var (display, _) = X11Display.Connection();
         if (display == IntPtr.Zero) return null;
+        if (!X11Display.Shareable)
+        {
+            Log.Info("The X11 client library has no thread support; the window's event wait sleeps in short slices instead.");
+            return null;
+        }
         nuint pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
         nuint window = pidAtom == 0 ? 0 : Find(display, XDefaultRootWindow(display), pidAtom, (uint)Environment.ProcessId, 3);
         if (window == 0)
@@ -230,7 +255,7 @@ internal sealed unsafe class X11Waker : IWindowWaker
         finally { if (data != IntPtr.Zero) XFree((void*)data); }
     }
 
-    public void Wake()
+    public bool Wake()
     {
         // XClientMessageEvent inside a 24-long XEvent: type, serial, send_event, display, window, message_type, format, data.
         byte* e = stackalloc byte[192];
@@ -239,8 +264,10 @@ internal sealed unsafe class X11Waker : IWindowWaker
         *(nuint*)(e + 32) = window;
         *(nuint*)(e + 40) = wakeAtom;
         *(int*)(e + 48) = 32;
-        XSendEvent(display, window, 0, 0, e);
+        // Zero when the event could not be turned into its wire form: nothing was sent.
+        if (XSendEvent(display, window, 0, 0, e) == 0) return false;
         XFlush(display);
+        return true;
     }
 
     // The connection is the process's, kept open (see X11Display.Connection).

@@ -15,11 +15,13 @@ public static unsafe class WindowActivation
     [DllImport(Lib)] static extern nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
     [DllImport(Lib)] static extern int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length,
         int delete, nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
-    [DllImport(Lib)] static extern int XFree(IntPtr data);
+    // XFree, XMapRaised and XFlush always return 1: there is no result to read (a request that fails is reported
+    // to the error handler later).
+    [DllImport(Lib)] static extern void XFree(IntPtr data);
     [DllImport(Lib)] static extern int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out IntPtr children, out uint count);
     [DllImport(Lib)] static extern int XSendEvent(IntPtr display, nuint window, int propagate, nint mask, byte* ev);
-    [DllImport(Lib)] static extern int XMapRaised(IntPtr display, nuint window);
-    [DllImport(Lib)] static extern int XFlush(IntPtr display);
+    [DllImport(Lib)] static extern void XMapRaised(IntPtr display, nuint window);
+    [DllImport(Lib)] static extern void XFlush(IntPtr display);
 
     const nuint XA_CARDINAL = 6, XA_WINDOW = 33;
     const int ClientMessage = 33;
@@ -41,7 +43,10 @@ public static unsafe class WindowActivation
             {
                 var ids = Windows(display, w, pidAtom, XA_CARDINAL);
                 if (ids.Count == 0 || ids[0] != (nuint)pid) continue;
-                if (managed.Count > 0) Activate(display, root, w, XInternAtom(display, "_NET_ACTIVE_WINDOW", 0));
+                if (managed.Count > 0)
+                {
+                    if (!Activate(display, root, w, XInternAtom(display, "_NET_ACTIVE_WINDOW", 0))) return false;
+                }
                 else XMapRaised(display, w);
                 XFlush(display);
                 return true;
@@ -75,8 +80,9 @@ public static unsafe class WindowActivation
         return list;
     }
 
-    /// <summary>Sends the window manager the request a taskbar sends to activate <paramref name="window"/>.</summary>
-    static void Activate(IntPtr display, nuint root, nuint window, nuint activeAtom)
+    /// <summary>Sends the window manager the request a taskbar sends to activate <paramref name="window"/>; false when
+    /// the request could not be sent.</summary>
+    static bool Activate(IntPtr display, nuint root, nuint window, nuint activeAtom)
     {
         // An XClientMessageEvent in an XEvent's 192 bytes: type, serial, send_event, display, window, message_type,
         // format, then five longs of data: source (2: a pager or taskbar, which window managers honour), time, 0.
@@ -89,6 +95,6 @@ public static unsafe class WindowActivation
         *(nuint*)(ev + 40) = activeAtom;
         *(int*)(ev + 48) = 32;
         *(nint*)(ev + 56) = 2;
-        XSendEvent(display, root, 0, SubstructureNotifyMask | SubstructureRedirectMask, ev);
+        return XSendEvent(display, root, 0, SubstructureNotifyMask | SubstructureRedirectMask, ev) != 0;
     }
 }

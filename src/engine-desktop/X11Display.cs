@@ -51,6 +51,11 @@ internal static unsafe class X11Display
 
     static readonly object connecting = new();
     static IntPtr connection;
+    static bool shareable;
+
+    /// <summary>Whether <see cref="Connection"/> may be used from more than one thread (the X11 client library was
+    /// built with thread support, as every current one is).</summary>
+    public static bool Shareable { get { lock (connecting) return shareable; } }
 
     /// <summary>
     /// The process's own connection to the X display, opened at the first call and kept until the process ends. Kept
@@ -69,7 +74,9 @@ internal static unsafe class X11Display
             try
             {
                 // Several threads use this connection (the waker's, and any that posts work); first Xlib call of the process.
-                XInitThreads();
+                // Without thread support in the library the connection still serves the start's questions on one
+                // thread, but not the waker's thread (see Shareable).
+                shareable = XInitThreads() != 0;
                 for (int attempt = 0; attempt < 5 && connection == IntPtr.Zero; attempt++)
                 {
                     if (attempt > 0) Thread.Sleep(50);

@@ -11,11 +11,13 @@ namespace Engine.Desktop;
 internal sealed unsafe class X11WindowWatch
 {
     const string Lib = "libX11.so.6";
-    [DllImport(Lib)] static extern int XSelectInput(IntPtr display, nuint window, nint mask);
+    // XSelectInput, XNextEvent and XSync return a constant (1, 0, 1): there is no result to read (a request that
+    // fails is reported to the error handler).
+    [DllImport(Lib)] static extern void XSelectInput(IntPtr display, nuint window, nint mask);
     [DllImport(Lib)] static extern int XGetWindowAttributes(IntPtr display, nuint window, byte* attributes);
     [DllImport(Lib)] static extern int XPending(IntPtr display);
-    [DllImport(Lib)] static extern int XNextEvent(IntPtr display, byte* evt);
-    [DllImport(Lib)] static extern int XSync(IntPtr display, int discard);
+    [DllImport(Lib)] static extern void XNextEvent(IntPtr display, byte* evt);
+    [DllImport(Lib)] static extern void XSync(IntPtr display, int discard);
 
     const nint ExposureMask = 1 << 15, StructureNotifyMask = 1 << 17;
     const int Expose = 12, UnmapNotify = 18, MapNotify = 19;

@@ -44,7 +44,7 @@ public class RealContentTests
     }
 
     [RealLevelTableFact]
-    public void Every_idiom_of_the_table_has_a_decoy_and_most_sound_like_one_of_its_characters()
+    public void Every_idiom_of_the_table_has_a_decoy_and_most_look_or_sound_like_one_of_its_characters()
     {
         var rows = Table().Rows;
         Assert.All(rows, r => Assert.Equal(Decoys.PerIdiom, r.Decoys.Length));
@@ -59,8 +59,9 @@ public class RealContentTests
                 set.Add(Decoys.Toneless(syllables[i]));
             }
         }
-        int alike = rows.Count(r => r.Pinyin.Split(' ').Any(s => soundsOf[r.Decoys[0]].Contains(Decoys.Toneless(s))));
-        Assert.True(alike * 10 >= rows.Count * 9, alike + " of " + rows.Count + " decoys share a syllable with their idiom");
+        int alike = rows.Count(r => r.Pinyin.Split(' ').Any(s => soundsOf[r.Decoys[0]].Contains(Decoys.Toneless(s)))
+                                    || r.LookAlikes.Any(l => l.Contains(r.Decoys[0])));
+        Assert.True(alike * 10 >= rows.Count * 9, alike + " of " + rows.Count + " decoys share a syllable with their idiom or look like one of its characters");
     }
 
     [RealLevelTableFact]

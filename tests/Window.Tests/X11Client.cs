@@ -8,8 +8,10 @@ namespace Window.Tests;
 public sealed unsafe class X11Client : IDisposable
 {
     const string Lib = "libX11.so.6";
+    // The calls declared void return a constant in Xlib (a request that fails reaches the error handler, not the
+    // caller); the others say whether they did what was asked, and a helper that could not fails its test.
     [DllImport(Lib)] static extern IntPtr XOpenDisplay(string name);
-    [DllImport(Lib)] static extern int XCloseDisplay(IntPtr display);
+    [DllImport(Lib)] static extern void XCloseDisplay(IntPtr display);
     [DllImport(Lib)] static extern nuint XDefaultRootWindow(IntPtr display);
     [DllImport(Lib)] static extern int XDefaultScreen(IntPtr display);
     [DllImport(Lib)] static extern nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
@@ -18,16 +20,16 @@ public sealed unsafe class X11Client : IDisposable
         nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
     [DllImport(Lib)] static extern int XSendEvent(IntPtr display, nuint window, int propagate, nint mask, byte* evt);
     [DllImport(Lib)] static extern int XIconifyWindow(IntPtr display, nuint window, int screen);
-    [DllImport(Lib)] static extern int XUnmapWindow(IntPtr display, nuint window);
-    [DllImport(Lib)] static extern int XMapRaised(IntPtr display, nuint window);
-    [DllImport(Lib)] static extern int XDestroyWindow(IntPtr display, nuint window);
+    [DllImport(Lib)] static extern void XUnmapWindow(IntPtr display, nuint window);
+    [DllImport(Lib)] static extern void XMapRaised(IntPtr display, nuint window);
+    [DllImport(Lib)] static extern void XDestroyWindow(IntPtr display, nuint window);
     [DllImport(Lib)] static extern nuint XCreateSimpleWindow(IntPtr display, nuint parent, int x, int y, uint width, uint height, uint border, nuint borderColor, nuint background);
-    [DllImport(Lib)] static extern int XSync(IntPtr display, int discard);
-    [DllImport(Lib)] static extern int XFree(void* data);
+    [DllImport(Lib)] static extern void XSync(IntPtr display, int discard);
+    [DllImport(Lib)] static extern void XFree(void* data);
     [DllImport(Lib)] static extern IntPtr XCreateGC(IntPtr display, nuint drawable, nuint mask, IntPtr values);
-    [DllImport(Lib)] static extern int XFreeGC(IntPtr display, IntPtr gc);
-    [DllImport(Lib)] static extern int XSetForeground(IntPtr display, IntPtr gc, nuint pixel);
-    [DllImport(Lib)] static extern int XFillRectangle(IntPtr display, nuint drawable, IntPtr gc, int x, int y, uint width, uint height);
+    [DllImport(Lib)] static extern void XFreeGC(IntPtr display, IntPtr gc);
+    [DllImport(Lib)] static extern void XSetForeground(IntPtr display, IntPtr gc, nuint pixel);
+    [DllImport(Lib)] static extern void XFillRectangle(IntPtr display, nuint drawable, IntPtr gc, int x, int y, uint width, uint height);
     [DllImport(Lib)] static extern byte* XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planes, int format);
     [DllImport(Lib)] static extern int XGetGeometry(IntPtr display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [DllImport(Lib)] static extern int XTranslateCoordinates(IntPtr display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
@@ -88,12 +90,16 @@ public sealed unsafe class X11Client : IDisposable
         *(int*)(e + 48) = 32;
         *(nuint*)(e + 56) = XInternAtom(display, "WM_DELETE_WINDOW", 0);
         *(nuint*)(e + 64) = 0; // CurrentTime
-        XSendEvent(display, window, 0, 0, e);
+        if (XSendEvent(display, window, 0, 0, e) == 0) throw new InvalidOperationException("the close request could not be sent");
         XSync(display, 0);
     }
 
     /// <summary>Asks the window manager to minimise the window.</summary>
-    public void Iconify(nuint window) { XIconifyWindow(display, window, XDefaultScreen(display)); XSync(display, 0); }
+    public void Iconify(nuint window)
+    {
+        if (XIconifyWindow(display, window, XDefaultScreen(display)) == 0) throw new InvalidOperationException("the minimise request could not be sent");
+        XSync(display, 0);
+    }
 
     /// <summary>True once the window's WM_STATE says iconic (set by the window manager).</summary>
     public bool IsIconic(nuint window) => Cardinal(window, XInternAtom(display, "WM_STATE", 0)) == 3;
@@ -141,8 +147,10 @@ public sealed unsafe class X11Client : IDisposable
     /// <summary>The window's size and its place on the screen.</summary>
     public (int X, int Y, int Width, int Height) Geometry(nuint window)
     {
-        XGetGeometry(display, window, out var root, out _, out _, out uint w, out uint h, out _, out _);
-        XTranslateCoordinates(display, window, root, 0, 0, out int x, out int y, out _);
+        if (XGetGeometry(display, window, out var root, out _, out _, out uint w, out uint h, out _, out _) == 0)
+            throw new InvalidOperationException("the window's geometry could not be read");
+        if (XTranslateCoordinates(display, window, root, 0, 0, out int x, out int y, out _) == 0)
+            throw new InvalidOperationException("the window's place on the screen could not be read");
         return (x, y, (int)w, (int)h);
     }
 

@@ -23,9 +23,11 @@ public sealed record BuildMessage(string? File, int Line, string Text)
 public sealed class ContentBuildResult
 {
     internal ContentBuildResult(IReadOnlyList<BuildMessage> errors, IReadOnlyList<BuildMessage> warnings,
-                                IReadOnlyList<string> bundles, int levelRows, ShippedFontSummary? font = null)
+                                IReadOnlyList<string> bundles, int levelRows, ShippedFontSummary? font = null,
+                                LookAlikeSummary? lookAlikes = null)
     {
         Font = font;
+        LookAlikes = lookAlikes;
         Errors = errors;
         Warnings = warnings;
         Bundles = bundles;
@@ -46,6 +48,18 @@ public sealed class ContentBuildResult
 
     /// <summary>The font subset written, when the content has a font.</summary>
     public ShippedFontSummary? Font { get; }
+
+    /// <summary>The look-alikes measured for the decoys, when the content has a font.</summary>
+    public LookAlikeSummary? LookAlikes { get; }
+}
+
+/// <summary>The look-alikes a build measured: the table's distinct characters, how many have a look-alike, how many
+/// decoys look like a character of their idiom (of all rows), and the time the measure took.</summary>
+public sealed record LookAlikeSummary(int Characters, int WithLookAlikes, int DecoysThatLookAlike, int Rows, TimeSpan Time)
+{
+    public override string ToString() =>
+        WithLookAlikes + " of " + Characters + " characters look like others, " + DecoysThatLookAlike + " of " + Rows +
+        " decoys look like their idiom's, measured in " + Time.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms";
 }
 
 /// <summary>The subset font a build wrote: its path under Resources/, size, code points mapped, glyphs with an

@@ -65,8 +65,9 @@ public static class ContentBuilder
     {
         var errors = new List<BuildMessage>();
         var warnings = new List<BuildMessage>();
+        LevelTableReadResult? table = null;
         ContentBuildResult Done(IReadOnlyList<string>? bundles = null, int rows = 0, ShippedFontSummary? font = null) =>
-            new(errors, warnings, bundles ?? Array.Empty<string>(), rows, font);
+            new(errors, warnings, bundles ?? Array.Empty<string>(), rows, font, bundles is null ? null : table?.LookAlikes);
 
         string content = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentDir));
         string output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputDir));
@@ -76,7 +77,7 @@ public static class ContentBuilder
         string Shown(string path) => ContentPaths.Display(content, path);
 
         // 1. The level table.
-        var table = LevelTableSource.Read(content, levelRules);
+        table = LevelTableSource.Read(content, levelRules);
         errors.AddRange(table.Errors);
 
         // 2. Bundle sources (one bundle per folder of content/assets) and 3. packaged resources (fonts and the asset

@@ -35,6 +35,7 @@ if (!result.Succeeded)
 Console.WriteLine("content build: " + result.Bundles.Count + " bundles, " + result.LevelRows + " level rows -> "
                   + Path.GetFullPath(outputDir) + " (" + platform + ")");
 if (result.Font is { } font) Console.WriteLine("content build: font " + font);
+if (result.LookAlikes is { } lookAlikes) Console.WriteLine("content build: look-alikes: " + lookAlikes);
 return 0;
 
 static int Usage(string problem)

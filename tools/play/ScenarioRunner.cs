@@ -224,7 +224,7 @@ public sealed class ScenarioRunner
     static void Equal<T>(string what, T expected, T actual)
     {
         if (!EqualityComparer<T>.Default.Equals(expected, actual))
-            throw new ScenarioFailure(what + " are " + actual + ", expected " + expected);
+            throw new ScenarioFailure(what + ": " + actual + ", expected " + expected);
     }
 
     // ---- pointer ----

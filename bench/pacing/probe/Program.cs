@@ -145,11 +145,12 @@ sealed class HostFrames : IFrameDriver
 sealed unsafe class ProbeX : IDisposable
 {
     const string Lib = "libX11.so.6";
+    // The calls declared void return a constant in Xlib: a request that fails reaches the error handler, not the caller.
     [System.Runtime.InteropServices.DllImport(Lib)] static extern IntPtr XOpenDisplay(IntPtr name);
-    [System.Runtime.InteropServices.DllImport(Lib)] static extern int XCloseDisplay(IntPtr display);
-    [System.Runtime.InteropServices.DllImport(Lib)] static extern int XUnmapWindow(IntPtr display, nuint window);
-    [System.Runtime.InteropServices.DllImport(Lib)] static extern int XWarpPointer(IntPtr display, nuint src, nuint dest, int sx, int sy, uint sw, uint sh, int dx, int dy);
-    [System.Runtime.InteropServices.DllImport(Lib)] static extern int XSync(IntPtr display, int discard);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern void XCloseDisplay(IntPtr display);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern void XUnmapWindow(IntPtr display, nuint window);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern void XWarpPointer(IntPtr display, nuint src, nuint dest, int sx, int sy, uint sw, uint sh, int dx, int dy);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern void XSync(IntPtr display, int discard);
 
     readonly IntPtr display = XOpenDisplay(IntPtr.Zero);
     readonly nuint window;

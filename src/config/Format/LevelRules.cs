@@ -21,6 +21,10 @@ public static class LevelRules
     /// level's characters and one decoy an idiom.</summary>
     public const int MaxDecoysPerIdiom = 1;
 
+    /// <summary>The most look-alikes a row carries for one of its idiom's characters (the review offers three
+    /// decoys a question at most).</summary>
+    public const int MaxLookAlikesPerCharacter = 4;
+
     /// <summary>The number grades and the levels of a grade start from.</summary>
     public const uint FirstNumber = 1;
 

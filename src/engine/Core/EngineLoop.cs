@@ -5,7 +5,8 @@ namespace Engine;
 /// input → component start and update → due waits and posted continuations → tweens → layout → fixed
 /// steps → end-of-frame waits and destruction. The host calls it with real frame time, tests with a
 /// virtual clock; game time (<see cref="Time"/>), never wall time, drives every wait.
-/// One loop runs per process, on the thread that created it (the main thread).
+/// One loop runs per process, on its main thread: the thread that created it, until <see cref="MoveToCurrentThread"/>
+/// hands it to another (the desktop creates it on the boot worker and moves it to the window's thread).
 /// </summary>
 public sealed class EngineLoop : IDisposable
 {

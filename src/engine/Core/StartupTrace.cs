@@ -25,7 +25,13 @@ public static class StartupTrace
     /// MiB what the thread allocated on the managed heap so far.</summary>
     public static void Write(TextWriter to)
     {
-        if (!on) return;
+        if (on) WriteMarks(to);
+    }
+
+    // Apart, so a start without the trace (the start-up probe alone) never loads the process library it uses.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void WriteMarks(TextWriter to)
+    {
         using var self = Process.GetCurrentProcess();
         double nowSinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds;
         long now = Stopwatch.GetTimestamp();

@@ -21,8 +21,9 @@ public readonly record struct KeyEvent(KeyEventKind Kind, Key Key, KeyModifiers 
 /// <summary>Something that takes key events; returns true when it consumed the event.</summary>
 public interface IKeyHandler { bool OnKey(in KeyEvent e); }
 
-/// <summary>The queue of raw key events of the process (one per loop). The backend or a test enqueues them;
-/// the keyboard system consumes the queue in the input phase of the next frame.</summary>
+/// <summary>The queue of raw key events, one per process (static: it outlives a loop; the process's reset for tests
+/// empties it). The backend or a test enqueues them; the keyboard system consumes the queue in the input phase of the
+/// next frame.</summary>
 public static class KeyInput
 {
     static readonly Queue<KeyEvent> queue = new();

@@ -9,7 +9,8 @@ public enum PointerEventKind : byte { Down, Move, Up, Wheel, Cancel, Leave }
 /// consumes the queue in the input phase of the next frame.</summary>
 public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position, int PointerId = 0, float WheelDelta = 0);
 
-/// <summary>The queue of raw input events of the process (one per loop).</summary>
+/// <summary>The queue of raw pointer events, one per process (static: it outlives a loop; the process's reset for
+/// tests empties it). Any thread may enqueue; the event system takes them in the loop's input phase.</summary>
 public static class PointerInput
 {
     static readonly Queue<PointerEvent> queue = new();

@@ -58,7 +58,12 @@ internal static partial class DurableFile
         {
             if (fsync(fd) != 0) Log.Warning($"Cannot flush the folder '{folder}' (errno {Marshal.GetLastPInvokeError()}).");
         }
-        finally { close(fd); }
+        finally
+        {
+            // The descriptor was only read from, and the flush has said how it went: a failed close loses nothing,
+            // but it is logged, as it means a descriptor that was not ours (or an interrupted close).
+            if (close(fd) != 0) Log.Warning($"Cannot close the folder '{folder}' after flushing it (errno {Marshal.GetLastPInvokeError()}).");
+        }
     }
 
     /// <summary>Opens the store's files (the lock and the temporary file); tests put a failing opener here to
@@ -117,7 +122,7 @@ internal static partial class DurableFile
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int fsync(int fd);
 
-    [LibraryImport("libc", EntryPoint = "close")]
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int close(int fd);
 
     [LibraryImport("libc", EntryPoint = "link", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine.Storage;
@@ -21,7 +20,7 @@ internal static class SaveFormat
 {
     public static ReadOnlySpan<byte> Magic => "TSAV"u8;
     public const ushort Version = 1;
-    public const int HashSize = 32;
+    public const int HashSize = SaveHash.Size;
     public const int HeaderSize = 4 + 2 + 2 + 4 + HashSize;
 
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -77,7 +76,7 @@ internal static class SaveFormat
         BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), Version);
         BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(6), 0);
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), (uint)body.Length);
-        SHA256.HashData(body, file.AsSpan(12, HashSize));
+        SaveHash.Compute(body, file.AsSpan(12, HashSize));
         return file;
     }
 
@@ -99,7 +98,7 @@ internal static class SaveFormat
                 : $"the file has {actual - length} bytes after the announced {length} payload bytes");
         var body = file[HeaderSize..];
         Span<byte> hash = stackalloc byte[HashSize];
-        SHA256.HashData(body, hash);
+        SaveHash.Compute(body, hash);
         if (!hash.SequenceEqual(file.Slice(12, HashSize))) throw new SaveFormatException("the checksum does not match the contents");
 
         var reader = new Reader(body);

@@ -8,7 +8,7 @@ namespace Engine.Text;
 /// canvas units, mapped to the em square), so a text measures the same with and without a window.
 /// Glyph pictures come from <see cref="Atlas"/>, rasterised on first use. Main thread only.
 /// </summary>
-public sealed unsafe class Font
+public sealed unsafe class Font : IDisposable
 {
     readonly byte[] data; // pinned: the font info points into it for the font's whole life; zeros after the file
 
@@ -119,6 +119,10 @@ public sealed unsafe class Font
         return Math.Max(widest, units) * Scale(size);
     }
 
+    /// <summary>Releases the rasteriser's font info; the font is not used after it. (The UI's default font lives
+    /// for the process.)</summary>
+    public void Dispose() => info.Dispose();
+
     /// <summary>The glyph atlas of this font.</summary>
     public GlyphAtlas Atlas => atlas ??= new GlyphAtlas(this);
 
@@ -185,6 +189,25 @@ public sealed unsafe class Font
         stbtt_MakeGlyphBitmap(info, output, width, height, stride, pixelScale, pixelScale, glyphIndex);
 
     internal float PixelScale(float pixelSize) => pixelSize / UnitsPerEm;
+
+    /// <summary>
+    /// The coverage (0–255, row by row, <paramref name="width"/> a row) of the glyph of <paramref name="codepoint"/>
+    /// at <paramref name="pixelSize"/> pixels to the em, over its ink box; empty (0 × 0) for a glyph with no ink. For
+    /// tools that look at glyph shapes; drawing goes through <see cref="Atlas"/>.
+    /// </summary>
+    public byte[] Rasterise(int codepoint, float pixelSize, out int width, out int height)
+    {
+        if (!(pixelSize > 0) || pixelSize > 1024) throw new ArgumentOutOfRangeException(nameof(pixelSize), pixelSize, "A glyph is rasterised at 1 to 1024 pixels to the em.");
+        int index = GetMetrics(codepoint).Index;
+        float scale = PixelScale(pixelSize);
+        GetGlyphBox(index, scale, out int x0, out int y0, out int x1, out int y1);
+        width = Math.Max(0, x1 - x0);
+        height = Math.Max(0, y1 - y0);
+        if (width == 0 || height == 0) { width = height = 0; return Array.Empty<byte>(); }
+        var pixels = new byte[width * height];
+        fixed (byte* p = pixels) RasteriseGlyph(index, scale, p, width, height, width);
+        return pixels;
+    }
 
     public override string ToString() => "Font(" + Name + ")";
 }

@@ -186,55 +186,59 @@ public static class LevelTableCheck
         var battles = new List<uint>(levels.Keys);
         battles.Sort();
 
+        // Nothing is allocated for a row that breaks no rule (a large table is checked while the game starts):
+        // the texts of a message are only made for a problem found.
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (uint battle in battles)
         {
             var members = levels[battle];
-            string Lv() => "level " + battle.ToString(CultureInfo.InvariantCulture);
             if (battle == 0) problems.Add("it has a level 0 (levels are numbered from 1)");
             if (!LevelRules.IsLevelSize(members.Count))
-                problems.Add(Lv() + " has " + members.Count.ToString(CultureInfo.InvariantCulture) + " idiom" + (members.Count == 1 ? "" : "s")
+                problems.Add(Lv(battle) + " has " + members.Count.ToString(CultureInfo.InvariantCulture) + " idiom" + (members.Count == 1 ? "" : "s")
                              + " (a level has " + LevelRules.LevelSizesText + ")");
             seen.Clear();
             foreach (var (row, number) in members)
             {
-                // Where, for a message: only written when there is something to say.
-                string At() => Lv() + ", row " + number.ToString(CultureInfo.InvariantCulture);
                 string idiom = row.Idiom;
                 int length = LevelRules.CharacterCount(idiom);
                 if (length != LevelRules.IdiomLength)
-                    problems.Add(At() + ": the idiom \"" + Shown(idiom) + "\" has " + length.ToString(CultureInfo.InvariantCulture)
+                    problems.Add(At(battle, number) + ": the idiom \"" + Shown(idiom) + "\" has " + length.ToString(CultureInfo.InvariantCulture)
                                  + " characters (an idiom has " + LevelRules.IdiomLength.ToString(CultureInfo.InvariantCulture) + ")");
                 else if (LevelRules.FirstControl(idiom) is { } control)
-                    problems.Add(At() + ": the idiom \"" + Shown(idiom) + "\" holds the control character " + Code(control));
+                    problems.Add(At(battle, number) + ": the idiom \"" + Shown(idiom) + "\" holds the control character " + Code(control));
                 else if (!seen.Add(idiom))
-                    problems.Add(At() + ": the level holds the idiom \"" + idiom + "\" twice");
+                    problems.Add(At(battle, number) + ": the level holds the idiom \"" + idiom + "\" twice");
                 int decoys = LevelRules.CharacterCount(row.Decoys);
                 if (decoys > LevelRules.MaxDecoysPerIdiom)
-                    problems.Add(At() + ": the decoys of \"" + Shown(idiom) + "\" are " + decoys.ToString(CultureInfo.InvariantCulture)
+                    problems.Add(At(battle, number) + ": the decoys of \"" + Shown(idiom) + "\" are " + decoys.ToString(CultureInfo.InvariantCulture)
                                  + " characters (at most " + LevelRules.MaxDecoysPerIdiom.ToString(CultureInfo.InvariantCulture) + ")");
                 else if (LevelRules.FirstControl(row.Decoys) is { } decoyControl)
-                    problems.Add(At() + ": the decoy of \"" + Shown(idiom) + "\" is the control character " + Code(decoyControl));
-                TooLong(row.Pinyin, MaxPinyinLength, "pinyin");
-                TooLong(row.Mean, MaxMeaningLength, "meaning");
-                TooLong(row.SpokenPinyin, MaxPinyinLength, "spoken reading");
-                foreach (var (text, what) in new[] { (row.Literal, "literal sense"), (row.Figurative, "figurative sense"), (row.Source, "source"),
-                                                    (row.Example, "example"), (row.English, "English gloss") })
-                    TooLong(text, MaxMeaningLength, what);
-                foreach (var (list, what) in new[] { (row.Variants, "variants"), (row.Synonyms, "synonyms"), (row.Antonyms, "antonyms") })
-                {
-                    if (list.Count > MaxListedIdioms)
-                        problems.Add(At() + ": \"" + Shown(idiom) + "\" lists " + list.Count.ToString(CultureInfo.InvariantCulture) + " " + what
-                                     + " (at most " + MaxListedIdioms.ToString(CultureInfo.InvariantCulture) + ")");
-                    foreach (var named in list) TooLong(named, MaxPinyinLength, "listed idiom");
-                }
-
-                void TooLong(string text, int most, string what)
-                {
-                    if (text.Length > most)
-                        problems.Add(At() + ": the " + what + " of \"" + Shown(idiom) + "\" has " + text.Length.ToString(CultureInfo.InvariantCulture)
-                                     + " characters (at most " + most.ToString(CultureInfo.InvariantCulture) + ")");
-                }
+                    problems.Add(At(battle, number) + ": the decoy of \"" + Shown(idiom) + "\" is the control character " + Code(decoyControl));
+                if (row.LookAlikes.Count > LevelRules.IdiomLength)
+                    problems.Add(At(battle, number) + ": \"" + Shown(idiom) + "\" carries look-alikes for " + row.LookAlikes.Count.ToString(CultureInfo.InvariantCulture)
+                                 + " characters (an idiom has " + LevelRules.IdiomLength.ToString(CultureInfo.InvariantCulture) + ")");
+                else
+                    foreach (var alike in row.LookAlikes)
+                    {
+                        int count = LevelRules.CharacterCount(alike);
+                        if (count > LevelRules.MaxLookAlikesPerCharacter)
+                            problems.Add(At(battle, number) + ": a character of \"" + Shown(idiom) + "\" has " + count.ToString(CultureInfo.InvariantCulture)
+                                         + " look-alikes (at most " + LevelRules.MaxLookAlikesPerCharacter.ToString(CultureInfo.InvariantCulture) + ")");
+                        else if (LevelRules.FirstControl(alike) is { } alikeControl)
+                            problems.Add(At(battle, number) + ": a look-alike of \"" + Shown(idiom) + "\" is the control character " + Code(alikeControl));
+                    }
+                var where = new RowPlace(problems, battle, number, idiom);
+                where.TooLong(row.Pinyin, MaxPinyinLength, "pinyin");
+                where.TooLong(row.Mean, MaxMeaningLength, "meaning");
+                where.TooLong(row.SpokenPinyin, MaxPinyinLength, "spoken reading");
+                where.TooLong(row.Literal, MaxMeaningLength, "literal sense");
+                where.TooLong(row.Figurative, MaxMeaningLength, "figurative sense");
+                where.TooLong(row.Source, MaxMeaningLength, "source");
+                where.TooLong(row.Example, MaxMeaningLength, "example");
+                where.TooLong(row.English, MaxMeaningLength, "English gloss");
+                where.Listed(row.Variants, "variants");
+                where.Listed(row.Synonyms, "synonyms");
+                where.Listed(row.Antonyms, "antonyms");
             }
         }
 
@@ -242,6 +246,31 @@ public static class LevelTableCheck
             problems.Add("it has no level " + missing.ToString(CultureInfo.InvariantCulture) + " although its levels run to "
                          + battles[^1].ToString(CultureInfo.InvariantCulture));
         return problems;
+    }
+
+    static string Lv(uint battle) => "level " + battle.ToString(CultureInfo.InvariantCulture);
+
+    // Where, for a message: only written when there is something to say.
+    static string At(uint battle, int number) => Lv(battle) + ", row " + number.ToString(CultureInfo.InvariantCulture);
+
+    // One row's place and the list its problems go to, for the checks of its texts and lists.
+    readonly record struct RowPlace(List<string> Problems, uint Battle, int Number, string Idiom)
+    {
+        public void TooLong(string text, int most, string what)
+        {
+            if (text.Length > most)
+                Problems.Add(At(Battle, Number) + ": the " + what + " of \"" + Shown(Idiom) + "\" has " + text.Length.ToString(CultureInfo.InvariantCulture)
+                             + " characters (at most " + most.ToString(CultureInfo.InvariantCulture) + ")");
+        }
+
+        public void Listed(Google.Protobuf.Collections.RepeatedField<string> list, string what)
+        {
+            if (list.Count > MaxListedIdioms)
+                Problems.Add(At(Battle, Number) + ": \"" + Shown(Idiom) + "\" lists " + list.Count.ToString(CultureInfo.InvariantCulture) + " " + what
+                             + " (at most " + MaxListedIdioms.ToString(CultureInfo.InvariantCulture) + ")");
+            // By index: the list's enumerator is an object of its own.
+            for (int i = 0; i < list.Count; i++) TooLong(list[i], MaxPinyinLength, "listed idiom");
+        }
     }
 
     // A text as a message quotes it: a hostile one is cut, so a line never carries megabytes, and control and

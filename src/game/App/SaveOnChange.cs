@@ -4,8 +4,8 @@ using Varn;
 namespace Tessel;
 
 /// <summary>
-/// Crash safety on the desktop: what the player earns (a finished level, a sign-in, a skin bought or chosen, a
-/// coin change) marks the tree dirty, and the whole tree is saved once at the end of that frame, so several
+/// Crash safety on the desktop: what the player earns or changes (a finished level, a board left half-done, a
+/// sign-in, a skin bought or chosen, a coin change, a review answered, a setting) marks the tree dirty, and the whole tree is saved once at the end of that frame, so several
 /// changes in one frame cost one durable write. Any save of the tree (pause, resume, quit) clears the mark, so a
 /// change already written by such a save is not written again. Without a running engine loop nothing is
 /// scheduled; the next pause or quit saves the change.

@@ -16,19 +16,24 @@ public sealed class LevelIndex
 
     readonly levelConfig table;
     readonly int rowCount;
-    readonly Dictionary<(uint Grade, uint Level), List<level>> levelRows = new();
+    readonly Dictionary<(uint Grade, uint Level), List<level>> levelRows;
     readonly Dictionary<uint, uint> highestLevel = new();
     readonly Dictionary<uint, List<level>> levelFirstRows = new();
     readonly Dictionary<uint, List<level>> gradeFirstRows = new();
     readonly Dictionary<uint, List<level>> gradeFirstRowsInTableOrder = new();
-    readonly HashSet<uint> rowIds = new();
-    readonly Dictionary<string, level> rowOfIdiom = new(StringComparer.Ordinal);
+    readonly HashSet<uint> rowIds;
+    readonly Dictionary<string, level> rowOfIdiom;
 
     LevelIndex(levelConfig table)
     {
         this.table = table;
         var rows = table.List;
         rowCount = rows.Count;
+        // Sized for the table at once: a large one is not rehashed again and again as it is walked (a level has at
+        // least four rows).
+        levelRows = new(rows.Count / 4);
+        rowIds = new(rows.Count);
+        rowOfIdiom = new(rows.Count, StringComparer.Ordinal);
         var gradesSeen = new HashSet<(uint Difficulty, uint Grade)>();
         for (int i = 0; i < rows.Count; i++)
         {

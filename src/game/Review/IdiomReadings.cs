@@ -6,7 +6,8 @@ namespace Tessel;
 /// <summary>
 /// The readings of the level table's characters, from the rows' pinyin (one syllable per character): each
 /// character's distinct readings, the characters that share a reading without its tone, and which characters are
-/// polyphonic (read in more than one way in the table). A character is a code point (<see cref="Characters"/>), one
+/// polyphonic (read in more than one way in the table); and the characters that look like each, from the rows'
+/// look-alikes. A character is a code point (<see cref="Characters"/>), one
 /// outside the basic plane included, as the level table counts them. Built once per table, like
 /// <see cref="LevelIndex"/>; what it hands out is shared and must not be changed. Main thread only.
 /// </summary>
@@ -21,6 +22,7 @@ public sealed class IdiomReadings
     readonly Dictionary<string, List<string>> readings = new(StringComparer.Ordinal);
     readonly Dictionary<string, List<string>> byToneless = new(StringComparer.Ordinal);
     readonly List<string> allChars = new();
+    readonly Dictionary<string, string[]> lookAlikes = new(StringComparer.Ordinal);
 
     IdiomReadings(levelConfig table)
     {
@@ -44,6 +46,8 @@ public sealed class IdiomReadings
                 if (!byToneless.TryGetValue(bare, out var alike)) byToneless[bare] = alike = new List<string>();
                 if (!alike.Contains(c)) alike.Add(c);
             }
+            for (int i = 0; i < chars.Length && i < row.LookAlikes.Count; i++)
+                if (row.LookAlikes[i].Length > 0) lookAlikes.TryAdd(chars[i], Characters(row.LookAlikes[i]));
         }
     }
 
@@ -98,6 +102,11 @@ public sealed class IdiomReadings
     /// <summary>The characters of the table read <paramref name="syllable"/> in any tone.</summary>
     public IReadOnlyList<string> SoundAlike(string syllable) =>
         byToneless.TryGetValue(Toneless(syllable), out var list) ? list : Array.Empty<string>();
+
+    /// <summary>The characters of the table that look like <paramref name="c"/> in the game's font, most alike first
+    /// (as the content build measured them); empty where none does.</summary>
+    public IReadOnlyList<string> LookAlike(string c) =>
+        lookAlikes.TryGetValue(c, out var list) ? list : Array.Empty<string>();
 
     /// <summary>Every character of the table, in the order first met.</summary>
     public IReadOnlyList<string> AllChars => allChars;

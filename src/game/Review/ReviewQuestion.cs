@@ -80,14 +80,16 @@ public sealed class ReviewQuestion
     {
         var syllables = IdiomReadings.Syllables(row);
         var chars = IdiomReadings.Characters(row.Idiom);
-        // A character with others read like it makes the better gap.
+        // A character with others that look and are read like it makes the better gap, then one with either.
         var positions = Enumerable.Range(0, chars.Length).OrderBy(_ => random.Next()).ToList();
-        int at = positions.FirstOrDefault(i => i < syllables.Length && readings.SoundAlike(syllables[i]).Any(c => !chars.Contains(c)), positions[0]);
+        int at = positions.FirstOrDefault(i => LooksAlike(readings, chars, i).Count > 0 && SoundsAlike(readings, chars, syllables, i).Count > 0,
+                 positions.FirstOrDefault(i => LooksAlike(readings, chars, i).Count > 0 || SoundsAlike(readings, chars, syllables, i).Count > 0, positions[0]));
         string right = chars[at];
-        var decoys = at < syllables.Length
-            ? readings.SoundAlike(syllables[at]).Where(c => !chars.Contains(c)).ToList()
-            : new List<string>();
-        var chosen = Pick(decoys, 3, random);
+        // Up to two that look like it (of its three most alike), the rest read like it, then more that look alike.
+        var looks = LooksAlike(readings, chars, at);
+        var chosen = Pick(looks.Take(3).ToList(), 2, random);
+        chosen.AddRange(Pick(SoundsAlike(readings, chars, syllables, at).Where(c => !chosen.Contains(c)).ToList(), 3 - chosen.Count, random));
+        chosen.AddRange(looks.Where(c => !chosen.Contains(c)).Take(3 - chosen.Count).ToList());
         if (chosen.Count < 3)
         {
             var gradeChars = GradeRows(row.GradeId, table).SelectMany(r => IdiomReadings.Characters(r.Idiom)).Concat(readings.AllChars)
@@ -113,16 +115,29 @@ public sealed class ReviewQuestion
         var chars = IdiomReadings.Characters(row.Idiom);
         var syllables = IdiomReadings.Syllables(row);
         var pool = chars.ToList();
-        // One decoy per character, read like it where the table has one, else any character of the table.
+        // One decoy per character: for the first and third one that looks like it, for the second and fourth one read
+        // like it, each the other kind where the table has none of the first, else any character of the table.
         for (int i = 0; i < chars.Length; i++)
         {
-            var alike = i < syllables.Length ? readings.SoundAlike(syllables[i]).Where(c => !pool.Contains(c)).ToList() : new List<string>();
+            var looks = LooksAlike(readings, chars, i).Take(3).Where(c => !pool.Contains(c)).ToList();
+            var sounds = SoundsAlike(readings, chars, syllables, i).Where(c => !pool.Contains(c)).ToList();
+            var alike = i % 2 == 0 ? (looks.Count > 0 ? looks : sounds) : (sounds.Count > 0 ? sounds : looks);
             var from = alike.Count > 0 ? alike : readings.AllChars.Where(c => !pool.Contains(c)).ToList();
             if (from.Count > 0) pool.Add(from[random.Next(from.Count)]);
         }
         Shuffle(pool, random);
         return new ReviewQuestion { Kind = QuestionKind.BuildFromMeaning, Row = row, Prompt = MaskedMeaning(row), Pool = pool };
     }
+
+    /// <summary>The table's characters that look like the idiom's character at <paramref name="at"/>, none of the
+    /// idiom's own, most alike first.</summary>
+    static List<string> LooksAlike(IdiomReadings readings, string[] chars, int at) =>
+        readings.LookAlike(chars[at]).Where(c => !chars.Contains(c)).ToList();
+
+    /// <summary>The table's characters read like the idiom's character at <paramref name="at"/> (any tone), none of
+    /// the idiom's own.</summary>
+    static List<string> SoundsAlike(IdiomReadings readings, string[] chars, string[] syllables, int at) =>
+        at < syllables.Length ? readings.SoundAlike(syllables[at]).Where(c => !chars.Contains(c)).ToList() : new List<string>();
 
     static ReviewQuestion Choice(QuestionKind kind, level row, string prompt, string right, List<string> decoys, int position, Random random)
     {

@@ -45,6 +45,7 @@ public class LevelTableSchemaTests
             ("Spoken_pinyin", 17, FieldType.String, "SpokenPinyin"),
             ("Decoys", 18, FieldType.String, "Decoys"),
             ("Grade_number", 19, FieldType.UInt32, "GradeNumber"),
+            ("Look_alikes", 20, FieldType.String, "LookAlikes"),
         };
         Assert.Equal(expected.Length, fields.Count);
         for (int i = 0; i < expected.Length; i++)
@@ -54,7 +55,7 @@ public class LevelTableSchemaTests
             Assert.Equal(expected[i].Type, fields[i].FieldType);
             Assert.Equal(expected[i].Property, fields[i].PropertyName);
             Assert.False(fields[i].HasPresence);
-            Assert.Equal(expected[i].Property is "Variants" or "Synonyms" or "Antonyms", fields[i].IsRepeated);
+            Assert.Equal(expected[i].Property is "Variants" or "Synonyms" or "Antonyms" or "LookAlikes", fields[i].IsRepeated);
             var constant = typeof(level).GetField(expected[i].Property + "FieldNumber", BindingFlags.Public | BindingFlags.Static);
             Assert.Equal(expected[i].Number, (int)constant!.GetValue(null)!);
         }
@@ -62,7 +63,7 @@ public class LevelTableSchemaTests
         var privateFields = typeof(level).GetFields(BindingFlags.NonPublic | BindingFlags.Instance)
             .Select(f => f.Name).Where(n => n.EndsWith('_') && n != "_unknownFields").ToArray();
         Assert.Equal(new[] { "id_", "gradeId_", "gradeName_", "battleId_", "idiom_", "mean_", "pinyin_", "difficulty_",
-            "literal_", "figurative_", "source_", "example_", "english_", "variants_", "synonyms_", "antonyms_", "spokenPinyin_", "decoys_", "gradeNumber_" }, privateFields);
+            "literal_", "figurative_", "source_", "example_", "english_", "variants_", "synonyms_", "antonyms_", "spokenPinyin_", "decoys_", "gradeNumber_", "lookAlikes_" }, privateFields);
     }
 
     [Fact]

@@ -190,8 +190,8 @@ public class LoopTests
     public void Scene_load_replaces_roots_but_keeps_marked_nodes()
     {
         using var host = HeadlessHost.Start();
-        host.Loop.Scenes.Define("A", s => new Node("a-root"));
-        host.Loop.Scenes.Define("B", s => new Node("b-root"));
+        host.Loop.Scenes.Define("A", s => _ = new Node("a-root"));
+        host.Loop.Scenes.Define("B", s => _ = new Node("b-root"));
         host.Loop.Scenes.LoadScene("A");
         var kept = new Node("kept");
         kept.KeepAcrossScenes = true;

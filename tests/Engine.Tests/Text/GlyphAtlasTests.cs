@@ -56,6 +56,28 @@ public class GlyphAtlasTests
     }
 
     [Fact]
+    public void A_glyph_rasterised_alone_is_the_coverage_the_atlas_draws()
+    {
+        GlyphAtlas.RenderScale = 1f;
+        var atlas = new GlyphAtlas(F);
+        var g = atlas.GetGlyph('国', 40);
+        var pixels = F.Rasterise('国', 40, out int w, out int h);
+        var page = g.Page!;
+        int x0 = (int)MathF.Round(g.Uv.X * page.Width), y0 = (int)MathF.Round(g.Uv.Y * page.Height);
+        Assert.Equal((int)MathF.Round(g.Width), w);
+        Assert.Equal((int)MathF.Round(g.Height), h);
+        Assert.Equal(w * h, pixels.Length);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                Assert.Equal(page.Pixels[((y0 + y) * page.Width + x0 + x) * 2 + 1], pixels[y * w + x]);
+
+        Assert.Empty(F.Rasterise(' ', 40, out w, out h));
+        Assert.Equal((0, 0), (w, h));
+        Assert.Throws<ArgumentOutOfRangeException>(() => F.Rasterise('国', 0, out _, out _));
+        Assert.Throws<ArgumentOutOfRangeException>(() => F.Rasterise('国', float.NaN, out _, out _));
+    }
+
+    [Fact]
     public void A_full_page_starts_a_second_one_and_glyphs_never_overlap()
     {
         var atlas = new GlyphAtlas(F, pageSize: 128);

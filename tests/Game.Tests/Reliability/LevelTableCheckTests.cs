@@ -129,11 +129,43 @@ public sealed class LevelTableCheckTests
         ["an entry listing too many synonyms"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3))
                 .Append(WithText(Row(2, 1, Idioms[5]), r => r.Synonyms.AddRange(Enumerable.Repeat("一心一意", 9)))),
             new uint[] { 1 }, "level 1, row 8: \"七上八下\" lists 9 synonyms (at most 8)"),
+        // Every text and list of an entry is checked under its own name.
+        ["a literal sense too long"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.Literal = new string('字', 501))),
+            new uint[] { 1 }, "level 1, row 8: the literal sense of \"七上八下\" has 501 characters (at most 500)"),
+        ["a figurative sense too long"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.Figurative = new string('喻', 501))),
+            new uint[] { 1 }, "level 1, row 8: the figurative sense of \"七上八下\" has 501 characters (at most 500)"),
+        ["a source too long"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.Source = new string('书', 501))),
+            new uint[] { 1 }, "level 1, row 8: the source of \"七上八下\" has 501 characters (at most 500)"),
+        ["an English gloss too long"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.English = new string('e', 501))),
+            new uint[] { 1 }, "level 1, row 8: the English gloss of \"七上八下\" has 501 characters (at most 500)"),
+        ["a spoken reading too long"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.SpokenPinyin = new string('a', 65))),
+            new uint[] { 1 }, "level 1, row 8: the spoken reading of \"七上八下\" has 65 characters (at most 64)"),
+        ["a listed variant too long"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3))
+                .Append(WithText(Row(2, 1, Idioms[5]), r => r.Variants.AddRange(["七上八落", new string('变', 65)]))),
+            new uint[] { 1 }, "level 1, row 8: the listed idiom of \"七上八下\" has 65 characters (at most 64)"),
+        ["an entry listing too many antonyms"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3))
+                .Append(WithText(Row(2, 1, Idioms[5]), r => r.Antonyms.AddRange(Enumerable.Repeat("一心一意", 9)))),
+            new uint[] { 1 }, "level 1, row 8: \"七上八下\" lists 9 antonyms (at most 8)"),
+        ["texts and lists at their longest"] = (() => Level(1, 1, 3).Append(WithText(Row(1, 1, Idioms[5]), r =>
+            {
+                r.Literal = r.Figurative = r.Source = r.Example = r.English = r.Mean = new string('字', 500);
+                r.SpokenPinyin = new string('a', 64);
+                r.Variants.AddRange(Enumerable.Repeat(new string('变', 64), 8));
+                r.Synonyms.AddRange(Enumerable.Repeat("一心一意", 8));
+            })), new uint[] { 1 }, null),
         // The board lays out a level's pool with one decoy an idiom at most (the harder mode's): more would fall off it.
         ["decoys of several characters"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.Decoys = "甲乙丙")),
             new uint[] { 1 }, "grade 2 \"甲\" is left out: level 1, row 8: the decoys of \"七上八下\" are 3 characters (at most 1)"),
         ["a NUL as a decoy"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.Decoys = "\0")),
             new uint[] { 1 }, "level 1, row 8: the decoy of \"七上八下\" is the control character U+0000"),
+        // The review offers a character's look-alikes as choices and tiles: a few a character, printable.
+        ["look-alikes for five characters"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.LookAlikes.AddRange(new[] { "甲", "", "", "", "乙" }))),
+            new uint[] { 1 }, "level 1, row 8: \"七上八下\" carries look-alikes for 5 characters (an idiom has 4)"),
+        ["a 10 MB look-alike list"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.LookAlikes.Add(new string('甲', 10 << 20)))),
+            new uint[] { 1 }, "level 1, row 8: a character of \"七上八下\" has 10485760 look-alikes (at most 4)"),
+        ["a direction mark as a look-alike"] = (() => Level(1, 1, 4).Concat(Level(2, 1, 3)).Append(WithText(Row(2, 1, Idioms[5]), r => r.LookAlikes.AddRange(new[] { "", "\u202E" }))),
+            new uint[] { 1 }, "level 1, row 8: a look-alike of \"七上八下\" is the control character U+202E"),
+        ["look-alikes a character"] = (() => Level(1, 1, 3).Append(WithText(Row(1, 1, Idioms[5]), r => r.LookAlikes.AddRange(new[] { "甲乙丙丁", "", "戊", "" }))), new uint[] { 1 }, null),
         ["one decoy an idiom"] = (() => Level(1, 1, 3).Append(WithText(Row(1, 1, Idioms[5]), r => r.Decoys = "甲")), new uint[] { 1 }, null),
         ["a grade name too long"] = (() => Level(1, 1, 4, name: new string('长', 33)).Concat(Level(2, 1, 4)),
             new uint[] { 2 }, "its name has 33 characters (at most 32)"),

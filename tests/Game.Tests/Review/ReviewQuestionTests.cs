@@ -43,6 +43,38 @@ public sealed class ReviewQuestionTests
         }
     }
 
+    [Fact]
+    public void The_review_draws_decoys_that_look_alike_from_the_table()
+    {
+        // Fixture: 日 looks like 曰 and 目, read like nothing else of the table; 大 looks like 太 and 犬.
+        var row = new level { Id = 1, GradeId = 1, BattleId = 1, Idiom = "日大火小", Pinyin = "rì dà huǒ xiǎo", Mean = "m", LookAlikes = { "曰目", "太犬", "", "" } };
+        var table = new levelConfig();
+        table.List.Add(row);
+        table.List.Add(new level { Id = 2, GradeId = 1, BattleId = 2, Idiom = "曰目太犬", Pinyin = "yuē mù tài quǎn", Mean = "n" });
+        for (int seed = 0; seed < 20; seed++)
+        {
+            var random = new Random(seed);
+            var missing = ReviewQuestion.Make(QuestionKind.MissingChar, row, table, random);
+            // Only 日 and 大 have others like them: the gap is one of them, its decoys its look-alikes first.
+            Assert.Contains(missing.Position, new[] { 0, 1 });
+            var looks = missing.Position == 0 ? new[] { "曰", "目" } : new[] { "太", "犬" };
+            Assert.All(looks, l => Assert.Contains(l, missing.Choices));
+            var build = ReviewQuestion.Make(QuestionKind.BuildFromMeaning, row, table, random);
+            Assert.True(build.Pool.Contains("曰") || build.Pool.Contains("目"), string.Concat(build.Pool));
+            Assert.True(build.Pool.Contains("太") || build.Pool.Contains("犬"), string.Concat(build.Pool));
+        }
+
+        // The real table carries look-alikes, and its questions use them.
+        using var game = new BootedGame();
+        var real = TesselApp.S.LevelConfig;
+        var readings = IdiomReadings.Of(real);
+        var r = new Random(3);
+        int looking = 0;
+        foreach (var q in real.List.Select(row => ReviewQuestion.Make(QuestionKind.MissingChar, row, real, r)))
+            if (q.Choices.Where((_, i) => i != q.Answer).Any(c => readings.LookAlike(IdiomReadings.Characters(q.Row.Idiom)[q.Position]).Contains(c))) looking++;
+        Assert.True(looking * 2 >= real.List.Count, looking + " of " + real.List.Count + " missing-character questions offer a look-alike");
+    }
+
     /// <summary>The level table counts code points, so an idiom may hold a character outside the basic plane (two UTF-16
     /// units): every question asks about it, shows it and offers it whole, never half of it.</summary>
     [Fact]

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -469,11 +470,11 @@ public static class FontSubsetter
 
     sealed class Writer
     {
-        readonly MemoryStream stream = new();
-        public void U16(int v) { Span<byte> b = stackalloc byte[2]; BinaryPrimitives.WriteUInt16BigEndian(b, (ushort)v); stream.Write(b); }
-        public void U32(uint v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteUInt32BigEndian(b, v); stream.Write(b); }
-        public void Bytes(byte[] b) => stream.Write(b);
-        public void Pad4() { while (stream.Length % 4 != 0) stream.WriteByte(0); }
-        public byte[] ToArray() => stream.ToArray();
+        readonly ArrayBufferWriter<byte> buffer = new();
+        public void U16(int v) { BinaryPrimitives.WriteUInt16BigEndian(buffer.GetSpan(2), (ushort)v); buffer.Advance(2); }
+        public void U32(uint v) { BinaryPrimitives.WriteUInt32BigEndian(buffer.GetSpan(4), v); buffer.Advance(4); }
+        public void Bytes(byte[] b) => buffer.Write(b);
+        public void Pad4() { while (buffer.WrittenCount % 4 != 0) { buffer.GetSpan(1)[0] = 0; buffer.Advance(1); } }
+        public byte[] ToArray() => buffer.WrittenSpan.ToArray();
     }
 }

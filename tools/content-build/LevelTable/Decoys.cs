@@ -3,10 +3,14 @@ using System.Text;
 namespace Tessel.ContentBuild.LevelTable;
 
 /// <summary>
-/// The decoys of the harder mode: one character per idiom, added to its level's pool, that sounds like one of the
-/// idiom's characters (the same syllable without its tone, else the same rhyme), taken from the other idioms of the
-/// table, never one of the level's own characters, and chosen so that the level's characters with its decoys spell
-/// no idiom of the table but the level's own, and no established idiom of the reference list with a decoy. The choice depends on the table alone, so every build makes the same.
+/// The decoys of the harder mode: one character per idiom, added to its level's pool, that looks or sounds like one
+/// of the idiom's characters, taken from the other idioms of the table, never one of the level's own characters, and
+/// chosen so that the level's characters with its decoys spell no idiom of the table but the level's own, and no
+/// established idiom of the reference list with a decoy.
+/// The two kinds are mixed by turns: a level's idioms in even places take a character that looks like one of theirs
+/// (the font's look-alikes, <see cref="Fonts.GlyphLikeness"/>, most alike first) where one fits, else one that sounds
+/// like it (the same syllable without its tone); those in odd places the other way round; then the same rhyme, then
+/// any character. The choice depends on the table and the font alone, so every build makes the same.
 /// </summary>
 public static class Decoys
 {
@@ -18,7 +22,14 @@ public static class Decoys
     /// adds an error naming that idiom's row (the rows are returned without decoys then).
     /// </summary>
     public static IReadOnlyList<LevelRow> Choose(IReadOnlyList<LevelRow> rows, List<BuildMessage> errors,
-                                                 IReadOnlySet<string>? established = null)
+                                                 IReadOnlySet<string>? established = null) =>
+        Choose(rows, new Dictionary<char, string>(), errors, established);
+
+    /// <summary>As <see cref="Choose(IReadOnlyList{LevelRow}, List{BuildMessage}, IReadOnlySet{string})"/>, with the
+    /// characters that look like each character of the table (<paramref name="lookAlikes"/>, most alike first); each
+    /// row also carries its characters' look-alikes (<see cref="LevelRow.LookAlikes"/>) for the review's questions.</summary>
+    public static IReadOnlyList<LevelRow> Choose(IReadOnlyList<LevelRow> rows, IReadOnlyDictionary<char, string> lookAlikes,
+                                                 List<BuildMessage> errors, IReadOnlySet<string>? established = null)
     {
         var sounds = new Dictionary<string, SortedSet<char>>(StringComparer.Ordinal);
         var rhymes = new Dictionary<string, SortedSet<char>>(StringComparer.Ordinal);
@@ -56,7 +67,7 @@ public static class Decoys
                 var decoys = new StringBuilder();
                 for (int d = 0; d < PerIdiom; d++)
                 {
-                    char? pick = Pick(row, m + d, pool, own, spelling, soundOf, sounds, rhymes, all);
+                    char? pick = Pick(row, m + d, pool, own, spelling, soundOf, sounds, rhymes, lookAlikes, all);
                     if (pick is not char c)
                     {
                         errors.Add(new BuildMessage(row.File, row.Line, "no decoy for idiom \"" + row.Idiom + "\" of level " + row.Level
@@ -67,7 +78,11 @@ public static class Decoys
                     pool[c] = 1;
                     decoys.Append(c);
                 }
-                chosen.Add(row with { Decoys = decoys.ToString() });
+                chosen.Add(row with
+                {
+                    Decoys = decoys.ToString(),
+                    LookAlikes = row.Idiom.Select(c => lookAlikes.GetValueOrDefault(c, "")).ToArray(),
+                });
             }
         }
         return failed ? rows : chosen;
@@ -107,21 +122,24 @@ public static class Decoys
         }
     }
 
-    // The first character, in the order of the tiers (same sound, same rhyme, any) and of code points, that sounds
+    // The first character, in the order of the tiers (an even turn: looks alike, same sound; an odd turn: same sound,
+    // looks alike; then same rhyme, any) and within a tier most alike first or by code point, that looks or sounds
     // like a character of the idiom (starting from position <paramref name="turn"/>, so a level's decoys echo different
     // positions), is none of the pool's and spells no other idiom with it.
     static char? Pick(LevelRow row, int turn, Dictionary<char, int> pool, HashSet<string> own, SpellingIndex spelling,
                       Dictionary<(string, int), string> soundOf, Dictionary<string, SortedSet<char>> sounds,
-                      Dictionary<string, SortedSet<char>> rhymes, SortedSet<char> all)
+                      Dictionary<string, SortedSet<char>> rhymes, IReadOnlyDictionary<char, string> lookAlikes, SortedSet<char> all)
     {
-        for (int tier = 0; tier < 3; tier++)
+        int[] tiers = turn % 2 == 0 ? [Looks, Sound, SameRhyme, Any] : [Sound, Looks, SameRhyme, Any];
+        foreach (int tier in tiers)
             for (int k = 0; k < row.Idiom.Length; k++)
             {
                 int at = (turn + k) % row.Idiom.Length;
                 IEnumerable<char> candidates = tier switch
                 {
-                    0 => soundOf.TryGetValue((row.Idiom, at), out var s) && sounds.TryGetValue(s, out var same) ? same : Array.Empty<char>(),
-                    1 => soundOf.TryGetValue((row.Idiom, at), out var r) && rhymes.TryGetValue(Rhyme(r), out var rhyme) ? rhyme : Array.Empty<char>(),
+                    Looks => lookAlikes.GetValueOrDefault(row.Idiom[at], ""),
+                    Sound => soundOf.TryGetValue((row.Idiom, at), out var s) && sounds.TryGetValue(s, out var same) ? same : Array.Empty<char>(),
+                    SameRhyme => soundOf.TryGetValue((row.Idiom, at), out var r) && rhymes.TryGetValue(Rhyme(r), out var rhyme) ? rhyme : Array.Empty<char>(),
                     _ => all,
                 };
                 foreach (char c in candidates)
@@ -132,10 +150,12 @@ public static class Decoys
                     pool.Remove(c);
                     if (!spells) return c;
                 }
-                if (tier == 2) break; // every character was tried
+                if (tier == Any) break; // every character was tried
             }
         return null;
     }
+
+    const int Looks = 0, Sound = 1, SameRhyme = 2, Any = 3;
 
     static void Add(Dictionary<string, SortedSet<char>> map, string key, char c)
     {

@@ -12,6 +12,10 @@ public sealed record LevelRow(
 {
     /// <summary>The characters this idiom adds to its level's pool in the harder mode (chosen by <see cref="Decoys"/>).</summary>
     public string Decoys { get; init; } = "";
+
+    /// <summary>For each character of the idiom, the table's characters that look like it in the font, most alike first
+    /// (chosen with the decoys; empty where none looks alike or no font was given).</summary>
+    public IReadOnlyList<string> LookAlikes { get; init; } = Array.Empty<string>();
 }
 
 /// <summary>The rows read from the level table source and every rule they break.</summary>
@@ -19,10 +23,11 @@ public sealed class LevelTableReadResult
 {
     internal LevelTableReadResult(IReadOnlyList<string> files, IReadOnlyList<LevelRow> rows, IReadOnlyList<BuildMessage> errors,
                                   IdiomEntryReadResult? entries = null, ReferenceWords? reference = null,
-                                  IReadOnlyDictionary<string, uint>? ids = null)
+                                  IReadOnlyDictionary<string, uint>? ids = null, LookAlikeSummary? lookAlikes = null)
     {
         Ids = ids;
         Reference = reference ?? ReferenceWords.None;
+        LookAlikes = lookAlikes;
         Files = files;
         Rows = rows;
         Errors = entries is null ? errors : errors.Concat(entries.Errors).ToList();
@@ -47,6 +52,9 @@ public sealed class LevelTableReadResult
     /// <summary>The reference list of established idioms and word counts (<see cref="ReferenceWords"/>); empty when the
     /// content has none.</summary>
     public ReferenceWords Reference { get; }
+
+    /// <summary>What the decoys' look-alike measure found, when a font was given and the table was valid.</summary>
+    public LookAlikeSummary? LookAlikes { get; }
 
     public bool IsValid => Errors.Count == 0;
 }
@@ -79,20 +87,36 @@ public static class LevelTableSource
         foreach (var f in files) sources.Add((ContentPaths.Display(root, f), File.ReadAllBytes(f)));
         var referenceErrors = new List<BuildMessage>();
         var reference = rules == LevelTableRules.Content ? ReferenceWords.Read(root, referenceErrors) : ReferenceWords.None;
-        var table = Parse(sources, rules, reference);
+        var table = Parse(sources, rules, reference, rules == LevelTableRules.Content ? ContentFont(root) : null);
         var entries = IdiomEntrySource.Read(root, files, table.Rows);
         if (rules != LevelTableRules.Content) return new LevelTableReadResult(table.Files, table.Rows, table.Errors, entries);
         referenceErrors.AddRange(ContentRules.CheckReference(table.Rows, entries.Entries, reference));
         referenceErrors.AddRange(GlossCheck.Check(table.Rows, entries.Entries, GlossCheck.Read(root, referenceErrors)));
         var ids = RowIds.Read(root, referenceErrors);
         if (ids is not null) referenceErrors.AddRange(RowIds.CheckRows(table.Rows, ids));
-        return new LevelTableReadResult(table.Files, table.Rows, table.Errors.Concat(referenceErrors).ToList(), entries, reference, ids);
+        return new LevelTableReadResult(table.Files, table.Rows, table.Errors.Concat(referenceErrors).ToList(), entries, reference, ids,
+                                        table.LookAlikes);
+    }
+
+    /// <summary>The content's font (the one .ttf of content/font), for the decoys' look-alikes; null where there is
+    /// none or it cannot be read (the content build reports that).</summary>
+    static Engine.Text.Font? ContentFont(string root)
+    {
+        string fonts = Path.Combine(root, "font");
+        var ttf = Directory.Exists(fonts)
+            ? Directory.GetFiles(fonts, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault()
+            : null;
+        if (ttf is null) return null;
+        try { return Engine.Text.Font.FromFile(ttf); }
+        catch (Exception e) when (e is IOException or InvalidDataException) { return null; }
     }
 
     /// <summary>Parses and checks the given files, in the order given, as one table; the harder mode's decoys spell
-    /// no idiom of <paramref name="reference"/> either.</summary>
+    /// no idiom of <paramref name="reference"/> either, and take characters that look alike in <paramref name="font"/>
+    /// where one is given.</summary>
     public static LevelTableReadResult Parse(IEnumerable<(string DisplayPath, byte[] Bytes)> files,
-                                             LevelTableRules rules = LevelTableRules.Content, ReferenceWords? reference = null)
+                                             LevelTableRules rules = LevelTableRules.Content, ReferenceWords? reference = null,
+                                             Engine.Text.Font? font = null)
     {
         var errors = new List<(int FileIndex, BuildMessage Message)>();
         var rows = new List<LevelRow>();
@@ -145,11 +169,19 @@ public static class LevelTableSource
             foreach (var m in ContentRules.Check(rows)) errors.Add((fileIndexOf[m.File!], m));
         IReadOnlyList<LevelRow> placed = rows.Where(IsPlaced).ToList();
         // The harder mode's decoys are chosen for a table that keeps every rule of its content.
+        LookAlikeSummary? summary = null;
         if (rules == LevelTableRules.Content && errors.Count == 0 && placed.Count > 0)
         {
             var found = new List<BuildMessage>();
             var established = (reference ?? ReferenceWords.None).Idioms;
-            placed = Decoys.Choose(placed, found, established);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var chars = placed.SelectMany(r => r.Idiom).Distinct().ToList();
+            var lookAlikes = font is null ? new Dictionary<char, string>() : new Fonts.GlyphLikeness(font).LookAlikes(chars);
+            var measured = clock.Elapsed;
+            placed = Decoys.Choose(placed, lookAlikes, found, established);
+            if (font is not null)
+                summary = new LookAlikeSummary(chars.Count, lookAlikes.Count,
+                    placed.Count(r => r.Decoys.Length > 0 && r.LookAlikes.Any(l => l.Contains(r.Decoys[0]))), placed.Count, measured);
             if (found.Count == 0) found.AddRange(Decoys.Check(placed, established));
             foreach (var m in found) errors.Add((fileIndexOf[m.File!], m));
         }
@@ -159,7 +191,7 @@ public static class LevelTableSource
         var ordered = errors.Select((e, order) => (e, order))
             .OrderBy(x => x.e.FileIndex).ThenBy(x => x.e.Message.Line).ThenBy(x => x.order)
             .Select(x => x.e.Message).ToList();
-        return new LevelTableReadResult(fileNames, placed, ordered);
+        return new LevelTableReadResult(fileNames, placed, ordered, lookAlikes: summary);
     }
 
     /// <summary>Encodes rows as the level table: Id is the idiom's id from <paramref name="ids"/> (<see cref="RowIds"/>),
@@ -185,6 +217,7 @@ public static class LevelTableSource
                 Pinyin = r.Pinyin,
                 Difficulty = r.Difficulty,
                 Decoys = r.Decoys,
+                LookAlikes = { r.LookAlikes },
                 GradeNumber = numbers.GetValueOrDefault(r.Grade),
                 SpokenPinyin = SpokenTone.Of(r.Idiom, r.Pinyin),
             });

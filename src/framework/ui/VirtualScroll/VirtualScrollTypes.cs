@@ -22,6 +22,8 @@ public struct RectPadding : IEquatable<RectPadding>
     public readonly bool Equals(RectPadding o) => left == o.left && right == o.right && top == o.top && bottom == o.bottom;
     public override readonly bool Equals(object? obj) => obj is RectPadding o && Equals(o);
     public override readonly int GetHashCode() => HashCode.Combine(left, right, top, bottom);
+    public static bool operator ==(RectPadding a, RectPadding b) => a.Equals(b);
+    public static bool operator !=(RectPadding a, RectPadding b) => !a.Equals(b);
     public override readonly string ToString() => "(" + left + ", " + right + ", " + top + ", " + bottom + ")";
 }
 
