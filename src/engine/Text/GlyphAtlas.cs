@@ -27,12 +27,17 @@ public readonly struct AtlasGlyph
 /// <summary>
 /// Glyph pictures of one font, rasterised on first use and cached by (code point, pixel size) in grey-and-alpha
 /// pages (white, coverage in alpha, a pixel of clear padding around each glyph), packed in shelves; a full page
-/// starts the next. Glyphs are rasterised at the canvas size times <see cref="RenderScale"/>, the window's
-/// pixels per canvas unit, so text stays crisp at any window size. Main thread only.
+/// starts the next, up to <see cref="MaxPages"/>: a glyph that needs a page past them drops every cached glyph and
+/// page first (as a new render scale does), so the texts on screen rasterise again what they show and glyphs of
+/// sizes and texts no longer shown (a reading size left, a long list read through) are let go. Glyphs are
+/// rasterised at the canvas size times <see cref="RenderScale"/>, the window's pixels per canvas unit, so text
+/// stays crisp at any window size. Main thread only.
 /// </summary>
 public sealed unsafe class GlyphAtlas
 {
     public const int DefaultPageSize = 1024;
+    /// <summary>Pages an atlas holds at most by default: 16 MB of 1024-pixel pages, many screens' worth of text.</summary>
+    public const int DefaultMaxPages = 8;
     const int Padding = 1;
 
     static float renderScale = 1f;
@@ -65,16 +70,20 @@ public sealed unsafe class GlyphAtlas
     int version = 1;
     byte[] scratch = new byte[64 * 64];
 
-    public GlyphAtlas(Font font, int pageSize = DefaultPageSize)
+    public GlyphAtlas(Font font, int pageSize = DefaultPageSize, int maxPages = DefaultMaxPages)
     {
         if (pageSize < 16) throw new ArgumentOutOfRangeException(nameof(pageSize), "An atlas page must be at least 16 pixels wide.");
+        if (maxPages < 1) throw new ArgumentOutOfRangeException(nameof(maxPages), "An atlas holds at least one page.");
         this.font = font;
         PageSize = pageSize;
+        MaxPages = maxPages;
         seenEpoch = renderScaleEpoch;
     }
 
     public Font Font => font;
     public int PageSize { get; }
+    /// <summary>Pages held at most; a glyph that needs one more drops the cache first.</summary>
+    public int MaxPages { get; }
     public IReadOnlyList<Texture2D> Pages => pages;
     public int GlyphCount => glyphs.Count;
 
@@ -90,10 +99,14 @@ public sealed unsafe class GlyphAtlas
     }
 
     /// <summary>Drops every glyph and page.</summary>
-    public void Clear()
+    public void Clear() => Drop(unload: true);
+
+    // The pages are unloaded when nothing may draw them any more; a text laid out earlier in this frame may still
+    // draw from the pages a full atlas drops, until its layout follows the new version (its next one).
+    void Drop(bool unload)
     {
         seenEpoch = renderScaleEpoch;
-        foreach (var p in pages) p.Unload();
+        if (unload) foreach (var p in pages) p.Unload();
         pages.Clear();
         shelves.Clear();
         glyphs.Clear();
@@ -178,6 +191,7 @@ public sealed unsafe class GlyphAtlas
                 return (pages[^1], 0, y);
             }
         }
+        if (pages.Count >= MaxPages) Drop(unload: false);
         var page = NewPage();
         shelves.Clear();
         shelves.Add(new Shelf { Y = 0, Height = h, X = w });

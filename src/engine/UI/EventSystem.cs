@@ -88,6 +88,7 @@ public sealed class EventSystem : ILoopSystem
 
     public void Run(EngineLoop loop)
     {
+        if (lastPressed is { IsDestroyed: true }) lastPressed = null; // a closed screen's control is not held
         while (PointerInput.TryDequeue(out var e))
         {
             try { Process(e); }

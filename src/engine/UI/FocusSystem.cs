@@ -130,6 +130,12 @@ public sealed class FocusSystem : ILoopSystem, IKeyHandler
 
     public void Run(EngineLoop loop)
     {
+        // A closed screen is let go at once: neither its scope, its focused control nor the controls last gathered
+        // from it (scratch, filled again before each use) hold it until the next key or press.
+        if (scope is { IsDestroyed: true }) { scope = null; focused = null; }
+        if (focused is { IsDestroyed: true }) focused = null;
+        candidates.Clear();
+        stops.Clear();
         var es = loop.GetSystem<EventSystem>();
         if (es is not null && es.PointerPresses != seenPresses)
         {

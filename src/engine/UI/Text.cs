@@ -214,7 +214,9 @@ public sealed class Text : Component, IDrawable, IFadeTarget, ILayoutElement, IR
         PlaceGlyphs(f, size);
         lText = text; lSize = fontSize; lSpacing = lineSpacing; lWidth = size.X; lHeight = size.Y; lWrap = wrap;
         lAlign = alignment; lOverflow = overflow; lFont = f; lRenderScale = rs;
-        lAtlasVersion = f.Atlas.Version; // rasterising may have dropped a stale cache
+        // The version the glyphs were fetched under: a full atlas that dropped its cache while they were placed leaves
+        // some on dropped pages, and the next layout fetches them again.
+        lAtlasVersion = atlasVersion;
         layoutValid = true;
         return true;
     }

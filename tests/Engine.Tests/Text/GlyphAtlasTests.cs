@@ -100,6 +100,27 @@ public class GlyphAtlasTests
     }
 
     [Fact]
+    public void A_full_atlas_drops_its_cache_rather_than_grow_past_its_pages()
+    {
+        // Sixty ideographs at six sizes hold many 128-pixel pages; the atlas keeps three at most.
+        var atlas = new GlyphAtlas(F, pageSize: 128, maxPages: 3);
+        int version = atlas.Version, drops = 0, peak = 0;
+        foreach (float size in new[] { 26f, 30f, 32.5f, 37.5f, 39f, 45f })
+            foreach (char c in Chars[..60])
+            {
+                var g = atlas.GetGlyph(c, size);
+                peak = Math.Max(peak, atlas.Pages.Count);
+                if (atlas.Version != version) { drops++; version = atlas.Version; }
+                // The glyph just made is on a page the atlas holds, and cached there.
+                Assert.Contains(g.Page!, atlas.Pages);
+                Assert.Equal(g.Uv, atlas.GetGlyph(c, size).Uv);
+            }
+        Assert.Equal(3, peak);
+        Assert.True(drops >= 2, "drops: " + drops);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new GlyphAtlas(F, maxPages: 0));
+    }
+
+    [Fact]
     public void A_new_render_scale_drops_the_cache_and_rasterises_at_the_new_pixel_size()
     {
         try

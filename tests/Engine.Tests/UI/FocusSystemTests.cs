@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.Testing;
@@ -123,6 +124,34 @@ public class FocusSystemTests
         PointerInput.Up(new Vector2(700, 20)); host.Tick();
         Press(host, Key.Down);
         Assert.Equal("Coins", Name(fs.Focused));
+    }
+
+    [Fact]
+    public void A_screen_closed_by_a_press_on_its_own_button_is_not_kept_alive_by_the_focus_or_the_last_press()
+    {
+        using var host = HeadlessHost.Start();
+        FocusSystem.Install(host.Loop);
+        host.Tick();
+        var closed = OpenTabAndCloseByItsBackButton(host);
+        for (int i = 0; i < 3; i++) host.Tick();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(closed.IsAlive);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference OpenTabAndCloseByItsBackButton(HeadlessHost host)
+    {
+        var s = new Screen();
+        s.Back.OnClick.AddListener(() => Node.Destroy(s.Root));
+        host.Tick();
+        Press(host, Key.Tab); // the ring shows: the focus has its scope and controls
+        Press(host, Key.Tab);
+        new UIDriver(host).Click(s.Back.Node);
+        host.Tick();
+        Assert.True(s.Root.IsDestroyed);
+        return new WeakReference(s.Root);
     }
 
     [Fact]
