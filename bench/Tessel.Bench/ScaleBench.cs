@@ -174,14 +174,17 @@ public class ScaleBench
                 $"{gen2} full collections in the later ones");
         }
 
-        // The explanation page of the nine-idiom level with the longest cards (entries included), opened with its
-        // first frame: the page opens in one frame when this stays well under a frame's time.
+        // The explanation page of the nine-idiom level with the longest cards (entries included), opened from its
+        // board half a second after the board opened (the board rasterises the page's glyphs ahead meanwhile), with
+        // its first frame: the page opens in one frame when this stays well under a frame's time.
         var longest = GameBench.LongestNineIdiomLevel();
         game.Model.SetSession(longest[0].GradeId, longest[0].GradeName);
         var explain = new List<double>();
         for (int i = 0; i < 5; i++)
         {
             CloseOpened(game);
+            UIMgr.S.OpenView(ViewConst.GameView, longest[0]);
+            game.Frames(30);
             sw.Restart();
             UIMgr.S.OpenView(ViewConst.ExplainView, (int)longest[0].BattleId, longest);
             game.Frame();

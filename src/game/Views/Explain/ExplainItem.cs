@@ -1,6 +1,7 @@
 using System.Numerics;
 using Datacfg;
 using Engine;
+using Engine.Text;
 using Engine.UI;
 
 namespace Tessel;
@@ -24,6 +25,28 @@ public class ExplainItem : Component
 
     /// <summary>The caption before the spoken reading.</summary>
     public const string SpokenCaption = "读作 ";
+
+    /// <summary>
+    /// Queues the glyphs a card of <paramref name="info"/> shows, at the sizes of the item template's texts (reading
+    /// texts times the reading scale in force), so a screen that leads to the explanation page can rasterise them a
+    /// slice a frame before the page opens.
+    /// </summary>
+    public static void WarmGlyphs(GlyphWarmer warmer, level info)
+    {
+        var font = FontLibrary.Default;
+        float r = SettingsAccess.Current?.ReadingScale ?? 1f;
+        warmer.Add(font, info.Idiom, 40 * r);
+        warmer.Add(font, info.Pinyin, 26 * r);
+        if (info.SpokenPinyin.Length > 0) warmer.Add(font, SpokenCaption + info.SpokenPinyin, 24 * r);
+        warmer.Add(font, info.Figurative.Length > 0 ? info.Figurative : info.Mean, 30 * r);
+        warmer.Add(font, ReviewAccess.Model.StateLine(info.Id, ReviewModel.Today), 24 * r);
+        if (!IdiomEntryBlock.HasEntry(info)) return;
+        foreach (var body in new[] { info.Literal, info.Source, info.Example, string.Join("、", info.Variants), info.English })
+            warmer.Add(font, body, 26 * r);
+        // The links' labels keep their size at every reading size.
+        foreach (var idiom in info.Synonyms) warmer.Add(font, idiom, 30);
+        foreach (var idiom in info.Antonyms) warmer.Add(font, idiom, 30);
+    }
 
     public void SetLevelInfo(level info)
     {
