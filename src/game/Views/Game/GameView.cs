@@ -4,8 +4,8 @@ using Datacfg;
 using Engine;
 using Engine.Assets;
 using Engine.Input;
-using Engine.Tweening;
 using Engine.Text;
+using Engine.Tweening;
 using Engine.UI;
 using Varn;
 
