@@ -167,9 +167,7 @@ public sealed class ScenarioRunner
             case "ad": Args(c, 1); Live.Ads.EnqueueReward(Int(c.Args[0])); break;
             case "set-time":
                 Args(c, 1);
-                fixedTime = Long(c.Args[0]);
-                Clock.SetUnixSeconds(fixedTime.Value);
-                if (session != null) session.FixedUnixSeconds = fixedTime;
+                FixTime(Long(c.Args[0]));
                 break;
             case "set-day":
                 Args(c, 1);
@@ -409,8 +407,14 @@ public sealed class ScenarioRunner
     void SetDay(string arg)
     {
         int day = arg.StartsWith('+') ? ReviewModel.Today + Int(arg[1..]) : Int(arg);
-        fixedTime = LocalDay.NoonOf(day);
-        Clock.SetUnixSeconds(fixedTime.Value);
+        FixTime(LocalDay.NoonOf(day));
+    }
+
+    // The clock stays at these seconds, from now and in every game (re)started later.
+    void FixTime(long unixSeconds)
+    {
+        fixedTime = unixSeconds;
+        Clock.SetUnixSeconds(unixSeconds);
         if (session != null) session.FixedUnixSeconds = fixedTime;
     }
 
