@@ -303,12 +303,11 @@ public sealed class ScenarioRunner
         int count;
         string what;
         if (value is IList list) { count = list.Count; what = "element(s)"; }
-        else if (Targets.ShownCards(Targets.NodeOf(value, target)) is { } cards) { count = cards.Count; what = "card(s) shown"; }
         else
         {
             var node = Targets.NodeOf(value, target);
-            count = node.Children.Count(n => n.ActiveSelf);
-            what = "shown child node(s)";
+            if (Targets.ShownCards(node) is { } cards) { count = cards.Count; what = "card(s) shown"; }
+            else { count = node.Children.Count(n => n.ActiveSelf); what = "shown child node(s)"; }
         }
         if (count != expected) throw new ScenarioFailure(target + " has " + count + " " + what + ", expected " + expected);
     }
