@@ -129,6 +129,11 @@ public static class ScrollMotion
     public static Vector2 DragVelocity(Vector2 velocity, Vector2 position, Vector2 previous, float dt) =>
         dt > 0 ? Vector2.Lerp(velocity, (position - previous) / dt, Math.Clamp(dt * 10, 0, 1)) : velocity;
 
+    /// <summary>A move of <paramref name="worldDelta"/> in world space as a move of the content's anchored position
+    /// under a parent of <paramref name="parentScale"/> (0 on an axis the parent squashes flat).</summary>
+    public static Vector2 LocalDelta(Vector2 worldDelta, Vector2 parentScale) =>
+        new(parentScale.X == 0 ? 0 : worldDelta.X / parentScale.X, parentScale.Y == 0 ? 0 : worldDelta.Y / parentScale.Y);
+
     /// <summary>A scrollbar's handle size: the share of the content in view, less an over-drag; 1 without content.</summary>
     public static float BarSize(float viewSize, float offset, float contentSize) =>
         contentSize > 0 ? Math.Clamp((viewSize - MathF.Abs(offset)) / contentSize, 0, 1) : 1;

@@ -216,8 +216,7 @@ public sealed class ScrollRect : Component, IScrollView, IInitializePotentialDra
         if (content is null || content.IsDestroyed) return false;
         LayoutRebuilder.Current?.RebuildDirty();
         UpdateBounds();
-        var scale = content.Parent?.WorldScale ?? Vector2.One;
-        var local = new Vector2(scale.X == 0 ? 0 : worldDelta.X / scale.X, scale.Y == 0 ? 0 : worldDelta.Y / scale.Y);
+        var local = ScrollMotion.LocalDelta(worldDelta, content.Parent?.WorldScale ?? Vector2.One);
         if (!Horizontal) local.X = 0;
         if (!Vertical) local.Y = 0;
         var before = content.AnchoredPosition;

@@ -202,8 +202,7 @@ public partial class BaseVirtualScrollView
     {
         if (!m_Content) return false;
         UpdateBounds();
-        var scale = m_Content!.Parent?.WorldScale ?? Vector2.One;
-        var local = new Vector2(scale.X == 0 ? 0 : worldDelta.X / scale.X, scale.Y == 0 ? 0 : worldDelta.Y / scale.Y);
+        var local = ScrollMotion.LocalDelta(worldDelta, m_Content!.Parent?.WorldScale ?? Vector2.One);
         var before = m_Content.AnchoredPosition;
         var target = before + local;
         if (m_MovementType != MovementType.Unrestricted && !IsLoop) target += CalculateOffset(target - before);
