@@ -43,11 +43,14 @@ public class IdiomEntryBlock : Component
         Line(m_ExampleLine, m_ExampleText, row.Example);
         var (at, length) = Mark(row);
         m_ExampleText.SetHighlight(at, length, m_MarkColor);
-        Line(m_VariantsLine, m_VariantsText, string.Join("、", row.Variants));
+        Line(m_VariantsLine, m_VariantsText, VariantsLine(row));
         Links(m_SynonymsLine, m_SynonymLinks, row.Synonyms);
         Links(m_AntonymsLine, m_AntonymLinks, row.Antonyms);
         Line(m_EnglishLine, m_EnglishText, row.English);
     }
+
+    /// <summary>The 也作 line of <paramref name="row"/>: its variants joined by 、.</summary>
+    public static string VariantsLine(level row) => string.Join("、", row.Variants);
 
     /// <summary>Where the example writes the idiom, or else the first variant it writes; (0, 0) when neither.</summary>
     public static (int Start, int Length) Mark(level row)

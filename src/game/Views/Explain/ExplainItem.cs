@@ -41,7 +41,7 @@ public class ExplainItem : Component
         warmer.Add(font, IdiomEntries.MeaningOf(info), 30 * r);
         warmer.Add(font, ReviewAccess.Model.StateLine(info.Id, ReviewModel.Today), 24 * r);
         if (!IdiomEntryBlock.HasEntry(info)) return;
-        foreach (var body in new[] { info.Literal, info.Source, info.Example, string.Join("、", info.Variants), info.English })
+        foreach (var body in new[] { info.Literal, info.Source, info.Example, IdiomEntryBlock.VariantsLine(info), info.English })
             warmer.Add(font, body, 26 * r);
         // The links' labels keep their size at every reading size.
         foreach (var idiom in info.Synonyms) warmer.Add(font, idiom, 30);
