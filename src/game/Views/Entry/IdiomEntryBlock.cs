@@ -1,6 +1,7 @@
 using Datacfg;
 using Engine;
 using Engine.UI;
+using Varn;
 
 namespace Tessel;
 
@@ -26,7 +27,7 @@ public class IdiomEntryBlock : Component
     public Node m_EnglishLine = null!;
     public Text m_EnglishText = null!;
     /// <summary>The colour the idiom is drawn in within the example.</summary>
-    public Color m_MarkColor = Color.FromHex("#B83A2E");
+    public Color m_MarkColor = Palette.Vermilion;
 
     /// <summary>Whether <paramref name="row"/> carries anything this block shows.</summary>
     public static bool HasEntry(level row) =>
