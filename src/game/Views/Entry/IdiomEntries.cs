@@ -22,6 +22,10 @@ public static class IdiomEntries
     /// <summary>Whether the level of <paramref name="row"/> lies below its grade's current level.</summary>
     public static bool IsLearned(level row) => row.BattleId < GameAccess.Model.GetCurLevelByGradeId(row.GradeId);
 
+    /// <summary>The meaning a card shows of <paramref name="row"/>: its figurative sense where the entry gives one,
+    /// else its meaning.</summary>
+    public static string MeaningOf(level row) => row.Figurative.Length > 0 ? row.Figurative : row.Mean;
+
     public static string NotYetMessage(level row) =>
         string.Format(CultureInfo.InvariantCulture, "「{0}」在{1}，学到后可查看", row.Idiom, GradeTitle.WithName(row));
 }

@@ -1,6 +1,7 @@
 using Datacfg;
 using Engine;
 using Engine.UI;
+using Varn;
 
 namespace Tessel;
 
@@ -26,7 +27,7 @@ public class IdiomEntryBlock : Component
     public Node m_EnglishLine = null!;
     public Text m_EnglishText = null!;
     /// <summary>The colour the idiom is drawn in within the example.</summary>
-    public Color m_MarkColor = Color.FromHex("#B83A2E");
+    public Color m_MarkColor = Palette.Vermilion;
 
     /// <summary>Whether <paramref name="row"/> carries anything this block shows.</summary>
     public static bool HasEntry(level row) =>
@@ -43,11 +44,14 @@ public class IdiomEntryBlock : Component
         Line(m_ExampleLine, m_ExampleText, row.Example);
         var (at, length) = Mark(row);
         m_ExampleText.SetHighlight(at, length, m_MarkColor);
-        Line(m_VariantsLine, m_VariantsText, string.Join("、", row.Variants));
+        Line(m_VariantsLine, m_VariantsText, VariantsLine(row));
         Links(m_SynonymsLine, m_SynonymLinks, row.Synonyms);
         Links(m_AntonymsLine, m_AntonymLinks, row.Antonyms);
         Line(m_EnglishLine, m_EnglishText, row.English);
     }
+
+    /// <summary>The 也作 line of <paramref name="row"/>: its variants joined by 、.</summary>
+    public static string VariantsLine(level row) => string.Join("、", row.Variants);
 
     /// <summary>Where the example writes the idiom, or else the first variant it writes; (0, 0) when neither.</summary>
     public static (int Start, int Length) Mark(level row)

@@ -38,10 +38,10 @@ public class ExplainItem : Component
         warmer.Add(font, info.Idiom, 40 * r);
         warmer.Add(font, info.Pinyin, 26 * r);
         if (info.SpokenPinyin.Length > 0) warmer.Add(font, SpokenCaption + info.SpokenPinyin, 24 * r);
-        warmer.Add(font, info.Figurative.Length > 0 ? info.Figurative : info.Mean, 30 * r);
+        warmer.Add(font, IdiomEntries.MeaningOf(info), 30 * r);
         warmer.Add(font, ReviewAccess.Model.StateLine(info.Id, ReviewModel.Today), 24 * r);
         if (!IdiomEntryBlock.HasEntry(info)) return;
-        foreach (var body in new[] { info.Literal, info.Source, info.Example, string.Join("、", info.Variants), info.English })
+        foreach (var body in new[] { info.Literal, info.Source, info.Example, IdiomEntryBlock.VariantsLine(info), info.English })
             warmer.Add(font, body, 26 * r);
         // The links' labels keep their size at every reading size.
         foreach (var idiom in info.Synonyms) warmer.Add(font, idiom, 30);
@@ -52,7 +52,7 @@ public class ExplainItem : Component
     {
         m_Title.Value = info.Idiom;
         m_Pinyin.Value = info.Pinyin;
-        m_Explain.Value = info.Figurative.Length > 0 ? info.Figurative : info.Mean;
+        m_Explain.Value = IdiomEntries.MeaningOf(info);
         if (m_Spoken is not null)
         {
             m_Spoken.Node.SetActive(info.SpokenPinyin.Length > 0);

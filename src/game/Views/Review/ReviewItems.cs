@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Varn;
 
 namespace Tessel;
 
@@ -24,10 +25,10 @@ public class ReviewChoiceItem : Component
     public Node m_NoMark = null!;
     public ChoiceState m_State;
 
-    public static readonly Color BorderColor = Color.FromHex("#C9B48F");
-    public static readonly Color InkColor = Color.FromHex("#2B2622");
+    public static readonly Color BorderColor = Palette.TileBorder;
+    public static readonly Color InkColor = Palette.Ink;
     public static readonly Color JadeColor = Color.FromHex("#699A44");
-    public static readonly Color VermilionColor = Color.FromHex("#B83A2E");
+    public static readonly Color VermilionColor = Palette.Vermilion;
 
     public void SetState(ChoiceState state)
     {
@@ -52,7 +53,7 @@ public class ReviewTileItem : Component
     public Text m_Char = null!;
     public Text m_Number = null!;
 
-    public static readonly Color FaceColor = Color.FromHex("#FBF6EA");
+    public static readonly Color FaceColor = Palette.TileFace;
     public static readonly Color UsedColor = Color.FromHex("#E8D9B5");
 
     /// <summary>Shows the tile waiting in the pool, or chosen (its character in the slot), as the board's tiles do.</summary>

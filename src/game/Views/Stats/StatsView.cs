@@ -41,9 +41,9 @@ public class StatsView : BaseView, IViewKeys
     /// freeze bridged.</summary>
     public static readonly Color[] Shades =
     {
-        Color.FromHex("#E6D5B8"), Color.FromHex("#C5DDB0"), Color.FromHex("#99C27A"), Color.FromHex("#699A44"), Color.FromHex("#3F6B27"),
+        Palette.DarkPaper, Color.FromHex("#C5DDB0"), Color.FromHex("#99C27A"), Color.FromHex("#699A44"), Color.FromHex("#3F6B27"),
     };
-    public static readonly Color FrozenShade = Color.FromHex("#D4A63A");
+    public static readonly Color FrozenShade = Palette.Gold;
     static readonly string[] WeekdayNames = { "一", "二", "三", "四", "五", "六", "日" };
 
     [NonSerialized] readonly Image[] m_Cells = new Image[StudyStats.CalendarDays];
