@@ -28,13 +28,9 @@ internal sealed unsafe class GlxSubBuffer
     public static GlxSubBuffer? TryCreate()
     {
         if (!OperatingSystem.IsLinux() || Disabled) return null;
-        IntPtr gl = IntPtr.Zero;
-        // The library the window's context came from is loaded already (X11Display looked for it in the same order).
-        foreach (var name in new[] { "libGLX.so.0", "libGL.so.1", "libGL.so" })
-            if (NativeLibrary.TryLoad(name, out gl) && NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out _)) break;
-            else gl = IntPtr.Zero;
+        // The library the window's context came from is loaded already (X11Display looks for it in the window library's order).
+        var gl = X11Display.GlLibrary("glXGetCurrentDisplay", out var currentDisplay);
         if (gl == IntPtr.Zero
-            || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var currentDisplay)
             || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDrawable", out var currentDrawable)
             || !NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var extensions)
             || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var procAddress)) return null;
@@ -42,15 +38,13 @@ internal sealed unsafe class GlxSubBuffer
         var drawable = ((delegate* unmanaged<IntPtr>)currentDrawable)();
         if (display == IntPtr.Zero || drawable == IntPtr.Zero) return null;
         // The extensions of the window's screen: the display's default one, the only one the window library uses.
-        var list = Marshal.PtrToStringAnsi(((delegate* unmanaged<IntPtr, int, IntPtr>)extensions)(display, DefaultScreen(display)));
+        var list = Marshal.PtrToStringAnsi(((delegate* unmanaged<IntPtr, int, IntPtr>)extensions)(display, X11Display.DefaultScreen(display)));
         if (list is null || !list.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
         IntPtr copy;
         fixed (byte* fn = "glXCopySubBufferMESA\0"u8) copy = ((delegate* unmanaged<byte*, IntPtr>)procAddress)(fn);
         return copy == IntPtr.Zero ? null
             : new GlxSubBuffer(display, (delegate* unmanaged<IntPtr>)currentDrawable, (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)copy);
     }
-
-    [DllImport("libX11.so.6", EntryPoint = "XDefaultScreen")] static extern int DefaultScreen(IntPtr display);
 
     /// <summary>Copies the rectangle (render pixels, from the top-left corner) of the back buffer, drawn and flushed,
     /// to the window; <paramref name="height"/> is the window's.</summary>

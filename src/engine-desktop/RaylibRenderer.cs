@@ -60,7 +60,7 @@ internal sealed class RaylibRenderer : IDisposable
         Rectangle? limit = null;
         // What covers the canvas continues into the letterbox bars (a dialog's dim): a change of it is a change of
         // the bars too, so the whole window is drawn.
-        if (changed is Rect whole && CoversCanvas(whole)) changed = null;
+        if (changed is Rect whole && Canvas.IsCoveredBy(whole)) changed = null;
         if (changed is Rect area && area.Width > 0 && area.Height > 0)
         {
             // Two pixels more on each side for the filtering of pictures and the smooth edges of corners.
@@ -201,7 +201,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     void DrawQuad(in DrawCommand c)
     {
-        if (scissors.Count == 0 && CoversCanvas(c.Dest)) DrawIntoBars(in c);
+        if (scissors.Count == 0 && Canvas.IsCoveredBy(c.Dest)) DrawIntoBars(in c);
         var dest = ToScreen(c.Dest);
         var color = ToRl(c.Color);
         if (c.Texture is null && c.LineWidth > 0)
@@ -228,9 +228,6 @@ internal sealed class RaylibRenderer : IDisposable
             wantMipmaps.Add(c.Texture);
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, color);
     }
-
-    static bool CoversCanvas(Rect r) =>
-        r.X <= 0.5f && r.Y <= 0.5f && r.XMax >= Canvas.Width - 0.5f && r.YMax >= Canvas.Height - 0.5f;
 
     /// <summary>Continues a canvas-covering quad over the letterbox bars: copies of a picture placed side by side
     /// (or above and below), each mirrored against its neighbour, or the plain colour over each bar.</summary>

@@ -32,15 +32,25 @@ internal static unsafe class X11Display
     // The libraries the window library looks for, in its order.
     static readonly string[] GlLibs = { "libGLX.so.0", "libGL.so.1", "libGL.so" };
 
+    /// <summary>The first of the OpenGL libraries the window library looks for that loads and exports
+    /// <paramref name="export"/>, with that export's address; zero (both) where none does.</summary>
+    public static IntPtr GlLibrary(string export, out IntPtr address)
+    {
+        foreach (var name in GlLibs)
+            if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, export, out address)) return gl;
+        address = IntPtr.Zero;
+        return IntPtr.Zero;
+    }
+
+    /// <summary>The default screen of <paramref name="display"/>, the only one the window library uses.</summary>
+    public static int DefaultScreen(IntPtr display) => XDefaultScreen(display);
+
     /// <summary>Why the window's OpenGL context cannot be made on <paramref name="display"/> (no OpenGL library, or a
     /// display without the GLX extension), or null. The window library would crash the process there too.</summary>
     static string? GlProblem(IntPtr display)
     {
         // The window library loads the same library when it makes the context: loading it first costs nothing more.
-        IntPtr query = IntPtr.Zero;
-        foreach (var name in GlLibs)
-            if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glXQueryExtension", out query)) break;
-        if (query == IntPtr.Zero)
+        if (GlLibrary("glXQueryExtension", out var query) == IntPtr.Zero)
             return "no OpenGL library (" + string.Join(", ", GlLibs) + ") with GLX is installed; install the system's OpenGL (Mesa) packages";
         int errorBase, eventBase;
         var hasGlx = (delegate* unmanaged<IntPtr, int*, int*, int>)query;

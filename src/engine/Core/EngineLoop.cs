@@ -98,13 +98,6 @@ public sealed class EngineLoop : IDisposable
 
     public void RemoveSystem(ILoopSystem system) => systems[(int)system.Phase].Remove(system);
 
-    /// <summary>
-    /// True when the next frame has work of its own even if no input arrives: a frame, fixed-step or
-    /// end-of-frame wait, a posted callback, a component to start or an object to destroy, or a system that
-    /// animates (<see cref="IAnimatingSystem"/>: running tweens). A host may stop ticking while this is false,
-    /// no input is pending and the last frame drew nothing new; timed waits say when to tick again
-    /// (<see cref="NextWaitDue"/>). Work done in <see cref="Component"/> updates is seen through what it draws.
-    /// </summary>
     /// <summary>The last draw-list build of this loop's tree (<see cref="Rendering.DrawListBuilder"/>): its number, and
     /// the position in its order of the last node that drew a cover over the whole canvas (-1: none).</summary>
     internal long DrawBuild;
@@ -114,6 +107,13 @@ public sealed class EngineLoop : IDisposable
     /// over the whole canvas (an opaque screen or a dialog's dim): what it shows is hidden or dimmed under the cover.</summary>
     public bool IsCovered(Node node) => node.drawBuild == DrawBuild && DrawBuild != 0 && node.drawEnd <= CoverAt;
 
+    /// <summary>
+    /// True when the next frame has work of its own even if no input arrives: a frame, fixed-step or
+    /// end-of-frame wait, a posted callback, a component to start or an object to destroy, or a system that
+    /// animates (<see cref="IAnimatingSystem"/>: running tweens). A host may stop ticking while this is false,
+    /// no input is pending and the last frame drew nothing new; timed waits say when to tick again
+    /// (<see cref="NextWaitDue"/>). Work done in <see cref="Component"/> updates is seen through what it draws.
+    /// </summary>
     public bool HasWorkNextFrame
     {
         get

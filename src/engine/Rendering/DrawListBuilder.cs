@@ -59,8 +59,7 @@ public static class DrawListBuilder
     }
 
     static bool Covers(in DrawCommand c) =>
-        c.Kind == DrawKind.Quad && c.Color.A >= CoverAlpha && c.Dest.X <= 0.5f && c.Dest.Y <= 0.5f
-        && c.Dest.XMax >= Canvas.Width - 0.5f && c.Dest.YMax >= Canvas.Height - 0.5f;
+        c.Kind == DrawKind.Quad && c.Color.A >= CoverAlpha && Canvas.IsCoveredBy(c.Dest);
 
     static void DrawNode(Node n, DrawList list, float parentAlpha)
     {
