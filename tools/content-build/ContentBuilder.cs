@@ -209,12 +209,16 @@ public static class ContentBuilder
         return resourceOutput;
     }
 
+    /// <summary>The source file of the font among <paramref name="resources"/> (the first .ttf of Fonts/), or null.</summary>
+    static string? FontSource(SortedDictionary<string, string> resources) =>
+        resources.Where(r => r.Key.StartsWith("Fonts/", StringComparison.Ordinal) && r.Key.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
+            .OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value).FirstOrDefault();
+
     /// <summary>Every template text must fit its box at the largest reading size (measured with the content's font).</summary>
     static void CheckTextBoxes(List<AssetSource> assets, SortedDictionary<string, string> resources, Dictionary<string, byte[]> sources,
         List<BuildMessage> warnings)
     {
-        var fontPath = resources.Where(r => r.Key.StartsWith("Fonts/", StringComparison.Ordinal) && r.Key.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
-            .OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value).FirstOrDefault();
+        var fontPath = FontSource(resources);
         if (fontPath is null || !sources.TryGetValue(fontPath, out var bytes)) return;
         Engine.Text.Font font;
         try { font = new Engine.Text.Font(bytes, Path.GetFileNameWithoutExtension(fontPath)); }
@@ -228,8 +232,7 @@ public static class ContentBuilder
     static void CheckFontCoverage(List<AssetSource> assets, SortedDictionary<string, string> resources, Dictionary<string, byte[]> sources,
         LevelTableReadResult table, Func<string, string> shown, List<BuildMessage> errors)
     {
-        var font = resources.Where(r => r.Key.StartsWith("Fonts/", StringComparison.Ordinal) && r.Key.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
-            .OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value).FirstOrDefault();
+        var font = FontSource(resources);
         if (font is null) return;
         var shownTexts = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => (a.Shown, sources[a.FullPath]))
             .Concat(resources.Where(r => r.Key.EndsWith(".json", StringComparison.OrdinalIgnoreCase))

@@ -62,29 +62,21 @@ public static class IdiomEntrySource
     public static IdiomEntryReadResult Parse(IEnumerable<(string DisplayPath, byte[] Bytes)> files, IReadOnlyList<LevelRow> rows)
     {
         var errors = new List<BuildMessage>();
-        var strictUtf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
         var table = new TableIndex(rows);
         var written = new List<IdiomEntry>();
         var firstAt = new Dictionary<string, IdiomEntry>(StringComparer.Ordinal);
 
         foreach (var (path, bytes) in files)
         {
-            string text;
-            try { text = strictUtf8.GetString(bytes); }
-            catch (DecoderFallbackException)
+            if (TableText.Decode(bytes) is not { } text)
             {
                 errors.Add(new BuildMessage(path, 0, "the file is not valid UTF-8"));
                 continue;
             }
-            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
 
-            string[] lines = text.Split('\n');
             bool headerSeen = false;
-            for (int i = 0; i < lines.Length; i++)
+            foreach (var (lineNo, line) in TableText.Lines(text))
             {
-                int lineNo = i + 1;
-                string line = lines[i].TrimEnd('\r');
-                if (line.Trim().Length == 0 || line.StartsWith('#')) continue;
                 void Error(string message) => errors.Add(new BuildMessage(path, lineNo, message));
                 if (!headerSeen)
                 {

@@ -121,7 +121,6 @@ public static class LevelTableSource
         var errors = new List<(int FileIndex, BuildMessage Message)>();
         var rows = new List<LevelRow>();
         var fileNames = new List<string>();
-        var strictUtf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
         foreach (var (path, bytes) in files)
         {
@@ -129,26 +128,15 @@ public static class LevelTableSource
             fileNames.Add(path);
             void Error(int line, string text) => errors.Add((fileIndex, new BuildMessage(path, line, text)));
 
-            string text;
-            try
-            {
-                text = strictUtf8.GetString(bytes);
-            }
-            catch (DecoderFallbackException)
+            if (TableText.Decode(bytes) is not { } text)
             {
                 Error(0, "the file is not valid UTF-8");
                 continue;
             }
-            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
 
-            string[] lines = text.Split('\n');
             bool headerSeen = false;
-            for (int i = 0; i < lines.Length; i++)
+            foreach (var (lineNo, line) in TableText.Lines(text))
             {
-                int lineNo = i + 1;
-                string line = lines[i].TrimEnd('\r');
-                if (line.Trim().Length == 0 || line.StartsWith('#')) continue;
-
                 if (!headerSeen)
                 {
                     headerSeen = true;

@@ -78,7 +78,7 @@ public sealed class ReferenceWords
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
         var idioms = new HashSet<string>(StringComparer.Ordinal);
         bool headerSeen = false;
-        foreach (var (lineNo, line) in Lines(words.Text))
+        foreach (var (lineNo, line) in TableText.Lines(words.Text))
         {
             if (!headerSeen)
             {
@@ -103,7 +103,7 @@ public sealed class ReferenceWords
         }
 
         foreach (var (path, text, listed) in new[] { (added.Path, added.Text, true), (dropped.Path, dropped.Text, false) })
-            foreach (var (lineNo, line) in Lines(text))
+            foreach (var (lineNo, line) in TableText.Lines(text))
             {
                 string word = line.Trim();
                 if (LevelTableSource.CheckIdiom(word) is { } bad) errors.Add(new BuildMessage(path, lineNo, bad));
@@ -113,7 +113,7 @@ public sealed class ReferenceWords
                     errors.Add(new BuildMessage(path, lineNo, "\"" + word + "\" is not an idiom of " + Path.GetFileName(words.Path) + ", or it is listed twice here"));
             }
         var pairs = new HashSet<(string, string)>();
-        foreach (var (lineNo, line) in Lines(otherSense.Text ?? ""))
+        foreach (var (lineNo, line) in TableText.Lines(otherSense.Text ?? ""))
         {
             var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (f.Length != 2 || LevelTableSource.CheckIdiom(f[0]) is not null || LevelTableSource.CheckIdiom(f[1]) is not null
@@ -141,18 +141,5 @@ public sealed class ReferenceWords
             text.Append(f[0]).Append('\t').Append(count.ToString(CultureInfo.InvariantCulture)).Append('\t').Append(f[2]).Append('\n');
         }
         return text.ToString();
-    }
-
-    /// <summary>The lines that are neither empty nor comments (<c>#</c>), numbered from 1.</summary>
-    static IEnumerable<(int Line, string Text)> Lines(string text)
-    {
-        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            string line = lines[i].TrimEnd('\r');
-            if (line.Trim().Length == 0 || line.StartsWith('#')) continue;
-            yield return (i + 1, line);
-        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using static Tessel.ContentBuild.Templates.TemplateJson;
 
 namespace Tessel.ContentBuild.Templates;
 
@@ -123,14 +124,4 @@ public static class ContrastCheck
 
     static bool IsPair(JsonNode? n, double value) =>
         n is JsonArray { Count: 2 } a && a.All(x => x is JsonValue v && v.TryGetValue(out double d) && d == value);
-
-    static IEnumerable<JsonObject> Components(JsonArray? components, string type)
-    {
-        if (components is null) yield break;
-        foreach (var c in components)
-            if (c is JsonObject o && Str(o["type"]) == type)
-                yield return o["fields"] as JsonObject ?? new JsonObject();
-    }
-
-    static string? Str(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : null;
 }

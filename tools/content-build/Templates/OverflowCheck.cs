@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using static Tessel.ContentBuild.Templates.TemplateJson;
 using Engine.Text;
 
 namespace Tessel.ContentBuild.Templates;
@@ -46,10 +47,10 @@ public static class OverflowCheck
         string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         var components = node["components"] as JsonArray;
         // A size fitter sizes its axes from the content: the text fits there by construction.
-        if (box is { } fit && Fields(components, "ContentSizeFitter").FirstOrDefault() is { } fitter)
+        if (box is { } fit && Components(components, "ContentSizeFitter").FirstOrDefault() is { } fitter)
             box = (Str(fitter["horizontalFit"]) == "PreferredSize" ? Free : fit.W, Str(fitter["verticalFit"]) == "PreferredSize" ? Free : fit.H);
 
-        foreach (var text in Fields(components, "Text"))
+        foreach (var text in Components(components, "Text"))
         {
             string value = Str(text["text"]) ?? "";
             if (value.Length == 0) continue;
@@ -72,14 +73,14 @@ public static class OverflowCheck
 
         if (node["children"] is not JsonArray children) return;
         var kids = children.OfType<JsonObject>().ToList();
-        var group = Fields(components, "VerticalLayoutGroup").Select(f => (Vertical: true, Fields: f))
-            .Concat(Fields(components, "HorizontalLayoutGroup").Select(f => (Vertical: false, Fields: f))).FirstOrDefault();
+        var group = Components(components, "VerticalLayoutGroup").Select(f => (Vertical: true, Fields: f))
+            .Concat(Components(components, "HorizontalLayoutGroup").Select(f => (Vertical: false, Fields: f))).FirstOrDefault();
         bool grid = Has(components, "GridLayoutGroup");
         for (int i = 0; i < kids.Count; i++)
         {
             var child = kids[i];
             (float W, float H)? childBox;
-            if (grid) childBox = GridCell(Fields(components, "GridLayoutGroup").First());
+            if (grid) childBox = GridCell(Components(components, "GridLayoutGroup").First());
             else if (group.Fields is { } g) childBox = box is { } pb ? InGroup(g, group.Vertical, pb, kids, i) : null;
             else childBox = Size(child["rect"] as JsonObject, box is { } p && !float.IsInfinity(p.W) && !float.IsInfinity(p.H) ? p : null);
             Walk(child, path, childBox, font, layout, messages, unjudged, file);
@@ -140,7 +141,7 @@ public static class OverflowCheck
 
     static LayoutSizes Element(JsonObject node)
     {
-        var f = Fields(node["components"] as JsonArray, "LayoutElement").FirstOrDefault();
+        var f = Components(node["components"] as JsonArray, "LayoutElement").FirstOrDefault();
         return f is null ? new LayoutSizes(null, null, 0, null, null, 0)
             : new LayoutSizes(Num(f["MinWidth"]), Num(f["PreferredWidth"]), Num(f["FlexibleWidth"]) ?? 0,
                               Num(f["MinHeight"]), Num(f["PreferredHeight"]), Num(f["FlexibleHeight"]) ?? 0);
@@ -169,14 +170,4 @@ public static class OverflowCheck
 
     static bool Has(JsonArray? components, string type) =>
         components is not null && components.Any(c => c is JsonObject o && Str(o["type"]) == type);
-
-    static IEnumerable<JsonObject> Fields(JsonArray? components, string type)
-    {
-        if (components is null) yield break;
-        foreach (var c in components)
-            if (c is JsonObject o && Str(o["type"]) == type)
-                yield return o["fields"] as JsonObject ?? new JsonObject();
-    }
-
-    static string? Str(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : null;
 }
