@@ -21,7 +21,7 @@ public sealed class LevelIndex
     readonly Dictionary<uint, List<level>> levelFirstRows = new();
     readonly Dictionary<uint, List<level>> gradeFirstRows = new();
     readonly Dictionary<uint, List<level>> gradeFirstRowsInTableOrder = new();
-    readonly HashSet<uint> rowIds;
+    readonly Dictionary<uint, level> rowOfId;
     readonly Dictionary<string, level> rowOfIdiom;
 
     LevelIndex(levelConfig table)
@@ -32,7 +32,7 @@ public sealed class LevelIndex
         // Sized for the table at once: a large one is not rehashed again and again as it is walked (a level has at
         // least four rows).
         levelRows = new(rows.Count / 4);
-        rowIds = new(rows.Count);
+        rowOfId = new(rows.Count);
         rowOfIdiom = new(rows.Count, StringComparer.Ordinal);
         var gradesSeen = new HashSet<(uint Difficulty, uint Grade)>();
         for (int i = 0; i < rows.Count; i++)
@@ -46,7 +46,7 @@ public sealed class LevelIndex
                 levels.Add(row);
             }
             members.Add(row);
-            rowIds.Add(row.Id);
+            rowOfId.TryAdd(row.Id, row);
             rowOfIdiom.TryAdd(row.Idiom, row);
             if (!highestLevel.TryGetValue(row.GradeId, out var high) || row.BattleId > high) highestLevel[row.GradeId] = row.BattleId;
             if (gradesSeen.Add((row.Difficulty, row.GradeId)))
@@ -88,7 +88,10 @@ public sealed class LevelIndex
     public uint? LastLevel(uint gradeId) => highestLevel.TryGetValue(gradeId, out var high) ? high : null;
 
     /// <summary>True when the table has a row with id <paramref name="rowId"/>.</summary>
-    public bool HasRow(uint rowId) => rowIds.Contains(rowId);
+    public bool HasRow(uint rowId) => rowOfId.ContainsKey(rowId);
+
+    /// <summary>The first row with id <paramref name="rowId"/> in the table; null when no row has it.</summary>
+    public level? RowOfId(uint rowId) => rowOfId.GetValueOrDefault(rowId);
 
     /// <summary>The first row of each level of the grade, in the order the levels first occur in the table.</summary>
     public IReadOnlyList<level> LevelFirstRows(uint gradeId) =>

@@ -21,7 +21,7 @@ public class ReviewModel : BaseModel
 
     ReviewData m_ReviewData = null!;
     IdiomMemory? m_Memory;
-    readonly Dictionary<uint, level> m_RowsById = new();
+    LevelIndex? m_Rows;
     readonly int[] m_RoundBuffer = new int[RoundSize];
 
     /// <summary>Which tip solved each idiom a tip solved on the board now, by row id (a board resumed after a restart,
@@ -51,9 +51,8 @@ public class ReviewModel : BaseModel
     /// </summary>
     public void Prepare(GameModel game, levelConfig table, int today)
     {
-        m_RowsById.Clear();
-        foreach (var row in table.List) m_RowsById.TryAdd(row.Id, row);
-        m_Memory = new IdiomMemory(m_ReviewData.m_IdiomMemory, m_RowsById.ContainsKey);
+        m_Rows = LevelIndex.Of(table);
+        m_Memory = new IdiomMemory(m_ReviewData.m_IdiomMemory, m_Rows.HasRow);
         foreach (var problem in m_Memory.Problems)
             Log.Error("The idiom memory of the save (" + nameof(ReviewData.m_IdiomMemory) + "): " + problem);
         if (!m_ReviewData.HadMemory)
@@ -143,7 +142,7 @@ public class ReviewModel : BaseModel
         for (int i = 0; i < n; i++)
         {
             var record = Memory[m_RoundBuffer[i]];
-            var row = m_RowsById[record.RowId];
+            var row = RowOf(record.RowId);
             var kind = ReviewQuestion.KindFor(record, readings.PolyphonicAt(row.Idiom) >= 0);
             cards.Add(new ReviewCard(m_RoundBuffer[i], ReviewQuestion.Make(kind, row, table, random)));
         }
@@ -213,8 +212,9 @@ public class ReviewModel : BaseModel
     public static string DaysText(int days) => days.ToString(CultureInfo.InvariantCulture) + " 天后复习";
 
     /// <summary>The row of a record.</summary>
-    public level RowOf(in IdiomRecord record) => m_RowsById[record.RowId];
+    public level RowOf(in IdiomRecord record) => RowOf(record.RowId);
 
     /// <summary>The row of a row id that has a record.</summary>
-    public level RowOf(uint rowId) => m_RowsById[rowId];
+    public level RowOf(uint rowId) =>
+        m_Rows?.RowOfId(rowId) ?? throw new KeyNotFoundException("row id " + rowId + " is not a row of the level table the memory was read against");
 }

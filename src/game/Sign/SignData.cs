@@ -21,8 +21,6 @@ public class SignData : BaseData
     /// <summary>The save counts local days (written by this build); a save without it counted UTC days.</summary>
     public bool m_SignLocalDay = true;
 
-    const long SecondsPerDay = 86400;
-
     public override async Task Init()
     {
         await base.Init();
@@ -59,7 +57,7 @@ public class SignData : BaseData
     {
         if (m_SignTime == 0) return;
         long utc = LocalDay.Of(m_SignTime, TimeZoneInfo.Utc), local = LocalDay.Of(m_SignTime);
-        if (utc > local) m_SignTime += (utc - local) * SecondsPerDay;
+        if (utc > local) m_SignTime += (utc - local) * LocalDay.SecondsPerDay;
     }
 
     /// <summary>

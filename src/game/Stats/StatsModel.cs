@@ -21,7 +21,6 @@ public class StatsModel : BaseModel
     Streak m_Streak;
     levelConfig? m_Table;
     List<LevelKey> m_Levels = new();
-    readonly Dictionary<uint, uint> m_Difficulty = new();
     readonly StudyStats m_Stats = new();
 
     public StudyLog Log => m_Log ?? throw new InvalidOperationException("the study log is read when the game starts");
@@ -142,11 +141,10 @@ public class StatsModel : BaseModel
         {
             m_Table = table;
             m_Levels = StudyStats.Levels(table);
-            m_Difficulty.Clear();
-            foreach (var row in table.List) m_Difficulty.TryAdd(row.Id, row.Difficulty);
         }
         var game = GameAccess.Model;
-        m_Stats.Compute(ReviewAccess.Model.Memory, Log, m_Streak, today, DifficultyOf, m_Levels, game.GetCurLevelByGradeId);
+        var index = LevelIndex.Of(table);
+        m_Stats.Compute(ReviewAccess.Model.Memory, Log, m_Streak, today, id => index.RowOfId(id)?.Difficulty ?? 0, m_Levels, game.GetCurLevelByGradeId);
         return m_Stats;
     }
 
@@ -181,6 +179,4 @@ public class StatsModel : BaseModel
         Engine.Log.Info("Exported " + review.Memory.UsableCount + " idioms to '" + path + "'.");
         return "已导出 " + review.Memory.UsableCount.ToString(CultureInfo.InvariantCulture) + " 个成语到 " + path + "（路径已复制）";
     }
-
-    uint DifficultyOf(uint rowId) => m_Difficulty.TryGetValue(rowId, out uint d) ? d : 0;
 }

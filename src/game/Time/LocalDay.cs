@@ -9,7 +9,7 @@ namespace Tessel;
 /// </summary>
 public static class LocalDay
 {
-    const long SecondsPerDay = 86400;
+    public const long SecondsPerDay = 86400;
     // The Unix times a calendar date can hold; outside them (only a damaged save holds such) the offset is taken as 0.
     static readonly long MinUnix = DateTimeOffset.MinValue.ToUnixTimeSeconds() + SecondsPerDay;
     static readonly long MaxUnix = DateTimeOffset.MaxValue.ToUnixTimeSeconds() - SecondsPerDay;
