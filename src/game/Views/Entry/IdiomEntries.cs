@@ -27,5 +27,5 @@ public static class IdiomEntries
     public static string MeaningOf(level row) => row.Figurative.Length > 0 ? row.Figurative : row.Mean;
 
     public static string NotYetMessage(level row) =>
-        string.Format(CultureInfo.InvariantCulture, "「{0}」在{1}，学到后可查看", row.Idiom, GradeTitle.WithName(row));
+        Strings.Format("entry.not_yet", row.Idiom, GradeTitle.WithName(row));
 }

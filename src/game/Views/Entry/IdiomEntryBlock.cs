@@ -51,7 +51,7 @@ public class IdiomEntryBlock : Component
     }
 
     /// <summary>The 也作 line of <paramref name="row"/>: its variants joined by 、.</summary>
-    public static string VariantsLine(level row) => string.Join("、", row.Variants);
+    public static string VariantsLine(level row) => string.Join(Strings.Get("list.separator"), row.Variants);
 
     /// <summary>Where the example writes the idiom, or else the first variant it writes; (0, 0) when neither.</summary>
     public static (int Start, int Length) Mark(level row)

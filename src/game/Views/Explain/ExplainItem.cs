@@ -1,3 +1,4 @@
+using Varn;
 using System.Numerics;
 using Datacfg;
 using Engine;
@@ -24,7 +25,7 @@ public class ExplainItem : Component
     public Text? m_Memory;
 
     /// <summary>The caption before the spoken reading.</summary>
-    public const string SpokenCaption = "读作 ";
+    public static string SpokenCaption => Strings.Get("entry.spoken");
 
     /// <summary>
     /// Queues the glyphs a card of <paramref name="info"/> shows, at the sizes of the item template's texts (reading

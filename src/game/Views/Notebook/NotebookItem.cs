@@ -26,7 +26,7 @@ public class NotebookItem : BaseVirtualScrollItem
     [NonSerialized] Datacfg.level? m_Row;
 
     /// <summary>What a covered meaning shows in the self-test.</summary>
-    public const string CoveredText = "（点按显示释义）";
+    public static string CoveredText => Strings.Get("notebook.covered");
 
     [NonSerialized] Color m_MeanColor;
     [NonSerialized] ChartPick m_IdiomPick = null!;
