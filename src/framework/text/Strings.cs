@@ -98,6 +98,10 @@ public static class Strings
         return key;
     }
 
+    /// <summary>Names a key to be resolved later (a keyed <see cref="Text"/>): the key itself, written so the build's
+    /// check of the keys the code names sees it.</summary>
+    public static string Key(string key) => key;
+
     /// <summary>The text of <paramref name="key"/> with its placeholders ({0}, {1}, …) filled by <paramref name="args"/>,
     /// numbers written with the invariant culture.</summary>
     public static string Format(string key, params object?[] args) => string.Format(CultureInfo.InvariantCulture, Get(key), args);

@@ -8,7 +8,6 @@ namespace Tessel;
 /// its id in the table, which only keeps saved progress.</summary>
 public static class GradeTitle
 {
-    const int Tabs = 3;
 
     /// <summary>The tab of <paramref name="difficulty"/> as its tab button reads.</summary>
     public static string TabName(uint difficulty) =>

@@ -7,7 +7,7 @@ public sealed record CodeLiteral(string File, int Line, string Text);
 
 /// <summary>
 /// Checks of the game's code against the string tables: every key the code names (<c>Strings.Get("…")</c>,
-/// <c>Strings.Format("…", …)</c>) must be in the tables, and no literal of the code may hold CJK characters (an
+/// <c>Strings.Format("…", …)</c>, <c>Strings.Key("…")</c>, a text's <c>Key = "…"</c>) must be in the tables, and no literal of the code may hold CJK characters (an
 /// interface text belongs in the tables) unless its line says why it is not interface text: a comment with
 /// <c>not-ui:</c> and the reason, on the line or on a line of its own just above.
 /// </summary>
@@ -17,7 +17,7 @@ public static class CodeChecks
     public static readonly IReadOnlyList<string> Folders = new[] { "engine", "engine-desktop", "framework", "config", "game", "desktop" };
 
     public const string Marker = "not-ui:";
-    static readonly Regex KeyCall = new(@"\bStrings\s*\.\s*(?:Get|Format)\s*\(\s*""([^""\\]*)""", RegexOptions.CultureInvariant);
+    static readonly Regex KeyCall = new(@"\bStrings\s*\.\s*(?:Get|Format|Key)\s*\(\s*""([^""\\]*)""|\.Key\s*=\s*""([^""\\]*)""", RegexOptions.CultureInvariant);
 
     /// <summary>The C# files of <paramref name="src"/>'s checked folders, build output left out, in a fixed order.</summary>
     public static IEnumerable<string> SourceFiles(string src) =>
@@ -34,7 +34,7 @@ public static class CodeChecks
         {
             string text = File.ReadAllText(file);
             foreach (Match m in KeyCall.Matches(text))
-                result.Add((shown(file), LineOf(text, m.Index), m.Groups[1].Value));
+                result.Add((shown(file), LineOf(text, m.Index), m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value));
         }
         return result;
     }

@@ -39,7 +39,7 @@ public class ExplainItem : Component
         warmer.Add(font, info.Idiom, 40 * r);
         warmer.Add(font, info.Pinyin, 26 * r);
         if (info.SpokenPinyin.Length > 0) warmer.Add(font, SpokenCaption + info.SpokenPinyin, 24 * r);
-        warmer.Add(font, IdiomEntries.MeaningOf(info), 30 * r);
+        warmer.Add(font, IdiomEntries.ShownMeaning(info), 30 * r);
         warmer.Add(font, ReviewAccess.Model.StateLine(info.Id, ReviewModel.Today), 24 * r);
         if (!IdiomEntryBlock.HasEntry(info)) return;
         foreach (var body in new[] { info.Literal, info.Source, info.Example, IdiomEntryBlock.VariantsLine(info), info.English })
@@ -53,7 +53,7 @@ public class ExplainItem : Component
     {
         m_Title.Value = info.Idiom;
         m_Pinyin.Value = info.Pinyin;
-        m_Explain.Value = IdiomEntries.MeaningOf(info);
+        m_Explain.Value = IdiomEntries.ShownMeaning(info);
         if (m_Spoken is not null)
         {
             m_Spoken.Node.SetActive(info.SpokenPinyin.Length > 0);

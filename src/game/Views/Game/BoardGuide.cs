@@ -19,7 +19,7 @@ public class BoardGuide : Component
 
     /// <summary>Each step's heading, its text, and where its card sits: its top this far below the canvas's top, or
     /// (negative) its bottom this far above the canvas's bottom.</summary>
-    public static readonly (string Title, string Body, float Top)[] Steps =
+    public static (string Title, string Body, float Top)[] Steps => new (string, string, float)[]
     {
         (Strings.Get("guide.tip.title"), Strings.Get("guide.tip.body"), 248),
         (Strings.Get("guide.spell.title"), Strings.Get("guide.spell.body"), 248),

@@ -66,7 +66,7 @@ public class NotebookItem : BaseVirtualScrollItem
         m_IdiomPick.Columns = Math.Max(1, characters);
         m_IdiomPick.Pitch = new System.Numerics.Vector2(Math.Max(1, m_IdiomText.PreferredWidth / Math.Max(1, characters)), 1e6f); // one row
         bool covered = OpenNotebook?.Covers(row.Id) == true;
-        m_MeanText.Value = covered ? CoveredText : IdiomEntries.MeaningOf(row);
+        m_MeanText.Value = covered ? CoveredText : IdiomEntries.ShownMeaning(row);
         m_MeanText.Color = covered ? Palette.SecondaryInk : m_MeanColor;
         m_TipMark.SetActive(entry.TipSolved);
         if (m_MemoryText) m_MemoryText!.Value = ReviewAccess.Model.StateLine(row.Id, ReviewModel.Today);
