@@ -93,3 +93,15 @@ public static class ScenarioErrors
     public static List<string> Unplanned(this ScenarioResult result) =>
         result.ErrorLog.Where(e => !e.StartsWith("行数：", StringComparison.Ordinal)).ToList();
 }
+
+/// <summary>The shipped string tables for a test that runs the game's code without booting the game: the data folder
+/// is the repository's built content, and the Chinese table is in force (as a boot with no locale leaves it).</summary>
+public static class ShippedStrings
+{
+    public static void UseChinese()
+    {
+        // A user folder of its own: nothing of the test's reaches the real one.
+        Engine.Platform.Configure(PlayContent.BuiltDataDir(), Directory.CreateTempSubdirectory("tessel-strings-").FullName);
+        Varn.Strings.Use(Varn.Strings.Chinese);
+    }
+}

@@ -17,7 +17,7 @@ public static class Strings
 {
     public const string Chinese = "zh", English = "en";
 
-    static readonly Dictionary<string, IReadOnlyDictionary<string, string>?> loaded = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, IReadOnlyDictionary<string, string>> loaded = new(StringComparer.Ordinal);
     static IReadOnlyDictionary<string, string>? current;
     static readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
@@ -112,20 +112,21 @@ public static class Strings
         return table is not null && table.TryGetValue(key, out var text) ? text : null;
     }
 
+    // A table is read once per data folder; one that could not be read is asked for again next time.
     static IReadOnlyDictionary<string, string>? Table(string name)
     {
-        if (loaded.TryGetValue(name, out var table)) return table;
-        table = null;
+        string id = Resources.Folder + "|" + name;
+        if (loaded.TryGetValue(id, out var table)) return table;
         try
         {
-            if (Resources.Load<TextAsset>("Strings/" + name) is { } asset)
-                table = JsonSerializer.Deserialize<Dictionary<string, string>>(asset.Bytes);
+            if (Resources.Load<TextAsset>("Strings/" + name) is { } asset
+                && JsonSerializer.Deserialize<Dictionary<string, string>>(asset.Bytes) is { } read)
+                return loaded[id] = read;
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidDataException or AssetLoadException)
         {
             Log.Error(e, "Strings: the string table " + name + " cannot be read");
         }
-        loaded[name] = table;
-        return table;
+        return null;
     }
 }
