@@ -111,7 +111,7 @@ public class NotebookView : BaseView, IViewKeys
         var card = NotebookItem.RowSize(m_BaseItemSize, scale);
         var heading = NotebookItem.HeadingSize(m_BaseItemSize, scale);
         m_Scroll.m_ItemSize = card;
-        m_Scroll.m_SizeOf = scale <= 1f ? null : entry => ((NotebookEntry)entry).IsHeading ? heading : card;
+        m_Scroll.m_SizeOf = card == heading ? null : entry => ((NotebookEntry)entry).IsHeading ? heading : card;
         m_Scroll.SetData(m_Entries);
     }
 
