@@ -26,8 +26,9 @@ public sealed class WindowOpeningTests
     }
 
     [Theory]
-    [InlineData(1600, 1200, 1536, 960)] // landscape: 80 % of the height at 16:10
+    [InlineData(1600, 1200, 1440, 960)] // landscape: 80 % of the height at 16:10, at most 90 % of the width
     [InlineData(1920, 1080, 1382, 864)]
+    [InlineData(2560, 1600, 2048, 1280)]
     [InlineData(1024, 1000, 921, 800)] // nearly square: never wider than 90 % of the screen
     [InlineData(1080, 1920, 918, 1632)] // portrait: 85 % of the height at 9:16
     [InlineData(0, 1200, 573, 1020)] // width unknown: portrait
