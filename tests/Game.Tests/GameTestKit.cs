@@ -98,10 +98,17 @@ public static class ScenarioErrors
 /// is the repository's built content, and the Chinese table is in force (as a boot with no locale leaves it).</summary>
 public static class ShippedStrings
 {
+    // A user folder of its own, so nothing of the test's reaches the real one; removed when the test process ends.
+    static readonly Lazy<string> UserFolder = new(() =>
+    {
+        string folder = Directory.CreateTempSubdirectory("tessel-strings-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => PlayContent.TryDelete(folder);
+        return folder;
+    });
+
     public static void UseChinese()
     {
-        // A user folder of its own: nothing of the test's reaches the real one.
-        Engine.Platform.Configure(PlayContent.BuiltDataDir(), Directory.CreateTempSubdirectory("tessel-strings-").FullName);
+        Engine.Platform.Configure(PlayContent.BuiltDataDir(), UserFolder.Value);
         Varn.Strings.Use(Varn.Strings.Chinese);
     }
 }

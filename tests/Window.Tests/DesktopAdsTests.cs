@@ -13,7 +13,7 @@ namespace Window.Tests;
 public class DesktopAdsTests
 {
     // The stand-in's labels are keys of the string tables: a data folder with a table of the keys it names, in both
-    // languages, so a test sees them resolved and following a switch.
+    // languages, so a test sees them resolved and following a switch (removed when the test process ends).
     static readonly Lazy<string> Data = new(() =>
     {
         string data = Directory.CreateTempSubdirectory("tessel-ads-strings-").FullName;
@@ -22,6 +22,7 @@ public class DesktopAdsTests
             """{ "ad.slot": "广告位", "ad.sim_title": "模拟广告", "ad.sim_body": "占位", "ad.close": "关闭", "ad.countdown": "{0} 秒后获得奖励", "ad.rewarded": "奖励已获得" }""");
         File.WriteAllText(Path.Combine(data, "Resources", "Strings", "en.json"),
             """{ "ad.slot": "Ad space", "ad.sim_title": "Sample ad", "ad.sim_body": "Stand-in", "ad.close": "Close", "ad.countdown": "Reward in {0} s", "ad.rewarded": "Reward earned" }""");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(data, recursive: true); } catch (IOException) { } };
         return data;
     });
 
