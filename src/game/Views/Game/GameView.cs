@@ -151,7 +151,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     protected override void OnOpen(object[] p)
     {
         m_Data = p.Length > 0 ? p[0] as level : null;
-        m_TitleText.Value = string.Format("第 {0} 关", m_Data?.BattleId);
+        m_TitleText.Value = Strings.Format("level.title", m_Data?.BattleId);
         m_CoinNum.Value = Model.CoinNum.ToString();
         InitGame();
         m_ExplainWarmer.Begin(ExplainRows);
@@ -354,7 +354,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         if (!changed && (board.TipIdiom is null || ReferenceEquals(board.TipIdiom, m_TipShown))) return;
         m_TipShown = board.TipIdiom;
 
-        m_TipLine = "【提示】：" + MeaningMask.Of(board.TipIdiom!, MeaningMask.Tip);
+        m_TipLine = Strings.Get("board.tip_prefix") + MeaningMask.Of(board.TipIdiom!, MeaningMask.Tip);
         ShowTipLine();
     }
 
@@ -484,7 +484,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     void ShowCost()
     {
         int price = NextHintPrice;
-        m_CostCoinText.Value = price == 0 ? "免费" : price.ToString(CultureInfo.InvariantCulture);
+        m_CostCoinText.Value = price == 0 ? Strings.Get("board.free") : price.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>True while a tip's characters fly into their slot: the board's pool and tips wait for them.</summary>
