@@ -102,6 +102,28 @@ public sealed class WideBoardTests : AtHomeTests
         }
     }
 
+    [Theory]
+    [InlineData(960f, false)]
+    [InlineData(2048f, false)]
+    [InlineData(2275f, true)]
+    public void The_largest_reading_size_and_a_still_tip_line_fit_the_panes(float width, bool still)
+    {
+        var settings = TesselApp.S.GetSystem<SettingsSystem>()!.GetModel<SettingsModel>()!;
+        settings.SetReadingSize(2);
+        settings.SetReduceMotion(still);
+        using var _ = Aspects.At(width);
+        var board = Open(7, 1);
+        Finish(board, Unsolved(board, 0));
+        board.OnAdReward(1);
+        game.Advance(2.5);
+        LayoutRebuilder.Current!.RebuildDirty();
+        Assert.Empty(Aspects.Faults(board.Node));
+        // The tip line lies within its box in the slots' pane, whether it runs or stands still.
+        var clip = board.m_TipsText.Node.Parent!.WorldRect;
+        Assert.True(Inside(clip, board.m_Panes!.TipRow), $"the tip line's box {clip} leaves its row {board.m_Panes.TipRow}");
+        if (still) Assert.True(board.m_TipsText.PreferredHeight <= board.m_TipsText.Node.Rect.Height + 0.5f);
+    }
+
     [Fact]
     public void The_notebook_lists_each_idiom_as_it_is_solved_newest_first_with_the_tip_mark_and_opens_its_entry()
     {

@@ -343,12 +343,12 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
             box.SizeDelta = box.SizeDelta with { X = panes.TipRow.Width - m_ChangeTips.Node.SizeDelta.X - TipRowGap };
             var slots = panes.Slots;
             float pad = 2 * BoardPanes.SlotPanelPadding;
-            Placement.Put(AnswerPanel, Centred(panes.SlotArea, slots.Shown + new Vector2(pad, pad)));
+            Placement.Put(AnswerPanel, AtTop(panes.SlotArea, slots.Shown + new Vector2(pad, pad)));
             Placement.Put(m_AnswerContent, new Rect(pad / 2, pad / 2, slots.Shown.X, slots.Shown.Y), slots.Scale);
             answerGrid.Spacing = BoardPanes.SlotGap;
             answerGrid.ConstraintCount = slots.Columns;
             var pool = panes.Pool;
-            Placement.Put(m_GameCharContent, Centred(panes.PoolArea, pool.Shown), pool.Scale);
+            Placement.Put(m_GameCharContent, AtTop(panes.PoolArea, pool.Shown), pool.Scale);
             charGrid.Spacing = BoardPanes.PoolGap;
             charGrid.ConstraintCount = pool.Columns;
             Placement.Put(BottomBar, panes.Bar);
@@ -363,6 +363,10 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
 
     /// <summary>The gap between the tip line's box and its change button.</summary>
     const float TipRowGap = 16;
+
+    // A box of `size` centred across the top of `area`: the slots under the tip line, the pool under the typed letters,
+    // as in the portrait column.
+    static Rect AtTop(Rect area, Vector2 size) => new(area.X + (area.Width - size.X) / 2, area.YMax - size.Y, size.X, size.Y);
 
     static Rect Centred(Rect area, Vector2 size) =>
         new(area.X + (area.Width - size.X) / 2, area.Y + (area.Height - size.Y) / 2, size.X, size.Y);
