@@ -202,6 +202,14 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     {
         if (m_CoinChangeHandler is not null) EventMgr.S.Off(GameEvent.GameCoinChange, m_CoinChangeHandler);
         if (m_ReadingHandler is not null) EventMgr.S.Off(GameEvent.ReadingChange, m_ReadingHandler);
+        StopFollowingCanvas();
+    }
+
+    // A board destroyed without being closed (its scene torn down) lets go of the canvas too.
+    protected override void OnDestroy() => StopFollowingCanvas();
+
+    void StopFollowingCanvas()
+    {
         if (m_ResizeHandler is not null) Canvas.Resized -= m_ResizeHandler;
         m_ResizeHandler = null;
     }
