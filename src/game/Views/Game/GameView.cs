@@ -482,7 +482,20 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         if (!changed && (board.TipIdiom is null || ReferenceEquals(board.TipIdiom, m_TipShown))) return;
         m_TipShown = board.TipIdiom;
 
-        m_TipLine = Strings.Get("board.tip_prefix") + MeaningMask.Of(board.TipIdiom!, MeaningMask.Tip);
+        m_TipLine = Strings.Get("board.tip_prefix") + TipText(board.TipIdiom!);
+        ShowTipLine();
+    }
+
+    /// <summary>What the tip line and its panel say of <paramref name="row"/>: its meaning with the idiom masked, after
+    /// its English gloss where the interface is English (a learner who reads no Chinese yet still gets a hint).</summary>
+    static string TipText(level row) =>
+        IdiomEntries.GlossFirst(row) ? row.English + " · " + MeaningMask.Of(row, MeaningMask.Tip) : MeaningMask.Of(row, MeaningMask.Tip);
+
+    /// <summary>The tip line speaks the interface's language: a switch re-lays it at once.</summary>
+    protected override void OnLanguageChanged()
+    {
+        if (m_Board?.TipIdiom is not { } tip) return;
+        m_TipLine = Strings.Get("board.tip_prefix") + TipText(tip);
         ShowTipLine();
     }
 
@@ -566,7 +579,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     {
         if (m_Board?.TipIdiom is not { } tip) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
-        m_TipPanelText.Value = MeaningMask.Of(tip, MeaningMask.Tip);
+        m_TipPanelText.Value = TipText(tip);
         m_TipPanelBtn.Node.SetActive(true);
         // The card grows with the meaning (and the reading size): heading and margins around the wrapped text.
         var card = m_TipPanelText.Node.Parent!;
