@@ -41,6 +41,11 @@ public readonly record struct Place(Vector2 AnchorMin, Vector2 AnchorMax, Vector
     /// <summary>Anchored at one point of the parent (min = max = <paramref name="anchor"/>), at its size.</summary>
     public static Place At(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) => new(anchor, anchor, pivot, position, size);
 
+    /// <summary>Stretched over the parent less the insets, with <paramref name="pivot"/> (which also places what an
+    /// image covering the node keeps).</summary>
+    public static Place Stretch(float left, float bottom, float right, float top, Vector2 pivot) =>
+        new(Vector2.Zero, Vector2.One, pivot, new(left - pivot.X * (left + right), bottom - pivot.Y * (bottom + top)), new(-(left + right), -(bottom + top)));
+
     public static Place Of(Node n) => new(n.AnchorMin, n.AnchorMax, n.Pivot, n.AnchoredPosition, n.SizeDelta);
 
     public void ApplyTo(Node n)
