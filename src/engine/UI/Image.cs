@@ -82,7 +82,7 @@ public sealed class Image : Component, IDrawable, IFadeTarget, ILayoutElement, I
 
     /// <summary>The part of the sprite (texture coordinates, y down) that fills <paramref name="r"/> at the sprite's
     /// aspect: the whole of one side, the middle of the other moved by the pivot (pivot y 0 keeps the bottom).</summary>
-    internal static Rect CoverUv(Rect r, Sprite s, Vector2 pivot)
+    public static Rect CoverUv(Rect r, Sprite s, Vector2 pivot)
     {
         var uv = s.Uv;
         float w = s.PixelWidth, h = s.PixelHeight;
