@@ -118,4 +118,26 @@ public sealed class FrameLayoutTests : AtHomeTests
         game.Frame();
         Assert.Equal(portraitStart, home.m_StartGameBtn.Node.WorldRect);
     }
+
+    [Theory]
+    [InlineData(960f, false)]
+    [InlineData(2048f, true)]
+    [InlineData(2275f, true)]
+    public void The_stats_page_goes_two_columns_from_16_10_and_back(float width, bool twoColumns)
+    {
+        var stats = OpenView<StatsView>(ViewConst.StatsView);
+        var calendar = stats.m_Calendar;
+        var figures = stats.m_FigureTexts[0].Node;
+        float portraitTop = calendar.WorldRect.YMax;
+        using (Aspects.At(width))
+        {
+            game.Frame();
+            bool sideBySide = calendar.WorldRect.X > figures.WorldRect.XMax && calendar.WorldRect.YMax > figures.WorldRect.Y;
+            Assert.Equal(twoColumns, sideBySide);
+            Assert.Equal(twoColumns, StatsView.InTwoColumns);
+            if (twoColumns) Assert.True(stats.m_CloseBtn.Node.Parent!.Rect.Height < Canvas.Height * 0.7f, "the two-column page is as tall as the one-column one");
+        }
+        game.Frame();
+        Assert.Equal(portraitTop, calendar.WorldRect.YMax, 0.5f);
+    }
 }
