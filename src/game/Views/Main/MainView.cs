@@ -34,6 +34,9 @@ public class MainView : BaseView, IViewKeys
     /// <summary>The nodes the landscape layout moves, with their template (portrait) places.</summary>
     (Node Node, Place Portrait)[] m_Moved = [];
     IDisposable? m_FollowWidth;
+    /// <summary>Makes the landscape rail one stop of Tab (the arrows go along it), so Tab goes play, review, coins,
+    /// the rail rather than zigzagging between the column and the rail by height.</summary>
+    FocusGroup? m_RailGroup;
 
     /// <summary>Where the left column stands in landscape: its centre, as a share of the width.</summary>
     const float LandscapeColumnX = 0.3f;
@@ -80,6 +83,8 @@ public class MainView : BaseView, IViewKeys
                 place = portrait with { AnchorMin = column, AnchorMax = column, Position = portrait.Position - new Vector2(0, 60) };
             place.ApplyTo(node);
         }
+        if (wide) m_RailGroup ??= row.AddComponent<FocusGroup>();
+        else if (m_RailGroup is not null) { Component.Destroy(m_RailGroup); m_RailGroup = null; }
         GameAccess.System.SetCoinPos(m_CoinTrans.WorldPosition);
     }
 
