@@ -103,6 +103,9 @@ public class MainView : BaseView, IViewKeys
         m_FollowWidth = null;
     }
 
+    // The streak and goal line is set here, in the language shown.
+    protected override void OnLanguageChanged() => ShowReviewBadge();
+
     /// <summary>A window come back to (the next morning, say) counts the idioms due on the day it is now.</summary>
     public override void OnApplicationPause(bool paused)
     {
