@@ -34,19 +34,24 @@ public static class WidthLayout
     }
 }
 
-/// <summary>Where a node sits in its parent: its anchors, pivot, anchored position and size delta, as a template
+/// <summary>Where a node sits in its parent: its anchors, pivot, anchored position, size delta and scale, as a template
 /// writes them. A screen keeps the template's place of a node it moves, to put it back in the other layout.</summary>
-public readonly record struct Place(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size)
+public readonly record struct Place(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size, Vector2 Scale)
 {
     /// <summary>Anchored at one point of the parent (min = max = <paramref name="anchor"/>), at its size.</summary>
-    public static Place At(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) => new(anchor, anchor, pivot, position, size);
+    public static Place At(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) => new(anchor, anchor, pivot, position, size, Vector2.One);
 
     /// <summary>Stretched over the parent less the insets, with <paramref name="pivot"/> (which also places what an
     /// image covering the node keeps).</summary>
     public static Place Stretch(float left, float bottom, float right, float top, Vector2 pivot) =>
-        new(Vector2.Zero, Vector2.One, pivot, new(left - pivot.X * (left + right), bottom - pivot.Y * (bottom + top)), new(-(left + right), -(bottom + top)));
+        new(Vector2.Zero, Vector2.One, pivot, new(left - pivot.X * (left + right), bottom - pivot.Y * (bottom + top)), new(-(left + right), -(bottom + top)), Vector2.One);
 
-    public static Place Of(Node n) => new(n.AnchorMin, n.AnchorMax, n.Pivot, n.AnchoredPosition, n.SizeDelta);
+    /// <summary>Shown over <paramref name="shown"/>, a rectangle of the parent measured from its bottom-left corner,
+    /// drawn at <paramref name="scale"/> (the node's own size is the rectangle's over the scale).</summary>
+    public static Place Over(Rect shown, float scale = 1) =>
+        new(Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), shown.Center, shown.Size / scale, new(scale, scale));
+
+    public static Place Of(Node n) => new(n.AnchorMin, n.AnchorMax, n.Pivot, n.AnchoredPosition, n.SizeDelta, n.LocalScale);
 
     public void ApplyTo(Node n)
     {
@@ -54,5 +59,6 @@ public readonly record struct Place(Vector2 AnchorMin, Vector2 AnchorMax, Vector
         n.Pivot = Pivot;
         n.SizeDelta = Size;
         n.AnchoredPosition = Position;
+        n.LocalScale = Scale;
     }
 }

@@ -69,9 +69,9 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     public readonly List<BoardNoteItem> m_NoteItemList = new();
     /// <summary>The panes the board is laid out in now; null in the portrait column.</summary>
     [NonSerialized] public BoardPanes? m_Panes;
-    [NonSerialized] Action? m_ResizeHandler;
+    [NonSerialized] IDisposable? m_FollowWidth;
     // The template's placement of what the panes move, restored in the portrait column.
-    [NonSerialized] Placement[] m_Portrait = Array.Empty<Placement>();
+    [NonSerialized] (Node Node, Place Place)[] m_Portrait = Array.Empty<(Node, Place)>();
     /// <summary>The rules and state of the level on this board.</summary>
     [NonSerialized] public Board? m_Board;
     [NonSerialized] PinyinPicker? m_Picker;
@@ -159,11 +159,9 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         EventMgr.S.On(GameEvent.GameCoinChange, m_CoinChangeHandler);
         m_Portrait = new[]
         {
-            Placement.Of(TipRow), Placement.Of(m_TipLineBtn.Node), Placement.Of(AnswerPanel), Placement.Of(m_AnswerContent),
-            Placement.Of(m_GameCharContent), Placement.Of(BottomBar), Placement.Of(m_TypedGo),
-        };
-        m_ResizeHandler = OnCanvasResized;
-        Canvas.Resized += m_ResizeHandler;
+            TipRow, m_TipLineBtn.Node, AnswerPanel, m_AnswerContent, m_GameCharContent, BottomBar, m_TypedGo,
+        }.Select(n => (n, Place.Of(n))).ToArray();
+        m_FollowWidth = WidthLayout.Follow(OnCanvasResized);
         NoteCoinPos();
     }
 
@@ -209,8 +207,8 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
 
     void StopFollowingCanvas()
     {
-        if (m_ResizeHandler is not null) Canvas.Resized -= m_ResizeHandler;
-        m_ResizeHandler = null;
+        m_FollowWidth?.Dispose();
+        m_FollowWidth = null;
     }
 
     /// <summary>Builds the slots and the pool of the level in <see cref="m_Data"/>: the board the player left on
@@ -333,7 +331,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         if (!BoardPanes.IsWide(Canvas.Width))
         {
             m_Panes = null;
-            foreach (var p in m_Portrait) p.Restore();
+            foreach (var (node, place) in m_Portrait) place.ApplyTo(node);
             answerGrid.Spacing = new Vector2(a[0], a[1]);
             answerGrid.ConstraintCount = a[2];
             m_GameCharContent.LocalScale = new Vector2(c[0], c[0]);
@@ -345,24 +343,24 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         {
             var panes = BoardPanes.For(Canvas.Width, n, m_GameCharItemList.Count, a[2], (int)c[3], c[0]);
             m_Panes = panes;
-            Placement.Put(TipRow, panes.TipRow);
+            Place.Over(panes.TipRow).ApplyTo(TipRow);
             var box = m_TipLineBtn.Node;
             box.SizeDelta = box.SizeDelta with { X = panes.TipRow.Width - m_ChangeTips.Node.SizeDelta.X - TipRowGap };
             var slots = panes.Slots;
             float pad = 2 * BoardPanes.SlotPanelPadding;
-            Placement.Put(AnswerPanel, AtTop(panes.SlotArea, slots.Shown + new Vector2(pad, pad)));
-            Placement.Put(m_AnswerContent, new Rect(pad / 2, pad / 2, slots.Shown.X, slots.Shown.Y), slots.Scale);
+            Place.Over(AtTop(panes.SlotArea, slots.Shown + new Vector2(pad, pad))).ApplyTo(AnswerPanel);
+            Place.Over(new Rect(pad / 2, pad / 2, slots.Shown.X, slots.Shown.Y), slots.Scale).ApplyTo(m_AnswerContent);
             answerGrid.Spacing = BoardPanes.SlotGap;
             answerGrid.ConstraintCount = slots.Columns;
             var pool = panes.Pool;
-            Placement.Put(m_GameCharContent, AtTop(panes.PoolArea, pool.Shown), pool.Scale);
+            Place.Over(AtTop(panes.PoolArea, pool.Shown), pool.Scale).ApplyTo(m_GameCharContent);
             charGrid.Spacing = BoardPanes.PoolGap;
             charGrid.ConstraintCount = pool.Columns;
-            Placement.Put(BottomBar, panes.Bar);
+            Place.Over(panes.Bar).ApplyTo(BottomBar);
             var typed = m_TypedGo.SizeDelta;
-            Placement.Put(m_TypedGo, Centred(panes.Typed, typed));
+            Place.Over(Centred(panes.Typed, typed)).ApplyTo(m_TypedGo);
             m_NotebookGo.SetActive(panes.Notebook is not null);
-            if (panes.Notebook is Rect notebook) Placement.Put(m_NotebookGo, notebook);
+            if (panes.Notebook is Rect notebook) Place.Over(notebook).ApplyTo(m_NotebookGo);
         }
         LayoutRebuilder.ForceRebuildLayoutImmediate(Node);
         NoteCoinPos();
