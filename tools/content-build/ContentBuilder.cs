@@ -93,7 +93,7 @@ public static class ContentBuilder
         var (bundleEntries, dependencies) = BuildBundles(assets, rewriter, sources, errors, warnings);
         if (table.IsValid)
             bundleEntries[LevelTableBundle].Add(new BundleEntry(LevelTableAsset, BundleAssetKind.Text,
-                LevelTableSource.ToConfig(table.Rows, table.Entries, table.Ids).ToByteArray()));
+                LevelTableSource.ToConfig(table.Rows, table.Entries, table.Ids, table.Traditional).ToByteArray()));
 
         // 5. Resources, JSON rewritten the same way (they depend on no bundle at load time), and the asset table.
         var resourceOutput = BuildResources(resources, rewriter, sources, Shown, errors, warnings);
@@ -237,7 +237,8 @@ public static class ContentBuilder
         var shownTexts = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => (a.Shown, sources[a.FullPath]))
             .Concat(resources.Where(r => r.Key.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
                 .Select(r => (shown(r.Value), sources[r.Value])));
-        GlyphCoverage.Check(sources[font], Path.GetFileName(font), shown(font), table.Rows, table.Entries.Values, shownTexts, errors);
+        GlyphCoverage.Check(sources[font], Path.GetFileName(font), shown(font), table.Rows, table.Entries.Values, shownTexts, errors,
+                            table.Traditional?.Texts(table.Rows, table.Entries));
     }
 
     /// <summary>Replaces the font's bytes in <paramref name="resourceOutput"/> by its subset: the code points of the
@@ -249,7 +250,8 @@ public static class ContentBuilder
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var json = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => sources[a.FullPath])
             .Concat(resources.Where(r => r.Key.EndsWith(".json", StringComparison.OrdinalIgnoreCase)).Select(r => sources[r.Value]));
-        var codePoints = ShippedFont.ContentCodePoints(table.Rows, table.Entries.Values, json);
+        var codePoints = ShippedFont.ContentCodePoints(table.Rows, table.Entries.Values, json,
+                                                       table.Traditional?.Texts(table.Rows, table.Entries).Select(t => t.Text));
         codePoints.UnionWith(ShippedFont.BaseSet());
         FontSubset subset;
         try { subset = FontSubsetter.Subset(sources[source], codePoints, ShippedFont.Naming); }
