@@ -10,6 +10,8 @@ public sealed class NotebookEntry
     public level? Row { get; init; }
     /// <summary>The heading's text ("第 3 级 · 学海扬帆"); empty for an idiom.</summary>
     public string Heading { get; init; } = "";
+    /// <summary>A row of the heading's grade, which its text is made from in the characters shown; null for an idiom.</summary>
+    public level? GradeRow { get; init; }
     /// <summary>A tip, not the player, solved the idiom the last time its level was finished.</summary>
     public bool TipSolved { get; internal set; }
 
@@ -239,9 +241,9 @@ public sealed class Notebook
                 var row = list[i];
                 HeadingOf[i] = i > 0 && list[i - 1].GradeId == row.GradeId
                     ? HeadingOf[i - 1]
-                    : new NotebookEntry { Heading = GradeTitle.WithName(row) };
+                    : new NotebookEntry { Heading = GradeTitle.WithName(row), GradeRow = row };
                 Lines[i] = new NotebookEntry { Row = row };
-                Search.Add(row.Idiom, row.Pinyin);
+                Search.Add(row.Idiom, row.Pinyin, row.IdiomHant);
             }
             built = end;
             return built < rowCount;

@@ -3,10 +3,10 @@ using Varn;
 namespace Tessel;
 
 /// <summary>The player's settings: sound effects and music (each on or off, and a volume 0–100), fullscreen, the
-/// harder mode (decoys in the pool), the reading size (0 standard, 1 large, 2 largest), reduced motion and whether the
-/// guide to playing was shown, each stored under its own name. A new player has sound and music on at volume 100, the
+/// harder mode (decoys in the pool), the reading size (0 standard, 1 large, 2 largest), reduced motion, whether the
+/// guide to playing was shown and the script (繁體: traditional characters), each stored under its own name. A new player has sound and music on at volume 100, the
 /// game in a window, no decoys, the standard reading size, motion as the desktop asks (full where it says nothing),
-/// and has not seen the guide.</summary>
+/// has not seen the guide, and reads simplified characters.</summary>
 public class SettingsData : BaseData
 {
     public bool m_SoundOn;
@@ -18,6 +18,7 @@ public class SettingsData : BaseData
     public int m_MusicVolume;
     public bool m_GuideShown;
     public bool m_HardMode;
+    public bool m_Traditional;
 
     public override async Task Init()
     {
@@ -32,6 +33,7 @@ public class SettingsData : BaseData
         m_MusicVolume = 100;
         m_GuideShown = false;
         m_HardMode = false;
+        m_Traditional = false;
     }
 
     public override async Task Ready()
@@ -47,6 +49,8 @@ public class SettingsData : BaseData
         m_MusicVolume = Math.Clamp(Store.LoadInt(nameof(m_MusicVolume), m_MusicVolume), 0, 100);
         m_GuideShown = Store.LoadBool(nameof(m_GuideShown), m_GuideShown);
         m_HardMode = Store.LoadBool(nameof(m_HardMode), m_HardMode);
+        // A save from before the setting reads as simplified characters.
+        m_Traditional = Store.LoadBool(nameof(m_Traditional), m_Traditional);
     }
 
     public override async Task Save()
@@ -61,5 +65,6 @@ public class SettingsData : BaseData
         Store.Save(nameof(m_MusicVolume), m_MusicVolume);
         Store.Save(nameof(m_GuideShown), m_GuideShown);
         Store.Save(nameof(m_HardMode), m_HardMode);
+        Store.Save(nameof(m_Traditional), m_Traditional);
     }
 }

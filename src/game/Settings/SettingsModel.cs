@@ -147,6 +147,20 @@ public class SettingsModel : BaseModel
         EventMgr.S.Trigger(GameEvent.ReadingChange);
     }
 
+    /// <summary>True while the content is shown in traditional characters (繁體).</summary>
+    public bool Traditional => m_Data.m_Traditional;
+
+    /// <summary>Switches the content's characters; every text on screen that shows content follows at once
+    /// (<see cref="ScriptText"/>, and the screens that lay out by their texts on <see cref="GameEvent.ScriptChange"/>).</summary>
+    public void SetTraditional(bool on)
+    {
+        if (m_Data.m_Traditional == on) return;
+        m_Data.m_Traditional = on;
+        SaveOnChange.MarkDirty();
+        ScriptText.ApplyAll();
+        EventMgr.S.Trigger(GameEvent.ScriptChange);
+    }
+
     /// <summary>Switches the harder mode for the boards started from now on (a kept board goes on as it was begun).</summary>
     public void SetHardMode(bool on)
     {

@@ -248,6 +248,25 @@ public sealed class TraditionalText
                 yield return (e.File, e.Line, "the traditional entry of " + e.Idiom, Text(text));
     }
 
+    /// <summary>A string table (UTF-8, tab-separated, a header line, <c>#</c> comments; the first field of a line its key)
+    /// with every field after the key in traditional characters: the Chinese interface table's third table. The build
+    /// adds it beside the simplified one once that table is part of the content.</summary>
+    public string StringTable(string table)
+    {
+        var lines = table.Split('\n');
+        bool header = true;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            if (line.Trim().Length == 0 || line.StartsWith('#')) continue;
+            if (header) { header = false; continue; }
+            var fields = line.Split('\t');
+            for (int f = 1; f < fields.Length; f++) fields[f] = Text(fields[f]);
+            lines[i] = string.Join('\t', fields);
+        }
+        return string.Join('\n', lines);
+    }
+
     /// <summary>Reads the overrides of <paramref name="contentDir"/> (optional file) against <paramref name="rows"/>.</summary>
     public static TraditionalText Read(string contentDir, TraditionalConverter converter, IReadOnlyList<LevelRow> rows,
                                        List<BuildMessage> errors)

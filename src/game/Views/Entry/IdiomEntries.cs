@@ -23,9 +23,9 @@ public static class IdiomEntries
     public static bool IsLearned(level row) => row.BattleId < GameAccess.Model.GetCurLevelByGradeId(row.GradeId);
 
     /// <summary>The meaning a card shows of <paramref name="row"/>: its figurative sense where the entry gives one,
-    /// else its meaning.</summary>
-    public static string MeaningOf(level row) => row.Figurative.Length > 0 ? row.Figurative : row.Mean;
+    /// else its meaning; in the characters shown (<see cref="Script"/>).</summary>
+    public static string MeaningOf(level row) => row.Figurative.Length > 0 ? Script.Figurative(row) : Script.Mean(row);
 
     public static string NotYetMessage(level row) =>
-        string.Format(CultureInfo.InvariantCulture, "「{0}」在{1}，学到后可查看", row.Idiom, GradeTitle.WithName(row));
+        string.Format(CultureInfo.InvariantCulture, "「{0}」在{1}，学到后可查看", Script.Idiom(row), GradeTitle.WithName(row));
 }

@@ -66,6 +66,9 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     [NonSerialized] Tween? m_Marquee;
     [NonSerialized] string m_TipLine = "";
     [NonSerialized] Action<object[]>? m_ReadingHandler;
+    /// <summary>How the level's characters are drawn: the board works on the simplified ones.</summary>
+    [NonSerialized] Script.Characters? m_Shown;
+    [NonSerialized] Action<object[]>? m_ScriptHandler;
     [NonSerialized] Action<object[]>? m_CoinChangeHandler;
     // Game time at which the level's reward coins reach the counter; until then the counter leaves them out.
     [NonSerialized] double m_RewardLandsAt = double.NegativeInfinity;
@@ -142,6 +145,8 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         m_TipPanelBtn.OnClick.AddListener(OnTipPanelClick);
         m_ReadingHandler = _ => ShowTipLine();
         EventMgr.S.On(GameEvent.ReadingChange, m_ReadingHandler);
+        m_ScriptHandler = _ => OnScriptChange();
+        EventMgr.S.On(GameEvent.ScriptChange, m_ScriptHandler);
         m_CoinChangeHandler = p => Forget(OnGameCoinChange(p));
         EventMgr.S.On(GameEvent.GameCoinChange, m_CoinChangeHandler);
         var pos = m_CoinTrans.WorldPosition;
@@ -172,6 +177,15 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     {
         if (m_CoinChangeHandler is not null) EventMgr.S.Off(GameEvent.GameCoinChange, m_CoinChangeHandler);
         if (m_ReadingHandler is not null) EventMgr.S.Off(GameEvent.ReadingChange, m_ReadingHandler);
+        if (m_ScriptHandler is not null) EventMgr.S.Off(GameEvent.ScriptChange, m_ScriptHandler);
+    }
+
+    // The pool and the slots follow by themselves (ScriptText); the tip line and its panel are laid out by their text.
+    void OnScriptChange()
+    {
+        if (m_TipShown is { } shown) m_TipLine = TipLineOf(shown);
+        ShowTipLine();
+        if (m_TipPanelBtn.Node.ActiveSelf && m_Board?.TipIdiom is { } tip) m_TipPanelText.Value = MeaningMask.Of(tip, MeaningMask.Tip);
     }
 
     /// <summary>Builds the slots and the pool of the level in <see cref="m_Data"/>: the board the player left on
@@ -189,6 +203,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         var resumed = Resume(data!, idioms);
         var board = resumed ?? new Board(idioms, ListRandom(Board.CharactersOf(rows, SettingsAccess.Model.HardMode)));
         m_Board = board;
+        m_Shown = new Script.Characters(rows);
         m_Picker = new PinyinPicker(board);
         ClearTyped();
         m_SlotWrongPicks = 0;
@@ -198,6 +213,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         {
             var slot = m_AnswerItemTemplate.Instantiate(m_AnswerContent).GetComponent<AnswerItem>()!;
             slot.m_Board = board;
+            slot.m_Shown = m_Shown;
             m_AnswerItemList.Add(slot);
         }
 
@@ -218,7 +234,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         {
             var cell = m_GameCharItemTemplate.Instantiate(m_GameCharContent).GetComponent<GameCharItem>()!;
             cell.m_BoardView = this;
-            cell.SetData(k, board.Pool[k]);
+            cell.SetData(k, board.Pool[k], m_Shown);
             m_GameCharItemList.Add(cell);
         }
         ShowBoard(null);
@@ -355,9 +371,11 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         if (!changed && (board.TipIdiom is null || ReferenceEquals(board.TipIdiom, m_TipShown))) return;
         m_TipShown = board.TipIdiom;
 
-        m_TipLine = "【提示】：" + MeaningMask.Of(board.TipIdiom!, MeaningMask.Tip);
+        m_TipLine = TipLineOf(board.TipIdiom!);
         ShowTipLine();
     }
+
+    static string TipLineOf(level tip) => "【提示】：" + MeaningMask.Of(tip, MeaningMask.Tip);
 
     /// <summary>Lays the tip line out: a marquee that loops at 3 s per 10 characters, or with reduced motion the
     /// line standing still, wrapped within its box, ending in "…" where the box is too small for it (a press shows
