@@ -37,6 +37,8 @@ public sealed class DesktopOptions
     /// <summary>The size the window opens at, decided before it opens (<see cref="WindowPlan.For"/>); null plans it
     /// from <see cref="PlacementPath"/>.</summary>
     public WindowPlan? Plan { get; init; }
+    /// <summary>The canvas's width follows the window's shape (<see cref="Canvas.WidthFor"/>); off, it stays portrait.</summary>
+    public bool CanvasFollowsWindow { get; init; } = true;
 }
 
 /// <summary>The game's window cannot be opened here; the message says why, as the end of a sentence.</summary>
@@ -111,9 +113,9 @@ public sealed partial class DesktopHost : IDisposable
             int mh = Raylib.GetMonitorHeight(monitor);
             if (mh > 0)
             {
-                var (w, h) = WindowPlan.DefaultSize(mh);
-                Resize(w, h);
                 int mw = Raylib.GetMonitorWidth(monitor);
+                var (w, h) = WindowPlan.DefaultSize(mw, mh);
+                Resize(w, h);
                 var mp = Raylib.GetMonitorPosition(monitor);
                 Raylib.SetWindowPosition((int)mp.X + Math.Max(0, (mw - w) / 2), (int)mp.Y + Math.Max(0, (mh - h) / 2));
             }
@@ -347,6 +349,8 @@ public sealed partial class DesktopHost : IDisposable
         // (waiting, presenting): it is kept here until the loop acts on it.
         if (Raylib.WindowShouldClose()) closeAsked = true;
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        // The canvas takes the window's shape before the frame is laid out, so a resize re-lays it in that frame.
+        if (options.CanvasFollowsWindow) Canvas.SetWidth(Canvas.WidthFor(rw, rh));
         renderer.Fit(rw, rh);
         if (MathF.Abs(renderer.Scale - lastRenderScale) > 0.01f)
         {

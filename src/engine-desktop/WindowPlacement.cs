@@ -91,7 +91,7 @@ public sealed record WindowPlacement(ScreenRect Window, bool Fullscreen)
         // that the window manager need not cut it down and its title bar stays on the screen.
         if (w.Width > target.Width || w.Height > target.Height)
         {
-            var (dw, dh) = WindowPlan.DefaultSize(target.Height);
+            var (dw, dh) = WindowPlan.DefaultSize(target.Width, target.Height);
             dw = Math.Min(dw, target.Width);
             return this with { Window = new ScreenRect(target.X + (target.Width - dw) / 2, target.Y + (target.Height - dh) / 2, dw, dh) };
         }

@@ -59,9 +59,9 @@ public class DesktopInputWindowTests
     [InlineData(-300, 100, 400, 700, 0, 100, 400, 700)]      // half off the left edge: moved in
     [InlineData(1700, 100, 400, 700, 1700, 100, 400, 700)]   // on the second monitor: stays there
     [InlineData(2700, 100, 400, 700, 2480, 100, 400, 700)]   // centre on the second monitor, over its right edge: moved in on it
-    [InlineData(10, 10, 3000, 2000, 513, 90, 573, 1020)]     // larger than its monitor: the default window there, centred
-    [InlineData(1700, 10, 1300, 900, 1995, 77, 489, 870)]    // wider than the second monitor: the default window there
-    [InlineData(10, 10, 70000, 65536, 513, 90, 573, 1020)]   // sizes no window system takes
+    [InlineData(10, 10, 3000, 2000, 80, 120, 1440, 960)]     // larger than its monitor: the default window there, centred
+    [InlineData(1700, 10, 1300, 900, 1664, 102, 1152, 819)]  // wider than the second monitor: the default window there
+    [InlineData(10, 10, 70000, 65536, 80, 120, 1440, 960)]   // sizes no window system takes
     [InlineData(-5000, -5000, 400, 700, 0, 32, 400, 700)]    // off every monitor, negative: moved onto the first, title bar on it
     [InlineData(10, 10, 100, 100, 10, 32, 270, 480)]         // under the minimum: grown to it; below the top, room for the title bar
     [InlineData(100, 0, 400, 1200, 100, 0, 400, 1200)]       // as tall as the monitor: no room to keep

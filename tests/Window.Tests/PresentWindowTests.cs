@@ -16,7 +16,8 @@ public class PresentWindowTests
 {
     static Node Page(Engine.Color color)
     {
-        var page = new Node("page") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, SizeDelta = new Vector2(Canvas.Width, Canvas.Height) };
+        var page = new Node("page");
+        page.Stretch(); // the whole canvas, whatever width the window gives it
         page.AddComponent<Image>().Color = color;
         return page;
     }

@@ -26,11 +26,14 @@ public sealed class WindowOpeningTests
     }
 
     [Theory]
-    [InlineData(1200, 573, 1020)] // 85 % of the height, 9:16
-    [InlineData(1080, 516, 918)]
-    [InlineData(2160, 1032, 1836)]
-    public void The_default_window_is_most_of_the_screen_height_at_the_canvas_shape(int screenHeight, int width, int height) =>
-        Assert.Equal((width, height), WindowPlan.DefaultSize(screenHeight));
+    [InlineData(1600, 1200, 1440, 960)] // landscape: 80 % of the height at 16:10, at most 90 % of the width
+    [InlineData(1920, 1080, 1382, 864)]
+    [InlineData(2560, 1600, 2048, 1280)]
+    [InlineData(1024, 1000, 921, 800)] // nearly square: never wider than 90 % of the screen
+    [InlineData(1080, 1920, 918, 1632)] // portrait: 85 % of the height at 9:16
+    [InlineData(0, 1200, 573, 1020)] // width unknown: portrait
+    public void The_default_window_is_landscape_on_a_landscape_screen_and_portrait_on_a_portrait_one(int screenWidth, int screenHeight, int width, int height) =>
+        Assert.Equal((width, height), WindowPlan.DefaultSize(screenWidth, screenHeight));
 
     [Fact]
     public void A_saved_window_is_planned_at_its_size_and_the_text_at_its_scale()

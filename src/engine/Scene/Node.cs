@@ -401,6 +401,14 @@ public sealed partial class Node
     public override string ToString() => "Node(" + Path + ")";
 
     static void Touch() => transformEpoch++;
+    /// <summary>The canvas changed size: every cached rectangle is stale (the roots' parent rectangle is the canvas).</summary>
+    internal static void CanvasChanged() => Touch();
+    /// <summary>Tells this node's components and its whole subtree's that their rectangles may have changed.</summary>
+    internal void TellDimensionsChangedDeep()
+    {
+        DimensionsChanged();
+        for (int i = 0; i < children.Count; i++) children[i].TellDimensionsChangedDeep();
+    }
     /// <summary>Changes whenever any transform or hierarchy changes; lets consumers skip unchanged frames.</summary>
     public static long TransformEpoch => transformEpoch;
 }

@@ -127,6 +127,12 @@ public sealed class SceneManager
         for (int i = 0; i < KeepScene.RootNodes.Count; i++) into.Add(KeepScene.RootNodes[i]);
     }
 
+    /// <summary>The canvas changed width: every layout of the loaded scenes is told its rectangle changed.</summary>
+    internal void TellCanvasResized()
+    {
+        foreach (var root in AllRoots().ToArray()) root.TellDimensionsChangedDeep();
+    }
+
     internal List<Component> LiveComponents()
     {
         var list = new List<Component>();
