@@ -68,6 +68,8 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     [NonSerialized] Action<object[]>? m_ReadingHandler;
     /// <summary>How the level's characters are drawn: the board works on the simplified ones.</summary>
     [NonSerialized] Script.Characters? m_Shown;
+    /// <summary>How the level's characters are drawn (<see cref="Script"/>); null before a level is laid out.</summary>
+    public Script.Characters? ShownChars => m_Shown;
     [NonSerialized] Action<object[]>? m_ScriptHandler;
     [NonSerialized] Action<object[]>? m_CoinChangeHandler;
     // Game time at which the level's reward coins reach the counter; until then the counter leaves them out.
