@@ -101,7 +101,7 @@ public static class LevelTableSource
         var ids = RowIds.Read(root, referenceErrors);
         if (ids is not null) referenceErrors.AddRange(RowIds.CheckRows(table.Rows, ids));
         var converter = TraditionalConverter.Read(root, referenceErrors);
-        var traditional = converter is null ? null : TraditionalText.Read(root, converter, table.Rows, referenceErrors);
+        var traditional = converter is null ? null : TraditionalText.Read(root, converter, table.Rows, referenceErrors, entries.Entries.Values);
         return new LevelTableReadResult(table.Files, table.Rows, table.Errors.Concat(referenceErrors).ToList(), entries, reference, ids,
                                         table.LookAlikes, traditional);
     }

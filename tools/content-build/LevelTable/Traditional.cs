@@ -194,7 +194,8 @@ public sealed class TraditionalConverter
     public string Character(string character) => Stages(character);
 }
 
-/// <summary>One row of the overrides: the traditional form of an idiom where the dictionary writes it wrongly.</summary>
+/// <summary>One row of the overrides (an idiom, <see cref="Idiom"/>) or of the phrases (a phrase of the other texts, in
+/// <see cref="Idiom"/> too): its traditional form where the dictionary writes it wrongly, and why.</summary>
 public sealed record TraditionalOverride(string File, int Line, string Idiom, string Traditional, string Reason);
 
 /// <summary>
@@ -208,6 +209,11 @@ public sealed class TraditionalText
 {
     public static readonly string OverridesPath = Path.Combine("levels", "traditional", "overrides.tsv");
     public const string OverridesHeader = "idiom\ttraditional\treason";
+    /// <summary>Phrases of the other texts that the dictionary writes wrongly (a name, a phrase cut in the wrong place:
+    /// 舌头发燥 is not 舌頭髮燥), each given its form; checked as the overrides are, except that a phrase is any run
+    /// of two characters or more of the content's texts.</summary>
+    public static readonly string PhrasesPath = Path.Combine("levels", "traditional", "phrases.tsv");
+    public const string PhrasesHeader = "phrase\ttraditional\treason";
 
     readonly TraditionalConverter text;
     readonly Dictionary<string, string> idioms;
@@ -267,35 +273,86 @@ public sealed class TraditionalText
         return string.Join('\n', lines);
     }
 
-    /// <summary>Reads the overrides of <paramref name="contentDir"/> (optional file) against <paramref name="rows"/>.</summary>
+    /// <summary>Reads the overrides and phrases of <paramref name="contentDir"/> (optional files) against <paramref name="rows"/>
+    /// and the texts of their <paramref name="entries"/>.</summary>
     public static TraditionalText Read(string contentDir, TraditionalConverter converter, IReadOnlyList<LevelRow> rows,
-                                       List<BuildMessage> errors)
+                                       List<BuildMessage> errors, IEnumerable<IdiomEntry>? entries = null)
     {
         string root = Path.GetFullPath(contentDir);
-        string path = Path.Combine(root, OverridesPath);
-        if (!File.Exists(path)) return Make(converter, rows, Array.Empty<(string, byte[])>(), errors);
-        return Make(converter, rows, new[] { (ContentPaths.Display(root, path), File.ReadAllBytes(path)) }, errors);
+        IEnumerable<(string, byte[])> FileAt(string relative)
+        {
+            string path = Path.Combine(root, relative);
+            return File.Exists(path) ? new[] { (ContentPaths.Display(root, path), File.ReadAllBytes(path)) } : Array.Empty<(string, byte[])>();
+        }
+        return Make(converter, rows, FileAt(OverridesPath), errors, FileAt(PhrasesPath), entries?.SelectMany(e => e.Texts()));
     }
 
     /// <summary>The traditional texts of <paramref name="rows"/> with the overrides of <paramref name="overrideFiles"/>
     /// (zero or one file), each broken rule in <paramref name="errors"/>.</summary>
     public static TraditionalText Make(TraditionalConverter converter, IReadOnlyList<LevelRow> rows,
-                                       IEnumerable<(string Shown, byte[] Bytes)> overrideFiles, List<BuildMessage> errors)
+                                       IEnumerable<(string Shown, byte[] Bytes)> overrideFiles, List<BuildMessage> errors,
+                                       IEnumerable<(string Shown, byte[] Bytes)>? phraseFiles = null, IEnumerable<string>? texts = null)
     {
         var table = new HashSet<string>(rows.Select(r => r.Idiom), StringComparer.Ordinal);
-        var overrides = new Dictionary<string, TraditionalOverride>(StringComparer.Ordinal);
-        foreach (var (shown, bytes) in overrideFiles)
-            foreach (var o in ParseOverrides(shown, bytes, errors))
+        var overrides = Checked(converter, overrideFiles, OverridesHeader, "idiom", errors, (o, fail) =>
+        {
+            if (!table.Contains(o.Idiom)) { fail("idiom " + o.Idiom + " is not in the level table"); return false; }
+            if (LevelTableSource.CheckIdiom(o.Traditional) is { } problem) { fail("the traditional form: " + problem); return false; }
+            if (converter.Convert(o.Idiom) != o.Traditional) return true;
+            fail("the dictionary converts " + o.Idiom + " to " + o.Traditional + " already; the override is not needed");
+            return false;
+        });
+        // A phrase is written wrongly where the dictionary converts a text that holds it: it must occur in one, and the
+        // dictionary must write it otherwise in one at least.
+        var allTexts = rows.SelectMany(r => new[] { r.Meaning, r.GradeName }).Concat(texts ?? Array.Empty<string>()).ToList();
+        var phrases = Checked(converter, phraseFiles ?? Array.Empty<(string, byte[])>(), PhrasesHeader, "phrase", errors, (o, fail) =>
+        {
+            if (o.Idiom.Length < 2 || o.Traditional.Length != o.Idiom.Length)
             {
-                void Fail(string what) => errors.Add(new BuildMessage(o.File, o.Line, what));
-                if (overrides.TryGetValue(o.Idiom, out var first)) { Fail("idiom " + o.Idiom + " is overridden already at line " + first.Line); continue; }
-                if (!table.Contains(o.Idiom)) { Fail("idiom " + o.Idiom + " is not in the level table"); continue; }
-                if (LevelTableSource.CheckIdiom(o.Traditional) is { } problem) { Fail("the traditional form: " + problem); continue; }
-                string converted = converter.Convert(o.Idiom);
-                if (converted == o.Traditional) { Fail("the dictionary converts " + o.Idiom + " to " + o.Traditional + " already; the override is not needed"); continue; }
+                fail("a phrase and its form are two characters or more, as many of each");
+                return false;
+            }
+            bool occurs = false;
+            foreach (var text in allTexts)
+            {
+                int at = text.IndexOf(o.Idiom, StringComparison.Ordinal);
+                if (at < 0) continue;
+                occurs = true;
+                string converted = converter.Convert(text);
+                if (converted.Length != text.Length || converted.Substring(at, o.Idiom.Length) != o.Traditional) return true;
+            }
+            fail(occurs ? "the dictionary writes " + o.Idiom + " as " + o.Traditional + " already wherever it occurs; the row is not needed"
+                        : "phrase " + o.Idiom + " occurs in no text of the level table or its entries");
+            return false;
+        });
+        var idioms = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var idiom in table)
+            idioms[idiom] = overrides.TryGetValue(idiom, out var o) ? o.Traditional : converter.Convert(idiom);
+        // The phrases first, so that an idiom of the table keeps its row's form where both would match.
+        var fixedForms = phrases.ToDictionary(p => p.Key, p => p.Value.Traditional, StringComparer.Ordinal);
+        foreach (var (idiom, form) in idioms) fixedForms[idiom] = form;
+        return new TraditionalText(converter.With(fixedForms), idioms) { Overrides = overrides, Phrases = phrases };
+    }
+
+    /// <summary>The phrases in force, by their simplified text.</summary>
+    public IReadOnlyDictionary<string, TraditionalOverride> Phrases { get; private init; } = new Dictionary<string, TraditionalOverride>();
+
+    // The rows of override files that keep every rule: <paramref name="fits"/>'s own, then that the form differs from
+    // the dictionary's and writes each character as a form of the simplified one (or as itself).
+    static Dictionary<string, TraditionalOverride> Checked(TraditionalConverter converter, IEnumerable<(string Shown, byte[] Bytes)> files,
+        string header, string what, List<BuildMessage> errors, Func<TraditionalOverride, Action<string>, bool> fits)
+    {
+        var result = new Dictionary<string, TraditionalOverride>(StringComparer.Ordinal);
+        foreach (var (shown, bytes) in files)
+            foreach (var o in ParseOverrides(shown, bytes, header, errors))
+            {
+                void Fail(string text) => errors.Add(new BuildMessage(o.File, o.Line, text));
+                if (result.TryGetValue(o.Idiom, out var first)) { Fail(what + " " + o.Idiom + " is overridden already at line " + first.Line); continue; }
+                if (!fits(o, Fail)) continue;
                 var simple = o.Idiom.EnumerateRunes().Select(r => r.ToString()).ToArray();
                 var written = o.Traditional.EnumerateRunes().Select(r => r.ToString()).ToArray();
-                bool ok = true;
+                bool ok = simple.Length == written.Length;
+                if (!ok) Fail("the form has " + written.Length + " characters for " + simple.Length);
                 for (int k = 0; k < simple.Length && ok; k++)
                 {
                     var forms = converter.FormsOf(simple[k]);
@@ -303,34 +360,31 @@ public sealed class TraditionalText
                     Fail("'" + written[k] + "' is not a traditional form of '" + simple[k] + "' (the dictionary gives " + string.Join(" ", forms) + ")");
                     ok = false;
                 }
-                if (ok) overrides[o.Idiom] = o;
+                if (ok) result[o.Idiom] = o;
             }
-        var idioms = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var idiom in table)
-            idioms[idiom] = overrides.TryGetValue(idiom, out var o) ? o.Traditional : converter.Convert(idiom);
-        return new TraditionalText(converter.With(idioms), idioms) { Overrides = overrides };
+        return result;
     }
 
-    static IEnumerable<TraditionalOverride> ParseOverrides(string shown, byte[] bytes, List<BuildMessage> errors)
+    static IEnumerable<TraditionalOverride> ParseOverrides(string shown, byte[] bytes, string header, List<BuildMessage> errors)
     {
         if (TableText.Decode(bytes) is not { } text)
         {
             errors.Add(new BuildMessage(shown, 0, "the file is not valid UTF-8"));
             yield break;
         }
-        bool header = false;
+        bool headerSeen = false;
         foreach (var (line, row) in TableText.Lines(text))
         {
-            if (!header)
+            if (!headerSeen)
             {
-                header = true;
-                if (row.Trim() == OverridesHeader) continue;
-                errors.Add(new BuildMessage(shown, line, "the file must start with the header line \"" + OverridesHeader.Replace("\t", "<TAB>") + "\""));
+                headerSeen = true;
+                if (row.Trim() == header) continue;
+                errors.Add(new BuildMessage(shown, line, "the file must start with the header line \"" + header.Replace("\t", "<TAB>") + "\""));
             }
             var fields = row.Split('\t').Select(f => f.Trim()).ToArray();
             if (fields.Length != 3 || fields.Any(f => f.Length == 0))
             {
-                errors.Add(new BuildMessage(shown, line, "a row is an idiom, its traditional form and the reason, separated by tabs, none empty"));
+                errors.Add(new BuildMessage(shown, line, "a row is the simplified text, its traditional form and the reason, separated by tabs, none empty"));
                 continue;
             }
             yield return new TraditionalOverride(shown, line, fields[0], fields[1], fields[2]);
