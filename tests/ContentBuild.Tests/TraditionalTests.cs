@@ -57,7 +57,7 @@ public class TraditionalTests
     static TraditionalConverter Fixture() => TraditionalConverter.Parse(new[]
     {
         ("一发千钧\t一髮千鈞\n", "STPhrases.txt"),
-        ("发\t發 髮\n干\t幹 乾 干\n钧\t鈞\n强\t強\n说\t說\n", "STCharacters.txt"),
+        ("发\t發 髮\n干\t幹 乾 干\n钧\t鈞\n强\t強\n说\t說\n头\t頭\n", "STCharacters.txt"),
         ("", "TWVariantsPhrases.txt"),
         ("", "TWVariants.txt"),
     }, new List<BuildMessage>());
@@ -92,6 +92,27 @@ public class TraditionalTests
         Assert.Equal("外強中乾", hant.Idiom("外强中干"));
         Assert.Equal("說外強中乾的人。", hant.Text("说外强中干的人。"));
         Assert.Equal("一髮千鈞", hant.Idiom("一发千钧"));
+    }
+
+    [Fact]
+    public void A_phrase_row_must_occur_in_a_text_that_the_dictionary_writes_otherwise()
+    {
+        // 发 stands alone in 头发白了 and takes its first form, 發: wrong for hair.
+        var rows = FixtureRows.Append(new LevelRow("levels/1.tsv", 4, 1, "发端", 1, 1, "白发千丈", "bái fà qiān zhàng", "头发白了。")).ToArray();
+        string file = TraditionalText.PhrasesHeader + "\n" +
+                      "头发\t頭髮\thair\n" +
+                      "千钧\t千鈞\tthe dictionary writes it so already\n" +
+                      "乾坤\t乾坤\tin no text\n" +
+                      "头\t頭\tone character\n";
+        var errors = new List<BuildMessage>();
+        var hant = TraditionalText.Make(Fixture(), rows, Array.Empty<(string, byte[])>(), errors,
+                                        new[] { ("levels/traditional/phrases.tsv", Encoding.UTF8.GetBytes(file)) }, new[] { "一发千钧之际。" });
+        Assert.Equal(new[] { 3, 4, 5 }, errors.Select(e => e.Line));
+        Assert.Contains("already wherever it occurs", errors[0].Text);
+        Assert.Contains("occurs in no text", errors[1].Text);
+        Assert.Contains("two characters or more", errors[2].Text);
+        Assert.Equal("頭髮白了。", hant.Text("头发白了。"));
+        Assert.Equal("頭發", TraditionalText.Make(Fixture(), rows, Array.Empty<(string, byte[])>(), new List<BuildMessage>()).Text("头发"));
     }
 
     [Fact]
