@@ -137,7 +137,8 @@ public class NotebookItem : BaseVirtualScrollItem
     void OnIdiomPick(int col, int row)
     {
         if (m_Row is null || OpenNotebook is not { } notebook) return;
-        var idiom = new System.Globalization.StringInfo(m_Row.Idiom);
+        // The character as the card shows it: the search finds it in either script.
+        var idiom = new System.Globalization.StringInfo(Script.Idiom(m_Row));
         if (col >= idiom.LengthInTextElements) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
         notebook.SearchFor(idiom.SubstringByTextElements(col, 1));
