@@ -161,8 +161,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         m_TitleText.Value = string.Format("第 {0} 关", m_Data?.BattleId);
         m_CoinNum.Value = Model.CoinNum.ToString();
         InitGame();
-        m_ExplainWarmer.Clear();
-        m_WarmDelay = WarmDelayFrames;
+        m_ExplainWarmer.Begin(ExplainRows);
         // The first board a player opens comes with the guide to playing, once.
         if (m_Board is not null && SettingsAccess.Current is { GuideShown: false } settings)
         {
@@ -439,29 +438,16 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     }
 
     /// <summary>The glyphs of the explanation page of this level (its button is on the board), a slice a frame.</summary>
-    readonly GlyphWarmer m_ExplainWarmer = new();
-    /// <summary>Glyphs rasterised ahead a frame at most: about half a millisecond.</summary>
-    public const int WarmGlyphsPerFrame = 16;
-    /// <summary>Frames after the board's opening before the page's glyphs are queued, so its first frame pays nothing.</summary>
-    const int WarmDelayFrames = 2;
-    int m_WarmDelay;
+    readonly ExplainPageWarmer m_ExplainWarmer = new();
 
-    void WarmExplainGlyphs()
-    {
-        if (m_Data is null) return;
-        foreach (var row in GameModel.Index.LevelRows(m_Data.GradeId, m_Data.BattleId))
-            ExplainItem.WarmGlyphs(m_ExplainWarmer, row);
-    }
+    IEnumerable<level> ExplainRows() =>
+        m_Data is null ? Enumerable.Empty<level>() : GameModel.Index.LevelRows(m_Data.GradeId, m_Data.BattleId);
 
     /// <summary>The marquee stands still while the pointer is over the tip line or the keyboard's ring is on it;
     /// the explanation page's glyphs are rasterised ahead.</summary>
     protected override void Update()
     {
-        if (m_WarmDelay > 0)
-        {
-            if (--m_WarmDelay == 0) WarmExplainGlyphs();
-        }
-        else if (!m_ExplainWarmer.IsDone) m_ExplainWarmer.Step(WarmGlyphsPerFrame);
+        m_ExplainWarmer.Step();
         if (m_Marquee is not { IsActive: true } marquee) return;
         bool hold = m_TipLineBtn.IsPointerOver || FocusSystem.Current.Shows(m_TipLineBtn) || m_TipPanelBtn.Node.ActiveSelf;
         if (hold && !marquee.IsPaused) marquee.Pause();

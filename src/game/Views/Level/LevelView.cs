@@ -6,7 +6,8 @@ namespace Tessel;
 
 /// <summary>The level list of the selected grade: one <see cref="LevelItem"/> per level, in the order the
 /// levels first occur in the table, in a grid of <see cref="m_Columns"/> columns. The list is a virtual scroll
-/// view: only the tiles in view exist.</summary>
+/// view: only the tiles in view exist. While it shows, the glyphs of the explanation page its 讲解 button opens are
+/// rasterised ahead.</summary>
 public class LevelView : BaseView, IViewKeys
 {
     public Button m_BackBtn = null!;
@@ -48,7 +49,14 @@ public class LevelView : BaseView, IViewKeys
         m_Levels.Clear();
         m_Levels.AddRange(GameModel.Index.LevelFirstRows(model.GradeId));
         CardList.Show(m_Scroll, m_Levels, m_Columns);
+        uint grade = model.GradeId;
+        m_ExplainWarmer.Begin(() => ExplainView.FirstBrowsedRows(grade));
     }
+
+    /// <summary>The glyphs of the page the 讲解 button opens, a slice a frame, so its first opening fits in a frame.</summary>
+    readonly ExplainPageWarmer m_ExplainWarmer = new();
+
+    protected override void Update() => m_ExplainWarmer.Step();
 
     void OnBackBtnClick()
     {
