@@ -55,3 +55,32 @@ public sealed class TraditionalTests : AtHomeTests
         Assert.True(new Engine.Storage.SaveStore(game.SaveFile).LoadBool("m_Traditional", false));
     }
 }
+
+/// <summary>A review question keeps its simplified texts and shows them in the characters of the setting.</summary>
+public sealed class TraditionalReviewTests : AtHomeTests
+{
+    static SettingsModel Settings => TesselApp.S.GetSystem<SettingsSystem>()!.GetModel<SettingsModel>()!;
+
+    [Fact]
+    public void A_questions_prompt_choices_and_pool_are_shown_in_the_characters_of_the_setting()
+    {
+        var rows = TableRows.Of(1, 1);
+        var row = rows.First(r => r.Idiom == "狼吞虎咽");
+        var other = rows.First(r => r.Idiom == "掩耳盗铃");
+        var gap = new ReviewQuestion { Kind = QuestionKind.MissingChar, Row = row, Prompt = "狼吞虎□", Choices = new[] { "盗", "咽" }, Answer = 1, Position = 3 };
+        var meaning = new ReviewQuestion { Kind = QuestionKind.ChooseMeaning, Row = row, Prompt = row.Idiom, Choices = new[] { other.Mean, row.Mean }, Answer = 1 };
+        var build = new ReviewQuestion { Kind = QuestionKind.BuildFromMeaning, Row = row, Prompt = ReviewQuestion.MaskedMeaning(row), Pool = new[] { "虎", "盗", "咽" } };
+        Assert.Equal("狼吞虎□", gap.ShownPrompt());
+        Assert.Equal(new[] { "盗", "咽" }, new[] { gap.ShownChoice(0), gap.ShownChoice(1) });
+
+        Settings.SetTraditional(true);
+        Assert.Equal("狼吞虎□", gap.ShownPrompt());
+        // The right character as its idiom writes it, a decoy by the table's character forms.
+        Assert.Equal(new[] { "盜", "嚥" }, new[] { gap.ShownChoice(0), gap.ShownChoice(1) });
+        Assert.Equal("狼吞虎嚥", meaning.ShownPrompt());
+        Assert.Equal(new[] { other.MeanHant, row.MeanHant }, new[] { meaning.ShownChoice(0), meaning.ShownChoice(1) });
+        Assert.Equal(new[] { "虎", "盜", "嚥" }, Enumerable.Range(0, 3).Select(build.ShownPoolChar));
+        Assert.Equal(row.MeanHant, build.ShownPrompt());
+        Assert.Equal("咽", gap.Choices[1]); // what is judged stays simplified
+    }
+}
