@@ -93,7 +93,7 @@ public static class ContentBuilder
         var (bundleEntries, dependencies) = BuildBundles(assets, rewriter, sources, errors, warnings);
         if (table.IsValid)
             bundleEntries[LevelTableBundle].Add(new BundleEntry(LevelTableAsset, BundleAssetKind.Text,
-                LevelTableSource.ToConfig(table.Rows, table.Entries, table.Ids, table.Traditional).ToByteArray()));
+                LevelTableSource.ToConfig(table.Rows, table.Entries, table.Ids, table.Reference, table.Traditional).ToByteArray()));
 
         // 5. Resources, JSON rewritten the same way (they depend on no bundle at load time), and the asset table.
         var resourceOutput = BuildResources(resources, rewriter, sources, Shown, errors, warnings);
