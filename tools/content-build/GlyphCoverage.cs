@@ -13,6 +13,7 @@ public static class GlyphCoverage
 {
     public static void Check(byte[] fontData, string fontName, string fontShown, IEnumerable<LevelRow> rows,
         IEnumerable<IdiomEntry> entries, IEnumerable<(string Shown, byte[] Json)> templates, List<BuildMessage> errors,
+        IEnumerable<(string File, int Line, string Text)>? strings = null,
         IEnumerable<(string File, int Line, string What, string Text)>? more = null)
     {
         Font font;
@@ -45,6 +46,8 @@ public static class GlyphCoverage
         foreach (var e in entries)
             foreach (string text in e.Texts())
                 Scan(text, e.File, e.Line, "the entry of " + e.Idiom);
+        foreach (var (file, line, text) in strings ?? Array.Empty<(string, int, string)>())
+            Scan(text, file, line, "the interface text \"" + text + "\"");
         foreach (var (file, line, what, text) in more ?? Array.Empty<(string, int, string, string)>())
             Scan(text, file, line, what + " \"" + text + "\"");
         foreach (var (shown, json) in templates)

@@ -47,6 +47,8 @@ public sealed class ScenarioRunner
     readonly PlayOptions options;
     GameSession? session;
     long? fixedTime;
+    // The language of the system's locale (set-locale), which the first start follows.
+    string? systemLanguage;
 
     ScenarioRunner(PlayOptions options) => this.options = options;
 
@@ -79,9 +81,9 @@ public sealed class ScenarioRunner
             {
                 current = command;
                 // Clock settings before the first other command apply from the very start of the game.
-                if (session == null && command.Name is not ("set-time" or "set-day"))
+                if (session == null && command.Name is not ("set-time" or "set-day" or "set-locale"))
                 {
-                    session = GameSession.Start(dataDir, saveDir, frames);
+                    session = GameSession.Start(dataDir, saveDir, frames, systemLanguage: systemLanguage);
                     session.FixedUnixSeconds = fixedTime;
                 }
                 options.Trace?.WriteLine(name + ":" + command.Line + ": " + command.Text);
@@ -172,6 +174,11 @@ public sealed class ScenarioRunner
             case "set-day":
                 Args(c, 1);
                 SetDay(c.Args[0]);
+                break;
+            case "set-locale":
+                Args(c, 1);
+                if (session != null) throw new ScenarioFailure("set-locale is the system's locale at the first start: it comes before every other command but set-time and set-day");
+                systemLanguage = Varn.Strings.SystemLanguageOf(n => n == "LANG" ? c.Args[0] : null, linux: true, uiCulture: "");
                 break;
             case "review-answer":
                 if (c.Args.Count != 2 || c.Args[1] != "by-keys") Args(c, 1);

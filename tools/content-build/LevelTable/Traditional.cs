@@ -254,25 +254,6 @@ public sealed class TraditionalText
                 yield return (e.File, e.Line, "the traditional entry of " + e.Idiom, Text(text));
     }
 
-    /// <summary>A string table (UTF-8, tab-separated, a header line, <c>#</c> comments; the first field of a line its key)
-    /// with every field after the key in traditional characters: the Chinese interface table's third table. The build
-    /// adds it beside the simplified one once that table is part of the content.</summary>
-    public string StringTable(string table)
-    {
-        var lines = table.Split('\n');
-        bool header = true;
-        for (int i = 0; i < lines.Length; i++)
-        {
-            string line = lines[i];
-            if (line.Trim().Length == 0 || line.StartsWith('#')) continue;
-            if (header) { header = false; continue; }
-            var fields = line.Split('\t');
-            for (int f = 1; f < fields.Length; f++) fields[f] = Text(fields[f]);
-            lines[i] = string.Join('\t', fields);
-        }
-        return string.Join('\n', lines);
-    }
-
     /// <summary>Reads the overrides and phrases of <paramref name="contentDir"/> (optional files) against <paramref name="rows"/>
     /// and the texts of their <paramref name="entries"/>.</summary>
     public static TraditionalText Read(string contentDir, TraditionalConverter converter, IReadOnlyList<LevelRow> rows,
@@ -284,7 +265,13 @@ public sealed class TraditionalText
             string path = Path.Combine(root, relative);
             return File.Exists(path) ? new[] { (ContentPaths.Display(root, path), File.ReadAllBytes(path)) } : Array.Empty<(string, byte[])>();
         }
-        return Make(converter, rows, FileAt(OverridesPath), errors, FileAt(PhrasesPath), entries?.SelectMany(e => e.Texts()));
+        // A phrase may correct the Chinese interface's table as well as the level table's texts.
+        var interfaceTexts = new List<string>();
+        string strings = Path.Combine(root, Interface.StringTables.Folder, "zh.tsv");
+        if (File.Exists(strings) && Interface.StringTables.Parse(File.ReadAllBytes(strings), strings, new List<BuildMessage>()) is { } table)
+            interfaceTexts.AddRange(table.Values.Select(e => e.Text));
+        return Make(converter, rows, FileAt(OverridesPath), errors, FileAt(PhrasesPath),
+                    (entries?.SelectMany(e => e.Texts()) ?? Array.Empty<string>()).Concat(interfaceTexts));
     }
 
     /// <summary>The traditional texts of <paramref name="rows"/> with the overrides of <paramref name="overrideFiles"/>
@@ -322,7 +309,7 @@ public sealed class TraditionalText
                 if (converted.Length != text.Length || converted.Substring(at, o.Idiom.Length) != o.Traditional) return true;
             }
             fail(occurs ? "the dictionary writes " + o.Idiom + " as " + o.Traditional + " already wherever it occurs; the row is not needed"
-                        : "phrase " + o.Idiom + " occurs in no text of the level table or its entries");
+                        : "phrase " + o.Idiom + " occurs in no text of the level table, its entries or the Chinese interface");
             return false;
         });
         var idioms = new Dictionary<string, string>(StringComparer.Ordinal);

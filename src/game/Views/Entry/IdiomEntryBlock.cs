@@ -36,7 +36,9 @@ public class IdiomEntryBlock : Component
 
     public void Show(level row)
     {
-        bool any = HasEntry(row);
+        // Nothing left to show when the English gloss alone was written and the card above leads with it.
+        bool any = HasEntry(row) && !(IdiomEntries.GlossFirst(row) && row.Literal.Length + row.Source.Length + row.Example.Length == 0
+                                      && row.Variants.Count + row.Synonyms.Count + row.Antonyms.Count == 0);
         Node.SetActive(any);
         if (!any) return;
         Line(m_LiteralLine, m_LiteralText, row.Literal, () => Script.Literal(row));
@@ -51,11 +53,13 @@ public class IdiomEntryBlock : Component
         Line(m_VariantsLine, m_VariantsText, VariantsLine(row), () => VariantsLine(row));
         Links(m_SynonymsLine, m_SynonymLinks, row.Synonyms);
         Links(m_AntonymsLine, m_AntonymLinks, row.Antonyms);
-        Line(m_EnglishLine, m_EnglishText, row.English, () => row.English);
+        // A card that leads with the gloss does not repeat it here.
+        string english = IdiomEntries.GlossFirst(row) ? "" : row.English;
+        Line(m_EnglishLine, m_EnglishText, english, () => english);
     }
 
     /// <summary>The 也作 line of <paramref name="row"/>: its variants joined by 、, in the characters shown.</summary>
-    public static string VariantsLine(level row) => string.Join("、", Script.Variants(row));
+    public static string VariantsLine(level row) => string.Join(Strings.Get("list.separator"), Script.Variants(row));
 
     /// <summary>Where the example writes the idiom, or else the first variant it writes, in the characters shown;
     /// (0, 0) when neither.</summary>
