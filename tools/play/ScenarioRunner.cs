@@ -114,6 +114,19 @@ public sealed class ScenarioRunner
         }
     }
 
+    /// <summary>Resizes the canvas as a window of another shape would, then runs a frame (the re-laid screen). The
+    /// desktop window sets the width from its own size each frame, so in a window this holds for one frame only.</summary>
+    void SetWidth(string arg)
+    {
+        if (!float.TryParse(arg, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float w) || w <= 0)
+            throw new ScenarioFailure("a canvas width is a positive number of canvas units, not \"" + arg + "\"");
+        if (w < Engine.Canvas.PortraitWidth || w > MathF.Floor(Engine.Canvas.WidestWidth))
+            throw new ScenarioFailure($"a canvas width is between {Engine.Canvas.PortraitWidth:0} and {MathF.Floor(Engine.Canvas.WidestWidth):0}, not {arg}");
+        var game = Live;
+        Engine.Canvas.SetWidth(w);
+        game.Frame();
+    }
+
     ScenarioResult Fail(string name, ScenarioCommand? command, string message, int ran)
     {
         var errors = session?.Errors ?? Array.Empty<string>();
@@ -158,6 +171,7 @@ public sealed class ScenarioRunner
                 Equal("current level of grade " + c.Args[0], UInt(c.Args[1]), Live.Model.GetCurLevelByGradeId(Grade(c.Args[0])));
                 break;
             case "expect-save": Args(c, 2); ExpectSave(c.Args[0], c.Args[1]); break;
+            case "set-width": Args(c, 1); SetWidth(c.Args[0]); break;
             case "set-coins": Args(c, 1); Live.Model.AddCoin(Int(c.Args[0]) - Live.Model.CoinNum, 0); break;
             case "set-level": Args(c, 2); SetLevel(Grade(c.Args[0]), UInt(c.Args[1])); break;
             case "solve-one": Args(c, 0); SolveOne(); break;

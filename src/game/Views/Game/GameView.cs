@@ -217,7 +217,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     {
         if (m_TipShown is { } shown) m_TipLine = TipLineOf(shown);
         ShowTipLine();
-        if (m_TipPanelBtn.Node.ActiveSelf && m_Board?.TipIdiom is { } tip) m_TipPanelText.Value = MeaningMask.Of(tip, MeaningMask.Tip);
+        if (m_TipPanelBtn.Node.ActiveSelf && m_Board?.TipIdiom is { } tip) m_TipPanelText.Value = TipText(tip);
     }
 
     // A board destroyed without being closed (its scene torn down) lets go of the canvas too.
@@ -504,7 +504,20 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         ShowTipLine();
     }
 
-    static string TipLineOf(level tip) => Strings.Get("board.tip_prefix") + MeaningMask.Of(tip, MeaningMask.Tip);
+    /// <summary>What the tip line and its panel say of <paramref name="row"/>: its meaning with the idiom masked, after
+    /// its English gloss where the interface is English (a learner who reads no Chinese yet still gets a hint).</summary>
+    static string TipText(level row) =>
+        IdiomEntries.GlossFirst(row) ? row.English + " · " + MeaningMask.Of(row, MeaningMask.Tip) : MeaningMask.Of(row, MeaningMask.Tip);
+
+    /// <summary>The tip line speaks the interface's language: a switch re-lays it at once.</summary>
+    protected override void OnLanguageChanged()
+    {
+        if (m_Board?.TipIdiom is not { } tip) return;
+        m_TipLine = TipLineOf(tip);
+        ShowTipLine();
+    }
+
+    static string TipLineOf(level tip) => Strings.Get("board.tip_prefix") + TipText(tip);
 
     /// <summary>Lays the tip line out: a marquee that loops at 3 s per 10 characters, or with reduced motion the
     /// line standing still, wrapped within its box, ending in "…" where the box is too small for it (a press shows
@@ -586,7 +599,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     {
         if (m_Board?.TipIdiom is not { } tip) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
-        m_TipPanelText.Value = MeaningMask.Of(tip, MeaningMask.Tip);
+        m_TipPanelText.Value = TipText(tip);
         m_TipPanelBtn.Node.SetActive(true);
         // The card grows with the meaning (and the reading size): heading and margins around the wrapped text.
         var card = m_TipPanelText.Node.Parent!;

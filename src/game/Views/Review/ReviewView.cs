@@ -138,7 +138,7 @@ public class ReviewView : BaseView, IViewKeys
         m_Chosen = -1;
         m_Board = null;
         m_Advancing = false;
-        m_KindText.Value = KindLine(q);
+        ScriptText.Show(m_KindText, () => KindLine(q));
         bool build = q.Kind == QuestionKind.BuildFromMeaning;
         m_PromptText.Node.SetActive(!build);
         m_MeaningText.Node.SetActive(build);
@@ -230,7 +230,7 @@ public class ReviewView : BaseView, IViewKeys
     {
         QuestionKind.ChooseMeaning => Strings.Get("review.ask_meaning"),
         QuestionKind.MissingChar => Strings.Get("review.ask_missing"),
-        QuestionKind.ChooseReading => Strings.Format("review.ask_reading", IdiomReadings.Characters(q.Row.Idiom)[q.Position]),
+        QuestionKind.ChooseReading => Strings.Format("review.ask_reading", IdiomReadings.Characters(Script.Idiom(q.Row))[q.Position]),
         _ => Strings.Get("review.ask_build"),
     };
 
