@@ -567,12 +567,14 @@ public sealed class ScenarioRunner
 
     // ---- the board ----
 
-    sealed record Cell(int Index, string Char, string State, Node Button);
+    /// <summary>A pool cell: its character on the board (simplified, as the board judges it) and as drawn.</summary>
+    sealed record Cell(int Index, string Char, string Shown, string State, Node Button);
 
     List<Cell> Cells()
     {
         _ = Live;
         var board = UIMgr.S.GetLastView(nameof(ViewConst.GameView)) ?? throw new ScenarioFailure("no GameView is open");
+        var pool = (board as GameView)?.m_GameCharStrList ?? Array.Empty<string>();
         if (Targets.Resolve("GameView.m_GameCharItemList") is not IList list) throw new ScenarioFailure("GameView.m_GameCharItemList is not a list");
         var cells = new List<Cell>();
         for (int i = 0; i < list.Count; i++)
@@ -580,7 +582,7 @@ public sealed class ScenarioRunner
             string at = "GameView.m_GameCharItemList[" + i + "]";
             var text = Targets.Resolve(at + ".m_CharText") as Text ?? throw new ScenarioFailure(at + ".m_CharText is not a text");
             string state = Targets.Resolve(at + ".m_State").ToString()!;
-            cells.Add(new Cell(i, text.Value, state, Targets.ResolveNode(at + ".m_CharBtn")));
+            cells.Add(new Cell(i, i < pool.Count ? pool[i] : text.Value, text.Value, state, Targets.ResolveNode(at + ".m_CharBtn")));
         }
         return cells;
     }
@@ -634,7 +636,9 @@ public sealed class ScenarioRunner
     /// <summary>Taps the first waiting pool cell that shows <paramref name="ch"/>.</summary>
     void TapChar(string ch)
     {
-        var cell = Cells().FirstOrDefault(c => c.State == "Up" && c.Char == ch) ?? throw new ScenarioFailure("no waiting pool cell shows \"" + ch + "\"");
+        // A cell is found by what it shows, or by its character on the board (a traditional form shown for it).
+        var cell = Cells().FirstOrDefault(c => c.State == "Up" && c.Shown == ch) ?? Cells().FirstOrDefault(c => c.State == "Up" && c.Char == ch)
+                   ?? throw new ScenarioFailure("no waiting pool cell shows \"" + ch + "\"");
         Click(cell.Button, "GameView.m_GameCharItemList[" + cell.Index + "]");
     }
 

@@ -79,6 +79,11 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     [NonSerialized] Tween? m_Marquee;
     [NonSerialized] string m_TipLine = "";
     [NonSerialized] Action<object[]>? m_ReadingHandler;
+    /// <summary>How the level's characters are drawn: the board works on the simplified ones.</summary>
+    [NonSerialized] Script.Characters? m_Shown;
+    /// <summary>How the level's characters are drawn (<see cref="Script"/>); null before a level is laid out.</summary>
+    public Script.Characters? ShownChars => m_Shown;
+    [NonSerialized] Action<object[]>? m_ScriptHandler;
     [NonSerialized] Action<object[]>? m_CoinChangeHandler;
     // Game time at which the level's reward coins reach the counter; until then the counter leaves them out.
     [NonSerialized] double m_RewardLandsAt = double.NegativeInfinity;
@@ -155,6 +160,8 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         m_TipPanelBtn.OnClick.AddListener(OnTipPanelClick);
         m_ReadingHandler = _ => ShowTipLine();
         EventMgr.S.On(GameEvent.ReadingChange, m_ReadingHandler);
+        m_ScriptHandler = _ => OnScriptChange();
+        EventMgr.S.On(GameEvent.ScriptChange, m_ScriptHandler);
         m_CoinChangeHandler = p => Forget(OnGameCoinChange(p));
         EventMgr.S.On(GameEvent.GameCoinChange, m_CoinChangeHandler);
         m_Portrait = new[]
@@ -199,7 +206,16 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     {
         if (m_CoinChangeHandler is not null) EventMgr.S.Off(GameEvent.GameCoinChange, m_CoinChangeHandler);
         if (m_ReadingHandler is not null) EventMgr.S.Off(GameEvent.ReadingChange, m_ReadingHandler);
+        if (m_ScriptHandler is not null) EventMgr.S.Off(GameEvent.ScriptChange, m_ScriptHandler);
         StopFollowingCanvas();
+    }
+
+    // The pool and the slots follow by themselves (ScriptText); the tip line and its panel are laid out by their text.
+    void OnScriptChange()
+    {
+        if (m_TipShown is { } shown) m_TipLine = TipLineOf(shown);
+        ShowTipLine();
+        if (m_TipPanelBtn.Node.ActiveSelf && m_Board?.TipIdiom is { } tip) m_TipPanelText.Value = TipText(tip);
     }
 
     // A board destroyed without being closed (its scene torn down) lets go of the canvas too.
@@ -226,6 +242,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         var resumed = Resume(data!, idioms);
         var board = resumed ?? new Board(idioms, ListRandom(Board.CharactersOf(rows, SettingsAccess.Model.HardMode)));
         m_Board = board;
+        m_Shown = new Script.Characters(rows);
         m_Picker = new PinyinPicker(board);
         ClearTyped();
         m_SlotWrongPicks = 0;
@@ -235,6 +252,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         {
             var slot = m_AnswerItemTemplate.Instantiate(m_AnswerContent).GetComponent<AnswerItem>()!;
             slot.m_Board = board;
+            slot.m_Shown = m_Shown;
             m_AnswerItemList.Add(slot);
         }
 
@@ -243,7 +261,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         {
             var cell = m_GameCharItemTemplate.Instantiate(m_GameCharContent).GetComponent<GameCharItem>()!;
             cell.m_BoardView = this;
-            cell.SetData(k, board.Pool[k]);
+            cell.SetData(k, board.Pool[k], m_Shown);
             m_GameCharItemList.Add(cell);
         }
         Lay();
@@ -480,7 +498,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         if (!changed && (board.TipIdiom is null || ReferenceEquals(board.TipIdiom, m_TipShown))) return;
         m_TipShown = board.TipIdiom;
 
-        m_TipLine = Strings.Get("board.tip_prefix") + TipText(board.TipIdiom!);
+        m_TipLine = TipLineOf(board.TipIdiom!);
         ShowTipLine();
     }
 
@@ -493,9 +511,11 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     protected override void OnLanguageChanged()
     {
         if (m_Board?.TipIdiom is not { } tip) return;
-        m_TipLine = Strings.Get("board.tip_prefix") + TipText(tip);
+        m_TipLine = TipLineOf(tip);
         ShowTipLine();
     }
+
+    static string TipLineOf(level tip) => Strings.Get("board.tip_prefix") + TipText(tip);
 
     /// <summary>Lays the tip line out: a marquee that loops at 3 s per 10 characters, or with reduced motion the
     /// line standing still, wrapped within its box, ending in "…" where the box is too small for it (a press shows
