@@ -284,6 +284,19 @@ public class ScaleBench
         figures.KeystrokeWorstMs = sorted[^1];
         Console.WriteLine($"Notebook keystroke (change and frame): median {figures.KeystrokeMedianMs:0.000} ms, worst {figures.KeystrokeWorstMs:0.000} ms, " +
             $"{gen2} full collections over {times.Count} keystrokes; first round's worst {firstRoundWorst:0.000} ms");
+        // The notebook's filtering alone, for the same keystrokes: what a keystroke costs before the list is shown.
+        var listed = new List<NotebookEntry>();
+        for (int round = 0; round < Rounds; round++)
+            foreach (var query in Keystrokes)
+            {
+                sw.Restart();
+                Notebook.Shared.Filter(query, listed);
+                double ms = sw.Elapsed.TotalMilliseconds;
+                sw.Restart();
+                view.m_Scroll.SetData(listed);
+                double set = sw.Elapsed.TotalMilliseconds;
+                if (round == Rounds - 1) Console.WriteLine($"  filter alone \"{query}\": {ms:0.000} ms; the list given to the scroll view {set:0.000} ms");
+            }
         view.m_Search.Value = "";
         game.Frames(10);
         var still = game.Measure(60, 300);

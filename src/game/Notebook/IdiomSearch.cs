@@ -18,32 +18,41 @@ public sealed class IdiomSearch
     uint[] anyLetter = new uint[64], initial = new uint[64];
     ulong[] sketch = new ulong[64];
     int[] letterFrom = new int[65], startFrom = new int[65];
-    readonly List<string> idioms = new();
-    // Each entry's traditional form, of the same length as its idiom, or null.
-    readonly List<string?> traditional = new();
+    int count;
+    // Every entry's characters, one after another: its idiom, then its traditional form where it has one (of the
+    // same length), so a match reads one short run of memory; where each entry's begin, and which have both.
+    char[] chars = new char[256];
+    int charCount;
+    int[] charFrom = new int[65];
+    bool[] hasHant = new bool[64];
     // Every entry's toneless letters, one after another, and each syllable's start within its entry's letters.
     char[] letters = new char[256];
     int letterCount;
     int[] starts = new int[64];
     int startCount;
 
-    // The query, prepared by SetQuery: letters without spaces, and whether a syllable must end after each one.
-    char[] query = new char[32];
-    bool[] breakAfter = new bool[32];
+    // The query, prepared by SetQuery, as bit masks over its letters' positions (spaces dropped): for each letter
+    // a-z where the query has it, the positions a syllable must end after (a space follows), and the last one.
+    readonly ulong[] at = new ulong[26];
+    ulong breaks, last;
     int queryLength;
     uint queryLetters, queryFirst;
+
+    /// <summary>The most letters a query may hold; a longer one finds nothing (an idiom's pinyin is far shorter:
+    /// four syllables of at most six letters).</summary>
+    public const int MaxQueryLetters = 64;
     // Or the Chinese characters of the query, and their sketch.
     char[] han = new char[8];
     int hanLength;
     ulong hanChars;
 
-    public int Count => idioms.Count;
+    public int Count => count;
 
     /// <summary>Forgets every entry.</summary>
     public void Clear()
     {
-        idioms.Clear();
-        traditional.Clear();
+        count = 0;
+        charCount = 0;
         letterCount = 0;
         startCount = 0;
     }
@@ -52,18 +61,26 @@ public sealed class IdiomSearch
     /// out); its index is the order of the calls.</summary>
     public void Add(string idiom, string pinyin, string? hant = null)
     {
-        int index = idioms.Count;
-        idioms.Add(idiom);
-        traditional.Add(hant is { Length: > 0 } && hant.Length == idiom.Length && hant != idiom ? hant : null);
+        int index = count++;
         if (index == anyLetter.Length)
         {
             int size = index * 2;
             Array.Resize(ref anyLetter, size);
             Array.Resize(ref initial, size);
             Array.Resize(ref sketch, size);
+            Array.Resize(ref hasHant, size);
             Array.Resize(ref letterFrom, size + 1);
             Array.Resize(ref startFrom, size + 1);
+            Array.Resize(ref charFrom, size + 1);
         }
+        bool both = hant is { Length: > 0 } && hant.Length == idiom.Length && hant != idiom;
+        hasHant[index] = both;
+        int length = both ? 2 * idiom.Length : idiom.Length;
+        if (charCount + length > chars.Length) Array.Resize(ref chars, Math.Max(chars.Length * 2, charCount + length));
+        idiom.CopyTo(chars.AsSpan(charCount));
+        if (both) hant!.CopyTo(chars.AsSpan(charCount + idiom.Length));
+        charCount += length;
+        charFrom[index + 1] = charCount;
         int letterStart = letterCount;
         uint any = 0, initials = 0;
         bool inSyllable = false;
@@ -88,7 +105,7 @@ public sealed class IdiomSearch
         }
         anyLetter[index] = any;
         initial[index] = initials;
-        sketch[index] = Sketch(idiom) | Sketch(traditional[index] ?? "");
+        sketch[index] = Sketch(chars.AsSpan(charFrom[index], length));
         letterFrom[index + 1] = letterCount;
         startFrom[index + 1] = startCount;
     }
@@ -102,6 +119,8 @@ public sealed class IdiomSearch
         queryLetters = 0;
         queryFirst = 0;
         hanChars = 0;
+        breaks = 0;
+        Array.Clear(at);
         if (HasHan(text))
         {
             // Only the characters count: "画 龙" finds 画龙点睛 as "画龙" would.
@@ -110,20 +129,19 @@ public sealed class IdiomSearch
                 if (IsHan(c)) { han[hanLength++] = c; hanChars |= 1ul << (c & 63); }
             return;
         }
-        if (query.Length < text.Length) { query = new char[text.Length]; breakAfter = new bool[text.Length]; }
         foreach (char raw in text)
         {
             char c = Letter(raw);
             if (c >= 'a' && c <= 'z')
             {
-                query[queryLength] = c;
-                breakAfter[queryLength] = false;
+                if (queryLength == 0) queryFirst = 1u << (c - 'a');
+                if (queryLength < MaxQueryLetters) at[c - 'a'] |= 1ul << queryLength;
                 queryLength++;
                 queryLetters |= 1u << (c - 'a');
             }
-            else if (queryLength > 0) breakAfter[queryLength - 1] = true;
+            else if (queryLength > 0 && queryLength <= MaxQueryLetters) breaks |= 1ul << (queryLength - 1);
         }
-        if (queryLength > 0) queryFirst = 1u << (query[0] - 'a');
+        last = queryLength > 0 && queryLength <= MaxQueryLetters ? 1ul << (queryLength - 1) : 0;
     }
 
     /// <summary>True when the query is blank.</summary>
@@ -149,7 +167,7 @@ public sealed class IdiomSearch
     public void Filter(List<int> result)
     {
         result.Clear();
-        for (int i = 0; i < idioms.Count; i++) if (Matches(i)) result.Add(i);
+        for (int i = 0; i < count; i++) if (Matches(i)) result.Add(i);
     }
 
     /// <summary>Fills <paramref name="result"/> with those of <paramref name="candidates"/> (entry indices) that match,
@@ -164,6 +182,11 @@ public sealed class IdiomSearch
             foreach (int i in span) if ((sketch[i] & hanChars) == hanChars && MatchesHan(i)) result.Add(i);
         }
         else if (queryLength == 0) result.AddRange(candidates);
+        else if (queryLength == 1)
+        {
+            // One letter matches exactly the entries with a syllable starting with it.
+            foreach (int i in span) if ((initial[i] & queryFirst) != 0) result.Add(i);
+        }
         else
         {
             foreach (int i in span) if (MayMatchLetters(i) && MatchesLetters(i)) result.Add(i);
@@ -174,9 +197,11 @@ public sealed class IdiomSearch
     {
         if ((sketch[index] & hanChars) != hanChars) return false;
         var q = han.AsSpan(0, hanLength);
-        if (traditional[index] is not { } hant) return idioms[index].AsSpan().IndexOf(q) >= 0;
+        var all = chars.AsSpan(charFrom[index], charFrom[index + 1] - charFrom[index]);
+        if (!hasHant[index]) return all.IndexOf(q) >= 0;
         // Character by character, each in either script.
-        var simple = idioms[index].AsSpan();
+        var simple = all[..(all.Length / 2)];
+        var hant = all[(all.Length / 2)..];
         for (int from = 0; from + q.Length <= simple.Length; from++)
         {
             int k = 0;
@@ -189,36 +214,35 @@ public sealed class IdiomSearch
     // The query's first letter is one of the entry's initials, and each of its letters is among the entry's.
     bool MayMatchLetters(int index) => (initial[index] & queryFirst) != 0 && (queryLetters & ~anyLetter[index]) == 0;
 
+    // Every query letter matched in order, each syllable of the entry (from any one on, one after another) taking a
+    // non-empty prefix of what is left of the query, up to a space at most. The positions of the query reached are
+    // followed all at once as the bits of a mask: after each letter of a syllable, the positions matched so far
+    // that the syllable could end at; the next syllable starts after any of them, or at the query's start.
     bool MatchesLetters(int index)
     {
-        var l = letters.AsSpan(letterFrom[index], letterFrom[index + 1] - letterFrom[index]);
-        var s = starts.AsSpan(startFrom[index], startFrom[index + 1] - startFrom[index]);
-        for (int first = 0; first < s.Length; first++)
-            if (MatchFrom(l, s, first, 0)) return true;
-        return false;
-    }
-
-    // Query letters from q on, matched against syllables from syllable on: each syllable takes a non-empty prefix
-    // of the rest of the query (all of it up to a space at most), and the next syllable takes the rest.
-    bool MatchFrom(ReadOnlySpan<char> l, ReadOnlySpan<int> s, int syllable, int q)
-    {
-        if (q == queryLength) return true;
-        if (syllable == s.Length) return false;
-        int begin = s[syllable];
-        int end = syllable + 1 < s.Length ? s[syllable + 1] : l.Length;
-        for (int k = 0; begin + k < end && q + k < queryLength; k++)
+        if (last == 0) return false; // longer than MaxQueryLetters
+        int from = letterFrom[index], to = letterFrom[index + 1];
+        int first = startFrom[index], end = startFrom[index + 1];
+        var l = letters;
+        var s = starts;
+        ulong next = 0;
+        for (int j = first; j < end; j++)
         {
-            if (l[begin + k] != query[q + k]) return false;
-            // A prefix ends here when the query has a space after it, or any prefix may end here otherwise.
-            if (breakAfter[q + k])
-                return q + k + 1 == queryLength || MatchFrom(l, s, syllable + 1, q + k + 1);
-            if (q + k + 1 == queryLength) return true;
-            if (MatchFrom(l, s, syllable + 1, q + k + 1)) return true;
+            int x = from + s[j], stop = j + 1 < end ? from + s[j + 1] : to;
+            ulong matched = (next | 1) & at[l[x] - 'a'];
+            next = 0;
+            while (matched != 0)
+            {
+                if ((matched & last) != 0) return true;
+                next |= matched << 1;
+                if (++x == stop) break;
+                matched = (matched & ~breaks) << 1 & at[l[x] - 'a'];
+            }
         }
         return false;
     }
 
-    static ulong Sketch(string text)
+    static ulong Sketch(ReadOnlySpan<char> text)
     {
         ulong sketch = 0;
         foreach (char c in text) sketch |= 1ul << (c & 63);

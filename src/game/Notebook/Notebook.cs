@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Datacfg;
 using Engine;
 
@@ -55,6 +56,14 @@ public sealed class Notebook
 
     // What the memory says of each row (by position in the table): a bit per filter after All (Due = bit 0).
     byte[] marks = Array.Empty<byte>();
+    // The same bits with the notebook's own tip mark (bit 1) added, for the learned rows: what Filter reads.
+    byte[] flags = Array.Empty<byte>();
+    // Every learned idiom under its headings, and the filters' counts over them: the blank query's list, kept
+    // until the learned set or the memory's marks change.
+    NotebookEntry[] allLines = Array.Empty<NotebookEntry>();
+    int allLineCount;
+    readonly int[] allCounts = new int[5];
+    bool allValid;
     Dictionary<uint, int>? positionOf;
     levelConfig? table;
 
@@ -98,6 +107,17 @@ public sealed class Notebook
             learned.Add(i);
             index.Lines[i].TipSolved = tipsFrom.Contains((int)row.Id);
         }
+        Mark();
+    }
+
+    // Combines the memory's marks with the tip marks into flags for every learned row, and drops the kept blank list.
+    void Mark()
+    {
+        allValid = false;
+        if (lines is null) return;
+        if (flags.Length != lines.Lines.Length) flags = new byte[lines.Lines.Length];
+        foreach (int i in CollectionsMarshal.AsSpan(learned))
+            flags[i] = (byte)((i < marks.Length ? marks[i] : 0) | (lines.Lines[i].TipSolved ? 2 : 0));
     }
 
     // Whether the model's progress and tip record are those the learned set was read from.
@@ -138,6 +158,7 @@ public sealed class Notebook
                 | (r.WrongPicks > 0 || r.Lapses > 0 ? 4 : 0)
                 | (r.Stability >= StudyStats.KnownDays ? 8 : 0));
         }
+        Mark();
     }
 
     /// <summary>Fills <paramref name="result"/> with the idioms matching <paramref name="query"/> (all of them for a
@@ -162,6 +183,14 @@ public sealed class Notebook
         if (search.QueryIsEmpty)
         {
             foundAll = true;
+            if (filter == NotebookFilter.All)
+            {
+                // The kept list, copied: nothing to test.
+                if (!allValid) { allLineCount = List(learned, 0, ref allLines, allCounts); allValid = true; }
+                allCounts.CopyTo(FilterCounts, 0);
+                result.AddRange(new ArraySegment<NotebookEntry>(allLines, 0, allLineCount));
+                return learned.Count;
+            }
             matches = learned;
         }
         else
@@ -172,25 +201,51 @@ public sealed class Notebook
             foundAll = false;
             matches = found;
         }
-
         int filterBit = filter == NotebookFilter.All ? 0 : 1 << ((int)filter - 1);
-        int listed = 0;
-        NotebookEntry? lastHeading = null;
-        foreach (int i in matches)
-        {
-            int m = (i < marks.Length ? marks[i] : 0) | (lines.Lines[i].TipSolved ? 2 : 0);
-            FilterCounts[0]++;
-            if ((m & 1) != 0) FilterCounts[1]++;
-            if ((m & 2) != 0) FilterCounts[2]++;
-            if ((m & 4) != 0) FilterCounts[3]++;
-            if ((m & 8) != 0) FilterCounts[4]++;
-            if (filterBit != 0 && (m & filterBit) == 0) continue;
-            var heading = lines.HeadingOf[i];
-            if (!ReferenceEquals(heading, lastHeading)) { result.Add(heading); lastHeading = heading; }
-            result.Add(lines.Lines[i]);
-            listed++;
-        }
+        CollectionsMarshal.SetCount(result, 2 * matches.Count);
+        var into = CollectionsMarshal.AsSpan(result);
+        int count = List(matches, filterBit, into, FilterCounts, out int listed);
+        CollectionsMarshal.SetCount(result, count);
         return listed;
+    }
+
+    // Lists into a kept array grown as needed; returns the lines written.
+    int List(List<int> matches, int filterBit, ref NotebookEntry[] into, int[] counts)
+    {
+        if (into.Length < 2 * matches.Count) into = new NotebookEntry[2 * matches.Count];
+        return List(matches, filterBit, into, counts, out _);
+    }
+
+    // Writes the matches that filterBit takes (every one for 0), each grade's heading before its first, into
+    // `into` (room for two lines a match), counting in `counts` how many matches each filter takes; returns the
+    // lines written, with the idioms among them in `listed`.
+    int List(List<int> matches, int filterBit, Span<NotebookEntry> into, int[] counts, out int listed)
+    {
+        var entries = lines!.Lines;
+        var headings = lines.HeadingOf;
+        var flag = flags;
+        int due = 0, tip = 0, mistake = 0, known = 0, n = 0, idioms = 0;
+        NotebookEntry? lastHeading = null;
+        foreach (int i in CollectionsMarshal.AsSpan(matches))
+        {
+            int m = flag[i];
+            due += m & 1;
+            tip += (m >> 1) & 1;
+            mistake += (m >> 2) & 1;
+            known += (m >> 3) & 1;
+            if ((m & filterBit) != filterBit) continue;
+            var heading = headings[i];
+            if (!ReferenceEquals(heading, lastHeading)) { into[n++] = heading; lastHeading = heading; }
+            into[n++] = entries[i];
+            idioms++;
+        }
+        counts[0] = matches.Count;
+        counts[1] = due;
+        counts[2] = tip;
+        counts[3] = mistake;
+        counts[4] = known;
+        listed = idioms;
+        return n;
     }
 
     /// <summary>Rows of the table read into the notebook's lines in one frame while they are built after the start.</summary>
