@@ -95,7 +95,7 @@ public class IdiomSearchScaleBench
     readonly List<int> all = new(), before = new(), result = new();
 
     /// <summary>"before→query": the query before (its matches the candidates) and the one measured; no arrow: from every entry.</summary>
-    [Params("h", "z", "hu", "h→hu", "z→zz", "hu→hua", "hua→hua l", "天", "天→天下", "發", "龍", "畫龍", "龍→畫龍")]
+    [Params("h", "z", "hu", "hua", "h→hu", "z→zz", "hu→hua", "hua→hua l", "天", "天→天下", "發", "龍", "畫龍", "龍→畫龍")]
     public string Case = "";
 
     [GlobalSetup]
@@ -106,15 +106,22 @@ public class IdiomSearchScaleBench
         for (int copy = 0; copy < 100; copy++)
             foreach (var row in rows) search.Add(row.Idiom, row.Pinyin, row.IdiomHant);
         for (int i = 0; i < search.Count; i++) all.Add(i);
+        search.Index(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(all));
+        Array.Fill(everyone, (byte)1);
         var parts = Case.Split('→');
         if (parts.Length == 2) { search.SetQuery(parts[0]); search.Filter(all, before); }
         else before.AddRange(all);
         search.SetQuery(parts[^1]);
     }
 
+    readonly byte[] everyone = new byte[190_000];
+
+    /// <summary>A query typed into the empty field looks at its posting list (every entry learned); one that adds to
+    /// the last looks at what that one found.</summary>
     [Benchmark]
     public int Filter()
     {
+        if (before.Count == all.Count && search.FilterPosted(everyone, 1, all.Count, result)) return result.Count;
         search.Filter(before, result);
         return result.Count;
     }

@@ -124,9 +124,11 @@ public class ScaleBench
         string data = rows > 0 ? BuildLargeContent(rows, grades) : PlayContent.BuiltDataDir();
         Console.WriteLine($"content-build: {sw.Elapsed.TotalMilliseconds:0} ms ({(rows > 0 ? rows + " rows, " + grades + " grades" : "the shipped table")})");
 
+        var forms = rows > 0 ? TraditionalForms() : null;
         sw.Restart();
         using var game = GameBench.Boot(data);
         figures.StartupMs = sw.Elapsed.TotalMilliseconds;
+        if (forms is not null) GiveTraditionalForms(forms);
         Console.WriteLine($"start-up (boot to home, in process): {figures.StartupMs:0.0} ms");
         // The steps of that start, with TESSEL_STARTUP_TRACE=1.
         Engine.StartupTrace.Write(Console.Out);
@@ -226,8 +228,12 @@ public class ScaleBench
     }
 
     /// <summary>The words a player types into the notebook's search, one keystroke each: pinyin growing letter by
-    /// letter and with a space, taken back, characters, and a query that matches nothing.</summary>
-    static readonly string[] Keystrokes = { "h", "hu", "hua", "hua ", "hua l", "hua", "h", "", "天", "天下", "", "z", "zz", "zzz" };
+    /// letter and with a space, taken back, characters, traditional characters (one replacing another: no narrowing),
+    /// and a query that matches nothing.</summary>
+    static readonly string[] Keystrokes = { "h", "hu", "hua", "hua ", "hua l", "hua", "h", "", "天", "天下", "天", "", "龍", "畫龍", "畫", "", "z", "zz", "zzz", "zz", "" };
+
+    /// <summary>The first keystrokes after an opening, measured each after the notebook is opened afresh.</summary>
+    static readonly string[] FirstKeystrokes = { "h", "z", "天", "龍" };
 
     /// <summary>
     /// The notebook with every level finished and every tenth idiom solved by a tip: its first and later openings
@@ -279,6 +285,20 @@ public class ScaleBench
             if (round == 0) firstRoundWorst = times.Max();
             Thread.Sleep(250);
         }
+        // The first keystroke after an opening: nothing found before it to narrow from.
+        foreach (var query in FirstKeystrokes)
+        {
+            UIMgr.S.CloseView(ViewConst.NotebookView);
+            game.Frames(2);
+            UIMgr.S.OpenView(ViewConst.NotebookView);
+            game.Frames(2);
+            view = UIMgr.S.GetView<NotebookView>(ViewConst.NotebookView)!;
+            sw.Restart();
+            view.m_Search.Value = query;
+            game.Frame();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            Console.WriteLine($"  first keystroke after opening \"{query}\": {times[^1]:0.000} ms, {view.m_Entries.Count} lines listed");
+        }
         var sorted = times.Order().ToList();
         figures.KeystrokeMedianMs = sorted[sorted.Count / 2];
         figures.KeystrokeWorstMs = sorted[^1];
@@ -304,6 +324,28 @@ public class ScaleBench
         Console.WriteLine("Notebook steady frame: " + still);
         UIMgr.S.CloseView(ViewConst.NotebookView);
         game.Frames(2);
+    }
+
+    /// <summary>The traditional forms of the shipped idioms as the content build writes them: the generated table is
+    /// built with the data model's rules alone, which write none.</summary>
+    static Dictionary<string, string> TraditionalForms()
+    {
+        var read = LevelTableSource.Read(PlayContent.RepoContentDir);
+        var forms = new Dictionary<string, string>();
+        if (read.Traditional is { } traditional)
+            foreach (var row in read.Rows) forms.TryAdd(row.Idiom, traditional.Idiom(row.Idiom));
+        return forms;
+    }
+
+    /// <summary>Gives the rows of the table in use their idioms' traditional forms, as a table built with them holds,
+    /// before the notebook's lines and index read them (they are read a moment after the start).</summary>
+    static void GiveTraditionalForms(Dictionary<string, string> forms)
+    {
+        if (Notebook.Preparing || TesselApp.S.AfterStart is not { IsCompleted: false }) throw new InvalidOperationException("the notebook's index was begun before the traditional forms were given");
+        int given = 0;
+        foreach (var row in TesselApp.S.LevelConfig.List)
+            if (forms.TryGetValue(row.Idiom, out var form) && form != row.Idiom) { row.IdiomHant = form; given++; }
+        Console.WriteLine($"traditional forms: {given} rows given theirs");
     }
 
     /// <summary>Records every <paramref name="every"/>-th idiom of the table as solved by a tip, as a save of a

@@ -29,8 +29,10 @@ public enum NotebookFilter { All = 0, Due = 1, Tip = 2, Mistake = 3, Known = 4 }
 /// (<see cref="IdiomSearch"/>). The search index and a line for every idiom and grade are built once per table
 /// and kept for as long as that table is in use; <see cref="Rebuild"/> then only reads which idioms are learned
 /// (and which a tip solved), once per change of that set. <see cref="Filter"/> lists the matching idioms under the
-/// headings of their grades, reusing the same lines every time, so a keystroke's filtering allocates nothing; a
-/// query that only adds to the previous one looks only at what that one found.
+/// headings of their grades, reusing the same lines every time, so a keystroke's filtering allocates nothing: the
+/// blank query copies a kept list, a query that only adds to the previous one looks only at what that one found,
+/// any other only at the learned idioms of its posting list (the idioms with a syllable starting with its first
+/// letter, or holding its rarest character).
 /// </summary>
 public sealed class Notebook
 {
@@ -56,8 +58,9 @@ public sealed class Notebook
 
     // What the memory says of each row (by position in the table): a bit per filter after All (Due = bit 0).
     byte[] marks = Array.Empty<byte>();
-    // The same bits with the notebook's own tip mark (bit 1) added, for the learned rows: what Filter reads.
+    // The same bits with the notebook's own tip mark (bit 1) added, and Learned, for every row: what Filter reads.
     byte[] flags = Array.Empty<byte>();
+    const byte Learned = 16;
     // Every learned idiom under its headings, and the filters' counts over them: the blank query's list, kept
     // until the learned set or the memory's marks change.
     NotebookEntry[] allLines = Array.Empty<NotebookEntry>();
@@ -116,8 +119,9 @@ public sealed class Notebook
         allValid = false;
         if (lines is null) return;
         if (flags.Length != lines.Lines.Length) flags = new byte[lines.Lines.Length];
+        else Array.Clear(flags);
         foreach (int i in CollectionsMarshal.AsSpan(learned))
-            flags[i] = (byte)((i < marks.Length ? marks[i] : 0) | (lines.Lines[i].TipSolved ? 2 : 0));
+            flags[i] = (byte)((i < marks.Length ? marks[i] : 0) | (lines.Lines[i].TipSolved ? 2 : 0) | Learned);
     }
 
     // Whether the model's progress and tip record are those the learned set was read from.
@@ -195,8 +199,10 @@ public sealed class Notebook
         }
         else
         {
-            // Narrowing a query looks only at what the last one found; otherwise at every learned idiom.
-            search.Filter(narrows && !foundAll ? found : learned, scratch);
+            // Narrowing a query looks only at what the last one found; otherwise at the learned idioms of the
+            // query's posting list, or at every learned idiom where that is the shorter list.
+            if (narrows && !foundAll) search.Filter(found, scratch);
+            else if (!search.FilterPosted(flags, Learned, learned.Count, scratch)) search.Filter(learned, scratch);
             (found, scratch) = (scratch, found);
             foundAll = false;
             matches = found;
@@ -289,9 +295,16 @@ public sealed class Notebook
             HeadingOf = new NotebookEntry[rowCount];
         }
 
-        /// <summary>Reads up to <paramref name="rows"/> more rows; false once every row is read.</summary>
+        /// <summary>Reads up to <paramref name="rows"/> more rows, or once they are all read, takes the next step after
+        /// them: the list order, then the search's posting lists in that order, each in a call of its own; false once
+        /// everything is built.</summary>
         public bool Continue(int rows)
         {
+            if (built == rowCount)
+            {
+                if (listOrder is null) { ListOrder(); return true; }
+                return !Search.Index(listOrder, rows);
+            }
             var list = table.List;
             int end = rows >= rowCount - built ? rowCount : built + rows;
             for (int i = built; i < end; i++)
@@ -304,7 +317,7 @@ public sealed class Notebook
                 Search.Add(row.Idiom, row.Pinyin, row.IdiomHant);
             }
             built = end;
-            return built < rowCount;
+            return true;
         }
 
         int[]? listOrder;
@@ -319,16 +332,19 @@ public sealed class Notebook
             var ofGrade = new Dictionary<uint, List<int>>();
             var grades = new List<uint>(); // in table order
             var tabs = new SortedSet<uint>();
+            List<int>? positions = null;
             for (int i = 0; i < list.Count; i++)
             {
                 var row = list[i];
-                if (!ofGrade.TryGetValue(row.GradeId, out var positions))
+                // Rows of a grade mostly follow one another: the last grade's list is kept at hand.
+                bool sameGrade = i > 0 && list[i - 1].GradeId == row.GradeId;
+                if (!sameGrade && !ofGrade.TryGetValue(row.GradeId, out positions))
                 {
                     ofGrade[row.GradeId] = positions = new List<int>();
                     grades.Add(row.GradeId);
                 }
-                positions.Add(i);
-                tabs.Add(row.Difficulty);
+                if (i == 0 || list[i - 1].Difficulty != row.Difficulty) tabs.Add(row.Difficulty);
+                positions!.Add(i);
             }
             var order = new List<int>(list.Count);
             var index = LevelIndex.Of(table);

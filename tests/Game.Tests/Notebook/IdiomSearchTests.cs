@@ -110,8 +110,9 @@ public sealed class IdiomSearchTests
         return Enumerable.Range(0, syllables.Length).Any(s => From(s, 0));
     }
 
-    // Syllables with their tones, and characters with a traditional form for some of them (干 with two).
-    static readonly string[] Syllables = { "huà", "lóng", "diǎn", "jīng", "zhuāng", "chū", "shǐ", "ài", "é", "ōu", "lǘ", "nǚ", "xióng", "ér", "zhī", "shū", "hū", "hǎo", "ā", "yú", "ān", "nán" };
+    // Syllables with their tones (two longer than any of pinyin, for the search's own limits), and characters with a
+    // traditional form for some of them (干 with two).
+    static readonly string[] Syllables = { "huà", "lóng", "diǎn", "jīng", "zhuāng", "chū", "shǐ", "ài", "é", "ōu", "lǘ", "nǚ", "xióng", "ér", "zhī", "shū", "hū", "hǎo", "ā", "yú", "ān", "nán", "zhuangz", "chuangchuang" };
     static readonly (char Simple, char? Hant)[] Characters =
         { ('画', '畫'), ('龙', '龍'), ('发', '發'), ('马', '馬'), ('书', '書'), ('风', '風'), ('飞', '飛'), ('干', '乾'), ('干', '幹'),
           ('天', null), ('下', null), ('一', null), ('心', null), ('人', null), ('山', null), ('水', null), ('日', null) };
@@ -150,6 +151,11 @@ public sealed class IdiomSearchTests
         var all = Enumerable.Range(0, rows.Count).ToList();
         var found = new List<int>();
         var narrowed = new List<int>();
+        // The posting lists over the rows in another order, every third row left out by the mask.
+        var order = all.OrderBy(i => (i * 7919) % rows.Count).ToArray();
+        var mask = all.Select(i => (byte)(i % 3 == 0 ? 0 : 4)).ToArray();
+        while (!search.Index(order, entries: 50)) { }
+        var posted = new List<int>();
         foreach (var query in queries)
         {
             var before = all;
@@ -166,6 +172,10 @@ public sealed class IdiomSearchTests
                     search.Filter(before, narrowed);
                     Assert.True(expected.SequenceEqual(narrowed), $"\"{typed}\" narrowed from \"{query[..(length - 1)]}\"");
                 }
+                // From the query's posting list, in the index's order, the masked rows left out.
+                bool blank = search.QueryIsEmpty;
+                Assert.Equal(!blank, search.FilterPosted(mask, 4, rows.Count, posted));
+                if (!blank) Assert.Equal(order.Where(i => mask[i] != 0 && expected.Contains(i)), posted);
                 before = expected;
             }
             if (query.Length == 0)
