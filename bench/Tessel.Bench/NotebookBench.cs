@@ -106,7 +106,7 @@ public class IdiomSearchScaleBench
         for (int copy = 0; copy < 100; copy++)
             foreach (var row in rows) search.Add(row.Idiom, row.Pinyin, row.IdiomHant);
         for (int i = 0; i < search.Count; i++) all.Add(i);
-        search.Index(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(all));
+        if (!search.Index(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(all))) throw new InvalidOperationException("the index was not built in one call");
         Array.Fill(everyone, (byte)1);
         var parts = Case.Split('→');
         if (parts.Length == 2) { search.SetQuery(parts[0]); search.Filter(all, before); }

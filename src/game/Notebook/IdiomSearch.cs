@@ -17,15 +17,19 @@ namespace Tessel;
 /// </summary>
 public sealed class IdiomSearch
 {
-    // Per entry, in arrays of their own so that the bit tests run through little memory: which letters it has
-    // (bit c - 'a') anywhere and as a syllable's initial, a sketch of its characters (bit c mod 64 for each), and
-    // where its syllables begin in the packed units (an entry ends where the next begins).
-    uint[] anyLetter = new uint[64], initial = new uint[64];
+    // Per entry, what a pinyin query reads of it, together so that a candidate costs one short read before its
+    // syllables are looked at: which letters it has (bit c - 'a') as a syllable's initial and anywhere, a sketch of
+    // its letter pairs (a syllable's first two letters, and each syllable's initial with the next one's: a query of
+    // two letters or more starts with one of them wherever it matches), and where its syllables are in the units.
+    struct Letters
+    {
+        public uint Initials, Any;
+        public ulong Pairs;
+        public int UnitFrom, UnitCount;
+    }
+    Letters[] keys = new Letters[64];
+    // And a sketch of its characters (bit c mod 64 for each), in an array of its own for the character queries.
     ulong[] sketch = new ulong[64];
-    // And a sketch of its letter pairs: a syllable's first two letters, and each syllable's initial with the next
-    // one's. A query of two letters or more starts with one of them wherever it matches.
-    ulong[] pairSketch = new ulong[64];
-    int[] unitFrom = new int[65];
     int count;
     // Every entry's syllables, one after another, toneless, each packed into 32-bit units: up to six letters of five
     // bits (c - 'a' + 1, the lowest first, 0 after the last), ContinuesBit where the syllable goes on in the next
@@ -74,17 +78,15 @@ public sealed class IdiomSearch
     {
         int index = count++;
         postFrom = counting = filling = null; // the posting lists no longer cover every entry
-        if (index == anyLetter.Length)
+        if (index == keys.Length)
         {
             int size = index * 2;
-            Array.Resize(ref anyLetter, size);
-            Array.Resize(ref initial, size);
+            Array.Resize(ref keys, size);
             Array.Resize(ref sketch, size);
-            Array.Resize(ref pairSketch, size);
             Array.Resize(ref hasHant, size);
-            Array.Resize(ref unitFrom, size + 1);
             Array.Resize(ref charFrom, size + 1);
         }
+        int unitStart = unitCount;
         bool both = hant is { Length: > 0 } && hant.Length == idiom.Length && hant != idiom;
         hasHant[index] = both;
         int length = both ? 2 * idiom.Length : idiom.Length;
@@ -124,11 +126,8 @@ public sealed class IdiomSearch
             }
             else inUnit = -1;
         }
-        anyLetter[index] = any;
-        initial[index] = initials;
-        pairSketch[index] = pairs;
+        keys[index] = new Letters { Initials = initials, Any = any, Pairs = pairs, UnitFrom = unitStart, UnitCount = unitCount - unitStart };
         sketch[index] = Sketch(chars.AsSpan(charFrom[index], length));
-        unitFrom[index + 1] = unitCount;
     }
 
     /// <summary>Prepares <paramref name="text"/> for <see cref="Matches"/>. Chinese characters in it search by
@@ -246,7 +245,7 @@ public sealed class IdiomSearch
         else if (queryLength == 1)
         {
             // One letter matches exactly the entries with a syllable starting with it.
-            foreach (int i in candidates) if (take.Takes(i) && (initial[i] & queryFirst) != 0) result.Add(i);
+            foreach (int i in candidates) if (take.Takes(i) && (keys[i].Initials & queryFirst) != 0) result.Add(i);
         }
         else
         {
@@ -279,31 +278,37 @@ public sealed class IdiomSearch
     /// a call: a pass counting each list's entries, then one filling the lists. True once they are built.</summary>
     public bool Index(ReadOnlySpan<int> order, int entries = int.MaxValue)
     {
-        if (postFrom is not null) return true;
-        if (counting is null) { counting = new int[LetterLists + 65536 + 1]; indexAt = 0; }
-        bool fill = filling is not null;
-        int end = entries >= order.Length - indexAt ? order.Length : indexAt + entries;
-        foreach (int i in order[indexAt..end]) Post(i, fill);
-        indexAt = end;
-        if (indexAt < order.Length) return false;
-        if (!fill)
+        while (postFrom is null)
         {
-            // Counted: each list's start, and a cursor for each to fill from.
-            for (int k = 1; k < counting.Length; k++) counting[k] += counting[k - 1];
-            filling = (int[])counting.Clone();
-            posts = new int[counting[^1]];
-            indexAt = 0;
-            return false;
+            if (counting is null) { counting = new int[LetterLists + 65536 + 1]; indexAt = 0; }
+            bool fill = filling is not null;
+            int take = Math.Min(entries, order.Length - indexAt);
+            foreach (int i in order.Slice(indexAt, take)) Post(i, fill);
+            indexAt += take;
+            entries -= take;
+            if (indexAt < order.Length) return false;
+            if (fill)
+            {
+                postFrom = counting;
+                counting = filling = null;
+            }
+            else
+            {
+                // Counted: each list's start, and a cursor for each to fill from.
+                for (int k = 1; k < counting.Length; k++) counting[k] += counting[k - 1];
+                filling = (int[])counting.Clone();
+                posts = new int[counting[^1]];
+                indexAt = 0;
+                if (entries == 0 && order.Length > 0) return false;
+            }
         }
-        postFrom = counting;
-        counting = filling = null;
         return true;
     }
 
     // Counts entry i in (or, filling, adds it to) every list it belongs in, each once.
     void Post(int i, bool fill)
     {
-        for (uint initials = initial[i]; initials != 0; initials &= initials - 1)
+        for (uint initials = keys[i].Initials; initials != 0; initials &= initials - 1)
             Visit(BitOperations.TrailingZeroCount(initials), i, fill);
         var text = chars.AsSpan(charFrom[i], charFrom[i + 1] - charFrom[i]);
         for (int k = 0; k < text.Length; k++)
@@ -336,8 +341,11 @@ public sealed class IdiomSearch
 
     // The query's first letter is one of the entry's initials, and each of its letters is among the entry's.
     // (Past one letter, the entry also has the query's first two letters as a pair.)
-    bool MayMatchLetters(int index) => (initial[index] & queryFirst) != 0 && (queryLetters & ~anyLetter[index]) == 0
-        && (pairSketch[index] & queryPair) == queryPair;
+    bool MayMatchLetters(int index)
+    {
+        ref readonly var k = ref keys[index];
+        return (k.Initials & queryFirst) != 0 && (queryLetters & ~k.Any) == 0 && (k.Pairs & queryPair) == queryPair;
+    }
 
     // The sketch bit of letters a then b (0-25).
     static ulong Pair(int a, int b) => 1ul << (int)((uint)(a * 26 + b) * 0x9E3779B1u >> 26);
@@ -349,7 +357,8 @@ public sealed class IdiomSearch
     bool MatchesLetters(int index)
     {
         if (last == 0) return false; // longer than MaxQueryLetters
-        var u = units.AsSpan(unitFrom[index], unitFrom[index + 1] - unitFrom[index]);
+        ref readonly var k = ref keys[index];
+        var u = units.AsSpan(k.UnitFrom, k.UnitCount);
         ulong next = 0, matched = 0;
         bool starts = true;
         foreach (uint unit in u)

@@ -303,7 +303,8 @@ public sealed class Notebook
             if (built == rowCount)
             {
                 if (listOrder is null) { ListOrder(); return true; }
-                return !Search.Index(listOrder, rows);
+                // Indexing an entry costs less than reading a row: four times as many a call.
+                return !Search.Index(listOrder, rows > int.MaxValue / 4 ? int.MaxValue : rows * 4);
             }
             var list = table.List;
             int end = rows >= rowCount - built ? rowCount : built + rows;
