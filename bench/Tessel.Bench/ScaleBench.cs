@@ -246,21 +246,32 @@ public class ScaleBench
         MarkTipSolved(game.Model, every: 10);
         var sw = new Stopwatch();
         var opens = new List<double>();
-        long firstBytes = 0;
+        var pauses = new List<double>(); // the collector's pauses in each opening
+        long firstBytes = 0, laterBytes = 0;
+        int openGen2 = 0;
         for (int i = 0; i < 5; i++)
         {
             if (UIMgr.S.GetLastView(ViewConst.NotebookView.ToString()) is not null) { UIMgr.S.CloseView(ViewConst.NotebookView); game.Frames(2); }
             long before = GC.GetAllocatedBytesForCurrentThread();
+            int gen2Before = GC.CollectionCount(2);
+            var pause = GC.GetTotalPauseDuration();
             sw.Restart();
             UIMgr.S.OpenView(ViewConst.NotebookView);
             game.Frame();
             opens.Add(sw.Elapsed.TotalMilliseconds);
+            pauses.Add((GC.GetTotalPauseDuration() - pause).TotalMilliseconds);
             if (i == 0) firstBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            else
+            {
+                laterBytes = Math.Max(laterBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+                openGen2 += GC.CollectionCount(2) - gen2Before;
+            }
         }
         figures.Opened("Notebook", opens[0], opens.Skip(1).Max());
         var view = UIMgr.S.GetView<NotebookView>(ViewConst.NotebookView)!;
         Console.WriteLine($"open Notebook ({view.m_Entries.Count} lines, every level finished): first {opens[0]:0.00} ms ({firstBytes / 1024} KB allocated), " +
-            $"later worst {opens.Skip(1).Max():0.00} ms, later best {opens.Skip(1).Min():0.00} ms");
+            $"later worst {opens.Skip(1).Max():0.00} ms, later best {opens.Skip(1).Min():0.00} ms ({laterBytes / 1024} KB at most), {openGen2} full collections in the later ones; " +
+            $"the openings {string.Join(", ", opens.Select(o => o.ToString("0.0", CultureInfo.InvariantCulture)))} ms, the collector's pauses in them {string.Join(", ", pauses.Select(p => p.ToString("0.0", CultureInfo.InvariantCulture)))} ms");
 
         // Rounds of the same typing, a pause of a player's pace between them: the first round pays for the code's
         // first runs and the new glyphs; in the pauses the runtime compiles the busiest code again, optimised (it

@@ -110,18 +110,24 @@ public sealed class Notebook
             learned.Add(i);
             index.Lines[i].TipSolved = tipsFrom.Contains((int)row.Id);
         }
-        Mark();
+        Mark(learnedChanged: true);
     }
 
-    // Combines the memory's marks with the tip marks into flags for every learned row, and drops the kept blank list.
-    void Mark()
+    // Combines the memory's marks with the tip marks into flags for every learned row (the rest cleared when the
+    // learned set changed), and drops the kept blank list where a flag changed: an opening that finds the same
+    // marks keeps it as it is.
+    void Mark(bool learnedChanged)
     {
-        allValid = false;
         if (lines is null) return;
-        if (flags.Length != lines.Lines.Length) flags = new byte[lines.Lines.Length];
-        else Array.Clear(flags);
+        if (flags.Length != lines.Lines.Length) { flags = new byte[lines.Lines.Length]; learnedChanged = true; }
+        else if (learnedChanged) Array.Clear(flags);
+        bool changed = learnedChanged;
         foreach (int i in CollectionsMarshal.AsSpan(learned))
-            flags[i] = (byte)((i < marks.Length ? marks[i] : 0) | (lines.Lines[i].TipSolved ? 2 : 0) | Learned);
+        {
+            byte flag = (byte)((i < marks.Length ? marks[i] : 0) | (lines.Lines[i].TipSolved ? 2 : 0) | Learned);
+            if (flags[i] != flag) { flags[i] = flag; changed = true; }
+        }
+        if (changed) allValid = false;
     }
 
     // Whether the model's progress and tip record are those the learned set was read from.
@@ -162,7 +168,7 @@ public sealed class Notebook
                 | (r.WrongPicks > 0 || r.Lapses > 0 ? 4 : 0)
                 | (r.Stability >= StudyStats.KnownDays ? 8 : 0));
         }
-        Mark();
+        Mark(learnedChanged: false);
     }
 
     /// <summary>Fills <paramref name="result"/> with the idioms matching <paramref name="query"/> (all of them for a
