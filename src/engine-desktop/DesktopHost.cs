@@ -321,7 +321,9 @@ public sealed partial class DesktopHost : IDisposable
     void Present(EngineLoop loop, Rect? changed = null)
     {
         Raylib.BeginDrawing();
-        if (DrawFrame(changed, partial: subBuffer is not null) is Rectangle part)
+        var drawn = DrawFrame(changed, partial: subBuffer is not null);
+        if (FramesPresented == 0) StartupTrace.Mark("first frame drawn");
+        if (drawn is Rectangle part)
         {
             // Only the changed part goes to the screen; the window keeps the rest. Presenting looks at the events
             // as the full present does.
