@@ -109,12 +109,21 @@ public static class LevelTableCheck
             }
         }
 
-        var dropped = new HashSet<uint>();
-        foreach (uint grade in grades)
+        // The grades are checked side by side (each check reads only its grade's rows); what is found is logged
+        // after, in the table's order.
+        var found = new List<string>[grades.Count];
+        int parts = InParts.CountFor(table.List.Count, 20_000);
+        InParts.Run(parts, part =>
         {
+            for (int g = part; g < grades.Count; g += parts) found[g] = GradeProblems(grades[g], rowsOf[grades[g]]);
+        });
+        var dropped = new HashSet<uint>();
+        for (int g = 0; g < grades.Count; g++)
+        {
+            uint grade = grades[g];
             var rows = rowsOf[grade];
             string name = "grade " + grade.ToString(CultureInfo.InvariantCulture) + " \"" + Shown(rows[0].Row.GradeName) + "\"";
-            var problems = GradeProblems(grade, rows);
+            var problems = found[g];
             if (idProblems.TryGetValue(grade, out var ids)) problems.AddRange(ids.Take(3));
             if (problems.Count > 0)
             {
