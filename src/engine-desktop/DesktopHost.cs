@@ -336,7 +336,9 @@ public sealed partial class DesktopHost : IDisposable
         FramesPresented++;
         if (FramesPresented == 1) StartupTrace.Mark("first present");
         options.Presented?.Invoke(loop, FramesPresented);
-        if (iconPending is { } icon)
+        // A window about to close (a quit asked for by then) is shown no icon: reading and decoding it would only
+        // delay the exit.
+        if (iconPending is { } icon && !loop.QuitRequested && !QuitAsked)
         {
             iconPending = null;
             SetIcon(icon);
