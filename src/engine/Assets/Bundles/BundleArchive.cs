@@ -144,12 +144,10 @@ public sealed class BundleArchive : IDisposable
             WriteEntry(archive, IndexEntryName, JsonSerializer.SerializeToUtf8Bytes(index, new JsonSerializerOptions { WriteIndented = true }), CompressionLevel.Optimal);
             foreach (var e in list)
             {
-                // PNG data is compressed already; deflating it again only costs time. Tables (text and configuration
-                // assets) are read whole at every start, where inflating them costs more than the disk they save (a
-                // level table 100 times the shipped one, 28 MB, took 110 ms to read deflated, 35 ms stored). The
-                // release packages are compressed as a whole anyway.
-                var level = e.Kind is BundleAssetKind.Texture or BundleAssetKind.Text or BundleAssetKind.Config
-                    ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+                // PNG data is compressed already; deflating it again only costs time. The rest stays deflated even
+                // where inflating costs time at start (a large table): most damage to a deflated entry shows when it
+                // is read, where a stored one would be read as it is (reading does not check the zip's checksum).
+                var level = e.Kind == BundleAssetKind.Texture ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
                 WriteEntry(archive, EntryPathFor(e), e.Data, level);
             }
         }
