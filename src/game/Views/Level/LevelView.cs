@@ -5,8 +5,9 @@ using Varn;
 namespace Tessel;
 
 /// <summary>The level list of the selected grade: one <see cref="LevelItem"/> per level, in the order the
-/// levels first occur in the table, in a grid of <see cref="m_Columns"/> columns. The list is a virtual scroll
-/// view: only the tiles in view exist.</summary>
+/// levels first occur in the table, in a grid of <see cref="m_Columns"/> columns: five on a portrait canvas, up to ten
+/// on wider ones, the square tiles growing to fill the width, laid out again when the width changes. The list is a
+/// virtual scroll view: only the tiles in view exist.</summary>
 public class LevelView : BaseView, IViewKeys
 {
     public Button m_BackBtn = null!;
@@ -27,8 +28,14 @@ public class LevelView : BaseView, IViewKeys
     public BaseVirtualScrollView m_Scroll = null!;
     /// <summary>The tile template (the scroll view's item).</summary>
     public LevelItem m_LevelItem = null!;
-    /// <summary>Columns of tiles.</summary>
-    public int m_Columns = 5;
+    /// <summary>Columns of tiles, from the list's width (<see cref="Fit"/>).</summary>
+    [NonSerialized] public int m_Columns = 5;
+
+    /// <summary>The smallest tile (the portrait list's), and the fewest and most tiles a row holds.</summary>
+    public const float MinTile = 112;
+    public const int FewestColumns = 5, MostColumns = 10;
+
+    [NonSerialized] WidthWatch? m_Width;
 
     /// <summary>The levels listed now, each by its first row.</summary>
     [NonSerialized] public List<level> m_Levels = new();
@@ -46,7 +53,36 @@ public class LevelView : BaseView, IViewKeys
         m_GradeName.Value = model.GradeName;
         m_Levels.Clear();
         m_Levels.AddRange(GameModel.Index.LevelFirstRows(model.GradeId));
+        Fit();
         CardList.Show(m_Scroll, m_Levels, m_Columns);
+        (m_Width ??= new WidthWatch(Relay)).Start();
+    }
+
+    protected override void OnClose(object[] p) => m_Width?.Stop();
+
+    protected override void OnDestroy()
+    {
+        m_Width?.Stop();
+        base.OnDestroy();
+    }
+
+    /// <summary>Picks the columns and the tiles' size (square) from the list's width.</summary>
+    void Fit()
+    {
+        float width = (m_Scroll.m_Viewport ?? m_Scroll.Node).Rect.Width;
+        float gap = m_Scroll.m_ItemSpacing.X;
+        m_Columns = WideLayout.Columns(width, MinTile, gap, FewestColumns, MostColumns);
+        float tile = WideLayout.CellWidth(width, m_Columns, gap);
+        m_Scroll.m_ItemSize = new System.Numerics.Vector2(tile, tile);
+    }
+
+    /// <summary>The canvas's width changed: the grade's levels in the columns of the new width, from the row that
+    /// held the top tile.</summary>
+    void Relay()
+    {
+        int first = CardList.FirstInView(m_Scroll);
+        Fit();
+        CardList.Show(m_Scroll, m_Levels, m_Columns, first);
     }
 
     void OnBackBtnClick()

@@ -29,12 +29,17 @@ public class NotebookItem : BaseVirtualScrollItem
     public const string CoveredText = "（点按显示释义）";
 
     [NonSerialized] Color m_MeanColor;
+    // The tip mark's label: reading size on a wide canvas.
+    [NonSerialized] Text? m_TipLabel;
+    [NonSerialized] float m_TipFont;
     [NonSerialized] ChartPick m_IdiomPick = null!;
 
     protected override void OnInit()
     {
         m_CardBtn?.OnClick.AddListener(OnCardClick);
         m_MeanColor = m_MeanText.Color;
+        m_TipLabel = m_TipMark.GetComponentInChildren<Text>();
+        m_TipFont = m_TipLabel?.FontSize ?? 0;
         // The idiom's characters take their own presses (the card's button takes the rest of the card).
         m_IdiomText.RaycastTarget = true;
         m_IdiomPick = m_IdiomText.Node.AddComponent<ChartPick>();
@@ -69,6 +74,7 @@ public class NotebookItem : BaseVirtualScrollItem
         m_MeanText.Value = covered ? CoveredText : IdiomEntries.MeaningOf(row);
         m_MeanText.Color = covered ? Palette.SecondaryInk : m_MeanColor;
         m_TipMark.SetActive(entry.TipSolved);
+        if (m_TipLabel is not null) m_TipLabel.FontSize = WideLayout.IsWide ? Math.Max(NotebookView.ReadingSize, m_TipFont) : m_TipFont;
         if (m_MemoryText) m_MemoryText!.Value = ReviewAccess.Model.StateLine(row.Id, ReviewModel.Today);
     }
 

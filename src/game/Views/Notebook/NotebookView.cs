@@ -11,7 +11,9 @@ namespace Tessel;
 /// line that says how the notebook fills while it is empty. The study filters beside the search (全部 / 待复习 / 提示解出 /
 /// 易错 / 已掌握) each carry the count of the search's matches they take; 自测 covers the meanings until a press on a card
 /// shows its own; a press on a character of an idiom searches for it, listing every learned idiom holding it. The list is
-/// a virtual scroll view: the same few item objects however many idioms there are.
+/// a virtual scroll view: the same few item objects however many idioms there are. From 16:10 on the panel takes most
+/// of the width: the search, 自测 and 统计 share its first row, the filters its second, and the cards stand two across
+/// under headings that span the row; the panel is laid out again when the width changes.
 /// </summary>
 public class NotebookView : BaseView, IViewKeys
 {
@@ -49,9 +51,25 @@ public class NotebookView : BaseView, IViewKeys
 
     [NonSerialized] System.Numerics.Vector2 m_BaseItemSize;
 
+    /// <summary>Cards a row of the list holds: two from 16:10 on, else one.</summary>
+    [NonSerialized] public int m_Across = 1;
+    /// <summary>The panel's share of a wide canvas's width, and the gap between two cards.</summary>
+    public const float WidePanelShare = 0.9f, CardGap = 20;
+    /// <summary>The list's width beside its cards: the scrollbar and its gap (620 list, 600 card in the template).</summary>
+    const float ScrollbarRoom = 20;
+    [NonSerialized] System.Numerics.Vector2 m_BaseSpacing;
+
+    /// <summary>What the list shows: <see cref="m_Entries"/> itself one a row, or laid on the grid of two (a heading
+    /// starts a row and spans it; an empty cell after it and after a row's last odd card).</summary>
+    [NonSerialized] readonly List<NotebookEntry?> m_Cells = new();
+    [NonSerialized] WidthWatch? m_Width;
+    [NonSerialized] List<(Node Node, NodeBox Box)>? m_TemplateBoxes;
+    [NonSerialized] float m_FilterFont;
+
     protected override void OnInit()
     {
         m_BaseItemSize = m_Scroll.m_ItemSize;
+        m_BaseSpacing = m_Scroll.m_ItemSpacing;
         m_CloseBtn.OnClick.AddListener(OnCloseBtnClick);
         m_Search.OnValueChanged.AddListener(OnSearchChanged);
         for (int i = 0; i < m_FilterBtns.Count; i++)
@@ -78,12 +96,108 @@ public class NotebookView : BaseView, IViewKeys
         m_FilterBtns[0].Node.Parent!.SetActive(!empty);
         m_SelfTestBtn.Node.SetActive(!empty);
         m_Search.Value = "";
+        LayOutPanel();
         ShowMatches();
         m_Scroll.ScrollToTop();
         if (!empty) m_Search.Focus();
+        (m_Width ??= new WidthWatch(Relay)).Start();
     }
 
-    protected override void OnClose(object[] p) => m_Search.Blur();
+    protected override void OnClose(object[] p)
+    {
+        m_Search.Blur();
+        m_Width?.Stop();
+    }
+
+    protected override void OnDestroy()
+    {
+        m_Width?.Stop();
+        base.OnDestroy();
+    }
+
+    void Relay()
+    {
+        LayOutPanel();
+        ShowMatches();
+        m_Scroll.ScrollToTop();
+    }
+
+    Node Panel => m_CloseBtn.Node.Parent!;
+    Node Filters => m_FilterBtns[0].Node.Parent!;
+    Node SearchClip => m_Search.TextComponent?.Node.Parent ?? m_Search.Node;
+
+    // The panel's nodes as the template places them (portrait), or spread over a wide canvas.
+    void LayOutPanel()
+    {
+        var search = m_Search.Node;
+        var clip = SearchClip;
+        m_TemplateBoxes ??= new[] { Panel, search, clip, m_Search.TextComponent?.Node ?? clip, m_SelfTestBtn.Node, m_StatsBtn.Node, Filters, m_Scroll.Node }
+            .Concat(m_FilterBtns.Select(b => b.Node)).Concat(m_FilterTexts.Select(t => t.Node))
+            .Select(n => (n, NodeBox.Of(n))).ToList();
+        if (m_FilterFont == 0 && m_FilterTexts.Count > 0) m_FilterFont = m_FilterTexts[0].FontSize;
+        foreach (var (node, box) in m_TemplateBoxes) box.ApplyTo(node);
+        foreach (var t in m_FilterTexts) t.FontSize = m_FilterFont;
+        m_Across = WideLayout.IsWide ? 2 : 1;
+        if (m_Across == 1) return;
+
+        float width = MathF.Floor(Canvas.Width * WidePanelShare);
+        var panel = Panel;
+        panel.SizeDelta = panel.SizeDelta with { X = width };
+        const float button = 100, gap = 12, edge = 20;
+        float searchWidth = width - 2 * edge - 2 * (button + gap);
+        search.SizeDelta = search.SizeDelta with { X = searchWidth };
+        if (!ReferenceEquals(clip, search))
+        {
+            clip.SizeDelta = clip.SizeDelta with { X = searchWidth - 96 };
+            if (m_Search.TextComponent is { } value) value.Node.SizeDelta = value.Node.SizeDelta with { X = searchWidth - 96 };
+        }
+        m_SelfTestBtn.Node.AnchoredPosition = m_SelfTestBtn.Node.AnchoredPosition with { X = width - edge - button - gap - button };
+        m_StatsBtn.Node.AnchoredPosition = m_StatsBtn.Node.AnchoredPosition with { X = width - edge - button };
+        var filters = Filters;
+        float row = width - 2 * edge;
+        filters.SizeDelta = filters.SizeDelta with { X = row };
+        int n = m_FilterBtns.Count;
+        const float filterGap = 8;
+        float filterWidth = MathF.Floor((row - filterGap * (n - 1)) / n);
+        for (int i = 0; i < n; i++)
+        {
+            var f = m_FilterBtns[i].Node;
+            f.AnchoredPosition = f.AnchoredPosition with { X = i * (filterWidth + filterGap) };
+            f.SizeDelta = f.SizeDelta with { X = filterWidth };
+        }
+        // The filters' names are reading text on a wide canvas.
+        foreach (var t in m_FilterTexts)
+        {
+            t.FontSize = Math.Max(ReadingSize, m_FilterFont);
+            t.Node.SizeDelta = new(filterWidth - 6, t.Node.SizeDelta.Y + 4);
+        }
+        m_Scroll.Node.SizeDelta = m_Scroll.Node.SizeDelta with { X = row };
+    }
+
+    /// <summary>The least size of a reading text on a wide canvas (20 pixels at 1080 lines).</summary>
+    public const float ReadingSize = 24;
+
+    /// <summary>Fills <see cref="m_Cells"/> from <see cref="m_Entries"/> for <see cref="m_Across"/> cards a row.</summary>
+    void LayCells()
+    {
+        m_Cells.Clear();
+        if (m_Across == 1)
+        {
+            m_Cells.AddRange(m_Entries);
+            return;
+        }
+        foreach (var e in m_Entries)
+        {
+            if (e.IsHeading)
+            {
+                while (m_Cells.Count % m_Across != 0) m_Cells.Add(null);
+                m_Cells.Add(e);
+                for (int i = 1; i < m_Across; i++) m_Cells.Add(null);
+            }
+            else m_Cells.Add(e);
+        }
+        while (m_Cells.Count % m_Across != 0) m_Cells.Add(null);
+    }
 
     void OnSearchChanged(string query)
     {
@@ -110,9 +224,30 @@ public class NotebookView : BaseView, IViewKeys
         float scale = SettingsAccess.Current?.ReadingScale ?? 1f;
         var card = NotebookItem.RowSize(m_BaseItemSize, scale);
         var heading = NotebookItem.HeadingSize(m_BaseItemSize, scale);
-        m_Scroll.m_ItemSize = card;
-        m_Scroll.m_SizeOf = scale <= 1f ? null : entry => ((NotebookEntry)entry).IsHeading ? heading : card;
-        m_Scroll.SetData(m_Entries);
+        m_Scroll.m_ConstraintType = BaseVirtualScrollView.Constraint.FixedColumnCount;
+        m_Scroll.m_ConstrainCount = m_Across;
+        if (m_Across == 1)
+        {
+            m_Scroll.m_ItemSpacing = m_BaseSpacing;
+            m_Scroll.m_ItemSize = card;
+            m_Scroll.m_SizeOf = scale <= 1f ? null : entry => ((NotebookEntry)entry).IsHeading ? heading : card;
+        }
+        else
+        {
+            // Two cards share the row the list's single card had (less the scrollbar's room); a heading spans it, and
+            // the empty cell beside it is no taller than the heading.
+            float row = m_Scroll.Node.Rect.Width - ScrollbarRoom;
+            float cardWidth = MathF.Floor((row - CardGap) / 2);
+            card = card with { X = cardWidth };
+            heading = heading with { X = row };
+            m_Scroll.m_ItemSpacing = m_Scroll.m_ItemSpacing with { X = CardGap };
+            m_Scroll.m_ItemSize = new(cardWidth, heading.Y);
+            var cardCell = card;
+            var headingCell = heading;
+            m_Scroll.m_SizeOf = entry => ((NotebookEntry)entry).IsHeading ? headingCell : cardCell;
+        }
+        LayCells();
+        m_Scroll.SetData(m_Cells);
     }
 
     void OnFilterBtnClick(NotebookFilter filter)
@@ -129,7 +264,7 @@ public class NotebookView : BaseView, IViewKeys
         m_SelfTest = !m_SelfTest;
         m_Revealed.Clear();
         ShowSelfTest();
-        m_Scroll.SetData(m_Entries);
+        m_Scroll.SetData(m_Cells);
     }
 
     void ShowSelfTest()
@@ -147,7 +282,7 @@ public class NotebookView : BaseView, IViewKeys
     {
         if (!Covers(rowId)) return false;
         m_Revealed.Add(rowId);
-        m_Scroll.SetData(m_Entries);
+        m_Scroll.SetData(m_Cells);
         return true;
     }
 
