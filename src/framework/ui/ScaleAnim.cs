@@ -27,11 +27,11 @@ public sealed class ScaleAnim : Component, IPointerDownHandler, IPointerUpHandle
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
-    // A press animation leaves the scale alone until the first press: a list may have scaled its empty cell's card
-    // to nothing before this starts.
     protected override void Start()
     {
-        if (m_Type != ScaleAnimType.Click) Node.LocalScale = Flat(m_FromScale);
+        // A node its owner scaled to nothing before this started (a list's card in an empty cell) stays hidden.
+        if (Node.LocalScale == Vector2.Zero) return;
+        Node.LocalScale = Flat(m_FromScale);
         if (m_Type == ScaleAnimType.Breathe && !Motion.Reduced)
             Node.DoScale(Flat(m_ToScale), m_Duration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
     }

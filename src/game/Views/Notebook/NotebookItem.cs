@@ -61,6 +61,7 @@ public class NotebookItem : BaseVirtualScrollItem
         if (heading)
         {
             m_HeadingText.Value = entry.Heading;
+            FitHeading();
             return;
         }
         var row = entry.Row!;
@@ -76,6 +77,19 @@ public class NotebookItem : BaseVirtualScrollItem
         m_TipMark.SetActive(entry.TipSolved);
         if (m_TipLabel is not null) m_TipLabel.FontSize = WideLayout.IsWide ? Math.Max(NotebookView.ReadingSize, m_TipFont) : m_TipFont;
         if (m_MemoryText) m_MemoryText!.Value = ReviewAccess.Model.StateLine(row.Id, ReviewModel.Today);
+    }
+
+    [NonSerialized] float m_HeadingBase;
+
+    // A heading too long for its row at a large reading size is set smaller, to the width of its line.
+    void FitHeading()
+    {
+        var text = m_HeadingText;
+        if (m_HeadingBase <= 0) m_HeadingBase = text.Node.GetComponent<ReadingText>() is { m_BaseSize: > 0 } r ? r.m_BaseSize : text.FontSize;
+        ReadingText.SetBaseSize(text, m_HeadingBase);
+        float box = CurItemWidth + text.Node.SizeDelta.X;
+        if (box > 0 && text.PreferredWidth > box)
+            ReadingText.SetBaseSize(text, MathF.Floor(m_HeadingBase * box / text.PreferredWidth * 10) / 10);
     }
 
     static NotebookView? OpenNotebook => UIMgr.S.GetView<NotebookView>(ViewConst.NotebookView);
