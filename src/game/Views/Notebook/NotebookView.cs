@@ -126,52 +126,47 @@ public class NotebookView : BaseView, IViewKeys
     Node Filters => m_FilterBtns[0].Node.Parent!;
     Node SearchClip => m_Search.TextComponent?.Node.Parent ?? m_Search.Node;
 
-    // The panel's nodes as the template places them (portrait), or spread over a wide canvas.
+    // The panel's nodes as the template places them (portrait), or spread over a wide canvas; each node is set once,
+    // so a screen opened again at the same width changes nothing.
     void LayOutPanel()
     {
         var search = m_Search.Node;
         var clip = SearchClip;
-        m_TemplateBoxes ??= new[] { Panel, search, clip, m_Search.TextComponent?.Node ?? clip, m_SelfTestBtn.Node, m_StatsBtn.Node, Filters, m_Scroll.Node }
-            .Concat(m_FilterBtns.Select(b => b.Node)).Concat(m_FilterTexts.Select(t => t.Node))
+        var value = m_Search.TextComponent?.Node ?? clip;
+        m_TemplateBoxes ??= new[] { Panel, search, clip, value, m_SelfTestBtn.Node, m_StatsBtn.Node, Filters, m_Scroll.Node }
+            .Concat(m_FilterBtns.Select(b => b.Node)).Concat(m_FilterTexts.Select(t => t.Node)).Distinct()
             .Select(n => (n, NodeBox.Of(n))).ToList();
         if (m_FilterFont == 0 && m_FilterTexts.Count > 0) m_FilterFont = m_FilterTexts[0].FontSize;
-        foreach (var (node, box) in m_TemplateBoxes) box.ApplyTo(node);
-        foreach (var t in m_FilterTexts) t.FontSize = m_FilterFont;
+        var boxes = m_TemplateBoxes.ToDictionary(b => b.Node, b => b.Box);
         m_Across = WideLayout.IsWide ? 2 : 1;
-        if (m_Across == 1) return;
-
-        float width = MathF.Floor(Canvas.Width * WidePanelShare);
-        var panel = Panel;
-        panel.SizeDelta = panel.SizeDelta with { X = width };
-        const float button = 100, gap = 12, edge = 20;
-        float searchWidth = width - 2 * edge - 2 * (button + gap);
-        search.SizeDelta = search.SizeDelta with { X = searchWidth };
-        if (!ReferenceEquals(clip, search))
+        float font = m_FilterFont;
+        if (m_Across == 2)
         {
-            clip.SizeDelta = clip.SizeDelta with { X = searchWidth - 96 };
-            if (m_Search.TextComponent is { } value) value.Node.SizeDelta = value.Node.SizeDelta with { X = searchWidth - 96 };
+            void Width(Node n, float w) => boxes[n] = boxes[n] with { Size = boxes[n].Size with { X = w } };
+            void Left(Node n, float x) => boxes[n] = boxes[n] with { Position = boxes[n].Position with { X = x } };
+            float width = MathF.Floor(Canvas.Width * WidePanelShare);
+            const float button = 100, gap = 12, edge = 20, filterGap = 8;
+            float searchWidth = width - 2 * edge - 2 * (button + gap), row = width - 2 * edge;
+            Width(Panel, width);
+            Width(search, searchWidth);
+            if (!ReferenceEquals(clip, search)) { Width(clip, searchWidth - 96); Width(value, searchWidth - 96); }
+            Left(m_SelfTestBtn.Node, width - edge - button - gap - button);
+            Left(m_StatsBtn.Node, width - edge - button);
+            Width(Filters, row);
+            Width(m_Scroll.Node, row);
+            int n = m_FilterBtns.Count;
+            float filterWidth = MathF.Floor((row - filterGap * (n - 1)) / n);
+            for (int i = 0; i < n; i++)
+            {
+                Left(m_FilterBtns[i].Node, i * (filterWidth + filterGap));
+                Width(m_FilterBtns[i].Node, filterWidth);
+            }
+            // The filters' names are reading text on a wide canvas.
+            font = Math.Max(ReadingSize, m_FilterFont);
+            foreach (var t in m_FilterTexts) boxes[t.Node] = boxes[t.Node] with { Size = new(filterWidth - 6, boxes[t.Node].Size.Y + 4) };
         }
-        m_SelfTestBtn.Node.AnchoredPosition = m_SelfTestBtn.Node.AnchoredPosition with { X = width - edge - button - gap - button };
-        m_StatsBtn.Node.AnchoredPosition = m_StatsBtn.Node.AnchoredPosition with { X = width - edge - button };
-        var filters = Filters;
-        float row = width - 2 * edge;
-        filters.SizeDelta = filters.SizeDelta with { X = row };
-        int n = m_FilterBtns.Count;
-        const float filterGap = 8;
-        float filterWidth = MathF.Floor((row - filterGap * (n - 1)) / n);
-        for (int i = 0; i < n; i++)
-        {
-            var f = m_FilterBtns[i].Node;
-            f.AnchoredPosition = f.AnchoredPosition with { X = i * (filterWidth + filterGap) };
-            f.SizeDelta = f.SizeDelta with { X = filterWidth };
-        }
-        // The filters' names are reading text on a wide canvas.
-        foreach (var t in m_FilterTexts)
-        {
-            t.FontSize = Math.Max(ReadingSize, m_FilterFont);
-            t.Node.SizeDelta = new(filterWidth - 6, t.Node.SizeDelta.Y + 4);
-        }
-        m_Scroll.Node.SizeDelta = m_Scroll.Node.SizeDelta with { X = row };
+        foreach (var (node, box) in boxes) box.ApplyTo(node);
+        foreach (var t in m_FilterTexts) t.FontSize = font;
     }
 
     /// <summary>The least size of a reading text on a wide canvas (20 pixels at 1080 lines).</summary>
