@@ -151,6 +151,8 @@ public class ScaleBench
 
         var last = LastLevelOfLastGrade();
         game.Model.SetSession(last.GradeId, last.GradeName);
+        // Level 1 finished, so the explanation page the level list's button opens (level 1, browsing) has its cards.
+        game.Model.FinishLevel(last.GradeId);
         // The notebook is measured on its own below, with every level finished.
         foreach (var screen in Enum.GetValues<ScaleScreen>().Where(s => s != ScaleScreen.Notebook))
         {
@@ -162,14 +164,28 @@ public class ScaleBench
                 CloseOpened(game);
                 int before = GC.CollectionCount(2);
                 long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                // The explanation page as a player first meets it: from the level list, half a second after it
+                // opened (the list rasterises the page's glyphs ahead meanwhile), by its 讲解 button.
+                if (screen == ScaleScreen.Explain)
+                {
+                    UIMgr.S.OpenView(ViewConst.LevelView);
+                    game.Frames(30);
+                    bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                }
                 sw.Restart();
-                OpenScreen(game, screen, last);
+                if (screen == ScaleScreen.Explain)
+                {
+                    UIMgr.S.OpenView(ViewConst.ExplainView, 1);
+                    game.Frame();
+                }
+                else OpenScreen(game, screen, last);
                 times.Add(sw.Elapsed.TotalMilliseconds);
                 allocated.Add(GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
                 if (i > 0) gen2 += GC.CollectionCount(2) - before;
             }
             figures.Opened(screen.ToString(), times[0], times.Skip(1).Max());
-            Console.WriteLine($"open {screen} (grade {last.GradeId}): first {times[0]:0.00} ms ({allocated[0] / 1024} KB allocated), " +
+            string how = screen == ScaleScreen.Explain ? " from the level list, level 1" : "";
+            Console.WriteLine($"open {screen}{how} (grade {last.GradeId}): first {times[0]:0.00} ms ({allocated[0] / 1024} KB allocated), " +
                 $"later worst {times.Skip(1).Max():0.00} ms, later best {times.Skip(1).Min():0.00} ms ({allocated.Skip(1).Max() / 1024} KB), " +
                 $"{gen2} full collections in the later ones");
         }

@@ -44,6 +44,17 @@ public class RealContentTests
     }
 
     [RealLevelTableFact]
+    public void Every_idiom_of_the_table_has_its_figurative_sense_an_example_and_an_english_gloss()
+    {
+        var table = Table();
+        var lacking = table.Rows
+            .Where(r => !table.Entries.TryGetValue(r.Idiom, out var e)
+                        || new[] { e.Figurative, e.Example, e.English }.Any(string.IsNullOrWhiteSpace))
+            .Select(r => Path.GetFileName(r.File) + ":" + r.Line + " " + r.Idiom).ToList();
+        Assert.True(lacking.Count == 0, lacking.Count + " idioms lack 比喻, 例句 or English in content/levels/entries:\n" + string.Join("\n", lacking));
+    }
+
+    [RealLevelTableFact]
     public void Every_idiom_of_the_table_has_a_decoy_and_most_look_or_sound_like_one_of_its_characters()
     {
         var rows = Table().Rows;

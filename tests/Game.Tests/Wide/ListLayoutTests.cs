@@ -312,4 +312,33 @@ public sealed class ListLayoutTests : AtHomeTests
         Assert.Equal(listed, view.Listed);
         AssertHolds(view.Node, "portrait again");
     }
+
+    [Theory, MemberData(nameof(Aspects.All), MemberType = typeof(Aspects))]
+    public void The_lists_hold_in_English_too(string aspect, float width)
+    {
+        using var _ = Aspects.At(width);
+        for (uint grade = 1; grade <= 2; grade++)
+            while (Model.GetCurLevelByGradeId(grade) < 3) Model.FinishLevel(grade);
+        var rows = TableRows.Of(1, 1);
+        Model.SetSession(rows[0].GradeId, rows[0].GradeName);
+        Strings.Use(Strings.English);
+        try
+        {
+            foreach (var (key, p) in new (ViewConst, object[])[]
+            {
+                (ViewConst.SessionView, Array.Empty<object>()), (ViewConst.LevelView, Array.Empty<object>()),
+                (ViewConst.ExplainView, new object[] { (int)rows[0].BattleId, rows }), (ViewConst.NotebookView, Array.Empty<object>()),
+            })
+            {
+                UIMgr.S.OpenView(key, p);
+                game.RunFrames(2);
+                var view = UIMgr.S.GetLastView(key.ToString())!;
+                AssertHolds(view.Node, aspect + " " + key + " in English");
+                AssertReadable(view.Node, aspect + " " + key + " in English");
+                UIMgr.S.CloseView(key);
+                game.RunFrames(1);
+            }
+        }
+        finally { Strings.Use(Strings.Chinese); }
+    }
 }

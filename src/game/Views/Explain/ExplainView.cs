@@ -128,21 +128,26 @@ public class ExplainView : BaseView, IViewKeys
         m_LevelList.Clear();
         m_PreLevelBtn.Node.SetActive(IsShowPreBtn());
         m_NextLevelBtn.Node.SetActive(IsShowNextBtn());
-        if (curLevel == canShowMaxLevel)
-        {
-            // The board's own level (its solved rows), or in browsing the grade's unfinished level (blank).
-            m_LevelList.AddRange(m_StartLevelList);
-            return;
-        }
-        // No level is numbered below 1.
-        if (curLevel < 1) return;
-        m_LevelList.AddRange(GameModel.Index.LevelRows(GameAccess.Model.GradeId, (uint)curLevel));
+        // The board's own level: its solved rows.
+        if (isBattle && curLevel == canShowMaxLevel) m_LevelList.AddRange(m_StartLevelList);
+        else m_LevelList.AddRange(FinishedRows(GameAccess.Model.GradeId, curLevel, canShowMaxLevel));
     }
+
+    /// <summary>The rows a page of <paramref name="level"/> shows of a grade whose current level is
+    /// <paramref name="current"/>: every idiom of a finished level, none of the unfinished one (its page is blank)
+    /// nor below level 1.</summary>
+    public static IReadOnlyList<level> FinishedRows(uint gradeId, int level, int current) =>
+        level < 1 || level == current ? Array.Empty<level>() : GameModel.Index.LevelRows(gradeId, (uint)level);
+
+    /// <summary>The rows of the page the level list's 讲解 button opens (browsing from level 1), for warming its
+    /// glyphs ahead.</summary>
+    public static IReadOnlyList<level> FirstBrowsedRows(uint gradeId) =>
+        FinishedRows(gradeId, 1, (int)GameAccess.Model.GetCurLevelByGradeId(gradeId));
 
     /// <summary>Shows the page: title, scrolled to the top, one item per row (reusing the item nodes).</summary>
     public void UpdateDisplay()
     {
-        m_TitleText.Value = string.Format(CultureInfo.InvariantCulture, "第 {0} 关", curLevel);
+        m_TitleText.Value = Strings.Format("level.title", curLevel);
         var content = Content;
         // A flick still gliding on the old page would carry the new one away from the top.
         m_Scroller.StopMovement();

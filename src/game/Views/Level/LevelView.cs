@@ -7,7 +7,8 @@ namespace Tessel;
 /// <summary>The level list of the selected grade: one <see cref="LevelItem"/> per level, in the order the
 /// levels first occur in the table, in a grid of <see cref="m_Columns"/> columns: five on a portrait canvas, up to ten
 /// on wider ones, the square tiles growing to fill the width, laid out again when the width changes. The list is a
-/// virtual scroll view: only the tiles in view exist.</summary>
+/// virtual scroll view: only the tiles in view exist. While it shows, the glyphs of the explanation page its 讲解
+/// button opens are rasterised ahead.</summary>
 public class LevelView : BaseView, IViewKeys
 {
     public Button m_BackBtn = null!;
@@ -55,6 +56,8 @@ public class LevelView : BaseView, IViewKeys
         m_Levels.AddRange(GameModel.Index.LevelFirstRows(model.GradeId));
         Fit();
         CardList.Show(m_Scroll, m_Levels, m_Columns);
+        uint grade = model.GradeId;
+        m_ExplainWarmer.Begin(() => ExplainView.FirstBrowsedRows(grade));
         (m_Width ??= new WidthWatch(Relay)).Start();
     }
 
@@ -84,6 +87,11 @@ public class LevelView : BaseView, IViewKeys
         Fit();
         CardList.Show(m_Scroll, m_Levels, m_Columns, first);
     }
+
+    /// <summary>The glyphs of the page the 讲解 button opens, a slice a frame, so its first opening fits in a frame.</summary>
+    readonly ExplainPageWarmer m_ExplainWarmer = new();
+
+    protected override void Update() => m_ExplainWarmer.Step();
 
     void OnBackBtnClick()
     {
