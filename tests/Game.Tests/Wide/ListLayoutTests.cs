@@ -47,7 +47,7 @@ public sealed class ListLayoutTests : AtHomeTests
     // Every text shown on a wide canvas is reading size.
     static void AssertReadable(Node root, string where)
     {
-        if (!WideLayout.IsWide) return;
+        if (!WidthLayout.TwoAcross) return;
         var small = root.GetComponentsInChildren<Text>()
             .Where(t => t.IsActiveAndEnabled && !string.IsNullOrEmpty(t.Value) && t.Node.WorldRect.Width > 1 && t.FontSize < 24 - 0.01f)
             .Select(t => t.Node.Path + " \"" + t.Value + "\" " + t.FontSize).ToList();
@@ -162,13 +162,13 @@ public sealed class ListLayoutTests : AtHomeTests
         // A closed list no longer follows the width.
         UIMgr.S.CloseView(ViewConst.SessionView);
         game.RunFrames(1);
-        using (Aspects.At(WideLayout.Wide)) Assert.Equal(1, grades.m_Columns);
+        using (Aspects.At(WidthLayout.TwoAcrossFrom)) Assert.Equal(1, grades.m_Columns);
     }
 
     [Fact]
     public void The_arrows_follow_a_wide_grid_row_by_row_and_tab_enters_it_at_its_first_card()
     {
-        using var _ = Aspects.At(WideLayout.Wide);
+        using var _ = Aspects.At(WidthLayout.TwoAcrossFrom);
         var grades = Open<SessionView>(ViewConst.SessionView);
         var rows = Rows(grades.m_Scroll);
         Assert.Equal(4, rows[0].Count);
@@ -213,7 +213,7 @@ public sealed class ListLayoutTests : AtHomeTests
         {
             Settings.SetReadingSize(size);
             var view = Open<ExplainView>(ViewConst.ExplainView, (int)rows[0].BattleId, rows);
-            int across = width >= WideLayout.Wide ? 2 : 1;
+            int across = width >= WidthLayout.TwoAcrossFrom ? 2 : 1;
             Assert.Equal(across, view.Across);
             var cards = view.m_Scroller.Content!.Children.Where(n => n.ActiveSelf).Select(n => n.WorldRect).ToList();
             Assert.Equal(rows.Count, cards.Count);
@@ -265,7 +265,7 @@ public sealed class ListLayoutTests : AtHomeTests
             Settings.SetReadingSize(size);
             var view = Open<NotebookView>(ViewConst.NotebookView);
             view.m_Search.Blur();
-            int across = width >= WideLayout.Wide ? 2 : 1;
+            int across = width >= WidthLayout.TwoAcrossFrom ? 2 : 1;
             Assert.Equal(across, view.m_Across);
             var shown = new List<BaseVirtualScrollItem>();
             view.m_Scroll.ShownItems(shown);
@@ -299,7 +299,7 @@ public sealed class ListLayoutTests : AtHomeTests
         view.SearchFor(idiom[..1]);
         game.RunFrames(1);
         var listed = view.Listed;
-        using (Aspects.At(WideLayout.Wide))
+        using (Aspects.At(WidthLayout.TwoAcrossFrom))
         {
             game.Frame();
             Assert.Equal(2, view.m_Across);

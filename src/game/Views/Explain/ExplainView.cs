@@ -50,7 +50,7 @@ public class ExplainView : BaseView, IViewKeys
     public int Across => m_Rows is { IsActiveAndEnabled: true } rows ? rows.Columns : 1;
 
     [NonSerialized] CardRows? m_Rows;
-    [NonSerialized] WidthWatch? m_Width;
+    [NonSerialized] IDisposable? m_FollowWidth;
 
     // The content's column (portrait) or its rows of two (wide), with the column's padding and spacing.
     void Arrange()
@@ -67,7 +67,7 @@ public class ExplainView : BaseView, IViewKeys
             }
             m_Rows.Columns = 2;
         }
-        bool wide = WideLayout.IsWide;
+        bool wide = WidthLayout.TwoAcross;
         if (column is not null) column.Enabled = !wide;
         m_Rows.Enabled = wide;
         LayoutRebuilder.ForceRebuildLayoutImmediate(content);
@@ -75,16 +75,23 @@ public class ExplainView : BaseView, IViewKeys
 
     void Relay()
     {
+        if (m_Rows is not null && m_Rows.Enabled == WidthLayout.TwoAcross) return;
         Arrange();
         m_Scroller.StopMovement();
     }
 
-    protected override void OnClose(object[] p) => m_Width?.Stop();
+    protected override void OnClose(object[] p) => StopFollowing();
 
     protected override void OnDestroy()
     {
-        m_Width?.Stop();
+        StopFollowing();
         base.OnDestroy();
+    }
+
+    void StopFollowing()
+    {
+        m_FollowWidth?.Dispose();
+        m_FollowWidth = null;
     }
 
     protected override void OnInit()
@@ -115,7 +122,7 @@ public class ExplainView : BaseView, IViewKeys
         Arrange();
         ChangeLevelList();
         UpdateDisplay();
-        (m_Width ??= new WidthWatch(Relay)).Start();
+        m_FollowWidth ??= WidthLayout.Follow(Relay);
     }
 
     public bool IsShowPreBtn() => curLevel > 1;

@@ -38,7 +38,7 @@ public class LevelItem : ListCard<level>
     /// up to <see cref="MostGrowth"/> times.</summary>
     public const float TemplateTile = 112, MostGrowth = 1.5f;
 
-    NodeBox[]? templateBoxes;
+    Place[]? templateBoxes;
     float[]? templateFonts;
 
     Node[] Marks => new[] { m_FinishImg.Node, m_NewTag.Node, m_BegunTag?.Node ?? m_NewTag.Node, m_LockImg.Node.GetChild(0) };
@@ -52,7 +52,7 @@ public class LevelItem : ListCard<level>
     {
         var marks = Marks;
         var labels = Labels;
-        templateBoxes ??= marks.Select(NodeBox.Of).ToArray();
+        templateBoxes ??= marks.Select(Place.Of).ToArray();
         templateFonts ??= labels.Select(t => t.FontSize).ToArray();
         float k = Math.Clamp(size.X / TemplateTile, 1f, MostGrowth);
         for (int i = 0; i < marks.Length; i++)

@@ -36,7 +36,9 @@ public class LevelView : BaseView, IViewKeys
     public const float MinTile = 112;
     public const int FewestColumns = 5, MostColumns = 10;
 
-    [NonSerialized] WidthWatch? m_Width;
+    [NonSerialized] IDisposable? m_FollowWidth;
+    // The canvas width the grid was laid out for.
+    [NonSerialized] float m_LaidWidth;
 
     /// <summary>The levels listed now, each by its first row.</summary>
     [NonSerialized] public List<level> m_Levels = new();
@@ -59,15 +61,21 @@ public class LevelView : BaseView, IViewKeys
         CardList.Show(m_Scroll, m_Levels, m_Columns);
         uint grade = model.GradeId;
         m_ExplainWarmer.Begin(() => ExplainView.FirstBrowsedRows(grade));
-        (m_Width ??= new WidthWatch(Relay)).Start();
+        m_FollowWidth ??= WidthLayout.Follow(Relay);
     }
 
-    protected override void OnClose(object[] p) => m_Width?.Stop();
+    protected override void OnClose(object[] p) => StopFollowing();
 
     protected override void OnDestroy()
     {
-        m_Width?.Stop();
+        StopFollowing();
         base.OnDestroy();
+    }
+
+    void StopFollowing()
+    {
+        m_FollowWidth?.Dispose();
+        m_FollowWidth = null;
     }
 
     /// <summary>Picks the columns and the tiles' size (square) from the list's width.</summary>
@@ -75,15 +83,17 @@ public class LevelView : BaseView, IViewKeys
     {
         float width = (m_Scroll.m_Viewport ?? m_Scroll.Node).Rect.Width;
         float gap = m_Scroll.m_ItemSpacing.X;
-        m_Columns = WideLayout.Columns(width, MinTile, gap, FewestColumns, MostColumns);
-        float tile = WideLayout.CellWidth(width, m_Columns, gap);
+        m_Columns = WidthLayout.Columns(width, MinTile, gap, FewestColumns, MostColumns);
+        float tile = WidthLayout.CellWidth(width, m_Columns, gap);
         m_Scroll.m_ItemSize = new System.Numerics.Vector2(tile, tile);
+        m_LaidWidth = Engine.Canvas.Width;
     }
 
     /// <summary>The canvas's width changed: the grade's levels in the columns of the new width, from the row that
     /// held the top tile.</summary>
     void Relay()
     {
+        if (Engine.Canvas.Width == m_LaidWidth) return;
         int first = CardList.FirstInView(m_Scroll);
         Fit();
         CardList.Show(m_Scroll, m_Levels, m_Columns, first);

@@ -77,7 +77,7 @@ public class NotebookItem : BaseVirtualScrollItem
         else ScriptText.Show(m_MeanText, () => IdiomEntries.ShownMeaning(row));
         m_MeanText.Color = covered ? Palette.SecondaryInk : m_MeanColor;
         m_TipMark.SetActive(entry.TipSolved);
-        if (m_TipLabel is not null) m_TipLabel.FontSize = WideLayout.IsWide ? Math.Max(NotebookView.ReadingSize, m_TipFont) : m_TipFont;
+        if (m_TipLabel is not null) m_TipLabel.FontSize = WidthLayout.TwoAcross ? Math.Max(NotebookView.ReadingSize, m_TipFont) : m_TipFont;
         if (m_MemoryText) m_MemoryText!.Value = ReviewAccess.Model.StateLine(row.Id, ReviewModel.Today);
     }
 

@@ -62,8 +62,10 @@ public class NotebookView : BaseView, IViewKeys
     /// <summary>What the list shows: <see cref="m_Entries"/> itself one a row, or laid on the grid of two (a heading
     /// starts a row and spans it; an empty cell after it and after a row's last odd card).</summary>
     [NonSerialized] readonly List<NotebookEntry?> m_Cells = new();
-    [NonSerialized] WidthWatch? m_Width;
-    [NonSerialized] List<(Node Node, NodeBox Box)>? m_TemplateBoxes;
+    [NonSerialized] IDisposable? m_FollowWidth;
+    [NonSerialized] List<(Node Node, Place Box)>? m_TemplateBoxes;
+    // The canvas width the panel was laid out for.
+    [NonSerialized] float m_LaidWidth;
     [NonSerialized] float m_FilterFont;
 
     protected override void OnInit()
@@ -100,23 +102,30 @@ public class NotebookView : BaseView, IViewKeys
         ShowMatches();
         m_Scroll.ScrollToTop();
         if (!empty) m_Search.Focus();
-        (m_Width ??= new WidthWatch(Relay)).Start();
+        m_FollowWidth ??= WidthLayout.Follow(Relay);
     }
 
     protected override void OnClose(object[] p)
     {
         m_Search.Blur();
-        m_Width?.Stop();
+        StopFollowing();
     }
 
     protected override void OnDestroy()
     {
-        m_Width?.Stop();
+        StopFollowing();
         base.OnDestroy();
+    }
+
+    void StopFollowing()
+    {
+        m_FollowWidth?.Dispose();
+        m_FollowWidth = null;
     }
 
     void Relay()
     {
+        if (Canvas.Width == m_LaidWidth) return;
         LayOutPanel();
         ShowMatches();
         m_Scroll.ScrollToTop();
@@ -135,10 +144,11 @@ public class NotebookView : BaseView, IViewKeys
         var value = m_Search.TextComponent?.Node ?? clip;
         m_TemplateBoxes ??= new[] { Panel, search, clip, value, m_SelfTestBtn.Node, m_StatsBtn.Node, Filters, m_Scroll.Node }
             .Concat(m_FilterBtns.Select(b => b.Node)).Concat(m_FilterTexts.Select(t => t.Node)).Distinct()
-            .Select(n => (n, NodeBox.Of(n))).ToList();
+            .Select(n => (n, Place.Of(n))).ToList();
         if (m_FilterFont == 0 && m_FilterTexts.Count > 0) m_FilterFont = m_FilterTexts[0].FontSize;
         var boxes = m_TemplateBoxes.ToDictionary(b => b.Node, b => b.Box);
-        m_Across = WideLayout.IsWide ? 2 : 1;
+        m_Across = WidthLayout.TwoAcross ? 2 : 1;
+        m_LaidWidth = Canvas.Width;
         float font = m_FilterFont;
         if (m_Across == 2)
         {

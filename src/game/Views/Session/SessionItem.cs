@@ -49,7 +49,7 @@ public class SessionItem : ListCard<level>
     /// <summary>Cards narrower than this stack the name over the progress (the name's four characters keep their size).</summary>
     public const float StackedBelow = 560;
 
-    NodeBox[]? templateBoxes;
+    Place[]? templateBoxes;
 
     /// <summary>The portrait list's card (a whole row) keeps the template's line: picture, name, progress, seal. A
     /// narrower one keeps the picture and puts the name on its upper half, the progress under it and the seal beside that.</summary>
@@ -58,7 +58,7 @@ public class SessionItem : ListCard<level>
         var name = m_SessionName.Node;
         var progress = m_ProgressText?.Node;
         var seal = m_FinishTag;
-        templateBoxes ??= new[] { NodeBox.Of(name), progress is null ? default : NodeBox.Of(progress), NodeBox.Of(seal) };
+        templateBoxes ??= new[] { Place.Of(name), progress is null ? default : Place.Of(progress), Place.Of(seal) };
         if (size.X >= StackedBelow)
         {
             templateBoxes[0].ApplyTo(name);
@@ -67,13 +67,13 @@ public class SessionItem : ListCard<level>
             return;
         }
         float left = 160; // right of the picture (16 + 128) and a gap
-        new NodeBox(new(0, 0.5f), new(1, 0.5f), new(0, 0.5f), new(left, 26), new(-left - 16, 56)).ApplyTo(name);
+        new Place(new(0, 0.5f), new(1, 0.5f), new(0, 0.5f), new(left, 26), new(-left - 16, 56), System.Numerics.Vector2.One).ApplyTo(name);
         if (progress is not null)
         {
-            new NodeBox(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(left, -34), new(112, 40)).ApplyTo(progress);
+            Place.At(new(0, 0.5f), new(0, 0.5f), new(left, -34), new(112, 40)).ApplyTo(progress);
             m_ProgressText!.Alignment = TextAnchor.MiddleLeft;
         }
-        new NodeBox(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-16, -34), new(64, 64)).ApplyTo(seal);
+        Place.At(new(1, 0.5f), new(1, 0.5f), new(-16, -34), new(64, 64)).ApplyTo(seal);
     }
 
     /// <summary>Binds the card to the grade's first row and refreshes it.</summary>

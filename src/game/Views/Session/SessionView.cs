@@ -27,7 +27,9 @@ public class SessionView : BaseView, IViewKeys
     public const float MinCardWidth = 430;
     public const int MostColumns = 4;
 
-    [NonSerialized] WidthWatch? m_Width;
+    [NonSerialized] IDisposable? m_FollowWidth;
+    // The canvas width the grid was laid out for.
+    [NonSerialized] float m_LaidWidth;
 
     /// <summary>The grades listed now, each by its first row of the tab's difficulty.</summary>
     [NonSerialized] public List<level> m_Grades = new();
@@ -46,15 +48,21 @@ public class SessionView : BaseView, IViewKeys
     protected override void OnOpen(object[] p)
     {
         OnToggleClick(true, 0);
-        (m_Width ??= new WidthWatch(Relay)).Start();
+        m_FollowWidth ??= WidthLayout.Follow(Relay);
     }
 
-    protected override void OnClose(object[] p) => m_Width?.Stop();
+    protected override void OnClose(object[] p) => StopFollowing();
 
     protected override void OnDestroy()
     {
-        m_Width?.Stop();
+        StopFollowing();
         base.OnDestroy();
+    }
+
+    void StopFollowing()
+    {
+        m_FollowWidth?.Dispose();
+        m_FollowWidth = null;
     }
 
     /// <summary>Picks the columns and the cards' width from the list's width.</summary>
@@ -62,14 +70,16 @@ public class SessionView : BaseView, IViewKeys
     {
         float width = (m_Scroll.m_Viewport ?? m_Scroll.Node).Rect.Width;
         float gap = m_Scroll.m_ItemSpacing.X;
-        m_Columns = WideLayout.Columns(width, MinCardWidth, gap, 1, MostColumns);
-        m_Scroll.m_ItemSize = m_Scroll.m_ItemSize with { X = WideLayout.CellWidth(width, m_Columns, gap) };
+        m_Columns = WidthLayout.Columns(width, MinCardWidth, gap, 1, MostColumns);
+        m_Scroll.m_ItemSize = m_Scroll.m_ItemSize with { X = WidthLayout.CellWidth(width, m_Columns, gap) };
+        m_LaidWidth = Engine.Canvas.Width;
     }
 
     /// <summary>The canvas's width changed: the same tab's grades in the columns of the new width, from the row that
     /// held the top card.</summary>
     void Relay()
     {
+        if (Engine.Canvas.Width == m_LaidWidth) return;
         int first = CardList.FirstInView(m_Scroll);
         Fit();
         CardList.Show(m_Scroll, m_Grades, m_Columns, first);
