@@ -8,8 +8,10 @@ public sealed class NotebookEntry
 {
     /// <summary>The idiom's row; null for a heading.</summary>
     public level? Row { get; init; }
-    /// <summary>The heading's text ("第 3 级 · 学海扬帆"); empty for an idiom.</summary>
-    public string Heading { get; init; } = "";
+    /// <summary>A row of the heading's grade; null for an idiom.</summary>
+    public level? GradeRow { get; init; }
+    /// <summary>The heading's text ("初级 · 第 3 级 · 学海扬帆") in the language shown now; empty for an idiom.</summary>
+    public string Heading => GradeRow is null ? "" : GradeTitle.WithName(GradeRow);
     /// <summary>A tip, not the player, solved the idiom the last time its level was finished.</summary>
     public bool TipSolved { get; internal set; }
 
@@ -242,9 +244,9 @@ public sealed class Notebook
                 var row = list[i];
                 HeadingOf[i] = i > 0 && list[i - 1].GradeId == row.GradeId
                     ? HeadingOf[i - 1]
-                    : new NotebookEntry { Heading = GradeTitle.WithName(row) };
+                    : new NotebookEntry { GradeRow = row };
                 Lines[i] = new NotebookEntry { Row = row };
-                Search.Add(row.Idiom, row.Pinyin);
+                Search.Add(row.Idiom, row.Pinyin, row.IdiomHant);
             }
             built = end;
             return built < rowCount;

@@ -26,7 +26,37 @@ public class SettingsModel : BaseModel
 
     /// <summary>The scale of the reading texts at each reading size, and the names the settings show for them.</summary>
     public static readonly float[] ReadingScales = { 1f, 1.25f, 1.5f };
-    public static readonly string[] ReadingSizeNames = { "标准", "大", "特大" };
+    public static string[] ReadingSizeNames => new[] { Strings.Get("settings.size.standard"), Strings.Get("settings.size.large"), Strings.Get("settings.size.largest") };
+
+    /// <summary>The interface language: <see cref="Strings.Chinese"/> or <see cref="Strings.English"/>.</summary>
+    public string Language => m_Data.m_Language == SettingsData.English ? Strings.English : Strings.Chinese;
+
+    /// <summary>The script the language is shown in: "Hant" while 繁體 is on (the Chinese interface's traditional table;
+    /// English has none and shows its own), else null for the language's own table.</summary>
+    public string? Script => m_Data.m_Traditional ? TraditionalScript : null;
+
+    /// <summary>The name of the traditional script's string tables ("zh-Hant").</summary>
+    public const string TraditionalScript = "Hant";
+
+    /// <summary>Switches the interface language; every screen on view shows it at once, the window's title too.</summary>
+    public void SetLanguage(string language)
+    {
+        int value = language == Strings.English ? SettingsData.English : SettingsData.Chinese;
+        if (m_Data.m_Language == value) return;
+        m_Data.m_Language = value;
+        SaveOnChange.MarkDirty();
+        ApplyLanguage();
+    }
+
+    /// <summary>Shows the chosen language's texts (keyed texts re-resolve, screens hear <see cref="Strings.Changed"/>)
+    /// and names the window in it.</summary>
+    public void ApplyLanguage()
+    {
+        Strings.Use(Language, Script);
+        Display.Title = Strings.Get("app.title");
+        // Texts made from the content and the interface's strings together follow too.
+        ScriptText.ApplyAll();
+    }
 
     /// <summary>The scale of the reading texts now.</summary>
     public float ReadingScale => ReadingScales[m_Data.m_ReadingSize];
@@ -145,6 +175,21 @@ public class SettingsModel : BaseModel
         Motion.Reduced = on;
         SaveOnChange.MarkDirty();
         EventMgr.S.Trigger(GameEvent.ReadingChange);
+    }
+
+    /// <summary>True while the content is shown in traditional characters (繁體).</summary>
+    public bool Traditional => m_Data.m_Traditional;
+
+    /// <summary>Switches the characters of the content and of the Chinese interface; every text on screen follows at once
+    /// (the interface's by its table, the content's by <see cref="ScriptText"/>, and the screens that lay out by their
+    /// texts on <see cref="GameEvent.ScriptChange"/>).</summary>
+    public void SetTraditional(bool on)
+    {
+        if (m_Data.m_Traditional == on) return;
+        m_Data.m_Traditional = on;
+        SaveOnChange.MarkDirty();
+        ApplyLanguage();
+        EventMgr.S.Trigger(GameEvent.ScriptChange);
     }
 
     /// <summary>Switches the harder mode for the boards started from now on (a kept board goes on as it was begun).</summary>

@@ -13,7 +13,7 @@ namespace Tessel.ContentBuild.Templates;
 /// from the node's rectangle down from the 720 × 1280 canvas, and where a layout group places the node (its padding,
 /// its spacing, the children's layout elements) or a size fitter sizes it: a height the group or a fitter takes from
 /// the text itself always fits, a width it gives the text is judged. A text that a screen fills in while it runs (an
-/// empty template string) is not judged; nor one whose box the build cannot work out (a size set from what only the
+/// empty template string) is not judged; a text given by a key is judged in every language of the string tables; nor one whose box the build cannot work out (a size set from what only the
 /// running screen knows), and each template with such texts gets one line that names them.
 /// </summary>
 public static class OverflowCheck
@@ -25,7 +25,8 @@ public static class OverflowCheck
 
     /// <summary>Adds one message per text that overflows its box, naming its node path, its string, its size and
     /// what it needs against what the box has; and one line per template naming the texts it could not judge.</summary>
-    public static void Check(byte[] json, string displayPath, Font font, List<BuildMessage> messages)
+    public static void Check(byte[] json, string displayPath, Font font, List<BuildMessage> messages,
+                             Interface.StringTablesResult? strings = null)
     {
         JsonNode? root;
         try { root = JsonNode.Parse(json, documentOptions: TemplateRewriter.JsonOptions); }
@@ -33,7 +34,7 @@ public static class OverflowCheck
         if (root is not JsonObject obj || obj["name"] is null) return;
         var layout = new TextLayout();
         var unjudged = new List<string>();
-        Walk(obj, "", Size(obj["rect"] as JsonObject, (CanvasWidth, CanvasHeight)), font, layout, messages, unjudged, displayPath);
+        Walk(obj, "", Size(obj["rect"] as JsonObject, (CanvasWidth, CanvasHeight)), font, layout, messages, unjudged, displayPath, strings);
         if (unjudged.Count > 0)
             messages.Add(new BuildMessage(displayPath, 0, string.Format(CultureInfo.InvariantCulture,
                 "{0} text(s) not judged for overflow, their boxes known only while the screen runs: {1}", unjudged.Count, string.Join(", ", unjudged))));
@@ -41,7 +42,7 @@ public static class OverflowCheck
 
     // box: the node's size (an axis may be Free: the text sets it), or null when it cannot be worked out here.
     static void Walk(JsonObject node, string parentPath, (float W, float H)? box, Font font, TextLayout layout,
-                     List<BuildMessage> messages, List<string> unjudged, string file)
+                     List<BuildMessage> messages, List<string> unjudged, string file, Interface.StringTablesResult? strings)
     {
         string name = node["name"]?.GetValueKind() == JsonValueKind.String ? node["name"]!.GetValue<string>() : "?";
         string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
@@ -52,23 +53,30 @@ public static class OverflowCheck
 
         foreach (var text in Components(components, "Text"))
         {
-            string value = Str(text["text"]) ?? "";
-            if (value.Length == 0) continue;
+            // A keyed text in each table's language ("en: …" in the message), else the template's own string.
+            var values = Str(text["key"]) is { } key && strings is not null
+                ? strings.TextsOf(key).Select(t => (Label: t.Table + " ", Value: t.Text)).ToList()
+                : new List<(string Label, string Value)> { ("", Str(text["text"]) ?? "") };
+            values.RemoveAll(v => v.Value.Length == 0);
+            if (values.Count == 0) continue;
             if (box is not { } b) { unjudged.Add(path); continue; }
             if (b.W <= 0 || b.H <= 0) continue;
             float size = Num(text["fontSize"]) ?? 30;
             float scale = Has(components, "Tessel.ReadingText") ? LargestReadingScale : 1f;
             bool wrap = text["wrap"] is JsonValue w && w.TryGetValue(out bool wv) ? wv : true;
             float spacing = Num(text["lineSpacing"]) ?? 1f;
-            layout.Build(font, value, size * scale, wrap ? b.W : float.PositiveInfinity, wrap, spacing);
-            string? problem = !wrap && layout.Width > b.W + 0.5f
-                ? string.Format(CultureInfo.InvariantCulture, "needs {0:0} wide, its box is {1:0}", layout.Width, b.W)
-                : layout.Height > b.H + 0.5f
-                    ? string.Format(CultureInfo.InvariantCulture, "needs {0:0} high in {1} lines, its box is {2:0}", layout.Height, layout.LineCount, b.H)
-                    : null;
-            if (problem is null) continue;
-            messages.Add(new BuildMessage(file, 0, string.Format(CultureInfo.InvariantCulture,
-                "text {0} (\"{1}\", size {2:0.##}) overflows its box at the largest reading size: {3}", path, value, size * scale, problem)));
+            foreach (var (label, value) in values)
+            {
+                layout.Build(font, value, size * scale, wrap ? b.W : float.PositiveInfinity, wrap, spacing);
+                string? problem = !wrap && layout.Width > b.W + 0.5f
+                    ? string.Format(CultureInfo.InvariantCulture, "needs {0:0} wide, its box is {1:0}", layout.Width, b.W)
+                    : layout.Height > b.H + 0.5f
+                        ? string.Format(CultureInfo.InvariantCulture, "needs {0:0} high in {1} lines, its box is {2:0}", layout.Height, layout.LineCount, b.H)
+                        : null;
+                if (problem is null) continue;
+                messages.Add(new BuildMessage(file, 0, string.Format(CultureInfo.InvariantCulture,
+                    "text {0} ({1}\"{2}\", size {3:0.##}) overflows its box at the largest reading size: {4}", path, label, value, size * scale, problem)));
+            }
         }
 
         if (node["children"] is not JsonArray children) return;
@@ -83,7 +91,7 @@ public static class OverflowCheck
             if (grid) childBox = GridCell(Components(components, "GridLayoutGroup").First());
             else if (group.Fields is { } g) childBox = box is { } pb ? InGroup(g, group.Vertical, pb, kids, i) : null;
             else childBox = Size(child["rect"] as JsonObject, box is { } p && !float.IsInfinity(p.W) && !float.IsInfinity(p.H) ? p : null);
-            Walk(child, path, childBox, font, layout, messages, unjudged, file);
+            Walk(child, path, childBox, font, layout, messages, unjudged, file, strings);
         }
     }
 

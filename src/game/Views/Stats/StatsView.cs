@@ -12,7 +12,9 @@ namespace Tessel;
 /// each day, the reviews due on each of the next 14 days as bars, and per difficulty tab the levels finished and the
 /// idioms known; a freeze to buy and 导出. The charts are drawn with plain rounded rectangles built once when the screen
 /// is made; every figure is also written as text (a press on a day or a bar, or the arrows on a chart with the keyboard's
-/// focus, write its figures out).
+/// focus, write its figures out). A window wide enough for two columns (from 16:10) has the page in two: the counts,
+/// the goal and the tabs on the left, the two charts on the right, the page no taller than half the window's height
+/// and a bit.
 /// </summary>
 public class StatsView : BaseView, IViewKeys
 {
@@ -44,7 +46,6 @@ public class StatsView : BaseView, IViewKeys
         Palette.DarkPaper, Color.FromHex("#C5DDB0"), Color.FromHex("#99C27A"), Color.FromHex("#699A44"), Color.FromHex("#3F6B27"),
     };
     public static readonly Color FrozenShade = Palette.Gold;
-    static readonly string[] WeekdayNames = { "一", "二", "三", "四", "五", "六", "日" };
 
     [NonSerialized] readonly Image[] m_Cells = new Image[StudyStats.CalendarDays];
     [NonSerialized] readonly Image[] m_Bars = new Image[StudyStats.ForecastDays];
@@ -52,6 +53,44 @@ public class StatsView : BaseView, IViewKeys
     [NonSerialized] readonly Text[] m_BarDays = new Text[StudyStats.ForecastDays];
     [NonSerialized] StudyStats? m_Stats;
     [NonSerialized] ChartPick m_CalendarPick = null!, m_ForecastPick = null!;
+
+    /// <summary>The two-column page's size, and the room it keeps at the window's sides.</summary>
+    public static readonly Vector2 TwoColumnSize = new(1320, 740);
+    const float SideRoom = 120;
+
+    /// <summary>Where each part of the page goes in two columns: the centre of its column (a share of the page's width;
+    /// null: where the template anchors it) and how far up it moves (the right column starts under the title).</summary>
+    static readonly (string Node, float? ColumnX, float Up)[] TwoColumns =
+    {
+        ("Figures", 0.25f, 0), ("Tabs", 0.25f, 522), ("MessageText", 0.25f, 500),
+        ("CalendarHead", 0.75f, 304), ("Calendar", 0.75f, 304), ("DayText", 0.75f, 304),
+        ("ForecastHead", 0.75f, 304), ("Forecast", 0.75f, 304),
+    };
+
+    [NonSerialized] (Node Node, Place Portrait, float? ColumnX, float Up)[] m_Moved = [];
+    [NonSerialized] Place m_PortraitPanel, m_PortraitFreeze;
+    [NonSerialized] IDisposable? m_FollowWidth;
+
+    /// <summary>Whether the page is in two columns now.</summary>
+    public static bool InTwoColumns => Canvas.Width >= TwoColumnSize.X + 2 * SideRoom;
+
+    void LayOut()
+    {
+        if (IsDestroyed) return;
+        var panel = m_CloseBtn.Node.Parent!;
+        bool two = InTwoColumns;
+        if (two) (m_PortraitPanel with { Size = TwoColumnSize }).ApplyTo(panel);
+        else m_PortraitPanel.ApplyTo(panel);
+        foreach (var (node, portrait, columnX, up) in m_Moved)
+        {
+            if (!two) { portrait.ApplyTo(node); continue; }
+            var anchorX = columnX ?? portrait.AnchorMin.X;
+            (portrait with { AnchorMin = portrait.AnchorMin with { X = anchorX }, AnchorMax = portrait.AnchorMax with { X = anchorX }, Position = portrait.Position + new Vector2(0, up) }).ApplyTo(node);
+        }
+        // The freeze button ends the goal's line at the left column's right edge.
+        if (two) (m_PortraitFreeze with { AnchorMin = m_PortraitFreeze.AnchorMin with { X = 0.5f }, AnchorMax = m_PortraitFreeze.AnchorMax with { X = 0.5f } }).ApplyTo(m_FreezeBtn.Node);
+        else m_PortraitFreeze.ApplyTo(m_FreezeBtn.Node);
+    }
 
     /// <summary>The figures shown now.</summary>
     public StudyStats Stats => m_Stats ?? throw new InvalidOperationException("the stats page is not open");
@@ -82,7 +121,7 @@ public class StatsView : BaseView, IViewKeys
         {
             var weekday = Label(m_Calendar, "Weekday" + row, new Vector2(-34, -row * CellPitch + 1), 20, Palette.SecondaryInk);
             weekday.Node.SizeDelta = new Vector2(30, Cell);
-            weekday.Value = WeekdayNames[row];
+            weekday.Value = Weekday(row);
         }
         m_CalendarPick = m_Calendar.AddComponent<ChartPick>();
         m_CalendarPick.Columns = StudyStats.CalendarWeeks;
@@ -98,10 +137,16 @@ public class StatsView : BaseView, IViewKeys
         m_ForecastPick.Marker = barMarker.Node;
         m_ForecastPick.MarkerOffset = new Vector2(4, -(58 + BarMax));
         m_ForecastPick.OnPick = (col, _) => { dayMarker.Node.SetActive(false); ShowForecastDay(col); };
+        var panel = m_CloseBtn.Node.Parent!;
+        m_PortraitPanel = Place.Of(panel);
+        m_PortraitFreeze = Place.Of(m_FreezeBtn.Node);
+        m_Moved = TwoColumns.Select(t => panel.FindChild(t.Node) is { } n ? (n, Place.Of(n), t.ColumnX, t.Up)
+            : throw new InvalidOperationException("The stats page has no " + t.Node)).ToArray();
     }
 
     protected override void OnOpen(object[] p)
     {
+        m_FollowWidth ??= WidthLayout.Follow(LayOut);
         m_MessageText.Value = "";
         Show();
         // Today is picked on the calendar; the forecast's first bar waits for the arrows.
@@ -119,11 +164,11 @@ public class StatsView : BaseView, IViewKeys
         {
             N(s.Learned), N(s.Known), N(s.DueToday), N(s.ReviewsDone),
             s.AccuracyPercent < 0 ? "—" : s.AccuracyPercent + "%",
-            N(s.Streak) + " 天", N(s.BestStreak) + " 天", N(s.Freezes) + " / " + N(Streak.MaxFreezes),
+            Strings.Format("stats.days", s.Streak), Strings.Format("stats.days", s.BestStreak), N(s.Freezes) + " / " + N(Streak.MaxFreezes),
         };
         for (int i = 0; i < m_FigureTexts.Count && i < values.Length; i++) m_FigureTexts[i].Value = values[i];
         m_GoalText.Value = StatsAccess.Model.GoalLine(today);
-        m_FreezeText.Value = s.Freezes >= Streak.MaxFreezes ? "冻结已满" : "买冻结 " + N(StatsModel.FreezePrice) + " 金币";
+        m_FreezeText.Value = s.Freezes >= Streak.MaxFreezes ? Strings.Get("stats.freeze_full") : Strings.Format("stats.freeze_buy", StatsModel.FreezePrice);
 
         int studied = 0, reviews = 0, levels = 0;
         for (int k = 0; k < m_Cells.Length; k++)
@@ -136,7 +181,7 @@ public class StatsView : BaseView, IViewKeys
             reviews += day.Reviews;
             levels += day.Levels;
         }
-        m_CalendarText.Value = "学习 " + N(studied) + " 天 · 复习 " + N(reviews) + " 次 · " + N(levels) + " 关";
+        m_CalendarText.Value = Strings.Format("stats.calendar", studied, reviews, levels);
 
         int most = 1, total = 0;
         foreach (int n in s.Forecast) { most = Math.Max(most, n); total += n; }
@@ -148,14 +193,14 @@ public class StatsView : BaseView, IViewKeys
             m_BarCounts[i].Node.AnchoredPosition = new Vector2(i * BarPitch, -(BarMax - height));
             m_Bars[i].Color = n == 0 ? Palette.TileBorder : Palette.DeepGold;
             m_BarCounts[i].Value = N(n);
-            m_BarDays[i].Value = i == 0 ? "今" : DateTime.UnixEpoch.AddDays(today + i).Day.ToString(CultureInfo.InvariantCulture);
+            m_BarDays[i].Value = i == 0 ? Strings.Get("stats.today_bar") : DateTime.UnixEpoch.AddDays(today + i).Day.ToString(CultureInfo.InvariantCulture);
         }
-        m_ForecastText.Value = "共 " + N(total) + " 个";
+        m_ForecastText.Value = Strings.Format("stats.forecast_total", total);
 
         for (int t = 0; t < StudyStats.Tabs && t < m_TabLevelTexts.Count; t++)
         {
-            m_TabLevelTexts[t].Value = N(s.TabLevelsDone[t]) + " / " + N(s.TabLevels[t]) + " 关";
-            m_TabKnownTexts[t].Value = "掌握 " + N(s.TabKnown[t]) + " 个";
+            m_TabLevelTexts[t].Value = Strings.Format("stats.tab_levels", s.TabLevelsDone[t], s.TabLevels[t]);
+            m_TabKnownTexts[t].Value = Strings.Format("stats.tab_known", s.TabKnown[t]);
         }
     }
 
@@ -164,15 +209,15 @@ public class StatsView : BaseView, IViewKeys
     {
         var s = Stats;
         var d = StatsAccess.Model.Log[day];
-        string what = d.Activity == 0 ? (d.Frozen ? "冻结保住了连续" : "未学习") : "复习 " + N(d.Reviews) + " 次 · 完成 " + N(d.Levels) + " 关";
-        m_DayText.Value = DateText(day) + (day == s.Today ? "（今天）" : "") + "：" + what;
+        string what = d.Activity == 0 ? (d.Frozen ? Strings.Get("stats.day_frozen") : Strings.Get("stats.day_none")) : Strings.Format("stats.day_activity", d.Reviews, d.Levels);
+        m_DayText.Value = DayLine(day, day == s.Today, what);
     }
 
     /// <summary>Writes out the reviews due on today + <paramref name="inDays"/>.</summary>
     public void ShowForecastDay(int inDays)
     {
         var s = Stats;
-        m_DayText.Value = DateText(s.Today + inDays) + (inDays == 0 ? "（今天）" : "") + "：到期 " + N(s.Forecast[inDays]) + " 个";
+        m_DayText.Value = DayLine(s.Today + inDays, inDays == 0, Strings.Format("stats.day_due", s.Forecast[inDays]));
     }
 
     void OnFreezeBtnClick()
@@ -182,9 +227,9 @@ public class StatsView : BaseView, IViewKeys
         Show();
         m_MessageText.Value = result switch
         {
-            StatsModel.FreezeResult.Bought => "买到一个冻结：漏掉一天，连续也不断",
-            StatsModel.FreezeResult.Full => "最多持有 " + N(Streak.MaxFreezes) + " 个冻结",
-            _ => "金币不足：冻结要 " + N(StatsModel.FreezePrice) + " 金币",
+            StatsModel.FreezeResult.Bought => Strings.Get("stats.freeze_bought"),
+            StatsModel.FreezeResult.Full => Strings.Format("stats.freeze_max", Streak.MaxFreezes),
+            _ => Strings.Format("stats.freeze_short", StatsModel.FreezePrice),
         };
     }
 
@@ -195,7 +240,12 @@ public class StatsView : BaseView, IViewKeys
     }
 
     // The home screen's streak and goal line may have changed (a freeze bought).
-    protected override void OnClose(object[] p) => UIMgr.S.GetView<MainView>(ViewConst.MainView)?.ShowReviewBadge();
+    protected override void OnClose(object[] p)
+    {
+        m_FollowWidth?.Dispose();
+        m_FollowWidth = null;
+        UIMgr.S.GetView<MainView>(ViewConst.MainView)?.ShowReviewBadge();
+    }
 
     void OnCloseBtnClick()
     {
@@ -208,8 +258,20 @@ public class StatsView : BaseView, IViewKeys
     static string DateText(int day)
     {
         var date = DateTime.UnixEpoch.AddDays(day);
-        return date.Month.ToString(CultureInfo.InvariantCulture) + "月" + date.Day.ToString(CultureInfo.InvariantCulture) + "日";
+        return Strings.Format("stats.date", date.Month, date.Day);
     }
+
+    // "3月14日（今天）：…": the day, a mark on today, what it holds.
+    static string DayLine(int day, bool today, string what) =>
+        Strings.Format(today ? "stats.day_line_today" : "stats.day_line", DateText(day), what);
+
+    // The calendar's rows, Monday first.
+    static string Weekday(int row) => row switch
+    {
+        0 => Strings.Get("stats.weekday.mon"), 1 => Strings.Get("stats.weekday.tue"), 2 => Strings.Get("stats.weekday.wed"),
+        3 => Strings.Get("stats.weekday.thu"), 4 => Strings.Get("stats.weekday.fri"), 5 => Strings.Get("stats.weekday.sat"),
+        _ => Strings.Get("stats.weekday.sun"),
+    };
 
     static Image Box(Node parent, string name, Vector2 fromTopLeft, Vector2 size, float radius)
     {
