@@ -197,6 +197,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
             LayoutRebuilder.ForceRebuildLayoutImmediate(Node);
             m_Guide.m_KeepClear = m_GameCharItemList.Count > 0 ? m_GameCharItemList[0].Node : null;
             m_Guide.m_StayBelow = m_TipLineBtn.Node;
+            m_Guide.m_PlaceIn = GuidePlace;
             m_Guide.Begin();
             settings.SetGuideShown(true);
         }
@@ -396,10 +397,25 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
 
     // A change of the window's shape re-lays the board in the same frame; its state stays as it is. The tip line
     // starts again across its new width.
+    /// <summary>On a wide board a card of the guide stands over a pane its step does not point at: the tip line's over
+    /// the pool, picking's over the level's notebook (or the slots' lower half, where there is no notebook); the tips'
+    /// card stands above the buttons it names, as in the portrait column.</summary>
+    Rect? GuidePlace(int step)
+    {
+        if (m_Panes is not { } panes) return null;
+        return step switch
+        {
+            0 => panes.PoolArea,
+            1 => panes.Notebook ?? new Rect(panes.SlotArea.X, panes.SlotArea.Y, panes.SlotArea.Width, panes.SlotArea.Height / 2),
+            _ => null,
+        };
+    }
+
     void OnCanvasResized()
     {
         if (IsClosed || m_Board is null) return;
         Lay();
+        m_Guide.Relay();
         if (m_TipLine.Length > 0) ShowTipLine();
     }
 
