@@ -85,7 +85,7 @@ public static class LevelTableCheck
         var grades = new List<uint>();
         var rowsOf = new Dictionary<uint, List<Numbered>>();
         // Row ids: the first row holding each, by its number; a later row with the same id breaks its grade.
-        var idOwner = new Dictionary<uint, int>();
+        var idOwner = new Dictionary<uint, int>(table.List.Count);
         var idProblems = new Dictionary<uint, List<string>>();
         for (int i = 0; i < table.List.Count; i++)
         {
@@ -122,20 +122,19 @@ public static class LevelTableCheck
         {
             uint grade = grades[g];
             var rows = rowsOf[grade];
-            string name = "grade " + grade.ToString(CultureInfo.InvariantCulture) + " \"" + Shown(rows[0].Row.GradeName) + "\"";
             var problems = found[g];
             if (idProblems.TryGetValue(grade, out var ids)) problems.AddRange(ids.Take(3));
             if (problems.Count > 0)
             {
                 dropped.Add(grade);
-                string line = where + ": " + name + " is left out: " + string.Join("; ", problems) + ".";
+                string line = where + ": " + GradeName(grade, rows) + " is left out: " + string.Join("; ", problems) + ".";
                 Log.Error(line);
                 lines.Add(line);
                 continue;
             }
-            foreach (var warning in GradeWarnings(rows.Select(r => r.Row).ToList()))
+            foreach (var warning in GradeWarnings(rows))
             {
-                string line = where + ": " + name + ": " + warning + ".";
+                string line = where + ": " + GradeName(grade, rows) + ": " + warning + ".";
                 Log.Warning(line);
                 lines.Add(line);
             }
@@ -257,6 +256,10 @@ public static class LevelTableCheck
         return problems;
     }
 
+    // A grade as a line names it: only made for a line to write, so a large table's sound grades cost no text.
+    static string GradeName(uint grade, List<Numbered> rows) =>
+        "grade " + grade.ToString(CultureInfo.InvariantCulture) + " \"" + Shown(rows[0].Row.GradeName) + "\"";
+
     static string Lv(uint battle) => "level " + battle.ToString(CultureInfo.InvariantCulture);
 
     // Where, for a message: only written when there is something to say.
@@ -297,11 +300,11 @@ public static class LevelTableCheck
 
     static string Code(Rune rune) => "U+" + rune.Value.ToString("X4", CultureInfo.InvariantCulture);
 
-    static IEnumerable<string> GradeWarnings(List<level> rows)
+    static IEnumerable<string> GradeWarnings(List<Numbered> numbered)
     {
-        var first = rows[0];
+        var first = numbered[0].Row;
         bool names = false, difficulties = false, zero = false;
-        foreach (var r in rows)
+        foreach (var (r, _) in numbered)
         {
             names |= r.GradeName != first.GradeName;
             difficulties |= r.Difficulty != first.Difficulty;
