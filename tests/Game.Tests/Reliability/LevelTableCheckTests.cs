@@ -52,6 +52,25 @@ public sealed class LevelTableCheckTests
     }
 
     [Fact]
+    public void The_table_is_read_and_checked_beside_the_boot_and_what_the_check_found_is_logged_by_it()
+    {
+        using var data = new DoctoredData();
+        var table = data.ReadTable();
+        table.List.First(r => r.GradeId == 2).Idiom = "画蛇添";
+        data.WriteTable(table);
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            using var session = GameSession.Start(data.DataDir, data.SaveDir);
+            Assert.True(LevelTableCheck.TookReadAhead);
+            Assert.DoesNotContain(TesselApp.S.LevelConfig.List, r => r.GradeId == 2);
+            Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("grade 2 ") && l.Message.Contains("has 3 characters"));
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
     public void The_tip_records_of_a_grade_left_out_stay_in_the_save()
     {
         using var data = new DoctoredData();
