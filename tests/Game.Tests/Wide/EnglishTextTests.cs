@@ -28,4 +28,20 @@ public sealed class EnglishTextTests : AtHomeTests
         }
         finally { Strings.Use(Strings.Chinese); }
     }
+    [Fact]
+    public void The_review_rounds_end_line_of_a_reward_already_claimed_fits_its_box()
+    {
+        var view = OpenView<ReviewView>(ViewConst.ReviewView);
+        Strings.Use(Strings.English);
+        try
+        {
+            view.m_End.SetActive(true);
+            view.m_EndCoinIcon.SetActive(false); // as a round paid nothing shows it
+            view.m_EndCoinsText.Value = Strings.Get("review.paid_already");
+            game.Frame();
+            var faults = Aspects.Faults(view.m_EndCoinsText.Node);
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
+        }
+        finally { Strings.Use(Strings.Chinese); }
+    }
 }
