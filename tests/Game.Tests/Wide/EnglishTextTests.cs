@@ -1,5 +1,6 @@
 using Datacfg;
 using Engine;
+using Engine.UI;
 using Varn;
 
 namespace Tessel.Tests.Wide;
@@ -41,6 +42,29 @@ public sealed class EnglishTextTests : AtHomeTests
             game.Frame();
             var faults = Aspects.Faults(view.m_EndCoinsText.Node);
             Assert.True(faults.Count == 0, string.Join("\n", faults));
+        }
+        finally { Strings.Use(Strings.Chinese); }
+    }
+    [Theory]
+    [InlineData(Strings.Chinese)]
+    [InlineData(Strings.English)]
+    public void A_floating_message_longer_than_the_window_is_wide_wraps_within_it(string language)
+    {
+        Strings.Use(language);
+        try
+        {
+            // The longest message of the game: an entry not reached yet, named with its grade's tab, number and name.
+            string longest = TesselApp.S.LevelConfig.List.Select(IdiomEntries.NotYetMessage).MaxBy(m => m.Length)!;
+            foreach (string message in new[] { longest, SkinUnlockView.NotEnoughCoins })
+            {
+                FloatAnim.S.FloatMessage(message);
+                game.Advance(0.1);
+                var overlay = UIMgr.S.GetLastView(FloatAnim.FloatItemViewKey)!.Node;
+                var box = overlay.Children.Single(n => n.GetComponentInChildren<Text>()?.Value == message);
+                Assert.True(box.WorldRect.X >= 0 && box.WorldRect.XMax <= Canvas.Width, $"the message box at {box.WorldRect} on the {Canvas.Width:0}-wide canvas");
+                var faults = Aspects.Faults(box);
+                Assert.True(faults.Count == 0, string.Join("\n", faults));
+            }
         }
         finally { Strings.Use(Strings.Chinese); }
     }
