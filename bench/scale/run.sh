@@ -4,10 +4,12 @@
 # own, RUNS times in alternating order (default 3); prints each run's figures, then the medians against the goals:
 # any screen opens in <= 16 ms, a still frame < 0.2 ms, a notebook keystroke < 1 ms, start-up <= 1.5x the shipped
 # size's (the boot to the home screen, in process). Headless: no display needed.
-# Usage: bench/scale/run.sh [RUNS]
+# WIDTH=2275 lays every screen out on the 16:9 canvas (default: the portrait 720).
+# Usage: [WIDTH=W] bench/scale/run.sh [RUNS]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 RUNS=${1:-3}
+WIDTH=${WIDTH:-720}
 dotnet build bench/Tessel.Bench -c Release -nologo -v quiet >/dev/null
 BENCH=bench/Tessel.Bench/bin/Release/net10.0/Tessel.Bench.dll
 OUT=$(mktemp -d)
@@ -16,7 +18,7 @@ trap 'rm -rf "$OUT"' EXIT
 for ((i = 1; i <= RUNS; i++)); do
   for size in shipped 100x; do
     if [ "$size" = shipped ]; then rows=0; else rows=190000; fi
-    dotnet "$BENCH" scale --rows "$rows" --grades 3000 2>/dev/null | grep -v '^\[' > "$OUT/$size-$i.txt"
+    dotnet "$BENCH" scale --rows "$rows" --grades 3000 --width "$WIDTH" 2>/dev/null | grep -v '^\[' > "$OUT/$size-$i.txt"
     echo "== run $i, $size"
     grep -E '^(start-up|read after|open |GradeList steady|Notebook keystroke|Notebook steady)' "$OUT/$size-$i.txt"
   done

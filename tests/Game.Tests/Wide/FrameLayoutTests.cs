@@ -142,6 +142,33 @@ public sealed class FrameLayoutTests : AtHomeTests
         Assert.Equal(portraitStart, home.m_StartGameBtn.Node.WorldRect);
     }
 
+    [Fact]
+    public void The_title_s_seal_is_stamped_after_the_title_in_either_language_and_inside_its_panel()
+    {
+        var home = UIMgr.S.GetView<MainView>(ViewConst.MainView)!;
+        var panel = home.Node.Find("TitlePanel")!;
+        var title = panel.Find("Title")!.GetComponent<Text>()!;
+        var seal = panel.Find("Seal")!;
+        void Holds(string language)
+        {
+            float textEnd = title.Node.WorldRect.Center.X + title.PreferredWidth / 2;
+            Assert.True(seal.WorldRect.X >= textEnd, $"{language}: the seal at {seal.WorldRect} is stamped over the title ending at {textEnd}");
+            Assert.True(seal.WorldRect.XMax <= panel.WorldRect.XMax, $"{language}: the seal at {seal.WorldRect} leaves the panel {panel.WorldRect}");
+        }
+        Holds("Chinese");
+        float chineseSize = title.FontSize;
+        Strings.Use(Strings.English);
+        try
+        {
+            game.Frame();
+            Holds("English");
+        }
+        finally { Strings.Use(Strings.Chinese); }
+        game.Frame();
+        Holds("Chinese again");
+        Assert.Equal(chineseSize, title.FontSize);
+    }
+
     [Theory]
     [InlineData(960f, false)]
     [InlineData(2048f, true)]
