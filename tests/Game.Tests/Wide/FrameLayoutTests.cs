@@ -79,6 +79,29 @@ public sealed class FrameLayoutTests : AtHomeTests
         }
     }
 
+    [Theory]
+    [InlineData(Strings.Chinese)]
+    [InlineData(Strings.English)]
+    public void The_home_goal_line_fits_its_card_at_each_shape_with_a_streak_and_idioms_due_of_three_figures(string language)
+    {
+        Strings.Use(language);
+        try
+        {
+            var home = UIMgr.S.GetView<MainView>(ViewConst.MainView)!;
+            var faults = new List<string>();
+            foreach (var row in Aspects.All)
+                using (Aspects.At((float)row[1]))
+                    foreach (var (streak, due) in new[] { (3, 8), (100, 120), (999, 999) })
+                    {
+                        home.m_GoalText.Value = Strings.Format("home.goal_due", streak, due);
+                        game.Frame();
+                        faults.AddRange(Aspects.Faults(home.m_GoalText.Node).Select(f => row[0] + ": " + f));
+                    }
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
+        }
+        finally { Strings.Use(Strings.Chinese); }
+    }
+
     [Fact]
     public void The_painting_covers_a_wide_window_at_its_own_shape_keeping_its_lower_part()
     {
