@@ -74,7 +74,8 @@ public class NotebookItem : BaseVirtualScrollItem
         m_IdiomPick.Pitch = new System.Numerics.Vector2(Math.Max(1, m_IdiomText.PreferredWidth / Math.Max(1, characters)), 1e6f); // one row
         bool covered = OpenNotebook?.Covers(row.Id) == true;
         if (covered) m_MeanText.Value = CoveredText;
-        else ScriptText.Show(m_MeanText, () => IdiomEntries.ShownMeaning(row));
+        // A meaning longer than the card's lines ends in "…" (the card's press opens the whole entry).
+        else ScriptText.Show(m_MeanText, () => TextFit.Fit(m_MeanText, IdiomEntries.ShownMeaning(row), m_MeanText.Node.Rect.Height));
         m_MeanText.Color = covered ? Palette.SecondaryInk : m_MeanColor;
         m_TipMark.SetActive(entry.TipSolved);
         if (m_TipLabel is not null) m_TipLabel.FontSize = WidthLayout.TwoAcross ? Math.Max(NotebookView.ReadingSize, m_TipFont) : m_TipFont;
