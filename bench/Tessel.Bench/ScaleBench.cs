@@ -76,6 +76,30 @@ public class ScaleBench
         game.Frames(2);
     }
 
+    /// <summary>The median over <paramref name="runs"/> processes of this probe's <c>startup-headless</c> over
+    /// <paramref name="data"/>: milliseconds from Main to the home screen open.</summary>
+    static double FreshStartup(string data, int runs)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+            // Under the dotnet host the probe is its assembly; published, the process is the probe itself.
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(ScaleBench).Assembly.Location);
+            foreach (var a in new[] { "startup-headless", "--data", data }) start.ArgumentList.Add(a);
+            using var child = Process.Start(start)!;
+            child.ErrorDataReceived += (_, _) => { };
+            child.BeginErrorReadLine();
+            string output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("home-open-since-main-ms=", StringComparison.Ordinal))
+                ?? throw new InvalidOperationException("startup-headless printed no start-up time (exit " + child.ExitCode + "):\n" + output);
+            times.Add(double.Parse(line["home-open-since-main-ms=".Length..].Trim(), CultureInfo.InvariantCulture));
+        }
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
     public static level LastLevelOfLastGrade()
     {
         var rows = TesselApp.S.LevelConfig.List;
@@ -88,7 +112,7 @@ public class ScaleBench
     /// <summary>The figures the goals speak of, gathered over one run of <see cref="Probe"/>.</summary>
     sealed class Figures
     {
-        public double StartupMs, FirstOpenWorstMs, LaterOpenWorstMs, StillFrameMs, KeystrokeMedianMs, KeystrokeWorstMs;
+        public double StartupMs, StartupFreshMs, FirstOpenWorstMs, LaterOpenWorstMs, StillFrameMs, KeystrokeMedianMs, KeystrokeWorstMs;
         public string FirstOpenWorst = "", LaterOpenWorst = "";
 
         public void Opened(string screen, double first, double laterWorst)
@@ -102,6 +126,7 @@ public class ScaleBench
         {
             var c = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Format(c, "scale-startup-ms={0:0.0}", StartupMs));
+            Console.WriteLine(string.Format(c, "scale-startup-fresh-ms={0:0.0}", StartupFreshMs));
             Console.WriteLine(string.Format(c, "scale-first-open-worst-ms={0:0.00} ({1})", FirstOpenWorstMs, FirstOpenWorst));
             Console.WriteLine(string.Format(c, "scale-later-open-worst-ms={0:0.00} ({1})", LaterOpenWorstMs, LaterOpenWorst));
             Console.WriteLine(string.Format(c, "scale-still-frame-ms={0:0.000}", StillFrameMs));
@@ -123,6 +148,10 @@ public class ScaleBench
         // No rows: the shipped table, for comparison.
         string data = rows > 0 ? BuildLargeContent(rows, grades) : PlayContent.BuiltDataDir();
         Console.WriteLine($"content-build: {sw.Elapsed.TotalMilliseconds:0} ms ({(rows > 0 ? rows + " rows, " + grades + " grades" : "the shipped table")})");
+
+        // The same boot as a player's start: a process of its own, without the content build's heap beside it.
+        figures.StartupFreshMs = FreshStartup(data, runs: 3);
+        Console.WriteLine($"start-up (Main to home, in a fresh process, median of 3): {figures.StartupFreshMs:0.0} ms");
 
         var forms = rows > 0 ? TraditionalForms() : null;
         sw.Restart();
