@@ -60,8 +60,10 @@ public static class ContentBuilder
     /// Builds <paramref name="contentDir"/> into <paramref name="outputDir"/> for <paramref name="platform"/>,
     /// checking the level table against <paramref name="levelRules"/>.
     /// </summary>
+    /// <param name="layout">How the layout check's findings are reported (<see cref="LayoutCheck"/>).</param>
     public static ContentBuildResult Build(string contentDir, string outputDir, string platform,
-                                           LevelTableRules levelRules = LevelTableRules.Content)
+                                           LevelTableRules levelRules = LevelTableRules.Content,
+                                           LayoutFindings layout = LayoutCheck.Default)
     {
         var errors = new List<BuildMessage>();
         var warnings = new List<BuildMessage>();
@@ -103,7 +105,7 @@ public static class ContentBuilder
         resourceOutput["Config/AssetTable.json"] = AssetTableJson(bundleEntries);
 
         CheckFontCoverage(assets, resources, sources, table, Shown, errors);
-        CheckTextBoxes(assets, resources, sources, warnings);
+        if (layout != LayoutFindings.Skip) CheckLayout(assets, resources, sources, layout == LayoutFindings.Errors ? errors : warnings);
         if (errors.Count > 0) return Done();
         var font = SubsetFont(assets, resources, sources, table, resourceOutput, Shown, errors);
         if (errors.Count > 0) return Done();
@@ -214,9 +216,10 @@ public static class ContentBuilder
         resources.Where(r => r.Key.StartsWith("Fonts/", StringComparison.Ordinal) && r.Key.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
             .OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value).FirstOrDefault();
 
-    /// <summary>Every template text must fit its box at the largest reading size (measured with the content's font).</summary>
-    static void CheckTextBoxes(List<AssetSource> assets, SortedDictionary<string, string> resources, Dictionary<string, byte[]> sources,
-        List<BuildMessage> warnings)
+    /// <summary>Every template, laid out at each aspect, keeps its texts in their boxes and its controls apart and on the
+    /// canvas (<see cref="LayoutCheck"/>; texts measured with the content's font); findings go to <paramref name="findings"/>.</summary>
+    static void CheckLayout(List<AssetSource> assets, SortedDictionary<string, string> resources, Dictionary<string, byte[]> sources,
+        List<BuildMessage> findings)
     {
         var fontPath = FontSource(resources);
         if (fontPath is null || !sources.TryGetValue(fontPath, out var bytes)) return;
@@ -224,7 +227,7 @@ public static class ContentBuilder
         try { font = new Engine.Text.Font(bytes, Path.GetFileNameWithoutExtension(fontPath)); }
         catch (InvalidDataException) { return; } // the glyph check reports a font it cannot read
         foreach (var a in assets.Where(a => a.Kind == BundleAssetKind.Template))
-            if (sources.TryGetValue(a.FullPath, out var json)) Templates.OverflowCheck.Check(json, a.Shown, font, warnings);
+            if (sources.TryGetValue(a.FullPath, out var json)) LayoutCheck.Check(json, a.Shown, font, findings);
     }
 
     /// <summary>The font must draw every character the content shows: the level table's texts and every template's
