@@ -2,6 +2,7 @@ using Engine;
 using Engine.Desktop;
 using Engine.Rendering;
 using Engine.Text;
+using Varn;
 
 namespace Tessel.Desktop;
 
@@ -136,13 +137,16 @@ public static class Program
             using var boot = BootAhead.Start(loop =>
             {
                 Display.PrefersReducedMotion = reducedMotion();
+                // A first start speaks the language of the system's locale.
+                Strings.SystemLanguage = Strings.SystemLanguageOf(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux(),
+                    System.Globalization.CultureInfo.CurrentUICulture.Name);
                 DesktopServices.Register(o.ShowAdSlot);
                 TesselGame.Start(loop);
             }, first: () => Platform.EnableFileLog(), prepare: loop => DrawListBuilder.Build(loop, new DrawList()));
             StartupTrace.Mark("boot started");
             using var window = new DesktopHost(new DesktopOptions
             {
-                Title = "Tessel · 墨韵成语",
+                Title = "Tessel",
                 ExitAfterFrames = o.Frames,
                 ExitAfterSeconds = o.Seconds,
                 ScreenshotPath = o.Screenshot,
@@ -193,6 +197,7 @@ public static class Program
             Path.Combine("Resources", "Config", "FrameworkConfig.json"),
             Path.Combine("Resources", "Config", "AssetTable.json"),
             Path.Combine("AssetBundles", Platform.PlatformName, Platform.PlatformName),
+            Path.Combine("Resources", "Strings", Strings.Chinese + ".json"),
         };
         foreach (var r in required)
             if (!File.Exists(Path.Combine(dataFolder, r)))

@@ -74,6 +74,8 @@ public sealed partial class DesktopHost : IDisposable
     double lastFrameAt;
     readonly double refreshRate;
     string? iconPending;
+    // The game's title last shown; the window opens with the options' title until the game names it.
+    string? shownTitle;
 
     /// <summary>Opens the window. With <paramref name="boot"/> the sound device is the one its worker opens,
     /// taken over by <see cref="Run(BootAhead)"/>; without, the window opens its own.</summary>
@@ -416,11 +418,16 @@ public sealed partial class DesktopHost : IDisposable
     }
 
     /// <summary>What follows every tick of the loop, before its draw list is built: the cursor over what the
-    /// pointer is on, and the fullscreen state the game asked for.</summary>
+    /// pointer is on, the fullscreen state and the title the game asked for.</summary>
     void AfterTick(EngineLoop loop)
     {
         UpdateCursor(loop);
         display.Apply();
+        if (Display.Title is { Length: > 0 } title && !ReferenceEquals(title, shownTitle))
+        {
+            shownTitle = title;
+            Raylib.SetWindowTitle(title);
+        }
     }
 
     /// <summary>The window's place and size as a window, and whether it is fullscreen now.</summary>

@@ -108,12 +108,32 @@ public class LayoutCheckTests
     }
 
     [Fact]
+    public void A_keyed_text_is_laid_out_in_each_language_and_a_fault_of_some_names_them()
+    {
+        var strings = new Tessel.ContentBuild.Interface.StringTablesResult();
+        strings.Tables["zh"] = new() { ["home.start"] = new("开始游戏", 2) };
+        strings.Tables["en"] = new() { ["home.start"] = new("Start the game", 2) };
+        // 开始游戏 at 40 is 160 wide, "Start the game" more than 200; in a fitted box both fit.
+        string Start(string fitter) => Screen(Node("Start", """ "sizeDelta": [200,60] """,
+            """{ "type": "Text", "fields": { "key": "home.start", "fontSize": 40, "wrap": false } }""" + fitter));
+        var messages = new List<BuildMessage>();
+        LayoutCheck.Check(Encoding.UTF8.GetBytes(Start("")), "content/assets/ui/T.json", Font.Value, messages, strings);
+        Assert.Equal(4, messages.Count);
+        Assert.StartsWith("at 9:16 (720 wide), in en: text View/Start (\"Start the game\", size 40) overflows its box (260,610 200×60): needs ", messages[0].Text);
+        messages.Clear();
+        LayoutCheck.Check(Encoding.UTF8.GetBytes(Start(""", { "type": "ContentSizeFitter", "fields": { "horizontalFit": "PreferredSize" } }""")),
+            "content/assets/ui/T.json", Font.Value, messages, strings);
+        Assert.Empty(messages);
+    }
+
+    [Fact]
     public void Every_template_of_the_game_holds_at_every_aspect()
     {
         Assert.NotNull(RealContent.RepoRoot);
+        var strings = Tessel.ContentBuild.Interface.StringTables.Read(RealContent.ContentDir);
         var messages = new List<BuildMessage>();
         foreach (var file in Directory.GetFiles(Path.Combine(RealContent.ContentDir, "assets"), "*.json", SearchOption.AllDirectories))
-            LayoutCheck.Check(File.ReadAllBytes(file), Path.GetRelativePath(RealContent.RepoRoot!, file), Font.Value, messages);
+            LayoutCheck.Check(File.ReadAllBytes(file), Path.GetRelativePath(RealContent.RepoRoot!, file), Font.Value, messages, strings);
         Assert.True(messages.Count == 0, "layout faults:\n" + string.Join("\n", messages));
     }
 }

@@ -123,15 +123,35 @@ public class ReferenceRuleTests
     }
 
     [Fact]
-    public void Grades_are_numbered_one_to_ten_within_each_tab()
+    public void A_tab_numbers_its_grades_from_the_commonest_idioms_to_the_rarest()
     {
-        var rows = LevelTableSource.Read(RealContent.ContentDir).Rows;
-        var numbers = LevelTableSource.GradeNumbers(rows);
-        foreach (var tab in rows.GroupBy(r => r.Difficulty))
-            Assert.Equal(Enumerable.Range(1, 10).Select(n => (uint)n), tab.Select(r => numbers[r.Grade]).Distinct().Order());
-        // The easy tab holds grades 1-3 and 10-16: grade 10 is its fourth.
-        Assert.Equal((4u, 5u, 1u), (numbers[10], numbers[11], numbers[7]));
-        Assert.All(LevelTableSource.ToConfig(rows).List, r => Assert.Equal(numbers[r.GradeId], r.GradeNumber));
+        static LevelRow R(uint grade, uint difficulty, string idiom) => new("content/levels/1-a.tsv", 2, grade, "甲", difficulty, 1, idiom, "", "");
+        // Tab 1: grade 1 holds 一言不发 (425) and an idiom the list lacks (0), grade 2 说一不二 (20), grades 4 and 5
+        // only unlisted idioms; tab 2 grade 3. Mean log counts: grade 2 ln 21 = 3.04 before grade 1 (ln 426) / 2 = 3.03,
+        // although grade 1's counts are larger on average; equal scores keep table order.
+        var rows = new[]
+        {
+            R(1, 1, "一言不发"), R(1, 1, "山清水秀"), R(2, 1, "说一不二"), R(3, 2, "说一不二"), R(4, 1, "山清水秀"), R(5, 1, "水落石出"),
+        };
+        var numbers = LevelTableSource.GradeNumbers(rows, Reference());
+        Assert.Equal(new uint[] { 2, 1, 1, 3, 4 }, new uint[] { 1, 2, 3, 4, 5 }.Select(g => numbers[g]));
+        // Without word counts every grade scores alike: table order.
+        Assert.Equal(new uint[] { 1, 2, 1, 3, 4 }, new uint[] { 1, 2, 3, 4, 5 }.Select(g => LevelTableSource.GradeNumbers(rows)[g]));
+        Assert.Equal(new uint[] { 2, 2, 1, 1, 3, 4 }, LevelTableSource.ToConfig(rows, reference: Reference()).List.Select(r => r.GradeNumber));
+    }
+
+    [Fact]
+    public void The_shipped_tabs_list_their_grades_by_the_reference_counts()
+    {
+        var table = LevelTableSource.Read(RealContent.ContentDir);
+        var numbers = LevelTableSource.GradeNumbers(table.Rows, table.Reference);
+        uint[] Listed(uint difficulty) => table.Rows.Where(r => r.Difficulty == difficulty).Select(r => r.Grade).Distinct()
+            .OrderBy(g => numbers[g]).ToArray();
+        Assert.Equal(new uint[] { 3, 15, 1, 11, 12, 13, 2, 16, 10, 14 }, Listed(1));
+        Assert.Equal(new uint[] { 17, 4, 18, 5, 20, 21, 6, 19, 23, 22 }, Listed(2));
+        Assert.Equal(new uint[] { 28, 30, 25, 24, 27, 29, 26, 9, 7, 8 }, Listed(3));
+        Assert.All(table.Rows.GroupBy(r => r.Difficulty), tab =>
+            Assert.Equal(Enumerable.Range(1, 10).Select(n => (uint)n), tab.Select(r => numbers[r.Grade]).Distinct().Order()));
     }
 
     [Fact]

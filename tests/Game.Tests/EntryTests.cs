@@ -95,6 +95,40 @@ public sealed class EntryTests : IDisposable
     }
 
     [Fact]
+    public void In_English_a_card_leads_with_the_gloss_and_keeps_the_Chinese_meaning_under_it()
+    {
+        string first = Idiom(1), third = Idiom(3);
+        string scenario = $"""
+            set-locale en_US.UTF-8
+            click SignView.m_CloseBtn
+            set-level 1 2
+            click MainView.m_StartGameBtn
+            click SessionView.m_Scroll.content[0]
+            click LevelView.m_ExplainBtn
+            expect-text ExplainView.m_Scroller.content[0].m_Title "{first}"
+            # The gloss stands above the meaning, not again among the entry's lines.
+            expect-hidden ExplainView.m_Scroller.content[0].m_Entry.m_EnglishLine
+            expect-shown ExplainView.m_Scroller.content[0].m_Entry.m_SourceLine
+            # A row without a gloss shows its meaning alone.
+            expect-text ExplainView.m_Scroller.content[1].m_Explain "{rows[1][6]}"
+            click ExplainView.m_Scroller.content[0].m_Entry.m_AntonymLinks[0]
+            wait 2f
+            expect-text FloatItemView[0] "{third} is in Easy · Grade 3 · {GradeName(3)}. You can read it once you get there"
+            """;
+        var result = ScenarioRunner.Run(scenario, "entries-en", new PlayOptions { DataDir = content.DataDir });
+        Assert.True(result.Passed, result + Environment.NewLine + string.Join(Environment.NewLine, result.ErrorLog.TakeLast(10)));
+
+        // The card's meaning itself: the gloss, a line break, the Chinese meaning; in Chinese the meaning alone.
+        ShippedStrings.UseChinese();
+        var row = new Datacfg.level { Idiom = first, Mean = "意思", Figurative = "比喻的意思", English = "a gloss in English" };
+        Assert.Equal("比喻的意思", IdiomEntries.ShownMeaning(row));
+        Varn.Strings.Use(Varn.Strings.English);
+        Assert.Equal("a gloss in English\n比喻的意思", IdiomEntries.ShownMeaning(row));
+        Assert.Equal("意思", IdiomEntries.ShownMeaning(new Datacfg.level { Idiom = first, Mean = "意思" }));
+        Varn.Strings.Use(Varn.Strings.Chinese);
+    }
+
+    [Fact]
     public void The_board_takes_a_listed_variant_as_its_idiom()
     {
         using var game = new BootedGame(content.DataDir);

@@ -93,3 +93,22 @@ public static class ScenarioErrors
     public static List<string> Unplanned(this ScenarioResult result) =>
         result.ErrorLog.Where(e => !e.StartsWith("行数：", StringComparison.Ordinal)).ToList();
 }
+
+/// <summary>The shipped string tables for a test that runs the game's code without booting the game: the data folder
+/// is the repository's built content, and the Chinese table is in force (as a boot with no locale leaves it).</summary>
+public static class ShippedStrings
+{
+    // A user folder of its own, so nothing of the test's reaches the real one; removed when the test process ends.
+    static readonly Lazy<string> UserFolder = new(() =>
+    {
+        string folder = Directory.CreateTempSubdirectory("tessel-strings-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => PlayContent.TryDelete(folder);
+        return folder;
+    });
+
+    public static void UseChinese()
+    {
+        Engine.Platform.Configure(PlayContent.BuiltDataDir(), UserFolder.Value);
+        Varn.Strings.Use(Varn.Strings.Chinese);
+    }
+}

@@ -8,6 +8,7 @@ public sealed class RunnerTests
     [Theory]
     [InlineData("expect-coins 0\nexpect-coins 3\nset-coins 99", 2, "coins: 0, expected 3")]
     [InlineData("expect-level 1 2", 1, "current level of grade 1: 1, expected 2")]
+    [InlineData("set-level easy.1 3\nexpect-level easy.1 3\nexpect-level easy.11 1", 3, "not a grade: easy.11")]
     [InlineData("# the sign-in screen covers the home screen\nclick MainView.m_StartGameBtn", 2, "topmost hit at the centre of MainView.m_StartGameBtn is UIRoot/UI/SignView")]
     [InlineData("click SignView.m_CloseBtn\nexpect-text MainView.m_CoinCountLabel \"7\"", 2, "shows \"0\", expected \"7\"")]
     [InlineData("expect-open SessionView", 1, "SessionView is not open")]

@@ -12,9 +12,25 @@ namespace Window.Tests;
 [Collection("Window")]
 public class DesktopAdsTests
 {
+    // The stand-in's labels are keys of the string tables: a data folder with a table of the keys it names, in both
+    // languages, so a test sees them resolved and following a switch (removed when the test process ends).
+    static readonly Lazy<string> Data = new(() =>
+    {
+        string data = Directory.CreateTempSubdirectory("tessel-ads-strings-").FullName;
+        Directory.CreateDirectory(Path.Combine(data, "Resources", "Strings"));
+        File.WriteAllText(Path.Combine(data, "Resources", "Strings", "zh.json"),
+            """{ "ad.slot": "广告位", "ad.sim_title": "模拟广告", "ad.sim_body": "占位", "ad.close": "关闭", "ad.countdown": "{0} 秒后获得奖励", "ad.rewarded": "奖励已获得" }""");
+        File.WriteAllText(Path.Combine(data, "Resources", "Strings", "en.json"),
+            """{ "ad.slot": "Ad space", "ad.sim_title": "Sample ad", "ad.sim_body": "Stand-in", "ad.close": "Close", "ad.countdown": "Reward in {0} s", "ad.rewarded": "Reward earned" }""");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(data, recursive: true); } catch (IOException) { } };
+        return data;
+    });
+
     static HeadlessHost Start()
     {
         var host = HeadlessHost.Start();
+        Platform.Configure(Data.Value, Data.Value);
+        Strings.Use(Strings.Chinese);
         FontLibrary.SetDefault(Font.FromFile(Path.Combine(ShowcaseWindowTests.RepoRoot(), "content", "font", "LXGWWenKai-Regular.ttf")));
         DesktopAds.Register();
         return host;
@@ -123,6 +139,9 @@ public class DesktopAdsTests
         var banner = ads.Banner;
         Assert.NotNull(banner);
         Assert.Contains(banner!.GetComponentsInChildren<Text>(), t => t.Value.Contains("广告位"));
+        // A switch of language relabels the strip at once.
+        Strings.Use(Strings.English);
+        Assert.Contains(banner.GetComponentsInChildren<Text>(), t => t.Value == "Ad space");
         Assert.True(banner.WorldRect.Height <= 40);
 
         Assert.True(banner.WorldRect.Overlaps(below.WorldRect));

@@ -3,7 +3,9 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine.Assets;
 using Google.Protobuf;
+using Tessel.ContentBuild.Code;
 using Tessel.ContentBuild.Fonts;
+using Tessel.ContentBuild.Interface;
 using Tessel.ContentBuild.LevelTable;
 using Tessel.ContentBuild.Templates;
 
@@ -19,7 +21,10 @@ namespace Tessel.ContentBuild;
 /// Resources/Config/AssetTable.json         short asset name → bundles
 /// Resources/Fonts/TesselKai-Regular.ttf   content/font's one .ttf, subset and renamed (ShippedFont)
 /// Resources/Fonts/OFL.txt                  content/font/OFL.txt, the font's licence
+/// Resources/Strings/&lt;table&gt;.json           content/strings/*.tsv, the interface's texts (StringTables)
 /// </code>
+/// Beside a repository's src/ folder the build also checks the game's code: every string key it names is in the
+/// tables, and no literal of it holds an interface text (<see cref="CodeChecks"/>).
 /// Everything is checked and produced in memory and written to a staging folder beside the output, which
 /// then replaces the output folder; a build with any error writes nothing.
 /// </summary>
@@ -62,7 +67,7 @@ public static class ContentBuilder
     /// </summary>
     /// <param name="layout">How the layout check's findings are reported (<see cref="LayoutCheck"/>).</param>
     public static ContentBuildResult Build(string contentDir, string outputDir, string platform,
-                                           LevelTableRules levelRules = LevelTableRules.Content,
+                                           LevelTableRules levelRules = LevelTableRules.Content, string? codeDir = null,
                                            LayoutFindings layout = LayoutCheck.Default)
     {
         var errors = new List<BuildMessage>();
@@ -82,6 +87,12 @@ public static class ContentBuilder
         table = LevelTableSource.Read(content, levelRules);
         errors.AddRange(table.Errors);
 
+        // 1b. The interface's string tables, and the code's use of them.
+        var strings = StringTables.Read(content);
+        errors.AddRange(strings.Errors);
+        codeDir ??= Path.Combine(Path.GetDirectoryName(content)!, "src");
+        if (Directory.Exists(codeDir)) CheckCode(codeDir, strings, Shown, errors);
+
         // 2. Bundle sources (one bundle per folder of content/assets) and 3. packaged resources (fonts and the asset
         // table included, so references to them resolve).
         var assets = CollectAssets(content, Shown, errors, warnings);
@@ -95,7 +106,7 @@ public static class ContentBuilder
         var (bundleEntries, dependencies) = BuildBundles(assets, rewriter, sources, errors, warnings);
         if (table.IsValid)
             bundleEntries[LevelTableBundle].Add(new BundleEntry(LevelTableAsset, BundleAssetKind.Text,
-                LevelTableSource.ToConfig(table.Rows, table.Entries, table.Ids).ToByteArray()));
+                LevelTableSource.ToConfig(table.Rows, table.Entries, table.Ids, table.Reference).ToByteArray()));
 
         // 5. Resources, JSON rewritten the same way (they depend on no bundle at load time), and the asset table.
         var resourceOutput = BuildResources(resources, rewriter, sources, Shown, errors, warnings);
@@ -103,11 +114,14 @@ public static class ContentBuilder
             warnings.Add(new BuildMessage(Shown(Path.Combine(content, "resources", "Config")), 0,
                 "FrameworkConfig.json is missing; the game cannot start without resources://Config/FrameworkConfig"));
         resourceOutput["Config/AssetTable.json"] = AssetTableJson(bundleEntries);
+        foreach (var (path, data) in StringTables.Output(strings)) resourceOutput[path] = data;
+        foreach (var a in assets.Where(a => a.Kind == BundleAssetKind.Template && sources.ContainsKey(a.FullPath)))
+            TemplateKeys.Check(sources[a.FullPath], a.Shown, strings, errors);
 
-        CheckFontCoverage(assets, resources, sources, table, Shown, errors);
-        if (layout != LayoutFindings.Skip) CheckLayout(assets, resources, sources, layout == LayoutFindings.Errors ? errors : warnings);
+        CheckFontCoverage(assets, resources, sources, table, strings, Shown, errors);
+        if (layout != LayoutFindings.Skip) CheckLayout(assets, resources, sources, strings, layout == LayoutFindings.Errors ? errors : warnings);
         if (errors.Count > 0) return Done();
-        var font = SubsetFont(assets, resources, sources, table, resourceOutput, Shown, errors);
+        var font = SubsetFont(assets, resources, sources, table, strings, resourceOutput, Shown, errors);
         if (errors.Count > 0) return Done();
 
         // 6. Write to a staging folder, then swap it in.
@@ -217,9 +231,10 @@ public static class ContentBuilder
             .OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value).FirstOrDefault();
 
     /// <summary>Every template, laid out at each aspect, keeps its texts in their boxes and its controls apart and on the
-    /// canvas (<see cref="LayoutCheck"/>; texts measured with the content's font); findings go to <paramref name="findings"/>.</summary>
+    /// canvas (<see cref="LayoutCheck"/>; texts measured with the content's font, keyed ones in every language of the string
+    /// tables); findings go to <paramref name="findings"/>.</summary>
     static void CheckLayout(List<AssetSource> assets, SortedDictionary<string, string> resources, Dictionary<string, byte[]> sources,
-        List<BuildMessage> findings)
+        StringTablesResult strings, List<BuildMessage> findings)
     {
         var fontPath = FontSource(resources);
         if (fontPath is null || !sources.TryGetValue(fontPath, out var bytes)) return;
@@ -227,32 +242,33 @@ public static class ContentBuilder
         try { font = new Engine.Text.Font(bytes, Path.GetFileNameWithoutExtension(fontPath)); }
         catch (InvalidDataException) { return; } // the glyph check reports a font it cannot read
         foreach (var a in assets.Where(a => a.Kind == BundleAssetKind.Template))
-            if (sources.TryGetValue(a.FullPath, out var json)) LayoutCheck.Check(json, a.Shown, font, findings);
+            if (sources.TryGetValue(a.FullPath, out var json)) LayoutCheck.Check(json, a.Shown, font, findings, strings);
     }
 
     /// <summary>The font must draw every character the content shows: the level table's texts and every template's
     /// and JSON resource's strings.</summary>
     static void CheckFontCoverage(List<AssetSource> assets, SortedDictionary<string, string> resources, Dictionary<string, byte[]> sources,
-        LevelTableReadResult table, Func<string, string> shown, List<BuildMessage> errors)
+        LevelTableReadResult table, StringTablesResult strings, Func<string, string> shown, List<BuildMessage> errors)
     {
         var font = FontSource(resources);
         if (font is null) return;
         var shownTexts = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => (a.Shown, sources[a.FullPath]))
             .Concat(resources.Where(r => r.Key.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
                 .Select(r => (shown(r.Value), sources[r.Value])));
-        GlyphCoverage.Check(sources[font], Path.GetFileName(font), shown(font), table.Rows, table.Entries.Values, shownTexts, errors);
+        GlyphCoverage.Check(sources[font], Path.GetFileName(font), shown(font), table.Rows, table.Entries.Values, shownTexts, errors,
+            strings.Located());
     }
 
     /// <summary>Replaces the font's bytes in <paramref name="resourceOutput"/> by its subset: the code points of the
     /// content's texts and <see cref="ShippedFont.BaseSet"/>, renamed per <see cref="ShippedFont.Naming"/>.</summary>
     static ShippedFontSummary? SubsetFont(List<AssetSource> assets, SortedDictionary<string, string> resources, Dictionary<string, byte[]> sources,
-        LevelTableReadResult table, SortedDictionary<string, byte[]> resourceOutput, Func<string, string> shown, List<BuildMessage> errors)
+        LevelTableReadResult table, StringTablesResult strings, SortedDictionary<string, byte[]> resourceOutput, Func<string, string> shown, List<BuildMessage> errors)
     {
         if (!resources.TryGetValue(ShippedFont.ResourcePath, out var source)) return null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var json = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => sources[a.FullPath])
             .Concat(resources.Where(r => r.Key.EndsWith(".json", StringComparison.OrdinalIgnoreCase)).Select(r => sources[r.Value]));
-        var codePoints = ShippedFont.ContentCodePoints(table.Rows, table.Entries.Values, json);
+        var codePoints = ShippedFont.ContentCodePoints(table.Rows, table.Entries.Values, json, strings.AllTexts());
         codePoints.UnionWith(ShippedFont.BaseSet());
         FontSubset subset;
         try { subset = FontSubsetter.Subset(sources[source], codePoints, ShippedFont.Naming); }
@@ -264,6 +280,16 @@ public static class ContentBuilder
         resourceOutput[ShippedFont.ResourcePath] = subset.Data;
         return new ShippedFontSummary(ShippedFont.ResourcePath, subset.Data.Length, subset.CodePoints, subset.GlyphsWithOutlines,
             subset.GlyphCount, clock.Elapsed);
+    }
+
+    /// <summary>The code's checks against the tables: a key the code names that no table has, a CJK literal not marked.</summary>
+    static void CheckCode(string codeDir, StringTablesResult strings, Func<string, string> shown, List<BuildMessage> errors)
+    {
+        if (strings.Tables.Count > 0)
+            foreach (var (file, line, key) in CodeChecks.KeysNamed(codeDir, shown))
+                if (!strings.Has(key))
+                    errors.Add(new BuildMessage(file, line, "the code names the string key \"" + key + "\", which the string tables do not have"));
+        errors.AddRange(CodeChecks.CjkLiterals(codeDir, shown));
     }
 
     /// <summary>Writes the bundles, the manifest, the resources and the stamp into a staging folder beside

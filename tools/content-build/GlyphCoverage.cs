@@ -12,7 +12,8 @@ namespace Tessel.ContentBuild;
 public static class GlyphCoverage
 {
     public static void Check(byte[] fontData, string fontName, string fontShown, IEnumerable<LevelRow> rows,
-        IEnumerable<IdiomEntry> entries, IEnumerable<(string Shown, byte[] Json)> templates, List<BuildMessage> errors)
+        IEnumerable<IdiomEntry> entries, IEnumerable<(string Shown, byte[] Json)> templates, List<BuildMessage> errors,
+        IEnumerable<(string File, int Line, string Text)>? strings = null)
     {
         Font font;
         try { font = new Font(fontData, fontName); }
@@ -44,6 +45,8 @@ public static class GlyphCoverage
         foreach (var e in entries)
             foreach (string text in e.Texts())
                 Scan(text, e.File, e.Line, "the entry of " + e.Idiom);
+        foreach (var (file, line, text) in strings ?? Array.Empty<(string, int, string)>())
+            Scan(text, file, line, "the interface text \"" + text + "\"");
         foreach (var (shown, json) in templates)
         {
             JsonDocument doc;

@@ -29,7 +29,7 @@ PACK=(dotnet "$ROOT/tools/package/PackTool/bin/Release/net10.0/PackTool.dll")
 mkdir -p "$WORK"
 "${PACK[@]}" icons content/app/icon.png content/app/icon-1024.png "$WORK/icons"
 dotnet msbuild src/desktop/Tessel.Desktop.csproj -nologo -getProperty:Version -getProperty:Product -getProperty:AssemblyTitle \
-  -getProperty:Company -getProperty:Copyright -getProperty:AssemblyName >"$WORK/properties.json"
+  -getProperty:TesselTitleZh -getProperty:Company -getProperty:Copyright -getProperty:AssemblyName >"$WORK/properties.json"
 "${PACK[@]}" winres "$WORK/icons/icon.ico" "$WORK/properties.json" "$WORK/icons/Tessel.res"
 
 # The licences of everything a package carries: the game's own (LICENSE), the font's, the .NET runtime's (from the runtime pack the build
@@ -78,7 +78,9 @@ Type=Application
 Name=Tessel
 Name[zh_CN]=墨韵成语
 GenericName=Idiom puzzle
+GenericName[zh_CN]=成语解谜
 Comment=A calm puzzle game about Chinese four-character idioms
+Comment[zh_CN]=一款关于汉语四字成语的安静解谜游戏
 Keywords=idiom;chengyu;Chinese;puzzle;word;成语;
 Exec=Tessel
 Icon=tessel
@@ -111,7 +113,16 @@ EOF
   <key>CFBundleName</key>
   <string>Tessel</string>
   <key>CFBundleDisplayName</key>
-  <string>Tessel · 墨韵成语</string>
+  <string>Tessel</string>
+  <key>CFBundleDevelopmentRegion</key>
+  <string>en</string>
+  <key>CFBundleLocalizations</key>
+  <array>
+    <string>en</string>
+    <string>zh-Hans</string>
+  </array>
+  <key>LSHasLocalizedDisplayName</key>
+  <true/>
   <key>CFBundleExecutable</key>
   <string>Tessel</string>
   <key>CFBundleIconFile</key>
@@ -133,6 +144,12 @@ EOF
 </dict>
 </plist>
 EOF
+      # The names a Chinese system shows (the English ones are Info.plist's own, repeated for en).
+      mkdir -p "$stage/Contents/Resources/en.lproj" "$stage/Contents/Resources/zh-Hans.lproj"
+      printf '%s\n' 'CFBundleName = "Tessel";' 'CFBundleDisplayName = "Tessel";' \
+        >"$stage/Contents/Resources/en.lproj/InfoPlist.strings"
+      printf '%s\n' 'CFBundleName = "墨韵成语";' 'CFBundleDisplayName = "墨韵成语";' \
+        >"$stage/Contents/Resources/zh-Hans.lproj/InfoPlist.strings"
       package=$OUT/Tessel-$VERSION-$rid.zip
       ;;
   esac

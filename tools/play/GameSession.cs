@@ -44,6 +44,9 @@ public sealed class GameSession : IDisposable
     public TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Utc;
     /// <summary>When set, the clock is fixed to this Unix time at every start.</summary>
     public long? FixedUnixSeconds { get; set; }
+    /// <summary>The language of the system's locale a first start follows (as the desktop reads it), at every start;
+    /// null says none, which reads as Chinese.</summary>
+    public string? SystemLanguage { get; set; }
 
     /// <summary>The seed of the process's random source at every start, so a scenario deals the same pools (and
     /// takes the same screenshots) on every run.</summary>
@@ -56,11 +59,13 @@ public sealed class GameSession : IDisposable
 
     /// <summary>Boots the game and ticks until the application root has started.</summary>
     /// <exception cref="InvalidOperationException">The game did not start; the message carries the logged errors.</exception>
-    public static GameSession Start(string dataDir, string saveDir, IFrameDriver? frames = null, TimeZoneInfo? timeZone = null)
+    public static GameSession Start(string dataDir, string saveDir, IFrameDriver? frames = null, TimeZoneInfo? timeZone = null,
+                                    string? systemLanguage = null)
     {
         Directory.CreateDirectory(saveDir);
         var session = new GameSession(Path.GetFullPath(dataDir), Path.GetFullPath(saveDir), frames ?? new HeadlessFrames());
         if (timeZone is not null) session.TimeZone = timeZone;
+        session.SystemLanguage = systemLanguage;
         session.Boot();
         return session;
     }
@@ -76,6 +81,7 @@ public sealed class GameSession : IDisposable
             RandomSource.Seed(RandomSeed);
             if (FixedUnixSeconds is long t) Clock.SetUnixSeconds(t);
             LocalDay.Zone = TimeZone;
+            Varn.Strings.SystemLanguage = SystemLanguage;
             Ads = ScriptedAds.Register();
             TesselGame.Start(Loop);
             double end = Loop.Time + BootTimeoutSeconds;

@@ -47,6 +47,8 @@ public sealed class ScenarioRunner
     readonly PlayOptions options;
     GameSession? session;
     long? fixedTime;
+    // The language of the system's locale (set-locale), which the first start follows.
+    string? systemLanguage;
 
     ScenarioRunner(PlayOptions options) => this.options = options;
 
@@ -79,9 +81,9 @@ public sealed class ScenarioRunner
             {
                 current = command;
                 // Clock settings before the first other command apply from the very start of the game.
-                if (session == null && command.Name is not ("set-time" or "set-day"))
+                if (session == null && command.Name is not ("set-time" or "set-day" or "set-locale"))
                 {
-                    session = GameSession.Start(dataDir, saveDir, frames);
+                    session = GameSession.Start(dataDir, saveDir, frames, systemLanguage: systemLanguage);
                     session.FixedUnixSeconds = fixedTime;
                 }
                 options.Trace?.WriteLine(name + ":" + command.Line + ": " + command.Text);
@@ -153,11 +155,11 @@ public sealed class ScenarioRunner
             case "expect-coins": Args(c, 1); Equal("coins", Int(c.Args[0]), Live.Model.CoinNum); break;
             case "expect-level":
                 Args(c, 2);
-                Equal("current level of grade " + c.Args[0], UInt(c.Args[1]), Live.Model.GetCurLevelByGradeId(UInt(c.Args[0])));
+                Equal("current level of grade " + c.Args[0], UInt(c.Args[1]), Live.Model.GetCurLevelByGradeId(Grade(c.Args[0])));
                 break;
             case "expect-save": Args(c, 2); ExpectSave(c.Args[0], c.Args[1]); break;
             case "set-coins": Args(c, 1); Live.Model.AddCoin(Int(c.Args[0]) - Live.Model.CoinNum, 0); break;
-            case "set-level": Args(c, 2); SetLevel(UInt(c.Args[0]), UInt(c.Args[1])); break;
+            case "set-level": Args(c, 2); SetLevel(Grade(c.Args[0]), UInt(c.Args[1])); break;
             case "solve-one": Args(c, 0); SolveOne(); break;
             case "solve-level": Args(c, 0); SolveLevel(); break;
             case "tap-wrong": Args(c, 0); TapWrong(); break;
@@ -172,6 +174,11 @@ public sealed class ScenarioRunner
             case "set-day":
                 Args(c, 1);
                 SetDay(c.Args[0]);
+                break;
+            case "set-locale":
+                Args(c, 1);
+                if (session != null) throw new ScenarioFailure("set-locale is the system's locale at the first start: it comes before every other command but set-time and set-day");
+                systemLanguage = Varn.Strings.SystemLanguageOf(n => n == "LANG" ? c.Args[0] : null, linux: true, uiCulture: "");
                 break;
             case "review-answer":
                 if (c.Args.Count != 2 || c.Args[1] != "by-keys") Args(c, 1);
@@ -327,6 +334,13 @@ public sealed class ScenarioRunner
         var s = Game;
         string actual = SaveText(new SaveStore(s.SaveFile), key);
         string want = string.Concat(expected.Where(ch => !char.IsWhiteSpace(ch)));
+        // A map keyed by grades may name them by their place in a tab ({easy.1:2}): written as the save keys them.
+        if (want.Length > 2 && want[0] == '{' && want[^1] == '}' && want.Any(char.IsAsciiLetter))
+            want = "{" + string.Join(",", want[1..^1].Split(',')
+                .Select(pair => pair.Split(':'))
+                .Select(p => p.Length == 2 ? (Key: Grade(p[0]), Value: p[1]) : throw new ScenarioFailure("not a map entry KEY:VALUE: " + string.Join(":", p)))
+                .OrderBy(p => p.Key)
+                .Select(p => p.Key.ToString(CultureInfo.InvariantCulture) + ":" + p.Value)) + "}";
         if (actual != want) throw new ScenarioFailure("the save file holds " + actual + " under " + key + ", expected " + want);
     }
 
@@ -345,6 +359,31 @@ public sealed class ScenarioRunner
                 var map = store.LoadUIntMap(key, new Dictionary<uint, uint>());
                 return "{" + string.Join(",", map.OrderBy(p => p.Key).Select(p => p.Key.ToString(CultureInfo.InvariantCulture) + ":" + p.Value.ToString(CultureInfo.InvariantCulture))) + "}";
         }
+    }
+
+    static readonly string[] TabNames = { "easy", "medium", "hard" };
+    Dictionary<string, uint>? gradeOfPlace;
+
+    /// <summary>A grade named as a scenario writes it: its id (<c>7</c>), or its place in a tab as the grade list shows
+    /// it (<c>easy.1</c>, the first grade of the easy tab; <c>medium.N</c>, <c>hard.N</c>), so that a scenario about
+    /// "the first grade" follows the list's order rather than an id.</summary>
+    uint Grade(string name)
+    {
+        if (uint.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out uint id)) return id;
+        if (gradeOfPlace is null)
+        {
+            _ = Game;
+            gradeOfPlace = new Dictionary<string, uint>(StringComparer.Ordinal);
+            var index = GameModel.Index;
+            for (int t = 0; t < TabNames.Length; t++)
+            {
+                var grades = index.GradeFirstRows((uint)(t + 1));
+                for (int n = 0; n < grades.Count; n++)
+                    gradeOfPlace[TabNames[t] + "." + (n + 1).ToString(CultureInfo.InvariantCulture)] = grades[n].GradeId;
+            }
+        }
+        return gradeOfPlace.TryGetValue(name, out uint grade) ? grade
+            : throw new ScenarioFailure("not a grade: " + name + " (a grade id, or easy.N, medium.N, hard.N for the N-th grade a tab lists)");
     }
 
     void SetLevel(uint grade, uint level)

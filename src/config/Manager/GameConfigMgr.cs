@@ -8,7 +8,7 @@ namespace Varn;
 public sealed class ConfigTableFormatException : Exception
 {
     public ConfigTableFormatException(string tableName, Type messageType, string problem, Exception? inner = null)
-        : base(tableName + " 配置表无法解码为 " + messageType.Name + "：" + problem, inner)
+        : base(tableName + " 配置表无法解码为 " + messageType.Name + "：" + problem, inner) // not-ui: the framework's failure text, Chinese by its contract (logged)
     {
         TableName = tableName;
         MessageType = messageType;
@@ -55,7 +55,7 @@ public sealed class GameConfigMgr : Singleton<GameConfigMgr>
         if (!m_MessageDic.TryGetValue(name, out var message))
         {
             var asset = resLoader.Load<TextAsset>(name)
-                ?? throw new InvalidOperationException("配置表资源不存在：" + name);
+                ?? throw new InvalidOperationException("配置表资源不存在：" + name); // not-ui: the framework's failure text (logged)
             message = Decode<T>(asset.Bytes, name);
             m_MessageDic.Add(name, message);
         }

@@ -75,16 +75,17 @@ public sealed class DesktopAds : INativeClass
         var image = strip.AddComponent<Image>();
         image.Color = Palette.DarkPaper.WithAlpha(0.55f);
         image.RaycastTarget = false; // the controls under the strip stay usable
-        var label = Label(strip, "广告位", 22, Palette.SecondaryInk.WithAlpha(0.9f));
+        var label = Label(strip, Strings.Key("ad.slot"), 22, Palette.SecondaryInk.WithAlpha(0.9f));
         label.Node.Stretch();
         return strip;
     }
 
-    static Text Label(Node parent, string value, float size, Color color)
+    // A label given by its string key follows the interface language; one without a key is set by the code.
+    static Text Label(Node parent, string key, float size, Color color)
     {
         var node = new Node("Text", parent);
         var text = node.AddComponent<Text>();
-        text.Value = value;
+        if (key.Length > 0) text.Key = key;
         text.FontSize = size;
         text.Color = color;
         text.Alignment = TextAnchor.MiddleCenter;
@@ -117,10 +118,10 @@ public sealed class DesktopAds : INativeClass
             panelImage.Color = Palette.Paper;
             panelImage.CornerRadius = 16;
 
-            var title = Label(panel, "模拟广告", 52, Palette.Vermilion);
+            var title = Label(panel, Strings.Key("ad.sim_title"), 52, Palette.Vermilion);
             title.Node.SizeDelta = new Vector2(540, 80);
             title.Node.AnchoredPosition = new Vector2(0, 170);
-            var body = Label(panel, "这是桌面版的广告占位，不播放真实广告", 30, Palette.Ink);
+            var body = Label(panel, Strings.Key("ad.sim_body"), 30, Palette.Ink);
             body.Node.SizeDelta = new Vector2(540, 100);
             body.Node.AnchoredPosition = new Vector2(0, 60);
 
@@ -143,7 +144,7 @@ public sealed class DesktopAds : INativeClass
             closeImage.Color = Palette.Vermilion;
             closeImage.CornerRadius = 16;
             close.AddComponent<Button>().OnClick.AddListener(() => Finish(2));
-            Label(close, "关闭", 34, Palette.Paper).Node.Stretch();
+            Label(close, Strings.Key("ad.close"), 34, Palette.Paper).Node.Stretch();
 
             Refresh(0);
             // Asked before the screens' keys: Escape is the close button's.
@@ -172,7 +173,7 @@ public sealed class DesktopAds : INativeClass
             // The line changes once a second; the frames in between build no new string.
             if (left == shownSeconds) return;
             shownSeconds = left;
-            countdown.Value = left > 0 ? left + " 秒后获得奖励" : "奖励已获得";
+            countdown.Value = left > 0 ? Strings.Format("ad.countdown", left) : Strings.Get("ad.rewarded");
         }
 
         public bool OnKey(in KeyEvent e)

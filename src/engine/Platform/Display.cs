@@ -17,11 +17,21 @@ public static class Display
     static IDisplayBackend? backend;
     static bool fullscreen, chosen;
 
-    static Display() => ProcessReset.Register(static () => { lock (gate) { fullscreen = false; chosen = false; PrefersReducedMotion = null; } });
+    static Display() => ProcessReset.Register(static () => { lock (gate) { fullscreen = false; chosen = false; title = null; PrefersReducedMotion = null; } });
 
     /// <summary>Whether the desktop asks applications for less motion: true or false where the platform reports
     /// it (the desktop host reads it before the game starts), null where it says nothing.</summary>
     public static bool? PrefersReducedMotion { get; set; }
+
+    static string? title;
+
+    /// <summary>The window's title as the game names it now (its language may change while it runs); null until the
+    /// game names it. The desktop host shows it from its next frame.</summary>
+    public static string? Title
+    {
+        get { lock (gate) return title; }
+        set { lock (gate) title = value; }
+    }
 
     public static IDisplayBackend? Backend
     {

@@ -228,18 +228,18 @@ public sealed class TextLayout
             case '\n': return Kind.Newline;
             case '\r': return Kind.Ignored;
             case ' ': case '\t': return Kind.Space;
-            case ',': case '.': case '!': case '?': case ';': case ':': case ')': case ']': case '}': case '%':
+            case ',': case '.': case '!': case '?': case ';': case ':': case ')': case ']': case '}': case '%': // not-ui: line-breaking punctuation
                 return Kind.Close;
-            case '(': case '[': case '{':
+            case '(': case '[': case '{': // not-ui: line-breaking punctuation
                 return Kind.Open;
             // CJK and fullwidth closing punctuation, middle dots and prolonged sound marks
-            case '，': case '。': case '！': case '？': case '；': case '：': case '、': case '）': case '」': case '』':
-            case '》': case '〉': case '】': case '〕': case '〗': case '］': case '｝': case '”': case '’': case '…':
-            case '·': case '・': case '～': case '％': case 'ー': case '〃': case '．': case '｡': case '､':
+            case '，': case '。': case '！': case '？': case '；': case '：': case '、': case '）': case '」': case '』': // not-ui: line-breaking punctuation
+            case '》': case '〉': case '】': case '〕': case '〗': case '］': case '｝': case '”': case '’': case '…': // not-ui: line-breaking punctuation
+            case '·': case '・': case '～': case '％': case 'ー': case '〃': case '．': case '｡': case '､': // not-ui: line-breaking punctuation
                 isWide = true;
                 return Kind.Close;
-            case '（': case '「': case '『': case '《': case '〈': case '【': case '〔': case '〖': case '［': case '｛':
-            case '“': case '‘':
+            case '（': case '「': case '『': case '《': case '〈': case '【': case '〔': case '〖': case '［': case '｛': // not-ui: line-breaking punctuation
+            case '“': case '‘': // not-ui: line-breaking punctuation
                 isWide = true;
                 return Kind.Open;
             case '\u3000': return Kind.Cjk;

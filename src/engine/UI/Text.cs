@@ -17,11 +17,14 @@ public enum VerticalOverflow
 /// A text label: a string in a font, size and colour, laid out in the node's rectangle (wrapped to its width
 /// unless <c>wrap</c> is off) and drawn as one quad per glyph from the font's atlas. The layout is cached and
 /// rebuilt only when the text, size, spacing, alignment, rectangle size, font or atlas change; a steady frame
-/// allocates nothing. Serialised fields carry the names templates set.
+/// allocates nothing. Serialised fields carry the names templates set. A text given by a <c>key</c> in place of a
+/// string shows what <see cref="TextKeys"/> resolves the key to, and again whenever the resolution changes; setting
+/// <see cref="Value"/> from code drops the key.
 /// </summary>
 public sealed class Text : Component, IDrawable, IFadeTarget, ILayoutElement, IRaycastTarget
 {
     string text = "";
+    string? key;
     float fontSize = 30;
     Color color = Color.Black;
     TextAnchor alignment = TextAnchor.UpperLeft;
@@ -62,13 +65,43 @@ public sealed class Text : Component, IDrawable, IFadeTarget, ILayoutElement, IR
     [NonSerialized] float pSize;
     [NonSerialized] Font? pFont;
     [NonSerialized] float pWidth;
+    [NonSerialized] int keyVersion = -1;
 
     /// <summary>The string shown; null is shown as empty. (A C# member cannot share its class's name, so
     /// the string is <c>Value</c>; the serialised field is <c>text</c>.)</summary>
     public string Value
     {
-        get => text;
-        set { value ??= ""; if (ReferenceEquals(text, value) || text == value) return; text = value; SizeChanged(); }
+        get { ResolveKey(); return text; }
+        set { key = null; SetText(value); }
+    }
+
+    /// <summary>The key the string is resolved from (see <see cref="TextKeys"/>), or null when code sets the string.</summary>
+    public string? Key
+    {
+        get => key;
+        set
+        {
+            key = value;
+            keyVersion = -1;
+            ResolveKey();
+            TextKeys.Track(this, key is not null && IsActiveAndEnabled);
+        }
+    }
+
+    void SetText(string? value)
+    {
+        value ??= "";
+        if (ReferenceEquals(text, value) || text == value) return;
+        text = value;
+        SizeChanged();
+    }
+
+    /// <summary>Shows the key's current resolution, when it has changed since the last one (an unknown key shows the key).</summary>
+    internal void ResolveKey()
+    {
+        if (key is null || keyVersion == TextKeys.Version) return;
+        keyVersion = TextKeys.Version;
+        SetText(TextKeys.Resolve(key));
     }
 
     public float FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; SizeChanged(); } }
@@ -104,10 +137,21 @@ public sealed class Text : Component, IDrawable, IFadeTarget, ILayoutElement, IR
     protected override void OnEnable()
     {
         EventSystem.EnsureInstalled();
+        if (key is not null)
+        {
+            ResolveKey();
+            TextKeys.Track(this, true);
+        }
         LayoutRebuilder.MarkLayoutForRebuild(Node);
     }
 
-    protected override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(Node);
+    protected override void OnDisable()
+    {
+        if (key is not null) TextKeys.Track(this, false);
+        LayoutRebuilder.MarkLayoutForRebuild(Node);
+    }
+
+    protected override void OnDestroy() => TextKeys.Track(this, false);
 
     // The preferred size may have changed: layout groups and fitters around the text rebuild this frame.
     void SizeChanged() => LayoutRebuilder.MarkLayoutForRebuild(NodeOrNull);
@@ -122,6 +166,7 @@ public sealed class Text : Component, IDrawable, IFadeTarget, ILayoutElement, IR
         {
             var f = ResolveFont();
             if (f is null) return 0;
+            ResolveKey();
             if (!prefValid || !ReferenceEquals(pText, text) || pSize != fontSize || !ReferenceEquals(pFont, f))
             {
                 pWidth = f.MeasureWidth(text, fontSize);
@@ -198,6 +243,7 @@ public sealed class Text : Component, IDrawable, IFadeTarget, ILayoutElement, IR
 
     bool EnsureLayout()
     {
+        ResolveKey();
         var f = ResolveFont();
         var node = NodeOrNull;
         if (f is null || node is null) return false;

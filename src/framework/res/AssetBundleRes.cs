@@ -64,5 +64,5 @@ public sealed class AssetBundleRes : BaseRes
         ResMgr.S.SharedLoadReses.Remove(this);
     }
 
-    ResLoader Loader => mResLoader ?? throw new InvalidOperationException("资源已释放：" + Name);
+    ResLoader Loader => mResLoader ?? throw new InvalidOperationException("资源已释放：" + Name); // not-ui: the framework's failure text, Chinese by its contract (logged)
 }

@@ -40,7 +40,7 @@ public sealed class AssetRes : BaseRes
 
     // Reading from a bundle that did not open fails here, naming both, instead of a null dereference.
     AssetBundle OpenedBundle(AssetBundle? bundle) =>
-        bundle ?? throw new InvalidOperationException("资源包未能加载：" + mOwnerBundleName + "，无法读取资源：" + Name);
+        bundle ?? throw new InvalidOperationException("资源包未能加载：" + mOwnerBundleName + "，无法读取资源：" + Name); // not-ui: the framework's failure text, Chinese by its contract (logged)
 
-    ResLoader Loader => mResLoader ?? throw new InvalidOperationException("资源已释放：" + Name);
+    ResLoader Loader => mResLoader ?? throw new InvalidOperationException("资源已释放：" + Name); // not-ui: the framework's failure text, Chinese by its contract (logged)
 }

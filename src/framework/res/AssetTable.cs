@@ -35,10 +35,10 @@ public sealed class AssetTableInfo
         foreach (var bundle in AssetBundleList)
         {
             if (bundle == null || !bundle.EndsWith(ending, StringComparison.Ordinal)) continue;
-            if (match != null) throw new InvalidOperationException("存在同名的资源：" + match + " 和 " + bundle);
+            if (match != null) throw new InvalidOperationException("存在同名的资源：" + match + " 和 " + bundle); // not-ui: the framework's failure text, Chinese by its contract (logged)
             match = bundle;
         }
-        return match ?? throw new InvalidOperationException("不存在该资源：" + suffix + "/" + shortName);
+        return match ?? throw new InvalidOperationException("不存在该资源：" + suffix + "/" + shortName); // not-ui: the framework's failure text, Chinese by its contract (logged)
     }
 }
 
@@ -65,7 +65,7 @@ public sealed class AssetTable : BaseConfig<AssetTable>
         foreach (var info in m_AssetTableList)
         {
             if (!index.TryAdd(info.shortName, info))
-                throw new InvalidOperationException("资源表中存在重复的短名：" + info.shortName);
+                throw new InvalidOperationException("资源表中存在重复的短名：" + info.shortName); // not-ui: the framework's failure text, Chinese by its contract (logged)
         }
         m_AssetTable = index;
     }
@@ -84,7 +84,7 @@ public sealed class AssetTable : BaseConfig<AssetTable>
         string suffix = i < 0 ? "" : name[..i];
         string shortName = i < 0 ? name : name[(i + 1)..];
         if (!m_AssetTable.TryGetValue(shortName, out var info))
-            throw new KeyNotFoundException("资源表中不存在该资源：" + shortName + "（" + name + "）");
+            throw new KeyNotFoundException("资源表中不存在该资源：" + shortName + "（" + name + "）"); // not-ui: the framework's failure text, Chinese by its contract (logged)
         return new[] { info.GetAssetBundleName(suffix), shortName };
     }
 

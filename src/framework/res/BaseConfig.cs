@@ -26,7 +26,7 @@ public abstract class BaseConfig<T> : ConfigAsset where T : BaseConfig<T>
     {
         string name = Define.FrameworkConfigPath + "/" + typeof(T).Name;
         var loader = ResLoaderPool.S.AllocateWithTag(Define.FrameworkConfigResLoaderTag);
-        var config = loader.Load<T>(name) ?? throw new InvalidOperationException("配置资源不存在：" + name);
+        var config = loader.Load<T>(name) ?? throw new InvalidOperationException("配置资源不存在：" + name); // not-ui: the framework's failure text, Chinese by its contract (logged)
         ((BaseConfig<T>)config).OnSingletonInit();
         return config;
     }

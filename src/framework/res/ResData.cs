@@ -37,7 +37,7 @@ public sealed class ResData : Singleton<ResData>
     {
         string path = ResMgrUtil.FullPathForAssetBundle(ResMgrUtil.GetPlatformName());
         var bundle = AssetBundle.LoadFromFile(path)
-            ?? throw new InvalidOperationException("资源清单不存在：" + path);
+            ?? throw new InvalidOperationException("资源清单不存在：" + path); // not-ui: the framework's failure text, Chinese by its contract (logged)
         BundleManifest? manifest;
         try { manifest = bundle.LoadAsset<BundleManifest>(ManifestAssetName); }
         catch
@@ -49,7 +49,7 @@ public sealed class ResData : Singleton<ResData>
         {
             // Closed again so that a later attempt can open the file anew.
             bundle.Unload(true);
-            throw new InvalidOperationException("资源清单不存在：" + path + "（缺少 " + ManifestAssetName + "）");
+            throw new InvalidOperationException("资源清单不存在：" + path + "（缺少 " + ManifestAssetName + "）"); // not-ui: the framework's failure text, Chinese by its contract (logged)
         }
         mMainfest = manifest;
     }

@@ -61,7 +61,7 @@ public sealed class ResLoader
             try { result = await DoLoadAsync<T>(assetBundleName, assetName); }
             catch (Exception e)
             {
-                Log.Error(e, "加载资源失败：" + assetBundleName + "/" + assetName);
+                Log.Error(e, "加载资源失败：" + assetBundleName + "/" + assetName); // not-ui: the framework's failure text, Chinese by its contract (logged)
                 return;
             }
             onLoaded(result);
@@ -123,7 +123,7 @@ public sealed class ResLoader
     {
         var res = GetOrCreateRes(assetName, assetBundleName);
         if (res.State == ResState.Waiting) res.Load<T>();
-        if (res.State == ResState.Loading) throw new InvalidOperationException("请不要重复加载资源：" + res.Name);
+        if (res.State == ResState.Loading) throw new InvalidOperationException("请不要重复加载资源：" + res.Name); // not-ui: the framework's failure text, Chinese by its contract (logged)
         return res.Asset as T;
     }
 

@@ -33,7 +33,7 @@ public sealed class ResLoaderPool : AbstractPool<ResLoaderPool, ResLoader>
     protected override bool OnPoolItemAllocate()
     {
         if (mCreateWithTag) return true;
-        Log.Error("请通过AllocateWithTag的方式创建ResLoader");
+        Log.Error("请通过AllocateWithTag的方式创建ResLoader"); // not-ui: the framework's failure text, Chinese by its contract (logged)
         return false;
     }
 

@@ -18,12 +18,33 @@ public class BaseView : Component, IViewLifeCycle
 
     [NonSerialized] bool m_Inited;
     [NonSerialized] bool m_Closed;
+    [NonSerialized] bool m_ListensToLanguage;
+
+    void LanguageChanged()
+    {
+        if (IsClosed) { StopListening(); return; }
+        OnLanguageChanged();
+    }
+
+    void StopListening()
+    {
+        if (!m_ListensToLanguage) return;
+        m_ListensToLanguage = false;
+        Strings.Changed -= LanguageChanged;
+    }
+
+    protected override void OnDestroy() => StopListening();
 
     public virtual void Init() => OnInit();
 
     public virtual void Open(object[] p)
     {
         m_Closed = false;
+        if (!m_ListensToLanguage)
+        {
+            m_ListensToLanguage = true;
+            Strings.Changed += LanguageChanged;
+        }
         // Every view is a scope of the keyboard's focus: a dialog keeps it while open, the screen below gets it back.
         if (Node.GetComponent<Engine.UI.FocusScope>() is null) Node.AddComponent<Engine.UI.FocusScope>();
         OnOpen(p);
@@ -32,6 +53,7 @@ public class BaseView : Component, IViewLifeCycle
     public virtual void Close(object[] p)
     {
         m_Closed = true;
+        StopListening();
         OnClose(p);
     }
 
@@ -49,6 +71,9 @@ public class BaseView : Component, IViewLifeCycle
     protected virtual void OnInit() { }
     protected virtual void OnOpen(object[] p) { }
     protected virtual void OnClose(object[] p) { }
+    /// <summary>The interface language changed while the view is open: texts the view set itself are set again here
+    /// (texts given by a key in the template follow by themselves).</summary>
+    protected virtual void OnLanguageChanged() { }
 
     public ViewContainerInfo? GetContainerInfoByIndex(int index) =>
         index < 0 || index >= m_SubContainerInfoList.Count ? null : m_SubContainerInfoList[index];

@@ -58,7 +58,7 @@ public sealed class UIMgr : Singleton<UIMgr>
     {
         if (mLayerInfoDict.ContainsKey(info.Name))
         {
-            Log.Error(info.Name + "层 已存在，请不要重复注册");
+            Log.Error(info.Name + "层 已存在，请不要重复注册"); // not-ui: the framework's failure text, Chinese by its contract (logged)
             return;
         }
         var layer = mTemplates.CreateLayer(_mUIRootGO!);
@@ -72,7 +72,7 @@ public sealed class UIMgr : Singleton<UIMgr>
         mLayerInfoDict.Remove(info.Name);
         if (!info.LayerGO)
         {
-            Log.Error(info.Name + "层 不存在，请不要删除不存在的层级");
+            Log.Error(info.Name + "层 不存在，请不要删除不存在的层级"); // not-ui: the framework's failure text, Chinese by its contract (logged)
             return;
         }
         Node.Destroy(info.LayerGO);
@@ -82,7 +82,7 @@ public sealed class UIMgr : Singleton<UIMgr>
     public LayerInfo? GetLayerInfo(string layerName)
     {
         if (mLayerInfoDict.TryGetValue(layerName, out var info)) return info;
-        Log.Error(layerName + "层 不存在，无法获取不存在的层级");
+        Log.Error(layerName + "层 不存在，无法获取不存在的层级"); // not-ui: the framework's failure text, Chinese by its contract (logged)
         return null;
     }
 
@@ -93,7 +93,7 @@ public sealed class UIMgr : Singleton<UIMgr>
         string key = viewKey.ToString();
         if (mViewDescDict.ContainsKey(key))
         {
-            Log.Error(key + "视图 已经注册,请勿重复注册");
+            Log.Error(key + "视图 已经注册,请勿重复注册"); // not-ui: the framework's failure text, Chinese by its contract (logged)
             return;
         }
         mViewDescDict[key] = new ViewDesc(viewKey, templatePath, layerInfo.Name, -1);
@@ -105,12 +105,12 @@ public sealed class UIMgr : Singleton<UIMgr>
         string composite = v + "_" + q;
         if (!mViewDescDict.ContainsKey(q))
         {
-            Log.Error(v + "视图注册时父级" + q + "视图未注册,请先注册父级");
+            Log.Error(v + "视图注册时父级" + q + "视图未注册,请先注册父级"); // not-ui: the framework's failure text, Chinese by its contract (logged)
             return;
         }
         if (mViewDescDict.ContainsKey(composite))
         {
-            Log.Error(v + "视图 已经注册,请勿重复注册");
+            Log.Error(v + "视图 已经注册,请勿重复注册"); // not-ui: the framework's failure text, Chinese by its contract (logged)
             return;
         }
         mViewDescDict[composite] = new ViewDesc(viewKey, templatePath, q, index);
@@ -137,7 +137,7 @@ public sealed class UIMgr : Singleton<UIMgr>
         p ??= Array.Empty<object>();
         if (!mViewDescDict.TryGetValue(dictKey, out var desc))
         {
-            Log.Error(dictKey + "视图 未注册,请先注册视图信息");
+            Log.Error(dictKey + "视图 未注册,请先注册视图信息"); // not-ui: the framework's failure text, Chinese by its contract (logged)
             return;
         }
         if (!mStrategy.BeforeOpen(desc, p)) return;
@@ -167,7 +167,7 @@ public sealed class UIMgr : Singleton<UIMgr>
         }
         if (!container)
         {
-            Log.Error(dictKey + "视图 父级容器不存在或未打开");
+            Log.Error(dictKey + "视图 父级容器不存在或未打开"); // not-ui: the framework's failure text, Chinese by its contract (logged)
             return;
         }
 
@@ -175,7 +175,7 @@ public sealed class UIMgr : Singleton<UIMgr>
         var view = viewGo ? viewGo.GetComponent<BaseView>() : null;
         if (view is null)
         {
-            Log.Error(dictKey + "视图 缺少视图脚本");
+            Log.Error(dictKey + "视图 缺少视图脚本"); // not-ui: the framework's failure text, Chinese by its contract (logged)
             return;
         }
         view.EnsureInit();
@@ -199,7 +199,7 @@ public sealed class UIMgr : Singleton<UIMgr>
         var view = GetLastView(dictKey);
         if (view is null)
         {
-            Log.Error("不存在已打开的 " + dictKey + "视图");
+            Log.Error("不存在已打开的 " + dictKey + "视图"); // not-ui: the framework's failure text, Chinese by its contract (logged)
             return;
         }
         CloseView(view, p);

@@ -64,6 +64,8 @@ public sealed class TesselApp : Architecture<TesselApp>
         // naming its file, instead of failing when that screen is first needed (a level solved and never credited).
         _ = Engine.Text.FontLibrary.Default;
         Engine.StartupTrace.Mark("font");
+        // The interface's language before the first screen sets a text.
+        SettingsAccess.Model.ApplyLanguage();
         UIMgr.S.LoadAllTemplates();
         FloatAnim.LoadMessageTemplate();
         Engine.StartupTrace.Mark("templates");

@@ -8,8 +8,10 @@ public sealed class NotebookEntry
 {
     /// <summary>The idiom's row; null for a heading.</summary>
     public level? Row { get; init; }
-    /// <summary>The heading's text ("第 3 级 · 学海扬帆"); empty for an idiom.</summary>
-    public string Heading { get; init; } = "";
+    /// <summary>A row of the heading's grade; null for an idiom.</summary>
+    public level? GradeRow { get; init; }
+    /// <summary>The heading's text ("初级 · 第 3 级 · 学海扬帆") in the language shown now; empty for an idiom.</summary>
+    public string Heading => GradeRow is null ? "" : GradeTitle.WithName(GradeRow);
     /// <summary>A tip, not the player, solved the idiom the last time its level was finished.</summary>
     public bool TipSolved { get; internal set; }
 
@@ -21,7 +23,8 @@ public sealed class NotebookEntry
 public enum NotebookFilter { All = 0, Due = 1, Tip = 2, Mistake = 3, Known = 4 }
 
 /// <summary>
-/// The idioms of every finished level, in table order and grouped by grade, with a search over them
+/// The idioms of every finished level grouped by grade, the grades in the order the grade list shows them (by tab,
+/// then by their number in it) and each grade's idioms in table order, with a search over them
 /// (<see cref="IdiomSearch"/>). The search index and a line for every idiom and grade are built once per table
 /// and kept for as long as that table is in use; <see cref="Rebuild"/> then only reads which idioms are learned
 /// (and which a tip solved), once per change of that set. <see cref="Filter"/> lists the matching idioms under the
@@ -39,7 +42,7 @@ public sealed class Notebook
     public static Notebook Shared => shared ??= new Notebook();
 
     TableLines? lines;
-    // Positions in the table of the learned rows, in table order.
+    // Positions in the table of the learned rows, in the notebook's order (TableLines.ListOrder).
     readonly List<int> learned = new();
     // The learned set last read: the grades' current levels and the tip record it was read from.
     readonly Dictionary<uint, uint> learnedFrom = new();
@@ -79,11 +82,13 @@ public sealed class Notebook
         foreach (int id in model.TipSolvedRowIds) tipsFrom.Add(id);
         var rows = table.List;
         uint grade = 0, current = 0;
-        for (int i = 0; i < rows.Count; i++)
+        bool first = true;
+        foreach (int i in index.ListOrder())
         {
             var row = rows[i];
-            if (i == 0 || row.GradeId != grade)
+            if (first || row.GradeId != grade)
             {
+                first = false;
                 grade = row.GradeId;
                 current = model.GetCurLevelByGradeId(grade);
                 learnedFrom[grade] = current;
@@ -239,12 +244,47 @@ public sealed class Notebook
                 var row = list[i];
                 HeadingOf[i] = i > 0 && list[i - 1].GradeId == row.GradeId
                     ? HeadingOf[i - 1]
-                    : new NotebookEntry { Heading = GradeTitle.WithName(row) };
+                    : new NotebookEntry { GradeRow = row };
                 Lines[i] = new NotebookEntry { Row = row };
                 Search.Add(row.Idiom, row.Pinyin);
             }
             built = end;
             return built < rowCount;
+        }
+
+        int[]? listOrder;
+
+        /// <summary>The positions of the table's rows grouped by grade, the grades as the grade list shows them (tab by
+        /// tab, each by its number in the tab), each grade's rows in table order; a grade no tab lists comes last.
+        /// Worked out once per table.</summary>
+        public int[] ListOrder()
+        {
+            if (listOrder is not null) return listOrder;
+            var list = table.List;
+            var ofGrade = new Dictionary<uint, List<int>>();
+            var grades = new List<uint>(); // in table order
+            var tabs = new SortedSet<uint>();
+            for (int i = 0; i < list.Count; i++)
+            {
+                var row = list[i];
+                if (!ofGrade.TryGetValue(row.GradeId, out var positions))
+                {
+                    ofGrade[row.GradeId] = positions = new List<int>();
+                    grades.Add(row.GradeId);
+                }
+                positions.Add(i);
+                tabs.Add(row.Difficulty);
+            }
+            var order = new List<int>(list.Count);
+            var index = LevelIndex.Of(table);
+            void Take(uint grade)
+            {
+                if (ofGrade.Remove(grade, out var positions)) order.AddRange(positions);
+            }
+            foreach (uint tab in tabs)
+                foreach (var first in index.GradeFirstRows(tab)) Take(first.GradeId);
+            foreach (uint grade in grades) Take(grade);
+            return listOrder = order.ToArray();
         }
 
         /// <summary>The lines of <paramref name="table"/>, kept or begun, as far as they are built.</summary>

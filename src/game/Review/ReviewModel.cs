@@ -201,15 +201,15 @@ public class ReviewModel : BaseModel
         int i = Memory.IndexOf(rowId);
         if (i < 0) return "";
         var r = Memory[i];
-        if (r.DueDay <= today) return "今天复习";
+        if (r.DueDay <= today) return Strings.Get("memory.today");
         string next = DaysText(r.DueDay - today);
-        if (r.Reviews == 0) return "新学 · " + next;
-        if (r.Stability < ReviewQuestion.WellKnownDays) return "学习中 · " + next;
-        return "已记住 " + Math.Max(1, today - r.LearnedDay).ToString(CultureInfo.InvariantCulture) + " 天 · " + next;
+        if (r.Reviews == 0) return Strings.Format("memory.new", next);
+        if (r.Stability < ReviewQuestion.WellKnownDays) return Strings.Format("memory.learning", next);
+        return Strings.Format("memory.known", Math.Max(1, today - r.LearnedDay), next);
     }
 
     /// <summary>"N 天后复习".</summary>
-    public static string DaysText(int days) => days.ToString(CultureInfo.InvariantCulture) + " 天后复习";
+    public static string DaysText(int days) => days == 1 ? Strings.Get("memory.in_one_day") : Strings.Format("memory.in_days", days);
 
     /// <summary>The row of a record.</summary>
     public level RowOf(in IdiomRecord record) => RowOf(record.RowId);

@@ -4,9 +4,9 @@ namespace Tessel;
 
 /// <summary>The player's settings: sound effects and music (each on or off, and a volume 0–100), fullscreen, the
 /// harder mode (decoys in the pool), the reading size (0 standard, 1 large, 2 largest), reduced motion and whether the
-/// guide to playing was shown, each stored under its own name. A new player has sound and music on at volume 100, the
+/// guide to playing was shown and the interface language (0 中文, 1 English), each stored under its own name. A new player has sound and music on at volume 100, the
 /// game in a window, no decoys, the standard reading size, motion as the desktop asks (full where it says nothing),
-/// and has not seen the guide.</summary>
+/// has not seen the guide, and reads the language of the system's locale (a save from before the setting too).</summary>
 public class SettingsData : BaseData
 {
     public bool m_SoundOn;
@@ -18,6 +18,10 @@ public class SettingsData : BaseData
     public int m_MusicVolume;
     public bool m_GuideShown;
     public bool m_HardMode;
+    public int m_Language;
+
+    /// <summary>The stored values of <see cref="m_Language"/>.</summary>
+    public const int Chinese = 0, English = 1;
 
     public override async Task Init()
     {
@@ -32,6 +36,7 @@ public class SettingsData : BaseData
         m_MusicVolume = 100;
         m_GuideShown = false;
         m_HardMode = false;
+        m_Language = Strings.SystemLanguage == Strings.English ? English : Chinese;
     }
 
     public override async Task Ready()
@@ -47,6 +52,9 @@ public class SettingsData : BaseData
         m_MusicVolume = Math.Clamp(Store.LoadInt(nameof(m_MusicVolume), m_MusicVolume), 0, 100);
         m_GuideShown = Store.LoadBool(nameof(m_GuideShown), m_GuideShown);
         m_HardMode = Store.LoadBool(nameof(m_HardMode), m_HardMode);
+        // A value this version does not know (a file from elsewhere) reads as the locale's language.
+        int language = Store.LoadInt(nameof(m_Language), m_Language);
+        if (language is Chinese or English) m_Language = language;
     }
 
     public override async Task Save()
@@ -61,5 +69,6 @@ public class SettingsData : BaseData
         Store.Save(nameof(m_MusicVolume), m_MusicVolume);
         Store.Save(nameof(m_GuideShown), m_GuideShown);
         Store.Save(nameof(m_HardMode), m_HardMode);
+        Store.Save(nameof(m_Language), m_Language);
     }
 }

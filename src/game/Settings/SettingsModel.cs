@@ -26,7 +26,31 @@ public class SettingsModel : BaseModel
 
     /// <summary>The scale of the reading texts at each reading size, and the names the settings show for them.</summary>
     public static readonly float[] ReadingScales = { 1f, 1.25f, 1.5f };
-    public static readonly string[] ReadingSizeNames = { "标准", "大", "特大" };
+    public static string[] ReadingSizeNames => new[] { Strings.Get("settings.size.standard"), Strings.Get("settings.size.large"), Strings.Get("settings.size.largest") };
+
+    /// <summary>The interface language: <see cref="Strings.Chinese"/> or <see cref="Strings.English"/>.</summary>
+    public string Language => m_Data.m_Language == SettingsData.English ? Strings.English : Strings.Chinese;
+
+    /// <summary>The script the language is shown in: null for its own table (a script setting supplies another).</summary>
+    public string? Script => null;
+
+    /// <summary>Switches the interface language; every screen on view shows it at once, the window's title too.</summary>
+    public void SetLanguage(string language)
+    {
+        int value = language == Strings.English ? SettingsData.English : SettingsData.Chinese;
+        if (m_Data.m_Language == value) return;
+        m_Data.m_Language = value;
+        SaveOnChange.MarkDirty();
+        ApplyLanguage();
+    }
+
+    /// <summary>Shows the chosen language's texts (keyed texts re-resolve, screens hear <see cref="Strings.Changed"/>)
+    /// and names the window in it.</summary>
+    public void ApplyLanguage()
+    {
+        Strings.Use(Language, Script);
+        Display.Title = Strings.Get("app.title");
+    }
 
     /// <summary>The scale of the reading texts now.</summary>
     public float ReadingScale => ReadingScales[m_Data.m_ReadingSize];

@@ -1,3 +1,4 @@
+using Varn;
 using System.Globalization;
 using System.Text;
 using Datacfg;
@@ -29,7 +30,7 @@ public static class IdiomExport
             Field(text, row.Idiom).Append('\t');
             Field(text, row.Pinyin).Append('\t');
             Field(text, row.Mean).Append('\t');
-            Field(text, string.Format(CultureInfo.InvariantCulture, "第 {0} 级 · {1}", row.GradeId, row.GradeName)).Append('\t');
+            Field(text, Strings.Format("export.grade", row.GradeId, row.GradeName)).Append('\t');
             text.Append(string.Join(' ', Tags(r, tipSolved(r.RowId)))).Append('\n');
         }
         return text.ToString();

@@ -127,10 +127,10 @@ public class StatsModel : BaseModel
     /// <summary>The home screen's line: the streak and today's goal.</summary>
     public string GoalLine(int today)
     {
-        string streak = "连续 " + CurrentStreak(today).ToString(CultureInfo.InvariantCulture) + " 天";
-        if (GoalMet(today)) return streak + " · 今日目标已完成";
+        int streak = CurrentStreak(today);
+        if (GoalMet(today)) return Strings.Format("home.goal_met", streak);
         int due = ReviewAccess.Model.DueCount(today);
-        return streak + " · 今日目标：" + (due > 0 ? "完成一关或复习 " + due.ToString(CultureInfo.InvariantCulture) + " 个到期成语" : "完成一关");
+        return due > 0 ? Strings.Format("home.goal_due", streak, due) : Strings.Format("home.goal_level", streak);
     }
 
     /// <summary>The stats page's figures for <paramref name="today"/>; the same object each time, filled again.</summary>
@@ -157,12 +157,12 @@ public class StatsModel : BaseModel
     {
         path = null;
         var review = ReviewAccess.Model;
-        if (review.Memory.UsableCount == 0) return "还没有学过的成语，完成关卡后再导出";
+        if (review.Memory.UsableCount == 0) return Strings.Get("stats.export_none");
         string? folder = Documents.Folder;
         if (folder is null)
         {
             Engine.Log.Error("Export: no documents folder (HOME is not an absolute folder).");
-            return "导出失败：找不到文档文件夹";
+            return Strings.Get("stats.export_no_folder");
         }
         try
         {
@@ -173,10 +173,10 @@ public class StatsModel : BaseModel
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Engine.Log.Error("Export into '" + folder + "' failed: " + e.Message);
-            return "导出失败：" + e.Message;
+            return Strings.Format("stats.export_failed", e.Message);
         }
         Clipboard.SetText(path);
         Engine.Log.Info("Exported " + review.Memory.UsableCount + " idioms to '" + path + "'.");
-        return "已导出 " + review.Memory.UsableCount.ToString(CultureInfo.InvariantCulture) + " 个成语到 " + path + "（路径已复制）";
+        return Strings.Format("stats.exported", review.Memory.UsableCount, path);
     }
 }

@@ -6,8 +6,8 @@ namespace Tessel;
 /// <c>SDKMgr.ShowReward</c> hands its result here for anything but 1 (the reward); nothing else changes.</summary>
 public static class AdAnswer
 {
-    public const string NotReady = "广告未准备好,请稍后重试";
-    public const string ClosedEarly = "广告未看完，没有奖励";
+    public static string NotReady => Strings.Get("ad.not_ready");
+    public static string ClosedEarly => Strings.Get("ad.closed_early");
 
     /// <summary>The result of an advertisement the player closed before its end (the desktop stand-in's "关闭").</summary>
     public const int Closed = 2;

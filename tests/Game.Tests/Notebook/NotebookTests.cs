@@ -48,7 +48,13 @@ public sealed class NotebookTests
 
         int grades = table.Select(r => r.GradeId).Distinct().Count();
         Assert.Equal(table.Count + grades, view.m_Entries.Count);
-        Assert.Equal(string.Join(" ", table.Select(r => r.Idiom)), view.Listed);
+        // Grades as the grade list shows them: tab by tab, each from its 第 1 级 to its 第 10 级.
+        var listed = table.OrderBy(r => r.Difficulty).ThenBy(r => r.GradeNumber).ToList();
+        Assert.Equal(string.Join(" ", listed.Select(r => r.Idiom)), view.Listed);
+        var headings = view.m_Entries.Where(e => e.IsHeading).Select(e => e.Heading).ToList();
+        Assert.Equal(new[] { "初级", "中级", "高级" }.SelectMany(tab => Enumerable.Range(1, 10).Select(n => tab + " · 第 " + n + " 级")),
+                     headings.Select(h => h[..h.LastIndexOf(" · ", StringComparison.Ordinal)]));
+        Assert.Equal("初级 · 第 1 级 · " + GameModel.Index.GradeFirstRows(1)[0].GradeName, headings[0]);
 
         var content = view.m_Scroll.m_Content!;
         int items = content.GetComponentsInChildren<NotebookItem>(includeInactive: true).Count;
@@ -57,7 +63,7 @@ public sealed class NotebookTests
         view.m_Scroll.verticalNormalizedPosition = 0;
         game.Session.RunFrames(2);
         var shown = content.GetComponentsInChildren<NotebookItem>().Where(i => i.Node.ActiveInHierarchy).Select(i => i.Shown).ToList();
-        Assert.Contains(table[^1].Idiom, shown);
+        Assert.Contains(listed[^1].Idiom, shown);
         Assert.Equal(items, content.GetComponentsInChildren<NotebookItem>(includeInactive: true).Count);
     }
 }

@@ -36,9 +36,11 @@ public sealed class DoctoredData : IDisposable
 
     public string BundlePath(string bundle) => PathOf("AssetBundles/" + Platform + "/" + bundle);
 
-    public byte[] ReadEntry(string bundle, string entry)
+    public byte[] ReadEntry(string bundle, string entry) => ReadEntry(DataDir, bundle, entry);
+
+    static byte[] ReadEntry(string dataDir, string bundle, string entry)
     {
-        using var zip = ZipFile.OpenRead(BundlePath(bundle));
+        using var zip = ZipFile.OpenRead(Path.Combine(dataDir, "AssetBundles", Platform, bundle));
         using var s = (zip.GetEntry(entry) ?? throw new InvalidOperationException(bundle + " has no entry " + entry)).Open();
         using var m = new MemoryStream();
         s.CopyTo(m);
@@ -62,7 +64,13 @@ public sealed class DoctoredData : IDisposable
 
     public const string TableEntry = "assets/cfg_level.bytes";
 
-    public levelConfig ReadTable() => levelConfig.Parser.ParseFrom(ReadEntry("config.varn", TableEntry));
+    public levelConfig ReadTable() => ReadTable(DataDir);
+
+    /// <summary>The level table of the data folder <paramref name="dataDir"/>.</summary>
+    public static levelConfig ReadTable(string dataDir) => levelConfig.Parser.ParseFrom(ReadEntry(dataDir, "config.varn", TableEntry));
+
+    /// <summary>The grade the easy tab lists first in <paramref name="table"/>.</summary>
+    public static uint FirstGrade(levelConfig table) => table.List.Where(r => r.Difficulty == 1).MinBy(r => r.GradeNumber)!.GradeId;
 
     public void WriteTable(levelConfig table) => RewriteEntry("config.varn", TableEntry, _ => table.ToByteArray());
 

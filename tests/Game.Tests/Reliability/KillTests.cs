@@ -31,6 +31,7 @@ public sealed class KillTests(ITestOutputHelper output)
     public void A_killed_game_leaves_a_state_it_saved_and_starts_cleanly_from_it()
     {
         string data = PlayContent.BuiltDataDir();
+        uint grade = DoctoredData.FirstGrade(DoctoredData.ReadTable(data)); // the grade the play plays
         string scenario = Path.Combine(RepoPaths.Scenarios, ScenarioName);
         int commands = ScenarioParser.Parse(File.ReadAllText(scenario)).Count;
         var random = new Random(Seed);
@@ -50,9 +51,9 @@ public sealed class KillTests(ITestOutputHelper output)
                 string what = $"kill {i + 1} (seed {Seed}, before command {killAt} + {extraMs} ms)";
 
                 RunAndKill(data, saveDir, childTemp, scenario, killAt, extraMs, what);
-                var state = ReadSave(saveDir, what);
+                var state = ReadSave(saveDir, grade, what);
                 seen.Add(state);
-                StartOn(data, saveDir, state, what);
+                StartOn(data, saveDir, grade, state, what);
             }
         }
         finally { PlayContent.TryDelete(root); }
@@ -92,7 +93,7 @@ public sealed class KillTests(ITestOutputHelper output)
     }
 
     /// <summary>The state in the save folder, or null when nothing was saved yet; fails on anything else.</summary>
-    static SavedState? ReadSave(string saveDir, string what)
+    static SavedState? ReadSave(string saveDir, uint grade, string what)
     {
         var files = Directory.GetFiles(saveDir).Select(Path.GetFileName).ToList();
         Assert.DoesNotContain(files, f => f!.Contains(".damaged-", StringComparison.Ordinal));
@@ -110,14 +111,14 @@ public sealed class KillTests(ITestOutputHelper output)
                 Assert.False(File.Exists(file), what + ": a save file without keys");
                 return null;
             }
-            Assert.Equal(new[] { "m_BestStreak", "m_CoinNum", "m_CurSkin", "m_Fullscreen", "m_GuideShown", "m_HardMode", "m_IdiomMemory", "m_KeptBoard", "m_LevelInfo", "m_MusicOn", "m_MusicVolume", "m_ReadingSize", "m_ReduceMotion", "m_ReviewPaidDay", "m_SignDouble", "m_SignLocalDay", "m_SignNum", "m_SignTime", "m_SoundOn", "m_SoundVolume", "m_Streak", "m_StreakDay", "m_StreakFreezeDays", "m_StudyDays", "m_TipSolved", "m_UnlockSkinIdList" }, keys);
+            Assert.Equal(new[] { "m_BestStreak", "m_CoinNum", "m_CurSkin", "m_Fullscreen", "m_GuideShown", "m_HardMode", "m_IdiomMemory", "m_KeptBoard", "m_Language", "m_LevelInfo", "m_MusicOn", "m_MusicVolume", "m_ReadingSize", "m_ReduceMotion", "m_ReviewPaidDay", "m_SignDouble", "m_SignLocalDay", "m_SignNum", "m_SignTime", "m_SoundOn", "m_SoundVolume", "m_Streak", "m_StreakDay", "m_StreakFreezeDays", "m_StudyDays", "m_TipSolved", "m_UnlockSkinIdList" }, keys);
             Assert.Equal(1, store.LoadInt("m_SignNum", -1));
             Assert.Equal(1773144000L, store.LoadLong("m_SignTime", -1));
             Assert.False(store.LoadBool("m_SignDouble", true));
             Assert.Equal(new List<int> { 1, 2 }, store.LoadIntList("m_UnlockSkinIdList", new()));
             var levels = store.LoadUIntMap("m_LevelInfo", new() { [99] = 99 });
-            Assert.True(levels.Count == 0 || (levels.Count == 1 && levels.ContainsKey(1)), what + ": progress outside grade 1");
-            var state = new SavedState(store.LoadInt("m_CoinNum", -1), levels.GetValueOrDefault(1u, 1u), store.LoadInt("m_CurSkin", -1));
+            Assert.True(levels.Count == 0 || (levels.Count == 1 && levels.ContainsKey(grade)), what + ": progress outside grade " + grade);
+            var state = new SavedState(store.LoadInt("m_CoinNum", -1), levels.GetValueOrDefault(grade, 1u), store.LoadInt("m_CurSkin", -1));
             Assert.True(Reachable.Contains(state), what + ": the save holds " + state + ", a state the play never saved");
             return state;
         }
@@ -125,12 +126,12 @@ public sealed class KillTests(ITestOutputHelper output)
     }
 
     /// <summary>The game starts on the folder without an error and shows the saved state.</summary>
-    static void StartOn(string data, string saveDir, SavedState? state, string what)
+    static void StartOn(string data, string saveDir, uint grade, SavedState? state, string what)
     {
         using var game = GameSession.Start(data, saveDir);
         Assert.True(game.Errors.Count == 0, what + ": errors at start: " + string.Join(" | ", game.Errors));
         var expected = state ?? new SavedState(0, 1, 1);
         var skins = TesselApp.S.GetSystem<SkinSystem>()!.GetModel<SkinModel>()!;
-        Assert.Equal(expected, new SavedState(game.Model.CoinNum, game.Model.GetCurLevelByGradeId(1), skins.GetCurSkinIndex()));
+        Assert.Equal(expected, new SavedState(game.Model.CoinNum, game.Model.GetCurLevelByGradeId(grade), skins.GetCurSkinIndex()));
     }
 }

@@ -16,28 +16,29 @@ public sealed class LevelTableCheckTests
     {
         using var data = new DoctoredData();
         var table = data.ReadTable();
-        var grade1 = table.List.First(r => r.GradeId == 1);
-        // Grade 2: its first level gets a fifth idiom. Grade 3: one idiom loses a character.
+        // Grade 2: its first level gets a fifth idiom. Grade 3: one idiom loses a character. The grade played is the
+        // first the easy tab lists of those left.
+        var first = table.List.Where(r => r.Difficulty == 1 && r.GradeId is not (2 or 3)).MinBy(r => r.GradeNumber)!;
         var fifth = table.List.First(r => r.GradeId == 2 && r.BattleId == 2).Clone();
         fifth.BattleId = 1;
         table.List.Insert(table.List.IndexOf(table.List.Last(r => r.GradeId == 2 && r.BattleId == 1)) + 1, fifth);
         var cut = table.List.First(r => r.GradeId == 3 && r.BattleId == 4);
         cut.Idiom = cut.Idiom[..3];
         data.WriteTable(table);
-        data.WriteSave(30, new Dictionary<uint, uint> { [1] = 2, [2] = 3 });
+        data.WriteSave(30, new Dictionary<uint, uint> { [first.GradeId] = 2, [2] = 3 });
 
         var result = ScenarioRunner.Run($$"""
             click SignView.m_CloseBtn
             click MainView.m_StartGameBtn
-            # The first tab lists grades 1 to 3 and 10 to 16; grades 2 and 3 are left out.
+            # The first tab lists ten grades; grades 2 and 3 are left out.
             expect-count SessionView.m_Grades 8
-            expect-text SessionView.m_Scroll.content[0].m_SessionName "{{grade1.GradeName}}"
+            expect-text SessionView.m_Scroll.content[0].m_SessionName "{{first.GradeName}}"
             click SessionView.m_Scroll.content[0]
             click LevelView.m_Scroll.content[1]
             solve-level
             wait 1
             expect-open GameSuccessView
-            expect-save m_LevelInfo {1:3,2:3}
+            expect-save m_LevelInfo {easy.1:3,2:3}
             expect-save m_CoinNum 35
             """, "left-out grades", new PlayOptions { DataDir = data.DataDir, SaveDir = data.SaveDir });
 

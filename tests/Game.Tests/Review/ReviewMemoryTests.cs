@@ -168,8 +168,9 @@ public sealed class ReviewLearningTests
             var records = Enumerable.Range(0, memory.Count).Select(i => memory[i]).ToList();
             Assert.Equal(4, records.Count);
             Assert.All(records, r => Assert.Equal(20400, r.LearnedDay));
-            // 坐井观天 (row 1) was solved after two wrong answers on its slot; one idiom each by a coin and an advertisement tip.
-            var first = records.Single(r => r.RowId == 1);
+            // 快马加鞭 (row 81), the first idiom of the easy tab's first grade, was solved after two wrong answers on its
+            // slot; one idiom each by a coin and an advertisement tip.
+            var first = records.Single(r => r.RowId == 81);
             Assert.Equal((IdiomSolver.Player, 2, 20402), (first.Solver, first.WrongPicks, first.DueDay));
             Assert.Single(records, r => r.Solver == IdiomSolver.CoinTip && r.DueDay == 20401);
             Assert.Single(records, r => r.Solver == IdiomSolver.AdTip && r.DueDay == 20401);
@@ -211,7 +212,7 @@ public sealed class ReviewLearningTests
             var memory = new IdiomMemory(ints, _ => true);
             var records = Enumerable.Range(0, memory.Count).Select(i => memory[i]).ToList();
             Assert.Equal(4, records.Count);
-            var first = records.Single(r => r.RowId == 1);
+            var first = records.Single(r => r.RowId == 81); // 快马加鞭
             Assert.Equal((IdiomSolver.Player, 2, 20402), (first.Solver, first.WrongPicks, first.DueDay));
             Assert.Single(records, r => r.Solver == IdiomSolver.CoinTip);
         }

@@ -80,6 +80,7 @@ public sealed class ReviewQuestionTests
     [Fact]
     public void A_character_outside_the_basic_plane_is_asked_shown_and_offered_whole()
     {
+        ShippedStrings.UseChinese();
         const string Rare = "\U00020000";
         var table = new levelConfig();
         uint id = 0;

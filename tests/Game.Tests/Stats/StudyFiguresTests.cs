@@ -82,6 +82,7 @@ public sealed class StudyFiguresTests
     [Fact]
     public void The_export_is_one_line_of_five_fields_per_learned_idiom_with_tabs_in_a_meaning_made_spaces()
     {
+        ShippedStrings.UseChinese();
         var rows = new Dictionary<uint, level>
         {
             [1] = Row(1, 3, 1, "画龙点睛", "比喻\t关键处\n点明"),

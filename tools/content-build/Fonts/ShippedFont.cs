@@ -58,7 +58,8 @@ public static class ShippedFont
 
     /// <summary>The code points of the content's texts: the level table's and every string of every template and
     /// JSON resource (more than the "text" fields the glyph check reads, so nothing a template shows is missed).</summary>
-    public static HashSet<int> ContentCodePoints(IEnumerable<LevelRow> rows, IEnumerable<IdiomEntry> entries, IEnumerable<byte[]> jsonFiles)
+    public static HashSet<int> ContentCodePoints(IEnumerable<LevelRow> rows, IEnumerable<IdiomEntry> entries, IEnumerable<byte[]> jsonFiles,
+        IEnumerable<string>? interfaceTexts = null)
     {
         var result = new HashSet<int>();
         void Add(string text)
@@ -72,6 +73,7 @@ public static class ShippedFont
         foreach (var r in rows) { Add(r.GradeName); Add(r.Idiom); Add(r.Pinyin); Add(r.Meaning); }
         foreach (var e in entries)
             foreach (string text in e.Texts()) Add(text);
+        foreach (var text in interfaceTexts ?? Array.Empty<string>()) Add(text);
         foreach (var json in jsonFiles)
         {
             JsonDocument doc;

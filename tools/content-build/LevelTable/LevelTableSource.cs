@@ -184,12 +184,13 @@ public static class LevelTableSource
 
     /// <summary>Encodes rows as the level table: Id is the idiom's id from <paramref name="ids"/> (<see cref="RowIds"/>),
     /// else the row number from 1 (after the highest of <paramref name="ids"/>), <c>Dict</c> stays empty; each row carries
-    /// its idiom's entry from <paramref name="entries"/> where one is written, and its spoken reading where it differs.</summary>
+    /// its idiom's entry from <paramref name="entries"/> where one is written, its spoken reading where it differs, and
+    /// its grade's number in its tab by <paramref name="reference"/>'s word counts (<see cref="GradeNumbers"/>).</summary>
     public static levelConfig ToConfig(IReadOnlyList<LevelRow> rows, IReadOnlyDictionary<string, IdiomEntry>? entries = null,
-                                       IReadOnlyDictionary<string, uint>? ids = null)
+                                       IReadOnlyDictionary<string, uint>? ids = null, ReferenceWords? reference = null)
     {
         var table = new levelConfig();
-        var numbers = GradeNumbers(rows);
+        var numbers = GradeNumbers(rows, reference);
         uint id = ids is { Count: > 0 } ? ids.Values.Max() : 0;
         foreach (var r in rows)
         {
@@ -222,16 +223,40 @@ public static class LevelTableSource
         return table;
     }
 
-    /// <summary>Each grade's number within its tab (its difficulty), from 1, in table order.</summary>
-    public static Dictionary<uint, uint> GradeNumbers(IReadOnlyList<LevelRow> rows)
+    /// <summary>
+    /// Each grade's number within its tab (its difficulty), from 1: a tab lists its grades from the commonest idioms to
+    /// the rarest, by <see cref="Commonness"/> over <paramref name="reference"/>'s word counts, equal scores (and every
+    /// grade when no reference is given) in table order.
+    /// </summary>
+    public static Dictionary<uint, uint> GradeNumbers(IReadOnlyList<LevelRow> rows, ReferenceWords? reference = null)
     {
+        reference ??= ReferenceWords.None;
         var numbers = new Dictionary<uint, uint>();
         foreach (var tab in rows.GroupBy(r => r.Grade).GroupBy(g => g.First().Difficulty))
         {
             uint n = 0;
-            foreach (var grade in tab.OrderBy(g => g.Key)) numbers[grade.Key] = ++n;
+            foreach (var grade in tab.OrderByDescending(g => Commonness(g.Select(r => r.Idiom), reference)).ThenBy(g => g.Key))
+                numbers[grade.Key] = ++n;
         }
         return numbers;
+    }
+
+    /// <summary>
+    /// How common a set of idioms is: the mean over them of ln(1 + usage count), 0 for none. The logarithm keeps one
+    /// very common idiom from outweighing the rest (counts run from 4 to tens of thousands), and the mean, unlike the
+    /// median, counts every idiom and seldom ties between grades whose counts cluster. A word the list lacks counts 0:
+    /// the list leaves out words counted 3 or less, so it is rarer than any listed.
+    /// </summary>
+    public static double Commonness(IEnumerable<string> idioms, ReferenceWords reference)
+    {
+        double sum = 0;
+        int n = 0;
+        foreach (var idiom in idioms)
+        {
+            sum += Math.Log(1 + reference.Count(idiom));
+            n++;
+        }
+        return n == 0 ? 0 : sum / n;
     }
 
     /// <summary>A CJK unified or compatibility ideograph of the basic plane (one UTF-16 unit).</summary>

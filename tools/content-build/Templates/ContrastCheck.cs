@@ -77,7 +77,7 @@ public static class ContrastCheck
             double ratio = Ratio(shown, b);
             double needed = size >= LargeTextSize ? Large : Normal;
             if (ratio + 1e-9 >= needed) continue;
-            string text = Str(c["text"]) ?? "";
+            string text = Str(c["text"]) ?? Str(c["key"]) ?? "";
             messages.Add(new BuildMessage(file, 0, string.Format(CultureInfo.InvariantCulture,
                 "text {0} (\"{1}\", size {2}) is {3} on {4}: contrast {5:0.00}:1, below {6}:1",
                 path, text, size, shown.Hex, b.Hex, ratio, needed)));

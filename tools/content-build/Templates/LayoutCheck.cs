@@ -6,6 +6,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Text;
 using Engine.UI;
+using Tessel.ContentBuild.Interface;
 using static Tessel.ContentBuild.Templates.TemplateJson;
 
 namespace Tessel.ContentBuild.Templates;
@@ -65,8 +66,10 @@ public static class LayoutCheck
     static readonly object Gate = new();
 
     /// <summary>Adds one message per fault at each aspect, naming the aspect, the node path(s) and the rectangles; and
-    /// one when the engine cannot build the template at all. Files that are not a node tree are left alone.</summary>
-    public static void Check(byte[] json, string displayPath, Font font, List<BuildMessage> messages)
+    /// one when the engine cannot build the template at all. A template with texts given by a key is laid out in each
+    /// language of <paramref name="strings"/>; a fault found in only some languages names them. Files that are not a
+    /// node tree are left alone.</summary>
+    public static void Check(byte[] json, string displayPath, Font font, List<BuildMessage> messages, StringTablesResult? strings = null)
     {
         JsonNode? root;
         try { root = JsonNode.Parse(json, documentOptions: TemplateRewriter.JsonOptions); }
@@ -74,19 +77,43 @@ public static class LayoutCheck
         if (root is not JsonObject obj || obj["name"] is null) return;
 
         var controls = new HashSet<string>(StringComparer.Ordinal);
-        var copy = LayoutCopy(obj, "", controls);
-        ObjectTemplate template;
-        try { template = ObjectTemplate.Parse(Path.GetFileNameWithoutExtension(displayPath), System.Text.Encoding.UTF8.GetBytes(copy.ToJsonString()), displayPath); }
-        catch (AssetLoadException e) { messages.Add(new BuildMessage(displayPath, 0, "layout not checked: " + e.Message)); return; }
+        var languages = strings is { Tables.Count: > 0 } && HasKey(obj) ? strings.Tables.Keys.Select(k => (string?)k).ToList() : [null];
+        // Each fault once, with the languages it was found in.
+        var faults = new List<(string Aspect, string Text, List<string?> Languages)>();
+        foreach (var language in languages)
+        {
+            // An unknown key shows itself, as the engine shows it (the key check reports it).
+            Func<string, string> text = key => language is not null && strings!.Tables[language].TryGetValue(key, out var e) ? e.Text : key;
+            var copy = LayoutCopy(obj, "", controls, text);
+            ObjectTemplate template;
+            try { template = ObjectTemplate.Parse(Path.GetFileNameWithoutExtension(displayPath), System.Text.Encoding.UTF8.GetBytes(copy.ToJsonString()), displayPath); }
+            catch (AssetLoadException e) { messages.Add(new BuildMessage(displayPath, 0, "layout not checked: " + e.Message)); return; }
+            var found = new List<(string Aspect, string Text)>();
+            if (Lay(template, controls, font, displayPath, found) is { } problem)
+            {
+                messages.Add(new BuildMessage(displayPath, 0, "layout not checked: " + problem));
+                return;
+            }
+            foreach (var (aspect, fault) in found)
+            {
+                int i = faults.FindIndex(f => f.Aspect == aspect && f.Text == fault);
+                if (i < 0) faults.Add((aspect, fault, [language]));
+                else faults[i].Languages.Add(language);
+            }
+        }
+        foreach (var (aspect, fault, found) in faults)
+            messages.Add(new BuildMessage(displayPath, 0, "at " + aspect +
+                (found.Count < languages.Count ? ", in " + string.Join(", ", found) : "") + ": " + fault));
+    }
 
+    /// <summary>Lays <paramref name="template"/> out at each aspect and adds its faults to <paramref name="found"/>;
+    /// the reason when it cannot be laid out here.</summary>
+    static string? Lay(ObjectTemplate template, HashSet<string> controls, Font font, string file, List<(string Aspect, string Text)> found)
+    {
         lock (Gate)
         {
             // The check sets the canvas's width and builds nodes in a loop of its own: never beside a running game.
-            if (EngineLoop.Current is not null)
-            {
-                messages.Add(new BuildMessage(displayPath, 0, "layout not checked: an engine loop is running in this process"));
-                return;
-            }
+            if (EngineLoop.Current is not null) return "an engine loop is running in this process";
             float width = Canvas.Width;
             var loop = EngineLoop.Create();
             try
@@ -96,7 +123,7 @@ public static class LayoutCheck
                     Canvas.SetWidth(w);
                     Node top;
                     try { top = template.Instantiate(); }
-                    catch (TemplateException e) { messages.Add(new BuildMessage(displayPath, 0, "layout not checked: " + e.Message)); return; }
+                    catch (TemplateException e) { return e.Message; }
                     try
                     {
                         foreach (var t in top.GetComponentsInChildren<Text>(includeInactive: true)) t.Font = font;
@@ -108,10 +135,12 @@ public static class LayoutCheck
                             top.SetSizeWithCurrentAnchors(1, group.PreferredHeight);
                             LayoutRebuilder.ForceRebuildLayoutImmediate(top);
                         }
-                        Judge(top, controls, aspect, w, font, displayPath, messages);
+                        string at = string.Format(CultureInfo.InvariantCulture, "{0} ({1:0} wide)", aspect, w);
+                        foreach (var fault in Judge(top, controls, w, font)) found.Add((at, fault));
                     }
                     finally { Node.DestroyImmediate(top); }
                 }
+                return null;
             }
             finally
             {
@@ -121,10 +150,14 @@ public static class LayoutCheck
         }
     }
 
+    static bool HasKey(JsonObject node) =>
+        Components(node["components"] as JsonArray, "Text").Any(f => Str(f["key"]) is not null)
+        || (node["children"] as JsonArray)?.OfType<JsonObject>().Any(HasKey) == true;
+
     /// <summary>The template with only what the engine lays out: names, active flags, rectangles, children and the
     /// <see cref="Kept"/> components with their fields (those holding an asset or node reference dropped); reading texts at the
-    /// largest reading size. <paramref name="controls"/> gets the index path of every node holding an enabled control.</summary>
-    static JsonObject LayoutCopy(JsonObject node, string index, HashSet<string> controls)
+    /// largest reading size, keyed texts as <paramref name="keyText"/> gives them. <paramref name="controls"/> gets the index path of every node holding an enabled control.</summary>
+    static JsonObject LayoutCopy(JsonObject node, string index, HashSet<string> controls, Func<string, string> keyText)
     {
         var copy = new JsonObject();
         foreach (var key in new[] { "name", "active", "rect" })
@@ -144,6 +177,11 @@ public static class LayoutCheck
                 if (HasReference(value)) continue;
                 fields[name] = value?.DeepClone();
             }
+            if (type == "Text" && fields["key"] is { } key)
+            {
+                fields.Remove("key");
+                fields["text"] = keyText(Str(key) ?? "");
+            }
             if (type == "Text" && reading)
                 fields["fontSize"] = ((fields["fontSize"] is JsonValue fv && fv.TryGetValue(out double d) ? d : 30) * OverflowCheck.LargestReadingScale);
             var kc = new JsonObject { ["type"] = type, ["fields"] = fields };
@@ -154,7 +192,7 @@ public static class LayoutCheck
         var children = new JsonArray();
         int i = 0;
         foreach (var child in (node["children"] as JsonArray)?.OfType<JsonObject>() ?? [])
-            children.Add(LayoutCopy(child, index + "/" + i++, controls));
+            children.Add(LayoutCopy(child, index + "/" + i++, controls, keyText));
         copy["children"] = children;
         return copy;
     }
@@ -167,15 +205,15 @@ public static class LayoutCheck
         _ => Str(value) is { Length: > 0 } s && (s[0] == '@' || s[0] == '#'),
     };
 
-    static void Judge(Node top, HashSet<string> controlIndexes, string aspect, float width, Font font, string file, List<BuildMessage> messages)
+    static List<string> Judge(Node top, HashSet<string> controlIndexes, float width, Font font)
     {
+        var faults = new List<string>();
+        void Fault(string text) => faults.Add(text);
         // A template whose root does not fill the canvas is a piece a screen places (a list's row, a cell): where it
         // goes is known only while the screen runs, so its controls must keep inside its own rectangle.
         bool screen = FillsCanvas(top);
         var bounds = screen ? new Rect(0, 0, width, Canvas.Height) : top.WorldRect;
         string outside = screen ? " reaches off the canvas " : " reaches out of the template's root ";
-        string at = string.Format(CultureInfo.InvariantCulture, "at {0} ({1:0} wide): ", aspect, width);
-        void Fault(string text) => messages.Add(new BuildMessage(file, 0, at + text));
 
         var controls = new List<(Node Node, Rect Box)>();
         var layout = new TextLayout();
@@ -190,6 +228,7 @@ public static class LayoutCheck
                 float w = MathF.Min(ra.XMax, rb.XMax) - MathF.Max(ra.X, rb.X), h = MathF.Min(ra.YMax, rb.YMax) - MathF.Max(ra.Y, rb.Y);
                 if (w > 1 && h > 1) Fault("control " + a.Path + " " + Show(ra) + " overlaps control " + b.Path + " " + Show(rb));
             }
+        return faults;
 
         void Walk(Node n, string index)
         {

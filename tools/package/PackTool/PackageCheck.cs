@@ -178,7 +178,9 @@ public static class PackageCheck
         Expect(problems, path, keys, "X-Tessel-Version", version);
         Expect(problems, path, keys, "StartupWMClass", "Tessel");
         if (!keys.ContainsKey("Keywords")) problems.Add(path + ": no Keywords");
-        if (!keys.ContainsKey("Name")) problems.Add(path + ": no Name");
+        // The English name and description, each with the Chinese one beside it.
+        foreach (var key in new[] { "Name", "Name[zh_CN]", "Comment", "Comment[zh_CN]" })
+            if (!keys.TryGetValue(key, out var value) || value.Length == 0) problems.Add(path + ": no " + key);
     }
 
     public static void CheckWindowsExe(byte[]? image, string exe, string version, List<string> problems)
@@ -201,6 +203,11 @@ public static class PackageCheck
             problems.Add($"{exe}: FileVersion is \"{res.VersionString("FileVersion")}\", not {version}.*");
         if (res.VersionString("ProductName") != "Tessel")
             problems.Add($"{exe}: ProductName is \"{res.VersionString("ProductName")}\"");
+        if (res.VersionString("FileDescription") is not { Length: > 0 } english || english.Any(c => c >= '\u2E80'))
+            problems.Add($"{exe}: FileDescription is \"{res.VersionString("FileDescription")}\", not an English description");
+        if (res.ByType.TryGetValue(PeResources.VersionInfo, out var versions) && versions.Count > 0
+            && PeResources.VersionStringIn(versions[0], "FileDescription", Win32Res.ChineseTable) is not { Length: > 0 })
+            problems.Add($"{exe}: its version resource has no Chinese ({Win32Res.ChineseTable}) description beside the English one");
         if (res.VersionString("OriginalFilename") != "Tessel.exe")
             problems.Add($"{exe}: OriginalFilename is \"{res.VersionString("OriginalFilename")}\", not \"Tessel.exe\"");
         // A console program (subsystem 3) opens a console beside the game, and closing it kills the game.
@@ -235,6 +242,11 @@ public static class PackageCheck
         Expect(problems, path, keys, "CFBundleShortVersionString", version);
         Expect(problems, path, keys, "CFBundleVersion", version);
         Expect(problems, path, keys, "CFBundleIconFile", "Tessel.icns");
+        Expect(problems, path, keys, "CFBundleName", "Tessel");
+        // The Chinese name a Chinese system shows beside the English one.
+        string zhStrings = layout.Root + "/Contents/Resources/zh-Hans.lproj/InfoPlist.strings";
+        if (Archives.Read(archive, zhStrings) is not { } zh || !Encoding.UTF8.GetString(zh).Contains("CFBundleName = \"", StringComparison.Ordinal))
+            problems.Add($"{zhStrings} is missing or names no CFBundleName");
         string icns = layout.Root + "/Contents/Resources/Tessel.icns";
         if (Archives.Read(archive, icns) is not { } icon || icon.Length < 16 || Encoding.ASCII.GetString(icon, 0, 4) != "icns")
             problems.Add($"{icns} is missing or not an icon file");

@@ -62,11 +62,14 @@ public sealed class PeResources
     public string? VersionString(string key) =>
         ByType.TryGetValue(VersionInfo, out var list) && list.Count > 0 ? VersionStringIn(list[0], key) : null;
 
-    /// <summary>The value of one string of a version resource's data, or null.</summary>
-    public static string? VersionStringIn(byte[] versionResource, string key)
+    /// <summary>The value of one string of a version resource's data (of its first string table, or of the table
+    /// <paramref name="table"/>, such as "080404B0"), or null.</summary>
+    public static string? VersionStringIn(byte[] versionResource, string key, string? table = null)
     {
         string text = Encoding.Unicode.GetString(versionResource);
-        int at = text.IndexOf(key + "\0", StringComparison.Ordinal);
+        int from = 0;
+        if (table is not null && (from = text.IndexOf(table + "\0", StringComparison.Ordinal)) < 0) return null;
+        int at = text.IndexOf(key + "\0", from, StringComparison.Ordinal);
         if (at < 0) return null;
         int start = at + key.Length;
         while (start < text.Length && text[start] == '\0') start++;   // the key's terminator and the padding

@@ -14,11 +14,17 @@ public static class Win32Res
     /// <summary>The icon group's id: the one the compiler gives an application icon.</summary>
     const ushort GroupIconId = 32512;
 
-    public sealed record Info(string Version, string Product, string Description, string Company, string Copyright, string FileName);
+    /// <param name="DescriptionZh">The description in Chinese, written beside the English strings as a table of its
+    /// own (simplified Chinese, Unicode); null for none.</param>
+    public sealed record Info(string Version, string Product, string Description, string Company, string Copyright, string FileName,
+                              string? DescriptionZh = null);
+
+    /// <summary>The string tables of the version resource: U.S. English and simplified Chinese, both Unicode.</summary>
+    public const string EnglishTable = "040904B0", ChineseTable = "080404B0";
 
     /// <summary>The resource's texts from the project's properties, as <c>dotnet msbuild -getProperty:Version
-    /// -getProperty:Product -getProperty:AssemblyTitle -getProperty:Company -getProperty:Copyright
-    /// -getProperty:AssemblyName</c> prints them.</summary>
+    /// -getProperty:Product -getProperty:AssemblyTitle -getProperty:TesselTitleZh -getProperty:Company -getProperty:Copyright
+    /// -getProperty:AssemblyName</c> prints them (TesselTitleZh, the Chinese description, may be absent).</summary>
     /// <exception cref="InvalidDataException">A property is missing or the version is not N.N.N.</exception>
     public static Info FromProperties(string json)
     {
@@ -33,7 +39,8 @@ public static class Win32Res
         string version = Get("Version");
         if (!System.Text.RegularExpressions.Regex.IsMatch(version, @"^\d{1,4}\.\d{1,4}\.\d{1,4}$"))
             throw new InvalidDataException($"the version is '{version}', not N.N.N");
-        return new Info(version, Get("Product"), Get("AssemblyTitle"), Get("Company"), Get("Copyright"), Get("AssemblyName") + ".exe");
+        string? zh = props.TryGetProperty("TesselTitleZh", out var z) && z.GetString() is { Length: > 0 } t ? t : null;
+        return new Info(version, Get("Product"), Get("AssemblyTitle"), Get("Company"), Get("Copyright"), Get("AssemblyName") + ".exe", zh);
     }
 
     public static void Write(string icoPath, Info info, string outPath)
@@ -110,7 +117,8 @@ public static class Win32Res
     }
 
     /// <summary>VS_VERSIONINFO: the fixed block (file and product version, an application for 32-bit Windows), the
-    /// strings in U.S. English and Unicode, and the translation they are in.</summary>
+    /// strings in U.S. English (and, where the info has a Chinese description, in simplified Chinese beside them), and
+    /// the translations they are in.</summary>
     static byte[] VersionInfo(Info info)
     {
         var parts = info.Version.Split('.').Select(ushort.Parse).Concat(new ushort[] { 0, 0, 0, 0 }).Take(4).ToArray();
@@ -134,12 +142,22 @@ public static class Win32Res
             ("InternalName", Path.GetFileNameWithoutExtension(info.FileName)), ("LegalCopyright", info.Copyright),
             ("OriginalFilename", info.FileName), ("ProductName", info.Product), ("ProductVersion", info.Version),
         };
-        var table = Block("040904B0", 0, true, Array.Empty<byte>(), strings.Select(p => StringBlock(p.Key, p.Value)).ToArray());
-        var stringInfo = Block("StringFileInfo", 0, true, Array.Empty<byte>(), table);
-        var translation = new byte[4];
-        BinaryPrimitives.WriteUInt16LittleEndian(translation, 0x0409);
-        BinaryPrimitives.WriteUInt16LittleEndian(translation.AsSpan(2), 0x04B0);
-        var varInfo = Block("VarFileInfo", 0, true, Array.Empty<byte>(), Block("Translation", 4, false, translation));
+        var tables = new List<byte[]> { Block(EnglishTable, 0, true, Array.Empty<byte>(), strings.Select(p => StringBlock(p.Key, p.Value)).ToArray()) };
+        var languages = new List<ushort> { 0x0409 };
+        if (info.DescriptionZh is { } zh)
+        {
+            var chinese = strings.Select(p => p.Key == "FileDescription" ? (p.Key, zh) : p);
+            tables.Add(Block(ChineseTable, 0, true, Array.Empty<byte>(), chinese.Select(p => StringBlock(p.Key, p.Item2)).ToArray()));
+            languages.Add(0x0804);
+        }
+        var stringInfo = Block("StringFileInfo", 0, true, Array.Empty<byte>(), tables.ToArray());
+        var translation = new byte[4 * languages.Count];
+        for (int i = 0; i < languages.Count; i++)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(translation.AsSpan(4 * i), languages[i]);
+            BinaryPrimitives.WriteUInt16LittleEndian(translation.AsSpan(4 * i + 2), 0x04B0);
+        }
+        var varInfo = Block("VarFileInfo", 0, true, Array.Empty<byte>(), Block("Translation", (ushort)translation.Length, false, translation));
         return Block("VS_VERSION_INFO", 52, false, fixedInfo, stringInfo, varInfo);
     }
 

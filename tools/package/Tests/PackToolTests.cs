@@ -42,7 +42,7 @@ public sealed class PackToolTests : IDisposable
             Put(script, "#!/bin/sh\n");
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(dir, script), Exec);
         }
-        Put("tessel.desktop", $"[Desktop Entry]\nType=Application\nName=Tessel\nExec=Tessel\nIcon=tessel\nKeywords=idiom;\nStartupWMClass=Tessel\nX-Tessel-Version={version}\n");
+        Put("tessel.desktop", $"[Desktop Entry]\nType=Application\nName=Tessel\nName[zh_CN]=墨韵成语\nComment=A calm puzzle game\nComment[zh_CN]=成语解谜游戏\nExec=Tessel\nIcon=tessel\nKeywords=idiom;\nStartupWMClass=Tessel\nX-Tessel-Version={version}\n");
         return dir;
     }
 
@@ -165,6 +165,9 @@ public sealed class PackToolTests : IDisposable
         var problems = Check(app, "osx-arm64", "1.2.3", ".zip");
         Assert.Contains(problems, p => p.EndsWith("CFBundleVersion is \"1.2.2\", not \"1.2.3\"", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.EndsWith("no CFBundleIconFile", StringComparison.Ordinal));
+        // The English name in the plist, the Chinese one beside it in the bundle's zh-Hans strings.
+        Assert.Contains(problems, p => p.EndsWith("no CFBundleName", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Contains("zh-Hans.lproj/InfoPlist.strings is missing", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("Tessel.icns is missing", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("missing a native library: Tessel.app/Contents/MacOS/libraylib.dylib", StringComparison.Ordinal));
         Assert.DoesNotContain(problems, p => p.Contains("CFBundleShortVersionString", StringComparison.Ordinal));
@@ -215,7 +218,8 @@ public sealed class PackToolTests : IDisposable
     }
 
     const string Properties = """
-        { "Properties": { "Version": "1.2.3", "Product": "Tessel", "AssemblyTitle": "Tessel · 墨韵成语", "Company": "Tessel",
+        { "Properties": { "Version": "1.2.3", "Product": "Tessel", "AssemblyTitle": "Tessel · Chinese Idiom Puzzles",
+                          "TesselTitleZh": "Tessel · 墨韵成语", "Company": "Tessel",
                           "Copyright": "Copyright © Tessel", "AssemblyName": "Tessel" } }
         """;
 
@@ -251,7 +255,9 @@ public sealed class PackToolTests : IDisposable
         Assert.Equal("Tessel", PeResources.VersionStringIn(version, "ProductName"));
         Assert.Equal("1.2.3", PeResources.VersionStringIn(version, "ProductVersion"));
         Assert.Equal("1.2.3.0", PeResources.VersionStringIn(version, "FileVersion"));
-        Assert.Equal("Tessel · 墨韵成语", PeResources.VersionStringIn(version, "FileDescription"));
+        Assert.Equal("Tessel · Chinese Idiom Puzzles", PeResources.VersionStringIn(version, "FileDescription"));
+        Assert.Equal("Tessel · 墨韵成语", PeResources.VersionStringIn(version, "FileDescription", Win32Res.ChineseTable));
+        Assert.Equal("Tessel", PeResources.VersionStringIn(version, "ProductName", Win32Res.ChineseTable));
         Assert.Equal(7, entries[PeResources.Icon].Count);
         Assert.Equal(6 + 7 * 14, entries[PeResources.GroupIcon].Single().Length);
         string manifest = System.Text.Encoding.UTF8.GetString(entries[PeResources.Manifest].Single());

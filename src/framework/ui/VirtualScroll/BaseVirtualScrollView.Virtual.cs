@@ -61,7 +61,7 @@ public partial class BaseVirtualScrollView
         m_VirtualItemNum = m_VirtualItemRow * m_VirtualItemCol;
         if (!IsLoop) m_VirtualItemNum = Math.Min(m_VirtualItemNum, m_DatasCount);
         // An ordinary event of every list update: a developer's line, not an error in a player's log.
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "行数：{0}   列数：{1}  总数：{2}", m_VirtualItemRow, m_VirtualItemCol, m_VirtualItemNum));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "行数：{0}   列数：{1}  总数：{2}", m_VirtualItemRow, m_VirtualItemCol, m_VirtualItemNum)); // not-ui: the framework's debug line (logged)
 
         adaptor.m_Loop = IsLoop;
         adaptor.InitItem(m_Item!, m_VirtualItemRow, m_VirtualItemCol, m_ItemSize, m_ItemSpacing, m_ItemPadding, m_Row, m_Col);

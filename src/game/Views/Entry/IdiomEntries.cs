@@ -26,6 +26,13 @@ public static class IdiomEntries
     /// else its meaning.</summary>
     public static string MeaningOf(level row) => row.Figurative.Length > 0 ? row.Figurative : row.Mean;
 
+    /// <summary>True when the cards lead with the English gloss: in the English interface, for a row that has one.</summary>
+    public static bool GlossFirst(level row) => Strings.Language == Strings.English && row.English.Length > 0;
+
+    /// <summary>The meaning as a card shows it: in the English interface the English gloss first, the Chinese meaning
+    /// under it (the idiom and its pinyin stay as they are); else <see cref="MeaningOf"/>.</summary>
+    public static string ShownMeaning(level row) => GlossFirst(row) ? row.English + "\n" + MeaningOf(row) : MeaningOf(row);
+
     public static string NotYetMessage(level row) =>
-        string.Format(CultureInfo.InvariantCulture, "「{0}」在{1}，学到后可查看", row.Idiom, GradeTitle.WithName(row));
+        Strings.Format("entry.not_yet", row.Idiom, GradeTitle.WithName(row));
 }

@@ -36,7 +36,9 @@ public class IdiomEntryBlock : Component
 
     public void Show(level row)
     {
-        bool any = HasEntry(row);
+        // Nothing left to show when the English gloss alone was written and the card above leads with it.
+        bool any = HasEntry(row) && !(IdiomEntries.GlossFirst(row) && row.Literal.Length + row.Source.Length + row.Example.Length == 0
+                                      && row.Variants.Count + row.Synonyms.Count + row.Antonyms.Count == 0);
         Node.SetActive(any);
         if (!any) return;
         Line(m_LiteralLine, m_LiteralText, row.Literal);
@@ -47,11 +49,12 @@ public class IdiomEntryBlock : Component
         Line(m_VariantsLine, m_VariantsText, VariantsLine(row));
         Links(m_SynonymsLine, m_SynonymLinks, row.Synonyms);
         Links(m_AntonymsLine, m_AntonymLinks, row.Antonyms);
-        Line(m_EnglishLine, m_EnglishText, row.English);
+        // A card that leads with the gloss does not repeat it here.
+        Line(m_EnglishLine, m_EnglishText, IdiomEntries.GlossFirst(row) ? "" : row.English);
     }
 
     /// <summary>The 也作 line of <paramref name="row"/>: its variants joined by 、.</summary>
-    public static string VariantsLine(level row) => string.Join("、", row.Variants);
+    public static string VariantsLine(level row) => string.Join(Strings.Get("list.separator"), row.Variants);
 
     /// <summary>Where the example writes the idiom, or else the first variant it writes; (0, 0) when neither.</summary>
     public static (int Start, int Length) Mark(level row)

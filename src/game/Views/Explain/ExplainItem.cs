@@ -1,3 +1,4 @@
+using Varn;
 using System.Numerics;
 using Datacfg;
 using Engine;
@@ -24,7 +25,7 @@ public class ExplainItem : Component
     public Text? m_Memory;
 
     /// <summary>The caption before the spoken reading.</summary>
-    public const string SpokenCaption = "读作 ";
+    public static string SpokenCaption => Strings.Get("entry.spoken");
 
     /// <summary>
     /// Queues the glyphs a card of <paramref name="info"/> shows, at the sizes of the item template's texts (reading
@@ -38,7 +39,7 @@ public class ExplainItem : Component
         warmer.Add(font, info.Idiom, 40 * r);
         warmer.Add(font, info.Pinyin, 26 * r);
         if (info.SpokenPinyin.Length > 0) warmer.Add(font, SpokenCaption + info.SpokenPinyin, 24 * r);
-        warmer.Add(font, IdiomEntries.MeaningOf(info), 30 * r);
+        warmer.Add(font, IdiomEntries.ShownMeaning(info), 30 * r);
         warmer.Add(font, ReviewAccess.Model.StateLine(info.Id, ReviewModel.Today), 24 * r);
         if (!IdiomEntryBlock.HasEntry(info)) return;
         foreach (var body in new[] { info.Literal, info.Source, info.Example, IdiomEntryBlock.VariantsLine(info), info.English })
@@ -52,7 +53,7 @@ public class ExplainItem : Component
     {
         m_Title.Value = info.Idiom;
         m_Pinyin.Value = info.Pinyin;
-        m_Explain.Value = IdiomEntries.MeaningOf(info);
+        m_Explain.Value = IdiomEntries.ShownMeaning(info);
         if (m_Spoken is not null)
         {
             m_Spoken.Node.SetActive(info.SpokenPinyin.Length > 0);

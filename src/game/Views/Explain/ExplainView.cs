@@ -102,7 +102,7 @@ public class ExplainView : BaseView, IViewKeys
     /// <summary>Shows the page: title, scrolled to the top, one item per row (reusing the item nodes).</summary>
     public void UpdateDisplay()
     {
-        m_TitleText.Value = string.Format(CultureInfo.InvariantCulture, "第 {0} 关", curLevel);
+        m_TitleText.Value = Strings.Format("level.title", curLevel);
         var content = Content;
         // A flick still gliding on the old page would carry the new one away from the top.
         m_Scroller.StopMovement();

@@ -1,3 +1,4 @@
+using Varn;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -18,11 +19,11 @@ public class BoardGuide : Component
 
     /// <summary>Each step's heading, its text, and where its card sits: its top this far below the canvas's top, or
     /// (negative) its bottom this far above the canvas's bottom.</summary>
-    public static readonly (string Title, string Body, float Top)[] Steps =
+    public static (string Title, string Body, float Top)[] Steps => new (string, string, float)[]
     {
-        ("看提示", "上面的提示行写着一个成语的意思。鼠标停在上面或用键盘选中它，它就停下；点一下看全文。", 248),
-        ("拼成语", "照着意思，按顺序点下面的字拼进格子：拼对了打勾，拼错了字会退回。键盘上打拼音或声母，按数字或回车选字，退格撤回。", 248),
-        ("用提示", "想不出来时，左下的提示揭开一个成语（第一次免费），也可看视频揭开一个；释义里能查看本关的成语。", -176),
+        (Strings.Get("guide.tip.title"), Strings.Get("guide.tip.body"), 248),
+        (Strings.Get("guide.spell.title"), Strings.Get("guide.spell.body"), 248),
+        (Strings.Get("guide.hints.title"), Strings.Get("guide.hints.body"), -176),
     };
 
     /// <summary>What a card hung from the top keeps clear of (the pool's top row): a card that would reach down over
@@ -73,7 +74,7 @@ public class BoardGuide : Component
         var (title, body, top) = Steps[m_Step];
         m_TitleText.Value = title;
         m_BodyText.Value = body;
-        m_StepText.Value = (m_Step + 1) + " / " + Steps.Length + " · 点按或按键继续";
+        m_StepText.Value = Strings.Format("guide.step", m_Step + 1, Steps.Length);
         float y = top >= 0 ? 1 : 0;
         m_Card.AnchorMin = new Vector2(0.5f, y);
         m_Card.AnchorMax = new Vector2(0.5f, y);

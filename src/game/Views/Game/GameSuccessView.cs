@@ -52,7 +52,7 @@ public class GameSuccessView : BaseView, IViewKeys
         if (p.Length == 0 || p[0] is not level row) return;
         m_GradeId = row.GradeId;
         m_BattleId = row.BattleId;
-        m_TitleText.Value = string.Format("第 {0} 关", row.BattleId);
+        m_TitleText.Value = Strings.Format("level.title", row.BattleId);
         m_Reward = p.Length > 1 && p[1] is int paid && paid > 0 ? paid : GameModel.LevelReward;
         ShowPaid(m_Reward);
         if (m_ReviewText) m_ReviewText!.Value = ReviewLine(ReviewAccess.Model.LearnedOnLevel(row.GradeId, row.BattleId));
@@ -89,7 +89,7 @@ public class GameSuccessView : BaseView, IViewKeys
 
     /// <summary>"本关 4 个成语进入复习", or for a level replayed "本关成语已在复习中".</summary>
     public static string ReviewLine(int learned) =>
-        learned > 0 ? "本关 " + learned.ToString(CultureInfo.InvariantCulture) + " 个成语进入复习" : "本关成语已在复习中";
+        learned > 0 ? Strings.Format("complete.to_review", learned) : Strings.Get("complete.in_review");
 
     void ShowPaid(int coins)
     {

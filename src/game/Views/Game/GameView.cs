@@ -49,6 +49,12 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     public Text m_CostCoinText = null!;
     public Node m_CoinTrans = null!;
     public Node m_MaskGo = null!;
+    /// <summary>The level's notebook, a pane of its own on wide canvases: each idiom as it is solved, newest first.</summary>
+    public Node m_NotebookGo = null!;
+    public Node m_NoteContent = null!;
+    public Node m_NoteEmpty = null!;
+    public ScrollRect m_NoteScroll = null!;
+    public ObjectTemplate m_NoteItemTemplate = null!;
 
     // Layout by number of idioms: slots {spacing x, spacing y, columns}; pool {scale, spacing x, spacing y, columns}.
     public Dictionary<int, int[]> m_AnswerLayout;
@@ -59,6 +65,13 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     public level? m_Data;
     public List<AnswerItem> m_AnswerItemList;
     public List<GameCharItem> m_GameCharItemList;
+    /// <summary>The notebook pane's entries, one per solved slot, in slot order (shown newest first).</summary>
+    public readonly List<BoardNoteItem> m_NoteItemList = new();
+    /// <summary>The panes the board is laid out in now; null in the portrait column.</summary>
+    [NonSerialized] public BoardPanes? m_Panes;
+    [NonSerialized] Action? m_ResizeHandler;
+    // The template's placement of what the panes move, restored in the portrait column.
+    [NonSerialized] Placement[] m_Portrait = Array.Empty<Placement>();
     /// <summary>The rules and state of the level on this board.</summary>
     [NonSerialized] public Board? m_Board;
     [NonSerialized] PinyinPicker? m_Picker;
@@ -144,6 +157,23 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         EventMgr.S.On(GameEvent.ReadingChange, m_ReadingHandler);
         m_CoinChangeHandler = p => Forget(OnGameCoinChange(p));
         EventMgr.S.On(GameEvent.GameCoinChange, m_CoinChangeHandler);
+        m_Portrait = new[]
+        {
+            Placement.Of(TipRow), Placement.Of(m_TipLineBtn.Node), Placement.Of(AnswerPanel), Placement.Of(m_AnswerContent),
+            Placement.Of(m_GameCharContent), Placement.Of(BottomBar), Placement.Of(m_TypedGo),
+        };
+        m_ResizeHandler = OnCanvasResized;
+        Canvas.Resized += m_ResizeHandler;
+        NoteCoinPos();
+    }
+
+    Node TipRow => m_ChangeTips.Node.Parent!;
+    Node AnswerPanel => m_AnswerContent.Parent!;
+    Node BottomBar => m_CoinTips.Node.Parent!;
+
+    // Flying coins head for the counter wherever the top bar puts it.
+    void NoteCoinPos()
+    {
         var pos = m_CoinTrans.WorldPosition;
         System.SetCoinPos(new Vector3(pos.X, pos.Y, 0));
     }
@@ -151,7 +181,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     protected override void OnOpen(object[] p)
     {
         m_Data = p.Length > 0 ? p[0] as level : null;
-        m_TitleText.Value = string.Format("第 {0} 关", m_Data?.BattleId);
+        m_TitleText.Value = Strings.Format("level.title", m_Data?.BattleId);
         m_CoinNum.Value = Model.CoinNum.ToString();
         InitGame();
         m_ExplainWarmer.Begin(ExplainRows);
@@ -171,6 +201,16 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     {
         if (m_CoinChangeHandler is not null) EventMgr.S.Off(GameEvent.GameCoinChange, m_CoinChangeHandler);
         if (m_ReadingHandler is not null) EventMgr.S.Off(GameEvent.ReadingChange, m_ReadingHandler);
+        StopFollowingCanvas();
+    }
+
+    // A board destroyed without being closed (its scene torn down) lets go of the canvas too.
+    protected override void OnDestroy() => StopFollowingCanvas();
+
+    void StopFollowingCanvas()
+    {
+        if (m_ResizeHandler is not null) Canvas.Resized -= m_ResizeHandler;
+        m_ResizeHandler = null;
     }
 
     /// <summary>Builds the slots and the pool of the level in <see cref="m_Data"/>: the board the player left on
@@ -200,18 +240,6 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
             m_AnswerItemList.Add(slot);
         }
 
-        int n = m_AnswerItemList.Count;
-        var a = m_AnswerLayout[n];
-        var answerGrid = m_AnswerContent.GetComponent<GridLayoutGroup>()!;
-        answerGrid.Spacing = new Vector2(a[0], a[1]);
-        answerGrid.ConstraintCount = a[2];
-
-        var c = (board.HasDecoys ? m_DecoyCharItemLayout : m_CharItemLayout)[n];
-        m_GameCharContent.LocalScale = new Vector2(c[0], c[0]);
-        var charGrid = m_GameCharContent.GetComponent<GridLayoutGroup>()!;
-        charGrid.Spacing = new Vector2(c[1], c[2]);
-        charGrid.ConstraintCount = (int)c[3];
-
         Model.GameAnswerStr = board.UnsolvedString();
         for (int k = 0; k < board.Pool.Count; k++)
         {
@@ -220,6 +248,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
             cell.SetData(k, board.Pool[k]);
             m_GameCharItemList.Add(cell);
         }
+        Lay();
         ShowBoard(null);
         ShowCost();
         Forget(UpdateAnswerItemShow(false));
@@ -286,6 +315,105 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
             var state = board.CellState(k);
             if (cell.State != state) cell.ChangeState(state, flyTo);
         }
+        ShowNotebook();
+    }
+
+    /// <summary>Lays the board out for the canvas's width: the portrait column of the template (with the slot and
+    /// pool grids of the level's size), or from 4:3 on the panes of <see cref="BoardPanes"/>. Changes only where
+    /// things are, never the board's state.</summary>
+    public void Lay()
+    {
+        var board = m_Board;
+        if (board is null) return;
+        int n = m_AnswerItemList.Count;
+        var answerGrid = m_AnswerContent.GetComponent<GridLayoutGroup>()!;
+        var charGrid = m_GameCharContent.GetComponent<GridLayoutGroup>()!;
+        var a = m_AnswerLayout[n];
+        var c = (board.HasDecoys ? m_DecoyCharItemLayout : m_CharItemLayout)[n];
+        if (!BoardPanes.IsWide(Canvas.Width))
+        {
+            m_Panes = null;
+            foreach (var p in m_Portrait) p.Restore();
+            answerGrid.Spacing = new Vector2(a[0], a[1]);
+            answerGrid.ConstraintCount = a[2];
+            m_GameCharContent.LocalScale = new Vector2(c[0], c[0]);
+            charGrid.Spacing = new Vector2(c[1], c[2]);
+            charGrid.ConstraintCount = (int)c[3];
+            m_NotebookGo.SetActive(false);
+        }
+        else
+        {
+            var panes = BoardPanes.For(Canvas.Width, n, m_GameCharItemList.Count, a[2], (int)c[3], c[0]);
+            m_Panes = panes;
+            Placement.Put(TipRow, panes.TipRow);
+            var box = m_TipLineBtn.Node;
+            box.SizeDelta = box.SizeDelta with { X = panes.TipRow.Width - m_ChangeTips.Node.SizeDelta.X - TipRowGap };
+            var slots = panes.Slots;
+            float pad = 2 * BoardPanes.SlotPanelPadding;
+            Placement.Put(AnswerPanel, AtTop(panes.SlotArea, slots.Shown + new Vector2(pad, pad)));
+            Placement.Put(m_AnswerContent, new Rect(pad / 2, pad / 2, slots.Shown.X, slots.Shown.Y), slots.Scale);
+            answerGrid.Spacing = BoardPanes.SlotGap;
+            answerGrid.ConstraintCount = slots.Columns;
+            var pool = panes.Pool;
+            Placement.Put(m_GameCharContent, AtTop(panes.PoolArea, pool.Shown), pool.Scale);
+            charGrid.Spacing = BoardPanes.PoolGap;
+            charGrid.ConstraintCount = pool.Columns;
+            Placement.Put(BottomBar, panes.Bar);
+            var typed = m_TypedGo.SizeDelta;
+            Placement.Put(m_TypedGo, Centred(panes.Typed, typed));
+            m_NotebookGo.SetActive(panes.Notebook is not null);
+            if (panes.Notebook is Rect notebook) Placement.Put(m_NotebookGo, notebook);
+        }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(Node);
+        NoteCoinPos();
+    }
+
+    /// <summary>The gap between the tip line's box and its change button.</summary>
+    const float TipRowGap = 16;
+
+    // A box of `size` centred across the top of `area`: the slots under the tip line, the pool under the typed letters,
+    // as in the portrait column.
+    static Rect AtTop(Rect area, Vector2 size) => new(area.X + (area.Width - size.X) / 2, area.YMax - size.Y, size.X, size.Y);
+
+    static Rect Centred(Rect area, Vector2 size) =>
+        new(area.X + (area.Width - size.X) / 2, area.Y + (area.Height - size.Y) / 2, size.X, size.Y);
+
+    // A change of the window's shape re-lays the board in the same frame; its state stays as it is. The tip line
+    // starts again across its new width.
+    void OnCanvasResized()
+    {
+        if (IsClosed || m_Board is null) return;
+        Lay();
+        if (m_TipLine.Length > 0) ShowTipLine();
+    }
+
+    // Adds an entry for each slot solved since the last call (none are ever taken away: a board's solved slots stay
+    // solved), newest first, and says what the pane is for while it is empty.
+    void ShowNotebook()
+    {
+        var board = m_Board;
+        if (board is null) return;
+        bool added = false;
+        while (m_NoteItemList.Count < board.FinishNum)
+        {
+            int slot = m_NoteItemList.Count;
+            var idiom = board.SlotIdiom(slot);
+            if (idiom is null) break;
+            int index = 0;
+            while (index < board.Idioms.Count && !ReferenceEquals(board.Idioms[index], idiom)) index++;
+            var item = m_NoteItemTemplate.Instantiate(m_NoteContent).GetComponent<BoardNoteItem>()
+                       ?? throw new InvalidOperationException("The notebook entry template has no BoardNoteItem on its root");
+            item.SetData(idiom.Row, index < board.Idioms.Count && board.IsSolvedByTip(index));
+            item.Node.SetAsFirstSibling();
+            m_NoteItemList.Add(item);
+            added = true;
+        }
+        if (!added && m_NoteEmpty.ActiveSelf != (m_NoteItemList.Count == 0)) added = true;
+        if (!added) return;
+        m_NoteEmpty.SetActive(m_NoteItemList.Count == 0);
+        // The newest entry, at the top, is in sight.
+        m_NoteScroll.StopMovement();
+        m_NoteScroll.VerticalNormalizedPosition = 1;
     }
 
     // What follows a judgement: a solved slot sounds, its progress is kept, and the last one credits the level.
@@ -354,7 +482,20 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         if (!changed && (board.TipIdiom is null || ReferenceEquals(board.TipIdiom, m_TipShown))) return;
         m_TipShown = board.TipIdiom;
 
-        m_TipLine = "【提示】：" + MeaningMask.Of(board.TipIdiom!, MeaningMask.Tip);
+        m_TipLine = Strings.Get("board.tip_prefix") + TipText(board.TipIdiom!);
+        ShowTipLine();
+    }
+
+    /// <summary>What the tip line and its panel say of <paramref name="row"/>: its meaning with the idiom masked, after
+    /// its English gloss where the interface is English (a learner who reads no Chinese yet still gets a hint).</summary>
+    static string TipText(level row) =>
+        IdiomEntries.GlossFirst(row) ? row.English + " · " + MeaningMask.Of(row, MeaningMask.Tip) : MeaningMask.Of(row, MeaningMask.Tip);
+
+    /// <summary>The tip line speaks the interface's language: a switch re-lays it at once.</summary>
+    protected override void OnLanguageChanged()
+    {
+        if (m_Board?.TipIdiom is not { } tip) return;
+        m_TipLine = Strings.Get("board.tip_prefix") + TipText(tip);
         ShowTipLine();
     }
 
@@ -438,7 +579,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     {
         if (m_Board?.TipIdiom is not { } tip) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
-        m_TipPanelText.Value = MeaningMask.Of(tip, MeaningMask.Tip);
+        m_TipPanelText.Value = TipText(tip);
         m_TipPanelBtn.Node.SetActive(true);
         // The card grows with the meaning (and the reading size): heading and margins around the wrapped text.
         var card = m_TipPanelText.Node.Parent!;
@@ -484,7 +625,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     void ShowCost()
     {
         int price = NextHintPrice;
-        m_CostCoinText.Value = price == 0 ? "免费" : price.ToString(CultureInfo.InvariantCulture);
+        m_CostCoinText.Value = price == 0 ? Strings.Get("board.free") : price.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>True while a tip's characters fly into their slot: the board's pool and tips wait for them.</summary>
@@ -584,6 +725,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         }
         slot.Show(board.SlotText(board.FinishNum - 1), board.SlotState(board.FinishNum - 1));
         AfterJudgement(BoardJudgement.Right, StepSeconds * taken.Count);
+        ShowNotebook();
 
         m_TipFlights++;
         try

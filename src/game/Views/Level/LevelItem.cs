@@ -30,7 +30,7 @@ public class LevelItem : ListCard<level>
     public Color m_CurNumColor = Palette.Paper;
 
     /// <summary>What a tap on a locked level says.</summary>
-    public const string LockedMessage = "完成前面的关卡即可解锁";
+    public static string LockedMessage => Strings.Get("level.locked");
 
     protected override void Awake() => m_LevelBtn.OnClick.AddListener(OnLevelBtnClick);
 

@@ -52,6 +52,9 @@ public class MainView : BaseView, IViewKeys
 
     protected override void OnClose(object[] p) => EventMgr.S.Off(GameEvent.GameCoinChange, OnGameCoinChange);
 
+    // The streak and goal line is set here, in the language shown.
+    protected override void OnLanguageChanged() => ShowReviewBadge();
+
     /// <summary>A window come back to (the next morning, say) counts the idioms due on the day it is now.</summary>
     public override void OnApplicationPause(bool paused)
     {

@@ -26,7 +26,7 @@ public class NotebookItem : BaseVirtualScrollItem
     [NonSerialized] Datacfg.level? m_Row;
 
     /// <summary>What a covered meaning shows in the self-test.</summary>
-    public const string CoveredText = "（点按显示释义）";
+    public static string CoveredText => Strings.Get("notebook.covered");
 
     [NonSerialized] Color m_MeanColor;
     [NonSerialized] ChartPick m_IdiomPick = null!;
@@ -66,7 +66,7 @@ public class NotebookItem : BaseVirtualScrollItem
         m_IdiomPick.Columns = Math.Max(1, characters);
         m_IdiomPick.Pitch = new System.Numerics.Vector2(Math.Max(1, m_IdiomText.PreferredWidth / Math.Max(1, characters)), 1e6f); // one row
         bool covered = OpenNotebook?.Covers(row.Id) == true;
-        m_MeanText.Value = covered ? CoveredText : IdiomEntries.MeaningOf(row);
+        m_MeanText.Value = covered ? CoveredText : IdiomEntries.ShownMeaning(row);
         m_MeanText.Color = covered ? Palette.SecondaryInk : m_MeanColor;
         m_TipMark.SetActive(entry.TipSolved);
         if (m_MemoryText) m_MemoryText!.Value = ReviewAccess.Model.StateLine(row.Id, ReviewModel.Today);
@@ -77,7 +77,13 @@ public class NotebookItem : BaseVirtualScrollItem
     /// <summary>The height a card needs beyond the template's at reading scale <paramref name="scale"/>: above the
     /// standard size the pinyin takes a line of its own under the idiom, and every line grows with the text.</summary>
     public static System.Numerics.Vector2 RowSize(System.Numerics.Vector2 template, float scale) =>
-        scale <= 1f ? template : new(template.X, template.Y + StackedExtra(scale));
+        new(template.X, template.Y + (scale <= 1f ? 0 : StackedExtra(scale)) + GlossExtra(scale));
+
+    /// <summary>The meaning's growth in the English interface, where a card leads with the English gloss and keeps the
+    /// Chinese meaning under it: two lines more.</summary>
+    public static float GlossExtra(float scale) => Strings.Language == Strings.English ? GlossLines * Math.Max(1f, scale) : 0;
+
+    const float GlossLines = 64;
 
     // Idiom 56, pinyin 44 and meaning 92 high in the template, the pinyin beside the idiom; stacked they add the
     // pinyin's line and each line's growth.
@@ -86,6 +92,7 @@ public class NotebookItem : BaseVirtualScrollItem
     const float MemoryLine = 30;
 
     [NonSerialized] float m_LaidScale = 1f;
+    [NonSerialized] float m_LaidGloss;
 
     /// <summary>A heading's row at reading scale <paramref name="scale"/>: the template's row, taller by its line's
     /// growth.</summary>
@@ -99,8 +106,10 @@ public class NotebookItem : BaseVirtualScrollItem
     // lines stacked (idiom, pinyin, meaning) above it; the heading's label and the memory line grow with the text.
     void Lay(float scale)
     {
-        if (scale == m_LaidScale) return;
+        float gloss = GlossExtra(scale);
+        if (scale == m_LaidScale && gloss == m_LaidGloss) return;
         m_LaidScale = scale;
+        m_LaidGloss = gloss;
         var idiom = m_IdiomText.Node;
         var pinyin = m_PinyinText.Node;
         var mean = m_MeanText.Node;
@@ -113,14 +122,14 @@ public class NotebookItem : BaseVirtualScrollItem
             pinyin.AnchoredPosition = new(232, -22);
             pinyin.SizeDelta = new(-360, 44);
             mean.AnchoredPosition = new(0, -80);
-            mean.SizeDelta = new(-56, 92);
+            mean.SizeDelta = new(-56, 92 + gloss);
             return;
         }
         idiom.SizeDelta = new(200 * scale, 56 * scale);
         pinyin.AnchoredPosition = new(28, -(16 + 56 * scale));
         pinyin.SizeDelta = new(-56 - 28, 44 * scale);
         mean.AnchoredPosition = new(0, -(16 + 56 * scale + 44 * scale + 8));
-        mean.SizeDelta = new(-56, 92 * scale);
+        mean.SizeDelta = new(-56, 92 * scale + gloss);
     }
 
     void OnCardClick()

@@ -33,7 +33,7 @@ public class NotebookView : BaseView, IViewKeys
     public Image m_SelfTestFace = null!;
     public Button m_StatsBtn = null!;
 
-    public static readonly string[] FilterNames = { "全部", "待复习", "提示解出", "易错", "已掌握" };
+    public static string[] FilterNames => new[] { Strings.Get("notebook.filter.all"), Strings.Get("notebook.filter.due"), Strings.Get("notebook.filter.tip"), Strings.Get("notebook.filter.mistake"), Strings.Get("notebook.filter.known") };
 
     /// <summary>The filter chosen.</summary>
     [NonSerialized] public NotebookFilter m_Filter;
@@ -71,7 +71,7 @@ public class NotebookView : BaseView, IViewKeys
         m_SelfTest = false;
         m_Revealed.Clear();
         ShowSelfTest();
-        m_CountText.Value = string.Format(CultureInfo.InvariantCulture, "已学 {0} / {1}", m_Notebook.LearnedCount, m_Notebook.TotalCount);
+        m_CountText.Value = Strings.Format("notebook.count", m_Notebook.LearnedCount, m_Notebook.TotalCount);
         bool empty = m_Notebook.LearnedCount == 0;
         m_EmptyText.Node.SetActive(empty);
         m_Search.Node.SetActive(!empty);
@@ -95,7 +95,7 @@ public class NotebookView : BaseView, IViewKeys
     {
         int matches = m_Notebook.Filter(m_Search.Value, m_Filter, m_Entries);
         m_NoMatchText.Node.SetActive(matches == 0 && m_Notebook.LearnedCount > 0);
-        m_NoMatchText.Value = m_Filter == NotebookFilter.All || m_Notebook.FilterCounts[0] == 0 ? "没有找到匹配的成语" : "这一类里还没有成语";
+        m_NoMatchText.Value = m_Filter == NotebookFilter.All || m_Notebook.FilterCounts[0] == 0 ? Strings.Get("notebook.no_match") : Strings.Get("notebook.filter_empty");
         for (int i = 0; i < m_FilterTexts.Count && i < FilterNames.Length; i++)
         {
             bool chosen = i == (int)m_Filter;
@@ -111,7 +111,7 @@ public class NotebookView : BaseView, IViewKeys
         var card = NotebookItem.RowSize(m_BaseItemSize, scale);
         var heading = NotebookItem.HeadingSize(m_BaseItemSize, scale);
         m_Scroll.m_ItemSize = card;
-        m_Scroll.m_SizeOf = scale <= 1f ? null : entry => ((NotebookEntry)entry).IsHeading ? heading : card;
+        m_Scroll.m_SizeOf = card == heading ? null : entry => ((NotebookEntry)entry).IsHeading ? heading : card;
         m_Scroll.SetData(m_Entries);
     }
 
@@ -136,7 +136,7 @@ public class NotebookView : BaseView, IViewKeys
     {
         m_SelfTestFace.Color = m_SelfTest ? Palette.Ink : Palette.Paper;
         m_SelfTestText.Color = m_SelfTest ? Palette.Paper : Palette.Ink;
-        m_SelfTestText.Value = m_SelfTest ? "自测中" : "自测";
+        m_SelfTestText.Value = m_SelfTest ? Strings.Get("notebook.self_test_on") : Strings.Get("notebook.self_test");
     }
 
     /// <summary>True when the meaning of <paramref name="rowId"/> is covered now.</summary>

@@ -15,12 +15,12 @@ namespace Tessel;
 public static class SaveFailureNotice
 {
     public const string NodeName = "SaveFailureNotice";
-    public const string Title = "进度无法保存";
+    public static string Title => Strings.Get("save.title");
 
     static readonly Color Dim = Color.FromHex("#00000073");
 
-    const string FolderBody = "存档文件夹无法写入,\n新的进度暂时无法保存。";
-    public const string ConflictBody = "另一个游戏窗口已保存了进度,\n本窗口的新进度不会覆盖它。";
+    static string FolderBody => Strings.Get("save.folder");
+    public static string ConflictBody => Strings.Get("save.conflict");
 
     /// <summary>Starts listening to the save store (again after a process reset); called when the game starts.</summary>
     public static void Listen()
@@ -71,7 +71,7 @@ public static class SaveFailureNotice
         ok.AnchoredPosition = new Vector2(0, 40);
         ok.GetComponent<Image>()!.RaycastTarget = true;
         ok.AddComponent<Button>().OnClick.AddListener(() => Node.Destroy(dim));
-        var caption = Label(ok, "Label", "知道了", 34, Palette.Paper, Vector2.Zero, Vector2.Zero);
+        var caption = Label(ok, "Label", Strings.Get("save.ok"), 34, Palette.Paper, Vector2.Zero, Vector2.Zero);
         caption.Node.Stretch();
     }
 

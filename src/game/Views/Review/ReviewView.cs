@@ -226,10 +226,10 @@ public class ReviewView : BaseView, IViewKeys
     /// <summary>What the question asks, in one line.</summary>
     public static string KindLine(ReviewQuestion q) => q.Kind switch
     {
-        QuestionKind.ChooseMeaning => "选出这个成语的意思",
-        QuestionKind.MissingChar => "选出缺少的字",
-        QuestionKind.ChooseReading => "「" + IdiomReadings.Characters(q.Row.Idiom)[q.Position] + "」在这里怎么读？",
-        _ => "按意思拼出成语",
+        QuestionKind.ChooseMeaning => Strings.Get("review.ask_meaning"),
+        QuestionKind.MissingChar => Strings.Get("review.ask_missing"),
+        QuestionKind.ChooseReading => Strings.Format("review.ask_reading", IdiomReadings.Characters(q.Row.Idiom)[q.Position]),
+        _ => Strings.Get("review.ask_build"),
     };
 
     void OnChoiceClick(int index)
@@ -336,7 +336,7 @@ public class ReviewView : BaseView, IViewKeys
         var row = card.Question.Row;
         m_Question.SetActive(false);
         m_Feedback.SetActive(true);
-        m_FeedbackTitle.Value = card.Right ? "答对了，再记一记" : "答错了";
+        m_FeedbackTitle.Value = card.Right ? Strings.Get("review.right") : Strings.Get("review.wrong");
         m_FeedbackMark.SetActive(!card.Right);
         m_FeedbackIdiom.Value = row.Idiom;
         m_FeedbackPinyin.Value = row.Pinyin;
@@ -367,7 +367,7 @@ public class ReviewView : BaseView, IViewKeys
         m_End.SetActive(true);
         m_ProgressText.Value = "";
         AudioMgr.S.PlaySound(AudioConst.Victory);
-        m_EndTitle.Value = string.Format(CultureInfo.InvariantCulture, "复习了 {0} 个成语", m_Cards.Count);
+        m_EndTitle.Value = Strings.Format("review.end_title", m_Cards.Count);
         // One centred column for up to ten idioms, two columns for more.
         bool twoColumns = m_Cards.Count > m_EndRows.Count / 2;
         for (int i = 0; i < m_EndRows.Count; i++)
@@ -384,7 +384,7 @@ public class ReviewView : BaseView, IViewKeys
         }
         m_Paid = Model.PayRound(m_Cards.Count, m_Today);
         m_EndCoinIcon.SetActive(m_Paid > 0);
-        m_EndCoinsText.Value = m_Paid > 0 ? "+" + m_Paid.ToString(CultureInfo.InvariantCulture) : "今天的复习奖励已领取";
+        m_EndCoinsText.Value = m_Paid > 0 ? "+" + m_Paid.ToString(CultureInfo.InvariantCulture) : Strings.Get("review.paid_already");
     }
 
     void OnCloseBtnClick()

@@ -9,12 +9,14 @@ namespace Tessel;
 /// The settings dialog over the home screen: one switch row each for sound effects and music (each with its volume
 /// slider, 0–100), fullscreen and the harder mode (decoy characters in the pool), a row that steps through the reading
 /// sizes (标准 / 大 / 特大, shown in the row), a switch for reduced motion, a row that asks for the guide to playing
-/// (玩法说明) over the next board, and a close button. A switch applies and saves its choice at once; each row says 开 or 关 beside its switch, so the
+/// (玩法说明) over the next board, a row that switches the interface language (中文 / English, each named in its own
+/// language), and a close button. A switch applies and saves its choice at once; each row says 开 or 关 beside its switch, so the
 /// state is read without telling colours apart.
 /// </summary>
 public class SettingsView : BaseView, IViewKeys
 {
-    public const string OnText = "开", OffText = "关";
+    public static string OnText => Strings.Get("settings.on");
+    public static string OffText => Strings.Get("settings.off");
     /// <summary>How far the knob sits from the switch's centre, left when off and right when on.</summary>
     public const float KnobOffset = 28f;
 
@@ -28,6 +30,7 @@ public class SettingsView : BaseView, IViewKeys
     public Slider m_SoundVolume = null!;
     public Slider m_MusicVolume = null!;
     public Toggle m_HardModeToggle = null!;
+    public Button m_LanguageBtn = null!;
 
     public Button? EscapeButton => m_CloseBtn;
 
@@ -43,6 +46,25 @@ public class SettingsView : BaseView, IViewKeys
         m_SoundVolume.OnValueChanged.AddListener(v => SettingsAccess.Model.SetSoundVolume((int)v));
         m_MusicVolume.OnValueChanged.AddListener(v => SettingsAccess.Model.SetMusicVolume((int)v));
         m_HardModeToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetHardMode(on); Changed(m_HardModeToggle); });
+        m_LanguageBtn.OnClick.AddListener(OnLanguageClick);
+    }
+
+    // The texts this dialog sets itself (开 / 关, the reading size, the language) in the new language.
+    protected override void OnLanguageChanged() => Show();
+
+    // Each press switches to the other language, at once.
+    void OnLanguageClick()
+    {
+        AudioMgr.S.PlaySound(AudioConst.Button);
+        var model = SettingsAccess.Model;
+        model.SetLanguage(model.Language == Strings.Chinese ? Strings.English : Strings.Chinese);
+        ShowLanguage();
+    }
+
+    void ShowLanguage()
+    {
+        if (m_LanguageBtn.Node.Find("State")?.GetComponent<Text>() is { } state)
+            state.Value = SettingsAccess.Model.Language == Strings.English ? Strings.Get("lang.en") : Strings.Get("lang.zh");
     }
 
     protected override void OnOpen(object[] p) => Show();
@@ -61,10 +83,11 @@ public class SettingsView : BaseView, IViewKeys
         m_SoundVolume.SetValueWithoutNotify(model.SoundVolume);
         m_MusicVolume.SetValueWithoutNotify(model.MusicVolume);
         ShowReadingSize();
+        ShowLanguage();
     }
 
     /// <summary>What 玩法说明 says: the guide comes with the next board.</summary>
-    public const string GuideNextBoard = "进入关卡时将显示玩法说明";
+    public static string GuideNextBoard => Strings.Get("settings.guide_next");
 
     void OnGuideClick()
     {

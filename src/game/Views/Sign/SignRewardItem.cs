@@ -1,3 +1,4 @@
+using Varn;
 using System.Globalization;
 using Engine;
 using Engine.UI;
@@ -22,7 +23,7 @@ public class SignRewardItem : Component
     {
         var model = SignSystem.Model;
         int curDay = model.GetCurDay();
-        m_DayText.Value = string.Format(CultureInfo.InvariantCulture, "第{0}天", day + 1);
+        m_DayText.Value = Strings.Format("sign.day", day + 1);
         m_RewardCountText.Value = "+" + model.GetRewardCountByDay(day).ToString(CultureInfo.InvariantCulture);
         m_GetTagGo.SetActive(day < curDay || (day == curDay && model.IsSignToday(false)));
         if (m_CurTagGo) m_CurTagGo!.SetActive(day == curDay);

@@ -12,7 +12,7 @@ namespace Tessel;
 /// </summary>
 public class SkinUnlockView : BaseView, IViewKeys
 {
-    public const string NotEnoughCoins = "金币不足";
+    public static string NotEnoughCoins => Strings.Get("coins.too_few");
 
     public Button m_CloseBtn = null!;
     public Button? EscapeButton => m_CloseBtn;

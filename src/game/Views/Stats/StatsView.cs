@@ -44,7 +44,6 @@ public class StatsView : BaseView, IViewKeys
         Palette.DarkPaper, Color.FromHex("#C5DDB0"), Color.FromHex("#99C27A"), Color.FromHex("#699A44"), Color.FromHex("#3F6B27"),
     };
     public static readonly Color FrozenShade = Palette.Gold;
-    static readonly string[] WeekdayNames = { "一", "二", "三", "四", "五", "六", "日" };
 
     [NonSerialized] readonly Image[] m_Cells = new Image[StudyStats.CalendarDays];
     [NonSerialized] readonly Image[] m_Bars = new Image[StudyStats.ForecastDays];
@@ -82,7 +81,7 @@ public class StatsView : BaseView, IViewKeys
         {
             var weekday = Label(m_Calendar, "Weekday" + row, new Vector2(-34, -row * CellPitch + 1), 20, Palette.SecondaryInk);
             weekday.Node.SizeDelta = new Vector2(30, Cell);
-            weekday.Value = WeekdayNames[row];
+            weekday.Value = Weekday(row);
         }
         m_CalendarPick = m_Calendar.AddComponent<ChartPick>();
         m_CalendarPick.Columns = StudyStats.CalendarWeeks;
@@ -119,11 +118,11 @@ public class StatsView : BaseView, IViewKeys
         {
             N(s.Learned), N(s.Known), N(s.DueToday), N(s.ReviewsDone),
             s.AccuracyPercent < 0 ? "—" : s.AccuracyPercent + "%",
-            N(s.Streak) + " 天", N(s.BestStreak) + " 天", N(s.Freezes) + " / " + N(Streak.MaxFreezes),
+            Strings.Format("stats.days", s.Streak), Strings.Format("stats.days", s.BestStreak), N(s.Freezes) + " / " + N(Streak.MaxFreezes),
         };
         for (int i = 0; i < m_FigureTexts.Count && i < values.Length; i++) m_FigureTexts[i].Value = values[i];
         m_GoalText.Value = StatsAccess.Model.GoalLine(today);
-        m_FreezeText.Value = s.Freezes >= Streak.MaxFreezes ? "冻结已满" : "买冻结 " + N(StatsModel.FreezePrice) + " 金币";
+        m_FreezeText.Value = s.Freezes >= Streak.MaxFreezes ? Strings.Get("stats.freeze_full") : Strings.Format("stats.freeze_buy", StatsModel.FreezePrice);
 
         int studied = 0, reviews = 0, levels = 0;
         for (int k = 0; k < m_Cells.Length; k++)
@@ -136,7 +135,7 @@ public class StatsView : BaseView, IViewKeys
             reviews += day.Reviews;
             levels += day.Levels;
         }
-        m_CalendarText.Value = "学习 " + N(studied) + " 天 · 复习 " + N(reviews) + " 次 · " + N(levels) + " 关";
+        m_CalendarText.Value = Strings.Format("stats.calendar", studied, reviews, levels);
 
         int most = 1, total = 0;
         foreach (int n in s.Forecast) { most = Math.Max(most, n); total += n; }
@@ -148,14 +147,14 @@ public class StatsView : BaseView, IViewKeys
             m_BarCounts[i].Node.AnchoredPosition = new Vector2(i * BarPitch, -(BarMax - height));
             m_Bars[i].Color = n == 0 ? Palette.TileBorder : Palette.DeepGold;
             m_BarCounts[i].Value = N(n);
-            m_BarDays[i].Value = i == 0 ? "今" : DateTime.UnixEpoch.AddDays(today + i).Day.ToString(CultureInfo.InvariantCulture);
+            m_BarDays[i].Value = i == 0 ? Strings.Get("stats.today_bar") : DateTime.UnixEpoch.AddDays(today + i).Day.ToString(CultureInfo.InvariantCulture);
         }
-        m_ForecastText.Value = "共 " + N(total) + " 个";
+        m_ForecastText.Value = Strings.Format("stats.forecast_total", total);
 
         for (int t = 0; t < StudyStats.Tabs && t < m_TabLevelTexts.Count; t++)
         {
-            m_TabLevelTexts[t].Value = N(s.TabLevelsDone[t]) + " / " + N(s.TabLevels[t]) + " 关";
-            m_TabKnownTexts[t].Value = "掌握 " + N(s.TabKnown[t]) + " 个";
+            m_TabLevelTexts[t].Value = Strings.Format("stats.tab_levels", s.TabLevelsDone[t], s.TabLevels[t]);
+            m_TabKnownTexts[t].Value = Strings.Format("stats.tab_known", s.TabKnown[t]);
         }
     }
 
@@ -164,15 +163,15 @@ public class StatsView : BaseView, IViewKeys
     {
         var s = Stats;
         var d = StatsAccess.Model.Log[day];
-        string what = d.Activity == 0 ? (d.Frozen ? "冻结保住了连续" : "未学习") : "复习 " + N(d.Reviews) + " 次 · 完成 " + N(d.Levels) + " 关";
-        m_DayText.Value = DateText(day) + (day == s.Today ? "（今天）" : "") + "：" + what;
+        string what = d.Activity == 0 ? (d.Frozen ? Strings.Get("stats.day_frozen") : Strings.Get("stats.day_none")) : Strings.Format("stats.day_activity", d.Reviews, d.Levels);
+        m_DayText.Value = DayLine(day, day == s.Today, what);
     }
 
     /// <summary>Writes out the reviews due on today + <paramref name="inDays"/>.</summary>
     public void ShowForecastDay(int inDays)
     {
         var s = Stats;
-        m_DayText.Value = DateText(s.Today + inDays) + (inDays == 0 ? "（今天）" : "") + "：到期 " + N(s.Forecast[inDays]) + " 个";
+        m_DayText.Value = DayLine(s.Today + inDays, inDays == 0, Strings.Format("stats.day_due", s.Forecast[inDays]));
     }
 
     void OnFreezeBtnClick()
@@ -182,9 +181,9 @@ public class StatsView : BaseView, IViewKeys
         Show();
         m_MessageText.Value = result switch
         {
-            StatsModel.FreezeResult.Bought => "买到一个冻结：漏掉一天，连续也不断",
-            StatsModel.FreezeResult.Full => "最多持有 " + N(Streak.MaxFreezes) + " 个冻结",
-            _ => "金币不足：冻结要 " + N(StatsModel.FreezePrice) + " 金币",
+            StatsModel.FreezeResult.Bought => Strings.Get("stats.freeze_bought"),
+            StatsModel.FreezeResult.Full => Strings.Format("stats.freeze_max", Streak.MaxFreezes),
+            _ => Strings.Format("stats.freeze_short", StatsModel.FreezePrice),
         };
     }
 
@@ -208,8 +207,20 @@ public class StatsView : BaseView, IViewKeys
     static string DateText(int day)
     {
         var date = DateTime.UnixEpoch.AddDays(day);
-        return date.Month.ToString(CultureInfo.InvariantCulture) + "月" + date.Day.ToString(CultureInfo.InvariantCulture) + "日";
+        return Strings.Format("stats.date", date.Month, date.Day);
     }
+
+    // "3月14日（今天）：…": the day, a mark on today, what it holds.
+    static string DayLine(int day, bool today, string what) =>
+        Strings.Format(today ? "stats.day_line_today" : "stats.day_line", DateText(day), what);
+
+    // The calendar's rows, Monday first.
+    static string Weekday(int row) => row switch
+    {
+        0 => Strings.Get("stats.weekday.mon"), 1 => Strings.Get("stats.weekday.tue"), 2 => Strings.Get("stats.weekday.wed"),
+        3 => Strings.Get("stats.weekday.thu"), 4 => Strings.Get("stats.weekday.fri"), 5 => Strings.Get("stats.weekday.sat"),
+        _ => Strings.Get("stats.weekday.sun"),
+    };
 
     static Image Box(Node parent, string name, Vector2 fromTopLeft, Vector2 size, float radius)
     {
