@@ -88,7 +88,7 @@ public static class ContentBuilder
         errors.AddRange(table.Errors);
 
         // 1b. The interface's string tables, and the code's use of them.
-        var strings = StringTables.Read(content);
+        var strings = StringTables.Read(content, StringTables.WithTraditional(table.Traditional));
         errors.AddRange(strings.Errors);
         codeDir ??= Path.Combine(Path.GetDirectoryName(content)!, "src");
         if (Directory.Exists(codeDir)) CheckCode(codeDir, strings, Shown, errors);
@@ -106,7 +106,7 @@ public static class ContentBuilder
         var (bundleEntries, dependencies) = BuildBundles(assets, rewriter, sources, errors, warnings);
         if (table.IsValid)
             bundleEntries[LevelTableBundle].Add(new BundleEntry(LevelTableAsset, BundleAssetKind.Text,
-                LevelTableSource.ToConfig(table.Rows, table.Entries, table.Ids, table.Reference).ToByteArray()));
+                LevelTableSource.ToConfig(table.Rows, table.Entries, table.Ids, table.Reference, table.Traditional).ToByteArray()));
 
         // 5. Resources, JSON rewritten the same way (they depend on no bundle at load time), and the asset table.
         var resourceOutput = BuildResources(resources, rewriter, sources, Shown, errors, warnings);
@@ -256,7 +256,7 @@ public static class ContentBuilder
             .Concat(resources.Where(r => r.Key.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
                 .Select(r => (shown(r.Value), sources[r.Value])));
         GlyphCoverage.Check(sources[font], Path.GetFileName(font), shown(font), table.Rows, table.Entries.Values, shownTexts, errors,
-            strings.Located());
+            strings.Located(), table.Traditional?.Texts(table.Rows, table.Entries));
     }
 
     /// <summary>Replaces the font's bytes in <paramref name="resourceOutput"/> by its subset: the code points of the
@@ -268,7 +268,8 @@ public static class ContentBuilder
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var json = assets.Where(a => a.Kind == BundleAssetKind.Template).Select(a => sources[a.FullPath])
             .Concat(resources.Where(r => r.Key.EndsWith(".json", StringComparison.OrdinalIgnoreCase)).Select(r => sources[r.Value]));
-        var codePoints = ShippedFont.ContentCodePoints(table.Rows, table.Entries.Values, json, strings.AllTexts());
+        var codePoints = ShippedFont.ContentCodePoints(table.Rows, table.Entries.Values, json,
+            strings.AllTexts().Concat(table.Traditional?.Texts(table.Rows, table.Entries).Select(t => t.Text) ?? Array.Empty<string>()));
         codePoints.UnionWith(ShippedFont.BaseSet());
         FontSubset subset;
         try { subset = FontSubsetter.Subset(sources[source], codePoints, ShippedFont.Naming); }

@@ -6,14 +6,15 @@ namespace Tessel.ContentBuild;
 
 /// <summary>
 /// Checks that the game's font can draw every character the content shows: the level table's grade names,
-/// idioms, readings, meanings and entries, and the "text" of every template. A character without a glyph would draw as
+/// idioms, readings, meanings and entries, their traditional forms, and the "text" of every template. A character without a glyph would draw as
 /// nothing, so it fails the build, once per character, at its first use.
 /// </summary>
 public static class GlyphCoverage
 {
     public static void Check(byte[] fontData, string fontName, string fontShown, IEnumerable<LevelRow> rows,
         IEnumerable<IdiomEntry> entries, IEnumerable<(string Shown, byte[] Json)> templates, List<BuildMessage> errors,
-        IEnumerable<(string File, int Line, string Text)>? strings = null)
+        IEnumerable<(string File, int Line, string Text)>? strings = null,
+        IEnumerable<(string File, int Line, string What, string Text)>? more = null)
     {
         Font font;
         try { font = new Font(fontData, fontName); }
@@ -47,6 +48,8 @@ public static class GlyphCoverage
                 Scan(text, e.File, e.Line, "the entry of " + e.Idiom);
         foreach (var (file, line, text) in strings ?? Array.Empty<(string, int, string)>())
             Scan(text, file, line, "the interface text \"" + text + "\"");
+        foreach (var (file, line, what, text) in more ?? Array.Empty<(string, int, string, string)>())
+            Scan(text, file, line, what + " \"" + text + "\"");
         foreach (var (shown, json) in templates)
         {
             JsonDocument doc;

@@ -11,6 +11,20 @@ if (args.Length == 3 && args[0] == "--derive-reference")
     Console.WriteLine("content build: " + (File.ReadLines(words).Count() - 1) + " words -> " + Path.GetFullPath(words));
     return 0;
 }
+// content-build --show-traditional <content dir>: prints each idiom and its traditional form, for reading them through
+if (args.Length == 2 && args[0] == "--show-traditional")
+{
+    var read = Tessel.ContentBuild.LevelTable.LevelTableSource.Read(args[1]);
+    foreach (var e in read.Errors) Console.Error.WriteLine(e.ToCanonical("error"));
+    if (read.Traditional is not { } hant)
+    {
+        Console.Error.WriteLine("content-build: " + args[1] + " has no conversion dictionary");
+        return 1;
+    }
+    foreach (var r in read.Rows)
+        Console.WriteLine(r.Idiom + "\t" + hant.Idiom(r.Idiom) + (hant.Overrides.ContainsKey(r.Idiom) ? "\toverride" : ""));
+    return read.IsValid ? 0 : 1;
+}
 string? contentDir = null, outputDir = null;
 string platform = ContentBuilder.HostPlatform;
 for (int i = 0; i < args.Length; i++)
@@ -43,5 +57,6 @@ static int Usage(string problem)
     Console.Error.WriteLine("content-build: " + problem);
     Console.Error.WriteLine("usage: content-build <content dir> <data output dir> [--platform Linux|Windows|OSX]");
     Console.Error.WriteLine("       content-build --derive-reference <dictionary file> <content dir>");
+    Console.Error.WriteLine("       content-build --show-traditional <content dir>");
     return 2;
 }

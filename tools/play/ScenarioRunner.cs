@@ -114,6 +114,19 @@ public sealed class ScenarioRunner
         }
     }
 
+    /// <summary>Resizes the canvas as a window of another shape would, then runs a frame (the re-laid screen). The
+    /// desktop window sets the width from its own size each frame, so in a window this holds for one frame only.</summary>
+    void SetWidth(string arg)
+    {
+        if (!float.TryParse(arg, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float w) || w <= 0)
+            throw new ScenarioFailure("a canvas width is a positive number of canvas units, not \"" + arg + "\"");
+        if (w < Engine.Canvas.PortraitWidth || w > MathF.Floor(Engine.Canvas.WidestWidth))
+            throw new ScenarioFailure($"a canvas width is between {Engine.Canvas.PortraitWidth:0} and {MathF.Floor(Engine.Canvas.WidestWidth):0}, not {arg}");
+        var game = Live;
+        Engine.Canvas.SetWidth(w);
+        game.Frame();
+    }
+
     ScenarioResult Fail(string name, ScenarioCommand? command, string message, int ran)
     {
         var errors = session?.Errors ?? Array.Empty<string>();
@@ -158,6 +171,7 @@ public sealed class ScenarioRunner
                 Equal("current level of grade " + c.Args[0], UInt(c.Args[1]), Live.Model.GetCurLevelByGradeId(Grade(c.Args[0])));
                 break;
             case "expect-save": Args(c, 2); ExpectSave(c.Args[0], c.Args[1]); break;
+            case "set-width": Args(c, 1); SetWidth(c.Args[0]); break;
             case "set-coins": Args(c, 1); Live.Model.AddCoin(Int(c.Args[0]) - Live.Model.CoinNum, 0); break;
             case "set-level": Args(c, 2); SetLevel(Grade(c.Args[0]), UInt(c.Args[1])); break;
             case "solve-one": Args(c, 0); SolveOne(); break;
@@ -553,12 +567,14 @@ public sealed class ScenarioRunner
 
     // ---- the board ----
 
-    sealed record Cell(int Index, string Char, string State, Node Button);
+    /// <summary>A pool cell: its character on the board (simplified, as the board judges it) and as drawn.</summary>
+    sealed record Cell(int Index, string Char, string Shown, string State, Node Button);
 
     List<Cell> Cells()
     {
         _ = Live;
         var board = UIMgr.S.GetLastView(nameof(ViewConst.GameView)) ?? throw new ScenarioFailure("no GameView is open");
+        var pool = (board as GameView)?.m_GameCharStrList ?? Array.Empty<string>();
         if (Targets.Resolve("GameView.m_GameCharItemList") is not IList list) throw new ScenarioFailure("GameView.m_GameCharItemList is not a list");
         var cells = new List<Cell>();
         for (int i = 0; i < list.Count; i++)
@@ -566,7 +582,7 @@ public sealed class ScenarioRunner
             string at = "GameView.m_GameCharItemList[" + i + "]";
             var text = Targets.Resolve(at + ".m_CharText") as Text ?? throw new ScenarioFailure(at + ".m_CharText is not a text");
             string state = Targets.Resolve(at + ".m_State").ToString()!;
-            cells.Add(new Cell(i, text.Value, state, Targets.ResolveNode(at + ".m_CharBtn")));
+            cells.Add(new Cell(i, i < pool.Count ? pool[i] : text.Value, text.Value, state, Targets.ResolveNode(at + ".m_CharBtn")));
         }
         return cells;
     }
@@ -620,7 +636,9 @@ public sealed class ScenarioRunner
     /// <summary>Taps the first waiting pool cell that shows <paramref name="ch"/>.</summary>
     void TapChar(string ch)
     {
-        var cell = Cells().FirstOrDefault(c => c.State == "Up" && c.Char == ch) ?? throw new ScenarioFailure("no waiting pool cell shows \"" + ch + "\"");
+        // A cell is found by what it shows, or by its character on the board (a traditional form shown for it).
+        var cell = Cells().FirstOrDefault(c => c.State == "Up" && c.Shown == ch) ?? Cells().FirstOrDefault(c => c.State == "Up" && c.Char == ch)
+                   ?? throw new ScenarioFailure("no waiting pool cell shows \"" + ch + "\"");
         Click(cell.Button, "GameView.m_GameCharItemList[" + cell.Index + "]");
     }
 

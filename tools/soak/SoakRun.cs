@@ -357,14 +357,16 @@ public sealed class SoakRun
         if (selection.Distinct().Count() != selection.Count) throw new SoakViolation("the selection holds a character twice");
 
         // The level's idioms in table order, less those of the slots shown solved, each followed by "-". A solved
-        // slot shows its idiom as the table writes it or as one of its variants.
+        // slot shows its idiom as the table writes it or as one of its variants, drawn in the characters shown (繁體).
         var solved = new List<string>();
         for (int i = 0; i < board.m_AnswerItemList.Count; i++)
         {
             var slot = board.m_AnswerItemList[i];
             if (!slot.IsFinish()) continue;
             var idiom = board.m_Board?.SlotIdiom(i);
-            if (idiom is null || !idiom.IsSpeltBy(slot.m_AnswerText.Value))
+            string spelt = board.m_Board?.SlotText(i) ?? "";
+            string drawn = board.ShownChars?.Text(spelt) ?? spelt;
+            if (idiom is null || !idiom.IsSpeltBy(spelt) || slot.m_AnswerText.Value != drawn)
                 throw new SoakViolation("solved slot " + i + " shows \"" + slot.m_AnswerText.Value + "\", which spells no idiom the board solved there");
             solved.Add(idiom.Row.Idiom);
         }

@@ -6,7 +6,9 @@ namespace Engine.UI;
 /// <summary>
 /// Draws a sprite, or a plain colour when it has none, over its node's rectangle. <see cref="Color"/> tints it
 /// (alpha included); <see cref="CornerRadius"/> rounds the corners; <see cref="PreserveAspect"/> fits the
-/// sprite inside the rectangle without stretching, placed by the node's pivot. Its preferred size for layout
+/// sprite inside the rectangle without stretching, placed by the node's pivot; <see cref="Cover"/> fills the
+/// rectangle with the sprite at its own aspect, cropping what overflows (the pivot says which part stays, as a
+/// painting behind a window of any shape is shown). Its preferred size for layout
 /// is the sprite's pixel size. It is hit by raycasts while <see cref="RaycastTarget"/> is set.
 /// </summary>
 public sealed class Image : Component, IDrawable, IFadeTarget, ILayoutElement, IRaycastTarget
@@ -15,6 +17,7 @@ public sealed class Image : Component, IDrawable, IFadeTarget, ILayoutElement, I
     Color color = Color.White;
     float cornerRadius;
     bool preserveAspect;
+    bool cover;
 
     public Sprite? Sprite
     {
@@ -25,6 +28,7 @@ public sealed class Image : Component, IDrawable, IFadeTarget, ILayoutElement, I
     public Color Color { get => color; set => color = value; }
     public float CornerRadius { get => cornerRadius; set => cornerRadius = Math.Max(0, value); }
     public bool PreserveAspect { get => preserveAspect; set => preserveAspect = value; }
+    public bool Cover { get => cover; set => cover = value; }
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The alpha of <see cref="Color"/> (what fades drive).</summary>
@@ -57,7 +61,7 @@ public sealed class Image : Component, IDrawable, IFadeTarget, ILayoutElement, I
         if (sprite != null && preserveAspect) rect = FitAspect(rect, sprite, node.Pivot);
         var scale = node.WorldScale;
         float radius = cornerRadius * MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-        if (sprite != null) list.AddQuad(rect, c, sprite.Texture, sprite.Uv, radius);
+        if (sprite != null) list.AddQuad(rect, c, sprite.Texture, cover ? CoverUv(rect, sprite, node.Pivot) : sprite.Uv, radius);
         else list.AddQuad(rect, c, null, null, radius);
     }
 
@@ -74,6 +78,23 @@ public sealed class Image : Component, IDrawable, IFadeTarget, ILayoutElement, I
         }
         float nw = r.Height * spriteRatio;
         return new Rect(r.X + (r.Width - nw) * pivot.X, r.Y, nw, r.Height);
+    }
+
+    /// <summary>The part of the sprite (texture coordinates, y down) that fills <paramref name="r"/> at the sprite's
+    /// aspect: the whole of one side, the middle of the other moved by the pivot (pivot y 0 keeps the bottom).</summary>
+    public static Rect CoverUv(Rect r, Sprite s, Vector2 pivot)
+    {
+        var uv = s.Uv;
+        float w = s.PixelWidth, h = s.PixelHeight;
+        if (w <= 0 || h <= 0 || r.Width <= 0 || r.Height <= 0) return uv;
+        float spriteRatio = w / h, rectRatio = r.Width / r.Height;
+        if (spriteRatio > rectRatio)
+        {
+            float keep = uv.Width * rectRatio / spriteRatio;
+            return new Rect(uv.X + (uv.Width - keep) * pivot.X, uv.Y, keep, uv.Height);
+        }
+        float keepH = uv.Height * spriteRatio / rectRatio;
+        return new Rect(uv.X, uv.Y + (uv.Height - keepH) * (1 - pivot.Y), uv.Width, keepH);
     }
 
     public float MinWidth => 0;

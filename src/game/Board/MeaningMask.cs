@@ -11,11 +11,13 @@ public static class MeaningMask
     /// <summary>The tip line's mask.</summary>
     public const char Tip = '○';
 
+    /// <summary>The meaning in the characters shown (<see cref="Script"/>), the idiom in the same ones masked.</summary>
     public static string Of(level row, char mask)
     {
-        string text = row.Mean;
-        if (row.Idiom.Length > 0) text = text.Replace(row.Idiom, new string(mask, row.Idiom.Length), StringComparison.Ordinal);
-        foreach (var variant in row.Variants)
+        string text = Script.Mean(row);
+        string idiom = Script.Idiom(row);
+        if (idiom.Length > 0) text = text.Replace(idiom, new string(mask, idiom.Length), StringComparison.Ordinal);
+        foreach (var variant in Script.Variants(row))
             if (variant.Length > 0) text = text.Replace(variant, new string(mask, variant.Length), StringComparison.Ordinal);
         return text;
     }

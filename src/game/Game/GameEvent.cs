@@ -9,4 +9,6 @@ public enum GameEvent
     GameCoinChange = 1,
     /// <summary>The reading size or the reduced-motion setting changed: no arguments.</summary>
     ReadingChange = 2,
+    /// <summary>The 繁體 setting changed (the content's characters): no arguments.</summary>
+    ScriptChange = 3,
 }

@@ -18,5 +18,5 @@ public static class GradeTitle
         Strings.Format("grade.title", TabName(row.Difficulty), GameModel.Index.NumberInTab(row.GradeId));
 
     /// <summary>"初级 · 第 4 级 · 青灯夜读": the title with the grade's name.</summary>
-    public static string WithName(level row) => Strings.Format("grade.title_named", Of(row), row.GradeName);
+    public static string WithName(level row) => Strings.Format("grade.title_named", Of(row), Script.GradeName(row));
 }

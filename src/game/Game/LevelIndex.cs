@@ -76,6 +76,22 @@ public sealed class LevelIndex
         return index;
     }
 
+    /// <summary>The first row whose meaning is <paramref name="meaning"/>, or null; the lookup is built on first use.</summary>
+    public level? RowOfMeaning(string meaning)
+    {
+        if (rowOfMeaning is null)
+        {
+            rowOfMeaning = new Dictionary<string, level>(table.List.Count, StringComparer.Ordinal);
+            foreach (var row in table.List) rowOfMeaning.TryAdd(row.Mean, row);
+        }
+        return rowOfMeaning.GetValueOrDefault(meaning);
+    }
+
+    Dictionary<string, level>? rowOfMeaning;
+
+    /// <summary>The traditional form of each of the table's characters shown alone, by code point, where it differs.</summary>
+    public IDictionary<uint, uint> HantChars => table.HantChars;
+
     /// <summary>The rows of level <paramref name="battleId"/> of grade <paramref name="gradeId"/>, in table order; empty when none.</summary>
     public IReadOnlyList<level> LevelRows(uint gradeId, uint battleId) =>
         levelRows.TryGetValue((gradeId, battleId), out var rows) ? rows : Array.Empty<level>();

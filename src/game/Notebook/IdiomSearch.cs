@@ -1,7 +1,9 @@
 namespace Tessel;
 
 /// <summary>
-/// Finds idioms by what a player types: Chinese characters match the idioms that contain them as written; Latin
+/// Finds idioms by what a player types: Chinese characters match the idioms that contain them as written, each
+/// character in either script (an entry's traditional form, where it has one, matches character by character beside
+/// the simplified one: 一發千鈞 and 一发千钧 find the same idiom, and so do 一發千钧 and 發千); Latin
 /// letters match the toneless pinyin, each syllable by a prefix of itself, starting at any syllable of the idiom
 /// ("hua long", "hualong", "hual" and the initials "hl" all find 画龙点睛). A space ends a syllable. ü may be
 /// typed as u or v. Entries are prepared once, their letters packed in one array; a match allocates nothing, and
@@ -17,6 +19,8 @@ public sealed class IdiomSearch
     ulong[] sketch = new ulong[64];
     int[] letterFrom = new int[65], startFrom = new int[65];
     readonly List<string> idioms = new();
+    // Each entry's traditional form, of the same length as its idiom, or null.
+    readonly List<string?> traditional = new();
     // Every entry's toneless letters, one after another, and each syllable's start within its entry's letters.
     char[] letters = new char[256];
     int letterCount;
@@ -39,15 +43,18 @@ public sealed class IdiomSearch
     public void Clear()
     {
         idioms.Clear();
+        traditional.Clear();
         letterCount = 0;
         startCount = 0;
     }
 
-    /// <summary>Adds an entry; its index is the order of the calls.</summary>
-    public void Add(string idiom, string pinyin)
+    /// <summary>Adds an entry, with its traditional form where it has one (of the idiom's length; another is left
+    /// out); its index is the order of the calls.</summary>
+    public void Add(string idiom, string pinyin, string? hant = null)
     {
         int index = idioms.Count;
         idioms.Add(idiom);
+        traditional.Add(hant is { Length: > 0 } && hant.Length == idiom.Length && hant != idiom ? hant : null);
         if (index == anyLetter.Length)
         {
             int size = index * 2;
@@ -81,7 +88,7 @@ public sealed class IdiomSearch
         }
         anyLetter[index] = any;
         initial[index] = initials;
-        sketch[index] = Sketch(idiom);
+        sketch[index] = Sketch(idiom) | Sketch(traditional[index] ?? "");
         letterFrom[index + 1] = letterCount;
         startFrom[index + 1] = startCount;
     }
@@ -163,8 +170,21 @@ public sealed class IdiomSearch
         }
     }
 
-    bool MatchesHan(int index) =>
-        (sketch[index] & hanChars) == hanChars && idioms[index].AsSpan().IndexOf(han.AsSpan(0, hanLength)) >= 0;
+    bool MatchesHan(int index)
+    {
+        if ((sketch[index] & hanChars) != hanChars) return false;
+        var q = han.AsSpan(0, hanLength);
+        if (traditional[index] is not { } hant) return idioms[index].AsSpan().IndexOf(q) >= 0;
+        // Character by character, each in either script.
+        var simple = idioms[index].AsSpan();
+        for (int from = 0; from + q.Length <= simple.Length; from++)
+        {
+            int k = 0;
+            while (k < q.Length && (simple[from + k] == q[k] || hant[from + k] == q[k])) k++;
+            if (k == q.Length) return true;
+        }
+        return false;
+    }
 
     // The query's first letter is one of the entry's initials, and each of its letters is among the entry's.
     bool MayMatchLetters(int index) => (initial[index] & queryFirst) != 0 && (queryLetters & ~anyLetter[index]) == 0;

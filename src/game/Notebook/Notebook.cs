@@ -246,7 +246,7 @@ public sealed class Notebook
                     ? HeadingOf[i - 1]
                     : new NotebookEntry { GradeRow = row };
                 Lines[i] = new NotebookEntry { Row = row };
-                Search.Add(row.Idiom, row.Pinyin);
+                Search.Add(row.Idiom, row.Pinyin, row.IdiomHant);
             }
             built = end;
             return built < rowCount;

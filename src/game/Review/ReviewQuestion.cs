@@ -31,6 +31,37 @@ public sealed class ReviewQuestion
     public int Position { get; init; } = -1;
     public IReadOnlyList<string> Pool { get; init; } = Array.Empty<string>();
 
+    /// <summary>The prompt in the characters shown (<see cref="Script"/>); the question itself is kept in simplified ones.</summary>
+    public string ShownPrompt() => Kind switch
+    {
+        QuestionKind.BuildFromMeaning => MaskedMeaning(Row),
+        QuestionKind.MissingChar => ShownGap(),
+        _ => Script.Idiom(Row),
+    };
+
+    string ShownGap()
+    {
+        var chars = IdiomReadings.Characters(Script.Idiom(Row));
+        if (Position < 0 || Position >= chars.Length) return Prompt;
+        chars[Position] = "□";
+        return string.Concat(chars);
+    }
+
+    /// <summary>Choice <paramref name="i"/> in the characters shown: a meaning as its own row writes it, a character as
+    /// this idiom writes it (another by the table's character forms), a reading as it is.</summary>
+    public string ShownChoice(int i) => Kind switch
+    {
+        QuestionKind.ChooseMeaning => GameModel.Index.RowOfMeaning(Choices[i]) is { } row ? Script.Mean(row) : Choices[i],
+        QuestionKind.MissingChar => Characters.Of(Choices[i]),
+        _ => Choices[i],
+    };
+
+    /// <summary>Pool character <paramref name="i"/> of a building question in the characters shown.</summary>
+    public string ShownPoolChar(int i) => Characters.Of(Pool[i]);
+
+    Script.Characters? characters;
+    Script.Characters Characters => characters ??= new Script.Characters(new[] { Row });
+
     /// <summary>Stability (days) from which an idiom counts as well known: it is asked to be built, and a very quick
     /// right answer rates it easy.</summary>
     public const float WellKnownDays = 15;

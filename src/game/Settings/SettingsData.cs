@@ -3,10 +3,12 @@ using Varn;
 namespace Tessel;
 
 /// <summary>The player's settings: sound effects and music (each on or off, and a volume 0–100), fullscreen, the
-/// harder mode (decoys in the pool), the reading size (0 standard, 1 large, 2 largest), reduced motion and whether the
-/// guide to playing was shown and the interface language (0 中文, 1 English), each stored under its own name. A new player has sound and music on at volume 100, the
+/// harder mode (decoys in the pool), the reading size (0 standard, 1 large, 2 largest), reduced motion, whether the
+/// guide to playing was shown, the interface language (0 中文, 1 English) and the script (繁體: traditional characters),
+/// each stored under its own name. A new player has sound and music on at volume 100, the
 /// game in a window, no decoys, the standard reading size, motion as the desktop asks (full where it says nothing),
-/// has not seen the guide, and reads the language of the system's locale (a save from before the setting too).</summary>
+/// has not seen the guide, reads the language of the system's locale (a save from before the setting too) in
+/// simplified characters.</summary>
 public class SettingsData : BaseData
 {
     public bool m_SoundOn;
@@ -23,6 +25,8 @@ public class SettingsData : BaseData
     /// <summary>The stored values of <see cref="m_Language"/>.</summary>
     public const int Chinese = 0, English = 1;
 
+    public bool m_Traditional;
+
     public override async Task Init()
     {
         await base.Init();
@@ -37,6 +41,7 @@ public class SettingsData : BaseData
         m_GuideShown = false;
         m_HardMode = false;
         m_Language = Strings.SystemLanguage == Strings.English ? English : Chinese;
+        m_Traditional = false;
     }
 
     public override async Task Ready()
@@ -55,6 +60,8 @@ public class SettingsData : BaseData
         // A value this version does not know (a file from elsewhere) reads as the locale's language.
         int language = Store.LoadInt(nameof(m_Language), m_Language);
         if (language is Chinese or English) m_Language = language;
+        // A save from before the setting reads as simplified characters.
+        m_Traditional = Store.LoadBool(nameof(m_Traditional), m_Traditional);
     }
 
     public override async Task Save()
@@ -70,5 +77,6 @@ public class SettingsData : BaseData
         Store.Save(nameof(m_GuideShown), m_GuideShown);
         Store.Save(nameof(m_HardMode), m_HardMode);
         Store.Save(nameof(m_Language), m_Language);
+        Store.Save(nameof(m_Traditional), m_Traditional);
     }
 }

@@ -31,8 +31,12 @@ public class SettingsModel : BaseModel
     /// <summary>The interface language: <see cref="Strings.Chinese"/> or <see cref="Strings.English"/>.</summary>
     public string Language => m_Data.m_Language == SettingsData.English ? Strings.English : Strings.Chinese;
 
-    /// <summary>The script the language is shown in: null for its own table (a script setting supplies another).</summary>
-    public string? Script => null;
+    /// <summary>The script the language is shown in: "Hant" while 繁體 is on (the Chinese interface's traditional table;
+    /// English has none and shows its own), else null for the language's own table.</summary>
+    public string? Script => m_Data.m_Traditional ? TraditionalScript : null;
+
+    /// <summary>The name of the traditional script's string tables ("zh-Hant").</summary>
+    public const string TraditionalScript = "Hant";
 
     /// <summary>Switches the interface language; every screen on view shows it at once, the window's title too.</summary>
     public void SetLanguage(string language)
@@ -50,6 +54,8 @@ public class SettingsModel : BaseModel
     {
         Strings.Use(Language, Script);
         Display.Title = Strings.Get("app.title");
+        // Texts made from the content and the interface's strings together follow too.
+        ScriptText.ApplyAll();
     }
 
     /// <summary>The scale of the reading texts now.</summary>
@@ -169,6 +175,21 @@ public class SettingsModel : BaseModel
         Motion.Reduced = on;
         SaveOnChange.MarkDirty();
         EventMgr.S.Trigger(GameEvent.ReadingChange);
+    }
+
+    /// <summary>True while the content is shown in traditional characters (繁體).</summary>
+    public bool Traditional => m_Data.m_Traditional;
+
+    /// <summary>Switches the characters of the content and of the Chinese interface; every text on screen follows at once
+    /// (the interface's by its table, the content's by <see cref="ScriptText"/>, and the screens that lay out by their
+    /// texts on <see cref="GameEvent.ScriptChange"/>).</summary>
+    public void SetTraditional(bool on)
+    {
+        if (m_Data.m_Traditional == on) return;
+        m_Data.m_Traditional = on;
+        SaveOnChange.MarkDirty();
+        ApplyLanguage();
+        EventMgr.S.Trigger(GameEvent.ScriptChange);
     }
 
     /// <summary>Switches the harder mode for the boards started from now on (a kept board goes on as it was begun).</summary>

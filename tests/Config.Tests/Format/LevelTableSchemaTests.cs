@@ -46,6 +46,16 @@ public class LevelTableSchemaTests
             ("Decoys", 18, FieldType.String, "Decoys"),
             ("Grade_number", 19, FieldType.UInt32, "GradeNumber"),
             ("Look_alikes", 20, FieldType.String, "LookAlikes"),
+            ("Idiom_hant", 21, FieldType.String, "IdiomHant"),
+            ("Mean_hant", 22, FieldType.String, "MeanHant"),
+            ("Grade_name_hant", 23, FieldType.String, "GradeNameHant"),
+            ("Literal_hant", 24, FieldType.String, "LiteralHant"),
+            ("Figurative_hant", 25, FieldType.String, "FigurativeHant"),
+            ("Source_hant", 26, FieldType.String, "SourceHant"),
+            ("Example_hant", 27, FieldType.String, "ExampleHant"),
+            ("Variants_hant", 28, FieldType.String, "VariantsHant"),
+            ("Synonyms_hant", 29, FieldType.String, "SynonymsHant"),
+            ("Antonyms_hant", 30, FieldType.String, "AntonymsHant"),
         };
         Assert.Equal(expected.Length, fields.Count);
         for (int i = 0; i < expected.Length; i++)
@@ -55,7 +65,8 @@ public class LevelTableSchemaTests
             Assert.Equal(expected[i].Type, fields[i].FieldType);
             Assert.Equal(expected[i].Property, fields[i].PropertyName);
             Assert.False(fields[i].HasPresence);
-            Assert.Equal(expected[i].Property is "Variants" or "Synonyms" or "Antonyms" or "LookAlikes", fields[i].IsRepeated);
+            Assert.Equal(expected[i].Property is "Variants" or "Synonyms" or "Antonyms" or "LookAlikes" or "VariantsHant" or "SynonymsHant" or "AntonymsHant",
+                         fields[i].IsRepeated);
             var constant = typeof(level).GetField(expected[i].Property + "FieldNumber", BindingFlags.Public | BindingFlags.Static);
             Assert.Equal(expected[i].Number, (int)constant!.GetValue(null)!);
         }
@@ -63,14 +74,16 @@ public class LevelTableSchemaTests
         var privateFields = typeof(level).GetFields(BindingFlags.NonPublic | BindingFlags.Instance)
             .Select(f => f.Name).Where(n => n.EndsWith('_') && n != "_unknownFields").ToArray();
         Assert.Equal(new[] { "id_", "gradeId_", "gradeName_", "battleId_", "idiom_", "mean_", "pinyin_", "difficulty_",
-            "literal_", "figurative_", "source_", "example_", "english_", "variants_", "synonyms_", "antonyms_", "spokenPinyin_", "decoys_", "gradeNumber_", "lookAlikes_" }, privateFields);
+            "literal_", "figurative_", "source_", "example_", "english_", "variants_", "synonyms_", "antonyms_", "spokenPinyin_", "decoys_", "gradeNumber_", "lookAlikes_",
+            "idiomHant_", "meanHant_", "gradeNameHant_", "literalHant_", "figurativeHant_", "sourceHant_", "exampleHant_", "variantsHant_",
+            "synonymsHant_", "antonymsHant_" }, privateFields);
     }
 
     [Fact]
     public void The_table_has_a_repeated_list_and_a_map_of_DictEntry()
     {
         var fields = levelConfig.Descriptor.Fields.InFieldNumberOrder();
-        Assert.Equal(new[] { "list", "dict" }, fields.Select(f => f.Name));
+        Assert.Equal(new[] { "list", "dict", "hant_chars" }, fields.Select(f => f.Name));
         Assert.True(fields[0].IsRepeated);
         Assert.Same(level.Descriptor, fields[0].MessageType);
         Assert.True(fields[1].IsMap);

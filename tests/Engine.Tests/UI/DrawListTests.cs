@@ -72,6 +72,34 @@ public class DrawListTests
         Assert.Null(list.CurrentClip);
     }
 
+    /// <summary>A covering image fills its box whole and draws the part of the sprite of the box's shape: a sprite
+    /// of an atlas (its own texture coordinates) keeps within them; the pivot says which part stays.</summary>
+    [Theory]
+    // 1:2 sprite in a 2:1 box: a quarter of its height, from the middle, the top or the bottom (y down in the texture).
+    [InlineData(0f, 0f, 1f, 1f, 0.5f, 0f, 0.375f, 1f, 0.25f)]
+    [InlineData(0f, 0f, 1f, 1f, 1f, 0f, 0f, 1f, 0.25f)]
+    [InlineData(0f, 0f, 1f, 1f, 0f, 0f, 0.75f, 1f, 0.25f)]
+    // The same from an atlas cell of a 100 × 100 texture: columns 0–0.25, rows 0.5–1 (25 × 50 pixels, 1:2).
+    [InlineData(0f, 0.5f, 0.25f, 0.5f, 0f, 0f, 0.875f, 0.25f, 0.125f)]
+    public void A_covering_image_crops_its_sprite_to_the_box_s_shape(float u, float v, float uw, float vh, float pivotY,
+        float x, float y, float w, float h)
+    {
+        using var host = HeadlessHost.Start();
+        var n = Ui.Box("Pic", null, 0, 0, 200, 100);
+        n.Pivot = new Vector2(0.5f, pivotY);
+        var img = n.WithImage(Color.White);
+        var tex = uw == 1 ? new Texture2D("t", 50, 100) : new Texture2D("t", 100, 100);
+        img.Sprite = new Sprite("s", tex, new Rect(u, v, uw, vh));
+        img.Cover = true;
+        host.Tick();
+        var list = new DrawList();
+        DrawListBuilder.Build(host.Loop, list);
+        Assert.Equal(200, list[0].Dest.Width, 3);
+        Assert.Equal(100, list[0].Dest.Height, 3);
+        var uv = list[0].Uv;
+        Assert.Equal(new[] { x, y, w, h }, new[] { uv.X, uv.Y, uv.Width, uv.Height }.Select(f => MathF.Round(f, 4)));
+    }
+
     [Fact]
     public void Image_colour_state_tint_and_preserve_aspect()
     {

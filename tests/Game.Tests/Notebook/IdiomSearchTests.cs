@@ -6,12 +6,12 @@ public sealed class IdiomSearchTests
     static IdiomSearch Fixture()
     {
         var search = new IdiomSearch();
-        search.Add("画龙点睛", "huà lóng diǎn jīng");   // 0
-        search.Add("画蛇添足", "huà shé tiān zú");      // 1
+        search.Add("画龙点睛", "huà lóng diǎn jīng", "畫龍點睛");   // 0
+        search.Add("画蛇添足", "huà shé tiān zú", "畫蛇添足");      // 1
         search.Add("一丘之貉", "yī qiū zhī hé");        // 2
         search.Add("绿草如茵", "lǜ cǎo rú yīn");        // 3
-        search.Add("龙飞凤舞", "lóng fēi fèng wǔ");     // 4
-        search.Add("画饼充饥", "huà bǐng chōng jī");    // 5
+        search.Add("龙飞凤舞", "lóng fēi fèng wǔ", "龍飛鳳舞");     // 4
+        search.Add("画饼充饥", "huà bǐng chōng jī", "畫餅充飢");    // 5
         return search;
     }
 
@@ -40,6 +40,11 @@ public sealed class IdiomSearchTests
     [InlineData("龙", new[] { 0, 4 })]
     [InlineData("画 龙", new[] { 0 })]             // spaces between characters do not count
     [InlineData("龙画", new int[0])]                // characters in another order do not match
+    [InlineData("畫龍", new[] { 0 })]              // characters in traditional form, through the entry's own
+    [InlineData("龍", new[] { 0, 4 })]
+    [InlineData("畫龙", new[] { 0 })]              // either script for each character
+    [InlineData("龍畫", new int[0])]
+    [InlineData("飢", new[] { 5 })]
     [InlineData("", new[] { 0, 1, 2, 3, 4, 5 })]   // blank lists everything
     [InlineData("  ", new[] { 0, 1, 2, 3, 4, 5 })]
     public void Finds_the_idioms_a_player_means(string query, int[] expected)

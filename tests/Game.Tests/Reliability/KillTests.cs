@@ -111,7 +111,7 @@ public sealed class KillTests(ITestOutputHelper output)
                 Assert.False(File.Exists(file), what + ": a save file without keys");
                 return null;
             }
-            Assert.Equal(new[] { "m_BestStreak", "m_CoinNum", "m_CurSkin", "m_Fullscreen", "m_GuideShown", "m_HardMode", "m_IdiomMemory", "m_KeptBoard", "m_Language", "m_LevelInfo", "m_MusicOn", "m_MusicVolume", "m_ReadingSize", "m_ReduceMotion", "m_ReviewPaidDay", "m_SignDouble", "m_SignLocalDay", "m_SignNum", "m_SignTime", "m_SoundOn", "m_SoundVolume", "m_Streak", "m_StreakDay", "m_StreakFreezeDays", "m_StudyDays", "m_TipSolved", "m_UnlockSkinIdList" }, keys);
+            Assert.Equal(new[] { "m_BestStreak", "m_CoinNum", "m_CurSkin", "m_Fullscreen", "m_GuideShown", "m_HardMode", "m_IdiomMemory", "m_KeptBoard", "m_Language", "m_LevelInfo", "m_MusicOn", "m_MusicVolume", "m_ReadingSize", "m_ReduceMotion", "m_ReviewPaidDay", "m_SignDouble", "m_SignLocalDay", "m_SignNum", "m_SignTime", "m_SoundOn", "m_SoundVolume", "m_Streak", "m_StreakDay", "m_StreakFreezeDays", "m_StudyDays", "m_TipSolved", "m_Traditional", "m_UnlockSkinIdList" }, keys);
             Assert.Equal(1, store.LoadInt("m_SignNum", -1));
             Assert.Equal(1773144000L, store.LoadLong("m_SignTime", -1));
             Assert.False(store.LoadBool("m_SignDouble", true));

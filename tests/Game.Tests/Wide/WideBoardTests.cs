@@ -265,4 +265,33 @@ public sealed class WideBoardTests : AtHomeTests
         Press(Key.Right);
         Assert.Same(board.m_NoteItemList[0].m_CardBtn, Focused());
     }
+
+    static bool Overlap(Rect a, Rect b) =>
+        MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X) > 1 && MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y) > 1;
+
+    [Theory]
+    [InlineData(960f)]
+    [InlineData(2048f)]
+    [InlineData(2275f)]
+    public void On_a_wide_board_the_guide_keeps_what_each_step_points_at_in_sight(float width)
+    {
+        using var _ = Aspects.At(width);
+        var board = Open(1, 1);
+        var guide = board.m_Guide;
+        Assert.True(guide.IsShowing, "the first board opens with the guide");
+        game.Frame();
+        var canvas = new Rect(0, 0, Canvas.Width, Canvas.Height);
+        var pool = board.m_GameCharItemList.Select(c => c.Node.WorldRect).ToList();
+        for (int step = 0; step < BoardGuide.Steps.Length; step++)
+        {
+            var card = guide.m_Card.WorldRect;
+            Assert.True(Inside(card, canvas), $"step {step + 1}'s card {card} leaves the canvas");
+            // The tip line's card leaves the line in sight; picking's leaves the pool in sight.
+            if (step == 0) Assert.False(Overlap(card, board.m_TipLineBtn.Node.WorldRect), "the first card covers the tip line");
+            if (step == 1) Assert.DoesNotContain(pool, cell => Overlap(card, cell));
+            guide.Next();
+            game.Frame();
+        }
+        Assert.False(guide.IsShowing);
+    }
 }

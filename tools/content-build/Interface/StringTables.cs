@@ -52,6 +52,11 @@ public static class StringTables
         new StringTableSpec("en", "en.tsv"),
     };
 
+    /// <summary>The shipped tables with, where the content converts to traditional characters, the Chinese table in
+    /// them: "zh-Hant", made from "zh" by <paramref name="traditional"/> (the texts only; keys and placeholders stay).</summary>
+    public static IReadOnlyList<StringTableSpec> WithTraditional(TraditionalText? traditional) =>
+        traditional is null ? Shipped : Shipped.Append(new StringTableSpec("zh-Hant", From: "zh", Convert: traditional.Text)).ToList();
+
     public const string Folder = "strings";
     public const string Header = "key\ttext";
     static readonly Regex KeyPattern = new(@"^[a-z][a-z0-9_]*(\.[a-z0-9_]+)*$", RegexOptions.CultureInvariant);

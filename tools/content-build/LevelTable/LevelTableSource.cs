@@ -23,9 +23,11 @@ public sealed class LevelTableReadResult
 {
     internal LevelTableReadResult(IReadOnlyList<string> files, IReadOnlyList<LevelRow> rows, IReadOnlyList<BuildMessage> errors,
                                   IdiomEntryReadResult? entries = null, ReferenceWords? reference = null,
-                                  IReadOnlyDictionary<string, uint>? ids = null, LookAlikeSummary? lookAlikes = null)
+                                  IReadOnlyDictionary<string, uint>? ids = null, LookAlikeSummary? lookAlikes = null,
+                                  TraditionalText? traditional = null)
     {
         Ids = ids;
+        Traditional = traditional;
         Reference = reference ?? ReferenceWords.None;
         LookAlikes = lookAlikes;
         Files = files;
@@ -52,6 +54,10 @@ public sealed class LevelTableReadResult
     /// <summary>The reference list of established idioms and word counts (<see cref="ReferenceWords"/>); empty when the
     /// content has none.</summary>
     public ReferenceWords Reference { get; }
+
+    /// <summary>The table's texts in traditional characters, when the content has a conversion dictionary
+    /// (<see cref="TraditionalConverter.Folder"/>).</summary>
+    public TraditionalText? Traditional { get; }
 
     /// <summary>What the decoys' look-alike measure found, when a font was given and the table was valid.</summary>
     public LookAlikeSummary? LookAlikes { get; }
@@ -94,8 +100,10 @@ public static class LevelTableSource
         referenceErrors.AddRange(GlossCheck.Check(table.Rows, entries.Entries, GlossCheck.Read(root, referenceErrors)));
         var ids = RowIds.Read(root, referenceErrors);
         if (ids is not null) referenceErrors.AddRange(RowIds.CheckRows(table.Rows, ids));
+        var converter = TraditionalConverter.Read(root, referenceErrors);
+        var traditional = converter is null ? null : TraditionalText.Read(root, converter, table.Rows, referenceErrors, entries.Entries.Values);
         return new LevelTableReadResult(table.Files, table.Rows, table.Errors.Concat(referenceErrors).ToList(), entries, reference, ids,
-                                        table.LookAlikes);
+                                        table.LookAlikes, traditional);
     }
 
     /// <summary>The content's font (the one .ttf of content/font), for the decoys' look-alikes; null where there is
@@ -185,9 +193,12 @@ public static class LevelTableSource
     /// <summary>Encodes rows as the level table: Id is the idiom's id from <paramref name="ids"/> (<see cref="RowIds"/>),
     /// else the row number from 1 (after the highest of <paramref name="ids"/>), <c>Dict</c> stays empty; each row carries
     /// its idiom's entry from <paramref name="entries"/> where one is written, its spoken reading where it differs, and
-    /// its grade's number in its tab by <paramref name="reference"/>'s word counts (<see cref="GradeNumbers"/>).</summary>
+    /// its grade's number in its tab by <paramref name="reference"/>'s word counts (<see cref="GradeNumbers"/>); with
+    /// <paramref name="traditional"/>, every Chinese text in traditional characters too, and the table's characters
+    /// shown alone in <c>HantChars</c>.</summary>
     public static levelConfig ToConfig(IReadOnlyList<LevelRow> rows, IReadOnlyDictionary<string, IdiomEntry>? entries = null,
-                                       IReadOnlyDictionary<string, uint>? ids = null, ReferenceWords? reference = null)
+                                       IReadOnlyDictionary<string, uint>? ids = null, ReferenceWords? reference = null,
+                                       TraditionalText? traditional = null)
     {
         var table = new levelConfig();
         var numbers = GradeNumbers(rows, reference);
@@ -210,16 +221,35 @@ public static class LevelTableSource
                 GradeNumber = numbers.GetValueOrDefault(r.Grade),
                 SpokenPinyin = SpokenTone.Of(r.Idiom, r.Pinyin),
             });
-            if (entries is null || !entries.TryGetValue(r.Idiom, out var e)) continue;
-            row.Literal = e.Literal;
-            row.Figurative = e.Figurative;
-            row.Source = e.Source;
-            row.Example = e.Example;
-            row.English = e.English;
-            row.Variants.Add(e.Variants);
-            row.Synonyms.Add(e.Synonyms);
-            row.Antonyms.Add(e.Antonyms);
+            var e = entries is not null && entries.TryGetValue(r.Idiom, out var written) ? written : null;
+            if (e is not null)
+            {
+                row.Literal = e.Literal;
+                row.Figurative = e.Figurative;
+                row.Source = e.Source;
+                row.Example = e.Example;
+                row.English = e.English;
+                row.Variants.Add(e.Variants);
+                row.Synonyms.Add(e.Synonyms);
+                row.Antonyms.Add(e.Antonyms);
+            }
+            if (traditional is null) continue;
+            row.IdiomHant = traditional.Idiom(r.Idiom);
+            row.MeanHant = traditional.Text(r.Meaning);
+            row.GradeNameHant = traditional.Text(r.GradeName);
+            if (e is null) continue;
+            row.LiteralHant = traditional.Text(e.Literal);
+            row.FigurativeHant = traditional.Text(e.Figurative);
+            row.SourceHant = traditional.Text(e.Source);
+            row.ExampleHant = traditional.Text(e.Example);
+            row.VariantsHant.Add(e.Variants.Select(traditional.Text));
+            row.SynonymsHant.Add(e.Synonyms.Select(traditional.Idiom));
+            row.AntonymsHant.Add(e.Antonyms.Select(traditional.Idiom));
         }
+        if (traditional is not null)
+            foreach (var c in rows.SelectMany(r => r.Idiom.EnumerateRunes().Concat(r.Decoys.EnumerateRunes())).Distinct())
+                if (traditional.Character(c.ToString()) is var t && t != c.ToString() && Rune.TryGetRuneAt(t, 0, out var tr) && t.Length == tr.Utf16SequenceLength)
+                    table.HantChars[(uint)c.Value] = (uint)tr.Value;
         return table;
     }
 

@@ -23,8 +23,8 @@ public static class IdiomEntries
     public static bool IsLearned(level row) => row.BattleId < GameAccess.Model.GetCurLevelByGradeId(row.GradeId);
 
     /// <summary>The meaning a card shows of <paramref name="row"/>: its figurative sense where the entry gives one,
-    /// else its meaning.</summary>
-    public static string MeaningOf(level row) => row.Figurative.Length > 0 ? row.Figurative : row.Mean;
+    /// else its meaning; in the characters shown (<see cref="Script"/>).</summary>
+    public static string MeaningOf(level row) => row.Figurative.Length > 0 ? Script.Figurative(row) : Script.Mean(row);
 
     /// <summary>True when the cards lead with the English gloss: in the English interface, for a row that has one.</summary>
     public static bool GlossFirst(level row) => Strings.Language == Strings.English && row.English.Length > 0;
@@ -34,5 +34,5 @@ public static class IdiomEntries
     public static string ShownMeaning(level row) => GlossFirst(row) ? row.English + "\n" + MeaningOf(row) : MeaningOf(row);
 
     public static string NotYetMessage(level row) =>
-        Strings.Format("entry.not_yet", row.Idiom, GradeTitle.WithName(row));
+        Strings.Format("entry.not_yet", Script.Idiom(row), GradeTitle.WithName(row));
 }

@@ -41,35 +41,43 @@ public class IdiomEntryBlock : Component
                                       && row.Variants.Count + row.Synonyms.Count + row.Antonyms.Count == 0);
         Node.SetActive(any);
         if (!any) return;
-        Line(m_LiteralLine, m_LiteralText, row.Literal);
-        Line(m_SourceLine, m_SourceText, row.Source);
-        Line(m_ExampleLine, m_ExampleText, row.Example);
-        var (at, length) = Mark(row);
-        m_ExampleText.SetHighlight(at, length, m_MarkColor);
-        Line(m_VariantsLine, m_VariantsText, VariantsLine(row));
+        Line(m_LiteralLine, m_LiteralText, row.Literal, () => Script.Literal(row));
+        Line(m_SourceLine, m_SourceText, row.Source, () => Script.Source(row));
+        Line(m_ExampleLine, m_ExampleText, row.Example, () =>
+        {
+            // The mark is found in the characters shown.
+            var (at, length) = Mark(row);
+            m_ExampleText.SetHighlight(at, length, m_MarkColor);
+            return Script.Example(row);
+        });
+        Line(m_VariantsLine, m_VariantsText, VariantsLine(row), () => VariantsLine(row));
         Links(m_SynonymsLine, m_SynonymLinks, row.Synonyms);
         Links(m_AntonymsLine, m_AntonymLinks, row.Antonyms);
         // A card that leads with the gloss does not repeat it here.
-        Line(m_EnglishLine, m_EnglishText, IdiomEntries.GlossFirst(row) ? "" : row.English);
+        string english = IdiomEntries.GlossFirst(row) ? "" : row.English;
+        Line(m_EnglishLine, m_EnglishText, english, () => english);
     }
 
-    /// <summary>The 也作 line of <paramref name="row"/>: its variants joined by 、.</summary>
-    public static string VariantsLine(level row) => string.Join(Strings.Get("list.separator"), row.Variants);
+    /// <summary>The 也作 line of <paramref name="row"/>: its variants joined by 、, in the characters shown.</summary>
+    public static string VariantsLine(level row) => string.Join(Strings.Get("list.separator"), Script.Variants(row));
 
-    /// <summary>Where the example writes the idiom, or else the first variant it writes; (0, 0) when neither.</summary>
+    /// <summary>Where the example writes the idiom, or else the first variant it writes, in the characters shown;
+    /// (0, 0) when neither.</summary>
     public static (int Start, int Length) Mark(level row)
     {
-        int at = row.Example.IndexOf(row.Idiom, StringComparison.Ordinal);
-        if (at >= 0) return (at, row.Idiom.Length);
-        foreach (var v in row.Variants)
-            if ((at = row.Example.IndexOf(v, StringComparison.Ordinal)) >= 0) return (at, v.Length);
+        string example = Script.Example(row), idiom = Script.Idiom(row);
+        int at = example.IndexOf(idiom, StringComparison.Ordinal);
+        if (at >= 0) return (at, idiom.Length);
+        foreach (var v in Script.Variants(row))
+            if ((at = example.IndexOf(v, StringComparison.Ordinal)) >= 0) return (at, v.Length);
         return (0, 0);
     }
 
-    static void Line(Node line, Text text, string value)
+    // A line shows when the row has its text (<paramref name="value"/>), as <paramref name="shown"/> makes it.
+    static void Line(Node line, Text text, string value, Func<string> shown)
     {
         line.SetActive(value.Length > 0);
-        text.Value = value;
+        ScriptText.Show(text, shown);
     }
 
     static void Links(Node line, EntryLink[] links, IList<string> idioms)
@@ -103,7 +111,7 @@ public class EntryLink : Component
     public void SetIdiom(string idiom)
     {
         Idiom = idiom;
-        if (m_Label is not null) m_Label.Value = idiom;
+        if (m_Label is not null) ScriptText.Show(m_Label, () => Script.IdiomOf(idiom));
     }
 
     void OnLinkClick()

@@ -36,24 +36,24 @@ public class ExplainItem : Component
     {
         var font = FontLibrary.Default;
         float r = SettingsAccess.Current?.ReadingScale ?? 1f;
-        warmer.Add(font, info.Idiom, 40 * r);
+        warmer.Add(font, Script.Idiom(info), 40 * r);
         warmer.Add(font, info.Pinyin, 26 * r);
         if (info.SpokenPinyin.Length > 0) warmer.Add(font, SpokenCaption + info.SpokenPinyin, 24 * r);
         warmer.Add(font, IdiomEntries.ShownMeaning(info), 30 * r);
         warmer.Add(font, ReviewAccess.Model.StateLine(info.Id, ReviewModel.Today), 24 * r);
         if (!IdiomEntryBlock.HasEntry(info)) return;
-        foreach (var body in new[] { info.Literal, info.Source, info.Example, IdiomEntryBlock.VariantsLine(info), info.English })
+        foreach (var body in new[] { Script.Literal(info), Script.Source(info), Script.Example(info), IdiomEntryBlock.VariantsLine(info), info.English })
             warmer.Add(font, body, 26 * r);
         // The links' labels keep their size at every reading size.
-        foreach (var idiom in info.Synonyms) warmer.Add(font, idiom, 30);
-        foreach (var idiom in info.Antonyms) warmer.Add(font, idiom, 30);
+        foreach (var idiom in Script.Synonyms(info)) warmer.Add(font, idiom, 30);
+        foreach (var idiom in Script.Antonyms(info)) warmer.Add(font, idiom, 30);
     }
 
     public void SetLevelInfo(level info)
     {
-        m_Title.Value = info.Idiom;
+        ScriptText.Show(m_Title, () => Script.Idiom(info));
         m_Pinyin.Value = info.Pinyin;
-        m_Explain.Value = IdiomEntries.ShownMeaning(info);
+        ScriptText.Show(m_Explain, () => IdiomEntries.ShownMeaning(info));
         if (m_Spoken is not null)
         {
             m_Spoken.Node.SetActive(info.SpokenPinyin.Length > 0);

@@ -33,9 +33,14 @@ public class AnswerItem : Component
     /// <summary>Shows <paramref name="str"/> in <paramref name="state"/>'s look.</summary>
     public void Show(string str, AnswerState state)
     {
-        m_AnswerText.Value = str ?? "";
+        str ??= "";
+        if (m_Shown is { } shown) ScriptText.Show(m_AnswerText, () => shown.Text(str));
+        else m_AnswerText.Value = str;
         SetState(state);
     }
+
+    /// <summary>How the board's characters are shown (<see cref="Script"/>), set when the board lays it out.</summary>
+    [NonSerialized] public Script.Characters? m_Shown;
 
     const float PinyinLift = 10f;
 

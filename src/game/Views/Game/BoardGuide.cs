@@ -41,6 +41,11 @@ public class BoardGuide : Component
     /// <summary>The step about the tip line: its card keeps the line in sight before the pool.</summary>
     const int TipLineStep = 0;
 
+    /// <summary>Where a wide board puts the card of each step (a rectangle of the board, from its bottom-left corner,
+    /// that the card is centred in, over a pane the step does not point at); null where it returns null, or while the
+    /// board is in its portrait column.</summary>
+    [NonSerialized] public Func<int, Rect?>? m_PlaceIn;
+
     [NonSerialized] public int m_Step = -1;
     [NonSerialized] int m_SeenPresses;
 
@@ -75,14 +80,47 @@ public class BoardGuide : Component
         m_TitleText.Value = title;
         m_BodyText.Value = body;
         m_StepText.Value = Strings.Format("guide.step", m_Step + 1, Steps.Length);
+        // A wide board's card fits the pane it stands over (narrower, and taller with its text wrapped).
+        if (m_TemplateWidth == 0) m_TemplateWidth = m_Card.SizeDelta.X;
+        float width = m_PlaceIn?.Invoke(m_Step) is Rect area ? Math.Clamp(area.Width - 2 * ClearGap, MinWidth, m_TemplateWidth) : m_TemplateWidth;
+        m_Card.SizeDelta = m_Card.SizeDelta with { X = width };
+        // The card grows with its text (and the reading size): the heading above it, the step line below.
+        LayoutRebuilder.ForceRebuildLayoutImmediate(m_Card);
+        m_Card.SizeDelta = new Vector2(m_Card.SizeDelta.X, CardMargins + m_BodyText.PreferredHeight);
+        Place();
+    }
+
+    /// <summary>The board was laid out anew (a resize): the step showing is shown again where it now belongs.</summary>
+    public void Relay()
+    {
+        if (IsShowing) Show();
+    }
+
+    /// <summary>The template's width of the card, and the narrowest a wide board's pane makes it.</summary>
+    [NonSerialized] float m_TemplateWidth;
+    const float MinWidth = 400;
+
+    /// <summary>Puts the card of the step showing where it belongs: in the rectangle a wide board gives, else hung
+    /// from the top (kept clear of the pool) or standing above the bottom.</summary>
+    void Place()
+    {
+        if (m_PlaceIn?.Invoke(m_Step) is Rect area)
+        {
+            // Centred in the area as far as the whole card stays on the board.
+            var half = m_Card.SizeDelta / 2 + new Vector2(TopMargin);
+            var board = Node.Rect.Size;
+            m_Card.SetAnchors(Vector2.Zero, Vector2.Zero);
+            m_Card.Pivot = new Vector2(0.5f, 0.5f);
+            m_Card.AnchoredPosition = new Vector2(Math.Clamp(area.Center.X, half.X, Math.Max(half.X, board.X - half.X)),
+                                                  Math.Clamp(area.Center.Y, half.Y, Math.Max(half.Y, board.Y - half.Y)));
+            return;
+        }
+        float top = Steps[m_Step].Top;
         float y = top >= 0 ? 1 : 0;
         m_Card.AnchorMin = new Vector2(0.5f, y);
         m_Card.AnchorMax = new Vector2(0.5f, y);
         m_Card.Pivot = new Vector2(0.5f, y);
         m_Card.AnchoredPosition = new Vector2(0, -top);
-        // The card grows with its text (and the reading size): the heading above it, the step line below.
-        LayoutRebuilder.ForceRebuildLayoutImmediate(m_Card);
-        m_Card.SizeDelta = new Vector2(m_Card.SizeDelta.X, CardMargins + m_BodyText.PreferredHeight);
         KeepClear();
     }
 
@@ -91,7 +129,7 @@ public class BoardGuide : Component
     void KeepClear()
     {
         float top = Steps[m_Step].Top;
-        if (top < 0 || m_KeepClear is not { IsDestroyed: false, ActiveInHierarchy: true } keep) return;
+        if (top < 0 || m_PlaceIn?.Invoke(m_Step) is not null || m_KeepClear is not { IsDestroyed: false, ActiveInHierarchy: true } keep) return;
         // World and canvas units differ by the canvas's scale: the card moves by the overlap in its own units.
         float scale = m_Card.WorldScale.Y is > 0 and var sc ? sc : 1f;
         float placed = -m_Card.AnchoredPosition.Y;

@@ -26,9 +26,9 @@ public class BoardNoteItem : Component
     public void SetData(level row, bool byTip)
     {
         m_Row = row;
-        m_IdiomText.Value = row.Idiom;
+        ScriptText.Show(m_IdiomText, () => Script.Idiom(row));
         m_PinyinText.Value = row.Pinyin;
-        m_MeanText.Value = IdiomEntries.MeaningOf(row);
+        ScriptText.Show(m_MeanText, () => IdiomEntries.MeaningOf(row));
         m_TipMark.SetActive(byTip);
     }
 

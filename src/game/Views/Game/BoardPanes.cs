@@ -121,31 +121,3 @@ public sealed record BoardPanes(
         return new BoardPanes(tipRow, slotArea, slotFit, poolArea, poolFit, typed, bar, notebook);
     }
 }
-
-/// <summary>Where a node sits in its parent (anchors, pivot, position, size and scale), kept to be put back.</summary>
-public readonly record struct Placement(Node Node, Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size, Vector2 Scale)
-{
-    public static Placement Of(Node n) => new(n, n.AnchorMin, n.AnchorMax, n.Pivot, n.AnchoredPosition, n.SizeDelta, n.LocalScale);
-
-    /// <summary>Puts the node back where it was when this was taken.</summary>
-    public void Restore()
-    {
-        Node.SetAnchors(AnchorMin, AnchorMax);
-        Node.Pivot = Pivot;
-        Node.AnchoredPosition = Position;
-        Node.SizeDelta = Size;
-        Node.LocalScale = Scale;
-    }
-
-    /// <summary>Places <paramref name="node"/> so that it shows over <paramref name="shown"/>, a rectangle of its
-    /// parent measured from the parent's bottom-left corner, drawn at <paramref name="scale"/> (its own size is the
-    /// rectangle's over the scale).</summary>
-    public static void Put(Node node, Rect shown, float scale = 1)
-    {
-        node.SetAnchors(Vector2.Zero, Vector2.Zero);
-        node.Pivot = new Vector2(0.5f, 0.5f);
-        node.AnchoredPosition = shown.Center;
-        node.SizeDelta = shown.Size / scale;
-        node.LocalScale = new Vector2(scale, scale);
-    }
-}

@@ -28,10 +28,13 @@ public class GameCharItem : Component
 
     protected override void Awake() => m_CharBtn.OnClick.AddListener(OnCharBtnClick);
 
-    public void SetData(int index, string str)
+    /// <summary>Shows pool cell <paramref name="index"/>, character <paramref name="str"/>, in the characters shown by
+    /// <paramref name="shown"/> (its board's).</summary>
+    public void SetData(int index, string str, Script.Characters? shown = null)
     {
         m_Index = index;
-        m_CharText.Value = str;
+        if (shown is null) m_CharText.Value = str;
+        else ScriptText.Show(m_CharText, () => shown.Of(str));
         UpdateDisplay();
     }
 

@@ -69,9 +69,9 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     public readonly List<BoardNoteItem> m_NoteItemList = new();
     /// <summary>The panes the board is laid out in now; null in the portrait column.</summary>
     [NonSerialized] public BoardPanes? m_Panes;
-    [NonSerialized] Action? m_ResizeHandler;
+    [NonSerialized] IDisposable? m_FollowWidth;
     // The template's placement of what the panes move, restored in the portrait column.
-    [NonSerialized] Placement[] m_Portrait = Array.Empty<Placement>();
+    [NonSerialized] (Node Node, Place Place)[] m_Portrait = Array.Empty<(Node, Place)>();
     /// <summary>The rules and state of the level on this board.</summary>
     [NonSerialized] public Board? m_Board;
     [NonSerialized] PinyinPicker? m_Picker;
@@ -79,6 +79,11 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     [NonSerialized] Tween? m_Marquee;
     [NonSerialized] string m_TipLine = "";
     [NonSerialized] Action<object[]>? m_ReadingHandler;
+    /// <summary>How the level's characters are drawn: the board works on the simplified ones.</summary>
+    [NonSerialized] Script.Characters? m_Shown;
+    /// <summary>How the level's characters are drawn (<see cref="Script"/>); null before a level is laid out.</summary>
+    public Script.Characters? ShownChars => m_Shown;
+    [NonSerialized] Action<object[]>? m_ScriptHandler;
     [NonSerialized] Action<object[]>? m_CoinChangeHandler;
     // Game time at which the level's reward coins reach the counter; until then the counter leaves them out.
     [NonSerialized] double m_RewardLandsAt = double.NegativeInfinity;
@@ -155,15 +160,15 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         m_TipPanelBtn.OnClick.AddListener(OnTipPanelClick);
         m_ReadingHandler = _ => ShowTipLine();
         EventMgr.S.On(GameEvent.ReadingChange, m_ReadingHandler);
+        m_ScriptHandler = _ => OnScriptChange();
+        EventMgr.S.On(GameEvent.ScriptChange, m_ScriptHandler);
         m_CoinChangeHandler = p => Forget(OnGameCoinChange(p));
         EventMgr.S.On(GameEvent.GameCoinChange, m_CoinChangeHandler);
         m_Portrait = new[]
         {
-            Placement.Of(TipRow), Placement.Of(m_TipLineBtn.Node), Placement.Of(AnswerPanel), Placement.Of(m_AnswerContent),
-            Placement.Of(m_GameCharContent), Placement.Of(BottomBar), Placement.Of(m_TypedGo),
-        };
-        m_ResizeHandler = OnCanvasResized;
-        Canvas.Resized += m_ResizeHandler;
+            TipRow, m_TipLineBtn.Node, AnswerPanel, m_AnswerContent, m_GameCharContent, BottomBar, m_TypedGo,
+        }.Select(n => (n, Place.Of(n))).ToArray();
+        m_FollowWidth = WidthLayout.Follow(OnCanvasResized);
         NoteCoinPos();
     }
 
@@ -192,6 +197,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
             LayoutRebuilder.ForceRebuildLayoutImmediate(Node);
             m_Guide.m_KeepClear = m_GameCharItemList.Count > 0 ? m_GameCharItemList[0].Node : null;
             m_Guide.m_StayBelow = m_TipLineBtn.Node;
+            m_Guide.m_PlaceIn = GuidePlace;
             m_Guide.Begin();
             settings.SetGuideShown(true);
         }
@@ -201,7 +207,16 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     {
         if (m_CoinChangeHandler is not null) EventMgr.S.Off(GameEvent.GameCoinChange, m_CoinChangeHandler);
         if (m_ReadingHandler is not null) EventMgr.S.Off(GameEvent.ReadingChange, m_ReadingHandler);
+        if (m_ScriptHandler is not null) EventMgr.S.Off(GameEvent.ScriptChange, m_ScriptHandler);
         StopFollowingCanvas();
+    }
+
+    // The pool and the slots follow by themselves (ScriptText); the tip line and its panel are laid out by their text.
+    void OnScriptChange()
+    {
+        if (m_TipShown is { } shown) m_TipLine = TipLineOf(shown);
+        ShowTipLine();
+        if (m_TipPanelBtn.Node.ActiveSelf && m_Board?.TipIdiom is { } tip) m_TipPanelText.Value = TipText(tip);
     }
 
     // A board destroyed without being closed (its scene torn down) lets go of the canvas too.
@@ -209,8 +224,8 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
 
     void StopFollowingCanvas()
     {
-        if (m_ResizeHandler is not null) Canvas.Resized -= m_ResizeHandler;
-        m_ResizeHandler = null;
+        m_FollowWidth?.Dispose();
+        m_FollowWidth = null;
     }
 
     /// <summary>Builds the slots and the pool of the level in <see cref="m_Data"/>: the board the player left on
@@ -228,6 +243,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         var resumed = Resume(data!, idioms);
         var board = resumed ?? new Board(idioms, ListRandom(Board.CharactersOf(rows, SettingsAccess.Model.HardMode)));
         m_Board = board;
+        m_Shown = new Script.Characters(rows);
         m_Picker = new PinyinPicker(board);
         ClearTyped();
         m_SlotWrongPicks = 0;
@@ -237,6 +253,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         {
             var slot = m_AnswerItemTemplate.Instantiate(m_AnswerContent).GetComponent<AnswerItem>()!;
             slot.m_Board = board;
+            slot.m_Shown = m_Shown;
             m_AnswerItemList.Add(slot);
         }
 
@@ -245,7 +262,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         {
             var cell = m_GameCharItemTemplate.Instantiate(m_GameCharContent).GetComponent<GameCharItem>()!;
             cell.m_BoardView = this;
-            cell.SetData(k, board.Pool[k]);
+            cell.SetData(k, board.Pool[k], m_Shown);
             m_GameCharItemList.Add(cell);
         }
         Lay();
@@ -333,7 +350,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         if (!BoardPanes.IsWide(Canvas.Width))
         {
             m_Panes = null;
-            foreach (var p in m_Portrait) p.Restore();
+            foreach (var (node, place) in m_Portrait) place.ApplyTo(node);
             answerGrid.Spacing = new Vector2(a[0], a[1]);
             answerGrid.ConstraintCount = a[2];
             m_GameCharContent.LocalScale = new Vector2(c[0], c[0]);
@@ -345,24 +362,24 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         {
             var panes = BoardPanes.For(Canvas.Width, n, m_GameCharItemList.Count, a[2], (int)c[3], c[0]);
             m_Panes = panes;
-            Placement.Put(TipRow, panes.TipRow);
+            Place.Over(panes.TipRow).ApplyTo(TipRow);
             var box = m_TipLineBtn.Node;
             box.SizeDelta = box.SizeDelta with { X = panes.TipRow.Width - m_ChangeTips.Node.SizeDelta.X - TipRowGap };
             var slots = panes.Slots;
             float pad = 2 * BoardPanes.SlotPanelPadding;
-            Placement.Put(AnswerPanel, AtTop(panes.SlotArea, slots.Shown + new Vector2(pad, pad)));
-            Placement.Put(m_AnswerContent, new Rect(pad / 2, pad / 2, slots.Shown.X, slots.Shown.Y), slots.Scale);
+            Place.Over(AtTop(panes.SlotArea, slots.Shown + new Vector2(pad, pad))).ApplyTo(AnswerPanel);
+            Place.Over(new Rect(pad / 2, pad / 2, slots.Shown.X, slots.Shown.Y), slots.Scale).ApplyTo(m_AnswerContent);
             answerGrid.Spacing = BoardPanes.SlotGap;
             answerGrid.ConstraintCount = slots.Columns;
             var pool = panes.Pool;
-            Placement.Put(m_GameCharContent, AtTop(panes.PoolArea, pool.Shown), pool.Scale);
+            Place.Over(AtTop(panes.PoolArea, pool.Shown), pool.Scale).ApplyTo(m_GameCharContent);
             charGrid.Spacing = BoardPanes.PoolGap;
             charGrid.ConstraintCount = pool.Columns;
-            Placement.Put(BottomBar, panes.Bar);
+            Place.Over(panes.Bar).ApplyTo(BottomBar);
             var typed = m_TypedGo.SizeDelta;
-            Placement.Put(m_TypedGo, Centred(panes.Typed, typed));
+            Place.Over(Centred(panes.Typed, typed)).ApplyTo(m_TypedGo);
             m_NotebookGo.SetActive(panes.Notebook is not null);
-            if (panes.Notebook is Rect notebook) Placement.Put(m_NotebookGo, notebook);
+            if (panes.Notebook is Rect notebook) Place.Over(notebook).ApplyTo(m_NotebookGo);
         }
         LayoutRebuilder.ForceRebuildLayoutImmediate(Node);
         NoteCoinPos();
@@ -380,10 +397,25 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
 
     // A change of the window's shape re-lays the board in the same frame; its state stays as it is. The tip line
     // starts again across its new width.
+    /// <summary>On a wide board a card of the guide stands over a pane its step does not point at: the tip line's over
+    /// the pool, picking's over the level's notebook (or the slots' lower half, where there is no notebook); the tips'
+    /// card stands above the buttons it names, as in the portrait column.</summary>
+    Rect? GuidePlace(int step)
+    {
+        if (m_Panes is not { } panes) return null;
+        return step switch
+        {
+            0 => panes.PoolArea,
+            1 => panes.Notebook ?? new Rect(panes.SlotArea.X, panes.SlotArea.Y, panes.SlotArea.Width, panes.SlotArea.Height / 2),
+            _ => null,
+        };
+    }
+
     void OnCanvasResized()
     {
         if (IsClosed || m_Board is null) return;
         Lay();
+        m_Guide.Relay();
         if (m_TipLine.Length > 0) ShowTipLine();
     }
 
@@ -482,7 +514,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         if (!changed && (board.TipIdiom is null || ReferenceEquals(board.TipIdiom, m_TipShown))) return;
         m_TipShown = board.TipIdiom;
 
-        m_TipLine = Strings.Get("board.tip_prefix") + TipText(board.TipIdiom!);
+        m_TipLine = TipLineOf(board.TipIdiom!);
         ShowTipLine();
     }
 
@@ -495,9 +527,11 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     protected override void OnLanguageChanged()
     {
         if (m_Board?.TipIdiom is not { } tip) return;
-        m_TipLine = Strings.Get("board.tip_prefix") + TipText(tip);
+        m_TipLine = TipLineOf(tip);
         ShowTipLine();
     }
+
+    static string TipLineOf(level tip) => Strings.Get("board.tip_prefix") + TipText(tip);
 
     /// <summary>Lays the tip line out: a marquee that loops at 3 s per 10 characters, or with reduced motion the
     /// line standing still, wrapped within its box, ending in "…" where the box is too small for it (a press shows

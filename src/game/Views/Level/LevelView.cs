@@ -44,7 +44,8 @@ public class LevelView : BaseView, IViewKeys
     protected override void OnOpen(object[] p)
     {
         var model = GameAccess.Model;
-        m_GradeName.Value = model.GradeName;
+        var gradeRow = GameModel.Index.LevelFirstRows(model.GradeId).FirstOrDefault();
+        ScriptText.Show(m_GradeName, () => gradeRow is null ? model.GradeName : Script.GradeName(gradeRow));
         m_Levels.Clear();
         m_Levels.AddRange(GameModel.Index.LevelFirstRows(model.GradeId));
         CardList.Show(m_Scroll, m_Levels, m_Columns);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.UI;
 using Varn;
@@ -6,7 +7,9 @@ using Varn;
 namespace Tessel;
 
 /// <summary>The home screen: the coin counter and the entry buttons (play, review with the number due today on its
-/// badge, sign-in, skins, the idiom notebook, settings, free coins).</summary>
+/// badge, sign-in, skins, the idiom notebook, settings, free coins). Portrait, as the template lays it: one column. Landscape:
+/// the title, today's goal, play and review a column left of centre over the painting, the round buttons a rail
+/// down the right edge, the painting open between them.</summary>
 public class MainView : BaseView, IViewKeys
 {
     public Button m_StartGameBtn = null!;
@@ -28,6 +31,18 @@ public class MainView : BaseView, IViewKeys
     public Button? EscapeButton => null;
     public Button? EnterButton => m_StartGameBtn;
 
+    /// <summary>The nodes the landscape layout moves, with their template (portrait) places.</summary>
+    (Node Node, Place Portrait)[] m_Moved = [];
+    IDisposable? m_FollowWidth;
+    /// <summary>Makes the landscape rail one stop of Tab (the arrows go along it), so Tab goes play, review, coins,
+    /// the rail rather than zigzagging between the column and the rail by height.</summary>
+    FocusGroup? m_RailGroup;
+
+    /// <summary>Where the left column stands in landscape: its centre, as a share of the width.</summary>
+    const float LandscapeColumnX = 0.3f;
+    /// <summary>The round buttons' spacing down the landscape rail.</summary>
+    const float RailStep = 150;
+
     protected override void OnInit()
     {
         m_StartGameBtn.OnClick.AddListener(OnStartGameBtnClick);
@@ -40,17 +55,53 @@ public class MainView : BaseView, IViewKeys
         EventMgr.S.On(GameEvent.GameCoinChange, OnGameCoinChange);
         m_AddCoinBtn.OnClick.AddListener(OnAddCoinBtnClick);
         EventMgr.S.On(GameEvent.GameCoinChange, OnGameCoinChange);
+        var row = m_SignBtn.Node.Parent!;
+        m_Moved = new[] { Node.Find("TitlePanel")!, m_GoalText.Node.Parent!, m_StartGameBtn.Node, m_ReviewBtn.Node, row }
+            .Concat(row.Children).Select(n => (n, Place.Of(n))).ToArray();
+    }
+
+    /// <summary>Lays the screen out for the canvas's width, and aims coin flights at the counter where it now is.</summary>
+    void LayOut()
+    {
+        if (IsDestroyed) return;
+        bool wide = WidthLayout.Landscape;
+        var row = m_SignBtn.Node.Parent!;
+        var column = new Vector2(LandscapeColumnX, 0.5f);
+        var centre = new Vector2(0.5f, 0.5f);
+        int button = 0;
+        foreach (var (node, portrait) in m_Moved)
+        {
+            if (!wide) { portrait.ApplyTo(node); continue; }
+            var place = portrait;
+            if (node == row)
+                place = Place.At(new(1, 0.5f), new(1, 0.5f), new(-48, -40), new(176, RailStep * row.ChildCount + 10));
+            else if (node.Parent == row)
+                place = Place.At(centre, centre, new(0, 18 + RailStep * ((row.ChildCount - 1) / 2f - button++)), portrait.Size);
+            else if (node.Name == "TitlePanel")
+                place = portrait with { AnchorMin = new(LandscapeColumnX, 1), AnchorMax = new(LandscapeColumnX, 1), Position = portrait.Position - new Vector2(0, 60) };
+            else
+                place = portrait with { AnchorMin = column, AnchorMax = column, Position = portrait.Position - new Vector2(0, 60) };
+            place.ApplyTo(node);
+        }
+        if (wide) m_RailGroup ??= row.AddComponent<FocusGroup>();
+        else if (m_RailGroup is not null) { Component.Destroy(m_RailGroup); m_RailGroup = null; }
+        GameAccess.System.SetCoinPos(m_CoinTrans.WorldPosition);
     }
 
     protected override void OnOpen(object[] p)
     {
         OnGameCoinChange(new object[] { 0f });
         ShowReviewBadge();
-        // Coins earned while the home screen is up fly to its counter.
-        GameAccess.System.SetCoinPos(m_CoinTrans.WorldPosition);
+        // Coins earned while the home screen is up fly to its counter (set again by each layout).
+        m_FollowWidth ??= WidthLayout.Follow(LayOut);
     }
 
-    protected override void OnClose(object[] p) => EventMgr.S.Off(GameEvent.GameCoinChange, OnGameCoinChange);
+    protected override void OnClose(object[] p)
+    {
+        EventMgr.S.Off(GameEvent.GameCoinChange, OnGameCoinChange);
+        m_FollowWidth?.Dispose();
+        m_FollowWidth = null;
+    }
 
     // The streak and goal line is set here, in the language shown.
     protected override void OnLanguageChanged() => ShowReviewBadge();

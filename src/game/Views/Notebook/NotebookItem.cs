@@ -55,18 +55,20 @@ public class NotebookItem : BaseVirtualScrollItem
         Lay(SettingsAccess.Current?.ReadingScale ?? 1f);
         if (heading)
         {
-            m_HeadingText.Value = entry.Heading;
+            if (entry.GradeRow is { } gradeRow) ScriptText.Show(m_HeadingText, () => GradeTitle.WithName(gradeRow));
+            else m_HeadingText.Value = entry.Heading;
             return;
         }
         var row = entry.Row!;
-        m_IdiomText.Value = row.Idiom;
+        ScriptText.Show(m_IdiomText, () => Script.Idiom(row));
         m_PinyinText.Value = row.Pinyin;
         m_Row = row;
         int characters = new System.Globalization.StringInfo(row.Idiom).LengthInTextElements;
         m_IdiomPick.Columns = Math.Max(1, characters);
         m_IdiomPick.Pitch = new System.Numerics.Vector2(Math.Max(1, m_IdiomText.PreferredWidth / Math.Max(1, characters)), 1e6f); // one row
         bool covered = OpenNotebook?.Covers(row.Id) == true;
-        m_MeanText.Value = covered ? CoveredText : IdiomEntries.ShownMeaning(row);
+        if (covered) m_MeanText.Value = CoveredText;
+        else ScriptText.Show(m_MeanText, () => IdiomEntries.ShownMeaning(row));
         m_MeanText.Color = covered ? Palette.SecondaryInk : m_MeanColor;
         m_TipMark.SetActive(entry.TipSolved);
         if (m_MemoryText) m_MemoryText!.Value = ReviewAccess.Model.StateLine(row.Id, ReviewModel.Today);
@@ -144,7 +146,8 @@ public class NotebookItem : BaseVirtualScrollItem
     void OnIdiomPick(int col, int row)
     {
         if (m_Row is null || OpenNotebook is not { } notebook) return;
-        var idiom = new System.Globalization.StringInfo(m_Row.Idiom);
+        // The character as the card shows it: the search finds it in either script.
+        var idiom = new System.Globalization.StringInfo(Script.Idiom(m_Row));
         if (col >= idiom.LengthInTextElements) return;
         AudioMgr.S.PlaySound(AudioConst.Button);
         notebook.SearchFor(idiom.SubstringByTextElements(col, 1));

@@ -138,7 +138,7 @@ public class ReviewView : BaseView, IViewKeys
         m_Chosen = -1;
         m_Board = null;
         m_Advancing = false;
-        m_KindText.Value = KindLine(q);
+        ScriptText.Show(m_KindText, () => KindLine(q));
         bool build = q.Kind == QuestionKind.BuildFromMeaning;
         m_PromptText.Node.SetActive(!build);
         m_MeaningText.Node.SetActive(build);
@@ -152,20 +152,21 @@ public class ReviewView : BaseView, IViewKeys
         if (build)
         {
             foreach (var item in m_Choices) item.Node.SetActive(false);
-            m_MeaningText.Value = q.Prompt;
+            ScriptText.Show(m_MeaningText, q.ShownPrompt);
             m_Board = new Board(new[] { new BoardIdiom(q.Row) }, q.Pool);
             for (int i = 0; i < m_Tiles.Count; i++)
             {
                 bool shown = i < q.Pool.Count;
                 m_Tiles[i].Node.SetActive(shown);
-                if (shown) m_Tiles[i].m_Char.Value = q.Pool[i];
+                int cell = i;
+                if (shown) ScriptText.Show(m_Tiles[i].m_Char, () => q.ShownPoolChar(cell));
             }
             ShowSlot();
         }
         else
         {
             foreach (var tile in m_Tiles) tile.Node.SetActive(false);
-            m_PromptText.Value = q.Prompt;
+            ScriptText.Show(m_PromptText, q.ShownPrompt);
             bool meanings = q.Kind == QuestionKind.ChooseMeaning;
             // Meanings in a column of tall tiles, readings in a column, characters in a 2×2 grid of large tiles.
             bool grid = q.Kind == QuestionKind.MissingChar;
@@ -178,7 +179,8 @@ public class ReviewView : BaseView, IViewKeys
                 bool shown = i < shownCount;
                 item.Node.SetActive(shown);
                 if (!shown) continue;
-                item.m_Label.Value = q.Choices[i];
+                int choice = i;
+                ScriptText.Show(item.m_Label, () => q.ShownChoice(choice));
                 ReadingText.SetBaseSize(item.m_Label, meanings ? MeaningSize : grid ? 60 : 40);
                 item.m_Label.Alignment = meanings ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter;
                 item.Node.SizeDelta = new System.Numerics.Vector2(width, height);
@@ -228,7 +230,7 @@ public class ReviewView : BaseView, IViewKeys
     {
         QuestionKind.ChooseMeaning => Strings.Get("review.ask_meaning"),
         QuestionKind.MissingChar => Strings.Get("review.ask_missing"),
-        QuestionKind.ChooseReading => Strings.Format("review.ask_reading", IdiomReadings.Characters(q.Row.Idiom)[q.Position]),
+        QuestionKind.ChooseReading => Strings.Format("review.ask_reading", IdiomReadings.Characters(Script.Idiom(q.Row))[q.Position]),
         _ => Strings.Get("review.ask_build"),
     };
 
@@ -285,12 +287,27 @@ public class ReviewView : BaseView, IViewKeys
         if (card.Done) Finish(card);
     }
 
+    // The slot's characters as the question's pool shows them.
+    static string ShownSlot(ReviewQuestion q, string slot)
+    {
+        var sb = new System.Text.StringBuilder(slot.Length);
+        foreach (var rune in slot.EnumerateRunes())
+        {
+            int cell = -1;
+            for (int i = 0; i < q.Pool.Count && cell < 0; i++) if (q.Pool[i] == rune.ToString()) cell = i;
+            sb.Append(cell >= 0 ? q.ShownPoolChar(cell) : rune.ToString());
+        }
+        return sb.ToString();
+    }
+
     /// <summary>Shows the board's slot (its characters and its right or wrong mark) and its pool.</summary>
     void ShowSlot()
     {
         var board = m_Board;
         if (board is null) return;
-        m_SlotText.Value = board.SlotText(0);
+        string slot = board.SlotText(0);
+        var question = CurrentCard?.Question;
+        ScriptText.Show(m_SlotText, () => question is null ? slot : ShownSlot(question, slot));
         m_SlotYes.SetActive(board.SlotState(0) == AnswerState.Yes);
         m_SlotNo.SetActive(board.SlotState(0) == AnswerState.No);
         for (int i = 0; i < m_Tiles.Count && i < board.Pool.Count; i++) m_Tiles[i].SetUsed(board.CellState(i) != GameCharState.Up);
@@ -338,9 +355,9 @@ public class ReviewView : BaseView, IViewKeys
         m_Feedback.SetActive(true);
         m_FeedbackTitle.Value = card.Right ? Strings.Get("review.right") : Strings.Get("review.wrong");
         m_FeedbackMark.SetActive(!card.Right);
-        m_FeedbackIdiom.Value = row.Idiom;
+        ScriptText.Show(m_FeedbackIdiom, () => Script.Idiom(row));
         m_FeedbackPinyin.Value = row.Pinyin;
-        m_FeedbackMeaning.Value = row.Mean;
+        ScriptText.Show(m_FeedbackMeaning, () => Script.Mean(row));
         m_FeedbackNext.Value = ReviewModel.DaysText(card.NextInDays);
     }
 
@@ -379,7 +396,8 @@ public class ReviewView : BaseView, IViewKeys
             int perColumn = m_EndRows.Count / 2;
             row.SizeDelta = row.SizeDelta with { X = twoColumns ? 290 : 440 };
             row.AnchoredPosition = new System.Numerics.Vector2(twoColumns ? (i < perColumn ? -152 : 152) : 0, -12 - (i % perColumn) * 56);
-            m_EndRows[i].m_Idiom.Value = m_Cards[i].Question.Row.Idiom;
+            var endRow = m_Cards[i].Question.Row;
+            ScriptText.Show(m_EndRows[i].m_Idiom, () => Script.Idiom(endRow));
             m_EndRows[i].m_Next.Value = ReviewModel.DaysText(m_Cards[i].NextInDays);
         }
         m_Paid = Model.PayRound(m_Cards.Count, m_Today);

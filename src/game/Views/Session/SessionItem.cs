@@ -49,7 +49,7 @@ public class SessionItem : ListCard<level>
     public override void OnDataChanged(level row)
     {
         m_Data = row;
-        m_SessionName.Value = row.GradeName;
+        ScriptText.Show(m_SessionName, () => Script.GradeName(row));
         var model = GameAccess.Model;
         bool finished = model.CheckGradeIsFinish(row.GradeId);
         m_FinishTag.SetActive(finished);

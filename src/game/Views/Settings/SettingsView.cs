@@ -8,7 +8,8 @@ namespace Tessel;
 /// <summary>
 /// The settings dialog over the home screen: one switch row each for sound effects and music (each with its volume
 /// slider, 0–100), fullscreen and the harder mode (decoy characters in the pool), a row that steps through the reading
-/// sizes (标准 / 大 / 特大, shown in the row), a switch for reduced motion, a row that asks for the guide to playing
+/// sizes (标准 / 大 / 特大, shown in the row), a switch for reduced motion, one for 繁體 (the content and the Chinese
+/// interface in traditional characters), a row that asks for the guide to playing
 /// (玩法说明) over the next board, a row that switches the interface language (中文 / English, each named in its own
 /// language), and a close button. A switch applies and saves its choice at once; each row says 开 or 关 beside its switch, so the
 /// state is read without telling colours apart.
@@ -30,6 +31,8 @@ public class SettingsView : BaseView, IViewKeys
     public Slider m_SoundVolume = null!;
     public Slider m_MusicVolume = null!;
     public Toggle m_HardModeToggle = null!;
+    /// <summary>繁體: the content in traditional characters.</summary>
+    public Toggle m_TraditionalToggle = null!;
     public Button m_LanguageBtn = null!;
 
     public Button? EscapeButton => m_CloseBtn;
@@ -46,6 +49,7 @@ public class SettingsView : BaseView, IViewKeys
         m_SoundVolume.OnValueChanged.AddListener(v => SettingsAccess.Model.SetSoundVolume((int)v));
         m_MusicVolume.OnValueChanged.AddListener(v => SettingsAccess.Model.SetMusicVolume((int)v));
         m_HardModeToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetHardMode(on); Changed(m_HardModeToggle); });
+        m_TraditionalToggle.OnValueChanged.AddListener(on => { SettingsAccess.Model.SetTraditional(on); Changed(m_TraditionalToggle); });
         m_LanguageBtn.OnClick.AddListener(OnLanguageClick);
     }
 
@@ -80,6 +84,7 @@ public class SettingsView : BaseView, IViewKeys
         Set(m_FullscreenToggle, model.Fullscreen);
         Set(m_HardModeToggle, model.HardMode);
         Set(m_ReduceMotionToggle, model.ReduceMotion);
+        Set(m_TraditionalToggle, model.Traditional);
         m_SoundVolume.SetValueWithoutNotify(model.SoundVolume);
         m_MusicVolume.SetValueWithoutNotify(model.MusicVolume);
         ShowReadingSize();

@@ -19,10 +19,16 @@ public class BgView : BaseView
     public Image m_Bg = null!;
     public Button m_BgBtn = null!;
 
+    /// <summary>Which part of a (portrait) painting a wider window shows: the painting covers the window and this
+    /// share of what is cropped away is taken from below, keeping the ground and water the paintings hold low.</summary>
+    public const float PaintingFocus = 0.06f;
+
     protected override void OnInit()
     {
         m_BgBtn.OnClick.AddListener(OnBgBtnClick);
         m_BgBtn.ShowsHand = false;
+        m_Bg.Cover = true;
+        m_Bg.Node.Pivot = new System.Numerics.Vector2(0.5f, PaintingFocus);
     }
 
     /// <summary>Says whether a tap on the background does something (closes the skin screen) for now.</summary>

@@ -1,5 +1,6 @@
 using Engine.Rendering;
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.UI;
 using Varn;
@@ -24,6 +25,24 @@ public class SkinItem : Component
     public int m_Index;
     /// <summary>The price shown on the lock mark; optional.</summary>
     public Text? m_CostText;
+
+    /// <summary>The picture's place in the template's (portrait) card; set when the card is first laid out.</summary>
+    Place? m_PortraitPicture;
+
+    /// <summary>Room under the picture for the price or the owned label, and the frame around the picture.</summary>
+    public const float LabelRoom = 52, Frame = 6;
+
+    /// <summary>Lays the card out: in portrait the template's tall card; in landscape a card of
+    /// <paramref name="cell"/>'s size whose picture covers it at the window's own shape, showing the part of the
+    /// painting the background would show.</summary>
+    public void LayOut(bool landscape, Vector2 cell)
+    {
+        var picture = m_SkinImg.Node;
+        m_PortraitPicture ??= Place.Of(picture);
+        m_SkinImg.Cover = landscape;
+        if (landscape) Place.Stretch(Frame, LabelRoom, Frame, 4, new Vector2(0.5f, BgView.PaintingFocus)).ApplyTo(picture);
+        else m_PortraitPicture.Value.ApplyTo(picture);
+    }
 
     public void SetIndex(int index)
     {

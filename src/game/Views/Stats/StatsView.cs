@@ -12,7 +12,9 @@ namespace Tessel;
 /// each day, the reviews due on each of the next 14 days as bars, and per difficulty tab the levels finished and the
 /// idioms known; a freeze to buy and 导出. The charts are drawn with plain rounded rectangles built once when the screen
 /// is made; every figure is also written as text (a press on a day or a bar, or the arrows on a chart with the keyboard's
-/// focus, write its figures out).
+/// focus, write its figures out). A window wide enough for two columns (from 16:10) has the page in two: the counts,
+/// the goal and the tabs on the left, the two charts on the right, the page no taller than half the window's height
+/// and a bit.
 /// </summary>
 public class StatsView : BaseView, IViewKeys
 {
@@ -51,6 +53,44 @@ public class StatsView : BaseView, IViewKeys
     [NonSerialized] readonly Text[] m_BarDays = new Text[StudyStats.ForecastDays];
     [NonSerialized] StudyStats? m_Stats;
     [NonSerialized] ChartPick m_CalendarPick = null!, m_ForecastPick = null!;
+
+    /// <summary>The two-column page's size, and the room it keeps at the window's sides.</summary>
+    public static readonly Vector2 TwoColumnSize = new(1320, 740);
+    const float SideRoom = 120;
+
+    /// <summary>Where each part of the page goes in two columns: the centre of its column (a share of the page's width;
+    /// null: where the template anchors it) and how far up it moves (the right column starts under the title).</summary>
+    static readonly (string Node, float? ColumnX, float Up)[] TwoColumns =
+    {
+        ("Figures", 0.25f, 0), ("Tabs", 0.25f, 522), ("MessageText", 0.25f, 500),
+        ("CalendarHead", 0.75f, 304), ("Calendar", 0.75f, 304), ("DayText", 0.75f, 304),
+        ("ForecastHead", 0.75f, 304), ("Forecast", 0.75f, 304),
+    };
+
+    [NonSerialized] (Node Node, Place Portrait, float? ColumnX, float Up)[] m_Moved = [];
+    [NonSerialized] Place m_PortraitPanel, m_PortraitFreeze;
+    [NonSerialized] IDisposable? m_FollowWidth;
+
+    /// <summary>Whether the page is in two columns now.</summary>
+    public static bool InTwoColumns => Canvas.Width >= TwoColumnSize.X + 2 * SideRoom;
+
+    void LayOut()
+    {
+        if (IsDestroyed) return;
+        var panel = m_CloseBtn.Node.Parent!;
+        bool two = InTwoColumns;
+        if (two) (m_PortraitPanel with { Size = TwoColumnSize }).ApplyTo(panel);
+        else m_PortraitPanel.ApplyTo(panel);
+        foreach (var (node, portrait, columnX, up) in m_Moved)
+        {
+            if (!two) { portrait.ApplyTo(node); continue; }
+            var anchorX = columnX ?? portrait.AnchorMin.X;
+            (portrait with { AnchorMin = portrait.AnchorMin with { X = anchorX }, AnchorMax = portrait.AnchorMax with { X = anchorX }, Position = portrait.Position + new Vector2(0, up) }).ApplyTo(node);
+        }
+        // The freeze button ends the goal's line at the left column's right edge.
+        if (two) (m_PortraitFreeze with { AnchorMin = m_PortraitFreeze.AnchorMin with { X = 0.5f }, AnchorMax = m_PortraitFreeze.AnchorMax with { X = 0.5f } }).ApplyTo(m_FreezeBtn.Node);
+        else m_PortraitFreeze.ApplyTo(m_FreezeBtn.Node);
+    }
 
     /// <summary>The figures shown now.</summary>
     public StudyStats Stats => m_Stats ?? throw new InvalidOperationException("the stats page is not open");
@@ -97,10 +137,16 @@ public class StatsView : BaseView, IViewKeys
         m_ForecastPick.Marker = barMarker.Node;
         m_ForecastPick.MarkerOffset = new Vector2(4, -(58 + BarMax));
         m_ForecastPick.OnPick = (col, _) => { dayMarker.Node.SetActive(false); ShowForecastDay(col); };
+        var panel = m_CloseBtn.Node.Parent!;
+        m_PortraitPanel = Place.Of(panel);
+        m_PortraitFreeze = Place.Of(m_FreezeBtn.Node);
+        m_Moved = TwoColumns.Select(t => panel.FindChild(t.Node) is { } n ? (n, Place.Of(n), t.ColumnX, t.Up)
+            : throw new InvalidOperationException("The stats page has no " + t.Node)).ToArray();
     }
 
     protected override void OnOpen(object[] p)
     {
+        m_FollowWidth ??= WidthLayout.Follow(LayOut);
         m_MessageText.Value = "";
         Show();
         // Today is picked on the calendar; the forecast's first bar waits for the arrows.
@@ -194,7 +240,12 @@ public class StatsView : BaseView, IViewKeys
     }
 
     // The home screen's streak and goal line may have changed (a freeze bought).
-    protected override void OnClose(object[] p) => UIMgr.S.GetView<MainView>(ViewConst.MainView)?.ShowReviewBadge();
+    protected override void OnClose(object[] p)
+    {
+        m_FollowWidth?.Dispose();
+        m_FollowWidth = null;
+        UIMgr.S.GetView<MainView>(ViewConst.MainView)?.ShowReviewBadge();
+    }
 
     void OnCloseBtnClick()
     {
