@@ -84,3 +84,45 @@ public class NotebookScreenBench
     [GlobalCleanup]
     public void Cleanup() => game.Dispose();
 }
+
+/// <summary>The notebook's search alone over 100 copies of the shipped table (190,000 entries with their traditional
+/// forms), every entry a candidate: a keystroke's filtering of a query typed into the empty field, and of a query
+/// that adds one letter or character to the one before (looking only at what that one found).</summary>
+[MemoryDiagnoser]
+public class IdiomSearchScaleBench
+{
+    readonly IdiomSearch search = new();
+    readonly List<int> all = new(), before = new(), result = new();
+
+    /// <summary>"before→query": the query before (its matches the candidates) and the one measured; no arrow: from every entry.</summary>
+    [Params("h", "z", "hu", "hua", "h→hu", "z→zz", "hu→hua", "hua→hua l", "天", "天→天下", "發", "龍", "畫龍", "龍→畫龍")]
+    public string Case = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        using var game = GameBench.Boot();
+        var rows = TesselApp.S.LevelConfig.List;
+        for (int copy = 0; copy < 100; copy++)
+            foreach (var row in rows) search.Add(row.Idiom, row.Pinyin, row.IdiomHant);
+        for (int i = 0; i < search.Count; i++) all.Add(i);
+        if (!search.Index(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(all))) throw new InvalidOperationException("the index was not built in one call");
+        Array.Fill(everyone, (byte)1);
+        var parts = Case.Split('→');
+        if (parts.Length == 2) { search.SetQuery(parts[0]); search.Filter(all, before); }
+        else before.AddRange(all);
+        search.SetQuery(parts[^1]);
+    }
+
+    readonly byte[] everyone = new byte[190_000];
+
+    /// <summary>A query typed into the empty field looks at its posting list (every entry learned); one that adds to
+    /// the last looks at what that one found.</summary>
+    [Benchmark]
+    public int Filter()
+    {
+        if (before.Count == all.Count && search.FilterPosted(everyone, 1, all.Count, result)) return result.Count;
+        search.Filter(before, result);
+        return result.Count;
+    }
+}

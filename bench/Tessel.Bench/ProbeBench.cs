@@ -12,7 +12,9 @@ namespace Tessel.Bench;
 /// Tessel.Bench startup-headless [--data DIR]   process start to the home screen open, headless
 /// Tessel.Bench frames [--data DIR]             per-frame CPU time and allocation on the busiest screens
 /// Tessel.Bench memory [--data DIR]             resident memory after start-up and after every screen; glyph atlas
-/// Tessel.Bench scale [--rows N] [--grades N]   start-up and screen opening over a generated level table
+/// Tessel.Bench scale [--rows N] [--grades N] [--width W]
+///                                              start-up and screen opening over a generated level table, on a
+///                                              canvas W units wide (default the portrait 720; 2275 is 16:9)
 /// </code>
 /// </summary>
 public static class Probes
@@ -31,6 +33,8 @@ public static class Probes
             case "frames": return Frames(data);
             case "memory": return Memory(data);
             case "scale":
+                if (Option(args, "--width") is { } width) Engine.Canvas.SetWidth(float.Parse(width, CultureInfo.InvariantCulture));
+                Console.WriteLine($"canvas: {Engine.Canvas.Width:0} x {Engine.Canvas.Height:0}");
                 return ScaleBench.Probe(int.Parse(Option(args, "--rows") ?? ScaleBench.Rows.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture),
                     int.Parse(Option(args, "--grades") ?? ScaleBench.Grades.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
             default: Console.Error.WriteLine("unknown probe " + args[0]); return 2;

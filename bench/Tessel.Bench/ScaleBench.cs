@@ -76,6 +76,30 @@ public class ScaleBench
         game.Frames(2);
     }
 
+    /// <summary>The median over <paramref name="runs"/> processes of this probe's <c>startup-headless</c> over
+    /// <paramref name="data"/>: milliseconds from Main to the home screen open.</summary>
+    static double FreshStartup(string data, int runs)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+            // Under the dotnet host the probe is its assembly; published, the process is the probe itself.
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(ScaleBench).Assembly.Location);
+            foreach (var a in new[] { "startup-headless", "--data", data }) start.ArgumentList.Add(a);
+            using var child = Process.Start(start)!;
+            child.ErrorDataReceived += (_, _) => { };
+            child.BeginErrorReadLine();
+            string output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("home-open-since-main-ms=", StringComparison.Ordinal))
+                ?? throw new InvalidOperationException("startup-headless printed no start-up time (exit " + child.ExitCode + "):\n" + output);
+            times.Add(double.Parse(line["home-open-since-main-ms=".Length..].Trim(), CultureInfo.InvariantCulture));
+        }
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
     public static level LastLevelOfLastGrade()
     {
         var rows = TesselApp.S.LevelConfig.List;
@@ -88,7 +112,7 @@ public class ScaleBench
     /// <summary>The figures the goals speak of, gathered over one run of <see cref="Probe"/>.</summary>
     sealed class Figures
     {
-        public double StartupMs, FirstOpenWorstMs, LaterOpenWorstMs, StillFrameMs, KeystrokeMedianMs, KeystrokeWorstMs;
+        public double StartupMs, StartupFreshMs, FirstOpenWorstMs, LaterOpenWorstMs, StillFrameMs, KeystrokeMedianMs, KeystrokeWorstMs;
         public string FirstOpenWorst = "", LaterOpenWorst = "";
 
         public void Opened(string screen, double first, double laterWorst)
@@ -102,6 +126,7 @@ public class ScaleBench
         {
             var c = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Format(c, "scale-startup-ms={0:0.0}", StartupMs));
+            Console.WriteLine(string.Format(c, "scale-startup-fresh-ms={0:0.0}", StartupFreshMs));
             Console.WriteLine(string.Format(c, "scale-first-open-worst-ms={0:0.00} ({1})", FirstOpenWorstMs, FirstOpenWorst));
             Console.WriteLine(string.Format(c, "scale-later-open-worst-ms={0:0.00} ({1})", LaterOpenWorstMs, LaterOpenWorst));
             Console.WriteLine(string.Format(c, "scale-still-frame-ms={0:0.000}", StillFrameMs));
@@ -124,9 +149,15 @@ public class ScaleBench
         string data = rows > 0 ? BuildLargeContent(rows, grades) : PlayContent.BuiltDataDir();
         Console.WriteLine($"content-build: {sw.Elapsed.TotalMilliseconds:0} ms ({(rows > 0 ? rows + " rows, " + grades + " grades" : "the shipped table")})");
 
+        // The same boot as a player's start: a process of its own, without the content build's heap beside it.
+        figures.StartupFreshMs = FreshStartup(data, runs: 3);
+        Console.WriteLine($"start-up (Main to home, in a fresh process, median of 3): {figures.StartupFreshMs:0.0} ms");
+
+        var forms = rows > 0 ? TraditionalForms() : null;
         sw.Restart();
         using var game = GameBench.Boot(data);
         figures.StartupMs = sw.Elapsed.TotalMilliseconds;
+        if (forms is not null) GiveTraditionalForms(forms);
         Console.WriteLine($"start-up (boot to home, in process): {figures.StartupMs:0.0} ms");
         // The steps of that start, with TESSEL_STARTUP_TRACE=1.
         Engine.StartupTrace.Write(Console.Out);
@@ -226,8 +257,12 @@ public class ScaleBench
     }
 
     /// <summary>The words a player types into the notebook's search, one keystroke each: pinyin growing letter by
-    /// letter and with a space, taken back, characters, and a query that matches nothing.</summary>
-    static readonly string[] Keystrokes = { "h", "hu", "hua", "hua ", "hua l", "hua", "h", "", "天", "天下", "", "z", "zz", "zzz" };
+    /// letter and with a space, taken back, characters, traditional characters (one replacing another: no narrowing),
+    /// and a query that matches nothing.</summary>
+    static readonly string[] Keystrokes = { "h", "hu", "hua", "hua ", "hua l", "hua", "h", "", "天", "天下", "天", "", "龍", "畫龍", "畫", "", "z", "zz", "zzz", "zz", "" };
+
+    /// <summary>The first keystrokes after an opening, measured each after the notebook is opened afresh.</summary>
+    static readonly string[] FirstKeystrokes = { "h", "z", "天", "龍" };
 
     /// <summary>
     /// The notebook with every level finished and every tenth idiom solved by a tip: its first and later openings
@@ -240,21 +275,32 @@ public class ScaleBench
         MarkTipSolved(game.Model, every: 10);
         var sw = new Stopwatch();
         var opens = new List<double>();
-        long firstBytes = 0;
+        var pauses = new List<double>(); // the collector's pauses in each opening
+        long firstBytes = 0, laterBytes = 0;
+        int openGen2 = 0;
         for (int i = 0; i < 5; i++)
         {
             if (UIMgr.S.GetLastView(ViewConst.NotebookView.ToString()) is not null) { UIMgr.S.CloseView(ViewConst.NotebookView); game.Frames(2); }
             long before = GC.GetAllocatedBytesForCurrentThread();
+            int gen2Before = GC.CollectionCount(2);
+            var pause = GC.GetTotalPauseDuration();
             sw.Restart();
             UIMgr.S.OpenView(ViewConst.NotebookView);
             game.Frame();
             opens.Add(sw.Elapsed.TotalMilliseconds);
+            pauses.Add((GC.GetTotalPauseDuration() - pause).TotalMilliseconds);
             if (i == 0) firstBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            else
+            {
+                laterBytes = Math.Max(laterBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+                openGen2 += GC.CollectionCount(2) - gen2Before;
+            }
         }
         figures.Opened("Notebook", opens[0], opens.Skip(1).Max());
         var view = UIMgr.S.GetView<NotebookView>(ViewConst.NotebookView)!;
         Console.WriteLine($"open Notebook ({view.m_Entries.Count} lines, every level finished): first {opens[0]:0.00} ms ({firstBytes / 1024} KB allocated), " +
-            $"later worst {opens.Skip(1).Max():0.00} ms, later best {opens.Skip(1).Min():0.00} ms");
+            $"later worst {opens.Skip(1).Max():0.00} ms, later best {opens.Skip(1).Min():0.00} ms ({laterBytes / 1024} KB at most), {openGen2} full collections in the later ones; " +
+            $"the openings {string.Join(", ", opens.Select(o => o.ToString("0.0", CultureInfo.InvariantCulture)))} ms, the collector's pauses in them {string.Join(", ", pauses.Select(p => p.ToString("0.0", CultureInfo.InvariantCulture)))} ms");
 
         // Rounds of the same typing, a pause of a player's pace between them: the first round pays for the code's
         // first runs and the new glyphs; in the pauses the runtime compiles the busiest code again, optimised (it
@@ -279,11 +325,38 @@ public class ScaleBench
             if (round == 0) firstRoundWorst = times.Max();
             Thread.Sleep(250);
         }
+        // The first keystroke after an opening: nothing found before it to narrow from.
+        foreach (var query in FirstKeystrokes)
+        {
+            UIMgr.S.CloseView(ViewConst.NotebookView);
+            game.Frames(2);
+            UIMgr.S.OpenView(ViewConst.NotebookView);
+            game.Frames(2);
+            view = UIMgr.S.GetView<NotebookView>(ViewConst.NotebookView)!;
+            sw.Restart();
+            view.m_Search.Value = query;
+            game.Frame();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            Console.WriteLine($"  first keystroke after opening \"{query}\": {times[^1]:0.000} ms, {view.m_Entries.Count} lines listed");
+        }
         var sorted = times.Order().ToList();
         figures.KeystrokeMedianMs = sorted[sorted.Count / 2];
         figures.KeystrokeWorstMs = sorted[^1];
         Console.WriteLine($"Notebook keystroke (change and frame): median {figures.KeystrokeMedianMs:0.000} ms, worst {figures.KeystrokeWorstMs:0.000} ms, " +
             $"{gen2} full collections over {times.Count} keystrokes; first round's worst {firstRoundWorst:0.000} ms");
+        // The notebook's filtering alone, for the same keystrokes: what a keystroke costs before the list is shown.
+        var listed = new List<NotebookEntry>();
+        for (int round = 0; round < Rounds; round++)
+            foreach (var query in Keystrokes)
+            {
+                sw.Restart();
+                Notebook.Shared.Filter(query, listed);
+                double ms = sw.Elapsed.TotalMilliseconds;
+                sw.Restart();
+                view.m_Scroll.SetData(listed);
+                double set = sw.Elapsed.TotalMilliseconds;
+                if (round == Rounds - 1) Console.WriteLine($"  filter alone \"{query}\": {ms:0.000} ms; the list given to the scroll view {set:0.000} ms");
+            }
         view.m_Search.Value = "";
         game.Frames(10);
         var still = game.Measure(60, 300);
@@ -291,6 +364,28 @@ public class ScaleBench
         Console.WriteLine("Notebook steady frame: " + still);
         UIMgr.S.CloseView(ViewConst.NotebookView);
         game.Frames(2);
+    }
+
+    /// <summary>The traditional forms of the shipped idioms as the content build writes them: the generated table is
+    /// built with the data model's rules alone, which write none.</summary>
+    static Dictionary<string, string> TraditionalForms()
+    {
+        var read = LevelTableSource.Read(PlayContent.RepoContentDir);
+        var forms = new Dictionary<string, string>();
+        if (read.Traditional is { } traditional)
+            foreach (var row in read.Rows) forms.TryAdd(row.Idiom, traditional.Idiom(row.Idiom));
+        return forms;
+    }
+
+    /// <summary>Gives the rows of the table in use their idioms' traditional forms, as a table built with them holds,
+    /// before the notebook's lines and index read them (they are read a moment after the start).</summary>
+    static void GiveTraditionalForms(Dictionary<string, string> forms)
+    {
+        if (Notebook.Preparing || TesselApp.S.AfterStart is not { IsCompleted: false }) throw new InvalidOperationException("the notebook's index was begun before the traditional forms were given");
+        int given = 0;
+        foreach (var row in TesselApp.S.LevelConfig.List)
+            if (forms.TryGetValue(row.Idiom, out var form) && form != row.Idiom) { row.IdiomHant = form; given++; }
+        Console.WriteLine($"traditional forms: {given} rows given theirs");
     }
 
     /// <summary>Records every <paramref name="every"/>-th idiom of the table as solved by a tip, as a save of a

@@ -81,6 +81,7 @@ public sealed class BootAhead : IDisposable
             booting.Set();
             decoder.Join();
             Texture2D.DecodePending();
+            StartupTrace.Mark("pictures decoded");
             SynchronizationContext.SetSynchronizationContext(null);
         }
     }

@@ -321,7 +321,9 @@ public sealed partial class DesktopHost : IDisposable
     void Present(EngineLoop loop, Rect? changed = null)
     {
         Raylib.BeginDrawing();
-        if (DrawFrame(changed, partial: subBuffer is not null) is Rectangle part)
+        var drawn = DrawFrame(changed, partial: subBuffer is not null);
+        if (FramesPresented == 0) StartupTrace.Mark("first frame drawn");
+        if (drawn is Rectangle part)
         {
             // Only the changed part goes to the screen; the window keeps the rest. Presenting looks at the events
             // as the full present does.
@@ -334,7 +336,9 @@ public sealed partial class DesktopHost : IDisposable
         FramesPresented++;
         if (FramesPresented == 1) StartupTrace.Mark("first present");
         options.Presented?.Invoke(loop, FramesPresented);
-        if (iconPending is { } icon)
+        // A window about to close (a quit asked for by then) is shown no icon: reading and decoding it would only
+        // delay the exit.
+        if (iconPending is { } icon && !loop.QuitRequested && !QuitAsked)
         {
             iconPending = null;
             SetIcon(icon);

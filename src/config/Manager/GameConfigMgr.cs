@@ -63,6 +63,17 @@ public sealed class GameConfigMgr : Singleton<GameConfigMgr>
     }
 
     /// <summary>
+    /// Takes <paramref name="message"/>, decoded elsewhere (on a worker while the game starts), as the table
+    /// <paramref name="name"/>; false, and nothing changed, when that table is loaded already.
+    /// </summary>
+    public bool Provide<T>(string name, T message) where T : class, IMessage<T>
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(message);
+        return m_MessageDic.TryAdd(name, message);
+    }
+
+    /// <summary>
     /// Decodes <paramref name="bytes"/> as a <typeparamref name="T"/> message with the tables' one decoder; a
     /// malformed table becomes a <see cref="ConfigTableFormatException"/> naming it.
     /// </summary>

@@ -16,7 +16,8 @@ public static class Canvas
 
     static float width = PortraitWidth;
 
-    static Canvas() => ProcessReset.Register(() => SetWidth(PortraitWidth));
+    // The screens that followed the width go with the process's state: none of them hears the return to portrait.
+    static Canvas() => ProcessReset.Register(() => { Resized = null; SetWidth(PortraitWidth); });
 
     /// <summary>The canvas's width now, in canvas units.</summary>
     public static float Width => width;

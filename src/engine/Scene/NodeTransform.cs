@@ -139,5 +139,11 @@ public sealed partial class Node
     }
 
     /// <summary>True when a world-space point lies inside the node's rectangle.</summary>
-    public bool ContainsWorldPoint(Vector2 world) => Rect.Contains(WorldToLocal(world));
+    public bool ContainsWorldPoint(Vector2 world)
+    {
+        // A node scaled to nothing covers no point (its local space would map every point to its pivot).
+        EnsureCache();
+        if (cWorldScale.X == 0 || cWorldScale.Y == 0) return false;
+        return Rect.Contains(WorldToLocal(world));
+    }
 }

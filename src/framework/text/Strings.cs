@@ -103,8 +103,26 @@ public static class Strings
     public static string Key(string key) => key;
 
     /// <summary>The text of <paramref name="key"/> with its placeholders ({0}, {1}, …) filled by <paramref name="args"/>,
-    /// numbers written with the invariant culture.</summary>
-    public static string Format(string key, params object?[] args) => string.Format(CultureInfo.InvariantCulture, Get(key), args);
+    /// numbers written with the invariant culture. A placeholder written <c>{0:day|days}</c> picks the first form when
+    /// its number is 1 and the second otherwise, for the languages whose words change with the count.</summary>
+    public static string Format(string key, params object?[] args) => string.Format(Counted.Instance, Get(key), args);
+
+    sealed class Counted : IFormatProvider, ICustomFormatter
+    {
+        public static readonly Counted Instance = new();
+
+        public object? GetFormat(Type? type) => type == typeof(ICustomFormatter) ? this : CultureInfo.InvariantCulture.GetFormat(type);
+
+        public string Format(string? format, object? arg, IFormatProvider? provider)
+        {
+            if (format is not null && format.IndexOf('|') is int bar and >= 0)
+            {
+                bool one = arg is IConvertible c && c.ToDouble(CultureInfo.InvariantCulture) == 1;
+                return one ? format[..bar] : format[(bar + 1)..];
+            }
+            return arg is IFormattable f ? f.ToString(format, CultureInfo.InvariantCulture) : arg?.ToString() ?? "";
+        }
+    }
 
     static string? Find(string key)
     {

@@ -119,6 +119,21 @@ public sealed class FloatAnim : Singleton<FloatAnim>
     // Uniform in [-m, m - 1]; 0 for a spread of 0.
     static int Draw(Random rng, int m) => m <= 0 ? 0 : rng.Next(-m, m);
 
+    /// <summary>Room a floating message keeps at each side of the canvas.</summary>
+    public const float MessageSideRoom = 24;
+
+    // A message wider than the canvas wraps: its text is given the width that brings the box within the canvas.
+    static void FitWidth(Node box, Text text)
+    {
+        float over = box.Rect.Width - (Canvas.Width - 2 * MessageSideRoom);
+        if (over <= 0) return;
+        text.Wrap = true;
+        var fixedWidth = text.Node.GetComponent<LayoutElement>() ?? text.Node.AddComponent<LayoutElement>();
+        fixedWidth.LayoutPriority = 1;
+        fixedWidth.PreferredWidth = Math.Max(1, text.PreferredWidth - over);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(box);
+    }
+
     async Task Message(string str)
     {
         var view = View;
@@ -131,6 +146,7 @@ public sealed class FloatAnim : Singleton<FloatAnim>
         var text = box.GetComponentInChildren<Text>(includeInactive: true);
         if (text is not null) text.Value = str;
         LayoutRebuilder.ForceRebuildLayoutImmediate(box);
+        if (text is not null) FitWidth(box, text);
 
         await Wait.Seconds(MessageSeconds(str));
         if (box.IsDestroyed) return;

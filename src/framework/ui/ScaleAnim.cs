@@ -29,6 +29,8 @@ public sealed class ScaleAnim : Component, IPointerDownHandler, IPointerUpHandle
 
     protected override void Start()
     {
+        // A node its owner scaled to nothing before this started (a list's card in an empty cell) stays hidden.
+        if (Node.LocalScale == Vector2.Zero) return;
         Node.LocalScale = Flat(m_FromScale);
         if (m_Type == ScaleAnimType.Breathe && !Motion.Reduced)
             Node.DoScale(Flat(m_ToScale), m_Duration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);

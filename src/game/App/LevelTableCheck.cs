@@ -36,23 +36,80 @@ public static class LevelTableCheck
 
     static readonly HashSet<uint> leftOutRowIds = new();
 
-    static LevelTableCheck() => ProcessReset.Register(static () => leftOutRowIds.Clear());
+    static LevelTableCheck() => ProcessReset.Register(static () => { leftOutRowIds.Clear(); ahead = null; TookReadAhead = false; });
 
     /// <summary>The ids of the rows the last check left out with their grades: rows the table holds but the game does
     /// not play, whose saved records are kept for a table that plays them again.</summary>
     public static IReadOnlySet<uint> LeftOutRowIds => leftOutRowIds;
 
-    /// <summary>Loads the game's level table, checks it and leaves out the grades that break it.</summary>
+    // The table read, decoded and checked on a worker while the boot goes on (ReadAhead), taken by Run.
+    sealed record Ahead(levelConfig Table, string Where, List<(bool Error, string Line)> Found, HashSet<uint> LeftOut);
+
+    static Task<Ahead?>? ahead;
+
+    /// <summary>The last <see cref="Run"/> took the table read ahead (else it read the table itself).</summary>
+    public static bool TookReadAhead { get; private set; }
+
+    /// <summary>Starts reading, decoding and checking the level table on a worker, so the boot's other steps
+    /// (systems, font, templates) run beside it; <see cref="Run"/> takes the result. Nothing is logged or shared
+    /// until then. Where the worker cannot (the table is not in a bundle file, or anything goes wrong on the way),
+    /// <see cref="Run"/> reads the table itself, as without it, and says what is wrong in its own words.</summary>
+    public static void ReadAhead()
+    {
+        ahead = null;
+        string? file;
+        string shortName;
+        try
+        {
+            var parts = AssetTable.S.GetAssetBundleNameAndShortName(TesselApp.LevelConfigName);
+            file = ResMgrUtil.FullPathForAssetBundle(parts[0]);
+            shortName = parts[1];
+        }
+        catch (Exception) { return; }
+        if (!File.Exists(file)) return;
+        string where = Describe(file);
+        ahead = Task.Factory.StartNew<Ahead?>(() =>
+        {
+            try
+            {
+                byte[] bytes;
+                using (var archive = Engine.Assets.BundleArchive.Open(file)) bytes = archive.ReadBytes(shortName);
+                var table = GameConfigMgr.Decode<levelConfig>(bytes, TesselApp.LevelConfigName);
+                var found = new List<(bool, string)>();
+                var leftOut = new HashSet<uint>();
+                Check(table, where, found, leftOut);
+                return new Ahead(table, where, found, leftOut);
+            }
+            catch (Exception) { return null; }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>Loads the game's level table, checks it and leaves out the grades that break it (the table read
+    /// ahead, when <see cref="ReadAhead"/> was started and the table is not loaded otherwise by now).</summary>
     /// <returns>One line per grade left out and per warning, as logged.</returns>
     /// <exception cref="LevelTableException">The table does not load or decode, or no grade is left.</exception>
     public static IReadOnlyList<string> Run()
     {
+        var early = ahead?.GetAwaiter().GetResult();
+        ahead = null;
+        TookReadAhead = early is not null && GameConfigMgr.S.Provide(TesselApp.LevelConfigName, early.Table);
+        if (TookReadAhead && early is not null)
+        {
+            StartupTrace.Mark("level table read");
+            leftOutRowIds.Clear();
+            leftOutRowIds.UnionWith(early.LeftOut);
+            return Finish(early.Table, early.Where, Logged(early.Found));
+        }
         string where = Describe(TableFile());
         levelConfig table;
         try { table = TesselApp.S.LevelConfig; }
         catch (Exception e) { throw new LevelTableException(where + " cannot be read: " + e.Message, e); }
         StartupTrace.Mark("level table read");
-        var lines = Apply(table, where);
+        return Finish(table, where, Apply(table, where));
+    }
+
+    static List<string> Finish(levelConfig table, string where, List<string> lines)
+    {
         if (table.List.Count == 0)
             throw new LevelTableException(where + " holds no playable level" + (lines.Count > 0 ? " (see the errors above)" : ""));
         return lines;
@@ -81,11 +138,31 @@ public static class LevelTableCheck
     {
         ArgumentNullException.ThrowIfNull(table);
         leftOutRowIds.Clear();
-        var lines = new List<string>();
+        var found = new List<(bool Error, string Line)>();
+        Check(table, where, found, leftOutRowIds);
+        return Logged(found);
+    }
+
+    // Logs what a check found, in its order; the lines.
+    static List<string> Logged(List<(bool Error, string Line)> found)
+    {
+        var lines = new List<string>(found.Count);
+        foreach (var (error, line) in found)
+        {
+            if (error) Log.Error(line); else Log.Warning(line);
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    // The check itself, logging nothing (it may run on a worker): what it finds goes to found, the ids of the rows it
+    // leaves out to leftOut.
+    static void Check(levelConfig table, string where, List<(bool Error, string Line)> found, HashSet<uint> leftOut)
+    {
         var grades = new List<uint>();
         var rowsOf = new Dictionary<uint, List<Numbered>>();
         // Row ids: the first row holding each, by its number; a later row with the same id breaks its grade.
-        var idOwner = new Dictionary<uint, int>();
+        var idOwner = new Dictionary<uint, int>(table.List.Count);
         var idProblems = new Dictionary<uint, List<string>>();
         for (int i = 0; i < table.List.Count; i++)
         {
@@ -109,26 +186,32 @@ public static class LevelTableCheck
             }
         }
 
-        var dropped = new HashSet<uint>();
-        foreach (uint grade in grades)
+        // The grades are checked side by side (each check reads only its grade's rows); what is found is logged
+        // after, in the table's order.
+        var problemsOf = new List<string>[grades.Count];
+        int parts = InParts.CountFor(table.List.Count, 20_000);
+        InParts.Run(parts, part =>
         {
+            for (int g = part; g < grades.Count; g += parts) problemsOf[g] = GradeProblems(grades[g], rowsOf[grades[g]]);
+        });
+        var dropped = new HashSet<uint>();
+        for (int g = 0; g < grades.Count; g++)
+        {
+            uint grade = grades[g];
             var rows = rowsOf[grade];
-            string name = "grade " + grade.ToString(CultureInfo.InvariantCulture) + " \"" + Shown(rows[0].Row.GradeName) + "\"";
-            var problems = GradeProblems(grade, rows);
+            var problems = problemsOf[g];
             if (idProblems.TryGetValue(grade, out var ids)) problems.AddRange(ids.Take(3));
             if (problems.Count > 0)
             {
                 dropped.Add(grade);
-                string line = where + ": " + name + " is left out: " + string.Join("; ", problems) + ".";
-                Log.Error(line);
-                lines.Add(line);
+                string line = where + ": " + GradeName(grade, rows) + " is left out: " + string.Join("; ", problems) + ".";
+                found.Add((true, line));
                 continue;
             }
-            foreach (var warning in GradeWarnings(rows.Select(r => r.Row).ToList()))
+            foreach (var warning in GradeWarnings(rows))
             {
-                string line = where + ": " + name + ": " + warning + ".";
-                Log.Warning(line);
-                lines.Add(line);
+                string line = where + ": " + GradeName(grade, rows) + ": " + warning + ".";
+                found.Add((false, line));
             }
         }
 
@@ -138,20 +221,18 @@ public static class LevelTableCheck
             uint after = kept.Where(g => g > missing).Min();
             string line = where + ": there is no grade " + missing.ToString(CultureInfo.InvariantCulture)
                           + " before grade " + after.ToString(CultureInfo.InvariantCulture) + "; the game goes on to the grade list there.";
-            Log.Warning(line);
-            lines.Add(line);
+            found.Add((false, line));
         }
 
         if (dropped.Count > 0)
         {
             // Kept rows in one pass, in their order (removing them one by one would move the rest each time).
             var list = table.List;
-            foreach (var row in list) if (dropped.Contains(row.GradeId)) leftOutRowIds.Add(row.Id);
+            foreach (var row in list) if (dropped.Contains(row.GradeId)) leftOut.Add(row.Id);
             var keptRows = list.Where(r => !dropped.Contains(r.GradeId)).ToList();
             list.Clear();
             list.AddRange(keptRows);
         }
-        return lines;
     }
 
     // A row and its place in the table, from 1.
@@ -248,6 +329,10 @@ public static class LevelTableCheck
         return problems;
     }
 
+    // A grade as a line names it: only made for a line to write, so a large table's sound grades cost no text.
+    static string GradeName(uint grade, List<Numbered> rows) =>
+        "grade " + grade.ToString(CultureInfo.InvariantCulture) + " \"" + Shown(rows[0].Row.GradeName) + "\"";
+
     static string Lv(uint battle) => "level " + battle.ToString(CultureInfo.InvariantCulture);
 
     // Where, for a message: only written when there is something to say.
@@ -288,11 +373,11 @@ public static class LevelTableCheck
 
     static string Code(Rune rune) => "U+" + rune.Value.ToString("X4", CultureInfo.InvariantCulture);
 
-    static IEnumerable<string> GradeWarnings(List<level> rows)
+    static IEnumerable<string> GradeWarnings(List<Numbered> numbered)
     {
-        var first = rows[0];
+        var first = numbered[0].Row;
         bool names = false, difficulties = false, zero = false;
-        foreach (var r in rows)
+        foreach (var (r, _) in numbered)
         {
             names |= r.GradeName != first.GradeName;
             difficulties |= r.Difficulty != first.Difficulty;

@@ -16,6 +16,9 @@ public sealed class TesselApp : Architecture<TesselApp>
 
     protected override void OnRegisterSystems()
     {
+        // The level table is read and checked beside the systems, the font and the templates (it takes the longest
+        // of the boot's steps on a large table); the check below takes the result.
+        LevelTableCheck.ReadAhead();
         RegisterSystem(new GameSystem());
         RegisterSystem(new SignSystem());
         RegisterSystem(new SkinSystem());
@@ -47,8 +50,18 @@ public sealed class TesselApp : Architecture<TesselApp>
 
     protected override void OnRegisterScene()
     {
-        // Before any screen reads the table: grades the screens cannot play are left out, with a logged error.
         Engine.StartupTrace.Mark("systems ready");
+        // The font and every screen's template are read now, on the boot's thread: a damaged one refuses the start
+        // naming its file, instead of failing when that screen is first needed (a level solved and never credited).
+        // First, while the level table is still being read.
+        _ = Engine.Text.FontLibrary.Default;
+        Engine.StartupTrace.Mark("font");
+        // The interface's language before the first screen sets a text.
+        SettingsAccess.Model.ApplyLanguage();
+        UIMgr.S.LoadAllTemplates();
+        FloatAnim.LoadMessageTemplate();
+        Engine.StartupTrace.Mark("templates");
+        // Before any screen reads the table: grades the screens cannot play are left out, with a logged error.
         LevelTableCheck.Run();
         Engine.StartupTrace.Mark("level table checked");
         // The index over the checked table is built once, here while the game starts, not by the first list opened:
@@ -60,15 +73,6 @@ public sealed class TesselApp : Architecture<TesselApp>
         ReviewAccess.Model.Prepare(GameAccess.Model, LevelConfig, ReviewModel.Today);
         StatsAccess.Model.Prepare(ReviewModel.Today);
         Engine.StartupTrace.Mark("idiom memory");
-        // The font and every screen's template are read now, on the boot's thread: a damaged one refuses the start
-        // naming its file, instead of failing when that screen is first needed (a level solved and never credited).
-        _ = Engine.Text.FontLibrary.Default;
-        Engine.StartupTrace.Mark("font");
-        // The interface's language before the first screen sets a text.
-        SettingsAccess.Model.ApplyLanguage();
-        UIMgr.S.LoadAllTemplates();
-        FloatAnim.LoadMessageTemplate();
-        Engine.StartupTrace.Mark("templates");
         SceneMgr.S.Register(SceneConst.MainSceneInfo);
         SceneMgr.S.Init();
         Engine.StartupTrace.Mark("home screen");

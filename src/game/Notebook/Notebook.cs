@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Datacfg;
 using Engine;
 
@@ -28,8 +29,10 @@ public enum NotebookFilter { All = 0, Due = 1, Tip = 2, Mistake = 3, Known = 4 }
 /// (<see cref="IdiomSearch"/>). The search index and a line for every idiom and grade are built once per table
 /// and kept for as long as that table is in use; <see cref="Rebuild"/> then only reads which idioms are learned
 /// (and which a tip solved), once per change of that set. <see cref="Filter"/> lists the matching idioms under the
-/// headings of their grades, reusing the same lines every time, so a keystroke's filtering allocates nothing; a
-/// query that only adds to the previous one looks only at what that one found.
+/// headings of their grades, reusing the same lines every time, so a keystroke's filtering allocates nothing: the
+/// blank query copies a kept list, a query that only adds to the previous one looks only at what that one found,
+/// any other only at the learned idioms of its posting list (the idioms with a syllable starting with its first
+/// letter, or holding its rarest character).
 /// </summary>
 public sealed class Notebook
 {
@@ -55,6 +58,15 @@ public sealed class Notebook
 
     // What the memory says of each row (by position in the table): a bit per filter after All (Due = bit 0).
     byte[] marks = Array.Empty<byte>();
+    // The same bits with the notebook's own tip mark (bit 1) added, and Learned, for every row: what Filter reads.
+    byte[] flags = Array.Empty<byte>();
+    const byte Learned = 16;
+    // Every learned idiom under its headings, and the filters' counts over them: the blank query's list, kept
+    // until the learned set or the memory's marks change.
+    NotebookEntry[] allLines = Array.Empty<NotebookEntry>();
+    int allLineCount;
+    readonly int[] allCounts = new int[5];
+    bool allValid;
     Dictionary<uint, int>? positionOf;
     levelConfig? table;
 
@@ -98,6 +110,24 @@ public sealed class Notebook
             learned.Add(i);
             index.Lines[i].TipSolved = tipsFrom.Contains((int)row.Id);
         }
+        Mark(learnedChanged: true);
+    }
+
+    // Combines the memory's marks with the tip marks into flags for every learned row (the rest cleared when the
+    // learned set changed), and drops the kept blank list where a flag changed: an opening that finds the same
+    // marks keeps it as it is.
+    void Mark(bool learnedChanged)
+    {
+        if (lines is null) return;
+        if (flags.Length != lines.Lines.Length) { flags = new byte[lines.Lines.Length]; learnedChanged = true; }
+        else if (learnedChanged) Array.Clear(flags);
+        bool changed = learnedChanged;
+        foreach (int i in CollectionsMarshal.AsSpan(learned))
+        {
+            byte flag = (byte)((i < marks.Length ? marks[i] : 0) | (lines.Lines[i].TipSolved ? 2 : 0) | Learned);
+            if (flags[i] != flag) { flags[i] = flag; changed = true; }
+        }
+        if (changed) allValid = false;
     }
 
     // Whether the model's progress and tip record are those the learned set was read from.
@@ -138,6 +168,7 @@ public sealed class Notebook
                 | (r.WrongPicks > 0 || r.Lapses > 0 ? 4 : 0)
                 | (r.Stability >= StudyStats.KnownDays ? 8 : 0));
         }
+        Mark(learnedChanged: false);
     }
 
     /// <summary>Fills <paramref name="result"/> with the idioms matching <paramref name="query"/> (all of them for a
@@ -162,35 +193,71 @@ public sealed class Notebook
         if (search.QueryIsEmpty)
         {
             foundAll = true;
+            if (filter == NotebookFilter.All)
+            {
+                // The kept list, copied: nothing to test.
+                if (!allValid) { allLineCount = List(learned, 0, ref allLines, allCounts); allValid = true; }
+                allCounts.CopyTo(FilterCounts, 0);
+                result.AddRange(new ArraySegment<NotebookEntry>(allLines, 0, allLineCount));
+                return learned.Count;
+            }
             matches = learned;
         }
         else
         {
-            // Narrowing a query looks only at what the last one found; otherwise at every learned idiom.
-            search.Filter(narrows && !foundAll ? found : learned, scratch);
+            // Narrowing a query looks only at what the last one found; otherwise at the learned idioms of the
+            // query's posting list, or at every learned idiom where that is the shorter list.
+            if (narrows && !foundAll) search.Filter(found, scratch);
+            else if (!search.FilterPosted(flags, Learned, learned.Count, scratch)) search.Filter(learned, scratch);
             (found, scratch) = (scratch, found);
             foundAll = false;
             matches = found;
         }
-
         int filterBit = filter == NotebookFilter.All ? 0 : 1 << ((int)filter - 1);
-        int listed = 0;
-        NotebookEntry? lastHeading = null;
-        foreach (int i in matches)
-        {
-            int m = (i < marks.Length ? marks[i] : 0) | (lines.Lines[i].TipSolved ? 2 : 0);
-            FilterCounts[0]++;
-            if ((m & 1) != 0) FilterCounts[1]++;
-            if ((m & 2) != 0) FilterCounts[2]++;
-            if ((m & 4) != 0) FilterCounts[3]++;
-            if ((m & 8) != 0) FilterCounts[4]++;
-            if (filterBit != 0 && (m & filterBit) == 0) continue;
-            var heading = lines.HeadingOf[i];
-            if (!ReferenceEquals(heading, lastHeading)) { result.Add(heading); lastHeading = heading; }
-            result.Add(lines.Lines[i]);
-            listed++;
-        }
+        CollectionsMarshal.SetCount(result, 2 * matches.Count);
+        var into = CollectionsMarshal.AsSpan(result);
+        int count = List(matches, filterBit, into, FilterCounts, out int listed);
+        CollectionsMarshal.SetCount(result, count);
         return listed;
+    }
+
+    // Lists into a kept array grown as needed; returns the lines written.
+    int List(List<int> matches, int filterBit, ref NotebookEntry[] into, int[] counts)
+    {
+        if (into.Length < 2 * matches.Count) into = new NotebookEntry[2 * matches.Count];
+        return List(matches, filterBit, into, counts, out _);
+    }
+
+    // Writes the matches that filterBit takes (every one for 0), each grade's heading before its first, into
+    // `into` (room for two lines a match), counting in `counts` how many matches each filter takes; returns the
+    // lines written, with the idioms among them in `listed`.
+    int List(List<int> matches, int filterBit, Span<NotebookEntry> into, int[] counts, out int listed)
+    {
+        var entries = lines!.Lines;
+        var headings = lines.HeadingOf;
+        var flag = flags;
+        int due = 0, tip = 0, mistake = 0, known = 0, n = 0, idioms = 0;
+        NotebookEntry? lastHeading = null;
+        foreach (int i in CollectionsMarshal.AsSpan(matches))
+        {
+            int m = flag[i];
+            due += m & 1;
+            tip += (m >> 1) & 1;
+            mistake += (m >> 2) & 1;
+            known += (m >> 3) & 1;
+            if ((m & filterBit) != filterBit) continue;
+            var heading = headings[i];
+            if (!ReferenceEquals(heading, lastHeading)) { into[n++] = heading; lastHeading = heading; }
+            into[n++] = entries[i];
+            idioms++;
+        }
+        counts[0] = matches.Count;
+        counts[1] = due;
+        counts[2] = tip;
+        counts[3] = mistake;
+        counts[4] = known;
+        listed = idioms;
+        return n;
     }
 
     /// <summary>Rows of the table read into the notebook's lines in one frame while they are built after the start.</summary>
@@ -234,9 +301,17 @@ public sealed class Notebook
             HeadingOf = new NotebookEntry[rowCount];
         }
 
-        /// <summary>Reads up to <paramref name="rows"/> more rows; false once every row is read.</summary>
+        /// <summary>Reads up to <paramref name="rows"/> more rows, or once they are all read, takes the next step after
+        /// them: the list order, then the search's posting lists in that order, each in a call of its own; false once
+        /// everything is built.</summary>
         public bool Continue(int rows)
         {
+            if (built == rowCount)
+            {
+                if (listOrder is null) { ListOrder(); return true; }
+                // Indexing an entry costs less than reading a row: four times as many a call.
+                return !Search.Index(listOrder, rows > int.MaxValue / 4 ? int.MaxValue : rows * 4);
+            }
             var list = table.List;
             int end = rows >= rowCount - built ? rowCount : built + rows;
             for (int i = built; i < end; i++)
@@ -249,7 +324,7 @@ public sealed class Notebook
                 Search.Add(row.Idiom, row.Pinyin, row.IdiomHant);
             }
             built = end;
-            return built < rowCount;
+            return true;
         }
 
         int[]? listOrder;
@@ -264,16 +339,19 @@ public sealed class Notebook
             var ofGrade = new Dictionary<uint, List<int>>();
             var grades = new List<uint>(); // in table order
             var tabs = new SortedSet<uint>();
+            List<int>? positions = null;
             for (int i = 0; i < list.Count; i++)
             {
                 var row = list[i];
-                if (!ofGrade.TryGetValue(row.GradeId, out var positions))
+                // Rows of a grade mostly follow one another: the last grade's list is kept at hand.
+                bool sameGrade = i > 0 && list[i - 1].GradeId == row.GradeId;
+                if (!sameGrade && !ofGrade.TryGetValue(row.GradeId, out positions))
                 {
                     ofGrade[row.GradeId] = positions = new List<int>();
                     grades.Add(row.GradeId);
                 }
-                positions.Add(i);
-                tabs.Add(row.Difficulty);
+                if (i == 0 || list[i - 1].Difficulty != row.Difficulty) tabs.Add(row.Difficulty);
+                positions!.Add(i);
             }
             var order = new List<int>(list.Count);
             var index = LevelIndex.Of(table);

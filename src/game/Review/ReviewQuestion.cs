@@ -59,6 +59,9 @@ public sealed class ReviewQuestion
     /// <summary>Pool character <paramref name="i"/> of a building question in the characters shown.</summary>
     public string ShownPoolChar(int i) => Characters.Of(Pool[i]);
 
+    /// <summary>A text of the question's characters (a building question's slot) in the characters shown.</summary>
+    public string ShownText(string text) => Characters.Text(text);
+
     Script.Characters? characters;
     Script.Characters Characters => characters ??= new Script.Characters(new[] { Row });
 

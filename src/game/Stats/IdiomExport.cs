@@ -9,7 +9,7 @@ namespace Tessel;
 /// <summary>
 /// The learned idioms as a UTF-8 tab-separated file a flashcard program imports: three header lines a flashcard
 /// importer reads (tab separator, plain text, the tags in column 5), then one line per learned idiom in the order they
-/// were learned — idiom, pinyin, meaning, grade ("第 3 级 · 学海扬帆"), tags (space-separated: <c>tip</c> when a tip
+/// were learned — idiom, pinyin, meaning, grade as the grade list names it ("初级 · 第 3 级 · 学海扬帆"), tags (space-separated: <c>tip</c> when a tip
 /// solved it, <c>mistake</c> after wrong picks or a lapse, <c>known</c> once it is known). Tabs and line breaks inside a
 /// field become spaces, so every line keeps its five fields.
 /// </summary>
@@ -18,8 +18,9 @@ public static class IdiomExport
     public const string Stem = "tessel-idioms-", Extension = ".tsv";
 
     /// <summary>The file's text for the usable records of <paramref name="memory"/>; <paramref name="rowOf"/> gives a
-    /// record's row and <paramref name="tipSolved"/> whether the notebook marks it as solved by a tip.</summary>
-    public static string Build(IdiomMemory memory, Func<uint, level> rowOf, Func<uint, bool> tipSolved)
+    /// record's row, <paramref name="tipSolved"/> whether the notebook marks it as solved by a tip and
+    /// <paramref name="gradeTitle"/> the grade's tab and number as the lists show them (<see cref="GradeTitle.Of"/>).</summary>
+    public static string Build(IdiomMemory memory, Func<uint, level> rowOf, Func<uint, bool> tipSolved, Func<level, string> gradeTitle)
     {
         var text = new StringBuilder("#separator:tab\n#html:false\n#tags column:5\n");
         for (int i = 0; i < memory.Count; i++)
@@ -30,7 +31,7 @@ public static class IdiomExport
             Field(text, row.Idiom).Append('\t');
             Field(text, row.Pinyin).Append('\t');
             Field(text, row.Mean).Append('\t');
-            Field(text, Strings.Format("export.grade", row.GradeId, row.GradeName)).Append('\t');
+            Field(text, Strings.Format("grade.title_named", gradeTitle(row), row.GradeName)).Append('\t');
             text.Append(string.Join(' ', Tags(r, tipSolved(r.RowId)))).Append('\n');
         }
         return text.ToString();

@@ -167,7 +167,7 @@ public class StatsModel : BaseModel
         try
         {
             Directory.CreateDirectory(folder);
-            string text = IdiomExport.Build(review.Memory, review.RowOf, GameAccess.Model.IsTipSolved);
+            string text = IdiomExport.Build(review.Memory, review.RowOf, GameAccess.Model.IsTipSolved, GradeTitle.Of);
             path = IdiomExport.Write(folder, text, today);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -13,6 +13,27 @@ public static class WidthLayout
     /// <summary>Whether the canvas is landscape (at least as wide as it is high): where screens lay out side by side.</summary>
     public static bool Landscape => Canvas.Width >= Canvas.Height;
 
+    /// <summary>The canvas width from which cards of reading stand two across (16:10).</summary>
+    public const float TwoAcrossFrom = Canvas.Height * 16f / 10f;
+
+    /// <summary>True when the canvas is at least 16:10 (<see cref="TwoAcrossFrom"/>).</summary>
+    public static bool TwoAcross => Canvas.Width >= TwoAcrossFrom - 0.5f;
+
+    /// <summary>How many cells at least <paramref name="minCell"/> wide, <paramref name="spacing"/> apart, fit across
+    /// <paramref name="width"/>; never fewer than <paramref name="fewest"/> nor more than <paramref name="most"/>.</summary>
+    public static int Columns(float width, float minCell, float spacing, int fewest, int most)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(fewest, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(most, fewest);
+        int fit = (int)MathF.Floor((width + spacing) / (minCell + spacing) + 1e-3f);
+        return Math.Clamp(fit, fewest, most);
+    }
+
+    /// <summary>The width of each of <paramref name="columns"/> cells that fill <paramref name="width"/> with
+    /// <paramref name="spacing"/> between them (whole units, so the row never reaches past the width).</summary>
+    public static float CellWidth(float width, int columns, float spacing) =>
+        MathF.Floor((width - spacing * (columns - 1)) / columns);
+
     /// <summary>Runs <paramref name="apply"/> now and after every change of the canvas's width, until the returned
     /// handle is disposed (the screen closes).</summary>
     public static IDisposable Follow(Action apply)

@@ -60,4 +60,17 @@ public sealed class CanvasWidthTests : IDisposable
 
         void Count() => resized++;
     }
+
+    [Fact]
+    public void A_process_reset_lets_go_of_the_screens_that_followed_the_width_and_sets_it_back_to_portrait()
+    {
+        int heard = 0;
+        Canvas.Resized += () => heard++; // a screen of the torn-down game, never closed
+        Canvas.SetWidth(2048);
+        Assert.Equal(1, heard);
+        ProcessReset.ResetAll();
+        Assert.Equal(Canvas.PortraitWidth, Canvas.Width);
+        Canvas.SetWidth(2048);
+        Assert.Equal(1, heard);
+    }
 }

@@ -2,6 +2,8 @@ using System.Text.RegularExpressions;
 
 namespace Engine.Tests.Platform;
 
+// One test adds its sink to the process's log and counts what reaches it: no other test may log meanwhile.
+[Collection("Engine")]
 public sealed class FileLogSinkTests : IDisposable
 {
     readonly TestFolder folder = new();

@@ -273,3 +273,26 @@ public class EventSystemTests
         Assert.Equal(3, seen.Count);
     }
 }
+
+[Collection("Engine")]
+public class ScaledToNothingTests
+{
+    [Fact]
+    public void A_button_scaled_to_nothing_takes_no_press_anywhere_and_leaves_it_to_what_lies_under_it()
+    {
+        using var host = HeadlessHost.Start();
+        var under = Ui.Box("Under", null, 100, 100, 400, 400);
+        int underClicks = 0, hiddenClicks = 0;
+        under.WithButton().OnClick.AddListener(() => underClicks++);
+        // Drawn after (over) the lower button; its pivot lies on the lower button's area.
+        var hidden = Ui.Box("Hidden", null, 200, 200, 200, 200);
+        hidden.WithButton().OnClick.AddListener(() => hiddenClicks++);
+        hidden.LocalScale = Vector2.Zero;
+        host.Tick();
+
+        foreach (var p in new[] { UIDriver.Center(under), hidden.WorldPosition, new Vector2(5, 5) })
+            Assert.False(hidden.ContainsWorldPoint(p), "a point at " + p);
+        new UIDriver(host).Click(under);
+        Assert.Equal((1, 0), (underClicks, hiddenClicks));
+    }
+}

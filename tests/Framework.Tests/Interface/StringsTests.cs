@@ -39,6 +39,29 @@ public class StringsTests
         Assert.Equal(expected, Strings.SystemLanguageOf(k => env.GetValueOrDefault(k), linux, culture));
     }
 
+    [Theory]
+    [InlineData(1, "1 idiom reviewed · Known 1 day")]
+    [InlineData(2, "2 idioms reviewed · Known 2 days")]
+    [InlineData(0, "0 idioms reviewed · Known 0 days")]
+    public void A_counted_placeholder_picks_its_form_by_the_number_and_a_plain_one_fills_as_ever(int n, string expected)
+    {
+        using var host = HeadlessHost.Start();
+        var data = Directory.CreateTempSubdirectory("strings-test-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(data, "Resources", "Strings"));
+            File.WriteAllText(Path.Combine(data, "Resources", "Strings", "zh.json"), """{ "counted": "复习 {0} 个 · 记住 {1} 天", "price": "{0:0.0}" }""");
+            File.WriteAllText(Path.Combine(data, "Resources", "Strings", "en.json"), """{ "counted": "{0} {0:idiom|idioms} reviewed · Known {1} {1:day|days}", "price": "{0:0.0}" }""");
+            Platform.Configure(data, data);
+            Strings.Use(Strings.English);
+            Assert.Equal(expected, Strings.Format("counted", n, n));
+            Assert.Equal("2.5", Strings.Format("price", 2.5)); // an ordinary format is the invariant culture's
+            Strings.Use(Strings.Chinese);
+            Assert.Equal("复习 " + n + " 个 · 记住 " + n + " 天", Strings.Format("counted", n, n));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
     [Fact]
     public void A_switch_of_language_resolves_keyed_texts_and_tells_the_listeners_once_and_a_missing_script_table_falls_back()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Datacfg;
 using Engine;
 using Tessel.Play;
@@ -48,6 +49,25 @@ public sealed class LevelTableCheckTests
         Assert.Contains(result.ErrorLog, e => e.Contains(file) && e.Contains("grade 2 ") && e.Contains("level 1 has 5 idioms"));
         Assert.Contains(result.ErrorLog, e => e.Contains(file) && e.Contains("grade 3 ") && e.Contains("level 4, row ")
                                               && e.Contains(": the idiom \"" + cut.Idiom + "\" has 3 characters"));
+    }
+
+    [Fact]
+    public void The_table_is_read_and_checked_beside_the_boot_and_what_the_check_found_is_logged_by_it()
+    {
+        using var data = new DoctoredData();
+        var table = data.ReadTable();
+        table.List.First(r => r.GradeId == 2).Idiom = "画蛇添";
+        data.WriteTable(table);
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            using var session = GameSession.Start(data.DataDir, data.SaveDir);
+            Assert.True(LevelTableCheck.TookReadAhead);
+            Assert.DoesNotContain(TesselApp.S.LevelConfig.List, r => r.GradeId == 2);
+            Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("grade 2 ") && l.Message.Contains("has 3 characters"));
+        }
+        finally { Log.RemoveSink(sink); }
     }
 
     [Fact]
@@ -208,5 +228,37 @@ public sealed class LevelTableCheckTests
         // A grade left out is an error; what the screens survive is a warning.
         bool leftOut = found.Contains("is left out", StringComparison.Ordinal);
         Assert.Contains(sink.Lines, l => l.Message == found && l.Level == (leftOut ? LogLevel.Error : LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_large_table_checked_in_parts_leaves_out_the_same_grades_and_says_so_in_table_order()
+    {
+        // 3,000 grades of two levels of nine: large enough to be checked in parts side by side.
+        var table = new levelConfig();
+        level cut = Row(3, 1, "画蛇添"), twice = Row(2999, 2, Idioms[0]);
+        for (uint g = 1; g <= 3000; g++)
+        {
+            if (g == 3) table.List.AddRange(Level(g, 1, 8).Append(cut));
+            else if (g == 1500) table.List.AddRange(Level(g, 1, 5));
+            else table.List.AddRange(Level(g, 1, 9));
+            table.List.AddRange(g == 2999 ? Level(g, 2, 8).Append(twice) : Level(g, 2, 9));
+        }
+        Assert.True(InParts.CountFor(table.List.Count, 20_000) > 1 || Environment.ProcessorCount == 1);
+        string cutAt = (table.List.IndexOf(cut) + 1).ToString(CultureInfo.InvariantCulture);
+        string twiceAt = (table.List.IndexOf(twice) + 1).ToString(CultureInfo.InvariantCulture);
+        bool stderr = Log.StderrEnabled;
+        Log.StderrEnabled = false;
+        List<string> lines;
+        try { lines = LevelTableCheck.Apply(table, "t"); }
+        finally { Log.StderrEnabled = stderr; }
+
+        Assert.Equal(Enumerable.Range(1, 3000).Select(g => (uint)g).Except(new uint[] { 3, 1500, 2999 }), table.List.Select(r => r.GradeId).Distinct());
+        Assert.Equal(new[]
+        {
+            "t: grade 3 \"甲\" is left out: level 1, row " + cutAt + ": the idiom \"画蛇添\" has 3 characters (an idiom has 4).",
+            "t: grade 1500 \"甲\" is left out: level 1 has 5 idioms (a level has 4, 6 or 9).",
+            "t: grade 2999 \"甲\" is left out: level 2, row " + twiceAt + ": the level holds the idiom \"一心一意\" twice.",
+            "t: there is no grade 3 before grade 4; the game goes on to the grade list there.",
+        }, lines);
     }
 }

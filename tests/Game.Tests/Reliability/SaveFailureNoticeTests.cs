@@ -71,5 +71,27 @@ public sealed class SaveFailureNoticeTests : IDisposable
         game.Session.Quit();
         Assert.Equal(55, new SaveStore(other.Path).LoadInt("m_CoinNum", -1)); // the other's progress stands
     }
+    [Theory]
+    [InlineData(Varn.Strings.Chinese, false)]
+    [InlineData(Varn.Strings.Chinese, true)]
+    [InlineData(Varn.Strings.English, false)]
+    [InlineData(Varn.Strings.English, true)]
+    public void The_notice_fits_its_texts_in_either_language(string language, bool conflict)
+    {
+        game.AtHome();
+        Varn.Strings.Use(language);
+        try
+        {
+            if (conflict) new SaveStore(Path.Combine(game.SaveDir, SaveStore.DefaultFileName)).Save("m_CoinNum", 50);
+            else
+            {
+                Directory.Move(game.SaveDir, game.SaveDir + ".moved");
+                File.WriteAllText(game.SaveDir, "not a folder");
+            }
+            Earn(7);
+            var faults = Tessel.Tests.Wide.Aspects.Faults(SaveFailureNotice.Open!);
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
+        }
+        finally { Varn.Strings.Use(Varn.Strings.Chinese); }
+    }
 }
-

@@ -80,6 +80,7 @@ public sealed class TraditionalReviewTests : AtHomeTests
         Assert.Equal("狼吞虎嚥", meaning.ShownPrompt());
         Assert.Equal(new[] { other.MeanHant, row.MeanHant }, new[] { meaning.ShownChoice(0), meaning.ShownChoice(1) });
         Assert.Equal(new[] { "虎", "盜", "嚥" }, Enumerable.Range(0, 3).Select(build.ShownPoolChar));
+        Assert.Equal("虎盜嚥", build.ShownText("虎盗咽")); // the slot as its pool shows it
         Assert.Equal(row.MeanHant, build.ShownPrompt());
         Assert.Equal("咽", gap.Choices[1]); // what is judged stays simplified
     }

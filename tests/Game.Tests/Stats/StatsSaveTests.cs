@@ -97,4 +97,20 @@ public sealed class StatsSaveTests
             Assert.Equal(File.ReadAllText(path!), File.ReadAllText(second!));
         });
     }
+
+    [Fact]
+    public void The_export_names_each_grade_by_its_tab_and_number_as_the_grade_list_does()
+    {
+        WithSave(20400, _ => { }, (session, _) =>
+        {
+            var review = TesselApp.S.GetSystem<ReviewSystem>()!.GetModel<ReviewModel>()!;
+            // The first grade the medium tab lists: its id is not its number in the tab.
+            var grade = GameModel.Index.GradeFirstRows(2)[0];
+            Assert.NotEqual(1u, grade.GradeId);
+            review.LearnLevel(grade.GradeId, 1, Array.Empty<uint>(), 20400);
+            Stats.Export(20400, out var path);
+            var fields = File.ReadAllLines(path!)[3].Split('\t');
+            Assert.Equal("中级 · 第 1 级 · " + grade.GradeName, fields[3]);
+        });
+    }
 }

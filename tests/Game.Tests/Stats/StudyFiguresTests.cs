@@ -91,11 +91,11 @@ public sealed class StudyFiguresTests
         var memory = Memory(
             new IdiomRecord(1, Today, Today, Today + 30, 30, 5, 3, 1, 0, IdiomSolver.Player),
             new IdiomRecord(2, Today, Today, Today + 1, 1, 5, 0, 0, 2, IdiomSolver.AdTip));
-        string text = IdiomExport.Build(memory, id => rows[id], _ => false);
+        string text = IdiomExport.Build(memory, id => rows[id], _ => false, row => "初级 · 第 " + row.GradeId + " 级");
         var lines = text.Split('\n');
         Assert.Equal(new[] { "#separator:tab", "#html:false", "#tags column:5" }, lines[..3]);
-        Assert.Equal("画龙点睛\tp1\t比喻 关键处 点明\t第 3 级 · G3\tmistake known", lines[3]);
-        Assert.Equal("半途而废\tp2\tm\t第 3 级 · G3\ttip mistake", lines[4]);
+        Assert.Equal("画龙点睛\tp1\t比喻 关键处 点明\t初级 · 第 3 级 · G3\tmistake known", lines[3]);
+        Assert.Equal("半途而废\tp2\tm\t初级 · 第 3 级 · G3\ttip mistake", lines[4]);
         Assert.Equal("", lines[5]);
     }
 

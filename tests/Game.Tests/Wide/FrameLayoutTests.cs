@@ -79,6 +79,29 @@ public sealed class FrameLayoutTests : AtHomeTests
         }
     }
 
+    [Theory]
+    [InlineData(Strings.Chinese)]
+    [InlineData(Strings.English)]
+    public void The_home_goal_line_fits_its_card_at_each_shape_with_a_streak_and_idioms_due_of_three_figures(string language)
+    {
+        Strings.Use(language);
+        try
+        {
+            var home = UIMgr.S.GetView<MainView>(ViewConst.MainView)!;
+            var faults = new List<string>();
+            foreach (var row in Aspects.All)
+                using (Aspects.At((float)row[1]))
+                    foreach (var (streak, due) in new[] { (3, 8), (100, 120), (999, 999) })
+                    {
+                        home.m_GoalText.Value = Strings.Format("home.goal_due", streak, due);
+                        game.Frame();
+                        faults.AddRange(Aspects.Faults(home.m_GoalText.Node).Select(f => row[0] + ": " + f));
+                    }
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
+        }
+        finally { Strings.Use(Strings.Chinese); }
+    }
+
     [Fact]
     public void The_painting_covers_a_wide_window_at_its_own_shape_keeping_its_lower_part()
     {
@@ -117,6 +140,33 @@ public sealed class FrameLayoutTests : AtHomeTests
         }
         game.Frame();
         Assert.Equal(portraitStart, home.m_StartGameBtn.Node.WorldRect);
+    }
+
+    [Fact]
+    public void The_title_s_seal_is_stamped_after_the_title_in_either_language_and_inside_its_panel()
+    {
+        var home = UIMgr.S.GetView<MainView>(ViewConst.MainView)!;
+        var panel = home.Node.Find("TitlePanel")!;
+        var title = panel.Find("Title")!.GetComponent<Text>()!;
+        var seal = panel.Find("Seal")!;
+        void Holds(string language)
+        {
+            float textEnd = title.Node.WorldRect.Center.X + title.PreferredWidth / 2;
+            Assert.True(seal.WorldRect.X >= textEnd, $"{language}: the seal at {seal.WorldRect} is stamped over the title ending at {textEnd}");
+            Assert.True(seal.WorldRect.XMax <= panel.WorldRect.XMax, $"{language}: the seal at {seal.WorldRect} leaves the panel {panel.WorldRect}");
+        }
+        Holds("Chinese");
+        float chineseSize = title.FontSize;
+        Strings.Use(Strings.English);
+        try
+        {
+            game.Frame();
+            Holds("English");
+        }
+        finally { Strings.Use(Strings.Chinese); }
+        game.Frame();
+        Holds("Chinese again");
+        Assert.Equal(chineseSize, title.FontSize);
     }
 
     [Theory]

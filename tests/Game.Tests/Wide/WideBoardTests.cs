@@ -163,6 +163,27 @@ public sealed class WideBoardTests : AtHomeTests
         Assert.NotNull(UIMgr.S.GetView<GameView>(ViewConst.GameView));
     }
 
+    [Fact]
+    public void In_English_the_notebook_pane_leads_with_the_gloss_as_the_notebook_cards_do()
+    {
+        using var _ = Aspects.At(Canvas.Height * 16 / 10);
+        Strings.Use(Strings.English);
+        try
+        {
+            var board = Open(7, 1);
+            string first = Unsolved(board, 0);
+            Finish(board, first);
+            game.Advance(1);
+            var item = board.m_NoteContent.GetChild(0).GetComponent<BoardNoteItem>()!;
+            var row = item.m_Row!;
+            Assert.NotEmpty(row.English);
+            Assert.Equal(row.English + "\n" + IdiomEntries.MeaningOf(row), item.m_MeanText.Value);
+            LayoutRebuilder.Current!.RebuildDirty();
+            Assert.True(item.m_MeanText.PreferredHeight <= item.m_MeanText.Node.Rect.Height + 1);
+        }
+        finally { Strings.Use(Strings.Chinese); }
+    }
+
     // What a resize must leave as it was: every slot's text and look, every cell's state, the selection, the hint
     // steps, the tip idiom, the coin tips used.
     static string StateOf(GameView board)

@@ -144,7 +144,9 @@ public sealed class BundleArchive : IDisposable
             WriteEntry(archive, IndexEntryName, JsonSerializer.SerializeToUtf8Bytes(index, new JsonSerializerOptions { WriteIndented = true }), CompressionLevel.Optimal);
             foreach (var e in list)
             {
-                // PNG data is compressed already; deflating it again only costs time.
+                // PNG data is compressed already; deflating it again only costs time. The rest stays deflated even
+                // where inflating costs time at start (a large table): most damage to a deflated entry shows when it
+                // is read, where a stored one would be read as it is (reading does not check the zip's checksum).
                 var level = e.Kind == BundleAssetKind.Texture ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
                 WriteEntry(archive, EntryPathFor(e), e.Data, level);
             }

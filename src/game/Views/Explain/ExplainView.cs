@@ -13,7 +13,9 @@ namespace Tessel;
 /// Opened from the board (board mode: [level, solved rows]) it never shows an unsolved idiom: the board's
 /// level lists only the solved rows handed over, earlier levels everything, and no page lies beyond the
 /// board's level. Opened with [level] alone (browsing mode) it pages through the grade's finished levels.
-/// Item nodes are made on demand and reused from page to page while the screen is open.
+/// Item nodes are made on demand and reused from page to page while the screen is open. From 16:10 on the cards
+/// stand two across (<see cref="CardRows"/> in place of the content's column), laid out again when the width changes;
+/// the page scrolls as before.
 /// </summary>
 public class ExplainView : BaseView, IViewKeys
 {
@@ -44,6 +46,54 @@ public class ExplainView : BaseView, IViewKeys
 
     Node Content => m_Scroller.Content ?? throw new InvalidOperationException("ExplainView's scroll area has no content node");
 
+    /// <summary>Cards a row holds: two from 16:10 on, else one.</summary>
+    public int Across => m_Rows is { IsActiveAndEnabled: true } rows ? rows.Columns : 1;
+
+    [NonSerialized] CardRows? m_Rows;
+    [NonSerialized] IDisposable? m_FollowWidth;
+
+    // The content's column (portrait) or its rows of two (wide), with the column's padding and spacing.
+    void Arrange()
+    {
+        var content = Content;
+        var column = content.GetComponent<VerticalLayoutGroup>();
+        if (m_Rows is null)
+        {
+            m_Rows = content.AddComponent<CardRows>();
+            if (column is not null)
+            {
+                m_Rows.Padding = column.Padding;
+                m_Rows.SpacingX = m_Rows.SpacingY = column.Spacing;
+            }
+            m_Rows.Columns = 2;
+        }
+        bool wide = WidthLayout.TwoAcross;
+        if (column is not null) column.Enabled = !wide;
+        m_Rows.Enabled = wide;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+    }
+
+    void Relay()
+    {
+        if (m_Rows is not null && m_Rows.Enabled == WidthLayout.TwoAcross) return;
+        Arrange();
+        m_Scroller.StopMovement();
+    }
+
+    protected override void OnClose(object[] p) => StopFollowing();
+
+    protected override void OnDestroy()
+    {
+        StopFollowing();
+        base.OnDestroy();
+    }
+
+    void StopFollowing()
+    {
+        m_FollowWidth?.Dispose();
+        m_FollowWidth = null;
+    }
+
     protected override void OnInit()
     {
         m_CloseBtn.OnClick.AddListener(OnCloseBtnClick);
@@ -69,8 +119,10 @@ public class ExplainView : BaseView, IViewKeys
             canShowMaxLevel = c;
         }
         UpdateSkinDisplay();
+        Arrange();
         ChangeLevelList();
         UpdateDisplay();
+        m_FollowWidth ??= WidthLayout.Follow(Relay);
     }
 
     public bool IsShowPreBtn() => curLevel > 1;

@@ -7,7 +7,7 @@ namespace Tessel;
 
 /// <summary>
 /// One idiom solved on the board, in the board's notebook pane: the idiom, its pinyin and meaning (the figurative
-/// sense where its entry gives one, as the notebook's cards show it), and the notebook's tip mark when a tip solved it.
+/// sense where its entry gives one, after the English gloss in the English interface, as the notebook's cards show it), and the notebook's tip mark when a tip solved it.
 /// A press opens the idiom's entry, the explanation card the explanation page shows for it.
 /// </summary>
 public class BoardNoteItem : Component
@@ -28,7 +28,7 @@ public class BoardNoteItem : Component
         m_Row = row;
         ScriptText.Show(m_IdiomText, () => Script.Idiom(row));
         m_PinyinText.Value = row.Pinyin;
-        ScriptText.Show(m_MeanText, () => IdiomEntries.MeaningOf(row));
+        ScriptText.Show(m_MeanText, () => IdiomEntries.ShownMeaning(row));
         m_TipMark.SetActive(byTip);
     }
 

@@ -578,19 +578,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     const float TipBoxHeight = 72, TipBoxStillHeight = 88;
 
     // The longest start of the tip line that, followed by "…", fits the box's height (whole lines only).
-    void FitStillLine(float height)
-    {
-        if (m_TipsText.PreferredHeight <= height + 0.5f) return;
-        int lo = 0, hi = m_TipLine.Length;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) / 2;
-            m_TipsText.Value = m_TipLine[..mid] + "…";
-            if (m_TipsText.PreferredHeight <= height + 0.5f) lo = mid;
-            else hi = mid - 1;
-        }
-        m_TipsText.Value = m_TipLine[..lo] + "…";
-    }
+    void FitStillLine(float height) => TextFit.Fit(m_TipsText, m_TipLine, height);
 
     /// <summary>The glyphs of the explanation page of this level (its button is on the board), a slice a frame.</summary>
     readonly ExplainPageWarmer m_ExplainWarmer = new();

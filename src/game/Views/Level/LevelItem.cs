@@ -34,6 +34,35 @@ public class LevelItem : ListCard<level>
 
     protected override void Awake() => m_LevelBtn.OnClick.AddListener(OnLevelBtnClick);
 
+    /// <summary>The tile size the template is drawn at; a larger tile scales its number, seal, tags and lock with it,
+    /// up to <see cref="MostGrowth"/> times.</summary>
+    public const float TemplateTile = 112, MostGrowth = 1.5f;
+
+    Place[]? templateBoxes;
+    float[]? templateFonts;
+
+    Node[] Marks => new[] { m_FinishImg.Node, m_NewTag.Node, m_BegunTag?.Node ?? m_NewTag.Node, m_LockImg.Node.GetChild(0) };
+    Text[] Labels => new[] { m_LevelNum, TagLabel(m_NewTag), TagLabel(m_BegunTag ?? m_NewTag) };
+
+    // A tag's label is its first child (the tag may be hidden: a search for active texts would miss it).
+    static Text TagLabel(Image tag) => tag.Node.ChildCount > 0 && tag.Node.GetChild(0).GetComponent<Text>() is { } t ? t
+        : throw new InvalidOperationException("The level tile's tag " + tag.Node.Path + " has no label as its first child");
+
+    protected override void OnCellSize(System.Numerics.Vector2 size)
+    {
+        var marks = Marks;
+        var labels = Labels;
+        templateBoxes ??= marks.Select(Place.Of).ToArray();
+        templateFonts ??= labels.Select(t => t.FontSize).ToArray();
+        float k = Math.Clamp(size.X / TemplateTile, 1f, MostGrowth);
+        for (int i = 0; i < marks.Length; i++)
+        {
+            var b = templateBoxes[i];
+            (b with { Position = b.Position * k, Size = b.Size * k }).ApplyTo(marks[i]);
+        }
+        for (int i = 0; i < labels.Length; i++) labels[i].FontSize = templateFonts[i] * k;
+    }
+
     public override void OnDataChanged(level row)
     {
         m_Data = row;

@@ -5,9 +5,10 @@ using Varn;
 namespace Tessel;
 
 /// <summary>The level list of the selected grade: one <see cref="LevelItem"/> per level, in the order the
-/// levels first occur in the table, in a grid of <see cref="m_Columns"/> columns. The list is a virtual scroll
-/// view: only the tiles in view exist. While it shows, the glyphs of the explanation page its 讲解 button opens are
-/// rasterised ahead.</summary>
+/// levels first occur in the table, in a grid of <see cref="m_Columns"/> columns: five on a portrait canvas, up to ten
+/// on wider ones, the square tiles growing to fill the width, laid out again when the width changes. The list is a
+/// virtual scroll view: only the tiles in view exist. While it shows, the glyphs of the explanation page its 讲解
+/// button opens are rasterised ahead.</summary>
 public class LevelView : BaseView, IViewKeys
 {
     public Button m_BackBtn = null!;
@@ -28,8 +29,16 @@ public class LevelView : BaseView, IViewKeys
     public BaseVirtualScrollView m_Scroll = null!;
     /// <summary>The tile template (the scroll view's item).</summary>
     public LevelItem m_LevelItem = null!;
-    /// <summary>Columns of tiles.</summary>
-    public int m_Columns = 5;
+    /// <summary>Columns of tiles, from the list's width (<see cref="Fit"/>).</summary>
+    [NonSerialized] public int m_Columns = 5;
+
+    /// <summary>The smallest tile (the portrait list's), and the fewest and most tiles a row holds.</summary>
+    public const float MinTile = 112;
+    public const int FewestColumns = 5, MostColumns = 10;
+
+    [NonSerialized] IDisposable? m_FollowWidth;
+    // The canvas width the grid was laid out for.
+    [NonSerialized] float m_LaidWidth;
 
     /// <summary>The levels listed now, each by its first row.</summary>
     [NonSerialized] public List<level> m_Levels = new();
@@ -48,9 +57,46 @@ public class LevelView : BaseView, IViewKeys
         ScriptText.Show(m_GradeName, () => gradeRow is null ? model.GradeName : Script.GradeName(gradeRow));
         m_Levels.Clear();
         m_Levels.AddRange(GameModel.Index.LevelFirstRows(model.GradeId));
+        Fit();
         CardList.Show(m_Scroll, m_Levels, m_Columns);
         uint grade = model.GradeId;
         m_ExplainWarmer.Begin(() => ExplainView.FirstBrowsedRows(grade));
+        m_FollowWidth ??= WidthLayout.Follow(Relay);
+    }
+
+    protected override void OnClose(object[] p) => StopFollowing();
+
+    protected override void OnDestroy()
+    {
+        StopFollowing();
+        base.OnDestroy();
+    }
+
+    void StopFollowing()
+    {
+        m_FollowWidth?.Dispose();
+        m_FollowWidth = null;
+    }
+
+    /// <summary>Picks the columns and the tiles' size (square) from the list's width.</summary>
+    void Fit()
+    {
+        float width = (m_Scroll.m_Viewport ?? m_Scroll.Node).Rect.Width;
+        float gap = m_Scroll.m_ItemSpacing.X;
+        m_Columns = WidthLayout.Columns(width, MinTile, gap, FewestColumns, MostColumns);
+        float tile = WidthLayout.CellWidth(width, m_Columns, gap);
+        m_Scroll.m_ItemSize = new System.Numerics.Vector2(tile, tile);
+        m_LaidWidth = Engine.Canvas.Width;
+    }
+
+    /// <summary>The canvas's width changed: the grade's levels in the columns of the new width, from the row that
+    /// held the top tile.</summary>
+    void Relay()
+    {
+        if (Engine.Canvas.Width == m_LaidWidth) return;
+        int first = CardList.FirstInView(m_Scroll);
+        Fit();
+        CardList.Show(m_Scroll, m_Levels, m_Columns, first);
     }
 
     /// <summary>The glyphs of the page the 讲解 button opens, a slice a frame, so its first opening fits in a frame.</summary>

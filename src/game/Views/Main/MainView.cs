@@ -92,6 +92,7 @@ public class MainView : BaseView, IViewKeys
     {
         OnGameCoinChange(new object[] { 0f });
         ShowReviewBadge();
+        StampSeal();
         // Coins earned while the home screen is up fly to its counter (set again by each layout).
         m_FollowWidth ??= WidthLayout.Follow(LayOut);
     }
@@ -103,8 +104,29 @@ public class MainView : BaseView, IViewKeys
         m_FollowWidth = null;
     }
 
-    // The streak and goal line is set here, in the language shown.
-    protected override void OnLanguageChanged() => ShowReviewBadge();
+    // The streak and goal line is set here, in the language shown; the title's seal follows the title's length.
+    protected override void OnLanguageChanged()
+    {
+        ShowReviewBadge();
+        StampSeal();
+    }
+
+    /// <summary>The gap between the title's last character and the seal stamped after it.</summary>
+    const float SealGap = 6, PanelInset = 4;
+    [NonSerialized] float m_TitleSize;
+
+    /// <summary>Stamps the seal just after the title's last character, whatever the language makes its length; a title
+    /// too long to leave the seal room in the panel is set smaller.</summary>
+    void StampSeal()
+    {
+        var panel = Node.Find("TitlePanel");
+        if (panel?.Find("Title")?.GetComponent<Text>() is not { } title || panel.Find("Seal") is not { } seal) return;
+        if (m_TitleSize == 0) m_TitleSize = title.FontSize;
+        title.FontSize = m_TitleSize;
+        float room = panel.Rect.Width / 2 - PanelInset - seal.SizeDelta.X - SealGap;
+        if (title.PreferredWidth / 2 > room) title.FontSize = MathF.Floor(m_TitleSize * room / (title.PreferredWidth / 2));
+        seal.AnchoredPosition = seal.AnchoredPosition with { X = title.PreferredWidth / 2 + SealGap + seal.SizeDelta.X / 2 };
+    }
 
     /// <summary>A window come back to (the next morning, say) counts the idioms due on the day it is now.</summary>
     public override void OnApplicationPause(bool paused)

@@ -29,12 +29,17 @@ public class NotebookItem : BaseVirtualScrollItem
     public static string CoveredText => Strings.Get("notebook.covered");
 
     [NonSerialized] Color m_MeanColor;
+    // The tip mark's label: reading size on a wide canvas.
+    [NonSerialized] Text? m_TipLabel;
+    [NonSerialized] float m_TipFont;
     [NonSerialized] ChartPick m_IdiomPick = null!;
 
     protected override void OnInit()
     {
         m_CardBtn?.OnClick.AddListener(OnCardClick);
         m_MeanColor = m_MeanText.Color;
+        m_TipLabel = m_TipMark.GetComponentInChildren<Text>();
+        m_TipFont = m_TipLabel?.FontSize ?? 0;
         // The idiom's characters take their own presses (the card's button takes the rest of the card).
         m_IdiomText.RaycastTarget = true;
         m_IdiomPick = m_IdiomText.Node.AddComponent<ChartPick>();
@@ -57,6 +62,7 @@ public class NotebookItem : BaseVirtualScrollItem
         {
             if (entry.GradeRow is { } gradeRow) ScriptText.Show(m_HeadingText, () => GradeTitle.WithName(gradeRow));
             else m_HeadingText.Value = entry.Heading;
+            FitHeading();
             return;
         }
         var row = entry.Row!;
@@ -68,10 +74,25 @@ public class NotebookItem : BaseVirtualScrollItem
         m_IdiomPick.Pitch = new System.Numerics.Vector2(Math.Max(1, m_IdiomText.PreferredWidth / Math.Max(1, characters)), 1e6f); // one row
         bool covered = OpenNotebook?.Covers(row.Id) == true;
         if (covered) m_MeanText.Value = CoveredText;
-        else ScriptText.Show(m_MeanText, () => IdiomEntries.ShownMeaning(row));
+        // A meaning longer than the card's lines ends in "…" (the card's press opens the whole entry).
+        else ScriptText.Show(m_MeanText, () => TextFit.Fit(m_MeanText, IdiomEntries.ShownMeaning(row), m_MeanText.Node.Rect.Height));
         m_MeanText.Color = covered ? Palette.SecondaryInk : m_MeanColor;
         m_TipMark.SetActive(entry.TipSolved);
+        if (m_TipLabel is not null) m_TipLabel.FontSize = WidthLayout.TwoAcross ? Math.Max(NotebookView.ReadingSize, m_TipFont) : m_TipFont;
         if (m_MemoryText) m_MemoryText!.Value = ReviewAccess.Model.StateLine(row.Id, ReviewModel.Today);
+    }
+
+    [NonSerialized] float m_HeadingBase;
+
+    // A heading too long for its row at a large reading size is set smaller, to the width of its line.
+    void FitHeading()
+    {
+        var text = m_HeadingText;
+        if (m_HeadingBase <= 0) m_HeadingBase = text.Node.GetComponent<ReadingText>() is { m_BaseSize: > 0 } r ? r.m_BaseSize : text.FontSize;
+        ReadingText.SetBaseSize(text, m_HeadingBase);
+        float box = CurItemWidth + text.Node.SizeDelta.X;
+        if (box > 0 && text.PreferredWidth > box)
+            ReadingText.SetBaseSize(text, MathF.Floor(m_HeadingBase * box / text.PreferredWidth * 10) / 10);
     }
 
     static NotebookView? OpenNotebook => UIMgr.S.GetView<NotebookView>(ViewConst.NotebookView);

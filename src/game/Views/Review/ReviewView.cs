@@ -287,19 +287,6 @@ public class ReviewView : BaseView, IViewKeys
         if (card.Done) Finish(card);
     }
 
-    // The slot's characters as the question's pool shows them.
-    static string ShownSlot(ReviewQuestion q, string slot)
-    {
-        var sb = new System.Text.StringBuilder(slot.Length);
-        foreach (var rune in slot.EnumerateRunes())
-        {
-            int cell = -1;
-            for (int i = 0; i < q.Pool.Count && cell < 0; i++) if (q.Pool[i] == rune.ToString()) cell = i;
-            sb.Append(cell >= 0 ? q.ShownPoolChar(cell) : rune.ToString());
-        }
-        return sb.ToString();
-    }
-
     /// <summary>Shows the board's slot (its characters and its right or wrong mark) and its pool.</summary>
     void ShowSlot()
     {
@@ -307,7 +294,7 @@ public class ReviewView : BaseView, IViewKeys
         if (board is null) return;
         string slot = board.SlotText(0);
         var question = CurrentCard?.Question;
-        ScriptText.Show(m_SlotText, () => question is null ? slot : ShownSlot(question, slot));
+        ScriptText.Show(m_SlotText, () => question is null ? slot : question.ShownText(slot));
         m_SlotYes.SetActive(board.SlotState(0) == AnswerState.Yes);
         m_SlotNo.SetActive(board.SlotState(0) == AnswerState.No);
         for (int i = 0; i < m_Tiles.Count && i < board.Pool.Count; i++) m_Tiles[i].SetUsed(board.CellState(i) != GameCharState.Up);

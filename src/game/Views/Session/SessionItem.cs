@@ -11,7 +11,8 @@ namespace Tessel;
 /// It is a card of the grade list's virtual scroll view, given a grade's first row as its cell's value.
 /// Tapping the card (the button on its root) picks the grade and opens its level list. A grade whose picture is
 /// missing or damaged shows a plain round vermilion seal with the grade's number in its place (logged once per
-/// picture), so every card stands on its own.</summary>
+/// picture), so every card stands on its own. A card narrower than the portrait list's (a grid of two to four across)
+/// stacks its progress under its name, beside a smaller seal.</summary>
 public class SessionItem : ListCard<level>
 {
     public const string LoaderTag = "Tessel_SessionItem";
@@ -43,6 +44,36 @@ public class SessionItem : ListCard<level>
     {
         var button = Node.GetComponent<Button>();
         button?.OnClick.AddListener(OnSessionItemClick);
+    }
+
+    /// <summary>Cards narrower than this stack the name over the progress (the name's four characters keep their size).</summary>
+    public const float StackedBelow = 560;
+
+    Place[]? templateBoxes;
+
+    /// <summary>The portrait list's card (a whole row) keeps the template's line: picture, name, progress, seal. A
+    /// narrower one keeps the picture and puts the name on its upper half, the progress under it and the seal beside that.</summary>
+    protected override void OnCellSize(System.Numerics.Vector2 size)
+    {
+        var name = m_SessionName.Node;
+        var progress = m_ProgressText?.Node;
+        var seal = m_FinishTag;
+        templateBoxes ??= new[] { Place.Of(name), progress is null ? default : Place.Of(progress), Place.Of(seal) };
+        if (size.X >= StackedBelow)
+        {
+            templateBoxes[0].ApplyTo(name);
+            if (progress is not null) { templateBoxes[1].ApplyTo(progress); m_ProgressText!.Alignment = TextAnchor.MiddleRight; }
+            templateBoxes[2].ApplyTo(seal);
+            return;
+        }
+        float left = 160; // right of the picture (16 + 128) and a gap
+        new Place(new(0, 0.5f), new(1, 0.5f), new(0, 0.5f), new(left, 26), new(-left - 16, 56), System.Numerics.Vector2.One).ApplyTo(name);
+        if (progress is not null)
+        {
+            Place.At(new(0, 0.5f), new(0, 0.5f), new(left, -34), new(112, 40)).ApplyTo(progress);
+            m_ProgressText!.Alignment = TextAnchor.MiddleLeft;
+        }
+        Place.At(new(1, 0.5f), new(1, 0.5f), new(-16, -34), new(64, 64)).ApplyTo(seal);
     }
 
     /// <summary>Binds the card to the grade's first row and refreshes it.</summary>

@@ -7,7 +7,8 @@ namespace Tessel;
 /// <summary>
 /// The grade list: one <see cref="SessionItem"/> per grade of the chosen difficulty, under difficulty tabs
 /// (tab i lists the grades of difficulty i + 1). The list is a virtual scroll view: the same few cards, those in
-/// view, are given the grades that scroll into view, and are reused across tab changes.
+/// view, are given the grades that scroll into view, and are reused across tab changes. The cards fill the list's
+/// width: one a row on a portrait canvas, two to four across on wider ones, laid out again when the width changes.
 /// </summary>
 public class SessionView : BaseView, IViewKeys
 {
@@ -19,8 +20,16 @@ public class SessionView : BaseView, IViewKeys
     public BaseVirtualScrollView m_Scroll = null!;
     /// <summary>The card template (the scroll view's item).</summary>
     public SessionItem m_ScrollItem = null!;
-    /// <summary>Columns of cards.</summary>
-    public int m_Columns = 1;
+    /// <summary>Columns of cards, from the list's width (<see cref="Fit"/>).</summary>
+    [NonSerialized] public int m_Columns = 1;
+
+    /// <summary>The narrowest grade card of a grid, and the most cards a row holds.</summary>
+    public const float MinCardWidth = 430;
+    public const int MostColumns = 4;
+
+    [NonSerialized] IDisposable? m_FollowWidth;
+    // The canvas width the grid was laid out for.
+    [NonSerialized] float m_LaidWidth;
 
     /// <summary>The grades listed now, each by its first row of the tab's difficulty.</summary>
     [NonSerialized] public List<level> m_Grades = new();
@@ -36,7 +45,45 @@ public class SessionView : BaseView, IViewKeys
         }
     }
 
-    protected override void OnOpen(object[] p) => OnToggleClick(true, 0);
+    protected override void OnOpen(object[] p)
+    {
+        OnToggleClick(true, 0);
+        m_FollowWidth ??= WidthLayout.Follow(Relay);
+    }
+
+    protected override void OnClose(object[] p) => StopFollowing();
+
+    protected override void OnDestroy()
+    {
+        StopFollowing();
+        base.OnDestroy();
+    }
+
+    void StopFollowing()
+    {
+        m_FollowWidth?.Dispose();
+        m_FollowWidth = null;
+    }
+
+    /// <summary>Picks the columns and the cards' width from the list's width.</summary>
+    void Fit()
+    {
+        float width = (m_Scroll.m_Viewport ?? m_Scroll.Node).Rect.Width;
+        float gap = m_Scroll.m_ItemSpacing.X;
+        m_Columns = WidthLayout.Columns(width, MinCardWidth, gap, 1, MostColumns);
+        m_Scroll.m_ItemSize = m_Scroll.m_ItemSize with { X = WidthLayout.CellWidth(width, m_Columns, gap) };
+        m_LaidWidth = Engine.Canvas.Width;
+    }
+
+    /// <summary>The canvas's width changed: the same tab's grades in the columns of the new width, from the row that
+    /// held the top card.</summary>
+    void Relay()
+    {
+        if (Engine.Canvas.Width == m_LaidWidth) return;
+        int first = CardList.FirstInView(m_Scroll);
+        Fit();
+        CardList.Show(m_Scroll, m_Grades, m_Columns, first);
+    }
 
     /// <summary>Lists the grades of difficulty <paramref name="index"/> + 1, each by its first row of that
     /// difficulty, from the top. Switching a tab off changes nothing.</summary>
@@ -45,6 +92,7 @@ public class SessionView : BaseView, IViewKeys
         if (!isOn) return;
         m_Grades.Clear();
         m_Grades.AddRange(GameModel.Index.GradeFirstRows((uint)(index + 1)));
+        Fit();
         CardList.Show(m_Scroll, m_Grades, m_Columns);
     }
 
