@@ -60,7 +60,7 @@ public class ContentBuilderTests
     }
 
     [Fact]
-    public void The_build_warns_of_each_text_that_overflows_its_box_at_the_largest_reading_size()
+    public void The_build_fails_on_each_text_that_overflows_its_box_at_the_largest_reading_size()
     {
         using var dir = Fixture();
         // 四个字 at 30 is 120 wide: it fits a 130-wide box; as a reading text at 1.5 times (180) it does not. Wrapped
@@ -76,8 +76,8 @@ public class ContentBuilderTests
                 { "name": "Row", "rect": { "sizeDelta": [10, 10] }, "components": [ { "type": "Text", "fields": { "text": "四个字样", "fontSize": 30 } } ] } ] } ] }
             """);
         var result = Build(dir);
-        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
-        var overflows = result.Warnings.Where(w => w.Text.Contains("overflows")).Select(w => w.Text).ToList();
+        Assert.False(result.Succeeded);
+        var overflows = result.Errors.Where(w => w.Text.Contains("overflows")).Select(w => w.Text).ToList();
         // The same two at each of the four aspects: the boxes keep their size at any width.
         Assert.True(overflows.Count == 8, string.Join("\n", overflows));
         Assert.Equal("at 9:16 (720 wide): text Dlg/Line (\"四个字样\", size 45) overflows its box (295,615 130×50): needs 180 wide, its box is 130", overflows[0]);
@@ -115,8 +115,8 @@ public class ContentBuilderTests
                 { "name": "B", "components": [ { "type": "Text", "fields": { "text": "乙", "fontSize": 24 } }, { "type": "LayoutElement", "fields": { "FlexibleWidth": 1 } } ] } ] } ] }
             """);
         var result = Build(dir);
-        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
-        var laid = result.Warnings.Where(w => w.File == "content/assets/ui/Laid.json" && w.Text.StartsWith("at 9:16 ", StringComparison.Ordinal))
+        Assert.False(result.Succeeded);
+        var laid = result.Errors.Where(w => w.File == "content/assets/ui/Laid.json" && w.Text.StartsWith("at 9:16 ", StringComparison.Ordinal))
             .Select(w => w.Text).ToList();
         Assert.True(laid.Count == 3, string.Join("\n", laid));
         Assert.Equal("at 9:16 (720 wide): text Dlg/Row/Label (\"两字\", size 36) overflows its box (160,610 64×60): needs 72 wide, its box is 64", laid[0]);

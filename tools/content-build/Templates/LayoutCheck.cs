@@ -53,7 +53,7 @@ public static class LayoutCheck
     ];
 
     /// <summary>How the content build reports this check's findings unless told otherwise.</summary>
-    public const LayoutFindings Default = LayoutFindings.Warnings;
+    public const LayoutFindings Default = LayoutFindings.Errors;
 
     static readonly HashSet<string> ControlTypes = new(StringComparer.Ordinal) { "Button", "Toggle", "Slider", "TextField", "Scrollbar" };
 
