@@ -84,12 +84,18 @@ public sealed class VirtualScrollGrid : IEnumerable<BaseVirtualScrollItemData>
         return InitialSize(index);
     }
 
-    /// <summary>The tallest cell of <paramref name="row"/> (0 outside the grid): the height of the item row that shows it.</summary>
-    internal float RowHeight(int row)
+    /// <summary>The tallest of <paramref name="count"/> cells of <paramref name="row"/> from <paramref name="column"/> on
+    /// (columns wrap, as on a looping list; 0 outside the grid): the height of the item row that shows them.</summary>
+    internal float RowHeight(int row, int column, int count)
     {
-        if ((uint)row >= (uint)rows) return 0;
+        if ((uint)row >= (uint)rows || cols == 0) return 0;
         float tallest = 0;
-        for (int c = 0, index = row * cols; c < cols; c++, index++) tallest = Math.Max(tallest, SizeAt(index).Y);
+        for (int i = 0; i < count; i++)
+        {
+            int c = (column + i) % cols;
+            if (c < 0) continue;
+            tallest = Math.Max(tallest, SizeAt(row * cols + c).Y);
+        }
         return tallest;
     }
 

@@ -80,13 +80,13 @@ public class VirtualScrollVerticalAdaptor : Component, IVirtualScrollAdaptor
         for (int i = 0; i < n; i++) RowAt(i)?.SetRowAndRefresh(m_StartIndex + i, data);
     }
 
-    // The height of data row <paramref name="dataRow"/> with the spacing below it: its tallest cell, as the row
-    // showing it is (without data, the first row's height).
-    float RowStep(int dataRow, VerticalLayoutGroup group, LayoutElement first)
+    // The height of data row <paramref name="dataRow"/> with the spacing below it: the tallest of the cells a row
+    // would show of it (the columns the first row shows now), as that row is; without data, the first row's height.
+    float RowStep(int dataRow, float spacing, (int First, int Count) columns, float fallback)
     {
         int rows = m_Data?.GetLength(0) ?? 0;
-        float height = rows == 0 ? first.MinHeight : m_Data!.RowHeight(m_Loop ? dataRow % rows : dataRow);
-        return height + group.Spacing;
+        float height = rows == 0 ? 0 : m_Data!.RowHeight(m_Loop ? dataRow % rows : dataRow, columns.First, columns.Count);
+        return (height > 0 ? height : fallback) + spacing;
     }
 
     // Makes data row <paramref name="start"/> the first row's: a move of fewer rows than are in use sends the rows
@@ -131,8 +131,10 @@ public class VirtualScrollVerticalAdaptor : Component, IVirtualScrollAdaptor
             // grid's heights, without showing them, so a jump across the list costs a pass over those heights and a
             // refresh of the rows in view, not one of every row passed.
             int start = m_StartIndex;
-            float top = group.Padding.Top;
-            while (RowStep(start, group, firstElement) is var h && h < contentPos.Y - top + padding.top && start + m_VirtualRow < limit)
+            float top = group.Padding.Top, spacing = group.Spacing, fallback = firstElement.MinHeight;
+            var shown = RowAt(0);
+            var columns = shown is null ? (0, 0) : (shown.m_StartIndex, Math.Min(shown.m_VirtualCol, shown.Node.ChildCount));
+            while (RowStep(start, spacing, columns, fallback) is var h && h < contentPos.Y - top + padding.top && start + m_VirtualRow < limit)
             {
                 top += (int)h;
                 start++;
@@ -140,7 +142,7 @@ public class VirtualScrollVerticalAdaptor : Component, IVirtualScrollAdaptor
             while (contentPos.Y - top + padding.top < 0 && start >= 1)
             {
                 start--;
-                top -= (int)RowStep(start, group, firstElement);
+                top -= (int)RowStep(start, spacing, columns, fallback);
             }
             MoveFirstRowTo(start, n);
             if (top != group.Padding.Top) group.Padding = group.Padding with { Top = top };
