@@ -77,29 +77,30 @@ public partial class BaseVirtualScrollView
         else { m_Row = m_ConstrainCount; m_Col = divided; }
     }
 
-    // Every cell this view has made, in grid order (made as they are asked for): the grid keeps them for the next
-    // data, so a long list given again and again (a search filtering as the player types) makes no new cells. A view
-    // destroyed leaves its cells to the next view that has fewer (a screen opened again), kept once for the process.
-    static BaseVirtualScrollItemData?[]? leftCells;
+    // Every cell this view has made, in grid order (made as they are asked for): the grid keeps them, with its copy of
+    // the values and its sizes, for the next data, so a long list given again and again (a search filtering as the
+    // player types) makes no new cells or arrays. A view destroyed leaves its grid to the next view that has a smaller
+    // one (a screen opened again), kept once for the process.
+    static VirtualScrollGrid? leftGrid;
 
-    static BaseVirtualScrollView() => ProcessReset.Register(static () => leftCells = null);
+    static BaseVirtualScrollView() => ProcessReset.Register(static () => leftGrid = null);
 
     protected override void OnDestroy()
     {
-        if (m_Datas is { } grid && grid.Cells.Length > (leftCells?.Length ?? 0)) leftCells = grid.Cells;
+        if (m_Datas is { } grid && grid.Cells.Length > (leftGrid?.Cells.Length ?? 0)) leftGrid = grid;
         m_Datas = null;
     }
 
     // The grid over the data: the copy of its values, one size per value where sizes differ, no object per line.
     void InitData<T>(List<T> datas)
     {
-        var own = m_Datas?.Cells ?? [];
-        if (leftCells is { } left && own.Length < m_Row * m_Col && left.Length > own.Length)
+        int own = m_Datas?.Cells.Length ?? 0;
+        if (leftGrid is { } left && own < m_Row * m_Col && left.Cells.Length > own)
         {
-            leftCells = null;
-            m_Datas = new VirtualScrollGrid(left);
+            leftGrid = null;
+            m_Datas = left;
         }
-        else m_Datas ??= new VirtualScrollGrid(own);
+        else m_Datas ??= new VirtualScrollGrid([]);
         m_SmallestItemSize = m_Datas.Reset(datas, m_Row, m_Col, m_ItemSize, m_SizeOf);
     }
 

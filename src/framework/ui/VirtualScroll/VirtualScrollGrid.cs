@@ -33,7 +33,7 @@ public sealed class VirtualScrollGrid : IEnumerable<BaseVirtualScrollItemData>
         _ => throw new ArgumentOutOfRangeException(nameof(dimension), dimension, "A grid has dimensions 0 (rows) and 1 (columns)."),
     };
 
-    /// <summary>The cells made so far, kept for the grid's next data (and for another view when this one is destroyed).</summary>
+    /// <summary>The cells made so far, kept for the grid's next data.</summary>
     internal BaseVirtualScrollItemData?[] Cells => cells;
 
     /// <summary>The cell at (<paramref name="row"/>, <paramref name="column"/>); a cell past the end of the data has no value.</summary>
