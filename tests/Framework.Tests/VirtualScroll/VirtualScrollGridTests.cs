@@ -87,6 +87,8 @@ public class VirtualScrollGridTests
         f.View.ShownItems(shown);
         Assert.Equal(9999, shown[^1].m_Data!.m_Data);
         Assert.Equal(Item, shown[^1].m_Data!.m_Size);
+        // The rows the jump passed were counted at their own heights: the last card ends at the viewport's end.
+        Assert.Equal(f.Parts.Viewport.WorldRect.Y, shown[^1].Node.WorldRect.Y, 3);
         Assert.InRange(f.View.m_Datas.Cells.Count(c => c is not null), made, 2 * f.AllItems.Count);
 
         // Given again (a filtered list), the cells already made show the new values at their new sizes.
