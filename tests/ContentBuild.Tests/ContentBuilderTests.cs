@@ -4,6 +4,7 @@ using Datacfg;
 using Engine.Assets;
 using Tessel.ContentBuild;
 using Tessel.ContentBuild.Fonts;
+using Tessel.ContentBuild.Templates;
 using static ContentBuild.Tests.Tables;
 
 namespace ContentBuild.Tests;
@@ -59,12 +60,12 @@ public class ContentBuilderTests
     }
 
     [Fact]
-    public void The_build_warns_of_each_text_that_overflows_its_box_at_the_largest_reading_size()
+    public void The_build_fails_on_each_text_that_overflows_its_box_at_the_largest_reading_size()
     {
         using var dir = Fixture();
         // 四个字 at 30 is 120 wide: it fits a 130-wide box; as a reading text at 1.5 times (180) it does not. Wrapped
-        // into a box 130 wide, it needs two lines at 1.5 times, more than a 50-high box holds; a layout's child and
-        // a text the screen fills in are not judged.
+        // into a box 130 wide, it needs two lines at 1.5 times, more than a 50-high box holds; a vertical group's
+        // child (300 wide, as high as its text) fits, and a text the screen fills in is not judged.
         dir.Write("content/assets/ui/Boxes.json", """
             { "name": "Dlg", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] }, "children": [
               { "name": "Plain", "rect": { "sizeDelta": [130, 50] }, "components": [ { "type": "Text", "fields": { "text": "四个字样", "fontSize": 30, "wrap": false } } ] },
@@ -75,24 +76,26 @@ public class ContentBuilderTests
                 { "name": "Row", "rect": { "sizeDelta": [10, 10] }, "components": [ { "type": "Text", "fields": { "text": "四个字样", "fontSize": 30 } } ] } ] } ] }
             """);
         var result = Build(dir);
-        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
-        var overflows = result.Warnings.Where(w => w.Text.Contains("overflows")).Select(w => w.Text).ToList();
-        Assert.Equal(2, overflows.Count);
-        Assert.StartsWith("text Dlg/Line (\"四个字样\", size 45) overflows its box at the largest reading size: needs 180 wide, its box is 130", overflows[0]);
-        Assert.StartsWith("text Dlg/Para (\"四个字样\", size 45) overflows its box at the largest reading size: needs ", overflows[1]);
+        Assert.False(result.Succeeded);
+        var overflows = result.Errors.Where(w => w.Text.Contains("overflows")).Select(w => w.Text).ToList();
+        // The same two at each of the four aspects: the boxes keep their size at any width.
+        Assert.True(overflows.Count == 8, string.Join("\n", overflows));
+        Assert.Equal("at 9:16 (720 wide): text Dlg/Line (\"四个字样\", size 45) overflows its box (295,615 130×50): needs 180 wide, its box is 130", overflows[0]);
+        Assert.StartsWith("at 9:16 (720 wide): text Dlg/Para (\"四个字样\", size 45) overflows its box (-65,1255 130×50): needs ", overflows[1]);
         Assert.Contains("in 2 lines, its box is 50", overflows[1]);
+        Assert.StartsWith("at 16:9 (2275 wide): text Dlg/Line ", overflows[6]);
     }
 
     [Fact]
-    public void The_overflow_check_judges_boxes_a_layout_group_or_a_size_fitter_sets_and_names_those_it_cannot()
+    public void The_overflow_check_judges_the_boxes_the_engine_s_layout_groups_and_size_fitters_give()
     {
         using var dir = Fixture();
         // A row of a fixed label (64 wide) and a flexible body: 两字 as a reading text at 1.5 times (2 × 36 = 72) does
         // not fit the label, while the body gets the rest of the 400-wide row (400 - 12 - 64 = 324) and fits. A
         // vertical group gives its children its inner width (300 - 2 × 20): 四个字样 at 1.5 times is 180 wide, so it
-        // fits without wrapping; in the narrow group (100 - 2 × 20 = 60) it does not. A height taken from the text (a
-        // group's controlled height, a fitter) always fits. Two flexible children share a width the build cannot
-        // split: their texts are named on one line.
+        // fits across, but the group is 20 high and gives the line no more, 53 being needed; in the narrow group
+        // (100 - 2 × 20 = 60) the line does not fit across. A fitter's height is taken from the text and fits; two
+        // flexible children share their row's width and fit.
         dir.Write("content/assets/ui/Laid.json", """
             { "name": "Dlg", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] }, "children": [
               { "name": "Row", "rect": { "sizeDelta": [400, 60] }, "components": [ { "type": "HorizontalLayoutGroup", "fields": { "spacing": 12, "childForceExpandWidth": false } } ], "children": [
@@ -112,12 +115,29 @@ public class ContentBuilderTests
                 { "name": "B", "components": [ { "type": "Text", "fields": { "text": "乙", "fontSize": 24 } }, { "type": "LayoutElement", "fields": { "FlexibleWidth": 1 } } ] } ] } ] }
             """);
         var result = Build(dir);
-        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
-        var laid = result.Warnings.Where(w => w.File == "content/assets/ui/Laid.json").Select(w => w.Text).ToList();
+        Assert.False(result.Succeeded);
+        var laid = result.Errors.Where(w => w.File == "content/assets/ui/Laid.json" && w.Text.StartsWith("at 9:16 ", StringComparison.Ordinal))
+            .Select(w => w.Text).ToList();
         Assert.True(laid.Count == 3, string.Join("\n", laid));
-        Assert.StartsWith("text Dlg/Row/Label (\"两字\", size 36) overflows its box at the largest reading size: needs 72 wide, its box is 64", laid[0]);
-        Assert.StartsWith("text Dlg/Narrow/Line (\"四个字样\", size 30) overflows its box at the largest reading size: needs 120 wide, its box is 60", laid[1]);
-        Assert.Equal("2 text(s) not judged for overflow, their boxes known only while the screen runs: Dlg/Pair/A/Text, Dlg/Pair/B", laid[2]);
+        Assert.Equal("at 9:16 (720 wide): text Dlg/Row/Label (\"两字\", size 36) overflows its box (160,610 64×60): needs 72 wide, its box is 64", laid[0]);
+        Assert.Equal("at 9:16 (720 wide): text Dlg/Wide/Line (\"四个字样\", size 45) overflows its box (230,630 260×20): needs 53 high in 1 lines, its box is 20", laid[1]);
+        Assert.Equal("at 9:16 (720 wide): text Dlg/Narrow/Line (\"四个字样\", size 30) overflows its box (330,630 60×20): needs 120 wide, its box is 60", laid[2]);
+    }
+
+    [Theory]
+    [InlineData(LayoutFindings.Warnings)]
+    [InlineData(LayoutFindings.Errors)]
+    [InlineData(LayoutFindings.Skip)]
+    public void The_build_reports_the_layout_check_s_findings_as_its_switch_says(LayoutFindings findings)
+    {
+        using var dir = Fixture();
+        dir.Write("content/assets/ui/Bar.json", LayoutCheckTests.Bar(400));
+        var result = ContentBuilder.Build(dir["content"], dir["data"], "Linux", layout: findings);
+        static bool Named(BuildMessage m) => m.Text.StartsWith("at 9:16 (720 wide): control View/Back ", StringComparison.Ordinal);
+        Assert.Equal(findings == LayoutFindings.Errors, result.Errors.Any(Named));
+        Assert.Equal(findings == LayoutFindings.Warnings, result.Warnings.Any(Named));
+        Assert.Equal(findings != LayoutFindings.Errors, result.Succeeded);
+        Assert.Equal(findings != LayoutFindings.Errors, Directory.Exists(dir["data"]));
     }
 
     /// <summary>A small but complete content folder: three bundle folders, resources, a font and a two-grade table.</summary>

@@ -65,8 +65,10 @@ public static class ContentBuilder
     /// Builds <paramref name="contentDir"/> into <paramref name="outputDir"/> for <paramref name="platform"/>,
     /// checking the level table against <paramref name="levelRules"/>.
     /// </summary>
+    /// <param name="layout">How the layout check's findings are reported (<see cref="LayoutCheck"/>).</param>
     public static ContentBuildResult Build(string contentDir, string outputDir, string platform,
-                                           LevelTableRules levelRules = LevelTableRules.Content, string? codeDir = null)
+                                           LevelTableRules levelRules = LevelTableRules.Content, string? codeDir = null,
+                                           LayoutFindings layout = LayoutCheck.Default)
     {
         var errors = new List<BuildMessage>();
         var warnings = new List<BuildMessage>();
@@ -117,7 +119,7 @@ public static class ContentBuilder
             TemplateKeys.Check(sources[a.FullPath], a.Shown, strings, errors);
 
         CheckFontCoverage(assets, resources, sources, table, strings, Shown, errors);
-        CheckTextBoxes(assets, resources, sources, strings, warnings);
+        if (layout != LayoutFindings.Skip) CheckLayout(assets, resources, sources, strings, layout == LayoutFindings.Errors ? errors : warnings);
         if (errors.Count > 0) return Done();
         var font = SubsetFont(assets, resources, sources, table, strings, resourceOutput, Shown, errors);
         if (errors.Count > 0) return Done();
@@ -228,9 +230,11 @@ public static class ContentBuilder
         resources.Where(r => r.Key.StartsWith("Fonts/", StringComparison.Ordinal) && r.Key.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
             .OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value).FirstOrDefault();
 
-    /// <summary>Every template text must fit its box at the largest reading size (measured with the content's font).</summary>
-    static void CheckTextBoxes(List<AssetSource> assets, SortedDictionary<string, string> resources, Dictionary<string, byte[]> sources,
-        StringTablesResult strings, List<BuildMessage> warnings)
+    /// <summary>Every template, laid out at each aspect, keeps its texts in their boxes and its controls apart and on the
+    /// canvas (<see cref="LayoutCheck"/>; texts measured with the content's font, keyed ones in every language of the string
+    /// tables); findings go to <paramref name="findings"/>.</summary>
+    static void CheckLayout(List<AssetSource> assets, SortedDictionary<string, string> resources, Dictionary<string, byte[]> sources,
+        StringTablesResult strings, List<BuildMessage> findings)
     {
         var fontPath = FontSource(resources);
         if (fontPath is null || !sources.TryGetValue(fontPath, out var bytes)) return;
@@ -238,7 +242,7 @@ public static class ContentBuilder
         try { font = new Engine.Text.Font(bytes, Path.GetFileNameWithoutExtension(fontPath)); }
         catch (InvalidDataException) { return; } // the glyph check reports a font it cannot read
         foreach (var a in assets.Where(a => a.Kind == BundleAssetKind.Template))
-            if (sources.TryGetValue(a.FullPath, out var json)) Templates.OverflowCheck.Check(json, a.Shown, font, warnings, strings);
+            if (sources.TryGetValue(a.FullPath, out var json)) LayoutCheck.Check(json, a.Shown, font, findings, strings);
     }
 
     /// <summary>The font must draw every character the content shows: the level table's texts and every template's

@@ -1,4 +1,5 @@
 using Tessel.ContentBuild;
+using Tessel.ContentBuild.Templates;
 
 namespace Tessel.Play;
 
@@ -35,7 +36,9 @@ public static class PlayContent
             if (built != null) return built;
             var temp = Directory.CreateTempSubdirectory("tessel-play-content-").FullName;
             string output = Path.Combine(temp, "Data");
-            var result = ContentBuilder.Build(RepoContentDir, output, ContentBuilder.HostPlatform);
+            // Built inside a process that runs the engine: the layout check, which needs the canvas and the loop, is left to the
+            // content build proper.
+            var result = ContentBuilder.Build(RepoContentDir, output, ContentBuilder.HostPlatform, layout: LayoutFindings.Skip);
             if (result.Errors.Count > 0)
             {
                 TryDelete(temp);

@@ -37,8 +37,9 @@ public sealed class TesselApp : Architecture<TesselApp>
     public Task? AfterStart { get; private set; }
 
     /// <summary>Reads a moment after the start what the first screens would otherwise pay for when first opened,
-    /// and what grows with the table: the grade pictures' bundle, then the notebook's lines, a slice a frame, and
-    /// which idioms the player has learned so far.</summary>
+    /// and what grows with the table: the grade pictures' bundle, then the notebook's lines, a slice a frame, which
+    /// idioms the player has learned so far and, in a frame of its own, what the memory says of them (the first
+    /// reading also maps every row's id to its place in the table).</summary>
     async Task ReadAfterStart()
     {
         await Engine.Wait.Seconds(AfterStartDelay);
@@ -46,6 +47,8 @@ public sealed class TesselApp : Architecture<TesselApp>
         await Engine.Wait.Seconds(OneFrame);
         await Notebook.Prepare(LevelConfig);
         Notebook.Shared.Rebuild(GameAccess.Model, LevelConfig);
+        await Engine.Wait.Seconds(OneFrame);
+        Notebook.Shared.ReadMemory(ReviewAccess.Model.Memory, ReviewModel.Today);
     }
 
     protected override void OnRegisterScene()

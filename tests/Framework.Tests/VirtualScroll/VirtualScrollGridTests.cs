@@ -67,6 +67,39 @@ public class VirtualScrollGridTests
         Grid.AssertItemsMatchTheGrid(again);
     }
 
+    [Fact]
+    public void A_long_list_makes_cells_only_for_what_is_shown_and_reads_its_own_copy_of_the_values()
+    {
+        using var f = new ScrollFixture(300, 300, Item, Gap, configure: v => { v.m_ConstrainCount = 1; v.m_Horizontal = false; });
+        // Every tenth value is a heading half a card's height; the rest are cards.
+        f.View.m_SizeOf = v => (int)v % 10 == 0 ? new Vector2(100, 50) : Item;
+        var values = Enumerable.Range(0, 10_000).ToList();
+        f.View.SetData(values);
+        int made = f.View.m_Datas!.Cells.Count(c => c is not null);
+        Assert.InRange(made, 1, f.AllItems.Count);
+        Assert.Equal(1000 * 60 + 9000 * 110 - 10, f.Content.Size.Y);
+        Assert.Equal(6, f.View.m_VirtualItemRow); // as many rows of the smallest cell as fill the view, plus one
+
+        // The caller's list changed afterwards: the view scrolls on through the values it was given.
+        values.Reverse();
+        f.View.ScrollToEnd();
+        var shown = new List<BaseVirtualScrollItem>();
+        f.View.ShownItems(shown);
+        Assert.Equal(9999, shown[^1].m_Data!.m_Data);
+        Assert.Equal(Item, shown[^1].m_Data!.m_Size);
+        // The rows the jump passed were counted at their own heights: the last card ends at the viewport's end.
+        Assert.Equal(f.Parts.Viewport.WorldRect.Y, shown[^1].Node.WorldRect.Y, 3);
+        Assert.InRange(f.View.m_Datas.Cells.Count(c => c is not null), made, 2 * f.AllItems.Count);
+
+        // Given again (a filtered list), the cells already made show the new values at their new sizes.
+        f.View.SetData(values.Where(v => v % 10 == 0).ToList());
+        f.View.ScrollToStart();
+        f.View.ShownItems(shown);
+        Assert.Equal(new object?[] { 9990, 9980, 9970, 9960, 9950 }, shown.Select(i => i.m_Data!.m_Data));
+        Assert.All(shown, i => Assert.Equal(new Vector2(100, 50), i.m_Data!.m_Size));
+        Assert.Equal(1000 * 60 - 10, f.Content.Size.Y);
+    }
+
     [Theory]
     // viewport 300 × 300, cells 100 + 10: 300 / 110 rounds up to 3, so 4 item rows and columns, capped by the data
     [InlineData(40, 4, false, 4, 4)]

@@ -33,7 +33,7 @@ public partial class BaseVirtualScrollView
     /// <summary>Rows and columns of item objects.</summary>
     [NonSerialized] protected internal int m_VirtualItemRow, m_VirtualItemCol;
     /// <summary>The data grid, [row, column].</summary>
-    [NonSerialized] protected internal BaseVirtualScrollItemData[,]? m_Datas;
+    [NonSerialized] protected internal VirtualScrollGrid? m_Datas;
     [NonSerialized] protected internal int m_DatasCount;
 
     /// <summary>
@@ -77,54 +77,31 @@ public partial class BaseVirtualScrollView
         else { m_Row = m_ConstrainCount; m_Col = divided; }
     }
 
-    // Every cell this view has made, in grid order: a new grid takes them over before making more (and the last
-    // grid's array, when it has the same shape), so a long list given again and again (a search filtering as the
-    // player types) makes no new cells. A view destroyed leaves its cells to the next view that needs more (a screen
-    // opened again), kept once for the process.
-    [NonSerialized] List<BaseVirtualScrollItemData> m_Cells = new();
-    static List<BaseVirtualScrollItemData>? leftCells;
+    // Every cell this view has made, in grid order (made as they are asked for): the grid keeps them, with its copy of
+    // the values and its sizes, for the next data, so a long list given again and again (a search filtering as the
+    // player types) makes no new cells or arrays. A view destroyed leaves its grid to the next view that has a smaller
+    // one (a screen opened again), kept once for the process.
+    static VirtualScrollGrid? leftGrid;
 
-    static BaseVirtualScrollView() => ProcessReset.Register(static () => leftCells = null);
+    static BaseVirtualScrollView() => ProcessReset.Register(static () => leftGrid = null);
 
     protected override void OnDestroy()
     {
-        if (m_Cells.Count > (leftCells?.Count ?? 0)) leftCells = m_Cells;
-        m_Cells = new List<BaseVirtualScrollItemData>();
+        if (m_Datas is { } grid && grid.Cells.Length > (leftGrid?.Cells.Length ?? 0)) leftGrid = grid;
         m_Datas = null;
     }
 
-    // Takes over the cells a destroyed view left when they are more than this view's.
-    void TakeLeftCells(int needed)
-    {
-        var left = leftCells;
-        if (left is null || m_Cells.Count >= needed || left.Count <= m_Cells.Count) return;
-        leftCells = null;
-        m_Cells = left;
-        m_Datas = null;
-    }
-
+    // The grid over the data: the copy of its values, one size per value where sizes differ, no object per line.
     void InitData<T>(List<T> datas)
     {
-        TakeLeftCells(m_Row * m_Col);
-        var grid = m_Datas is { } last && last.GetLength(0) == m_Row && last.GetLength(1) == m_Col
-            ? last : new BaseVirtualScrollItemData[m_Row, m_Col];
-        while (m_Cells.Count < m_Row * m_Col) m_Cells.Add(new BaseVirtualScrollItemData(m_ItemSize, null));
-        var cells = CollectionsMarshal.AsSpan(m_Cells);
-        var values = CollectionsMarshal.AsSpan(datas);
-        var sizeOf = m_SizeOf;
-        m_SmallestItemSize = m_ItemSize;
-        int index = 0;
-        for (int r = 0; r < m_Row; r++)
-            for (int c = 0; c < m_Col; c++, index++)
-            {
-                var cell = cells[index];
-                object? value = index < values.Length ? values[index] : null;
-                cell.m_Size = sizeOf is not null && value is not null ? sizeOf(value) : m_ItemSize;
-                cell.m_Data = value;
-                m_SmallestItemSize = Vector2.Min(m_SmallestItemSize, cell.m_Size);
-                grid[r, c] = cell;
-            }
-        m_Datas = grid;
+        int own = m_Datas?.Cells.Length ?? 0;
+        if (leftGrid is { } left && own < m_Row * m_Col && left.Cells.Length > own)
+        {
+            leftGrid = null;
+            m_Datas = left;
+        }
+        else m_Datas ??= new VirtualScrollGrid([]);
+        m_SmallestItemSize = m_Datas.Reset(datas, m_Row, m_Col, m_ItemSize, m_SizeOf);
     }
 
     /// <summary>Sizes the content from the cells' sizes; a looping list gets twice the grid and is placed at its
@@ -143,7 +120,7 @@ public partial class BaseVirtualScrollView
                 float colHeight = 0, colWidth = 0;
                 for (int r = 0; r < rows; r++)
                 {
-                    var size = grid![r, c].m_Size;
+                    var size = grid!.SizeAt(r * cols + c);
                     colHeight += size.Y + sy;
                     colWidth = Math.Max(colWidth, size.X + sx);
                 }
@@ -153,12 +130,12 @@ public partial class BaseVirtualScrollView
         }
         else
         {
-            for (int r = 0; r < rows; r++)
+            for (int r = 0, index = 0; r < rows; r++)
             {
                 float rowWidth = 0, rowHeight = 0;
-                for (int c = 0; c < cols; c++)
+                for (int c = 0; c < cols; c++, index++)
                 {
-                    var size = grid![r, c].m_Size;
+                    var size = grid!.SizeAt(index);
                     rowWidth += size.X + sx;
                     rowHeight = Math.Max(rowHeight, size.Y + sy);
                 }

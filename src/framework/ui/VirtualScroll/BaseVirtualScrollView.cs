@@ -223,7 +223,7 @@ public partial class BaseVirtualScrollView : Component, IScrollView, IInitialize
     protected override void OnCloned(Component source)
     {
         m_OnValueChanged = new ScrollRectEvent();
-        m_Cells = new List<BaseVirtualScrollItemData>();
+        m_Datas = null;
         m_Tracker = new DrivenRectTracker();
         m_Corners = new Vector2[4];
     }

@@ -30,7 +30,7 @@ public class VirtualScrollHorizontalAdaptor : Component, IVirtualScrollAdaptor
     [NonSerialized] public int m_Row;
     [NonSerialized] public int m_VirtualRow, m_VirtualCol;
     [NonSerialized] public int m_AllRow, m_AllCol;
-    [NonSerialized] public BaseVirtualScrollItemData[,]? m_Data;
+    [NonSerialized] public VirtualScrollGrid? m_Data;
     /// <summary>Set by the view for a looping list.</summary>
     [NonSerialized] public bool m_Loop;
 
@@ -77,7 +77,7 @@ public class VirtualScrollHorizontalAdaptor : Component, IVirtualScrollAdaptor
     }
 
     /// <summary>Shows data row <paramref name="row"/>: item i gets the cell [row, <see cref="m_StartIndex"/> + i].</summary>
-    public void SetRowAndRefresh(int row, BaseVirtualScrollItemData[,]? data)
+    public void SetRowAndRefresh(int row, VirtualScrollGrid? data)
     {
         m_Data = data;
         m_Row = row;

@@ -102,6 +102,8 @@ public class BaseVirtualScrollItemData
     public Vector2 m_Size;
     /// <summary>The value shown in the cell; null for a cell past the end of the data.</summary>
     public object? m_Data;
+    /// <summary>The reset of its <see cref="VirtualScrollGrid"/> the value and size were taken for.</summary>
+    internal int m_Generation;
 
     public BaseVirtualScrollItemData(Vector2 size, object? data)
     {

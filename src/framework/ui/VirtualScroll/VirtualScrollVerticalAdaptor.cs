@@ -26,7 +26,7 @@ public class VirtualScrollVerticalAdaptor : Component, IVirtualScrollAdaptor
 
     /// <summary>Data row shown by the first row.</summary>
     [NonSerialized] public int m_StartIndex;
-    [NonSerialized] public BaseVirtualScrollItemData[,]? m_Data;
+    [NonSerialized] public VirtualScrollGrid? m_Data;
     [NonSerialized] public int m_VirtualRow, m_VirtualCol, m_AllRow, m_AllCol;
     /// <summary>Set by the view for a looping list; handed on to the rows.</summary>
     [NonSerialized] public bool m_Loop;
@@ -73,11 +73,48 @@ public class VirtualScrollVerticalAdaptor : Component, IVirtualScrollAdaptor
     }
 
     /// <summary>Gives row i, in child order, data row <see cref="m_StartIndex"/> + i.</summary>
-    public void SetData(BaseVirtualScrollItemData[,]? data)
+    public void SetData(VirtualScrollGrid? data)
     {
         m_Data = data;
         int n = RowCount;
         for (int i = 0; i < n; i++) RowAt(i)?.SetRowAndRefresh(m_StartIndex + i, data);
+    }
+
+    // The height of data row <paramref name="dataRow"/> with the spacing below it: the tallest of the cells a row
+    // would show of it (the columns the first row shows now), as that row is; without data, the first row's height.
+    float RowStep(int dataRow, float spacing, (int First, int Count) columns, float fallback)
+    {
+        int rows = m_Data?.GetLength(0) ?? 0;
+        float height = rows == 0 ? 0 : m_Data!.RowHeight(m_Loop ? dataRow % rows : dataRow, columns.First, columns.Count);
+        return (height > 0 ? height : fallback) + spacing;
+    }
+
+    // Makes data row <paramref name="start"/> the first row's: a move of fewer rows than are in use sends the rows
+    // that left one end to the other with their new data rows; a longer one gives every row its new data row.
+    void MoveFirstRowTo(int start, int n)
+    {
+        int by = start - m_StartIndex;
+        if (by == 0) return;
+        if (Math.Abs(by) >= n)
+        {
+            m_StartIndex = start;
+            for (int i = 0; i < n; i++) RowAt(i)?.SetRowAndRefresh(start + i, m_Data);
+            return;
+        }
+        for (; by > 0; by--)
+        {
+            var moved = Node.GetChild(0);
+            moved.SetSiblingIndex(n - 1);
+            moved.GetComponent<VirtualScrollHorizontalAdaptor>()?.SetRowAndRefresh(m_VirtualRow + m_StartIndex, m_Data);
+            m_StartIndex++;
+        }
+        for (; by < 0; by++)
+        {
+            var moved = Node.GetChild(n - 1);
+            moved.SetSiblingIndex(0);
+            m_StartIndex--;
+            moved.GetComponent<VirtualScrollHorizontalAdaptor>()?.SetRowAndRefresh(m_StartIndex, m_Data);
+        }
     }
 
     public void UpdateDisplayByOffset(Vector2 contentPos, RectPadding padding)
@@ -90,29 +127,25 @@ public class VirtualScrollVerticalAdaptor : Component, IVirtualScrollAdaptor
         if (group.ChildAlignment is (TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight) && firstElement != null)
         {
             int limit = m_Loop ? 2 * m_AllRow : m_AllRow;
-            // Shift up: the first row has left the viewport at the top.
-            float h = firstElement.MinHeight + group.Spacing;
-            while (h < contentPos.Y - group.Padding.Top + padding.top && m_StartIndex + m_VirtualRow < limit)
+            // Where the first row now is: the data rows that left the top (or came back in) are counted from the
+            // grid's heights, without showing them, so a jump across the list costs a pass over those heights and a
+            // refresh of the rows in view, not one of every row passed.
+            int start = m_StartIndex;
+            float top = group.Padding.Top, spacing = group.Spacing, fallback = firstElement.MinHeight;
+            var shown = RowAt(0);
+            var columns = shown is null ? (0, 0) : (shown.m_StartIndex, Math.Min(shown.m_VirtualCol, shown.Node.ChildCount));
+            while (RowStep(start, spacing, columns, fallback) is var h && h < contentPos.Y - top + padding.top && start + m_VirtualRow < limit)
             {
-                group.Padding = group.Padding with { Top = group.Padding.Top + (int)h };
-                var moved = Node.GetChild(0);
-                moved.SetSiblingIndex(n - 1);
-                moved.GetComponent<VirtualScrollHorizontalAdaptor>()?.SetRowAndRefresh(m_VirtualRow + m_StartIndex, m_Data);
-                m_StartIndex++;
-                var next = Node.GetChild(0).GetComponent<LayoutElement>();
-                if (next == null) break;
-                h = next.MinHeight + group.Spacing;
+                top += (int)h;
+                start++;
             }
-            // Shift down: room has opened at the top.
-            while (contentPos.Y - group.Padding.Top + padding.top < 0 && m_StartIndex >= 1)
+            while (contentPos.Y - top + padding.top < 0 && start >= 1)
             {
-                var moved = Node.GetChild(n - 1);
-                moved.SetSiblingIndex(0);
-                m_StartIndex--;
-                moved.GetComponent<VirtualScrollHorizontalAdaptor>()?.SetRowAndRefresh(m_StartIndex, m_Data);
-                float mh = moved.GetComponent<LayoutElement>()?.MinHeight ?? 0;
-                group.Padding = group.Padding with { Top = group.Padding.Top - (int)(mh + group.Spacing) };
+                start--;
+                top -= (int)RowStep(start, spacing, columns, fallback);
             }
+            MoveFirstRowTo(start, n);
+            if (top != group.Padding.Top) group.Padding = group.Padding with { Top = top };
         }
         for (int i = 0; i < n; i++) RowAt(i)?.UpdateDisplayByOffset(contentPos, padding);
     }
