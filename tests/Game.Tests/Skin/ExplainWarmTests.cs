@@ -23,6 +23,9 @@ public sealed class ExplainWarmTests : AtHomeTests
     public void The_page_opened_from_the_board_rasterises_no_glyph(int readingSize)
     {
         TesselApp.S.GetSystem<SettingsSystem>()!.GetModel<SettingsModel>()!.SetReadingSize(readingSize);
+        // The atlas is the process's: one that earlier tests filled near its last page would drop every glyph,
+        // the warmed ones too, partway through this test. It starts empty here.
+        FontLibrary.Default.Atlas.Clear();
         var rows = LongestNineIdiomLevel();
         Assert.True(rows.All(IdiomEntryBlock.HasEntry));
         Model.SetSession(rows[0].GradeId, rows[0].GradeName);
