@@ -43,6 +43,8 @@ public sealed class StringTableTests : IDisposable
         { "key\ttext\na.b\t甲\na.b\t乙\n", "key\ttext\na.b\tA\n", "content/strings/zh.tsv:3: the key \"a.b\" is given already on line 2" },
         { "key\ttext\na.b\t第 {0} 关，共 {1} 关\n", "key\ttext\na.b\tLevel {0}\n", "content/strings/en.tsv:2: the text of \"a.b\" has the placeholders {0} where content/strings/zh.tsv:2 has {0} {1}" },
         { "key\ttext\na.b\t甲\n", "key\ttext\na.b\tA {2}\n", "content/strings/en.tsv:2: the text of \"a.b\" has the placeholders {2} where content/strings/zh.tsv:2 has (none)" },
+        // A counted placeholder ({1:day|days}) is its number's placeholder: one the reference lacks would fail the format.
+        { "key\ttext\na.b\t第 {0} 关\n", "key\ttext\na.b\tLevel {0}, {1:day|days}\n", "content/strings/en.tsv:2: the text of \"a.b\" has the placeholders {0} {1} where content/strings/zh.tsv:2 has {0}" },
         { "key\ttext\nA.B\t甲\n", "key\ttext\n", "content/strings/zh.tsv:2: \"A.B\" is not a key" },
         { "key\ttext\na.b\t甲\tmore\n", "key\ttext\n", "content/strings/zh.tsv:2: a line is a key and a text separated by one tab" },
         { "key\ttext\na.b\t甲\\x\n", "key\ttext\n", "content/strings/zh.tsv:2: a backslash in a text stands before n, t or another backslash only" },
@@ -55,6 +57,13 @@ public sealed class StringTableTests : IDisposable
     {
         var r = Read(zh, en);
         Assert.Contains(r.Errors, e => e.ToString().StartsWith(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_counted_placeholder_stands_for_its_number()
+    {
+        var r = Read("key\ttext\nm.in\t{0} 天后复习\n", "key\ttext\nm.in\tReview in {0:one day|some days}\n");
+        Assert.Empty(r.Errors);
     }
 
     [Fact]

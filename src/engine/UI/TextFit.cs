@@ -11,19 +11,19 @@ public static class TextFit
     {
         text.Value = full;
         if (text.PreferredHeight <= height + 0.5f) return full;
+        // lo fits, every cut past hi does not; each step tries a whole cut in (lo, hi].
         int lo = 0, hi = full.Length;
         while (lo < hi)
         {
-            int mid = Whole(full, (lo + hi + 1) / 2);
-            if (mid <= lo) { hi = lo; break; }
+            int mid = (lo + hi + 1) / 2;
+            // Off the middle of a surrogate pair: before it where that is still past lo, else after it.
+            if (mid < full.Length && char.IsLowSurrogate(full[mid])) mid = mid - 1 > lo ? mid - 1 : mid + 1;
+            if (mid > hi) break;
             text.Value = full[..mid] + Ellipsis;
             if (text.PreferredHeight <= height + 0.5f) lo = mid;
             else hi = mid - 1;
         }
-        text.Value = full[..Whole(full, lo)] + Ellipsis;
+        text.Value = full[..lo] + Ellipsis;
         return text.Value;
     }
-
-    // A cut at `at` moved back off the middle of a surrogate pair.
-    static int Whole(string s, int at) => at > 0 && at < s.Length && char.IsLowSurrogate(s[at]) ? at - 1 : at;
 }

@@ -60,7 +60,8 @@ public static class StringTables
     public const string Folder = "strings";
     public const string Header = "key\ttext";
     static readonly Regex KeyPattern = new(@"^[a-z][a-z0-9_]*(\.[a-z0-9_]+)*$", RegexOptions.CultureInvariant);
-    static readonly Regex Placeholder = new(@"\{(\d+)\}", RegexOptions.CultureInvariant);
+    // {0}, and with a width or format after its number ({0,5}, {0:day|days}): each stands for the number's argument.
+    static readonly Regex Placeholder = new(@"\{(\d+)(?:[,:][^{}]*)?\}", RegexOptions.CultureInvariant);
 
     /// <summary>Reads and checks the tables of <paramref name="specs"/> under <paramref name="content"/>/strings.</summary>
     public static StringTablesResult Read(string content, IReadOnlyList<StringTableSpec>? specs = null)
