@@ -75,8 +75,8 @@ public sealed class StringTableTests : IDisposable
 
         var made = StringTables.Read(Content, new[]
         {
-            new StringTableSpec("zh", "zh.tsv"),
-            new StringTableSpec("zh-Hant", From: "zh", Convert: s => s.Replace('发', '發')),
+            new StringTableSource("zh", "zh.tsv"),
+            new StringTableSource("zh-Hant", From: "zh", Convert: s => s.Replace('发', '發')),
         });
         Assert.Empty(made.Errors);
         Assert.Equal("發", made.Tables["zh-Hant"]["a.b"].Text);

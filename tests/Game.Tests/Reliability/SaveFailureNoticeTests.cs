@@ -89,7 +89,7 @@ public sealed class SaveFailureNoticeTests : IDisposable
                 File.WriteAllText(game.SaveDir, "not a folder");
             }
             Earn(7);
-            var faults = Tessel.Tests.Wide.Aspects.Faults(SaveFailureNotice.Open!);
+            var faults = Tessel.Tests.Wide.Shapes.Faults(SaveFailureNotice.Open!);
             Assert.True(faults.Count == 0, string.Join("\n", faults));
         }
         finally { Varn.Strings.Use(Varn.Strings.Chinese); }

@@ -23,7 +23,7 @@ public sealed class EnglishTextTests : AtHomeTests
             {
                 view.m_ReviewText!.Value = GameSuccessView.ReviewLine(learned);
                 game.Frame();
-                faults.AddRange(Aspects.Faults(view.m_ReviewText.Node));
+                faults.AddRange(Shapes.Faults(view.m_ReviewText.Node));
             }
             Assert.True(faults.Count == 0, string.Join("\n", faults));
         }
@@ -40,7 +40,7 @@ public sealed class EnglishTextTests : AtHomeTests
             view.m_EndCoinIcon.SetActive(false); // as a round paid nothing shows it
             view.m_EndCoinsText.Value = Strings.Get("review.paid_already");
             game.Frame();
-            var faults = Aspects.Faults(view.m_EndCoinsText.Node);
+            var faults = Shapes.Faults(view.m_EndCoinsText.Node);
             Assert.True(faults.Count == 0, string.Join("\n", faults));
         }
         finally { Strings.Use(Strings.Chinese); }
@@ -62,7 +62,7 @@ public sealed class EnglishTextTests : AtHomeTests
                 var overlay = UIMgr.S.GetLastView(FloatAnim.FloatItemViewKey)!.Node;
                 var box = overlay.Children.Single(n => n.GetComponentInChildren<Text>()?.Value == message);
                 Assert.True(box.WorldRect.X >= 0 && box.WorldRect.XMax <= Canvas.Width, $"the message box at {box.WorldRect} on the {Canvas.Width:0}-wide canvas");
-                var faults = Aspects.Faults(box);
+                var faults = Shapes.Faults(box);
                 Assert.True(faults.Count == 0, string.Join("\n", faults));
             }
         }

@@ -19,7 +19,7 @@ public sealed class FrameLayoutTests : AtHomeTests
             nameof(ViewConst.StatsView), nameof(ViewConst.ReviewView), nameof(ViewConst.EntryView),
         };
         foreach (var screen in screens)
-            foreach (var row in Aspects.All)
+            foreach (var row in Shapes.All)
                 data.Add(screen, (string)row[0], (float)row[1]);
         return data;
     }
@@ -51,7 +51,7 @@ public sealed class FrameLayoutTests : AtHomeTests
 
     static void Holds(BaseView view, string key, string aspect)
     {
-        var faults = Aspects.Faults(view.Node);
+        var faults = Shapes.Faults(view.Node);
         Assert.True(faults.Count == 0, $"{key} at {aspect}:\n" + string.Join("\n", faults));
         // A dialog's root is its dim: it fills the window whatever its shape. The home screen is the painting's.
         var dim = key == nameof(ViewConst.SkinView) ? ((SkinView)view).m_DimImg?.Node : view.Node.GetComponent<Image>()?.Node;
@@ -62,7 +62,7 @@ public sealed class FrameLayoutTests : AtHomeTests
     [MemberData(nameof(ScreensAtAspects))]
     public void Each_screen_holds_at_each_shape_opened_there_and_resized_to_it(string key, string aspect, float width)
     {
-        using (Aspects.At(width))
+        using (Shapes.At(width))
         {
             var view = Open(key);
             Holds(view, key, aspect);
@@ -72,7 +72,7 @@ public sealed class FrameLayoutTests : AtHomeTests
         game.Frame();
         // Opened in portrait, then the window takes the shape: the screen is re-laid within the frame.
         var again = UIMgr.S.GetLastView(key)!;
-        using (Aspects.At(width))
+        using (Shapes.At(width))
         {
             game.Frame();
             Holds(again, key, aspect + " after a resize");
@@ -89,13 +89,13 @@ public sealed class FrameLayoutTests : AtHomeTests
         {
             var home = UIMgr.S.GetView<MainView>(ViewConst.MainView)!;
             var faults = new List<string>();
-            foreach (var row in Aspects.All)
-                using (Aspects.At((float)row[1]))
+            foreach (var row in Shapes.All)
+                using (Shapes.At((float)row[1]))
                     foreach (var (streak, due) in new[] { (3, 8), (100, 120), (999, 999) })
                     {
                         home.m_GoalText.Value = Strings.Format("home.goal_due", streak, due);
                         game.Frame();
-                        faults.AddRange(Aspects.Faults(home.m_GoalText.Node).Select(f => row[0] + ": " + f));
+                        faults.AddRange(Shapes.Faults(home.m_GoalText.Node).Select(f => row[0] + ": " + f));
                     }
             Assert.True(faults.Count == 0, string.Join("\n", faults));
         }
@@ -107,7 +107,7 @@ public sealed class FrameLayoutTests : AtHomeTests
     {
         var bg = UIMgr.S.GetView<BgView>(ViewConst.BgView)!.m_Bg;
         var sprite = bg.Sprite!;
-        using (Aspects.At(2048))
+        using (Shapes.At(2048))
         {
             game.Frame();
             var uv = Image.CoverUv(bg.Node.WorldRect, sprite, bg.Node.Pivot);
@@ -127,7 +127,7 @@ public sealed class FrameLayoutTests : AtHomeTests
     {
         var home = UIMgr.S.GetView<MainView>(ViewConst.MainView)!;
         var portraitStart = home.m_StartGameBtn.Node.WorldRect;
-        using (Aspects.At(2048))
+        using (Shapes.At(2048))
         {
             game.Frame();
             var start = home.m_StartGameBtn.Node.WorldRect;
@@ -179,7 +179,7 @@ public sealed class FrameLayoutTests : AtHomeTests
         var calendar = stats.m_Calendar;
         var figures = stats.m_FigureTexts[0].Node;
         float portraitTop = calendar.WorldRect.YMax;
-        using (Aspects.At(width))
+        using (Shapes.At(width))
         {
             game.Frame();
             bool sideBySide = calendar.WorldRect.X > figures.WorldRect.XMax && calendar.WorldRect.YMax > figures.WorldRect.Y;

@@ -40,7 +40,7 @@ public sealed class ListLayoutTests : AtHomeTests
 
     static void AssertHolds(Node root, string where)
     {
-        var faults = Aspects.Faults(root);
+        var faults = Shapes.Faults(root);
         Assert.True(faults.Count == 0, where + ":\n" + string.Join("\n", faults));
     }
 
@@ -57,7 +57,7 @@ public sealed class ListLayoutTests : AtHomeTests
     [Theory, MemberData(nameof(GridColumns))]
     public void The_grade_and_level_grids_fill_the_width_in_their_columns(string aspect, float width, int gradeColumns, int levelColumns)
     {
-        using var _ = Aspects.At(width);
+        using var _ = Shapes.At(width);
         foreach (int size in new[] { 0, 2 })
         {
             Settings.SetReadingSize(size);
@@ -107,7 +107,7 @@ public sealed class ListLayoutTests : AtHomeTests
     [Fact]
     public void A_grid_row_left_short_shows_no_card_in_its_empty_cells_and_they_take_no_press()
     {
-        using var _ = Aspects.At(MathF.Floor(Canvas.WidestWidth));
+        using var _ = Shapes.At(MathF.Floor(Canvas.WidestWidth));
         var grades = Open<SessionView>(ViewConst.SessionView);
         int count = grades.m_Grades.Count;
         Assert.True(count % grades.m_Columns != 0, "the fixture's last row is short");
@@ -137,7 +137,7 @@ public sealed class ListLayoutTests : AtHomeTests
         game.RunFrames(1);
         Assert.Equal(2, CardList.FirstInView(grades.m_Scroll));
         // A little wider: still one card a row, wider cards, the same card at the top.
-        using (Aspects.At(800))
+        using (Shapes.At(800))
         {
             game.Frame();
             Assert.Equal(1, grades.m_Columns);
@@ -145,7 +145,7 @@ public sealed class ListLayoutTests : AtHomeTests
             Assert.Equal(tab[2], Rows(grades.m_Scroll)[0][0].GetComponent<SessionItem>()!.m_Data.GradeId);
             AssertHolds(grades.Node, "800 wide after a resize");
         }
-        using (Aspects.At(Canvas.Height * 3 / 4))
+        using (Shapes.At(Canvas.Height * 3 / 4))
         {
             game.Frame();
             Assert.Equal(2, grades.m_Columns);
@@ -162,13 +162,13 @@ public sealed class ListLayoutTests : AtHomeTests
         // A closed list no longer follows the width.
         UIMgr.S.CloseView(ViewConst.SessionView);
         game.RunFrames(1);
-        using (Aspects.At(WidthLayout.TwoAcrossFrom)) Assert.Equal(1, grades.m_Columns);
+        using (Shapes.At(WidthLayout.TwoAcrossFrom)) Assert.Equal(1, grades.m_Columns);
     }
 
     [Fact]
     public void The_arrows_follow_a_wide_grid_row_by_row_and_tab_enters_it_at_its_first_card()
     {
-        using var _ = Aspects.At(WidthLayout.TwoAcrossFrom);
+        using var _ = Shapes.At(WidthLayout.TwoAcrossFrom);
         var grades = Open<SessionView>(ViewConst.SessionView);
         var rows = Rows(grades.m_Scroll);
         Assert.Equal(4, rows[0].Count);
@@ -203,10 +203,10 @@ public sealed class ListLayoutTests : AtHomeTests
         Assert.Contains(fs.Focused, rows[2].Select(c => (Selectable)c.Node.GetComponent<Button>()!));
     }
 
-    [Theory, MemberData(nameof(Aspects.All), MemberType = typeof(Aspects))]
+    [Theory, MemberData(nameof(Shapes.All), MemberType = typeof(Shapes))]
     public void The_explanation_page_stands_two_across_from_16_10_and_holds_at_every_reading_size(string aspect, float width)
     {
-        using var _ = Aspects.At(width);
+        using var _ = Shapes.At(width);
         var rows = TableRows.Of(1, 1);
         Model.SetSession(rows[0].GradeId, rows[0].GradeName);
         foreach (int size in new[] { 0, 2 })
@@ -241,7 +241,7 @@ public sealed class ListLayoutTests : AtHomeTests
         Model.SetSession(rows[0].GradeId, rows[0].GradeName);
         var view = Open<ExplainView>(ViewConst.ExplainView, (int)rows[0].BattleId, rows);
         Assert.Equal(1, view.Across);
-        using (Aspects.At(MathF.Floor(Canvas.WidestWidth)))
+        using (Shapes.At(MathF.Floor(Canvas.WidestWidth)))
         {
             game.Frame();
             Assert.Equal(2, view.Across);
@@ -254,10 +254,10 @@ public sealed class ListLayoutTests : AtHomeTests
         AssertHolds(view.Node, "portrait again");
     }
 
-    [Theory, MemberData(nameof(Aspects.All), MemberType = typeof(Aspects))]
+    [Theory, MemberData(nameof(Shapes.All), MemberType = typeof(Shapes))]
     public void The_notebook_spreads_over_a_wide_canvas_with_cards_two_across_under_full_width_headings(string aspect, float width)
     {
-        using var _ = Aspects.At(width);
+        using var _ = Shapes.At(width);
         for (uint grade = 1; grade <= 2; grade++)
             while (Model.GetCurLevelByGradeId(grade) < 3) Model.FinishLevel(grade);
         foreach (int size in new[] { 0, 2 })
@@ -299,7 +299,7 @@ public sealed class ListLayoutTests : AtHomeTests
         view.SearchFor(idiom[..1]);
         game.RunFrames(1);
         var listed = view.Listed;
-        using (Aspects.At(WidthLayout.TwoAcrossFrom))
+        using (Shapes.At(WidthLayout.TwoAcrossFrom))
         {
             game.Frame();
             Assert.Equal(2, view.m_Across);
@@ -313,10 +313,10 @@ public sealed class ListLayoutTests : AtHomeTests
         AssertHolds(view.Node, "portrait again");
     }
 
-    [Theory, MemberData(nameof(Aspects.All), MemberType = typeof(Aspects))]
+    [Theory, MemberData(nameof(Shapes.All), MemberType = typeof(Shapes))]
     public void The_lists_hold_in_English_too(string aspect, float width)
     {
-        using var _ = Aspects.At(width);
+        using var _ = Shapes.At(width);
         for (uint grade = 1; grade <= 2; grade++)
             while (Model.GetCurLevelByGradeId(grade) < 3) Model.FinishLevel(grade);
         var rows = TableRows.Of(1, 1);

@@ -42,7 +42,7 @@ public sealed class WideBoardTests : AtHomeTests
     public static TheoryData<string, float, uint, int, bool> Layouts()
     {
         var data = new TheoryData<string, float, uint, int, bool>();
-        foreach (var row in Aspects.All)
+        foreach (var row in Shapes.All)
             foreach (var (grade, idioms, hard) in new[] { (1u, 4, false), (4u, 6, false), (7u, 9, false), (1u, 4, true), (4u, 6, true), (7u, 9, true) })
                 data.Add((string)row[0], (float)row[1], grade, idioms, hard);
         return data;
@@ -52,7 +52,7 @@ public sealed class WideBoardTests : AtHomeTests
     [MemberData(nameof(Layouts))]
     public void Every_level_size_fits_its_panes_at_every_aspect(string aspect, float width, uint grade, int idioms, bool hard)
     {
-        using var _ = Aspects.At(width);
+        using var _ = Shapes.At(width);
         var board = Open(grade, 1, hard);
         // One idiom solved by taps and one by a tip, so the notebook pane holds entries of both kinds.
         Finish(board, Unsolved(board, 0));
@@ -62,7 +62,7 @@ public sealed class WideBoardTests : AtHomeTests
 
         Assert.Equal(idioms, board.m_AnswerItemList.Count);
         Assert.Equal(4 * idioms + (hard ? idioms : 0), board.m_GameCharItemList.Count);
-        Assert.Empty(Aspects.Faults(board.Node));
+        Assert.Empty(Shapes.Faults(board.Node));
         var slots = board.m_AnswerItemList.Select(a => a.Node.WorldRect).ToList();
         var cells = board.m_GameCharItemList.Select(c => c.Node.WorldRect).ToList();
         var canvas = new Rect(0, 0, Canvas.Width, Canvas.Height);
@@ -111,13 +111,13 @@ public sealed class WideBoardTests : AtHomeTests
         var settings = TesselApp.S.GetSystem<SettingsSystem>()!.GetModel<SettingsModel>()!;
         settings.SetReadingSize(2);
         settings.SetReduceMotion(still);
-        using var _ = Aspects.At(width);
+        using var _ = Shapes.At(width);
         var board = Open(7, 1);
         Finish(board, Unsolved(board, 0));
         board.OnAdReward(1);
         game.Advance(2.5);
         LayoutRebuilder.Current!.RebuildDirty();
-        Assert.Empty(Aspects.Faults(board.Node));
+        Assert.Empty(Shapes.Faults(board.Node));
         // The tip line lies within its box in the slots' pane, whether it runs or stands still.
         var clip = board.m_TipsText.Node.Parent!.WorldRect;
         Assert.True(Inside(clip, board.m_Panes!.TipRow), $"the tip line's box {clip} leaves its row {board.m_Panes.TipRow}");
@@ -127,7 +127,7 @@ public sealed class WideBoardTests : AtHomeTests
     [Fact]
     public void The_notebook_lists_each_idiom_as_it_is_solved_newest_first_with_the_tip_mark_and_opens_its_entry()
     {
-        using var _ = Aspects.At(Canvas.Height * 16 / 10);
+        using var _ = Shapes.At(Canvas.Height * 16 / 10);
         var board = Open(7, 1);
         var content = board.m_NoteContent;
         Assert.True(board.m_NoteEmpty.ActiveInHierarchy, "an empty notebook says what it is for");
@@ -166,7 +166,7 @@ public sealed class WideBoardTests : AtHomeTests
     [Fact]
     public void In_English_the_notebook_pane_leads_with_the_gloss_as_the_notebook_cards_do()
     {
-        using var _ = Aspects.At(Canvas.Height * 16 / 10);
+        using var _ = Shapes.At(Canvas.Height * 16 / 10);
         Strings.Use(Strings.English);
         try
         {
@@ -216,7 +216,7 @@ public sealed class WideBoardTests : AtHomeTests
                 Canvas.SetWidth(width);
                 game.Frame();
                 Assert.Equal(before, StateOf(board));
-                Assert.Empty(Aspects.Faults(board.Node));
+                Assert.Empty(Shapes.Faults(board.Node));
                 // Laid as a board opened at this width would be, at once.
                 Assert.Equal(BoardPanes.IsWide(width), board.m_Panes is not null);
                 if (board.m_Panes is { } panes)
@@ -250,7 +250,7 @@ public sealed class WideBoardTests : AtHomeTests
     [Fact]
     public void The_arrows_move_over_the_pool_as_its_pane_lays_it_and_on_to_the_notebook()
     {
-        using var _ = Aspects.At(Canvas.Height * 16 / 10);
+        using var _ = Shapes.At(Canvas.Height * 16 / 10);
         var board = Open(7, 1);
         Finish(board, Unsolved(board, 0));
         var cells = board.m_GameCharItemList;
@@ -296,7 +296,7 @@ public sealed class WideBoardTests : AtHomeTests
     [InlineData(2275f)]
     public void On_a_wide_board_the_guide_keeps_what_each_step_points_at_in_sight(float width)
     {
-        using var _ = Aspects.At(width);
+        using var _ = Shapes.At(width);
         var board = Open(1, 1);
         var guide = board.m_Guide;
         Assert.True(guide.IsShowing, "the first board opens with the guide");

@@ -8,7 +8,7 @@ namespace Tessel.ContentBuild.Interface;
 /// <summary>A string table the data folder ships: <see cref="Name"/> is what the game asks for ("zh", "en", "zh-Hant").
 /// A table comes from its own file under content/strings, or is made by the build from another table's texts
 /// (<see cref="From"/> and <see cref="Convert"/>, e.g. a script conversion).</summary>
-public sealed record StringTableSpec(string Name, string? File = null, string? From = null, Func<string, string>? Convert = null);
+public sealed record StringTableSource(string Name, string? File = null, string? From = null, Func<string, string>? Convert = null);
 
 /// <summary>One text of a table and the line it stands on.</summary>
 public sealed record StringEntry(string Text, int Line);
@@ -45,17 +45,17 @@ public sealed class StringTablesResult
 public static class StringTables
 {
     /// <summary>The tables the build ships, the first the reference every other is checked against. A table the build
-    /// makes from another (<see cref="StringTableSpec.From"/>) is listed after its source.</summary>
-    public static readonly IReadOnlyList<StringTableSpec> Shipped = new[]
+    /// makes from another (<see cref="StringTableSource.From"/>) is listed after its source.</summary>
+    public static readonly IReadOnlyList<StringTableSource> Shipped = new[]
     {
-        new StringTableSpec("zh", "zh.tsv"),
-        new StringTableSpec("en", "en.tsv"),
+        new StringTableSource("zh", "zh.tsv"),
+        new StringTableSource("en", "en.tsv"),
     };
 
     /// <summary>The shipped tables with, where the content converts to traditional characters, the Chinese table in
     /// them: "zh-Hant", made from "zh" by <paramref name="traditional"/> (the texts only; keys and placeholders stay).</summary>
-    public static IReadOnlyList<StringTableSpec> WithTraditional(TraditionalText? traditional) =>
-        traditional is null ? Shipped : Shipped.Append(new StringTableSpec("zh-Hant", From: "zh", Convert: traditional.Text)).ToList();
+    public static IReadOnlyList<StringTableSource> WithTraditional(TraditionalText? traditional) =>
+        traditional is null ? Shipped : Shipped.Append(new StringTableSource("zh-Hant", From: "zh", Convert: traditional.Text)).ToList();
 
     public const string Folder = "strings";
     public const string Header = "key\ttext";
@@ -63,41 +63,41 @@ public static class StringTables
     // {0}, and with a width or format after its number ({0,5}, {0:day|days}): each stands for the number's argument.
     static readonly Regex Placeholder = new(@"\{(\d+)(?:[,:][^{}]*)?\}", RegexOptions.CultureInvariant);
 
-    /// <summary>Reads and checks the tables of <paramref name="specs"/> under <paramref name="content"/>/strings.</summary>
-    public static StringTablesResult Read(string content, IReadOnlyList<StringTableSpec>? specs = null)
+    /// <summary>Reads and checks the tables of <paramref name="sources"/> under <paramref name="content"/>/strings.</summary>
+    public static StringTablesResult Read(string content, IReadOnlyList<StringTableSource>? sources = null)
     {
-        specs ??= Shipped;
+        sources ??= Shipped;
         var result = new StringTablesResult();
         // A content without an interface of its own (a test's small fixture) has no strings folder at all.
         if (!Directory.Exists(Path.Combine(content, Folder))) return result;
         string Shown(string path) => ContentPaths.Display(content, path);
         var files = result.Files;
-        foreach (var spec in specs)
+        foreach (var listed in sources)
         {
-            if (spec.File is null)
+            if (listed.File is null)
             {
-                if (spec.From is null || spec.Convert is null || !result.Tables.TryGetValue(spec.From, out var source)) continue;
-                result.Tables[spec.Name] = source.ToDictionary(p => p.Key, p => p.Value with { Text = spec.Convert(p.Value.Text) }, StringComparer.Ordinal);
-                files[spec.Name] = files[spec.From];
+                if (listed.From is null || listed.Convert is null || !result.Tables.TryGetValue(listed.From, out var from)) continue;
+                result.Tables[listed.Name] = from.ToDictionary(p => p.Key, p => p.Value with { Text = listed.Convert(p.Value.Text) }, StringComparer.Ordinal);
+                files[listed.Name] = files[listed.From];
                 continue;
             }
-            string path = Path.Combine(content, Folder, spec.File);
-            files[spec.Name] = Shown(path);
+            string path = Path.Combine(content, Folder, listed.File);
+            files[listed.Name] = Shown(path);
             if (!File.Exists(path))
             {
-                result.Errors.Add(new BuildMessage(Shown(path), 0, "the string table of \"" + spec.Name + "\" is missing"));
+                result.Errors.Add(new BuildMessage(Shown(path), 0, "the string table of \"" + listed.Name + "\" is missing"));
                 continue;
             }
             var table = Parse(File.ReadAllBytes(path), Shown(path), result.Errors);
-            if (table is not null) result.Tables[spec.Name] = table;
+            if (table is not null) result.Tables[listed.Name] = table;
         }
-        if (specs.Count == 0 || !result.Tables.TryGetValue(specs[0].Name, out var reference)) return result;
+        if (sources.Count == 0 || !result.Tables.TryGetValue(sources[0].Name, out var reference)) return result;
 
         // Every table holds the reference's keys, no other, with the same placeholders.
-        string refFile = files[specs[0].Name];
+        string refFile = files[sources[0].Name];
         foreach (var (name, table) in result.Tables)
         {
-            if (name == specs[0].Name) continue;
+            if (name == sources[0].Name) continue;
             string file = files[name];
             foreach (var (key, entry) in reference.OrderBy(p => p.Value.Line))
             {

@@ -21,7 +21,7 @@ public enum LayoutFindings
 }
 
 /// <summary>
-/// Lays every template out at the canvas widths the window can give (<see cref="Aspects"/>) and checks what a player
+/// Lays every template out at the canvas widths the window can give (<see cref="Shapes"/>) and checks what a player
 /// would see there: no text outside its box, no two controls overlapping, every control inside the canvas.
 /// <para>
 /// The layout is the engine's own: the template is instantiated by the engine's template loader and laid out by its
@@ -44,7 +44,7 @@ public enum LayoutFindings
 public static class LayoutCheck
 {
     /// <summary>The canvas widths checked (the height is always <see cref="Canvas.Height"/>).</summary>
-    public static readonly IReadOnlyList<(string Name, float Width)> Aspects =
+    public static readonly IReadOnlyList<(string Name, float Width)> Shapes =
     [
         ("9:16", Canvas.PortraitWidth),
         ("3:4", Canvas.Height * 3 / 4),
@@ -118,7 +118,7 @@ public static class LayoutCheck
             var loop = EngineLoop.Create();
             try
             {
-                foreach (var (aspect, w) in Aspects)
+                foreach (var (aspect, w) in Shapes)
                 {
                     Canvas.SetWidth(w);
                     Node top;

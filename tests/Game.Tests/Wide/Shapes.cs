@@ -4,7 +4,7 @@ using Engine.UI;
 namespace Tessel.Tests.Wide;
 
 /// <summary>The four window shapes every screen is laid out and checked at, and what "laid out well" means there.</summary>
-public static class Aspects
+public static class Shapes
 {
     /// <summary>Name and canvas width: 9:16 (portrait), 3:4, 16:10, 16:9 (the widest canvas).</summary>
     public static TheoryData<string, float> All => new()
