@@ -18,7 +18,7 @@ public class BaseView : Component, IViewLifeCycle
 
     [NonSerialized] bool m_Inited;
     [NonSerialized] bool m_Closed;
-    [NonSerialized] bool m_ListensToLanguage;
+    [NonSerialized] bool m_Listens;
 
     void LanguageChanged()
     {
@@ -26,11 +26,19 @@ public class BaseView : Component, IViewLifeCycle
         OnLanguageChanged();
     }
 
+    void CanvasResized()
+    {
+        if (IsClosed) { StopListening(); return; }
+        OnCanvasResized();
+    }
+
+    // An open view hears of a switch of language and of a change of the canvas's width; a closed one no more.
     void StopListening()
     {
-        if (!m_ListensToLanguage) return;
-        m_ListensToLanguage = false;
+        if (!m_Listens) return;
+        m_Listens = false;
         Strings.Changed -= LanguageChanged;
+        Canvas.Resized -= CanvasResized;
     }
 
     protected override void OnDestroy() => StopListening();
@@ -40,10 +48,11 @@ public class BaseView : Component, IViewLifeCycle
     public virtual void Open(object[] p)
     {
         m_Closed = false;
-        if (!m_ListensToLanguage)
+        if (!m_Listens)
         {
-            m_ListensToLanguage = true;
+            m_Listens = true;
             Strings.Changed += LanguageChanged;
+            Canvas.Resized += CanvasResized;
         }
         // Every view is a scope of the keyboard's focus: a dialog keeps it while open, the screen below gets it back.
         if (Node.GetComponent<Engine.UI.FocusScope>() is null) Node.AddComponent<Engine.UI.FocusScope>();
@@ -74,6 +83,9 @@ public class BaseView : Component, IViewLifeCycle
     /// <summary>The interface language changed while the view is open: texts the view set itself are set again here
     /// (texts given by a key in the template follow by themselves).</summary>
     protected virtual void OnLanguageChanged() { }
+    /// <summary>The canvas's width changed while the view is open (the window was resized): a view that picks its
+    /// arrangement from the width picks it again here (nodes that follow by their anchors follow by themselves).</summary>
+    protected virtual void OnCanvasResized() { }
 
     public ViewContainerInfo? GetContainerInfoByIndex(int index) =>
         index < 0 || index >= m_SubContainerInfoList.Count ? null : m_SubContainerInfoList[index];

@@ -5,8 +5,8 @@ namespace Tessel;
 
 /// <summary>
 /// How a screen follows the canvas's width when anchors alone do not say it: the screen picks an arrangement from
-/// the width when it opens and again after every change of width while it is open (<see cref="Follow"/>), so a
-/// resize moves between layouts at once and keeps what the screen holds.
+/// the width when it opens and again after every change of width while it is open (the view's
+/// <c>OnCanvasResized</c>), so a resize moves between layouts at once and keeps what the screen holds.
 /// </summary>
 public static class WidthLayout
 {
@@ -33,26 +33,6 @@ public static class WidthLayout
     /// <paramref name="spacing"/> between them (whole units, so the row never reaches past the width).</summary>
     public static float CellWidth(float width, int columns, float spacing) =>
         MathF.Floor((width - spacing * (columns - 1)) / columns);
-
-    /// <summary>Runs <paramref name="apply"/> now and after every change of the canvas's width, until the returned
-    /// handle is disposed (the screen closes).</summary>
-    public static IDisposable Follow(Action apply)
-    {
-        apply();
-        Canvas.Resized += apply;
-        return new Unfollow(apply);
-    }
-
-    sealed class Unfollow(Action apply) : IDisposable
-    {
-        Action? apply = apply;
-
-        public void Dispose()
-        {
-            if (apply is not null) Canvas.Resized -= apply;
-            apply = null;
-        }
-    }
 }
 
 /// <summary>Where a node sits in its parent: its anchors, pivot, anchored position, size delta and scale, as a template

@@ -50,7 +50,6 @@ public class ExplainView : BaseView, IViewKeys
     public int Across => m_Rows is { IsActiveAndEnabled: true } rows ? rows.Columns : 1;
 
     [NonSerialized] CardRows? m_Rows;
-    [NonSerialized] IDisposable? m_FollowWidth;
 
     // The content's column (portrait) or its rows of two (wide), with the column's padding and spacing.
     void Arrange()
@@ -80,19 +79,7 @@ public class ExplainView : BaseView, IViewKeys
         m_Scroller.StopMovement();
     }
 
-    protected override void OnClose(object[] p) => StopFollowing();
-
-    protected override void OnDestroy()
-    {
-        StopFollowing();
-        base.OnDestroy();
-    }
-
-    void StopFollowing()
-    {
-        m_FollowWidth?.Dispose();
-        m_FollowWidth = null;
-    }
+    protected override void OnCanvasResized() => Relay();
 
     protected override void OnInit()
     {
@@ -122,7 +109,7 @@ public class ExplainView : BaseView, IViewKeys
         Arrange();
         ChangeLevelList();
         UpdateDisplay();
-        m_FollowWidth ??= WidthLayout.Follow(Relay);
+        Relay();
     }
 
     public bool IsShowPreBtn() => curLevel > 1;

@@ -69,7 +69,6 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
     public readonly List<BoardNoteItem> m_NoteItemList = new();
     /// <summary>The panes the board is laid out in now; null in the portrait column.</summary>
     [NonSerialized] public BoardPanes? m_Panes;
-    [NonSerialized] IDisposable? m_FollowWidth;
     // The template's placement of what the panes move, restored in the portrait column.
     [NonSerialized] (Node Node, Place Place)[] m_Portrait = Array.Empty<(Node, Place)>();
     /// <summary>The rules and state of the level on this board.</summary>
@@ -168,7 +167,6 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         {
             TipRow, m_TipLineBtn.Node, AnswerPanel, m_AnswerContent, m_GameCharContent, BottomBar, m_TypedGo,
         }.Select(n => (n, Place.Of(n))).ToArray();
-        m_FollowWidth = WidthLayout.Follow(OnCanvasResized);
         NoteCoinPos();
     }
 
@@ -208,7 +206,6 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         if (m_CoinChangeHandler is not null) EventMgr.S.Off(GameEvent.GameCoinChange, m_CoinChangeHandler);
         if (m_ReadingHandler is not null) EventMgr.S.Off(GameEvent.ReadingChange, m_ReadingHandler);
         if (m_ScriptHandler is not null) EventMgr.S.Off(GameEvent.ScriptChange, m_ScriptHandler);
-        StopFollowingCanvas();
     }
 
     // The pool and the slots follow by themselves (ScriptText); the tip line and its panel are laid out by their text.
@@ -217,15 +214,6 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         if (m_TipShown is { } shown) m_TipLine = TipLineOf(shown);
         ShowTipLine();
         if (m_TipPanelBtn.Node.ActiveSelf && m_Board?.TipIdiom is { } tip) m_TipPanelText.Value = TipText(tip);
-    }
-
-    // A board destroyed without being closed (its scene torn down) lets go of the canvas too.
-    protected override void OnDestroy() => StopFollowingCanvas();
-
-    void StopFollowingCanvas()
-    {
-        m_FollowWidth?.Dispose();
-        m_FollowWidth = null;
     }
 
     /// <summary>Builds the slots and the pool of the level in <see cref="m_Data"/>: the board the player left on
@@ -411,7 +399,7 @@ public class GameView : BaseView, IViewKeys, IKeyHandler
         };
     }
 
-    void OnCanvasResized()
+    protected override void OnCanvasResized()
     {
         if (IsClosed || m_Board is null) return;
         Lay();

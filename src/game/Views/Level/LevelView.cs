@@ -36,7 +36,6 @@ public class LevelView : BaseView, IViewKeys
     public const float MinTile = 112;
     public const int FewestColumns = 5, MostColumns = 10;
 
-    [NonSerialized] IDisposable? m_FollowWidth;
     // The canvas width the grid was laid out for.
     [NonSerialized] float m_LaidWidth;
 
@@ -61,22 +60,10 @@ public class LevelView : BaseView, IViewKeys
         CardList.Show(m_Scroll, m_Levels, m_Columns);
         uint grade = model.GradeId;
         m_ExplainWarmer.Begin(() => ExplainView.FirstBrowsedRows(grade));
-        m_FollowWidth ??= WidthLayout.Follow(Relay);
+        Relay();
     }
 
-    protected override void OnClose(object[] p) => StopFollowing();
-
-    protected override void OnDestroy()
-    {
-        StopFollowing();
-        base.OnDestroy();
-    }
-
-    void StopFollowing()
-    {
-        m_FollowWidth?.Dispose();
-        m_FollowWidth = null;
-    }
+    protected override void OnCanvasResized() => Relay();
 
     /// <summary>Picks the columns and the tiles' size (square) from the list's width.</summary>
     void Fit()

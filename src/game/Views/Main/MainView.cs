@@ -33,7 +33,6 @@ public class MainView : BaseView, IViewKeys
 
     /// <summary>The nodes the landscape layout moves, with their template (portrait) places.</summary>
     (Node Node, Place Portrait)[] m_Moved = [];
-    IDisposable? m_FollowWidth;
     /// <summary>Makes the landscape rail one stop of Tab (the arrows go along it), so Tab goes play, review, coins,
     /// the rail rather than zigzagging between the column and the rail by height.</summary>
     FocusGroup? m_RailGroup;
@@ -94,15 +93,15 @@ public class MainView : BaseView, IViewKeys
         ShowReviewBadge();
         StampSeal();
         // Coins earned while the home screen is up fly to its counter (set again by each layout).
-        m_FollowWidth ??= WidthLayout.Follow(LayOut);
+        LayOut();
     }
 
     protected override void OnClose(object[] p)
     {
         EventMgr.S.Off(GameEvent.GameCoinChange, OnGameCoinChange);
-        m_FollowWidth?.Dispose();
-        m_FollowWidth = null;
     }
+
+    protected override void OnCanvasResized() => LayOut();
 
     // The streak and goal line is set here, in the language shown; the title's seal follows the title's length.
     protected override void OnLanguageChanged()

@@ -62,7 +62,6 @@ public class NotebookView : BaseView, IViewKeys
     /// <summary>What the list shows: <see cref="m_Entries"/> itself one a row, or laid on the grid of two (a heading
     /// starts a row and spans it; an empty cell after it and after a row's last odd card).</summary>
     [NonSerialized] readonly List<NotebookEntry?> m_Cells = new();
-    [NonSerialized] IDisposable? m_FollowWidth;
     [NonSerialized] List<(Node Node, Place Box)>? m_TemplateBoxes;
     // The canvas width the panel was laid out for.
     [NonSerialized] float m_LaidWidth;
@@ -102,26 +101,12 @@ public class NotebookView : BaseView, IViewKeys
         ShowMatches();
         m_Scroll.ScrollToTop();
         if (!empty) m_Search.Focus();
-        m_FollowWidth ??= WidthLayout.Follow(Relay);
+        Relay();
     }
 
-    protected override void OnClose(object[] p)
-    {
-        m_Search.Blur();
-        StopFollowing();
-    }
+    protected override void OnClose(object[] p) => m_Search.Blur();
 
-    protected override void OnDestroy()
-    {
-        StopFollowing();
-        base.OnDestroy();
-    }
-
-    void StopFollowing()
-    {
-        m_FollowWidth?.Dispose();
-        m_FollowWidth = null;
-    }
+    protected override void OnCanvasResized() => Relay();
 
     void Relay()
     {

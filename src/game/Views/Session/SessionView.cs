@@ -27,7 +27,6 @@ public class SessionView : BaseView, IViewKeys
     public const float MinCardWidth = 430;
     public const int MostColumns = 4;
 
-    [NonSerialized] IDisposable? m_FollowWidth;
     // The canvas width the grid was laid out for.
     [NonSerialized] float m_LaidWidth;
 
@@ -48,22 +47,10 @@ public class SessionView : BaseView, IViewKeys
     protected override void OnOpen(object[] p)
     {
         OnToggleClick(true, 0);
-        m_FollowWidth ??= WidthLayout.Follow(Relay);
+        Relay();
     }
 
-    protected override void OnClose(object[] p) => StopFollowing();
-
-    protected override void OnDestroy()
-    {
-        StopFollowing();
-        base.OnDestroy();
-    }
-
-    void StopFollowing()
-    {
-        m_FollowWidth?.Dispose();
-        m_FollowWidth = null;
-    }
+    protected override void OnCanvasResized() => Relay();
 
     /// <summary>Picks the columns and the cards' width from the list's width.</summary>
     void Fit()

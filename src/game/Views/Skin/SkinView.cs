@@ -31,7 +31,6 @@ public class SkinView : BaseView, IViewKeys
     /// to the screen's).</summary>
     public float HiddenY => -m_SkinPanel.Rect.Height;
 
-    IDisposable? m_FollowWidth;
     Place m_PortraitPanel, m_PortraitGrid;
     Vector2 m_PortraitCell;
     int m_PortraitColumns;
@@ -58,7 +57,7 @@ public class SkinView : BaseView, IViewKeys
                 ?? throw new InvalidOperationException("The skin cell template has no SkinItem on its root");
             item.SetIndex(i);
         }
-        m_FollowWidth ??= WidthLayout.Follow(LayOut);
+        LayOut();
         m_SkinPanel.DoAnchorPosY(0, SlideSeconds).SetEase(Ease.Linear)
             .OnComplete(() => m_MaskImg.SetActive(false));
         if (m_DimImg)
@@ -112,9 +111,9 @@ public class SkinView : BaseView, IViewKeys
     protected override void OnClose(object[] p)
     {
         BgView.SetClosesSkinScreen(false);
-        m_FollowWidth?.Dispose();
-        m_FollowWidth = null;
     }
+
+    protected override void OnCanvasResized() => LayOut();
 
     /// <summary>Slides the panel out of sight, then closes this screen.</summary>
     public void CloseSelf()

@@ -69,7 +69,6 @@ public class StatsView : BaseView, IViewKeys
 
     [NonSerialized] (Node Node, Place Portrait, float? ColumnX, float Up)[] m_Moved = [];
     [NonSerialized] Place m_PortraitPanel, m_PortraitFreeze;
-    [NonSerialized] IDisposable? m_FollowWidth;
 
     /// <summary>Whether the page is in two columns now.</summary>
     public static bool InTwoColumns => Canvas.Width >= TwoColumnSize.X + 2 * SideRoom;
@@ -146,7 +145,7 @@ public class StatsView : BaseView, IViewKeys
 
     protected override void OnOpen(object[] p)
     {
-        m_FollowWidth ??= WidthLayout.Follow(LayOut);
+        LayOut();
         m_MessageText.Value = "";
         Show();
         // Today is picked on the calendar; the forecast's first bar waits for the arrows.
@@ -239,11 +238,11 @@ public class StatsView : BaseView, IViewKeys
         m_MessageText.Value = StatsAccess.Model.Export(ReviewModel.Today, out _);
     }
 
+    protected override void OnCanvasResized() => LayOut();
+
     // The home screen's streak and goal line may have changed (a freeze bought).
     protected override void OnClose(object[] p)
     {
-        m_FollowWidth?.Dispose();
-        m_FollowWidth = null;
         UIMgr.S.GetView<MainView>(ViewConst.MainView)?.ShowReviewBadge();
     }
 
