@@ -76,8 +76,7 @@ public sealed class ScreenLayoutTests : AtHomeTests
         Assert.True(sheet.m_DimImg!.Alpha > 0.3f && Inside(CanvasRect, sheet.m_DimImg.Node.WorldRect));
     }
 
-    static bool Inside(Rect inner, Rect outer) =>
-        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+    static bool Inside(Rect inner, Rect outer) => inner.IsWithin(outer);
 
     /// <summary>Opens one dialog the way the game does; the board behind level complete, the skin sheet behind the purchase.</summary>
     void OpenDialog(string key)

@@ -55,6 +55,13 @@ public sealed partial class Node
     public string Name { get => name; set => name = value ?? ""; }
     public Node? Parent => parent is null || parent.destroyed ? null : parent;
     public IReadOnlyList<Node> Children => children;
+
+    /// <summary>Whether <paramref name="n"/> lies below this node (a child, a child's child, …).</summary>
+    public bool IsAncestorOf(Node n)
+    {
+        for (var p = n.Parent; p is not null; p = p.Parent) if (p == this) return true;
+        return false;
+    }
     public int ChildCount => children.Count;
     public Node GetChild(int index) => children[index];
     public IReadOnlyList<Component> Components => components;

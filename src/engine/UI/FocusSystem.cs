@@ -362,12 +362,10 @@ public sealed class FocusSystem : ILoopSystem, IKeyHandler
             if (!ReferenceEquals(GroupOf(c), g)) continue;
             first ??= c;
             var sr = c.Node.GetComponentInParent<IScrollView>();
-            if (sr is null || Inside(c.Node.WorldRect, sr.ViewWorldRect)) return c;
+            if (sr is null || c.Node.WorldRect.IsWithin(sr.ViewWorldRect)) return c;
         }
         return first!;
     }
-
-    static bool Inside(Rect r, Rect view) => r.X >= view.X - 0.5f && r.XMax <= view.XMax + 0.5f && r.Y >= view.Y - 0.5f && r.YMax <= view.YMax + 0.5f;
 
     // The nearest control in direction d (unit vector), within the focused control's group first. With mayScroll, a
     // group inside a scroll area that has nothing further that way is scrolled a step, and the move tried again next frame.
@@ -439,7 +437,7 @@ public sealed class FocusSystem : ILoopSystem, IKeyHandler
         Collect(scope, candidates);
         var view = sr.ViewWorldRect;
         var inView = ReadingOrder(candidates.Where(c => ReferenceEquals(c.Node.GetComponentInParent<IScrollView>(), sr)
-                                                        && Inside(c.Node.WorldRect, view)).ToList());
+                                                        && c.Node.WorldRect.IsWithin(view)).ToList());
         if (inView.Count == 0) return;
         var pick = key is Key.PageDown or Key.End ? inView[^1] : inView[0];
         focused = pick;

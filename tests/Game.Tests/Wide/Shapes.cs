@@ -38,8 +38,8 @@ public static class Shapes
         var controls = new List<(Node Node, Rect Box)>();
         foreach (var s in root.GetComponentsInChildren<Selectable>())
         {
-            if (!s.IsInteractable() || Visible(s.Node) is not Rect box || box.Width < 1 || box.Height < 1) continue;
-            if (!Inside(box, canvas)) faults.Add($"{s.Node.Path} at {Show(box)} reaches off the {Canvas.Width:0}-wide canvas");
+            if (!s.IsInteractable() || RectMask.VisiblePart(s.Node) is not Rect box || box.Width < 1 || box.Height < 1) continue;
+            if (!box.IsWithin(canvas)) faults.Add($"{s.Node.Path} at {Show(box)} reaches off the {Canvas.Width:0}-wide canvas");
             controls.Add((s.Node, box));
         }
         for (int i = 0; i < controls.Count; i++)
@@ -47,13 +47,13 @@ public static class Shapes
             {
                 var (a, ra) = controls[i];
                 var (b, rb) = controls[j];
-                if (Holds(a, b) || Holds(b, a)) continue;
+                if (a.IsAncestorOf(b) || b.IsAncestorOf(a)) continue;
                 float w = MathF.Min(ra.XMax, rb.XMax) - MathF.Max(ra.X, rb.X), h = MathF.Min(ra.YMax, rb.YMax) - MathF.Max(ra.Y, rb.Y);
                 if (w > 1 && h > 1) faults.Add($"{a.Path} {Show(ra)} overlaps {b.Path} {Show(rb)}");
             }
         foreach (var t in root.GetComponentsInChildren<Text>())
         {
-            if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Value) || Visible(t.Node) is null) continue;
+            if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Value) || RectMask.VisiblePart(t.Node) is null) continue;
             var size = t.Node.Rect.Size;
             if (!t.Wrap && t.PreferredWidth > size.X + 1) faults.Add($"{t.Node.Path} \"{t.Value}\" is {t.PreferredWidth:0} wide in a {size.X:0} box");
             else if (t.Wrap && t.PreferredHeight > size.Y + 1)
@@ -62,29 +62,8 @@ public static class Shapes
         return faults;
     }
 
-    /// <summary>The part of the node's world rectangle its masks leave visible; null when they hide it all.</summary>
-    static Rect? Visible(Node n)
-    {
-        var r = n.WorldRect;
-        for (var p = n.Parent; p is not null; p = p.Parent)
-        {
-            if (p.GetComponent<RectMask>() is not { IsActiveAndEnabled: true } mask) continue;
-            var m = mask.WorldClipRect;
-            float x0 = MathF.Max(r.X, m.X), y0 = MathF.Max(r.Y, m.Y), x1 = MathF.Min(r.XMax, m.XMax), y1 = MathF.Min(r.YMax, m.YMax);
-            if (x1 <= x0 || y1 <= y0) return null;
-            r = Rect.FromMinMax(new(x0, y0), new(x1, y1));
-        }
-        return r;
-    }
 
-    static bool Holds(Node outer, Node inner)
-    {
-        for (var p = inner.Parent; p is not null; p = p.Parent) if (p == outer) return true;
-        return false;
-    }
 
-    static bool Inside(Rect inner, Rect outer) =>
-        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
 
     static string Show(Rect r) => $"({r.X:0},{r.Y:0} {r.Width:0}×{r.Height:0})";
 }

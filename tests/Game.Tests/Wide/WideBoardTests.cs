@@ -36,8 +36,7 @@ public sealed class WideBoardTests : AtHomeTests
 
     static string Unsolved(GameView board, int i) => board.m_Board!.UnsolvedRows()[i].Idiom;
 
-    static bool Inside(Rect inner, Rect outer) =>
-        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+    static bool Inside(Rect inner, Rect outer) => inner.IsWithin(outer);
 
     public static TheoryData<string, float, uint, int, bool> Layouts()
     {

@@ -224,7 +224,7 @@ public static class LayoutCheck
             {
                 var (a, ra) = controls[i];
                 var (b, rb) = controls[j];
-                if (Holds(a, b) || Holds(b, a)) continue;
+                if (a.IsAncestorOf(b) || b.IsAncestorOf(a)) continue;
                 float w = MathF.Min(ra.XMax, rb.XMax) - MathF.Max(ra.X, rb.X), h = MathF.Min(ra.YMax, rb.YMax) - MathF.Max(ra.Y, rb.Y);
                 if (w > 1 && h > 1) Fault("control " + a.Path + " " + Show(ra) + " overlaps control " + b.Path + " " + Show(rb));
             }
@@ -233,11 +233,11 @@ public static class LayoutCheck
         void Walk(Node n, string index)
         {
             if (!n.ActiveInHierarchy) return;
-            if (Visible(n) is { } box)
+            if (RectMask.VisiblePart(n) is { } box)
             {
                 if (controlIndexes.Contains(index) && box.Width >= 1 && box.Height >= 1)
                 {
-                    if (!Inside(box, bounds)) Fault("control " + n.Path + " " + Show(box) + outside + Show(bounds));
+                    if (!box.IsWithin(bounds)) Fault("control " + n.Path + " " + Show(box) + outside + Show(bounds));
                     controls.Add((n, box));
                 }
                 foreach (var c in n.Components)
@@ -256,29 +256,8 @@ public static class LayoutCheck
 
     static bool FillsCanvas(Node top) => top.AnchorMin == Vector2.Zero && top.AnchorMax == Vector2.One;
 
-    /// <summary>The part of the node's world rectangle its masks leave visible; null when they hide it all.</summary>
-    static Rect? Visible(Node n)
-    {
-        var r = n.WorldRect;
-        for (var p = n.Parent; p is not null; p = p.Parent)
-        {
-            if (p.GetComponent<RectMask>() is not { IsActiveAndEnabled: true } mask) continue;
-            var m = mask.WorldClipRect;
-            float x0 = MathF.Max(r.X, m.X), y0 = MathF.Max(r.Y, m.Y), x1 = MathF.Min(r.XMax, m.XMax), y1 = MathF.Min(r.YMax, m.YMax);
-            if (x1 <= x0 || y1 <= y0) return null;
-            r = Rect.FromMinMax(new Vector2(x0, y0), new Vector2(x1, y1));
-        }
-        return r;
-    }
 
-    static bool Holds(Node outer, Node inner)
-    {
-        for (var p = inner.Parent; p is not null; p = p.Parent) if (p == outer) return true;
-        return false;
-    }
 
-    static bool Inside(Rect inner, Rect outer) =>
-        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
 
     static string Show(Rect r) => string.Format(CultureInfo.InvariantCulture, "({0:0},{1:0} {2:0}×{3:0})", r.X, r.Y, r.Width, r.Height);
 }
