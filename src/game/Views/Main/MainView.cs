@@ -53,7 +53,6 @@ public class MainView : BaseView, IViewKeys
         m_StatsBtn.OnClick.AddListener(OnStatsBtnClick);
         EventMgr.S.On(GameEvent.GameCoinChange, OnGameCoinChange);
         m_AddCoinBtn.OnClick.AddListener(OnAddCoinBtnClick);
-        EventMgr.S.On(GameEvent.GameCoinChange, OnGameCoinChange);
         var row = m_SignBtn.Node.Parent!;
         m_Moved = new[] { Node.Find("TitlePanel")!, m_GoalText.Node.Parent!, m_StartGameBtn.Node, m_ReviewBtn.Node, row }
             .Concat(row.Children).Select(n => (n, Place.Of(n))).ToArray();
